@@ -1,0 +1,302 @@
+using Engine.Logging;
+using Engine.Mathematics;
+
+namespace Engine.Core;
+
+/// <summary>
+/// One running game: its scenes, objects, time, routines, log and subsystems, and the frame
+/// that a host (the desktop window or the headless runner) steps.
+/// </summary>
+public sealed class GameEngine
+{
+    [ThreadStatic]
+    private static GameEngine? _current;
+
+    private readonly List<EngineSubsystem> _subsystems = [];
+
+    public GameEngine(Log? log = null)
+    {
+        Log = log ?? new Log();
+        Time = new EngineTime();
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        Scenes = new SceneManager(this);
+        _current ??= this;
+    }
+
+    /// <summary>The engine running on this thread (set while a frame runs and by the host).</summary>
+    public static GameEngine? Current => _current;
+
+    public Log Log { get; }
+
+    public EngineTime Time { get; }
+
+    public Lifecycle Lifecycle { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public SceneManager Scenes { get; }
+
+    public bool QuitRequested { get; private set; }
+
+    public bool IsRunning { get; private set; } = true;
+
+    /// <summary>Raised once when the game quits, before its objects are destroyed.</summary>
+    public event Action? Quitting;
+
+    /// <summary>Makes this engine the current one on the calling thread.</summary>
+    public void MakeCurrent() => _current = this;
+
+    public T AddSubsystem<T>(T subsystem) where T : EngineSubsystem
+    {
+        subsystem.Engine = this;
+        _subsystems.Add(subsystem);
+        return subsystem;
+    }
+
+    public T? GetSubsystem<T>() where T : EngineSubsystem => _subsystems.OfType<T>().FirstOrDefault();
+
+    public T RequireSubsystem<T>() where T : EngineSubsystem =>
+        GetSubsystem<T>() ?? throw new InvalidOperationException($"The engine has no {typeof(T).Name}.");
+
+    /// <summary>Runs one frame; <paramref name="draw"/> is called between the after-frame moment and the end-of-frame routines.</summary>
+    public void Step(double realDeltaSeconds, Action? draw = null)
+    {
+        MakeCurrent();
+        if (!IsRunning)
+        {
+            return;
+        }
+
+        Time.BeginFrame(realDeltaSeconds);
+        ForEachSubsystem(static s => s.BeginFrame());
+        Lifecycle.RunStarts();
+        while (Time.TryBeginFixedStep())
+        {
+            Lifecycle.RunStarts();
+            Lifecycle.FixedUpdate();
+            var dt = Time.FixedDeltaTime;
+            ForEachSubsystem(s => s.FixedStep(dt));
+            Time.EndFixedStep();
+        }
+
+        Lifecycle.RunStarts();
+        Lifecycle.Update();
+        Routines.ResumeFrame();
+        Lifecycle.LateUpdate();
+        ForEachSubsystem(static s => s.LateFrame());
+        RunGuarded("drawing", draw);
+        Routines.ResumeEndOfFrame();
+        Lifecycle.ProcessDestroys();
+        Scenes.ProcessLoads();
+        Lifecycle.Compact();
+        ForEachSubsystem(static s => s.EndFrame());
+
+        if (QuitRequested)
+        {
+            Shutdown();
+        }
+    }
+
+    /// <summary>Asks the game to end after the current frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Ends the game now: raises Quitting, destroys every object and stops the subsystems.</summary>
+    public void Shutdown()
+    {
+        if (!IsRunning)
+        {
+            return;
+        }
+
+        MakeCurrent();
+        RunGuarded("quitting", Quitting);
+        foreach (var obj in Lifecycle.Objects.Where(o => o.Transform.Parent is null).ToArray())
+        {
+            Lifecycle.DestroyNow(obj);
+        }
+
+        Lifecycle.Compact();
+        ForEachSubsystem(static s => s.Shutdown());
+        IsRunning = false;
+    }
+
+    /// <summary>Clones a template or a live object into the active scene.</summary>
+    public GameObject Instantiate(ObjectTemplate template, Vec3 position, Quat rotation, Transform? parent = null) =>
+        Instantiate(template.Root, position, rotation, parent);
+
+    public GameObject Instantiate(ObjectTemplate template, Transform? parent = null) =>
+        Instantiate(template.Root, parent);
+
+    public GameObject Instantiate(GameObject original, Vec3 position, Quat rotation, Transform? parent = null)
+    {
+        var copy = ObjectCloner.CloneDormant(original);
+        copy.Transform.LocalPosition = position;
+        copy.Transform.LocalRotation = rotation;
+        if (parent is not null)
+        {
+            copy.Transform.SetParent(parent, worldPositionStays: true);
+        }
+
+        return Activate(copy, parent);
+    }
+
+    /// <summary>Clones keeping the original's local placement, under a parent when given.</summary>
+    public GameObject Instantiate(GameObject original, Transform? parent = null)
+    {
+        var copy = ObjectCloner.CloneDormant(original);
+        if (parent is not null)
+        {
+            copy.Transform.SetParent(parent, worldPositionStays: false);
+        }
+
+        return Activate(copy, parent);
+    }
+
+    /// <summary>Destroys at the end of the frame, or after a delay in game seconds.</summary>
+    public void Destroy(EngineObject? target, float delay = 0f)
+    {
+        if (target is not null)
+        {
+            Lifecycle.QueueDestroy(target, delay);
+        }
+    }
+
+    /// <summary>Destroys at once: OnDisable and OnDestroy run before this returns.</summary>
+    public void DestroyImmediate(EngineObject? target)
+    {
+        if (EngineObject.IsAlive(target))
+        {
+            Lifecycle.DestroyNow(target!);
+        }
+    }
+
+    public void DontDestroyOnLoad(GameObject obj) => Scenes.DontDestroyOnLoad(obj);
+
+    /// <summary>The first loaded component of a type (active ones only unless asked).</summary>
+    public T? FindFirst<T>(bool includeInactive = false) where T : class =>
+        FindAll<T>(includeInactive).FirstOrDefault();
+
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var result = new List<T>();
+        foreach (var obj in Lifecycle.Objects)
+        {
+            if (obj.IsDestroyed || (!includeInactive && !obj.ActiveInHierarchy))
+            {
+                continue;
+            }
+
+            foreach (var component in obj.Components)
+            {
+                if (component is T match && !component.IsDestroyed && (includeInactive || component.Enabled || component is Transform))
+                {
+                    result.Add(match);
+                }
+            }
+        }
+
+        return result;
+    }
+
+    public GameObject? FindWithTag(string tag) => FindAllWithTag(tag).FirstOrDefault();
+
+    public List<GameObject> FindAllWithTag(string tag) =>
+        Lifecycle.Objects.Where(o => !o.IsDestroyed && o.ActiveInHierarchy && o.CompareTag(tag)).ToList();
+
+    /// <summary>An active object by name, or by a path of names separated by '/'.</summary>
+    public GameObject? Find(string nameOrPath)
+    {
+        var parts = nameOrPath.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0)
+        {
+            return null;
+        }
+
+        foreach (var obj in Lifecycle.Objects)
+        {
+            if (obj.IsDestroyed || !obj.ActiveInHierarchy || obj.Name != parts[^1] || !MatchesPath(obj, parts))
+            {
+                continue;
+            }
+
+            return obj;
+        }
+
+        return null;
+    }
+
+    private static bool MatchesPath(GameObject obj, string[] parts)
+    {
+        var t = obj.Transform;
+        for (var i = parts.Length - 1; i >= 0; i--)
+        {
+            if (t is null || t.GameObject.Name != parts[i])
+            {
+                return false;
+            }
+
+            t = t.Parent;
+        }
+
+        return true;
+    }
+
+    private GameObject Activate(GameObject copy, Transform? parent)
+    {
+        var scene = parent?.GameObject.Scene ?? Scenes.ActiveScene;
+        foreach (var obj in copy.SelfAndDescendants())
+        {
+            obj.Engine = this;
+            obj.Scene = scene;
+            Lifecycle.RegisterObject(obj);
+        }
+
+        if (parent is null)
+        {
+            scene.AddRoot(copy);
+        }
+
+        foreach (var obj in copy.SelfAndDescendants())
+        {
+            foreach (var component in obj.Components.ToArray())
+            {
+                Lifecycle.OnComponentAdded(component);
+            }
+        }
+
+        return copy;
+    }
+
+    private void ForEachSubsystem(Action<EngineSubsystem> call)
+    {
+        foreach (var subsystem in _subsystems)
+        {
+            try
+            {
+                call(subsystem);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                Log.Error($"Exception in {subsystem.GetType().Name}: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+            }
+        }
+    }
+
+    private void RunGuarded(string what, Action? action)
+    {
+        if (action is null)
+        {
+            return;
+        }
+
+        try
+        {
+            action();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Log.Error($"Exception while {what}: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+        }
+    }
+}

@@ -1,0 +1,263 @@
+namespace Engine.Core;
+
+/// <summary>
+/// Keeps every live object and component of an engine and calls their moments in order.
+/// An exception in one callback is logged with the component and object names and the loop goes on.
+/// </summary>
+public sealed class Lifecycle
+{
+    private readonly GameEngine _engine;
+    private readonly List<Component> _components = [];
+    private readonly List<GameObject> _objects = [];
+    private readonly List<Component> _pendingStart = [];
+    private readonly List<EngineObject> _destroyQueue = [];
+    private readonly List<(EngineObject Target, double At)> _delayedDestroys = [];
+    private int _nextOrder;
+    private bool _needsCompaction;
+
+    internal Lifecycle(GameEngine engine) => _engine = engine;
+
+    /// <summary>Every live object, in creation order.</summary>
+    public IReadOnlyList<GameObject> Objects => _objects;
+
+    internal void RegisterObject(GameObject obj) => _objects.Add(obj);
+
+    internal void OnComponentAdded(Component component)
+    {
+        if (component is Transform)
+        {
+            return;
+        }
+
+        component.Order = _nextOrder++;
+        _components.Add(component);
+        Refresh(component);
+    }
+
+    internal void OnComponentEnabledChanged(Component component) => Refresh(component);
+
+    internal void OnHierarchyActiveChanged(GameObject root)
+    {
+        var active = root.ActiveInHierarchy;
+        foreach (var obj in root.SelfAndDescendants())
+        {
+            foreach (var component in obj.Components.ToArray())
+            {
+                Refresh(component);
+            }
+
+            if (!active)
+            {
+                _engine.Routines.StopAllOn(obj);
+            }
+        }
+    }
+
+    /// <summary>Brings a component's awake and enabled state in line with its object and flag.</summary>
+    internal void Refresh(Component component)
+    {
+        if (component is Transform || component.IsDestroyed)
+        {
+            return;
+        }
+
+        if (component.GameObject.ActiveInHierarchy && !component.Awoken)
+        {
+            component.Awoken = true;
+            Invoke(component, "Awake", static c => c.Awake());
+        }
+
+        if (component.IsDestroyed)
+        {
+            return;
+        }
+
+        var shouldBeEnabled = component.IsActiveAndEnabled && component.Awoken;
+        if (shouldBeEnabled && !component.EnableNotified)
+        {
+            component.EnableNotified = true;
+            Invoke(component, "OnEnable", static c => c.OnEnable());
+            if (!component.Started && !_pendingStart.Contains(component))
+            {
+                _pendingStart.Add(component);
+            }
+        }
+        else if (!shouldBeEnabled && component.EnableNotified)
+        {
+            component.EnableNotified = false;
+            Invoke(component, "OnDisable", static c => c.OnDisable());
+        }
+    }
+
+    /// <summary>Calls Start on every component that became enabled since the last pass.</summary>
+    internal void RunStarts()
+    {
+        // Starts may create objects whose components then also need a start in this pass.
+        for (var i = 0; i < _pendingStart.Count; i++)
+        {
+            var component = _pendingStart[i];
+            if (component.Started || component.IsDestroyed || !component.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            component.Started = true;
+            Invoke(component, "Start", static c => c.Start());
+        }
+
+        _pendingStart.RemoveAll(c => c.Started || c.IsDestroyed);
+    }
+
+    internal void FixedUpdate() => ForEachStarted("FixedUpdate", static c => c.FixedUpdate());
+
+    internal void Update() => ForEachStarted("Update", static c => c.Update());
+
+    internal void LateUpdate() => ForEachStarted("LateUpdate", static c => c.LateUpdate());
+
+    /// <summary>Runs one moment on every started, enabled component in creation order.</summary>
+    internal void ForEachStarted(string moment, Action<Component> call)
+    {
+        var count = _components.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var component = _components[i];
+            if (component.IsDestroyed || !component.Started || !component.EnableNotified)
+            {
+                continue;
+            }
+
+            Invoke(component, moment, call);
+        }
+    }
+
+    /// <summary>Calls one moment of one component, logging instead of throwing.</summary>
+    public void Invoke(Component component, string moment, Action<Component> call)
+    {
+        try
+        {
+            call(component);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            _engine.Log.Error($"Exception in {component.GetType().Name}.{moment} on '{component.GameObject?.Name}': {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+        }
+    }
+
+    internal void QueueDestroy(EngineObject target, float delay)
+    {
+        if (!EngineObject.IsAlive(target))
+        {
+            return;
+        }
+
+        if (delay > 0f)
+        {
+            _delayedDestroys.Add((target, _engine.Time.TimeAsDouble + delay));
+        }
+        else if (!_destroyQueue.Contains(target))
+        {
+            _destroyQueue.Add(target);
+        }
+    }
+
+    internal void ProcessDestroys()
+    {
+        var now = _engine.Time.TimeAsDouble;
+        for (var i = _delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (_delayedDestroys[i].At <= now)
+            {
+                _destroyQueue.Add(_delayedDestroys[i].Target);
+                _delayedDestroys.RemoveAt(i);
+            }
+        }
+
+        // OnDestroy callbacks may queue more destroys; they are taken in the same pass.
+        for (var i = 0; i < _destroyQueue.Count; i++)
+        {
+            DestroyNow(_destroyQueue[i]);
+        }
+
+        _destroyQueue.Clear();
+    }
+
+    internal void DestroyNow(EngineObject target)
+    {
+        switch (target)
+        {
+            case GameObject obj:
+                DestroyObject(obj);
+                break;
+            case Transform transform:
+                DestroyObject(transform.GameObject);
+                break;
+            case Component component:
+                DestroyComponent(component);
+                break;
+        }
+    }
+
+    internal void Compact()
+    {
+        if (!_needsCompaction)
+        {
+            return;
+        }
+
+        _components.RemoveAll(c => c.IsDestroyed);
+        _objects.RemoveAll(o => o.IsDestroyed);
+        _needsCompaction = false;
+    }
+
+    private void DestroyObject(GameObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+
+        foreach (var child in obj.Transform.Children.ToArray())
+        {
+            DestroyObject(child.GameObject);
+        }
+
+        foreach (var component in obj.Components.ToArray())
+        {
+            if (component is not Transform)
+            {
+                DestroyComponent(component);
+            }
+        }
+
+        obj.Transform.DetachFromParentWithoutNotify();
+        obj.Scene?.RemoveRoot(obj);
+        obj.IsDestroyed = true;
+        obj.Transform.IsDestroyed = true;
+        _needsCompaction = true;
+    }
+
+    private void DestroyComponent(Component component)
+    {
+        if (component.IsDestroyed || component is Transform)
+        {
+            return;
+        }
+
+        _engine.Routines.StopAll(component);
+        if (component.EnableNotified)
+        {
+            component.EnableNotified = false;
+            Invoke(component, "OnDisable", static c => c.OnDisable());
+        }
+
+        if (component.Awoken)
+        {
+            Invoke(component, "OnDestroy", static c => c.OnDestroy());
+        }
+
+        component.IsDestroyed = true;
+        component.GameObject.RemoveComponent(component);
+        _pendingStart.Remove(component);
+        _needsCompaction = true;
+    }
+}

@@ -1,0 +1,152 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Engine.Core;
+
+/// <summary>
+/// Deep-copies an object hierarchy. Component fields are copied; references to objects,
+/// transforms and components inside the copied hierarchy are pointed at their copies; lists and
+/// arrays are copied so clones never share them.
+/// </summary>
+internal static class ObjectCloner
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldsByType = new();
+    private static readonly MethodInfo MemberwiseCloneMethod =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    /// <summary>Copies the hierarchy as dormant objects (no engine, no scene).</summary>
+    public static GameObject CloneDormant(GameObject source)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var root = CopyObjects(source, map);
+        var pending = new List<Component>();
+        CopyComponents(source, map, pending);
+        foreach (var copy in pending)
+        {
+            RemapFields(copy, map);
+        }
+
+        return root;
+    }
+
+    private static GameObject CopyObjects(GameObject source, Dictionary<object, object> map)
+    {
+        var copy = new GameObject(source.Name, engine: null, scene: null)
+        {
+            Tag = source.Tag,
+            Layer = source.Layer,
+        };
+        copy.SetActiveSelfWithoutNotify(source.ActiveSelf);
+        copy.Transform.LocalPosition = source.Transform.LocalPosition;
+        copy.Transform.LocalRotation = source.Transform.LocalRotation;
+        copy.Transform.LocalScale = source.Transform.LocalScale;
+        map[source] = copy;
+        map[source.Transform] = copy.Transform;
+        foreach (var child in source.Transform.Children)
+        {
+            var childCopy = CopyObjects(child.GameObject, map);
+            childCopy.Transform.SetParent(copy.Transform, worldPositionStays: false);
+        }
+
+        return copy;
+    }
+
+    private static void CopyComponents(GameObject source, Dictionary<object, object> map, List<Component> pending)
+    {
+        var copy = (GameObject)map[source];
+        foreach (var component in source.Components)
+        {
+            if (component is Transform || component.IsDestroyed)
+            {
+                continue;
+            }
+
+            var clone = (Component)MemberwiseCloneMethod.Invoke(component, null)!;
+            clone.Awoken = false;
+            clone.Started = false;
+            clone.EnableNotified = false;
+            clone.IsDestroyed = false;
+            clone.GameObject = copy;
+            map[component] = clone;
+            pending.Add(clone);
+        }
+
+        foreach (var child in source.Transform.Children)
+        {
+            CopyComponents(child.GameObject, map, pending);
+        }
+
+        foreach (var clone in pending.Where(c => ReferenceEquals(c.GameObject, copy)))
+        {
+            copy.AttachComponent(clone);
+        }
+    }
+
+    private static void RemapFields(Component clone, Dictionary<object, object> map)
+    {
+        foreach (var field in FieldsOf(clone.GetType()))
+        {
+            var value = field.GetValue(clone);
+            if (value is null)
+            {
+                continue;
+            }
+
+            var remapped = Remap(value, map);
+            if (!ReferenceEquals(remapped, value))
+            {
+                field.SetValue(clone, remapped);
+            }
+        }
+
+        clone.OnCloned();
+    }
+
+    private static object Remap(object value, Dictionary<object, object> map)
+    {
+        switch (value)
+        {
+            case EngineObject engineObject:
+                return map.TryGetValue(engineObject, out var mapped) ? mapped : value;
+            case Array array:
+                var arrayCopy = (Array)array.Clone();
+                if (!array.GetType().GetElementType()!.IsValueType)
+                {
+                    for (var i = 0; i < arrayCopy.Length; i++)
+                    {
+                        if (arrayCopy.GetValue(i) is EngineObject item && map.TryGetValue(item, out var m))
+                        {
+                            arrayCopy.SetValue(m, i);
+                        }
+                    }
+                }
+
+                return arrayCopy;
+            case IList list when IsGenericList(value.GetType()):
+                var listCopy = (IList)Activator.CreateInstance(value.GetType())!;
+                foreach (var item in list)
+                {
+                    listCopy.Add(item is EngineObject e && map.TryGetValue(e, out var m) ? m : item);
+                }
+
+                return listCopy;
+            default:
+                return value;
+        }
+    }
+
+    private static bool IsGenericList(Type type) => type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>);
+
+    private static FieldInfo[] FieldsOf(Type type) => FieldsByType.GetOrAdd(type, static t =>
+    {
+        var fields = new List<FieldInfo>();
+        for (var current = t; current is not null && current != typeof(Component); current = current.BaseType)
+        {
+            fields.AddRange(current.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+                .Where(f => !f.IsInitOnly || !f.FieldType.IsValueType));
+        }
+
+        return [.. fields];
+    });
+}
