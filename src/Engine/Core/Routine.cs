@@ -25,6 +25,8 @@ public sealed class Routine
 
     internal double ResumeAt { get; set; }
 
+    internal long WaitFrame { get; set; }
+
     internal Wait.ConditionWait? Condition { get; set; }
 
     internal Routine? Awaited { get; set; }

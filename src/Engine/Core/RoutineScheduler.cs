@@ -119,7 +119,7 @@ public sealed class RoutineScheduler
         var time = _engine.Time;
         return routine.Mode switch
         {
-            Routine.Waiting.NextFrame => true,
+            Routine.Waiting.NextFrame => time.FrameCount > routine.WaitFrame,
             Routine.Waiting.GameTime => time.TimeAsDouble + 1e-7 >= routine.ResumeAt,
             Routine.Waiting.RealTime => time.RealtimeAsDouble + 1e-7 >= routine.ResumeAt,
             Routine.Waiting.Condition => CheckCondition(routine),
@@ -171,7 +171,7 @@ public sealed class RoutineScheduler
                 routine.Stack.Pop();
                 if (routine.Stack.Count == 0)
                 {
-                    routine.IsFinished = true;
+                    Finish(routine);
                     return;
                 }
 
@@ -193,6 +193,7 @@ public sealed class RoutineScheduler
         {
             case null:
                 routine.Mode = Routine.Waiting.NextFrame;
+                routine.WaitFrame = time.FrameCount;
                 return true;
             case Wait.SecondsWait seconds:
                 routine.Mode = seconds.RealTime ? Routine.Waiting.RealTime : Routine.Waiting.GameTime;
@@ -214,7 +215,21 @@ public sealed class RoutineScheduler
                 return false;
             default:
                 routine.Mode = Routine.Waiting.NextFrame;
+                routine.WaitFrame = time.FrameCount;
                 return true;
+        }
+    }
+
+    /// <summary>Ends a routine and at once resumes the routines that were waiting for it.</summary>
+    private void Finish(Routine routine)
+    {
+        routine.IsFinished = true;
+        foreach (var waiter in _routines.ToArray())
+        {
+            if (!waiter.IsFinished && waiter.Mode == Routine.Waiting.Routine && ReferenceEquals(waiter.Awaited, routine))
+            {
+                Advance(waiter);
+            }
         }
     }
 
