@@ -1,0 +1,157 @@
+using Engine.Core;
+using Engine.Mathematics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Lays out every canvas and lists its elements in drawing order, with what they inherit from the
+/// canvas groups and clipping rectangles above them.
+/// </summary>
+internal sealed class UITree
+{
+    private readonly Stack<List<RectTransform>> _pool = new();
+
+    public List<UINode> Nodes { get; } = [];
+
+    public List<Selectable> Selectables { get; } = [];
+
+    public void Build(IEnumerable<Canvas> canvases, Vec2 screenSize)
+    {
+        Nodes.Clear();
+        Selectables.Clear();
+        foreach (var canvas in canvases)
+        {
+            if (!canvas.IsActiveAndEnabled || IsNested(canvas))
+            {
+                continue;
+            }
+
+            canvas.UpdateScale(screenSize);
+            var root = new Inherited(canvas.Rect, 1f, true, true);
+            Visit(canvas.RectTransform, canvas, canvas.Rect, root, isRoot: true);
+        }
+    }
+
+    /// <summary>The topmost element under a window point that catches pointers.</summary>
+    public UINode? HitTest(Vec2 screenPoint)
+    {
+        for (var i = Nodes.Count - 1; i >= 0; i--)
+        {
+            var node = Nodes[i];
+            if (!node.BlocksRaycasts)
+            {
+                continue;
+            }
+
+            var point = node.Canvas.ScreenToCanvas(screenPoint);
+            if (node.Clip.Contains(point) && node.Rect.Rect.Contains(point) && CatchesPointers(node.Rect.GameObject))
+            {
+                return node;
+            }
+        }
+
+        return null;
+    }
+
+    private static bool IsNested(Canvas canvas) =>
+        canvas.Transform.Parent?.GameObject.GetComponentInParent<Canvas>() is not null;
+
+    private static bool CatchesPointers(GameObject obj)
+    {
+        foreach (var component in obj.Components)
+        {
+            if (component is Graphic { Enabled: true, RaycastTarget: true })
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void Visit(RectTransform rt, Canvas canvas, UIRect parentRect, Inherited inherited, bool isRoot)
+    {
+        var obj = rt.GameObject;
+        var components = obj.Components;
+        for (var c = 0; c < components.Count; c++)
+        {
+            if (components[c] is UIElement { Enabled: true } element)
+            {
+                element.OnBeforeLayout(canvas);
+            }
+        }
+
+        var rect = isRoot ? canvas.Rect : rt.DrivenByLayout ? rt.LayoutRect : rt.Compute(parentRect);
+        rt.Rect = rect.Offset(rt.VisualOffset);
+        inherited = ApplyGroup(obj, inherited);
+        for (var c = 0; c < components.Count; c++)
+        {
+            switch (components[c])
+            {
+                case Selectable { Enabled: true } selectable:
+                    selectable.GroupAllowsInteraction = inherited.Interactable;
+                    selectable.Canvas = canvas;
+                    Selectables.Add(selectable);
+                    selectable.OnAfterLayout();
+                    break;
+                case UIElement { Enabled: true } element:
+                    element.OnAfterLayout();
+                    break;
+            }
+        }
+
+        var index = Nodes.Count;
+        Nodes.Add(new UINode(rt, canvas, inherited.Clip, inherited.Alpha, inherited.Interactable, inherited.BlocksRaycasts, 0));
+        VisitChildren(rt, canvas, rt.ClipChildren ? inherited with { Clip = inherited.Clip.Intersect(rt.Rect) } : inherited);
+        Nodes[index] = Nodes[index] with { End = Nodes.Count };
+    }
+
+    private void VisitChildren(RectTransform rt, Canvas canvas, Inherited inherited)
+    {
+        var children = _pool.Count > 0 ? _pool.Pop() : [];
+        foreach (var child in rt.Transform.Children)
+        {
+            if (child.GameObject.ActiveSelf && child.GameObject.GetComponent<RectTransform>() is { } childRect)
+            {
+                childRect.DrivenByLayout = false;
+                children.Add(childRect);
+            }
+        }
+
+        foreach (var component in rt.GameObject.Components)
+        {
+            if (component is Component { Enabled: true } and ILayoutGroup group)
+            {
+                group.Arrange(rt, children);
+                break;
+            }
+        }
+
+        foreach (var child in children)
+        {
+            Visit(child, canvas, rt.Rect, inherited, isRoot: false);
+        }
+
+        children.Clear();
+        _pool.Push(children);
+    }
+
+    private static Inherited ApplyGroup(GameObject obj, Inherited inherited)
+    {
+        var group = obj.GetComponent<CanvasGroup>();
+        if (group is null || !group.Enabled)
+        {
+            return inherited;
+        }
+
+        var parent = group.IgnoreParentGroups ? inherited with { Alpha = 1f, Interactable = true, BlocksRaycasts = true } : inherited;
+        return parent with
+        {
+            Alpha = parent.Alpha * group.Alpha,
+            Interactable = parent.Interactable && group.Interactable,
+            BlocksRaycasts = parent.BlocksRaycasts && group.BlocksRaycasts,
+        };
+    }
+
+    private readonly record struct Inherited(UIRect Clip, float Alpha, bool Interactable, bool BlocksRaycasts);
+}

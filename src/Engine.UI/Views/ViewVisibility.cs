@@ -1,0 +1,9 @@
+namespace Engine.UI;
+
+public enum ViewVisibility
+{
+    Hidden,
+    Showing,
+    Visible,
+    Hiding,
+}
