@@ -5,13 +5,13 @@ namespace Engine.UI;
 /// <summary>
 /// Shows and hides views by category and name, animated or instantly. Views register when they
 /// wake; views whose panels start switched off are found by searching the loaded objects the
-/// first time they are asked for. Animations advance in real time, so they run while paused.
+/// first time they are asked for. Names are matched as they are when asked, so a view may be renamed. Animations advance in real time, so they run while paused.
 /// </summary>
 public sealed class ViewManager : EngineSubsystem
 {
     public const string DefaultCategory = "General";
 
-    private readonly Dictionary<(string Category, string Name), List<UIView>> _views = [];
+    private readonly List<UIView> _views = [];
     private readonly List<UIView> _animating = [];
     private readonly HashSet<(string, string)> _reportedMissing = [];
 
@@ -53,28 +53,22 @@ public sealed class ViewManager : EngineSubsystem
     /// <summary>Every live view with this category and name.</summary>
     public IReadOnlyList<UIView> Find(string category, string name)
     {
-        var key = (category ?? string.Empty, name ?? string.Empty);
-        if (!_views.TryGetValue(key, out var list) || Prune(list) == 0)
+        _views.RemoveAll(v => !v);
+        var found = Matching(category, name);
+        if (found.Count == 0)
         {
             Rescan();
-            list = _views.GetValueOrDefault(key);
+            found = Matching(category, name);
         }
 
-        return list is null ? [] : list;
+        return found;
     }
 
     public void Register(UIView view)
     {
-        var key = (view.Category, view.ViewName);
-        if (!_views.TryGetValue(key, out var list))
+        if (!_views.Contains(view))
         {
-            list = [];
-            _views[key] = list;
-        }
-
-        if (!list.Contains(view))
-        {
-            list.Add(view);
+            _views.Add(view);
         }
     }
 
@@ -133,9 +127,6 @@ public sealed class ViewManager : EngineSubsystem
         }
     }
 
-    private static int Prune(List<UIView> list)
-    {
-        list.RemoveAll(v => !v);
-        return list.Count;
-    }
+    private List<UIView> Matching(string category, string name) =>
+        _views.Where(v => v.Category == category && v.ViewName == name).ToList();
 }
