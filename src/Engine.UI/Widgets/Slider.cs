@@ -126,7 +126,7 @@ public sealed class Slider : Selectable, IDragTarget
         var clamped = MathUtil.Clamp(Finite(value, _value), Low, High);
         if (_wholeNumbers)
         {
-            clamped = MathF.Round(clamped);
+            clamped = MathF.Round(clamped, MidpointRounding.AwayFromZero);
         }
 
         if (clamped == _value)
