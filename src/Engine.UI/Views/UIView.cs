@@ -32,14 +32,20 @@ public sealed class UIView : UIElement
         get
         {
             var active = GameObject.ActiveSelf;
-            _visibility = (_visibility, active) switch
+            var synced = (_visibility, active) switch
             {
                 (null, _) => active ? ViewVisibility.Visible : ViewVisibility.Hidden,
                 (ViewVisibility.Hidden, true) => ViewVisibility.Visible,
                 (not ViewVisibility.Hidden, false) => ViewVisibility.Hidden,
                 _ => _visibility.Value,
             };
-            return _visibility.Value;
+            if (synced != _visibility)
+            {
+                _visibility = synced;
+                _progress = synced == ViewVisibility.Visible ? 1f : 0f;
+            }
+
+            return synced;
         }
     }
 
