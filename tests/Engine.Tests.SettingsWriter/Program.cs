@@ -9,7 +9,7 @@ namespace Engine.Tests.SettingsWriter;
 /// file survives a kill at any moment. Usage: --data-dir DIR [--count N].
 /// Prints "start C" with the counter it found, then each counter value once both writes returned.
 /// </summary>
-internal static class Program
+public static class Program
 {
     public const string CounterKey = "counter";
     public const string TextKey = "läuft ✓ 🚚";
