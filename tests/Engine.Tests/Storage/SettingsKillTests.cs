@@ -127,6 +127,7 @@ public class SettingsKillTests
             _process.Kill(entireProcessTree: true);
             _process.WaitForExit(); // also drains what the writer printed before it died
             _process.Dispose();
+            _progress.Dispose();
             lock (_gate)
             {
                 Assert.NotEmpty(_reported);
