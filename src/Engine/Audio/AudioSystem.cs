@@ -122,7 +122,7 @@ public sealed class AudioSystem : EngineSubsystem
         double delta = FollowTimeScale ? time.FrameDeltaTime : time.UnscaledDeltaTime;
         foreach (var source in _sources.ToArray())
         {
-            AdvanceVoices(source, delta);
+            AdvanceVoices(source, delta, Paused);
         }
     }
 
@@ -162,10 +162,12 @@ public sealed class AudioSystem : EngineSubsystem
         Backend.Dispose();
     }
 
-    private static void AdvanceVoices(AudioSource source, double delta)
+    private static void AdvanceVoices(AudioSource source, double delta, bool listenerPaused)
     {
         foreach (var voice in source.Voices.ToArray())
         {
+            // A pause asked for since the last mix already holds the voice.
+            voice.IsHeld = IsHeld(source, voice, listenerPaused);
             if (voice.Started && !voice.IsHeld && !voice.Advance(delta))
             {
                 source.Remove(voice);
@@ -206,7 +208,7 @@ public sealed class AudioSystem : EngineSubsystem
 
     private void Mix(AudioSource source, AudioVoice voice, VoicePlacement placement)
     {
-        voice.IsHeld = voice.IsPaused || (Paused && !source.IgnoreListenerPause);
+        voice.IsHeld = IsHeld(source, voice, Paused);
         var blend = source.SpatialBlend;
         var distance = placement.Offset.Length;
         var distanceGain = SpatialAudio.DistanceGain(source.RolloffMode, distance, source.MinDistance, source.MaxDistance);
@@ -219,6 +221,9 @@ public sealed class AudioSystem : EngineSubsystem
         voice.Pitch = source.Pitch * MathUtil.Lerp(1f, doppler, blend);
         voice.Pan = SpatialAudio.Pan(source.PanStereo, blend, placement.Offset);
     }
+
+    private static bool IsHeld(AudioSource source, AudioVoice voice, bool listenerPaused) =>
+        voice.IsPaused || (listenerPaused && !source.IgnoreListenerPause);
 
     private void SyncPause(AudioVoice voice)
     {
