@@ -30,7 +30,11 @@ public sealed class AudioListener : Component
 
     internal Vec3? LastPosition { get; set; }
 
-    protected internal override void OnEnable() => GameObject.Engine?.GetSubsystem<AudioSystem>()?.Register(this);
+    protected internal override void OnEnable()
+    {
+        LastPosition = null;
+        GameObject.Engine?.GetSubsystem<AudioSystem>()?.Register(this);
+    }
 
     protected internal override void OnDisable() => GameObject.Engine?.GetSubsystem<AudioSystem>()?.Unregister(this);
 

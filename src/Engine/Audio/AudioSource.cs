@@ -180,6 +180,7 @@ public sealed class AudioSource : Component
 
     protected internal override void OnEnable()
     {
+        LastPosition = null;
         GameObject.Engine?.GetSubsystem<AudioSystem>()?.Register(this);
         if (PlayOnAwake && _clip is not null && !IsPlaying)
         {
