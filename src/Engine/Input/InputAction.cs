@@ -41,50 +41,29 @@ public sealed class InputAction
     /// <summary>Raised after the bindings were changed (to refresh a shown key name, or to store them).</summary>
     public event Action<InputAction>? BindingsChanged;
 
-    public bool IsPressed => Read(static (input, b) => input.IsBindingHeld(b, previous: false));
+    public bool IsPressed => Input is { } input && HeldNow(input);
 
-    public bool WasPressedThisFrame
-    {
-        get
-        {
-            var input = Input;
-            return input is not null && !HeldBefore(input) && (IsPressed || Tapped(input));
-        }
-    }
+    public bool WasPressedThisFrame => Input is { } input && !HeldBefore(input) && (HeldNow(input) || Tapped(input));
 
-    public bool WasReleasedThisFrame
-    {
-        get
-        {
-            var input = Input;
-            return input is not null && !IsPressed && (HeldBefore(input) || Tapped(input));
-        }
-    }
+    public bool WasReleasedThisFrame => Input is { } input && !HeldNow(input) && (HeldBefore(input) || Tapped(input));
 
     /// <summary>True in the frame the action was pressed and then every repeat interval after the delay while it stays held.</summary>
     public bool WasRepeatedThisFrame
     {
         get
         {
-            var input = Input;
-            if (input is null || WasPressedThisFrame)
+            if (Input is not { } input)
             {
-                return input is not null;
+                return false;
             }
 
-            return IsPressed && RepeatCrossed(input.BindingsHeldFor(this), input.Engine.Time.UnscaledDeltaTime);
+            return WasPressedThisFrame
+                || (HeldNow(input) && RepeatCrossed(input.BindingsHeldFor(this), input.Engine.Time.UnscaledDeltaTime));
         }
     }
 
     /// <summary>The strongest binding, 0..1: keys and buttons read 1 while held, triggers and stick directions their pull.</summary>
-    public float Value
-    {
-        get
-        {
-            var input = Input;
-            return input is null ? 0f : _bindings.Select(input.BindingValue).DefaultIfEmpty(0f).Max();
-        }
-    }
+    public float Value => Input is { } input ? _bindings.Select(input.BindingValue).DefaultIfEmpty(0f).Max() : 0f;
 
     private InputSystem? Input => Enabled ? System ?? InputSystem.Current : null;
 
@@ -154,24 +133,7 @@ public sealed class InputAction
 
     public override string ToString() => $"{Name} ({FormatBindings()})";
 
-    private bool Read(Func<InputSystem, InputBinding, bool> test)
-    {
-        var input = Input;
-        if (input is null)
-        {
-            return false;
-        }
-
-        foreach (var binding in _bindings)
-        {
-            if (test(input, binding))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    private bool HeldNow(InputSystem input) => _bindings.Any(b => input.IsBindingHeld(b, previous: false));
 
     private bool HeldBefore(InputSystem input) => _bindings.Any(b => input.IsBindingHeld(b, previous: true));
 
