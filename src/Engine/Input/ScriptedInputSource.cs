@@ -230,6 +230,13 @@ public sealed class ScriptedInputSource : IInputSource
     public ScriptedInputSource SetRightStick(Vec2 value, int index = 0) =>
         SetAxis(GamepadAxis.RightX, value.X, index).SetAxis(GamepadAxis.RightY, value.Y, index);
 
+    // ---- bindings
+
+    /// <summary>Holds whatever a binding names (a stick direction is pushed fully), on gamepad 0.</summary>
+    public ScriptedInputSource PressBinding(InputBinding binding) => SetBinding(binding, held: true);
+
+    public ScriptedInputSource ReleaseBinding(InputBinding binding) => SetBinding(binding, held: false);
+
     /// <summary>Lets go of every key, button and finger at once (from the next frame).</summary>
     public ScriptedInputSource ReleaseAll()
     {
@@ -269,6 +276,16 @@ public sealed class ScriptedInputSource : IInputSource
     public string GetClipboardText() => Clipboard;
 
     public void SetClipboardText(string text) => Clipboard = text;
+
+    private ScriptedInputSource SetBinding(InputBinding binding, bool held) => binding.Kind switch
+    {
+        InputBindingKind.Key => held ? Press(binding.Key) : Release(binding.Key),
+        InputBindingKind.Mouse => held ? PressMouse(binding.MouseButton) : ReleaseMouse(binding.MouseButton),
+        InputBindingKind.GamepadButton => held ? PressButton(binding.GamepadButton) : ReleaseButton(binding.GamepadButton),
+        InputBindingKind.GamepadAxis => SetAxis(binding.Axis, !held ? 0f : binding.Direction == AxisDirection.Positive ? 1f : -1f),
+        _ => throw new ArgumentException(
+            $"A virtual binding ({binding}) is held through InputSystem.SetVirtualButton, not the source.", nameof(binding)),
+    };
 
     private static void RequireKey(Key key)
     {

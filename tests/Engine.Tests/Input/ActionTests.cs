@@ -44,7 +44,7 @@ public class ActionTests
         var action = rig.Action(actionName);
         var binding = InputBinding.Parse(bindingText);
 
-        Hold(rig.Source, binding, true);
+        rig.Source.PressBinding(binding);
         rig.Step();
         Assert.Equal((true, true, false), (action.WasPressedThisFrame, action.IsPressed, action.WasReleasedThisFrame));
         Assert.Equal(1f, action.Value);
@@ -52,7 +52,7 @@ public class ActionTests
         rig.Step();
         Assert.Equal((false, true, false), (action.WasPressedThisFrame, action.IsPressed, action.WasReleasedThisFrame));
 
-        Hold(rig.Source, binding, false);
+        rig.Source.ReleaseBinding(binding);
         rig.Step();
         Assert.Equal((false, false, true), (action.WasPressedThisFrame, action.IsPressed, action.WasReleasedThisFrame));
         Assert.Equal(0f, action.Value);
@@ -233,30 +233,5 @@ public class ActionTests
         Assert.Equal("GamepadAxis/RightY-", stick.ToString());
         rig.Step();
         Assert.False(rig.Input.TryGetNewBinding(out _));
-    }
-
-    private static void Hold(ScriptedInputSource source, InputBinding binding, bool held)
-    {
-        switch (binding.Kind)
-        {
-            case InputBindingKind.Key when held:
-                source.Press(binding.Key);
-                break;
-            case InputBindingKind.Key:
-                source.Release(binding.Key);
-                break;
-            case InputBindingKind.GamepadButton when held:
-                source.PressButton(binding.GamepadButton);
-                break;
-            case InputBindingKind.GamepadButton:
-                source.ReleaseButton(binding.GamepadButton);
-                break;
-            case InputBindingKind.GamepadAxis:
-                var full = binding.Direction == AxisDirection.Positive ? 1f : -1f;
-                source.SetAxis(binding.Axis, held ? full : 0f);
-                break;
-            default:
-                throw new ArgumentOutOfRangeException(nameof(binding), binding, "Not used by the default actions.");
-        }
     }
 }
