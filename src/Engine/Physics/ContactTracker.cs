@@ -67,7 +67,7 @@ internal sealed class ContactTracker
         {
             if (pair.IsTrigger && !_current.ContainsKey(key))
             {
-                _events.Add(new PairEvent(EventKind.TriggerExit, pair.A, pair.B, null, null));
+                _events.Add(new PairEvent(EventKind.TriggerExit, key, pair.A, pair.B, null, null));
             }
         }
 
@@ -80,6 +80,18 @@ internal sealed class ContactTracker
         for (var i = 0; i < _events.Count; i++)
         {
             var e = _events[i];
+            if (e.Kind != EventKind.TriggerExit && !(InWorld(e.A) && InWorld(e.B)))
+            {
+                // A callback removed one of the two before this pair's turn. A pair that never met
+                // gets no exit either; one that did gets its exit after the next step.
+                if (e.Kind != EventKind.TriggerStay)
+                {
+                    _current.Remove(e.Key);
+                }
+
+                continue;
+            }
+
             Deliver(lifecycle, e, e.A, e.B, e.CollisionForA);
             Deliver(lifecycle, e, e.B, e.A, e.CollisionForB);
         }
@@ -94,6 +106,8 @@ internal sealed class ContactTracker
         _events.Clear();
         _impactVelocities.Clear();
     }
+
+    private static bool InWorld(Collider2D collider) => !collider.IsDestroyed && collider.World is not null;
 
     private static long Key(Collider2D first, Collider2D second) => ((long)first.PairId << 32) | (uint)second.PairId;
 
@@ -126,7 +140,7 @@ internal sealed class ContactTracker
         {
             if (isTrigger)
             {
-                _events.Add(new PairEvent(EventKind.TriggerStay, first, second, null, null));
+                _events.Add(new PairEvent(EventKind.TriggerStay, key, first, second, null, null));
             }
 
             return;
@@ -134,13 +148,13 @@ internal sealed class ContactTracker
 
         if (isTrigger)
         {
-            _events.Add(new PairEvent(EventKind.TriggerEnter, first, second, null, null));
+            _events.Add(new PairEvent(EventKind.TriggerEnter, key, first, second, null, null));
             return;
         }
 
         var velocity = _impactVelocities.TryGetValue(key, out var impact) ? impact.Velocity : RelativeVelocity(contact, first);
         var (forFirst, forSecond) = DescribeCollision(contact, first, second, velocity);
-        _events.Add(new PairEvent(EventKind.CollisionEnter, first, second, forFirst, forSecond));
+        _events.Add(new PairEvent(EventKind.CollisionEnter, key, first, second, forFirst, forSecond));
     }
 
     /// <summary>The collision as each side sees it: normals pointing toward the receiver.</summary>
@@ -205,5 +219,5 @@ internal sealed class ContactTracker
 
     private readonly record struct PairState(Collider2D A, Collider2D B, bool IsTrigger, Vec2 Velocity);
 
-    private readonly record struct PairEvent(EventKind Kind, Collider2D A, Collider2D B, Collision2D? CollisionForA, Collision2D? CollisionForB);
+    private readonly record struct PairEvent(EventKind Kind, long Key, Collider2D A, Collider2D B, Collision2D? CollisionForA, Collision2D? CollisionForB);
 }

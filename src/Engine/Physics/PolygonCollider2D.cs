@@ -75,6 +75,12 @@ public sealed class PolygonCollider2D : Collider2D
             outline.RemoveAt(outline.Count - 1);
         }
 
+        if (outline.Count >= 3 && !outline.IsSimple())
+        {
+            LogError("its outline crosses itself; the collider has no shape");
+            return null;
+        }
+
         if (outline.Count < 3 || MathF.Abs(outline.GetSignedArea()) < 1e-6f)
         {
             if (_points.Length > 0)
@@ -82,12 +88,6 @@ public sealed class PolygonCollider2D : Collider2D
                 LogError("it needs at least three points enclosing an area; the collider has no shape");
             }
 
-            return null;
-        }
-
-        if (!outline.IsSimple())
-        {
-            LogError("its outline crosses itself; the collider has no shape");
             return null;
         }
 
