@@ -427,6 +427,7 @@ public sealed class Physics2DWorld : EngineSubsystem
 
         collider.AttachedRigidbody = rigidbody;
         collider.LastBodyObject = rigidbody.GameObject;
+        rigidbody.World ??= this;
         AddOnce(rigidbody.Colliders, collider);
         if (rigidbody.Body is { } body)
         {

@@ -169,8 +169,16 @@ public sealed class RigidbodyTests
         Assert.Single(copy.AttachedColliders);
     }
 
-    [Fact]
-    public void Deactivating_and_reactivating_rebuilds_the_body_where_it_was()
+    public static TheoryData<string, Action<Rigidbody2D>, Action<Rigidbody2D>> Suspensions => new()
+    {
+        { "object deactivated", b => b.GameObject.SetActive(false), b => b.GameObject.SetActive(true) },
+        { "component disabled", b => b.Enabled = false, b => b.Enabled = true },
+        { "not simulated", b => b.Simulated = false, b => b.Simulated = true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Suspensions))]
+    public void A_body_taken_out_and_put_back_resumes_where_it_was(string how, Action<Rigidbody2D> takeOut, Action<Rigidbody2D> putBack)
     {
         var host = PhysicsRig.NewHost();
         var world = host.Engine.GetPhysics2DWorld();
@@ -179,15 +187,36 @@ public sealed class RigidbodyTests
         ball.Velocity = new Vec2(2f, 0f);
         host.StepSeconds(0.5);
 
-        ball.GameObject.SetActive(false);
+        takeOut(ball);
         Assert.Equal(0, world.BodyCount);
+        Assert.False(world.Raycast(new Vec2(1f, 5f), new Vec2(0f, -1f)), how);
         host.StepSeconds(0.5);
-        ball.GameObject.SetActive(true);
+        putBack(ball);
         host.StepSeconds(0.5);
 
         Assert.Equal(1, world.BodyCount);
         Assert.Equal(2f, ball.Position.X, 1);
+        Assert.Equal(2f, ball.Velocity.X, 3);
         Assert.True(ball.GetComponent<CircleCollider2D>()!.HasShape);
+        Assert.Same(ball, world.Raycast(new Vec2(2f, 5f), new Vec2(0f, -1f)).Rigidbody);
+    }
+
+    [Fact]
+    public void A_kinematic_move_arrives_in_one_step_and_pushes_a_dynamic_body()
+    {
+        var host = PhysicsRig.NewHost();
+        var pusher = PhysicsRig.Box(host.Engine, "Pusher", Vec2.Zero, new Vec2(1f, 1f));
+        pusher.BodyType = RigidbodyType2D.Kinematic;
+        var crate = PhysicsRig.Box(host.Engine, "Crate", new Vec2(1.2f, 0f), new Vec2(1f, 1f));
+        crate.GravityScale = 0f;
+
+        pusher.MovePosition(new Vec2(0.5f, 0f));
+        host.Step();
+
+        Assert.Equal(0.5f, pusher.Position.X, 3);
+        Assert.Equal(0.5f, pusher.Transform.Position.X, 3);
+        Assert.Equal(Vec2.Zero, pusher.Velocity);
+        Assert.True(crate.Velocity.X > 0f, "the crate in the way should be pushed");
     }
 
     [Fact]
