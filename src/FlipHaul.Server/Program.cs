@@ -1,0 +1,6 @@
+namespace FlipHaul.Server;
+
+public static class Program
+{
+    public static int Main() => 0;
+}
