@@ -22,6 +22,40 @@ public sealed class NetworkSubsystem : EngineSubsystem
         return engine.GetSubsystem<NetworkSubsystem>() ?? engine.AddSubsystem(new NetworkSubsystem());
     }
 
+    /// <summary>The in-process lobby server, when this engine started one.</summary>
+    public Lobby.LobbyServer? EmbeddedLobby { get; private set; }
+
+    /// <summary>Starts an in-process lobby server on the settings' lobby port; false when the port is taken.</summary>
+    public bool StartEmbeddedLobby(NetworkSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (EmbeddedLobby is { IsRunning: true })
+        {
+            return EmbeddedLobby.Port == settings.LobbyPort;
+        }
+
+        var options = new Lobby.LobbyServerOptions
+        {
+            Address = System.Net.IPAddress.Parse(settings.EmbeddedLobbyBindAddress),
+            Port = settings.LobbyPort,
+            ProtocolVersion = settings.ProtocolVersion,
+            DisconnectTimeoutMs = settings.DisconnectTimeoutMs,
+            PingIntervalMs = settings.PingIntervalMs,
+            UpdateTimeMs = settings.UpdateTimeMs,
+        };
+        var server = new Lobby.LobbyServer(options, Engine.Log);
+        if (!server.Start())
+        {
+            server.Dispose();
+            return false;
+        }
+
+        Engine.Log.Info($"No lobby server answered; started an embedded one on port {server.Port}");
+        EmbeddedLobby = server;
+        Add(new Lobby.EmbeddedLobby(server));
+        return true;
+    }
+
     internal void Add(INetworkParticipant participant)
     {
         if (!_participants.Contains(participant))
