@@ -270,6 +270,17 @@ public sealed partial class SessionHandle
         }
     }
 
+    /// <summary>Sends bytes to the host as they are; lets tests play a hostile or broken client.</summary>
+    internal void SendRawToHost(byte[] bytes, bool reliable)
+    {
+        if (_host is not null && _endpoint is not null)
+        {
+            var writer = new PacketWriter();
+            writer.Data.Put(bytes);
+            _endpoint.Send(_host, writer, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+        }
+    }
+
     private void ClientTick()
     {
         SendInput();

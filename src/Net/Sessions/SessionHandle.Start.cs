@@ -114,6 +114,7 @@ public sealed partial class SessionHandle
             RegisterSceneObjects(NetworkedSceneManagerBase.FindNetworkedObjects(Engine));
         }
 
+        UpdateListing();
         Log.Info($"Hosting session '{SessionName}' on port {_endpoint!.LocalPort}");
         _starting?.TrySetResult(StartGameResult.Success);
         if (LocalPlayer.IsValid)
@@ -125,7 +126,7 @@ public sealed partial class SessionHandle
     private async Task StartJoining(SessionStartArgs args, bool hostWhenMissing)
     {
         IPEndPoint host;
-        if (args.Address is not null)
+        if (args.Address is not null && args.Mode == SessionMode.Client)
         {
             host = new IPEndPoint(args.Address, args.Port);
         }

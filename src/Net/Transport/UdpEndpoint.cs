@@ -31,6 +31,8 @@ internal sealed class UdpEndpoint : IDisposable
             UpdateTime = settings.UpdateTimeMs,
             IPv6Enabled = false,
             ChannelsCount = 1,
+            ReconnectDelay = 250,
+            MaxConnectAttempts = Math.Max(2, settings.DisconnectTimeoutMs / 250),
         };
         _listener.ConnectionRequestEvent += request => ConnectionRequested?.Invoke(request);
         _listener.PeerConnectedEvent += peer => PeerConnected?.Invoke(peer);
