@@ -50,6 +50,11 @@ internal sealed class TestPlayer : NetworkedComponent
     public override void Spawned()
     {
         SpawnedCalls++;
+        if (!Object!.IsSceneObject)
+        {
+            Engine.DontDestroyOnLoad(GameObject);
+        }
+
         WatchWords(0, 34, () => Changes++);
         RegisterRpc(1, "RPC_ChangeReadyState", RpcSources.InputAuthority, RpcTargets.StateAuthority, r =>
         {

@@ -16,8 +16,8 @@ public abstract class NetworkedComponent : Component
     public const int MaxRpcNumber = 255;
     public const int MaxRpcArgumentBytes = 4096;
 
-    private readonly List<(int First, int Count, Action Handler)> _watchers = [];
-    private readonly Dictionary<int, RpcDefinition> _rpcs = [];
+    private List<(int First, int Count, Action Handler)> _watchers = [];
+    private Dictionary<int, RpcDefinition> _rpcs = [];
     private NetworkedObject? _object;
 
     /// <summary>The networked object this component belongs to.</summary>
@@ -63,6 +63,17 @@ public abstract class NetworkedComponent : Component
         return Object is { IsValid: true } obj && obj.Runner!.TryGetInputOf(obj.InputAuthority, out input);
     }
 
+    /// <summary>Clones get their own handler tables: a shared one would route calls to another instance.</summary>
+    protected override void OnCloned()
+    {
+        _watchers = [];
+        _rpcs = [];
+        _object = null;
+    }
+
+    /// <summary>Change handlers are registered in Spawned, so a pooled instance forgets them when despawned.</summary>
+    internal void ForgetWatchers() => _watchers.Clear();
+
     internal void BindTo(NetworkedObject owner, int offset)
     {
         _object = owner;
@@ -98,7 +109,7 @@ public abstract class NetworkedComponent : Component
         reader.ExpectEnd();
     }
 
-    /// <summary>Calls <paramref name="handler"/> on every machine whose words [first, first + count) changed.</summary>
+    /// <summary>Call from Spawned: calls <paramref name="handler"/> on every machine whose words [first, first + count) changed.</summary>
     protected void WatchWords(int first, int count, Action handler)
     {
         ArgumentNullException.ThrowIfNull(handler);

@@ -85,10 +85,20 @@ public sealed class NetworkedObject : Component
         foreach (var component in _networked.ToArray())
         {
             runner.Guard(component, "Despawned", static c => c.Despawned());
+            component.ForgetWatchers();
         }
 
         IsSpawned = false;
         Runner = null;
+    }
+
+    /// <summary>Destroyed while spawned (its scene unloaded, or destroyed by hand): the session lets go of it.</summary>
+    protected override void OnDestroy()
+    {
+        if (IsSpawned)
+        {
+            Runner!.ForgetDestroyed(this);
+        }
     }
 
     internal void SetInputAuthority(PlayerId player) => InputAuthority = player;

@@ -281,6 +281,9 @@ public sealed partial class SessionHandle
         }
     }
 
+    /// <summary>Closes the socket without a goodbye, as a crashed or unplugged machine would.</summary>
+    internal void DropWithoutGoodbye() => _endpoint?.Stop(sayGoodbye: false);
+
     private void ClientTick()
     {
         SendInput();

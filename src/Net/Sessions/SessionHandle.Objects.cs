@@ -64,6 +64,23 @@ public sealed partial class SessionHandle
         Release(obj);
     }
 
+    internal void ForgetDestroyed(NetworkedObject obj)
+    {
+        if (!_objects.TryGetValue(obj.Id, out var known) || !ReferenceEquals(known, obj))
+        {
+            return;
+        }
+
+        if (IsServer && !obj.IsSceneObject)
+        {
+            Broadcast(new PacketWriter().Byte((byte)SessionMessage.Despawn).UInt(obj.Id));
+        }
+
+        _objects.Remove(obj.Id);
+        _objectOrder.Remove(obj);
+        obj.Despawn();
+    }
+
     private NetworkedObject? Acquire(SpawnInfo info)
     {
         var obj = ObjectPool.AcquireInstance(this, info);
