@@ -29,6 +29,9 @@ public sealed class Canvas : Component
     /// <summary>The camera through which world-space labels on this canvas find their screen point; set by the scene.</summary>
     public IWorldToScreen? RenderCamera { get; set; }
 
+    /// <summary>Projects through a camera of the scene (the main camera, usually).</summary>
+    public void SetRenderCamera(Engine.Rendering.Camera? camera) => RenderCamera = camera is null ? null : new CameraProjection(camera);
+
     internal Vec2 ScreenSize { get; private set; } = new(1280f, 720f);
 
     public RectTransform RectTransform => GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();

@@ -1,5 +1,7 @@
 using Engine.Core;
+using Engine.Input;
 using Engine.Mathematics;
+using Engine.Rendering;
 using Engine.UI.Text;
 
 namespace Engine.UI;
@@ -36,7 +38,7 @@ public sealed class UISystem : EngineSubsystem
 
     public IUIClipboard Clipboard { get; set; } = new MemoryClipboard();
 
-    public IUITextMeasurer TextMeasurer { get; set; } = ApproximateTextMeasurer.Instance;
+    public IUITextMeasurer TextMeasurer { get; set; } = RenderTextMeasurer.Headless;
 
     /// <summary>Where the UI is drawn after each frame's updates; null draws nothing (headless).</summary>
     public IUIPainter? Painter { get; set; }
@@ -50,6 +52,13 @@ public sealed class UISystem : EngineSubsystem
     public Color FocusColor { get; set; } = new(1f, 0.8f, 0.2f);
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>
+    /// When true (the default) the UI takes, each frame, what the engine offers and nothing else set:
+    /// the input system as its input and clipboard, and the render system's window size, text
+    /// measurer and overlay draw list.
+    /// </summary>
+    public bool BindToEngine { get; set; } = true;
 
     /// <summary>Elements laid out by the latest pass.</summary>
     public int ElementCount => _tree.Nodes.Count;
@@ -178,6 +187,11 @@ public sealed class UISystem : EngineSubsystem
 
     protected override void BeginFrame()
     {
+        if (BindToEngine)
+        {
+            Bind();
+        }
+
         if (InputSource is null)
         {
             Input.Clear();
@@ -203,6 +217,25 @@ public sealed class UISystem : EngineSubsystem
         if (Painter is not null)
         {
             Paint(Painter);
+        }
+    }
+
+    private void Bind()
+    {
+        if (InputSource is null && Engine.GetSubsystem<InputSystem>() is { } input)
+        {
+            InputSource = new InputSystemUISource(input);
+            Clipboard = new InputSystemClipboard(input);
+        }
+
+        if (Engine.GetSubsystem<RenderSystem>() is { } render)
+        {
+            ScreenSize = new Vec2(render.Screen.Width, render.Screen.Height);
+            Painter ??= new DrawListPainter(render.Overlay);
+            if (ReferenceEquals(TextMeasurer, RenderTextMeasurer.Headless))
+            {
+                TextMeasurer = new RenderTextMeasurer(render);
+            }
         }
     }
 
