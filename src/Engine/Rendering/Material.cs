@@ -25,7 +25,10 @@ public sealed class Material
     /// <summary>Unlit materials ignore the scene light (skies, UI in the world).</summary>
     public bool Unlit { get; set; } = true;
 
-    public Material Clone() => new(Name, Color, Texture) { TextureScale = TextureScale, TextureOffset = TextureOffset, Unlit = Unlit };
+    /// <summary>Draws the back of each triangle too; otherwise only faces wound clockwise as seen are drawn.</summary>
+    public bool DoubleSided { get; set; }
+
+    public Material Clone() => new(Name, Color, Texture) { TextureScale = TextureScale, TextureOffset = TextureOffset, Unlit = Unlit, DoubleSided = DoubleSided };
 
     public override string ToString() => Name;
 }
