@@ -58,7 +58,7 @@ public sealed class DesktopHost
         }
 
         var render = RenderSystem.Of(engine);
-        using var renderer = new DesktopRenderer(engine.Log, FontDirectory, AssetBaseDirectory);
+        var renderer = new DesktopRenderer(engine.Log, FontDirectory, AssetBaseDirectory);
         render.TextMeasurer = renderer.TextMeasurer;
         render.Screen.FullScreenChanged += ApplyFullScreenRequest;
         engine.Time.SettingsChanged += OnFrameSettingsChanged;
@@ -71,6 +71,8 @@ public sealed class DesktopHost
             engine.Time.SettingsChanged -= OnFrameSettingsChanged;
             render.Screen.FullScreenChanged -= ApplyFullScreenRequest;
             engine.Shutdown();
+            // GPU resources go before the window: freeing them needs its GL context.
+            renderer.Dispose();
             Raylib.CloseWindow();
             engine.Log.Info("Window closed.");
             if (fileSink is not null)

@@ -53,6 +53,7 @@ public static unsafe class Screenshot
             return 0;
         }
 
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var image = Raylib.LoadImage(path);
         if (!Raylib.IsImageValid(image))
         {

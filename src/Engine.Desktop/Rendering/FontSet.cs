@@ -82,6 +82,8 @@ internal sealed class FontSet : IDisposable
 
         var codepoints = Codepoints();
         var fonts = new List<Font>();
+        // Small sizes warn that tall accented capitals (such as U+0134) overhang the size; that is expected.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         foreach (var size in BakedSizes)
         {
             var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
@@ -96,6 +98,7 @@ internal sealed class FontSet : IDisposable
             _loaded.Add(font);
         }
 
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         return [.. fonts];
     }
 

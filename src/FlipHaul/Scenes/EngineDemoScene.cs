@@ -41,7 +41,7 @@ public static class EngineDemoScene
     private static void AddSun(GameEngine engine)
     {
         var obj = new GameObject("Sun", engine);
-        obj.Transform.Position = new Vec3(14f, 11f, 30f);
+        obj.Transform.Position = new Vec3(22f, 15f, 30f);
         var sprite = obj.AddComponent<SpriteRenderer>();
         sprite.Texture = DemoTextures.Disc();
         sprite.Color = new Color(1f, 0.93f, 0.55f);
