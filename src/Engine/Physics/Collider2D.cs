@@ -1,11 +1,132 @@
 using Engine.Core;
+using Engine.Mathematics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
 
 namespace Engine.Physics;
 
-/// <summary>A 2D collision shape on a scene object.</summary>
+/// <summary>
+/// A 2D collision shape on a scene object. It joins the nearest <see cref="Rigidbody2D"/> on its
+/// object or up the hierarchy; without one it is fixed ground (a static body of its own). Changing
+/// a shape value rebuilds the shape at once.
+/// </summary>
 public abstract class Collider2D : Component
 {
-    public bool IsTrigger { get; set; }
+    private bool _isTrigger;
+    private PhysicsMaterial2D? _material;
+    private float _density = 1f;
+    private Vec2 _offset = Vec2.Zero;
 
-    public PhysicsMaterial2D? Material { get; set; }
+    /// <summary>A trigger reports overlaps (trigger moments) and does not push anything.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger != value)
+            {
+                _isTrigger = value;
+                Rebuild();
+            }
+        }
+    }
+
+    /// <summary>Friction and bounciness; null uses the default surface (friction 0.4, no bounce).</summary>
+    public PhysicsMaterial2D? Material
+    {
+        get => _material;
+        set
+        {
+            _material = value;
+            Rebuild();
+        }
+    }
+
+    /// <summary>Mass per unit area, used while the body computes its mass from its colliders.</summary>
+    public float Density
+    {
+        get => _density;
+        set
+        {
+            if (!float.IsFinite(value) || value < 0f)
+            {
+                LogError($"density must be a finite number of at least 0, not {value}");
+                return;
+            }
+
+            _density = value;
+            Rebuild();
+        }
+    }
+
+    /// <summary>Shift of the shape in the object's local space.</summary>
+    public Vec2 Offset
+    {
+        get => _offset;
+        set
+        {
+            _offset = value;
+            Rebuild();
+        }
+    }
+
+    /// <summary>The body this collider moves with; null for fixed ground.</summary>
+    public Rigidbody2D? AttachedRigidbody { get; internal set; }
+
+    /// <summary>True while the collider has a shape in the physics world.</summary>
+    public bool HasShape => Fixtures.Count > 0;
+
+    internal List<Fixture> Fixtures { get; private set; } = [];
+
+    /// <summary>The static body of a collider without a rigid body.</summary>
+    internal Body? OwnBody { get; set; }
+
+    internal Physics2DWorld? World { get; set; }
+
+    /// <summary>The transform pose the own static body was last placed at.</summary>
+    internal Vec2 SyncedPosition { get; set; }
+
+    internal float SyncedAngle { get; set; }
+
+    /// <summary>The object of the rigid body this collider last moved with, for moments sent after it left.</summary>
+    internal GameObject? LastBodyObject { get; set; }
+
+    /// <summary>Identifies the collider in contact pairs; given by the world at first registration.</summary>
+    internal int PairId { get; set; }
+
+    internal float Friction => _material?.Friction ?? PhysicsMaterial2D.DefaultFriction;
+
+    internal float Bounciness => _material?.Bounciness ?? PhysicsMaterial2D.DefaultBounciness;
+
+    /// <summary>Adds this collider's shapes, in the frame of the carrying body, to the list.</summary>
+    internal abstract void CreateShapes(in ShapeFrame frame, List<Shape> shapes);
+
+    protected internal override void OnEnable() => Engine.GetPhysics2DWorld().AddCollider(this);
+
+    protected internal override void OnDisable() => World?.RemoveCollider(this);
+
+    protected internal override void OnCloned()
+    {
+        Fixtures = [];
+        OwnBody = null;
+        World = null;
+        AttachedRigidbody = null;
+        LastBodyObject = null;
+        PairId = 0;
+    }
+
+    /// <summary>Builds the shape again after a value changed (no effect while not in the world).</summary>
+    protected void Rebuild() => World?.RebuildCollider(this);
+
+    protected void LogError(string problem)
+    {
+        var log = GameObject?.Engine?.Log;
+        log?.Error($"{GetType().Name} on '{Name}': {problem}.");
+    }
+
+    protected void LogWarning(string problem)
+    {
+        var log = GameObject?.Engine?.Log;
+        log?.Warning($"{GetType().Name} on '{Name}': {problem}.");
+    }
 }

@@ -1,0 +1,122 @@
+namespace Net.Lobby;
+
+/// <summary>The lobby server's tables: sessions by lobby and name, and the listeners of each lobby.</summary>
+internal sealed class LobbyDirectory
+{
+    private readonly Dictionary<string, Dictionary<string, LobbySession>> _sessions = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, HashSet<LobbyPeer>> _members = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _versions = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _changed = new(StringComparer.Ordinal);
+    private long _order;
+
+    public int SessionCount { get; private set; }
+
+    public LobbySession? Find(string lobby, string name) =>
+        _sessions.TryGetValue(lobby, out var byName) && byName.TryGetValue(name, out var session) ? session : null;
+
+    public List<SessionInfo> Visible(string lobby) =>
+        _sessions.TryGetValue(lobby, out var byName)
+            ? [.. byName.Values.Where(s => s.Info.IsVisible).OrderBy(s => s.Order).Select(s => s.Info)]
+            : [];
+
+    public int VersionOf(string lobby) => _versions.GetValueOrDefault(lobby);
+
+    public IEnumerable<LobbyPeer> MembersOf(string lobby) =>
+        _members.TryGetValue(lobby, out var members) ? members : [];
+
+    public void Join(LobbyPeer peer, string lobby)
+    {
+        Leave(peer);
+        peer.Lobby = lobby;
+        if (!_members.TryGetValue(lobby, out var members))
+        {
+            members = [];
+            _members[lobby] = members;
+        }
+
+        members.Add(peer);
+    }
+
+    public void Leave(LobbyPeer peer)
+    {
+        if (peer.Lobby is { } lobby && _members.TryGetValue(lobby, out var members))
+        {
+            members.Remove(peer);
+            if (members.Count == 0)
+            {
+                _members.Remove(lobby);
+            }
+        }
+
+        peer.Lobby = null;
+    }
+
+    public void Publish(LobbyPeer owner, string lobby, SessionInfo info)
+    {
+        if (!_sessions.TryGetValue(lobby, out var byName))
+        {
+            byName = new Dictionary<string, LobbySession>(StringComparer.Ordinal);
+            _sessions[lobby] = byName;
+        }
+
+        var session = new LobbySession(lobby, info, owner, _order++);
+        byName[info.Name] = session;
+        owner.Owned.Add(session);
+        SessionCount++;
+        MarkChanged(lobby);
+    }
+
+    public void Replace(LobbySession session, SessionInfo info)
+    {
+        if (session.Info == info)
+        {
+            return;
+        }
+
+        session.Info = info;
+        MarkChanged(session.Lobby);
+    }
+
+    public void Remove(LobbySession session)
+    {
+        if (_sessions.TryGetValue(session.Lobby, out var byName) && byName.Remove(session.Info.Name))
+        {
+            SessionCount--;
+            if (byName.Count == 0)
+            {
+                _sessions.Remove(session.Lobby);
+            }
+
+            MarkChanged(session.Lobby);
+        }
+
+        session.Owner.Owned.Remove(session);
+    }
+
+    public List<LobbySession> RemoveOwnedBy(LobbyPeer owner)
+    {
+        var owned = owner.Owned.ToList();
+        foreach (var session in owned)
+        {
+            Remove(session);
+        }
+
+        return owned;
+    }
+
+    /// <summary>The lobbies changed since the last call; each change bumps the lobby's list version.</summary>
+    public List<string> TakeChangedLobbies()
+    {
+        var changed = _changed.ToList();
+        _changed.Clear();
+        return changed;
+    }
+
+    private void MarkChanged(string lobby)
+    {
+        if (_changed.Add(lobby))
+        {
+            _versions[lobby] = unchecked(_versions.GetValueOrDefault(lobby) + 1);
+        }
+    }
+}

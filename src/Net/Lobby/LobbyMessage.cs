@@ -1,0 +1,17 @@
+namespace Net.Lobby;
+
+/// <summary>The first byte of every message between a lobby client and the lobby server.</summary>
+internal enum LobbyMessage : byte
+{
+    JoinLobby = 1,
+    LeaveLobby = 2,
+    Publish = 3,
+    Update = 4,
+    Unpublish = 5,
+    Resolve = 6,
+
+    Joined = 101,
+    ListPage = 102,
+    Published = 103,
+    Resolved = 104,
+}

@@ -1,0 +1,17 @@
+using LiteNetLib;
+
+namespace Net.Lobby;
+
+/// <summary>A connection to the lobby server: the lobby it listens to and the sessions it hosts.</summary>
+internal sealed class LobbyPeer(NetPeer peer, RateLimiter limiter)
+{
+    public NetPeer Peer { get; } = peer;
+
+    public RateLimiter Limiter { get; } = limiter;
+
+    public string? Lobby { get; set; }
+
+    public List<LobbySession> Owned { get; } = [];
+
+    public string Describe() => $"{Peer.Address}:{Peer.Port}";
+}

@@ -1,0 +1,308 @@
+using System.Diagnostics;
+using Engine.Logging;
+using LiteNetLib;
+using Net.Transport;
+
+namespace Net.Lobby;
+
+/// <summary>
+/// The session lobby: keeps the sessions hosts publish, pushes each named lobby's session list to
+/// the clients in it whenever it changes, resolves joins by session name and forgets every session
+/// of a host whose connection ends. Runs wherever <see cref="Poll"/> is called: the server program's
+/// loop or, embedded, the game's frame loop.
+/// </summary>
+public sealed class LobbyServer : IDisposable
+{
+    private readonly LobbyServerOptions _options;
+    private readonly Log _log;
+    private readonly UdpEndpoint _endpoint;
+    private readonly DropReporter _drops;
+    private readonly Dictionary<int, LobbyPeer> _peers = [];
+    private readonly LobbyDirectory _directory = new();
+
+    public LobbyServer(LobbyServerOptions options, Log log)
+    {
+        _options = options ?? throw new ArgumentNullException(nameof(options));
+        _log = log ?? throw new ArgumentNullException(nameof(log));
+        var settings = new NetworkSettings
+        {
+            DisconnectTimeoutMs = options.DisconnectTimeoutMs,
+            PingIntervalMs = options.PingIntervalMs,
+            UpdateTimeMs = options.UpdateTimeMs,
+            ProtocolVersion = options.ProtocolVersion,
+        };
+        _endpoint = new UdpEndpoint(settings, log, "Lobby server");
+        _drops = new DropReporter(log, "Lobby server");
+        _endpoint.ConnectionRequested += OnConnectionRequest;
+        _endpoint.PeerConnected += OnConnected;
+        _endpoint.PeerDisconnected += OnDisconnected;
+        _endpoint.Received += OnReceived;
+    }
+
+    public int Port => _endpoint.LocalPort;
+
+    public bool IsRunning => _endpoint.IsRunning;
+
+    public int ClientCount => _peers.Count;
+
+    public int SessionCount => _directory.SessionCount;
+
+    /// <summary>Messages dropped as malformed, refused or over the rate limit.</summary>
+    public int DroppedMessages => _drops.Total;
+
+    public bool Start()
+    {
+        if (!_endpoint.Listen(_options.Address, _options.Port))
+        {
+            return false;
+        }
+
+        _log.Info($"Lobby server listening on {_options.Address}:{Port} (protocol {_options.ProtocolVersion})");
+        return true;
+    }
+
+    /// <summary>Handles what arrived and pushes the lists of lobbies that changed.</summary>
+    public void Poll()
+    {
+        _endpoint.Poll();
+        foreach (var lobby in _directory.TakeChangedLobbies())
+        {
+            PushList(lobby);
+        }
+
+        _endpoint.Flush();
+    }
+
+    /// <summary>The visible sessions of a lobby, in the order they were published.</summary>
+    public IReadOnlyList<SessionInfo> SessionsOf(string lobby) => _directory.Visible(lobby);
+
+    public void Stop()
+    {
+        if (_endpoint.IsRunning)
+        {
+            _endpoint.Stop();
+            _log.Info("Lobby server stopped");
+        }
+    }
+
+    public void Dispose() => Stop();
+
+    private void OnConnectionRequest(ConnectionRequest request)
+    {
+        Handshake handshake;
+        try
+        {
+            handshake = Handshake.Decode(new PacketReader(request.Data.GetRemainingBytes()));
+        }
+        catch (MalformedMessageException e)
+        {
+            _drops.Report(request.RemoteEndPoint.ToString(), e.Message);
+            request.Reject(Handshake.Refusal(RefusalCode.Malformed, _options.ProtocolVersion));
+            return;
+        }
+
+        if (handshake.Kind != HandshakeKind.Lobby || handshake.ProtocolVersion != _options.ProtocolVersion)
+        {
+            _log.Warning($"Lobby server: refused {request.RemoteEndPoint}: protocol {handshake.ProtocolVersion}, expected {_options.ProtocolVersion}");
+            request.Reject(Handshake.Refusal(RefusalCode.VersionMismatch, _options.ProtocolVersion));
+            return;
+        }
+
+        if (_peers.Count >= _options.MaxClients)
+        {
+            request.Reject(Handshake.Refusal(RefusalCode.Full, _options.ProtocolVersion));
+            return;
+        }
+
+        request.Accept();
+    }
+
+    private void OnConnected(NetPeer peer) =>
+        _peers[peer.Id] = new LobbyPeer(peer, new RateLimiter(_options.MessagesPerSecond, _options.MessageBurst, Stopwatch.GetTimestamp()));
+
+    private void OnDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        if (!_peers.Remove(peer.Id, out var state))
+        {
+            return;
+        }
+
+        _directory.Leave(state);
+        foreach (var session in _directory.RemoveOwnedBy(state))
+        {
+            _log.Info($"Lobby server: forgot session '{session.Info.Name}' of lobby '{session.Lobby}' ({info.Reason})");
+        }
+    }
+
+    private void OnReceived(NetPeer peer, PacketReader reader)
+    {
+        if (!_peers.TryGetValue(peer.Id, out var state))
+        {
+            return;
+        }
+
+        if (!state.Limiter.TryTake(Stopwatch.GetTimestamp()))
+        {
+            _drops.Report(state.Describe(), "over the rate limit");
+            return;
+        }
+
+        try
+        {
+            Handle(state, reader);
+        }
+        catch (MalformedMessageException e)
+        {
+            _drops.Report(state.Describe(), e.Message);
+        }
+    }
+
+    private void Handle(LobbyPeer state, PacketReader reader)
+    {
+        var kind = (LobbyMessage)reader.ReadByte();
+        switch (kind)
+        {
+            case LobbyMessage.JoinLobby:
+                JoinLobby(state, reader);
+                break;
+            case LobbyMessage.LeaveLobby:
+                reader.ExpectEnd();
+                _directory.Leave(state);
+                break;
+            case LobbyMessage.Publish:
+                Publish(state, reader);
+                break;
+            case LobbyMessage.Update:
+                Update(state, reader);
+                break;
+            case LobbyMessage.Unpublish:
+                Unpublish(state, reader);
+                break;
+            case LobbyMessage.Resolve:
+                Resolve(state, reader);
+                break;
+            default:
+                throw new MalformedMessageException($"Unknown lobby message {(byte)kind}.");
+        }
+    }
+
+    private void JoinLobby(LobbyPeer state, PacketReader reader)
+    {
+        var lobby = reader.ReadText(NameRules.MaxNameBytes);
+        reader.ExpectEnd();
+        var status = NameRules.IsValidName(lobby) ? LobbyStatus.Ok : LobbyStatus.InvalidName;
+        if (status == LobbyStatus.Ok)
+        {
+            _directory.Join(state, lobby);
+        }
+
+        var answer = new PacketWriter().Byte((byte)LobbyMessage.Joined).Byte((byte)status).Text(lobby, NameRules.MaxNameBytes);
+        _endpoint.Send(state.Peer, answer, DeliveryMethod.ReliableOrdered);
+        if (status == LobbyStatus.Ok)
+        {
+            SendList(state, lobby);
+        }
+    }
+
+    private void Publish(LobbyPeer state, PacketReader reader)
+    {
+        var lobby = reader.ReadText(NameRules.MaxNameBytes);
+        var request = SessionInfo.Read(reader);
+        reader.ExpectEnd();
+        var info = request with { HostAddress = state.Peer.Address.ToString(), PlayerCount = Math.Min(request.PlayerCount, request.MaxPlayers) };
+        var status = CheckPublish(state, lobby, info);
+        if (status == LobbyStatus.Ok)
+        {
+            _directory.Publish(state, lobby, info);
+            _log.Info($"Lobby server: session '{info.Name}' opened in lobby '{lobby}' by {info.HostAddress}:{info.HostPort}");
+        }
+
+        var answer = new PacketWriter().Byte((byte)LobbyMessage.Published).Byte((byte)status).Text(info.Name, NameRules.MaxNameBytes);
+        _endpoint.Send(state.Peer, answer, DeliveryMethod.ReliableOrdered);
+    }
+
+    private LobbyStatus CheckPublish(LobbyPeer state, string lobby, SessionInfo info)
+    {
+        if (!NameRules.IsValidName(lobby) || !NameRules.IsValidName(info.Name) || !NameRules.IsValidRegion(info.Region)
+            || info.MaxPlayers is < 1 or > NameRules.MaxPlayers || info.HostPort == 0)
+        {
+            return LobbyStatus.InvalidName;
+        }
+
+        if (_directory.Find(lobby, info.Name) is not null)
+        {
+            return LobbyStatus.NameInUse;
+        }
+
+        return state.Owned.Count >= _options.MaxSessionsPerHost || _directory.SessionCount >= _options.MaxSessions
+            ? LobbyStatus.TooManySessions
+            : LobbyStatus.Ok;
+    }
+
+    private void Update(LobbyPeer state, PacketReader reader)
+    {
+        var name = reader.ReadText(NameRules.MaxNameBytes);
+        var players = reader.ReadByte();
+        var open = reader.ReadBool();
+        var visible = reader.ReadBool();
+        reader.ExpectEnd();
+        var session = state.Owned.Find(s => s.Info.Name == name)
+            ?? throw new MalformedMessageException($"Update of session '{name}' that this peer does not host.");
+        _directory.Replace(session, session.Info with { PlayerCount = Math.Min((int)players, session.Info.MaxPlayers), IsOpen = open, IsVisible = visible });
+    }
+
+    private void Unpublish(LobbyPeer state, PacketReader reader)
+    {
+        var name = reader.ReadText(NameRules.MaxNameBytes);
+        reader.ExpectEnd();
+        var session = state.Owned.Find(s => s.Info.Name == name)
+            ?? throw new MalformedMessageException($"Removal of session '{name}' that this peer does not host.");
+        _directory.Remove(session);
+        _log.Info($"Lobby server: session '{name}' closed by its host");
+    }
+
+    private void Resolve(LobbyPeer state, PacketReader reader)
+    {
+        var requestId = reader.ReadInt();
+        var lobby = reader.ReadText(NameRules.MaxNameBytes);
+        var name = reader.ReadText(NameRules.MaxNameBytes);
+        reader.ExpectEnd();
+        var session = _directory.Find(lobby, name);
+        var status = session switch
+        {
+            null => LobbyStatus.NotFound,
+            { Info.IsOpen: false } => LobbyStatus.Closed,
+            { Info.HasRoom: false } => LobbyStatus.Full,
+            _ => LobbyStatus.Ok,
+        };
+        var answer = new PacketWriter().Byte((byte)LobbyMessage.Resolved).Int(requestId).Byte((byte)status);
+        if (session is not null)
+        {
+            session.Info.Write(answer);
+        }
+
+        _endpoint.Send(state.Peer, answer, DeliveryMethod.ReliableOrdered);
+    }
+
+    private void PushList(string lobby)
+    {
+        var pages = BuildPages(lobby);
+        foreach (var member in _directory.MembersOf(lobby))
+        {
+            SendPages(member, pages);
+        }
+    }
+
+    private void SendList(LobbyPeer member, string lobby) => SendPages(member, BuildPages(lobby));
+
+    private List<PacketWriter> BuildPages(string lobby) =>
+        LobbyListPages.Build(lobby, _directory.Visible(lobby), _directory.VersionOf(lobby), _options.ListPageBytes);
+
+    private void SendPages(LobbyPeer member, List<PacketWriter> pages)
+    {
+        foreach (var page in pages)
+        {
+            _endpoint.Send(member.Peer, page, DeliveryMethod.ReliableOrdered);
+        }
+    }
+}

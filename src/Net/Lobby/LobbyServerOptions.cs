@@ -1,0 +1,32 @@
+using System.Net;
+
+namespace Net.Lobby;
+
+/// <summary>Limits and timings of a lobby server.</summary>
+public sealed class LobbyServerOptions
+{
+    public IPAddress Address { get; set; } = IPAddress.Any;
+
+    public int Port { get; set; } = Transport.NetworkSettings.DefaultLobbyPort;
+
+    public int ProtocolVersion { get; set; } = Transport.NetworkSettings.CurrentProtocolVersion;
+
+    public int MaxClients { get; set; } = 5000;
+
+    public int MaxSessions { get; set; } = 5000;
+
+    public int MaxSessionsPerHost { get; set; } = 4;
+
+    public double MessagesPerSecond { get; set; } = 20;
+
+    public double MessageBurst { get; set; } = 40;
+
+    public int DisconnectTimeoutMs { get; set; } = 5000;
+
+    public int PingIntervalMs { get; set; } = 1000;
+
+    public int UpdateTimeMs { get; set; } = 5;
+
+    /// <summary>Bytes of session records per list page, so each page stays well under the message cap.</summary>
+    public int ListPageBytes { get; set; } = 8 * 1024;
+}

@@ -1,0 +1,13 @@
+namespace Net.Lobby;
+
+/// <summary>A published session and the connection of the host that published it.</summary>
+internal sealed class LobbySession(string lobby, SessionInfo info, LobbyPeer owner, long order)
+{
+    public string Lobby { get; } = lobby;
+
+    public SessionInfo Info { get; set; } = info;
+
+    public LobbyPeer Owner { get; } = owner;
+
+    public long Order { get; } = order;
+}

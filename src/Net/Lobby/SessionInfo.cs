@@ -1,0 +1,45 @@
+using Net.Transport;
+
+namespace Net.Lobby;
+
+/// <summary>One listed session as the session lobby describes it.</summary>
+public sealed record SessionInfo
+{
+    public required string Name { get; init; }
+
+    public string Region { get; init; } = string.Empty;
+
+    public int PlayerCount { get; init; }
+
+    public int MaxPlayers { get; init; }
+
+    public bool IsOpen { get; init; } = true;
+
+    public bool IsVisible { get; init; } = true;
+
+    /// <summary>The host's address as the lobby server saw its connection.</summary>
+    public string HostAddress { get; init; } = string.Empty;
+
+    public int HostPort { get; init; }
+
+    public bool HasRoom => PlayerCount < MaxPlayers;
+
+    internal void Write(PacketWriter writer)
+    {
+        writer.Text(Name, NameRules.MaxNameBytes).Text(Region, NameRules.MaxRegionBytes)
+            .Byte((byte)PlayerCount).Byte((byte)MaxPlayers).Bool(IsOpen).Bool(IsVisible)
+            .Text(HostAddress, NameRules.MaxAddressBytes).UShort((ushort)HostPort);
+    }
+
+    internal static SessionInfo Read(PacketReader reader) => new()
+    {
+        Name = reader.ReadText(NameRules.MaxNameBytes),
+        Region = reader.ReadText(NameRules.MaxRegionBytes),
+        PlayerCount = reader.ReadByte(),
+        MaxPlayers = reader.ReadByte(),
+        IsOpen = reader.ReadBool(),
+        IsVisible = reader.ReadBool(),
+        HostAddress = reader.ReadText(NameRules.MaxAddressBytes),
+        HostPort = reader.ReadUShort(),
+    };
+}

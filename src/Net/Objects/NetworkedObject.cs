@@ -1,0 +1,114 @@
+using Engine.Core;
+using Net.Sessions;
+
+namespace Net.Objects;
+
+/// <summary>
+/// Marks an object whose state is kept by the host and replicated to every machine of a session.
+/// Its networked components' state blocks are laid end to end in one array of 32-bit words.
+/// </summary>
+public sealed class NetworkedObject : Component
+{
+    private readonly List<NetworkedComponent> _networked = [];
+
+    public uint Id { get; private set; }
+
+    public int TemplateId { get; internal set; }
+
+    public PlayerId InputAuthority { get; private set; }
+
+    public bool IsSceneObject { get; private set; }
+
+    public SessionHandle? Runner { get; private set; }
+
+    /// <summary>True from the spawn until the despawn on this machine.</summary>
+    public bool IsValid => Runner is not null && IsSpawned && !IsDestroyed;
+
+    public bool HasStateAuthority => IsValid && Runner!.IsServer;
+
+    public bool HasInputAuthority => IsValid && Runner!.LocalPlayer.IsValid && Runner.LocalPlayer == InputAuthority;
+
+    public IReadOnlyList<NetworkedComponent> NetworkedComponents => _networked;
+
+    internal bool IsSpawned { get; private set; }
+
+    internal int[] Words { get; private set; } = [];
+
+    /// <summary>On the host: the words as last sent, to send only what changed.</summary>
+    internal int[] SentWords { get; private set; } = [];
+
+    internal int WordCount => Words.Length;
+
+    internal void Bind()
+    {
+        _networked.Clear();
+        _networked.AddRange(GameObject.GetComponentsInChildren<NetworkedComponent>(includeInactive: true));
+        var offset = 0;
+        foreach (var component in _networked)
+        {
+            component.BindTo(this, offset);
+            offset += component.WordCount;
+        }
+
+        Words = new int[offset];
+        SentWords = new int[offset];
+    }
+
+    internal void Spawn(SessionHandle runner, uint id, PlayerId inputAuthority, bool isSceneObject, int[]? words)
+    {
+        Bind();
+        Runner = runner;
+        Id = id;
+        InputAuthority = inputAuthority;
+        IsSceneObject = isSceneObject;
+        if (words is not null)
+        {
+            words.CopyTo(Words, 0);
+            words.CopyTo(SentWords, 0);
+        }
+
+        IsSpawned = true;
+        foreach (var component in _networked.ToArray())
+        {
+            runner.Guard(component, "Spawned", static c => c.Spawned());
+        }
+    }
+
+    internal void Despawn()
+    {
+        if (!IsSpawned)
+        {
+            return;
+        }
+
+        var runner = Runner!;
+        foreach (var component in _networked.ToArray())
+        {
+            runner.Guard(component, "Despawned", static c => c.Despawned());
+            component.ForgetWatchers();
+        }
+
+        IsSpawned = false;
+        Runner = null;
+    }
+
+    /// <summary>Destroyed while spawned (its scene unloaded, or destroyed by hand): the session lets go of it.</summary>
+    protected override void OnDestroy()
+    {
+        if (IsSpawned)
+        {
+            Runner!.ForgetDestroyed(this);
+        }
+    }
+
+    internal void SetInputAuthority(PlayerId player) => InputAuthority = player;
+
+    /// <summary>Calls the change handlers of every component whose words changed in [first, first + count).</summary>
+    internal void NotifyChanged(int first, int count)
+    {
+        foreach (var component in _networked)
+        {
+            component.NotifyChanged(first - component.WordOffset, count);
+        }
+    }
+}

@@ -1,0 +1,11 @@
+namespace Net.Sessions;
+
+/// <summary>A player of a session, numbered by the host; <see cref="None"/> is no player.</summary>
+public readonly record struct PlayerId(int Value)
+{
+    public static PlayerId None => default;
+
+    public bool IsValid => Value > 0;
+
+    public override string ToString() => IsValid ? $"Player {Value}" : "No player";
+}

@@ -1,0 +1,317 @@
+using System.Net;
+using LiteNetLib;
+using Net.Lobby;
+using Net.Transport;
+
+namespace Net.Sessions;
+
+public sealed partial class SessionHandle
+{
+    /// <summary>Frames a client may fall behind before it applies several in one step to catch up.</summary>
+    public const int FrameBuffer = 3;
+
+    /// <summary>Messages a client keeps while it loads a scene before it gives up on the host.</summary>
+    public const int MaxQueuedMessages = 4096;
+
+    private readonly Queue<byte[]> _inbound = new();
+    private readonly List<(int Sequence, byte[] Bytes)> _sentInputs = [];
+    private DropReporter? _dropReporter;
+    private NetPeer? _host;
+    private IPEndPoint? _hostAddress;
+    private int _queuedFrames;
+    private int _inputSequence;
+    private bool _welcomed;
+
+    private DropReporter _drops => _dropReporter ??= new DropReporter(Log, $"Session '{SessionName}'");
+
+    /// <summary>Messages dropped as malformed, unauthorised or over the rate limit.</summary>
+    public int DroppedMessages => _dropReporter?.Total ?? 0;
+
+    private void OnPeerConnected(NetPeer peer)
+    {
+        if (IsServer)
+        {
+            AdmitClient(peer);
+        }
+    }
+
+    private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        if (IsServer)
+        {
+            if (_remotes.TryGetValue(peer.Id, out var remote))
+            {
+                DropClient(remote, info.Reason.ToString());
+            }
+
+            return;
+        }
+
+        if (_shutDown)
+        {
+            return;
+        }
+
+        if (!_welcomed)
+        {
+            ReportRefusal(info);
+            return;
+        }
+
+        var data = UdpEndpoint.DataOf(info);
+        var reason = info.Reason switch
+        {
+            DisconnectReason.RemoteConnectionClose when data is [var code] && Enum.IsDefined((ShutdownReason)code) => (ShutdownReason)code,
+            DisconnectReason.RemoteConnectionClose => ShutdownReason.DisconnectedByPluginLogic,
+            DisconnectReason.Timeout => ShutdownReason.ConnectionTimeout,
+            _ => ShutdownReason.Error,
+        };
+        Log.Info($"Disconnected from the host: {info.Reason} ({reason})");
+        _pendingReason ??= reason;
+        Raise(c => c.OnDisconnectedFromServer(this));
+        Shutdown(destroyGameObject: false, reason);
+    }
+
+    private void ReportRefusal(DisconnectInfo info)
+    {
+        if (info.Reason != DisconnectReason.ConnectionRejected
+            || !Handshake.TryReadRefusal(UdpEndpoint.DataOf(info), out var code, out var hostVersion))
+        {
+            ConnectFailed(ConnectFailedReason.Timeout, ShutdownReason.ConnectionTimeout);
+            return;
+        }
+
+        switch (code)
+        {
+            case RefusalCode.Full:
+                ConnectFailed(ConnectFailedReason.ServerFull, ShutdownReason.GameIsFull);
+                break;
+            case RefusalCode.VersionMismatch:
+                Log.Error($"The host speaks protocol version {hostVersion}, this game speaks {_settings.ProtocolVersion}: both must run the same version");
+                ConnectFailed(ConnectFailedReason.ServerRefused, ShutdownReason.IncompatibleConfiguration);
+                break;
+            case RefusalCode.Closed:
+                ConnectFailed(ConnectFailedReason.ServerRefused, ShutdownReason.GameClosed);
+                break;
+            default:
+                ConnectFailed(ConnectFailedReason.ServerRefused, ShutdownReason.ConnectionRefused);
+                break;
+        }
+    }
+
+    private void ConnectFailed(ConnectFailedReason reason, ShutdownReason shutdown)
+    {
+        Log.Warning($"Connecting to {_hostAddress} failed: {reason}");
+        _pendingReason ??= shutdown;
+        var address = _hostAddress ?? new IPEndPoint(IPAddress.None, 0);
+        Raise(c => c.OnConnectFailed(this, address, reason));
+        FailStart(shutdown);
+    }
+
+    private void OnReceived(NetPeer peer, PacketReader reader)
+    {
+        if (IsServer)
+        {
+            HostReceive(peer, reader);
+            return;
+        }
+
+        if (peer != _host || _shutDown)
+        {
+            return;
+        }
+
+        var bytes = new byte[reader.Remaining];
+        for (var i = 0; i < bytes.Length; i++)
+        {
+            bytes[i] = reader.ReadByte();
+        }
+
+        if (_inbound.Count >= MaxQueuedMessages)
+        {
+            Log.Error("The host sent more than this client can hold while loading; leaving the session");
+            FailStart(ShutdownReason.Error);
+            return;
+        }
+
+        if (bytes.Length > 0 && bytes[0] == (byte)SessionMessage.Frame)
+        {
+            _queuedFrames++;
+        }
+
+        _inbound.Enqueue(bytes);
+        if (!_welcomed && bytes.Length > 0 && bytes[0] == (byte)SessionMessage.Welcome)
+        {
+            ProcessInbound(allowFrames: 0);
+        }
+    }
+
+    /// <summary>
+    /// Handles queued host messages in order, stopping at a frame once <paramref name="allowFrames"/>
+    /// frames were applied, and while a scene loads.
+    /// </summary>
+    private void ProcessInbound(int allowFrames)
+    {
+        var applied = 0;
+        while (_inbound.Count > 0 && !_loadingScene && !_shutDown)
+        {
+            var next = _inbound.Peek();
+            var isFrame = next.Length > 0 && next[0] == (byte)SessionMessage.Frame;
+            if (isFrame && applied >= allowFrames)
+            {
+                return;
+            }
+
+            _inbound.Dequeue();
+            if (isFrame)
+            {
+                _queuedFrames--;
+            }
+
+            try
+            {
+                if (HandleHostMessage(new PacketReader(next)))
+                {
+                    applied++;
+                }
+            }
+            catch (MalformedMessageException e)
+            {
+                _drops.Report("the host", e.Message);
+            }
+        }
+    }
+
+    /// <summary>True when the message ended a tick.</summary>
+    private bool HandleHostMessage(PacketReader reader)
+    {
+        switch ((SessionMessage)reader.ReadByte())
+        {
+            case SessionMessage.Welcome:
+                ReadWelcome(reader);
+                return false;
+            case SessionMessage.PlayerJoined:
+                ReadPlayerChange(reader, joined: true);
+                return false;
+            case SessionMessage.PlayerLeft:
+                ReadPlayerChange(reader, joined: false);
+                return false;
+            case SessionMessage.Spawn:
+                ReadSpawn(reader);
+                return false;
+            case SessionMessage.Despawn:
+                ReadDespawn(reader);
+                return false;
+            case SessionMessage.Frame:
+                return ReadFrame(reader);
+            case SessionMessage.Rpc:
+                ReceiveHostRpc(reader);
+                return false;
+            case SessionMessage.Scene:
+                ReadScene(reader);
+                return false;
+            default:
+                throw new MalformedMessageException("Not a message a host sends.");
+        }
+    }
+
+    private void ReadWelcome(PacketReader reader)
+    {
+        var player = reader.ReadInt(1, int.MaxValue, "Player id");
+        var tick = reader.ReadInt(0, int.MaxValue, "Tick");
+        var scene = reader.ReadInt(-1, int.MaxValue, "Scene");
+        var generation = reader.ReadInt(0, int.MaxValue, "Scene generation");
+        var count = reader.ReadCount(NameRules.MaxPlayers, "Player count");
+        var players = new List<PlayerId>(count);
+        for (var i = 0; i < count; i++)
+        {
+            players.Add(new PlayerId(reader.ReadInt(1, int.MaxValue, "Player id")));
+        }
+
+        reader.ExpectEnd();
+        if (_welcomed)
+        {
+            throw new MalformedMessageException("A second welcome.");
+        }
+
+        _welcomed = true;
+        IsRunning = true;
+        LocalPlayer = new PlayerId(player);
+        Tick = tick;
+        _sceneGeneration = generation;
+        _players.Clear();
+        _players.AddRange(players);
+        Log.Info($"Joined session '{SessionName}' as {LocalPlayer}");
+        _starting?.TrySetResult(StartGameResult.Success);
+        Raise(c => c.OnConnectedToServer(this));
+        foreach (var existing in players)
+        {
+            Raise(c => c.OnPlayerJoined(this, existing));
+        }
+
+        if (scene >= 0 && SceneIndex < 0)
+        {
+            SceneIndex = scene;
+        }
+    }
+
+    private void ReadPlayerChange(PacketReader reader, bool joined)
+    {
+        var player = new PlayerId(reader.ReadInt(1, int.MaxValue, "Player id"));
+        reader.ExpectEnd();
+        if (joined && !_players.Contains(player) && _players.Count < NameRules.MaxPlayers)
+        {
+            _players.Add(player);
+            Raise(c => c.OnPlayerJoined(this, player));
+        }
+        else if (!joined && _players.Remove(player))
+        {
+            Raise(c => c.OnPlayerLeft(this, player));
+        }
+    }
+
+    /// <summary>Sends bytes to the host as they are; lets tests play a hostile or broken client.</summary>
+    internal void SendRawToHost(byte[] bytes, bool reliable)
+    {
+        if (_host is not null && _endpoint is not null)
+        {
+            var writer = new PacketWriter();
+            writer.Data.Put(bytes);
+            _endpoint.Send(_host, writer, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+        }
+    }
+
+    /// <summary>Closes the socket without a goodbye, as a crashed or unplugged machine would.</summary>
+    internal void DropWithoutGoodbye() => _endpoint?.Stop(sayGoodbye: false);
+
+    private void ClientTick()
+    {
+        SendInput();
+        var frames = _queuedFrames > FrameBuffer ? _queuedFrames - FrameBuffer + 1 : 1;
+        ProcessInbound(frames);
+    }
+
+    private void SendInput()
+    {
+        _localInput = PollLocalInput();
+        if (_localInput is null || _host is null)
+        {
+            return;
+        }
+
+        _sentInputs.Add((++_inputSequence, _localInput));
+        if (_sentInputs.Count > MaxInputsPerMessage)
+        {
+            _sentInputs.RemoveAt(0);
+        }
+
+        // Inputs go unreliably; each message repeats the last few so one lost datagram loses nothing.
+        var message = new PacketWriter().Byte((byte)SessionMessage.Input).Count(_sentInputs.Count);
+        foreach (var (sequence, bytes) in _sentInputs)
+        {
+            message.Int(sequence).Bytes(bytes);
+        }
+
+        _endpoint?.Send(_host, message, DeliveryMethod.Unreliable);
+    }
+}

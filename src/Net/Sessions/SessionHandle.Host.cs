@@ -1,0 +1,290 @@
+using System.Diagnostics;
+using LiteNetLib;
+using Net.Lobby;
+using Net.Objects;
+using Net.Transport;
+
+namespace Net.Sessions;
+
+public sealed partial class SessionHandle
+{
+    public const int MaxInputsPerMessage = 4;
+
+    private readonly Dictionary<int, RemotePlayer> _remotes = [];
+    private readonly List<PlayerId> _players = [];
+    private byte[]? _localInput;
+    private int _nextPlayer = 2;
+    private bool _published;
+    private bool _isOpen = true;
+    private bool _isVisible = true;
+
+    /// <summary>The players in the session, in the order they joined.</summary>
+    public IReadOnlyList<PlayerId> Players => _players;
+
+    /// <summary>Whether new players may join; a closed session stays listed.</summary>
+    public bool IsOpen
+    {
+        get => _isOpen;
+        set
+        {
+            _isOpen = value;
+            UpdateListing();
+        }
+    }
+
+    /// <summary>Whether the session appears in its lobby's session list.</summary>
+    public bool IsVisible
+    {
+        get => _isVisible;
+        set
+        {
+            _isVisible = value;
+            UpdateListing();
+        }
+    }
+
+    private SessionInfo ListingNow() => new()
+    {
+        Name = SessionName,
+        Region = Region,
+        PlayerCount = _players.Count,
+        MaxPlayers = MaxPlayers,
+        IsOpen = _isOpen,
+        IsVisible = _isVisible,
+        HostPort = _endpoint?.LocalPort ?? 0,
+    };
+
+    private void UpdateListing()
+    {
+        if (_published && IsServer)
+        {
+            _lobby?.Update(SessionName, _players.Count, _isOpen, _isVisible);
+        }
+    }
+
+    private void OnConnectionRequest(ConnectionRequest request)
+    {
+        if (!IsServer)
+        {
+            request.Reject(Handshake.Refusal(RefusalCode.ShuttingDown, _settings.ProtocolVersion));
+            return;
+        }
+
+        var refusal = CheckRequest(request, out var token);
+        if (refusal is null)
+        {
+            var decision = new ConnectRequest(request.RemoteEndPoint);
+            Raise(c => c.OnConnectRequest(this, decision, token));
+            refusal = decision.Decision == false ? RefusalCode.Refused : null;
+        }
+
+        if (refusal is { } code)
+        {
+            Log.Info($"Refused a connection from {request.RemoteEndPoint}: {code}");
+            request.Reject(Handshake.Refusal(code, _settings.ProtocolVersion));
+            return;
+        }
+
+        request.Accept();
+    }
+
+    private RefusalCode? CheckRequest(ConnectionRequest request, out byte[] token)
+    {
+        token = [];
+        Handshake handshake;
+        try
+        {
+            handshake = Handshake.Decode(new PacketReader(request.Data.GetRemainingBytes()));
+        }
+        catch (MalformedMessageException e)
+        {
+            _drops.Report(request.RemoteEndPoint.ToString(), e.Message);
+            return RefusalCode.Malformed;
+        }
+
+        token = handshake.Token;
+        if (handshake.Kind != HandshakeKind.Session || handshake.ProtocolVersion != _settings.ProtocolVersion)
+        {
+            Log.Warning($"Refused {request.RemoteEndPoint}: it speaks protocol {handshake.ProtocolVersion}, this host {_settings.ProtocolVersion}");
+            return RefusalCode.VersionMismatch;
+        }
+
+        if (handshake.SessionName != SessionName)
+        {
+            return RefusalCode.WrongSession;
+        }
+
+        if (!_isOpen)
+        {
+            return RefusalCode.Closed;
+        }
+
+        return _players.Count + PendingPeers() >= MaxPlayers ? RefusalCode.Full : null;
+    }
+
+    private int PendingPeers() => Math.Max(0, (_endpoint?.ConnectedPeers ?? 0) - _remotes.Count);
+
+    private void AdmitClient(NetPeer peer)
+    {
+        var player = new PlayerId(_nextPlayer++);
+        var remote = new RemotePlayer(peer, player, new Lobby.RateLimiter(_settings.MessagesPerSecond, _settings.MessagesPerSecond, Stopwatch.GetTimestamp()));
+        _remotes[peer.Id] = remote;
+        _players.Add(player);
+        SendWelcome(remote);
+        Broadcast(new PacketWriter().Byte((byte)SessionMessage.PlayerJoined).Int(player.Value), except: remote);
+        UpdateListing();
+        Log.Info($"{player} joined from {peer.Address}:{peer.Port}");
+        Raise(c => c.OnPlayerJoined(this, player));
+    }
+
+    private void SendWelcome(RemotePlayer remote)
+    {
+        var welcome = new PacketWriter().Byte((byte)SessionMessage.Welcome).Int(remote.Player.Value).Int(Tick)
+            .Int(SceneIndex).Int(_sceneGeneration).Count(_players.Count);
+        foreach (var player in _players)
+        {
+            welcome.Int(player.Value);
+        }
+
+        Send(remote.Peer, welcome);
+        if (SceneIndex >= 0)
+        {
+            Send(remote.Peer, SceneMessage());
+        }
+
+        foreach (var obj in _objectOrder)
+        {
+            if (!obj.IsSceneObject)
+            {
+                Send(remote.Peer, SpawnMessage(obj, obj.Words));
+            }
+        }
+
+        SendFullSceneState(remote.Peer);
+    }
+
+    private void DropClient(RemotePlayer remote, string why)
+    {
+        _remotes.Remove(remote.Peer.Id);
+        _players.Remove(remote.Player);
+        Log.Info($"{remote.Player} left: {why}");
+        Broadcast(new PacketWriter().Byte((byte)SessionMessage.PlayerLeft).Int(remote.Player.Value));
+        UpdateListing();
+        Raise(c => c.OnPlayerLeft(this, remote.Player));
+        foreach (var obj in _objectOrder.Where(o => o.InputAuthority == remote.Player).ToArray())
+        {
+            Despawn(obj);
+        }
+    }
+
+    private void HostReceive(NetPeer peer, PacketReader reader)
+    {
+        if (!_remotes.TryGetValue(peer.Id, out var remote))
+        {
+            return;
+        }
+
+        if (!remote.Limiter.TryTake(Stopwatch.GetTimestamp()))
+        {
+            _drops.Report(remote.Player.ToString(), "over the rate limit");
+            return;
+        }
+
+        try
+        {
+            switch ((SessionMessage)reader.ReadByte())
+            {
+                case SessionMessage.Input:
+                    ReadInputs(remote, reader);
+                    break;
+                case SessionMessage.ClientRpc:
+                    ReceiveClientRpc(remote, reader);
+                    break;
+                default:
+                    throw new MalformedMessageException("Not a message a client may send.");
+            }
+        }
+        catch (MalformedMessageException e)
+        {
+            _drops.Report(remote.Player.ToString(), e.Message);
+        }
+    }
+
+    private static void ReadInputs(RemotePlayer remote, PacketReader reader)
+    {
+        var count = reader.ReadCount(MaxInputsPerMessage, "Input count");
+        var inputs = new (int Sequence, byte[] Bytes)[count];
+        for (var i = 0; i < count; i++)
+        {
+            inputs[i] = (reader.ReadInt(1, int.MaxValue, "Input sequence"), reader.ReadBytes(TickInput.MaxBytes));
+        }
+
+        reader.ExpectEnd();
+        foreach (var (sequence, bytes) in inputs.OrderBy(i => i.Sequence))
+        {
+            remote.Enqueue(sequence, bytes);
+        }
+    }
+
+    private void HostTick()
+    {
+        Tick++;
+        _localInput = PollLocalInput();
+        foreach (var remote in _remotes.Values)
+        {
+            if (remote.Inputs.TryDequeue(out var input))
+            {
+                remote.CurrentInput = input;
+            }
+            else if (remote.CurrentInput is not null)
+            {
+                Raise(c => c.OnInputMissing(this, remote.Player));
+            }
+        }
+
+        RunNetworkTick();
+        SendFrame();
+    }
+
+    private byte[]? PollLocalInput()
+    {
+        if (!ProvidesInput || !LocalPlayer.IsValid)
+        {
+            return null;
+        }
+
+        var input = new TickInput();
+        Raise(c => c.OnInput(this, input));
+        return input.Bytes;
+    }
+
+    internal bool TryGetInputOf<T>(PlayerId player, out T input) where T : unmanaged
+    {
+        input = default;
+        if (!player.IsValid)
+        {
+            return false;
+        }
+
+        if (player == LocalPlayer)
+        {
+            return TickInput.TryDecode(_localInput, out input);
+        }
+
+        return IsServer && _remotes.Values.FirstOrDefault(r => r.Player == player) is { } remote
+            && TickInput.TryDecode(remote.CurrentInput, out input);
+    }
+
+    private void Send(NetPeer peer, PacketWriter message) => _endpoint?.Send(peer, message, DeliveryMethod.ReliableOrdered);
+
+    private void Broadcast(PacketWriter message, RemotePlayer? except = null)
+    {
+        foreach (var remote in _remotes.Values)
+        {
+            if (remote != except)
+            {
+                Send(remote.Peer, message);
+            }
+        }
+    }
+}

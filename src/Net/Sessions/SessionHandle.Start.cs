@@ -1,0 +1,240 @@
+using System.Net;
+using Net.Lobby;
+using Net.Scenes;
+using Net.Transport;
+
+namespace Net.Sessions;
+
+public sealed partial class SessionHandle
+{
+    private async Task RunStart(SessionStartArgs args)
+    {
+        try
+        {
+            if (args.Mode is SessionMode.Host or SessionMode.Server)
+            {
+                await StartHosting(args).ConfigureAwait(true);
+            }
+            else
+            {
+                await StartJoining(args, hostWhenMissing: args.Mode == SessionMode.AutoHostOrClient && !args.DisableClientSessionCreation)
+                    .ConfigureAwait(true);
+            }
+        }
+#pragma warning disable CA1031 // any failure of a start ends in a reported shutdown
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Log.Error($"Starting the session failed: {e}");
+            FailStart(ShutdownReason.Error);
+        }
+    }
+
+    private void FailStart(ShutdownReason reason)
+    {
+        if (!_shutDown)
+        {
+            _pendingReason ??= reason;
+            Shutdown(destroyGameObject: false, reason);
+        }
+    }
+
+    private async Task StartHosting(SessionStartArgs args)
+    {
+        var listed = SessionLobbyName is not null;
+        if (listed && (!NameRules.IsValidName(SessionName) || !NameRules.IsValidRegion(Region)))
+        {
+            Log.Warning($"Cannot host: '{SessionName}' is not a valid session name");
+            FailStart(ShutdownReason.InvalidArguments);
+            return;
+        }
+
+        _endpoint = NewEndpoint("Session host");
+        if (!_endpoint.Listen(args.Address ?? IPAddress.Any, args.Port))
+        {
+            FailStart(ShutdownReason.Error);
+            return;
+        }
+
+        if (listed && !await Publish().ConfigureAwait(true))
+        {
+            return;
+        }
+
+        if (_shutDown)
+        {
+            return;
+        }
+
+        BecomeHost(args);
+    }
+
+    private async Task<bool> Publish()
+    {
+        if (!await EnsureLobby().ConfigureAwait(true))
+        {
+            FailStart(ShutdownReason.CloudTimeout);
+            return false;
+        }
+
+        var status = await _lobby!.PublishAsync(SessionLobbyName!, ListingNow()).ConfigureAwait(true);
+        var failure = status switch
+        {
+            LobbyStatus.Ok => (ShutdownReason?)null,
+            LobbyStatus.NameInUse => ShutdownReason.ServerInRoom,
+            LobbyStatus.InvalidName => ShutdownReason.InvalidArguments,
+            LobbyStatus.TooManySessions => ShutdownReason.MaxCcuReached,
+            _ => ShutdownReason.CloudTimeout,
+        };
+        if (failure is { } reason)
+        {
+            Log.Warning($"The lobby server refused session '{SessionName}': {status}");
+            FailStart(reason);
+            return false;
+        }
+
+        _published = true;
+        return true;
+    }
+
+    private void BecomeHost(SessionStartArgs args)
+    {
+        IsRunning = true;
+        Tick = 0;
+        ProvidesInput = Mode != SessionMode.Server && ProvidesInput;
+        if (Mode == SessionMode.Host)
+        {
+            LocalPlayer = new PlayerId(1);
+            _players.Add(LocalPlayer);
+        }
+
+        if (args.Scene is { } scene)
+        {
+            SceneIndex = scene;
+            RegisterSceneObjects(NetworkedSceneManagerBase.FindNetworkedObjects(Engine));
+        }
+
+        UpdateListing();
+        Log.Info($"Hosting session '{SessionName}' on port {_endpoint!.LocalPort}");
+        _starting?.TrySetResult(StartGameResult.Success);
+        if (LocalPlayer.IsValid)
+        {
+            Raise(c => c.OnPlayerJoined(this, LocalPlayer));
+        }
+    }
+
+    private async Task StartJoining(SessionStartArgs args, bool hostWhenMissing)
+    {
+        IPEndPoint host;
+        if (args.Address is not null && args.Mode == SessionMode.Client)
+        {
+            host = new IPEndPoint(args.Address, args.Port);
+        }
+        else
+        {
+            var resolved = await ResolveHost(hostWhenMissing).ConfigureAwait(true);
+            if (resolved is null)
+            {
+                if (!_shutDown && hostWhenMissing)
+                {
+                    Mode = SessionMode.Host;
+                    await StartHosting(args).ConfigureAwait(true);
+                }
+
+                return;
+            }
+
+            host = resolved;
+        }
+
+        Mode = SessionMode.Client;
+        _endpoint = NewEndpoint("Session client");
+        _endpoint.StartClient();
+        _hostAddress = host;
+        var handshake = new Handshake(HandshakeKind.Session, _settings.ProtocolVersion, SessionName, args.ConnectionToken);
+        _host = _endpoint.Connect(host, handshake.Encode());
+        if (_host is null)
+        {
+            ConnectFailed(ConnectFailedReason.Timeout, ShutdownReason.ConnectionTimeout);
+        }
+    }
+
+    /// <summary>The host's address from the lobby, or null after reporting why there is none.</summary>
+    private async Task<IPEndPoint?> ResolveHost(bool hostWhenMissing)
+    {
+        if (SessionLobbyName is null || !NameRules.IsValidName(SessionName))
+        {
+            Log.Warning($"Cannot join: no lobby or an invalid session name '{SessionName}'");
+            FailStart(ShutdownReason.InvalidArguments);
+            return null;
+        }
+
+        if (!await EnsureLobby().ConfigureAwait(true))
+        {
+            FailStart(ShutdownReason.CloudTimeout);
+            return null;
+        }
+
+        var (status, session) = await _lobby!.ResolveAsync(SessionLobbyName, SessionName).ConfigureAwait(true);
+        if (status == LobbyStatus.NotFound && hostWhenMissing)
+        {
+            return null;
+        }
+
+        if (status != LobbyStatus.Ok || session is null || !IPAddress.TryParse(session.HostAddress, out var address))
+        {
+            Log.Warning($"Cannot join session '{SessionName}': {status}");
+            FailStart(status switch
+            {
+                LobbyStatus.NotFound => ShutdownReason.GameNotFound,
+                LobbyStatus.Full => ShutdownReason.GameIsFull,
+                LobbyStatus.Closed => ShutdownReason.GameClosed,
+                LobbyStatus.InvalidName => ShutdownReason.InvalidArguments,
+                _ => ShutdownReason.CloudTimeout,
+            });
+            return null;
+        }
+
+        return new IPEndPoint(address, session.HostPort);
+    }
+
+    private UdpEndpoint NewEndpoint(string label)
+    {
+        var endpoint = new UdpEndpoint(_settings, Log, label);
+        endpoint.ConnectionRequested += OnConnectionRequest;
+        endpoint.PeerConnected += OnPeerConnected;
+        endpoint.PeerDisconnected += OnPeerDisconnected;
+        endpoint.Received += OnReceived;
+        return endpoint;
+    }
+
+    private void CloseTransport(ShutdownReason reason)
+    {
+        if (_endpoint is not null)
+        {
+            if (IsServer)
+            {
+                var goodbye = new byte[] { (byte)reason };
+                foreach (var remote in _remotes.Values.ToArray())
+                {
+                    _endpoint.Disconnect(remote.Peer, goodbye);
+                }
+
+                _endpoint.Flush();
+            }
+
+            _endpoint.Stop();
+            _endpoint = null;
+        }
+
+        if (_published && _lobby is not null)
+        {
+            _lobby.Unpublish(SessionName);
+            _lobby.Flush();
+        }
+
+        _lobby?.Dispose();
+        _lobby = null;
+        _remotes.Clear();
+    }
+}

@@ -1,0 +1,50 @@
+namespace Net.Transport;
+
+/// <summary>Transport and lobby settings shared by sessions, lobby clients and the lobby server.</summary>
+public sealed class NetworkSettings
+{
+    /// <summary>Raised whenever the wire format changes; peers of other versions are refused.</summary>
+    public const int CurrentProtocolVersion = 1;
+
+    public const int DefaultLobbyPort = 27815;
+
+    public int ProtocolVersion { get; set; } = CurrentProtocolVersion;
+
+    /// <summary>Where the session lobby server is looked for; an embedded one starts there when none answers.</summary>
+    public string LobbyAddress { get; set; } = "127.0.0.1";
+
+    public int LobbyPort { get; set; } = DefaultLobbyPort;
+
+    /// <summary>Start an in-process lobby server when none answers at the lobby address.</summary>
+    public bool StartEmbeddedLobby { get; set; } = true;
+
+    /// <summary>Where an embedded lobby server listens (every interface, so a second machine on the network finds it).</summary>
+    public string EmbeddedLobbyBindAddress { get; set; } = "0.0.0.0";
+
+    public int DisconnectTimeoutMs { get; set; } = 5000;
+
+    public int PingIntervalMs { get; set; } = 1000;
+
+    /// <summary>How often the transport's own thread flushes sends.</summary>
+    public int UpdateTimeMs { get; set; } = 5;
+
+    /// <summary>Time to wait for a lobby server to answer before falling back to the embedded one.</summary>
+    public int LobbyConnectTimeoutMs { get; set; } = 1500;
+
+    /// <summary>Largest message accepted or sent; larger incoming ones are dropped.</summary>
+    public int MaxMessageBytes { get; set; } = 16 * 1024;
+
+    /// <summary>Messages a peer may send per second before further ones are dropped.</summary>
+    public int MessagesPerSecond { get; set; } = 400;
+
+    /// <summary>Short timings for tests on loopback.</summary>
+    public static NetworkSettings ForLoopbackTests(int lobbyPort) => new()
+    {
+        LobbyPort = lobbyPort,
+        EmbeddedLobbyBindAddress = "127.0.0.1",
+        DisconnectTimeoutMs = 1000,
+        PingIntervalMs = 250,
+        UpdateTimeMs = 1,
+        LobbyConnectTimeoutMs = 1000,
+    };
+}

@@ -1,0 +1,13 @@
+namespace Net.Transport;
+
+/// <summary>Why a host or lobby server refused a connection; sent as the first byte of the refusal.</summary>
+public enum RefusalCode : byte
+{
+    Malformed = 1,
+    VersionMismatch = 2,
+    WrongSession = 3,
+    Full = 4,
+    Refused = 5,
+    Closed = 6,
+    ShuttingDown = 7,
+}

@@ -1,0 +1,152 @@
+using System.Text;
+using Engine.Logging;
+using Engine.Storage;
+
+namespace Engine.Tests.Storage;
+
+public class SettingsCorruptionTests
+{
+    private const string ValidFile = """
+        {
+          "version": 1,
+          "ints": { "SelectedCar": 2 },
+          "floats": { "Volume": 0.5 },
+          "texts": { "C_Username": "Ana" }
+        }
+        """;
+
+    public static TheoryData<string, string> UnusableContents => new()
+    {
+        { "empty", "" },
+        { "bad JSON", "{ \"version\": 1, \"ints\": { \"SelectedCar\": 2 " },
+        { "truncated", ValidFile[..(ValidFile.Length / 2)] },
+        { "not JSON at all", "SelectedCar=2" },
+        { "top level is an array", "[1, 2, 3]" },
+        { "no version", "{ \"ints\": { \"SelectedCar\": 2 } }" },
+        { "a newer version", "{ \"version\": 2, \"ints\": {} }" },
+        { "a fraction among the ints", "{ \"version\": 1, \"ints\": { \"SelectedCar\": 2.5 } }" },
+        { "an int out of range", "{ \"version\": 1, \"ints\": { \"SelectedCar\": 4294967296 } }" },
+        { "a number among the texts", "{ \"version\": 1, \"texts\": { \"C_Username\": 5 } }" },
+        { "a text among the floats", "{ \"version\": 1, \"floats\": { \"Volume\": \"loud\" } }" },
+        { "null value", "{ \"version\": 1, \"texts\": { \"C_Username\": null } }" },
+        { "a section that is an array", "{ \"version\": 1, \"ints\": [1] }" },
+        { "one key in two sections", "{ \"version\": 1, \"ints\": { \"k\": 1 }, \"texts\": { \"k\": \"x\" } }" },
+        { "one key twice in a section", "{ \"version\": 1, \"ints\": { \"k\": 1, \"k\": 2 } }" },
+        { "a lone surrogate", "{ \"version\": 1, \"texts\": { \"k\": \"\\uD800\" } }" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableContents))]
+    public void An_unusable_file_is_kept_aside_logged_and_the_store_starts_on_defaults(string why, string content)
+    {
+        using var fixture = new StoreFixture();
+        File.WriteAllText(fixture.SettingsFile, content);
+
+        var store = fixture.Open();
+
+        Assert.False(store.HasKey("SelectedCar"), why);
+        Assert.False(store.HasKey("C_Username"), why);
+        Assert.False(store.HasKey("k"), why);
+        Assert.Equal(0.75f, store.GetFloat("Volume", 0.75f));
+        var backup = Assert.Single(fixture.FilesBesideSettings());
+        Assert.Matches(@"^settings\.json\.corrupt-\d{8}-\d{6}$", backup);
+        Assert.Equal(content, File.ReadAllText(Path.Combine(fixture.Folder, backup)));
+        var warning = Assert.Single(fixture.Capture.Messages(LogLevel.Warning));
+        Assert.Contains(fixture.SettingsFile, warning, StringComparison.Ordinal);
+        Assert.Contains(Path.Combine(fixture.Folder, backup), warning, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void After_a_corrupt_file_new_values_are_saved_and_a_second_backup_does_not_overwrite_the_first()
+    {
+        using var fixture = new StoreFixture();
+        File.WriteAllText(fixture.SettingsFile, "first garbage");
+        fixture.Open().SetInt("SelectedStage", 3);
+        Assert.Equal(3, fixture.Open().GetInt("SelectedStage"));
+
+        File.WriteAllText(fixture.SettingsFile, "second garbage");
+        fixture.Open();
+
+        var backups = fixture.FilesBesideSettings().Select(n => File.ReadAllText(Path.Combine(fixture.Folder, n))).Order().ToArray();
+        Assert.Equal(["first garbage", "second garbage"], backups);
+    }
+
+    [Fact]
+    public void A_hand_edited_file_with_comments_and_trailing_commas_still_loads()
+    {
+        using var fixture = new StoreFixture();
+        File.WriteAllText(fixture.SettingsFile, """
+            {
+              // edited by hand
+              "version": 1,
+              "ints": { "SelectedCar": 2, },
+              "floats": { "Volume": 0.5, "Odd": "NaN" },
+            }
+            """);
+
+        var store = fixture.Open();
+
+        Assert.Equal(2, store.GetInt("SelectedCar"));
+        Assert.Equal(0.5f, store.GetFloat("Volume"));
+        Assert.True(float.IsNaN(store.GetFloat("Odd")));
+        Assert.Empty(fixture.FilesBesideSettings());
+    }
+
+    [Fact]
+    public void A_file_far_larger_than_settings_is_kept_aside_without_being_read()
+    {
+        using var fixture = new StoreFixture();
+        using (var stream = File.Create(fixture.SettingsFile))
+        {
+            stream.Write(Encoding.UTF8.GetBytes(ValidFile));
+            stream.SetLength(SettingsStore.MaxFileBytes + 1);
+        }
+
+        var store = fixture.Open();
+
+        Assert.False(store.HasKey("SelectedCar"));
+        Assert.Single(fixture.FilesBesideSettings());
+        Assert.True(fixture.Capture.Contains(LogLevel.Warning, "bytes long"));
+    }
+
+    [Fact]
+    public void A_file_without_read_permission_is_kept_aside_when_it_cannot_be_read()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return; // Unix permissions only
+        }
+
+        using var fixture = new StoreFixture();
+        File.WriteAllText(fixture.SettingsFile, ValidFile);
+        File.SetUnixFileMode(fixture.SettingsFile, UnixFileMode.None);
+        var readable = CanRead(fixture.SettingsFile); // an administrator reads it anyway
+
+        var store = fixture.Open();
+
+        if (readable)
+        {
+            Assert.Equal(2, store.GetInt("SelectedCar"));
+            Assert.Empty(fixture.FilesBesideSettings());
+        }
+        else
+        {
+            Assert.False(store.HasKey("SelectedCar"));
+            Assert.Single(fixture.FilesBesideSettings());
+            Assert.True(fixture.Capture.Contains(LogLevel.Warning, "cannot be read"));
+        }
+    }
+
+    private static bool CanRead(string path)
+    {
+        try
+        {
+            File.ReadAllBytes(path);
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+}

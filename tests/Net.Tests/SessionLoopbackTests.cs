@@ -1,0 +1,105 @@
+using Engine.Mathematics;
+using Net.Lobby;
+using Net.Sessions;
+
+namespace Net.Tests;
+
+public sealed class SessionLoopbackTests
+{
+    [Fact]
+    public void Lobby_lists_sessions_as_they_open_fill_and_close_and_joins_resolve_by_name()
+    {
+        using var rig = new NetRig();
+        var host = rig.NewPeer("Host");
+        var browser = rig.NewPeer("Browser");
+        var joinTask = browser.Handle.JoinSessionLobby(NetRig.LobbyName, rig.Settings);
+        rig.StepUntil(() => joinTask.IsCompleted, "the lobby join");
+        var joined = NetRig.ResultOf(joinTask);
+        Assert.True(joined.Ok, joined.ErrorMessage);
+
+        rig.Start(host, SessionMode.Host, "RaceRoom", players: 2);
+        rig.StepUntil(() => browser.Recorder.LastList is [{ Name: "RaceRoom", PlayerCount: 1, MaxPlayers: 2, IsOpen: true }], "the new session listed");
+
+        var client = rig.NewPeer("Client");
+        rig.Start(client, SessionMode.Client, "RaceRoom");
+        rig.StepUntil(() => client.Handle.IsRunning, "the client to join");
+        Assert.Equal(StartGameResult.Success, NetRig.ResultOf(client.Start!));
+        rig.StepUntil(() => browser.Recorder.LastList is [{ PlayerCount: 2 }], "the session listed full");
+
+        var late = rig.NewPeer("Late");
+        rig.Start(late, SessionMode.Client, "RaceRoom");
+        rig.StepUntil(() => late.Recorder.Shutdown is not null, "the full session to refuse");
+        Assert.Equal(ShutdownReason.GameIsFull, late.Recorder.Shutdown);
+
+        host.Handle.IsOpen = false;
+        rig.StepUntil(() => browser.Recorder.LastList is [{ IsOpen: false }], "the closed flag listed");
+
+        host.Handle.Shutdown();
+        rig.StepUntil(() => browser.Recorder.LastList is [], "the session to be forgotten");
+    }
+
+    [Theory]
+    [InlineData("NoSuchRoom", ShutdownReason.GameNotFound)]
+    [InlineData("Bad/Name", ShutdownReason.InvalidArguments)]
+    public void A_client_start_that_cannot_resolve_shuts_down_with_the_reason(string name, ShutdownReason expected)
+    {
+        using var rig = new NetRig();
+        var client = rig.NewPeer("Client");
+        rig.Start(client, SessionMode.Client, name);
+        rig.StepUntil(() => client.Recorder.Shutdown is not null, "the failed start");
+        Assert.Equal(expected, client.Recorder.Shutdown);
+        Assert.Equal(StartGameResult.Failure(expected), NetRig.ResultOf(client.Start!));
+        Assert.False(client.Handle.IsRunning);
+    }
+
+    [Fact]
+    public void A_second_host_with_a_name_in_use_is_refused_and_auto_mode_joins_the_existing_one()
+    {
+        using var rig = new NetRig();
+        var first = rig.NewPeer("First");
+        rig.Start(first, SessionMode.Host, "Dup");
+        rig.StepUntil(() => first.Handle.IsRunning, "the first host");
+        var second = rig.NewPeer("Second");
+        rig.Start(second, SessionMode.Host, "Dup");
+        rig.StepUntil(() => second.Recorder.Shutdown is not null, "the refusal");
+        Assert.Equal(ShutdownReason.ServerInRoom, second.Recorder.Shutdown);
+
+        var auto = rig.NewPeer("Auto");
+        var args = rig.Args(SessionMode.AutoHostOrClient, "Dup", peer: auto);
+        args.DisableClientSessionCreation = false;
+        auto.Host.Engine.MakeCurrent();
+        var start = auto.Handle.StartGame(args);
+        rig.StepUntil(() => start.IsCompleted, "the automatic start");
+        Assert.True(auto.Handle.IsClient);
+
+        var fresh = rig.NewPeer("Fresh");
+        var freshArgs = rig.Args(SessionMode.AutoHostOrClient, "Fresh", peer: fresh);
+        freshArgs.DisableClientSessionCreation = false;
+        fresh.Host.Engine.MakeCurrent();
+        var freshStart = fresh.Handle.StartGame(freshArgs);
+        rig.StepUntil(() => freshStart.IsCompleted, "the automatic host");
+        Assert.True(fresh.Handle.IsServer);
+    }
+
+    [Fact]
+    public void A_client_of_another_protocol_version_is_refused_with_incompatible_configuration()
+    {
+        using var rig = new NetRig();
+        var host = rig.NewPeer("Host");
+        rig.Start(host, SessionMode.Host, "Versioned");
+        rig.StepUntil(() => host.Handle.IsRunning, "the host");
+        var client = rig.NewPeer("Client");
+        var args = rig.Args(SessionMode.Client, "Versioned", peer: client);
+        args.Settings = Net.Transport.NetworkSettings.ForLoopbackTests(rig.Settings.LobbyPort);
+        args.Settings.ProtocolVersion = 99;
+        args.LobbyName = null;
+        args.Address = System.Net.IPAddress.Loopback;
+        args.Port = host.Handle.LocalPort;
+        client.Host.Engine.MakeCurrent();
+        client.Handle.StartGame(args);
+        rig.StepUntil(() => client.Recorder.Shutdown is not null, "the refusal");
+        Assert.Equal([ConnectFailedReason.ServerRefused], client.Recorder.ConnectFailures);
+        Assert.Equal(ShutdownReason.IncompatibleConfiguration, client.Recorder.Shutdown);
+        Assert.True(client.Host.Capture.Contains(Engine.Logging.LogLevel.Error, "protocol version 1, this game speaks 99"));
+    }
+}

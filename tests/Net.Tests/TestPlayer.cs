@@ -1,0 +1,86 @@
+using Net.Objects;
+
+namespace Net.Tests;
+
+/// <summary>A networked player record: a ready flag, a name of 32 characters, a score, a timer and two remote calls.</summary>
+internal sealed class TestPlayer : NetworkedComponent
+{
+    public const int NameCapacity = 32;
+
+    public override int WordCount => 36;
+
+    public bool IsReady
+    {
+        get => ReadBool(0);
+        set => WriteBool(0, value);
+    }
+
+    public string Username
+    {
+        get => ReadText(1, NameCapacity);
+        set => WriteText(1, NameCapacity, value);
+    }
+
+    public int Score
+    {
+        get => ReadInt(34);
+        set => WriteInt(34, value);
+    }
+
+    public TickTimer Countdown
+    {
+        get => ReadTimer(35);
+        set => WriteTimer(35, value);
+    }
+
+    public int Changes { get; private set; }
+
+    public List<string> Chat { get; } = [];
+
+    public List<uint> Inputs { get; } = [];
+
+    public List<int> InputTicks { get; } = [];
+
+    public int? ExpiredAtTick { get; private set; }
+
+    public int SpawnedCalls { get; private set; }
+
+    public int DespawnedCalls { get; private set; }
+
+    public override void Spawned()
+    {
+        SpawnedCalls++;
+        if (!Object!.IsSceneObject)
+        {
+            Engine.DontDestroyOnLoad(GameObject);
+        }
+
+        WatchWords(0, 34, () => Changes++);
+        RegisterRpc(1, "RPC_ChangeReadyState", RpcSources.InputAuthority, RpcTargets.StateAuthority, r =>
+        {
+            var state = r.ReadBool();
+            IsReady = state;
+        });
+        RegisterRpc(2, "RPC_InGameMessage", RpcSources.InputAuthority, RpcTargets.All, r => Chat.Add(r.ReadText(1024)));
+    }
+
+    public override void Despawned() => DespawnedCalls++;
+
+    public bool RPC_ChangeReadyState(bool state) => SendRpc(1, w => w.Bool(state));
+
+    public bool RPC_InGameMessage(string message) => SendRpc(2, w => w.Text(message, 1024));
+
+    public override void NetworkTick()
+    {
+        if (HasStateAuthority && TryGetInput(out uint input))
+        {
+            Inputs.Add(input);
+            InputTicks.Add(Runner!.Tick);
+        }
+
+        if (ExpiredAtTick is null && Countdown.HasExpired(Runner!))
+        {
+            ExpiredAtTick = Runner!.Tick;
+        }
+    }
+}
