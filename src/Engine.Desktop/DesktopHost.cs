@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Desktop.Rendering;
 using Engine.Logging;
 using Engine.Rendering;
+using Engine.Storage;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -29,15 +30,17 @@ public sealed class DesktopHost
     {
         _options = options ?? throw new ArgumentNullException(nameof(options));
         _setup = setup;
-        DataDirectory = Desktop.DataDirectory.Resolve(options.DataDirectory);
+        DataPaths = options.DataDirectory is { } folder ? new DataPaths(folder) : DataPaths.FromArgs([]);
     }
 
     public string Title { get; init; } = DefaultTitle;
 
     /// <summary>Where settings and logs are kept.</summary>
-    public string DataDirectory { get; }
+    public DataPaths DataPaths { get; }
 
-    public string LogFilePath => Desktop.DataDirectory.LogFile(DataDirectory);
+    public string LogFilePath => Path.Combine(DataPaths.LogsDirectory, LogFileName);
+
+    public const string LogFileName = "fliphaul.log";
 
     /// <summary>The folder with the game's font files.</summary>
     public string FontDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
@@ -195,7 +198,7 @@ public sealed class DesktopHost
         Raylib.SetWindowMinSize(320, 180);
         // Escape belongs to the game (pause, back), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        log.Info($"Window opened at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}; data in '{DataDirectory}'.");
+        log.Info($"Window opened at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}; data in '{DataPaths.DataDirectory}'.");
         return true;
     }
 

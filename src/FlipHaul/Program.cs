@@ -1,5 +1,9 @@
 using Engine.Core;
 using Engine.Desktop;
+using Engine.Desktop.Audio;
+using Engine.Desktop.Input;
+using Engine.Input;
+using Engine.Storage;
 using FlipHaul.Scenes;
 
 namespace FlipHaul;
@@ -33,8 +37,27 @@ public static class Program
 
         var engine = new GameEngine();
         GameScenes.Register(engine);
-        var host = new DesktopHost(options, e => GameScenes.LoadFirst(e, options.Scene));
+        DesktopHost host = null!;
+        try
+        {
+            host = new DesktopHost(options, e => SetUp(e, host.DataPaths, options.Scene));
+        }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 2;
+        }
+
         return host.Run(engine);
+    }
+
+    /// <summary>Once the window is open: input, sound and settings, then the first scene.</summary>
+    private static void SetUp(GameEngine engine, DataPaths paths, string? sceneName)
+    {
+        engine.AddSubsystem(new InputSystem(new RaylibInputSource()));
+        RaylibAudioBackend.Install(engine);
+        engine.AddSubsystem(new SettingsSubsystem(SettingsStore.Open(paths, engine.Log)));
+        GameScenes.LoadFirst(engine, sceneName);
     }
 
     private static int CheckScreenshot(string path)
