@@ -1,32 +1,13 @@
 using Engine.Mathematics;
 using Engine.Rendering;
-using Raylib_cs;
 
 namespace Engine.Desktop.Rendering;
 
 /// <summary>Measures text with the very atlases it is drawn from.</summary>
 internal sealed class RaylibTextMeasurer(FontSet fonts) : ITextMeasurer
 {
-    public Vec2 Measure(string text, float size, FontStyle style = FontStyle.Regular)
-    {
-        if (string.IsNullOrEmpty(text) || !(size > 0f))
-        {
-            return Vec2.Zero;
-        }
-
-        var font = fonts.For(size, style);
-        var lines = text.Split('\n');
-        var widest = 0f;
-        foreach (var line in lines)
-        {
-            if (line.Length > 0)
-            {
-                widest = MathF.Max(widest, Raylib.MeasureTextEx(font, line, size, 0f).X);
-            }
-        }
-
-        return new Vec2(widest, lines.Length * LineHeight(size));
-    }
+    public Vec2 Measure(string text, float size, FontStyle style = FontStyle.Regular) =>
+        new SingleFontMeasurer(fonts.For(size, style), fonts.LineSpacing).Measure(text, size, style);
 
     public float LineHeight(float size) => size * fonts.LineSpacing;
 }

@@ -131,7 +131,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 DrawSprite(sprite);
                 break;
             case WorldText text:
-                _text.Draw(text, render.TextMeasurer, _camera);
+                _text.Draw(text, _camera);
                 break;
             case ParticleEmitter emitter:
                 DrawParticles(emitter);

@@ -17,13 +17,13 @@ internal sealed class WorldTextDrawer(FontSet fonts)
         new(-0.7f, -0.7f), new(0.7f, -0.7f), new(-0.7f, 0.7f), new(0.7f, 0.7f),
     ];
 
-    public void Draw(WorldText text, ITextMeasurer measurer, Camera camera)
+    public void Draw(WorldText text, Camera camera)
     {
         var font = fonts.For(PixelSize(text, camera), text.Style);
         var scale = text.FontSize / font.BaseSize;
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf(text.Transform.LocalToWorld.ToRaylib());
-        foreach (var line in text.Layout(measurer))
+        foreach (var line in text.Layout(new SingleFontMeasurer(font, fonts.LineSpacing)))
         {
             Rlgl.PushMatrix();
             Rlgl.Translatef(line.TopLeft.X, line.TopLeft.Y, 0f);
