@@ -1,0 +1,243 @@
+using System.Diagnostics;
+using Engine.Core;
+using Engine.Desktop.Rendering;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.Storage;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Runs the engine in a resizable desktop window: measures each frame's real time, steps the
+/// engine with it, draws, and keeps the window, the screen size and the frame-rate settings in
+/// step with the engine. The setup callback runs once the window is open, for the subsystems
+/// that need it (input reading, audio playing) and for loading the first scene.
+/// </summary>
+public sealed class DesktopHost
+{
+    public const string DefaultTitle = "FlipHaul";
+
+    /// <summary>The frame length of a run with a frame count ("--frames N").</summary>
+    public const double ScriptedFrameSeconds = 1d / 60d;
+
+    private readonly DesktopOptions _options;
+    private readonly Action<GameEngine>? _setup;
+    private GameEngine? _engine;
+    private bool _frameSettingsChanged = true;
+
+    public DesktopHost(DesktopOptions options, Action<GameEngine>? setup = null)
+    {
+        _options = options ?? throw new ArgumentNullException(nameof(options));
+        _setup = setup;
+        DataPaths = options.DataDirectory is { } folder ? new DataPaths(folder) : DataPaths.FromArgs([]);
+    }
+
+    public string Title { get; init; } = DefaultTitle;
+
+    /// <summary>Where settings and logs are kept.</summary>
+    public DataPaths DataPaths { get; }
+
+    public string LogFilePath => Path.Combine(DataPaths.LogsDirectory, LogFileName);
+
+    public const string LogFileName = "fliphaul.log";
+
+    /// <summary>The folder with the game's font files.</summary>
+    public string FontDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+
+    /// <summary>Relative texture paths are read from here.</summary>
+    public string AssetBaseDirectory { get; init; } = AppContext.BaseDirectory;
+
+    /// <summary>Runs until the game quits or the window closes; returns the process exit code.</summary>
+    public int Run(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        _engine = engine;
+        engine.MakeCurrent();
+        using var fileSink = AddLogSinks(engine.Log);
+        if (!OpenWindow(engine.Log))
+        {
+            return 1;
+        }
+
+        var render = RenderSystem.Of(engine);
+        var renderer = new DesktopRenderer(engine.Log, FontDirectory, AssetBaseDirectory);
+        render.TextMeasurer = renderer.TextMeasurer;
+        render.Screen.FullScreenChanged += ApplyFullScreenRequest;
+        engine.Time.SettingsChanged += OnFrameSettingsChanged;
+        try
+        {
+            return RunSetupAndLoop(engine, render, renderer);
+        }
+        finally
+        {
+            engine.Time.SettingsChanged -= OnFrameSettingsChanged;
+            render.Screen.FullScreenChanged -= ApplyFullScreenRequest;
+            engine.Shutdown();
+            // GPU resources go before the window: freeing them needs its GL context.
+            renderer.Dispose();
+            Raylib.CloseWindow();
+            engine.Log.Info("Window closed.");
+            if (fileSink is not null)
+            {
+                engine.Log.RemoveSink(fileSink);
+            }
+        }
+    }
+
+    /// <summary>Switches between a window and borderless full screen.</summary>
+    public void ToggleFullscreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        if (_engine is not null)
+        {
+            RenderSystem.Of(_engine).Screen.ReportFullScreen(IsFullScreen());
+        }
+    }
+
+    private int RunSetupAndLoop(GameEngine engine, RenderSystem render, DesktopRenderer renderer)
+    {
+        try
+        {
+            _setup?.Invoke(engine);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            engine.Log.Error($"Game setup failed: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+            return 1;
+        }
+
+        return Loop(engine, render, renderer);
+    }
+
+    private int Loop(GameEngine engine, RenderSystem render, DesktopRenderer renderer)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        var frames = 0;
+        while (engine.IsRunning)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                engine.Quit();
+            }
+
+            ApplyFrameSettings(engine.Time);
+            HandleWindowKeys();
+            render.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            render.Screen.ReportFullScreen(IsFullScreen());
+            var now = clock.Elapsed.TotalSeconds;
+            // A scripted run steps whole frames of a fixed length, so its pictures repeat run after run.
+            var delta = _options.Frames is null ? now - last : ScriptedFrameSeconds;
+            engine.Step(delta, () => renderer.DrawFrame(engine));
+            last = now;
+            frames++;
+            if (_options.Frames is { } limit && frames >= limit)
+            {
+                return FinishFrameRun(engine);
+            }
+        }
+
+        return 0;
+    }
+
+    private int FinishFrameRun(GameEngine engine)
+    {
+        var exitCode = 0;
+        if (_options.ScreenshotPath is { } path)
+        {
+            try
+            {
+                Screenshot.Save(path);
+                engine.Log.Info($"Screenshot saved to '{Path.GetFullPath(path)}'.");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                engine.Log.Error($"Screenshot could not be saved to '{path}': {ex.Message}");
+                exitCode = 1;
+            }
+        }
+
+        engine.Quit();
+        return exitCode;
+    }
+
+    private FileLogSink? AddLogSinks(Log log)
+    {
+        log.AddSink(new ConsoleLogSink());
+        try
+        {
+            var sink = new FileLogSink(LogFilePath);
+            log.AddSink(sink);
+            return sink;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"The log file '{LogFilePath}' could not be opened: {ex.Message}");
+            return null;
+        }
+    }
+
+    private bool OpenWindow(Log log)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (_engine!.Time.VSyncCount > 0)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.Width, _options.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            log.Error("The window could not be opened (is a display with OpenGL 3.3 available?).");
+            return false;
+        }
+
+        Raylib.SetWindowMinSize(320, 180);
+        // Escape belongs to the game (pause, back), not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        log.Info($"Window opened at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}; data in '{DataPaths.DataDirectory}'.");
+        return true;
+    }
+
+    private void OnFrameSettingsChanged() => _frameSettingsChanged = true;
+
+    private void ApplyFrameSettings(EngineTime time)
+    {
+        if (!_frameSettingsChanged)
+        {
+            return;
+        }
+
+        _frameSettingsChanged = false;
+        Raylib.SetTargetFPS(Math.Max(0, time.TargetFrameRate));
+        if (time.VSyncCount > 0)
+        {
+            Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        }
+        else
+        {
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
+    private void HandleWindowKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            ToggleFullscreen();
+        }
+    }
+
+    private void ApplyFullScreenRequest()
+    {
+        if (_engine is not null && RenderSystem.Of(_engine).Screen.FullScreen != IsFullScreen())
+        {
+            ToggleFullscreen();
+        }
+    }
+
+    private static bool IsFullScreen() => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+}

@@ -1,0 +1,56 @@
+using Engine.Core;
+using Engine.Logging;
+using Engine.Rendering;
+using Raylib_cs;
+
+namespace Engine.Desktop.Rendering;
+
+/// <summary>Draws one frame: every enabled camera's view in depth order, then the screen draw list.</summary>
+internal sealed class DesktopRenderer : IDisposable
+{
+    private readonly FontSet _fonts;
+    private readonly WorldRenderer _world;
+    private readonly OverlayPainter _overlay;
+
+    public DesktopRenderer(Log log, string fontDirectory, string baseDirectory)
+    {
+        _fonts = new FontSet(fontDirectory, log);
+        _world = new WorldRenderer(log, baseDirectory, _fonts);
+        _overlay = new OverlayPainter(_fonts, _world.Textures);
+        TextMeasurer = new RaylibTextMeasurer(_fonts);
+    }
+
+    public ITextMeasurer TextMeasurer { get; }
+
+    public void DrawFrame(GameEngine engine)
+    {
+        var render = RenderSystem.Of(engine);
+        Raylib.BeginDrawing();
+        try
+        {
+            var cameras = render.Cameras;
+            if (cameras.Count == 0)
+            {
+                Raylib.ClearBackground(Color.Black);
+            }
+
+            foreach (var camera in cameras)
+            {
+                _world.DrawCamera(engine, render, camera);
+            }
+
+            _overlay.Paint(render.Overlay, render.TextMeasurer);
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+            _world.EndFrame();
+        }
+    }
+
+    public void Dispose()
+    {
+        _world.Dispose();
+        _fonts.Dispose();
+    }
+}

@@ -1,0 +1,33 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Engine.Desktop.Rendering;
+
+/// <summary>Textured quads through raylib's batch, in whatever space the current matrices set up.</summary>
+internal static class Quads
+{
+    private const int QuadsMode = 0x0007;
+
+    /// <summary>One quad: corners counter-clockwise from the bottom-left with the UVs of the bottom-left and top-right corners.</summary>
+    public static void Draw(uint textureId, Vector3 bottomLeft, Vector3 bottomRight, Vector3 topRight, Vector3 topLeft, Vector2 uvMin, Vector2 uvMax, RColor color)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(QuadsMode);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.Normal3f(0f, 0f, -1f);
+        Vertex(bottomLeft, uvMin.X, uvMin.Y);
+        Vertex(bottomRight, uvMax.X, uvMin.Y);
+        Vertex(topRight, uvMax.X, uvMax.Y);
+        Vertex(topLeft, uvMin.X, uvMax.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector3 position, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(position.X, position.Y, position.Z);
+    }
+}

@@ -1,0 +1,245 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Mathematics;
+using Engine.Rendering;
+using Raylib_cs;
+using EngineMaterial = Engine.Rendering.Material;
+using EngineTexture = Engine.Rendering.Texture;
+
+namespace Engine.Desktop.Rendering;
+
+/// <summary>
+/// Draws what each camera sees with the camera's own view and projection matrices, so the
+/// picture matches the camera's viewport conversions exactly. Meshes write depth; sprites,
+/// text, particles and lines are tested against it but do not write it, and are drawn from
+/// both sides.
+/// </summary>
+internal sealed unsafe class WorldRenderer : IDisposable
+{
+    private const int KeepFrames = 300;
+
+    private readonly Log _log;
+    private readonly MeshCache _meshes = new(KeepFrames);
+    private readonly TextureCache _textures;
+    private readonly MeshShader _shader = new();
+    private readonly WorldTextDrawer _text;
+    private readonly List<RenderItem> _items = [];
+    private readonly HashSet<Component> _failed = new(ReferenceEqualityComparer.Instance);
+    private readonly EngineTexture _dot = ParticleDot.Create();
+    private Raylib_cs.Material _material = Raylib.LoadMaterialDefault();
+    private Camera _camera = null!;
+
+    public WorldRenderer(Log log, string baseDirectory, FontSet fonts)
+    {
+        _log = log;
+        _textures = new TextureCache(log, baseDirectory, KeepFrames);
+        _text = new WorldTextDrawer(fonts);
+        _material.Shader = _shader.Shader;
+    }
+
+    public TextureCache Textures => _textures;
+
+    public int MeshCount => _meshes.Count;
+
+    public void DrawCamera(GameEngine engine, RenderSystem render, Camera camera)
+    {
+        _camera = camera;
+        Clear(camera);
+        Begin(camera);
+        _shader.SetLight(render.LightDirection, render.AmbientIntensity);
+        RenderQueue.Collect(engine, camera, _items);
+        foreach (var item in _items)
+        {
+            DrawGuarded(item, render);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+    }
+
+    public void EndFrame()
+    {
+        _meshes.EndFrame();
+        _textures.EndFrame();
+    }
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        _textures.Dispose();
+        _shader.Dispose();
+        _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+    }
+
+    private static void Clear(Camera camera)
+    {
+        Rlgl.DrawRenderBatchActive();
+        switch (camera.ClearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+                Raylib.ClearBackground(camera.BackgroundColor.ToRaylib());
+                break;
+            case CameraClearFlags.DepthOnly:
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+    }
+
+    private static void Begin(Camera camera)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(camera.ProjectionMatrix.ToRaylib());
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(camera.WorldToCameraMatrix.ToRaylib());
+        Rlgl.EnableDepthTest();
+    }
+
+    private void DrawGuarded(RenderItem item, RenderSystem render)
+    {
+        try
+        {
+            Draw(item, render);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            if (_failed.Add(item.Renderer))
+            {
+                _log.Error($"Drawing {item.Kind} of '{item.Renderer.Name}' failed: {ex.GetType().Name}: {ex.Message}");
+            }
+        }
+    }
+
+    private void Draw(RenderItem item, RenderSystem render)
+    {
+        var isMesh = item.Kind == RenderItemKind.Mesh;
+        SetTransparentState(!isMesh);
+        switch (item.Renderer)
+        {
+            case MeshRenderer mesh:
+                DrawMesh(mesh);
+                break;
+            case SpriteRenderer sprite:
+                DrawSprite(sprite);
+                break;
+            case WorldText text:
+                _text.Draw(text, _camera);
+                break;
+            case ParticleEmitter emitter:
+                DrawParticles(emitter);
+                break;
+            case LineRenderer line:
+                DrawLine(line);
+                break;
+        }
+    }
+
+    /// <summary>Depth writing and face culling are batch state: flush before changing them.</summary>
+    private static void SetTransparentState(bool transparent)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (transparent)
+        {
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+        }
+        else
+        {
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    private void DrawMesh(MeshRenderer renderer)
+    {
+        var mesh = renderer.GetComponent<MeshFilter>()!.Mesh!;
+        if (_meshes.Get(mesh) is not { } gpu)
+        {
+            return;
+        }
+
+        var model = renderer.Transform.LocalToWorld.ToRaylib();
+        for (var s = 0; s < gpu.Submeshes.Length; s++)
+        {
+            if (gpu.Submeshes[s] is { } submesh && renderer.MaterialFor(s) is { } material)
+            {
+                ApplyMaterial(material);
+                Raylib.DrawMesh(submesh, _material, model);
+                if (material.DoubleSided)
+                {
+                    Rlgl.EnableBackfaceCulling();
+                }
+            }
+        }
+    }
+
+    private void ApplyMaterial(EngineMaterial material)
+    {
+        var texture = _textures.Get(material.Texture) ?? WhiteTexture();
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = material.Color.ToRaylib();
+        _shader.SetMaterial(material.TextureScale, material.TextureOffset, !material.Unlit);
+        if (material.DoubleSided)
+        {
+            Rlgl.DisableBackfaceCulling();
+        }
+    }
+
+    private void DrawSprite(SpriteRenderer sprite)
+    {
+        var quad = sprite.GetWorldQuad();
+        var textureId = _textures.Get(sprite.Texture)?.Id ?? Rlgl.GetTextureIdDefault();
+        Quads.Draw(textureId, quad.BottomLeft.ToNumerics(), quad.BottomRight.ToNumerics(), quad.TopRight.ToNumerics(), quad.TopLeft.ToNumerics(), quad.UvMin.ToNumerics(), quad.UvMax.ToNumerics(), sprite.Color.ToRaylib());
+    }
+
+    private void DrawParticles(ParticleEmitter emitter)
+    {
+        var textureId = _textures.Get(emitter.Texture ?? _dot)?.Id ?? Rlgl.GetTextureIdDefault();
+        var right = _camera.Transform.Right.ToNumerics();
+        var up = _camera.Transform.Up.ToNumerics();
+        foreach (var particle in emitter.Particles)
+        {
+            var center = emitter.WorldPosition(particle).ToNumerics();
+            var halfRight = right * (particle.Size * 0.5f);
+            var halfUp = up * (particle.Size * 0.5f);
+            Quads.Draw(textureId, center - halfRight - halfUp, center + halfRight - halfUp, center + halfRight + halfUp, center - halfRight + halfUp, Vector2.Zero, Vector2.One, emitter.CurrentColor(particle).ToRaylib());
+        }
+    }
+
+    private void DrawLine(LineRenderer line)
+    {
+        var points = line.GetWorldPoints();
+        var view = _camera.Transform.Forward.ToNumerics();
+        var color = line.Color.ToRaylib();
+        for (var i = 0; i + 1 < points.Count; i++)
+        {
+            var a = points[i].ToNumerics();
+            var b = points[i + 1].ToNumerics();
+            var side = Vector3.Cross(b - a, view);
+            if (side.LengthSquared() < 1e-12f)
+            {
+                continue;
+            }
+
+            side = Vector3.Normalize(side) * (line.Width * 0.5f);
+            Quads.Draw(Rlgl.GetTextureIdDefault(), a - side, b - side, b + side, a + side, Vector2.Zero, Vector2.One, color);
+        }
+    }
+
+    private static Texture2D WhiteTexture() => new()
+    {
+        Id = Rlgl.GetTextureIdDefault(),
+        Width = 1,
+        Height = 1,
+        Mipmaps = 1,
+        Format = PixelFormat.UncompressedR8G8B8A8,
+    };
+}

@@ -1,0 +1,57 @@
+using Engine.Desktop;
+
+namespace Engine.Desktop.Tests;
+
+public class DesktopOptionsTests
+{
+    [Fact]
+    public void No_arguments_open_the_default_window_until_it_closes()
+    {
+        var options = DesktopOptions.Parse([]);
+
+        Assert.Null(options.Frames);
+        Assert.Null(options.ScreenshotPath);
+        Assert.Equal((1280, 720), (options.Width, options.Height));
+        Assert.Null(options.DataDirectory);
+        Assert.Null(options.Scene);
+        Assert.False(options.ShowHelp);
+    }
+
+    [Fact]
+    public void Every_option_is_read_in_both_spellings()
+    {
+        var spaced = DesktopOptions.Parse(["--frames", "120", "--screenshot", "out/shot.png", "--width", "800", "--height", "600", "--data-dir", "/tmp/fh", "--scene", "engine-demo"]);
+        var joined = DesktopOptions.Parse(["--frames=120", "--screenshot=out/shot.png", "--width=800", "--height=600", "--data-dir=/tmp/fh", "--scene=engine-demo"]);
+
+        foreach (var options in new[] { spaced, joined })
+        {
+            Assert.Equal(120, options.Frames);
+            Assert.Equal("out/shot.png", options.ScreenshotPath);
+            Assert.Equal((800, 600), (options.Width, options.Height));
+            Assert.Equal("/tmp/fh", options.DataDirectory);
+            Assert.Equal("engine-demo", options.Scene);
+        }
+    }
+
+    [Fact]
+    public void Help_and_the_screenshot_check_need_no_window_options()
+    {
+        Assert.True(DesktopOptions.Parse(["--help"]).ShowHelp);
+        Assert.Equal("a.png", DesktopOptions.Parse(["--check-screenshot", "a.png"]).CheckScreenshotPath);
+    }
+
+    [Theory]
+    [InlineData("Unknown option '--fast'.", "--fast")]
+    [InlineData("Option --frames needs a value.", "--frames")]
+    [InlineData("Option --frames needs a whole number above 0, not 'ten'.", "--frames", "ten")]
+    [InlineData("Option --width needs a whole number above 0, not '0'.", "--width", "0")]
+    [InlineData("Option --height needs a whole number above 0, not '-5'.", "--height", "-5")]
+    [InlineData("Option --data-dir needs a non-empty value.", "--data-dir=")]
+    [InlineData("Option --screenshot needs --frames N to say when to take it.", "--screenshot", "a.png")]
+    public void Bad_arguments_name_the_option_at_fault(string message, params string[] args)
+    {
+        var error = Assert.Throws<FormatException>(() => DesktopOptions.Parse(args));
+
+        Assert.Equal(message, error.Message);
+    }
+}
