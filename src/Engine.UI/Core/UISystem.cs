@@ -71,7 +71,10 @@ public sealed class UISystem : EngineSubsystem
         engine.GetSubsystem<UISystem>() ?? engine.AddSubsystem(new UISystem());
 
     /// <summary>Makes a widget the selected one (null clears the selection).</summary>
-    public void Select(Selectable? selectable) => Select(selectable, byNavigation: false);
+    public void Select(Selectable? selectable) => ChangeSelection(selectable, byNavigation: false);
+
+    /// <summary>Selects a widget and, when asked, shows its focus mark as keyboard navigation would.</summary>
+    public void Select(Selectable? selectable, bool showFocus) => ChangeSelection(selectable, byNavigation: showFocus);
 
     /// <summary>Lays every canvas out now, so rectangles reflect changes made this frame.</summary>
     public void Refresh()
@@ -116,7 +119,7 @@ public sealed class UISystem : EngineSubsystem
         return canvas is null ? point : canvas.CanvasToScreen(point);
     }
 
-    internal void Select(Selectable? selectable, bool byNavigation)
+    internal void ChangeSelection(Selectable? selectable, bool byNavigation)
     {
         FocusVisible = byNavigation && selectable is not null;
         if (ReferenceEquals(Selected, selectable))

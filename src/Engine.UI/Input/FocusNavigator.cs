@@ -61,14 +61,14 @@ internal sealed class FocusNavigator(UISystem ui)
     {
         if (selected is null)
         {
-            ui.Select(First(), byNavigation: true);
+            ui.ChangeSelection(First(), byNavigation: true);
             return;
         }
 
         ui.ShowFocus();
         if (!selected.OnMove(move.X, move.Y) && FindInDirection(selected, new Vec2(move.X, move.Y)) is { } next)
         {
-            ui.Select(next, byNavigation: true);
+            ui.ChangeSelection(next, byNavigation: true);
         }
     }
 
@@ -82,7 +82,7 @@ internal sealed class FocusNavigator(UISystem ui)
 
         var index = selected is null ? (step > 0 ? -1 : 0) : candidates.IndexOf(selected);
         var next = candidates[((index + step) % candidates.Count + candidates.Count) % candidates.Count];
-        ui.Select(next, byNavigation: true);
+        ui.ChangeSelection(next, byNavigation: true);
     }
 
     private Selectable? CurrentSelectable()

@@ -100,11 +100,11 @@ internal sealed class PointerRouter(UISystem ui)
         var target = hit is { } node ? FindUp<IPointerTarget>(node.Rect.GameObject) : null;
         if (target is null || hit is null)
         {
-            ui.Select(null, byNavigation: false);
+            ui.ChangeSelection(null, byNavigation: false);
             return;
         }
 
-        ui.Select(target as Selectable is { IsInteractable: true } selectable ? selectable : null, byNavigation: false);
+        ui.ChangeSelection(target as Selectable is { IsInteractable: true } selectable ? selectable : null, byNavigation: false);
         Begin(pointer, target, hit.Value.Canvas);
     }
 

@@ -32,7 +32,7 @@ public sealed class Dropdown : Selectable
     /// <summary>How many options the open list shows before it scrolls.</summary>
     public int MaxVisibleOptions { get; set; } = 6;
 
-    public Color ListColor { get; set; } = new(0.13f, 0.15f, 0.2f, 0.97f);
+    public Color ListColor { get; set; } = new(0.13f, 0.15f, 0.2f);
 
     public Color HighlightColor { get; set; } = new(0.25f, 0.45f, 0.85f);
 

@@ -145,7 +145,6 @@ public static class UIFactory
     public static TextInput CreateTextInput(Component parent, string name, string placeholder = "")
     {
         var image = CreateImage(parent, name, FieldColor);
-        image.CornerRadius = 8f;
         image.OutlineWidth = 1.5f;
         image.OutlineColor = new Color(0.6f, 0.62f, 0.7f);
         image.RectTransform.SizeDelta = new Vec2(320f, 48f);
