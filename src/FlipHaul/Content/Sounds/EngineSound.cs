@@ -14,18 +14,18 @@ public static class EngineSound
     {
         var buffer = new SampleBuffer(SampleBuffer.Rate, wrap: true);
         var pulse = Pulse();
-        var spacing = SampleBuffer.Rate / FiringHz;
         for (var firing = 0; firing < FiringHz; firing++)
         {
             var strength = CylinderStrength[firing % CylinderStrength.Length];
+            var start = (int)Math.Round(firing * (double)SampleBuffer.Rate / FiringHz);
             for (var i = 0; i < pulse.Length; i++)
             {
-                buffer.Add(firing * spacing + i, pulse[i] * strength);
+                buffer.Add(start + i, pulse[i] * strength);
             }
         }
 
         AddRumble(buffer);
-        AddClatter(buffer, spacing);
+        AddClatter(buffer);
         buffer.Filter(3200f);
         buffer.Filter(30f, highPass: true);
         Shape(buffer);
@@ -59,13 +59,13 @@ public static class EngineSound
     }
 
     /// <summary>Valve and injector noise that swells with each firing.</summary>
-    private static void AddClatter(SampleBuffer buffer, int spacing)
+    private static void AddClatter(SampleBuffer buffer)
     {
         var noise = new NoiseSource(31);
         var colour = new OnePoleFilter(2400f);
         for (var f = 0; f < buffer.Frames; f++)
         {
-            var sinceFiring = f % spacing / (float)spacing;
+            var sinceFiring = (long)f * FiringHz % SampleBuffer.Rate / (float)SampleBuffer.Rate;
             var swell = 0.25f + 0.75f * MathF.Exp(-sinceFiring * 6f);
             buffer.Add(f, colour.LowPass(noise.Next()) * 0.5f * swell);
         }

@@ -88,9 +88,10 @@ public static class CityGround
     {
         var top = bottom + KerbHeight;
         canvas.FillRect(0f, bottom, canvas.Width, top, Concrete);
-        for (var x = 0; x < canvas.Width; x += StripeWidth)
+        // Blocks start half a block early so the texture's wrap falls inside a block, not on an edge.
+        for (var x = -StripeWidth / 2; x < canvas.Width - StripeWidth / 2; x += StripeWidth)
         {
-            var colour = (x / StripeWidth) % 2 == 0 ? KerbRed : Color.White;
+            var colour = ((x + StripeWidth / 2) / StripeWidth) % 2 == 0 ? KerbRed : Color.White;
             canvas.FillRect(x, bottom + 6f, x + StripeWidth, top, colour);
             canvas.FillRect(x, bottom + 6f, x + 1.5f, top, new Color(0f, 0f, 0f, 0.25f));
         }

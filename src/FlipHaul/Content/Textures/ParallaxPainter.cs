@@ -108,13 +108,14 @@ public static class ParallaxPainter
     /// <summary>A row of towers with antennas and lit windows on a base line.</summary>
     public static void Skyline(PixelCanvas canvas, RandomSource random, float baseY, float minHeight, float maxHeight, float minWidth, float maxWidth, Color colour, Color window, float litShare)
     {
-        var x = 0f;
-        while (x < Width)
+        var start = random.Range(0f, Width);
+        var x = start;
+        while (x < start + Width)
         {
             var w = random.Range(minWidth, maxWidth);
             var h = random.Range(minHeight, maxHeight);
             var left = x;
-            var right = MathF.Min(x + w, Width);
+            var right = MathF.Min(x + w, start + Width);
             canvas.FillRect(left, 0f, right, baseY + h, colour);
             if (random.Value < 0.3f)
             {

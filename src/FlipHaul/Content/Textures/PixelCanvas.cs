@@ -209,7 +209,7 @@ public sealed class PixelCanvas
         {
             for (var dx = -1; dx <= 1; dx++)
             {
-                var nx = x + dx;
+                var nx = WrapX ? (x + dx + Width) % Width : x + dx;
                 var ny = y + dy;
                 if ((uint)nx < (uint)Width && (uint)ny < (uint)Height)
                 {
