@@ -1,3 +1,5 @@
+using Engine.Audio;
+
 namespace FlipHaul.Content.Sounds;
 
 /// <summary>
@@ -54,4 +56,7 @@ public sealed class SynthesizedSound
             return peak;
         }
     }
+
+    /// <summary>A playable clip of this sound for the audio system.</summary>
+    public AudioClip ToClip() => AudioClip.FromSamples(Name, _samples.ToArray(), SampleRate, Channels);
 }
