@@ -9,7 +9,7 @@ using FlipHaul.Gameplay;
 namespace FlipHaul.Tests.Gameplay;
 
 /// <summary>A headless stage: scripted input, a main camera with the follow camera, edge ground and a truck.</summary>
-internal sealed class DrivingRig
+public sealed class DrivingRig
 {
     public DrivingRig(double frameSeconds = 0.02)
     {
