@@ -11,7 +11,7 @@ public sealed class DemoOverlay : Component
     public const string Title = "FlipHaul";
     public const string Subtitle = "Engine demo: a crate falls, bounces and comes to rest.";
 
-    public BouncingBox? box;
+    public ImpactDust? box;
 
     protected override void LateUpdate()
     {

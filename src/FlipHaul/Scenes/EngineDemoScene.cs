@@ -1,11 +1,12 @@
 using Engine.Core;
 using Engine.Mathematics;
+using Engine.Physics;
 using Engine.Rendering;
 
 namespace FlipHaul.Scenes;
 
 /// <summary>
-/// The first scene: a camera over a strip of textured ground, a crate that falls and bounces,
+/// The first scene: a camera over a strip of textured ground, a crate that falls onto the ground's edge collider and bounces,
 /// the game's name standing in the world, a screen panel of text, dust and a drifting plume of sparks.
 /// </summary>
 public static class EngineDemoScene
@@ -56,20 +57,25 @@ public static class EngineDemoScene
         var dirt = new Material("Earth", Color.White, DemoTextures.Dirt()) { TextureScale = new Vec2(20f, 3f), Unlit = false };
         var grass = new Material("Grass", new Color(0.36f, 0.7f, 0.27f)) { Unlit = false };
         obj.AddComponent<MeshRenderer>().Materials = [dirt, grass];
+        obj.AddComponent<EdgeCollider2D>().Points = [new Vec2(-40f, GroundTop), new Vec2(40f, GroundTop)];
     }
 
-    private static BouncingBox AddCrate(GameEngine engine, ParticleEmitter dust)
+    private static ImpactDust AddCrate(GameEngine engine, ParticleEmitter dust)
     {
         var obj = new GameObject("Crate", engine);
         obj.Transform.Position = new Vec3(-1.5f, 7f, 0f);
+        obj.Transform.LocalAngle = 20f;
         var sprite = obj.AddComponent<SpriteRenderer>();
         sprite.Texture = DemoTextures.Crate();
         sprite.Size = new Vec2(1.4f, 1.4f);
-        var box = obj.AddComponent<BouncingBox>();
-        box.floorY = GroundTop;
-        box.halfHeight = 0.7f;
-        box.dust = dust;
-        return box;
+        var body = obj.AddComponent<Rigidbody2D>();
+        body.Mass = 20f;
+        var collider = obj.AddComponent<BoxCollider2D>();
+        collider.Size = new Vec2(1.4f, 1.4f);
+        collider.Material = new PhysicsMaterial2D("Crate", friction: 0.6f, bounciness: 0.45f);
+        var impacts = obj.AddComponent<ImpactDust>();
+        impacts.dust = dust;
+        return impacts;
     }
 
     private static ParticleEmitter AddDust(GameEngine engine)

@@ -33,7 +33,8 @@ public class EngineDemoSceneTests
     public void The_crate_falls_bounces_and_comes_to_rest_on_the_ground()
     {
         var host = StartDemo();
-        var box = host.Engine.FindFirst<BouncingBox>()!;
+        var box = host.Engine.FindFirst<ImpactDust>()!;
+        var body = box.GetComponent<Engine.Physics.Rigidbody2D>()!;
         var startY = box.Transform.Position.Y;
 
         host.StepSeconds(0.5);
@@ -43,9 +44,10 @@ public class EngineDemoSceneTests
         Assert.True(box.dust!.ParticleCount > 0);
 
         host.StepSeconds(8.0);
-        Assert.True(box.Impacts >= 2);
-        Assert.Equal(box.floorY + box.halfHeight, box.Transform.Position.Y, 3);
-        Assert.Equal(0f, box.Velocity.Y, 3);
+        Assert.InRange(body.Velocity.Length, 0f, 0.05f);
+        var angle = ((body.Rotation % 90f) + 90f) % 90f;
+        Assert.True(angle < 1f || angle > 89f, $"the crate rests on a face, rotation {body.Rotation}");
+        Assert.InRange(box.Transform.Position.Y, 0.65f, 0.75f);
     }
 
     [Fact]
