@@ -24,8 +24,7 @@ public sealed class SmoothFollow2D : Component
     public bool ready;
 
     private Camera? _camera;
-
-    public static bool FinishShown { get; set; }
+    private UIScriptSolo? _hud;
 
     public void ReadyToGo() => ready = true;
 
@@ -42,7 +41,7 @@ public sealed class SmoothFollow2D : Component
             return;
         }
 
-        if (FinishShown)
+        if (FinishPanelShown())
         {
             if (shakeDuration > 0f)
             {
@@ -64,6 +63,12 @@ public sealed class SmoothFollow2D : Component
         }
 
         Shake();
+    }
+
+    private bool FinishPanelShown()
+    {
+        _hud ??= Engine.FindFirst<UIScriptSolo>();
+        return _hud is not null && _hud && _hud.FinishMenuShown;
     }
 
     private void Follow()

@@ -38,6 +38,7 @@ public static class TestStageScene
     {
         AddCamera(engine);
         new GameObject("Score reporter", engine).AddComponent<InGameService>();
+        AddHud(engine);
         AddGround(engine, GroundProfile());
         StageProps.SpikeTrap(engine, TrapPoint);
         StageProps.Crate(engine, CratePoint);
@@ -52,6 +53,17 @@ public static class TestStageScene
             var t = i / (float)steps;
             yield return new Vec2(MathUtil.LerpUnclamped(from, to, t), height * 0.5f * (1f - MathF.Cos(MathF.Tau * t)));
         }
+    }
+
+    private static void AddHud(GameEngine engine)
+    {
+        var obj = new GameObject("Stage HUD", engine);
+        var hud = obj.AddComponent<UIScriptSolo>();
+        var award = new GameObject("Stunt award", engine);
+        award.Transform.SetParent(obj.Transform);
+        award.SetActive(false);
+        hud.StuntAward = award;
+        obj.AddComponent<StageHudPainter>().hud = hud;
     }
 
     private static void AddCamera(GameEngine engine)
