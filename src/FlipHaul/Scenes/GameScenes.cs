@@ -8,6 +8,7 @@ public static class GameScenes
     public static void Register(GameEngine engine)
     {
         engine.Scenes.Register(EngineDemoScene.BuildIndex, EngineDemoScene.Name, EngineDemoScene.Build);
+        engine.Scenes.Register(TestStageScene.BuildIndex, TestStageScene.Name, TestStageScene.Build);
     }
 
     /// <summary>Loads the scene asked for by name, or build index 0 when none (or an unknown one) was named.</summary>

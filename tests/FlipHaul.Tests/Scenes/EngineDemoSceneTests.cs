@@ -66,6 +66,6 @@ public class EngineDemoSceneTests
         var host = StartDemo("no-such-scene");
 
         Assert.Equal("engine-demo", host.Engine.Scenes.ActiveSceneName);
-        Assert.True(host.Capture.Contains(LogLevel.Error, "There is no scene 'no-such-scene'; the scenes are 'engine-demo'. Starting the first one."));
+        Assert.True(host.Capture.Contains(LogLevel.Error, "There is no scene 'no-such-scene'; the scenes are 'engine-demo', 'test-stage'. Starting the first one."));
     }
 }
