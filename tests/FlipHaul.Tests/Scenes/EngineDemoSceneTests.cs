@@ -66,6 +66,6 @@ public class EngineDemoSceneTests
         var host = StartDemo("no-such-scene");
 
         Assert.Equal("engine-demo", host.Engine.Scenes.ActiveSceneName);
-        Assert.True(host.Capture.Contains(LogLevel.Error, "There is no scene 'no-such-scene'; the scenes are 'engine-demo', 'ui-gallery'. Starting the first one."));
+        Assert.True(host.Capture.Contains(LogLevel.Error, "There is no scene 'no-such-scene'; the scenes are 'engine-demo', 'test-stage', 'ui-gallery'. Starting the first one."));
     }
 }

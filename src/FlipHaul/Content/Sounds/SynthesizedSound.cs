@@ -1,0 +1,62 @@
+using Engine.Audio;
+
+namespace FlipHaul.Content.Sounds;
+
+/// <summary>
+/// A finished sound made by code: samples in [-1, 1], interleaved when there is more than one
+/// channel. Immutable; the audio layer turns it into a playable clip.
+/// </summary>
+public sealed class SynthesizedSound
+{
+    public const int StandardRate = 44100;
+
+    private readonly float[] _samples;
+
+    public SynthesizedSound(string name, float[] samples, int channels = 1, bool loop = false, int sampleRate = StandardRate)
+    {
+        if (channels is < 1 or > 2 || samples.Length % channels != 0)
+        {
+            throw new ArgumentException($"Sound '{name}' needs whole frames of 1 or 2 channels.", nameof(samples));
+        }
+
+        Name = name;
+        _samples = (float[])samples.Clone();
+        Channels = channels;
+        Loop = loop;
+        SampleRate = sampleRate;
+    }
+
+    public string Name { get; }
+
+    public ReadOnlyMemory<float> Samples => _samples;
+
+    public int Channels { get; }
+
+    public int SampleRate { get; }
+
+    /// <summary>True for sounds made to repeat without a seam (engine, music).</summary>
+    public bool Loop { get; }
+
+    /// <summary>Sample frames: one sample per channel each.</summary>
+    public int FrameCount => _samples.Length / Channels;
+
+    public double DurationSeconds => FrameCount / (double)SampleRate;
+
+    /// <summary>The largest absolute sample.</summary>
+    public float Peak
+    {
+        get
+        {
+            var peak = 0f;
+            foreach (var s in _samples)
+            {
+                peak = MathF.Max(peak, MathF.Abs(s));
+            }
+
+            return peak;
+        }
+    }
+
+    /// <summary>A playable clip of this sound for the audio system.</summary>
+    public AudioClip ToClip() => AudioClip.FromSamples(Name, _samples.ToArray(), SampleRate, Channels);
+}

@@ -1,0 +1,9 @@
+namespace FlipHaul.Content.Sounds;
+
+public enum Waveform
+{
+    Sine,
+    Square,
+    Saw,
+    Triangle,
+}

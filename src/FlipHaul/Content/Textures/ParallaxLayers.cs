@@ -1,0 +1,121 @@
+using Engine.Mathematics;
+using Engine.Randomness;
+using Engine.Rendering;
+
+namespace FlipHaul.Content.Textures;
+
+/// <summary>Each stage's three backdrop layers, far to near: "Parallax1", "Parallax2", "Parallax3".</summary>
+public static class ParallaxLayers
+{
+    public static IReadOnlyList<Texture> For(StageTheme theme, int seed) => theme switch
+    {
+        StageTheme.Summer => Summer(seed),
+        StageTheme.Winter => Winter(seed),
+        StageTheme.City => City(seed),
+        _ => WildWest(seed),
+    };
+
+    private static Texture[] Summer(int seed)
+    {
+        var far = ParallaxPainter.Blank();
+        ParallaxPainter.Silhouette(far, ParallaxPainter.Hills(seed, 3, 150f, 50f), Paint.Hex("#9fcfb8"));
+        var mid = ParallaxPainter.Blank();
+        var midHills = ParallaxPainter.Hills(seed + 1, 4, 110f, 40f);
+        ParallaxPainter.Silhouette(mid, midHills, Paint.Hex("#6fb071"), 0.15f);
+        ParallaxPainter.TreeLine(mid, midHills, new RandomSource(seed + 2), 26, 14f, Paint.Hex("#5a9a5e"), pines: false);
+        var near = ParallaxPainter.Blank();
+        var nearHills = ParallaxPainter.Hills(seed + 3, 3, 70f, 34f);
+        ParallaxPainter.TreeLine(near, nearHills, new RandomSource(seed + 4), 18, 30f, Paint.Hex("#3c7c42"), pines: false);
+        ParallaxPainter.Silhouette(near, nearHills, Paint.Hex("#4a8f45"), 0.2f);
+        return Named(far, mid, near);
+    }
+
+    private static Texture[] Winter(int seed)
+    {
+        var far = ParallaxPainter.Blank();
+        var farPeaks = ParallaxPainter.Peaks(seed, 6, 70f, 170f);
+        ParallaxPainter.Silhouette(far, farPeaks, Paint.Hex("#aebfd6"));
+        ParallaxPainter.SnowCaps(far, farPeaks, 185f, Paint.Hex("#eef4fb"), seed + 1);
+        var mid = ParallaxPainter.Blank();
+        var midPeaks = ParallaxPainter.Peaks(seed + 2, 5, 50f, 130f);
+        ParallaxPainter.Silhouette(mid, midPeaks, Paint.Hex("#7f93ad"));
+        ParallaxPainter.SnowCaps(mid, midPeaks, 140f, Paint.Hex("#e3ecf7"), seed + 3);
+        var near = ParallaxPainter.Blank();
+        var nearHills = ParallaxPainter.Hills(seed + 4, 3, 60f, 24f);
+        ParallaxPainter.TreeLine(near, nearHills, new RandomSource(seed + 5), 60, 26f, Paint.Hex("#3d5466"), pines: true);
+        ParallaxPainter.Silhouette(near, nearHills, Paint.Hex("#dfe8f3"), 0.05f);
+        return Named(far, mid, near);
+    }
+
+    private static Texture[] City(int seed)
+    {
+        var random = new RandomSource(seed);
+        var window = Paint.Hex("#ffe08a");
+        var far = ParallaxPainter.Blank();
+        ParallaxPainter.Skyline(far, random, 60f, 60f, 170f, 18f, 40f, Paint.Hex("#4b4f7a"), window.WithAlpha(0.35f), 0.25f);
+        var mid = ParallaxPainter.Blank();
+        ParallaxPainter.Skyline(mid, random, 40f, 40f, 130f, 28f, 56f, Paint.Hex("#33365a"), window.WithAlpha(0.7f), 0.35f);
+        var near = ParallaxPainter.Blank();
+        ParallaxPainter.Skyline(near, random, 20f, 20f, 80f, 40f, 80f, Paint.Hex("#21233b"), window, 0.45f);
+        return Named(far, mid, near);
+    }
+
+    private static Texture[] WildWest(int seed)
+    {
+        var far = ParallaxPainter.Blank();
+        ParallaxPainter.Silhouette(far, ParallaxPainter.Mesas(seed, 6, 90f, 90f), Paint.Hex("#e7a77c"));
+        var mid = ParallaxPainter.Blank();
+        var midMesas = ParallaxPainter.Mesas(seed + 1, 5, 50f, 110f);
+        ParallaxPainter.Silhouette(mid, midMesas, Paint.Hex("#c86f45"), 0.12f);
+        Strata(mid, midMesas, Paint.Hex("#a9563a"));
+        var near = ParallaxPainter.Blank();
+        var nearHills = ParallaxPainter.Hills(seed + 2, 4, 40f, 20f);
+        Cacti(near, nearHills, new RandomSource(seed + 3), Paint.Hex("#6b3a28"));
+        ParallaxPainter.Silhouette(near, nearHills, Paint.Hex("#8c4a2f"), 0.1f);
+        return Named(far, mid, near);
+    }
+
+    private static void Strata(PixelCanvas canvas, Func<float, float> profile, Color line)
+    {
+        for (var band = 20f; band < 200f; band += 22f)
+        {
+            var y = band;
+            for (var x = 0; x < canvas.Width; x++)
+            {
+                if (profile(x + 0.5f) - 6f > y)
+                {
+                    canvas.Blend(x, (int)y, line, 0.6f);
+                    canvas.Blend(x, (int)y + 1, line, 0.3f);
+                }
+            }
+        }
+    }
+
+    private static void Cacti(PixelCanvas canvas, Func<float, float> profile, RandomSource random, Color colour)
+    {
+        for (var i = 0; i < 9; i++)
+        {
+            var x = random.Range(0f, canvas.Width);
+            var ground = profile(x) - 3f;
+            var h = random.Range(24f, 44f);
+            canvas.DrawLine(new Vec2(x, ground), new Vec2(x, ground + h), 7f, colour);
+            var armY = ground + h * random.Range(0.35f, 0.55f);
+            canvas.DrawLine(new Vec2(x, armY), new Vec2(x - 9f, armY), 5f, colour);
+            canvas.DrawLine(new Vec2(x - 9f, armY), new Vec2(x - 9f, armY + h * 0.3f), 5f, colour);
+            canvas.DrawLine(new Vec2(x, armY + 6f), new Vec2(x + 8f, armY + 6f), 5f, colour);
+            canvas.DrawLine(new Vec2(x + 8f, armY + 6f), new Vec2(x + 8f, armY + 6f + h * 0.25f), 5f, colour);
+        }
+    }
+
+    private static Texture[] Named(params PixelCanvas[] layers)
+    {
+        var textures = new Texture[layers.Length];
+        for (var i = 0; i < layers.Length; i++)
+        {
+            layers[i].BleedEdges();
+            textures[i] = layers[i].ToTexture($"Parallax{i + 1}");
+        }
+
+        return textures;
+    }
+}

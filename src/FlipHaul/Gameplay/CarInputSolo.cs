@@ -1,0 +1,5 @@
+using Engine.Core;
+namespace FlipHaul.Gameplay;
+public sealed class CarInputSolo : Component
+{
+}

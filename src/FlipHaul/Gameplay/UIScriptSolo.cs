@@ -1,0 +1,245 @@
+using System.Collections;
+using System.Globalization;
+using Engine.Audio;
+using Engine.Core;
+using Engine.Input;
+using Engine.Storage;
+using FlipHaul.Services;
+
+namespace FlipHaul.Gameplay;
+
+/// <summary>
+/// The single-player stage HUD: short stunt awards for flips and wrecks, and at the finish the
+/// stored stage and stunt totals, the finish panel and the leaderboard and achievement reports.
+/// </summary>
+public sealed class UIScriptSolo : Component
+{
+    public const float AwardSeconds = 5f;
+    public const int MenuBuildIndex = 6;
+    public const string SelectedStageKey = "SelectedStage";
+    public const string SfxVolumeKey = "SFXVolume";
+
+    /// <summary>Stage scores that unlock the driver achievements, lowest first.</summary>
+    public static readonly IReadOnlyList<(int Threshold, string Achievement)> Achievements =
+    [
+        (10, GameServiceIds.achievement_truck_driver),
+        (50, GameServiceIds.achievement_truck_hot_driver),
+        (53, GameServiceIds.achievement_truck_pro_driver),
+        (150, GameServiceIds.achievement_truck_epic_driver),
+        (250, GameServiceIds.achievement_truck_legendary_driver),
+    ];
+
+    public CarControllerSolo? carController;
+    public FinishTrigger? finishTrigger;
+    public string Stage = string.Empty;
+    public int Scores;
+    public int LegendScore;
+    public int BackflipScore;
+    public int FrontflipScore;
+    public int WreckingScore;
+    public bool BFlip;
+    public bool FFlip;
+    public bool Wrecking;
+    public string StuntScore = string.Empty;
+    public string StuntType = string.Empty;
+    public string ScoreTitle = string.Empty;
+    public string LegendText = string.Empty;
+    public string TrackScore = string.Empty;
+    public string BfText = string.Empty;
+    public string FfText = string.Empty;
+    public string TitleText = string.Empty;
+    public GameObject? StuntAward;
+    public AudioSource? StuntSound;
+    public InGameService? IGS;
+
+    /// <summary>Whether the finish panel ("General", "FinishMenu") is shown.</summary>
+    public bool FinishMenuShown { get; private set; }
+
+    /// <summary>Whether the on-screen controls ("General", "Controller") are shown.</summary>
+    public bool ControllerShown { get; private set; } = true;
+
+    public bool AwardShown => StuntAward is not null && StuntAward && StuntAward.ActiveSelf;
+
+    public void CheckStage(string stage)
+    {
+        var store = Store;
+        BackflipScore = store?.GetInt(StageCodes.BackflipKey) ?? 0;
+        FrontflipScore = store?.GetInt(StageCodes.FrontflipKey) ?? 0;
+        WreckingScore = store?.GetInt(StageCodes.WreckingKey) ?? 0;
+        LegendScore = store?.GetInt(StageCodes.LegendKey) ?? 0;
+        if (StageCodes.Find(stage) is { } info)
+        {
+            Scores = store?.GetInt(info.ScoreKey) ?? 0;
+        }
+    }
+
+    public void ShowStuntAward()
+    {
+        StuntAward?.SetActive(true);
+        if (StuntSound is not null && StuntSound)
+        {
+            StuntSound.Volume = Store?.GetFloat(SfxVolumeKey) ?? 0f;
+            StuntSound.Play();
+        }
+
+        var car = carController;
+        if (BFlip)
+        {
+            SetAward(car?.backFlipTemp ?? 0, "BACKFLIP +");
+        }
+
+        if (FFlip)
+        {
+            SetAward(car?.frontFlipTemp ?? 0, "FRONTFLIP +");
+        }
+
+        if (Wrecking)
+        {
+            SetAward(car?.wreckingTemp ?? 0, "WRECKING +");
+        }
+
+        StartRoutine(CloseStuntAward());
+    }
+
+    public void FinishActive()
+    {
+        HideUI();
+        AddFinishScore(Stage);
+        ReadText();
+    }
+
+    public void HideUI()
+    {
+        FinishMenuShown = true;
+        ControllerShown = false;
+        carController?.GasBrakeRelease();
+        carController?.ReleaseFlip();
+        carController?.Hud?.GameObject.SetActive(false);
+    }
+
+    public void AddFinishScore(string stage)
+    {
+        Scores++;
+        LegendScore++;
+        BackflipScore += carController?.backFlipTemp ?? 0;
+        FrontflipScore += carController?.frontFlipTemp ?? 0;
+        WreckingScore += carController?.wreckingTemp ?? 0;
+        var store = Store;
+        store?.SetInt(StageCodes.BackflipKey, BackflipScore);
+        store?.SetInt(StageCodes.FrontflipKey, FrontflipScore);
+        store?.SetInt(StageCodes.WreckingKey, WreckingScore);
+        IGS?.SaveScoreBf(BackflipScore);
+        IGS?.SaveScoreFf(FrontflipScore);
+        if (StageCodes.Find(stage) is { } info)
+        {
+            store?.SetInt(info.ScoreKey, Scores);
+            ScoreTitle = info.ScoreTitle;
+            TitleText = info.TrackTitle;
+            IGS?.ReportScore(info.Leaderboard, Scores);
+        }
+
+        store?.SetInt(StageCodes.LegendKey, LegendScore);
+        IGS?.SaveScoreLG(LegendScore);
+        UnlockAchievements();
+    }
+
+    public void ReadText()
+    {
+        LegendText = Decimal(LegendScore);
+        TrackScore = Decimal(Scores);
+        BfText = Decimal(BackflipScore);
+        FfText = Decimal(FrontflipScore);
+    }
+
+    public void RestartStage()
+    {
+        var index = (Store?.GetInt(SelectedStageKey) ?? 0) + 1;
+        if (!Engine.Scenes.IsRegistered(index))
+        {
+            // A stage opened directly (a practice stage) is not in the stage list: play it again.
+            Log.Warning($"Stage scene {index} is not registered; restarting '{Engine.Scenes.ActiveSceneName}' instead.");
+            index = Engine.Scenes.ActiveSceneIndex;
+        }
+
+        Engine.Scenes.LoadSceneAsync(index);
+    }
+
+    public void BackToMenu() => Engine.Scenes.LoadSceneAsync(MenuBuildIndex);
+
+    public void ShowSetting() => ControllerShown = false;
+
+    public void CloseSetting() => ControllerShown = true;
+
+    protected override void Start()
+    {
+        carController = Engine.FindFirst<CarControllerSolo>();
+        IGS = Engine.FindFirst<InGameService>();
+        finishTrigger = Engine.FindFirst<FinishTrigger>();
+        if (IGS is null)
+        {
+            Log.Warning($"{nameof(UIScriptSolo)}: the stage has no score reporter; finishes are stored but not reported.");
+        }
+
+        Stage = finishTrigger?.Stage ?? string.Empty;
+        CheckStage(Stage);
+    }
+
+    protected override void Update()
+    {
+        var input = InputSystem.Current;
+        if (!FinishMenuShown || input is null)
+        {
+            return;
+        }
+
+        if (input.Actions[InputActionNames.ResetPosition].WasPressedThisFrame || input.Actions[InputActionNames.Submit].WasPressedThisFrame)
+        {
+            RestartStage();
+        }
+        else if (input.Actions[InputActionNames.Cancel].WasPressedThisFrame)
+        {
+            BackToMenu();
+        }
+    }
+
+    private SettingsStore? Store => Engine.GetSubsystem<SettingsSubsystem>()?.Store;
+
+    private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private void SetAward(int count, string type)
+    {
+        StuntScore = Decimal(count);
+        StuntType = type;
+    }
+
+    private void UnlockAchievements()
+    {
+        foreach (var (threshold, achievement) in Achievements)
+        {
+            if (Scores < threshold)
+            {
+                break;
+            }
+
+            Unlock(achievement);
+        }
+    }
+
+    private void Unlock(string achievement)
+    {
+        switch (achievement)
+        {
+            case GameServiceIds.achievement_truck_driver: IGS?.UnlockDriverAcm(); break;
+            case GameServiceIds.achievement_truck_hot_driver: IGS?.UnlockHotAcm(); break;
+            case GameServiceIds.achievement_truck_pro_driver: IGS?.UnlockProAcm(); break;
+            case GameServiceIds.achievement_truck_epic_driver: IGS?.UnlockEpicAcm(); break;
+            default: IGS?.UnlockLegendAcm(); break;
+        }
+    }
+
+    private IEnumerator CloseStuntAward()
+    {
+        yield return Wait.Seconds(AwardSeconds);
+        StuntAward?.SetActive(false);
+    }
+}

@@ -1,0 +1,103 @@
+using Engine.Input;
+using Engine.Storage;
+using FlipHaul.Gameplay;
+using FlipHaul.Services;
+
+namespace FlipHaul.Tests.Gameplay;
+
+public sealed class StageHudTests
+{
+    [Fact]
+    public void Driving_the_test_stage_to_the_finish_scores_and_stores_the_run()
+    {
+        using var stage = new StageFixture();
+        var rig = stage.Rig;
+        rig.Input.Press(Key.Right);
+
+        var finished = rig.Host.StepUntil(() => stage.Hud.FinishMenuShown, maxFrames: 50 * 30);
+
+        Assert.True(finished, $"stuck at x = {stage.Truck.Body!.Position.X}");
+        rig.Host.Step();
+        var truck = stage.Truck;
+        Assert.Equal(1, stage.Store.GetInt("SummerSC"));
+        Assert.Equal(1, stage.Store.GetInt("LegendSC"));
+        Assert.Equal(truck.backFlipTemp, stage.Store.GetInt("BFSC"));
+        Assert.Equal(truck.frontFlipTemp, stage.Store.GetInt("FFSC"));
+        Assert.Equal(truck.wreckingTemp, stage.Store.GetInt("WSC"));
+        Assert.True(truck.wreckingTemp >= 1, "the crate should have counted a wreck");
+        Assert.Equal(("Summer Score", "Summer Track", "1", "1"), (stage.Hud.ScoreTitle, stage.Hud.TitleText, stage.Hud.TrackScore, stage.Hud.LegendText));
+        Assert.Contains(new ServiceReport(GameServiceIds.leaderboard_crown_summer, 1), stage.Reporter.Reports);
+        Assert.Contains(new ServiceReport(GameServiceIds.leaderboard_the_legends, 1), stage.Reporter.Reports);
+        Assert.DoesNotContain(stage.Reporter.Reports, r => r.IsAchievement);
+        Assert.Equal(0f, truck.HoriTemp);
+        Assert.Null(rig.Engine.FindFirst<FinishTrigger>());
+    }
+
+    public static TheoryData<string, int, int, string[]> Achievements => new()
+    {
+        { "SummerSC", 52, 52, [GameServiceIds.achievement_truck_driver, GameServiceIds.achievement_truck_hot_driver, GameServiceIds.achievement_truck_pro_driver] },
+        { "SummerSC", 149, 200, [GameServiceIds.achievement_truck_driver, GameServiceIds.achievement_truck_hot_driver, GameServiceIds.achievement_truck_pro_driver, GameServiceIds.achievement_truck_epic_driver] },
+        { "SummerSC", 9, 9, [GameServiceIds.achievement_truck_driver] },
+        { "SummerSC", 2, 9, [] },
+        { "WinterSC", 300, 300, [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Achievements))]
+    public void Achievements_follow_the_score_of_the_stage_just_finished(string storedKey, int stored, int legend, string[] expected)
+    {
+        using var stage = new StageFixture(store =>
+        {
+            store.SetInt(storedKey, stored);
+            store.SetInt("LegendSC", legend);
+        });
+
+        stage.Hud.FinishActive();
+
+        Assert.Equal(expected, stage.Reporter.Reports.Where(r => r.IsAchievement).Select(r => r.Id));
+        Assert.Equal(legend + 1, stage.Store.GetInt("LegendSC"));
+    }
+
+    [Fact]
+    public void Two_awards_three_seconds_apart_hide_two_seconds_after_the_second()
+    {
+        using var stage = new StageFixture();
+        var rig = stage.Rig;
+        stage.Truck.Wrecking();
+        rig.Run(3.0);
+        stage.Truck.Wrecking();
+        Assert.Equal(("WRECKING +", "2"), (stage.Hud.StuntType, stage.Hud.StuntScore));
+
+        rig.Run(1.9);
+        Assert.True(stage.Hud.AwardShown);
+        rig.Run(0.2);
+        Assert.False(stage.Hud.AwardShown);
+    }
+
+    [Fact]
+    public void A_stunt_sound_plays_silently_when_no_volume_was_stored()
+    {
+        using var stage = new StageFixture();
+        var sound = stage.Hud.StuntAward!.AddComponent<Engine.Audio.AudioSource>();
+        sound.Clip = Engine.Audio.AudioClip.Tone("ding", 880f, 0.2f);
+        stage.Hud.StuntSound = sound;
+
+        stage.Truck.Wrecking();
+
+        Assert.Equal(0f, sound.Volume);
+    }
+
+    [Fact]
+    public void Restart_without_a_registered_stage_plays_the_open_stage_again()
+    {
+        using var stage = new StageFixture();
+        stage.Hud.FinishActive();
+        stage.Hud.RestartStage();
+        stage.Rig.Host.Step(2);
+
+        var fresh = stage.Rig.Engine.FindFirst<UIScriptSolo>()!;
+        Assert.NotSame(stage.Hud, fresh);
+        Assert.False(fresh.FinishMenuShown);
+        Assert.Equal(1, fresh.Scores);
+    }
+}
