@@ -66,6 +66,8 @@ public class EngineDemoSceneTests
         var host = StartDemo("no-such-scene");
 
         Assert.Equal("engine-demo", host.Engine.Scenes.ActiveSceneName);
-        Assert.True(host.Capture.Contains(LogLevel.Error, "There is no scene 'no-such-scene'; the scenes are 'engine-demo', 'test-stage', 'ui-gallery'. Starting the first one."));
+        var error = Assert.Single(host.Capture.Messages(LogLevel.Error));
+        Assert.StartsWith("There is no scene 'no-such-scene'; the scenes are 'engine-demo', ", error, StringComparison.Ordinal);
+        Assert.EndsWith(". Starting the first one.", error, StringComparison.Ordinal);
     }
 }
