@@ -26,7 +26,7 @@ public sealed class Clone
         this.gameObject = engine.Instantiate(gameObject, Vec3.Zero, Quat.Identity);
         this.gameObject.Transform.SetParent(parent, worldPositionStays: true);
         this.gameObject.Transform.LocalPosition = position;
-        this.gameObject.Transform.LocalRotation = rotation;
+        this.gameObject.Transform.LocalRotation = UsableRotation(rotation);
         this.offset = offset;
         Adjust();
     }
@@ -40,7 +40,7 @@ public sealed class Clone
         var ground = chunkPool.GetFixedPosition(position.X);
         var z = MathUtil.Clamp(position.Z, 0f, terrainData.width);
         Transform.LocalPosition = new Vec3(ground.X, ground.Y + offset, z);
-        Transform.LocalRotation = rotation;
+        Transform.LocalRotation = UsableRotation(rotation);
         Transform.LocalScale = scale;
         ParentToChunk();
     }
@@ -53,6 +53,16 @@ public sealed class Clone
         var index = chunkPool.GetChunkIndex(Transform.LocalPosition.X);
         var chunk = chunkPool.chunks[index];
         Transform.SetParent(chunk.chunkObject.Transform, worldPositionStays: true);
+    }
+
+    /// <summary>
+    /// A new clone record holds the all-zero rotation, which is no rotation at all; it (and any
+    /// other that cannot be normalised) stands for none.
+    /// </summary>
+    public static Quat UsableRotation(Quat rotation)
+    {
+        var lengthSquared = rotation.X * rotation.X + rotation.Y * rotation.Y + rotation.Z * rotation.Z + rotation.W * rotation.W;
+        return lengthSquared > 1e-12f && float.IsFinite(lengthSquared) ? rotation : Quat.Identity;
     }
 
     public void Delete() => gameObject.Engine?.DestroyImmediate(gameObject);
