@@ -116,7 +116,7 @@ public class CullingBenchmarks
     }
 }
 
-internal static class TerrainFixtures
+public static class TerrainFixtures
 {
     public static readonly ObjectTemplate Tree = new("Tree", root => root.AddComponent<MeshRenderer>());
 

@@ -33,8 +33,12 @@ public sealed class Chunk
         Update(points, chunkIndex, chunksSize);
     }
 
+    /// <summary>Called after every rebuild, so the pool knows its x order may have changed.</summary>
+    internal Action? PointsChanged { get; set; }
+
     public void Update(List<Vec3> points, int chunkIndex, int chunksSize)
     {
+        PointsChanged?.Invoke();
         this.points = points;
         this.chunkIndex = chunkIndex;
         this.chunksSize = chunksSize;

@@ -12,6 +12,9 @@ public sealed class ChunkPool
     public Transform transform;
     public List<Chunk> chunks = [];
 
+    private bool? _ordered;
+    private int _orderedCount = -1;
+
     public ChunkPool(TerrainData terrainData, Transform transform)
     {
         this.terrainData = terrainData;
@@ -19,8 +22,12 @@ public sealed class ChunkPool
     }
 
     /// <summary>Builds a chunk and appends it at the end, whatever its index.</summary>
-    public void InsertChunk(List<Vec3> points, int chunkIndex, int chunksSize) =>
-        chunks.Add(new Chunk(terrainData, transform, points, chunkIndex, chunksSize));
+    public void InsertChunk(List<Vec3> points, int chunkIndex, int chunksSize)
+    {
+        var chunk = new Chunk(terrainData, transform, points, chunkIndex, chunksSize) { PointsChanged = OrderChanged };
+        chunks.Add(chunk);
+        OrderChanged();
+    }
 
     public void DeleteChunk(int chunkIndex)
     {
@@ -56,6 +63,11 @@ public sealed class ChunkPool
     /// <summary>The first chunk whose x span holds x, both ends included; −1 if none.</summary>
     public int GetChunkIndex(float x)
     {
+        if (IsOrdered())
+        {
+            return SearchOrdered(x);
+        }
+
         for (var k = 0; k < chunks.Count; k++)
         {
             var points = chunks[k].points;
@@ -102,6 +114,52 @@ public sealed class ChunkPool
         }
 
         chunks.Clear();
+    }
+
+    private void OrderChanged() => _ordered = null;
+
+    /// <summary>
+    /// True when every chunk runs left to right and ends where (or before) the next begins, as
+    /// both generators keep them outside their own rebuild steps. Checked once after each change.
+    /// </summary>
+    private bool IsOrdered()
+    {
+        if (_ordered is { } known && _orderedCount == chunks.Count)
+        {
+            return known;
+        }
+
+        var ordered = true;
+        for (var k = 0; k < chunks.Count && ordered; k++)
+        {
+            var points = chunks[k].points;
+            ordered = points.Count > 0 && points[0].X <= points[^1].X
+                && (k == 0 || chunks[k - 1].points[^1].X <= points[0].X);
+        }
+
+        _ordered = ordered;
+        _orderedCount = chunks.Count;
+        return ordered;
+    }
+
+    /// <summary>On ordered chunks the first one holding x is the first whose end is not left of x.</summary>
+    private int SearchOrdered(float x)
+    {
+        int lo = 0, hi = chunks.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (chunks[mid].points[^1].X >= x)
+            {
+                hi = mid;
+            }
+            else
+            {
+                lo = mid + 1;
+            }
+        }
+
+        return lo < chunks.Count && chunks[lo].points[0].X <= x ? lo : -1;
     }
 
     private static Vec2 PointOnChunk(List<Vec3> points, float x)

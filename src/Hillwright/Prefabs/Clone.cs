@@ -24,7 +24,9 @@ public sealed class Clone
         var engine = parent.GameObject.Engine
             ?? throw new InvalidOperationException($"'{parent.GameObject.Name}' is a template; clones need a live terrain object.");
         this.gameObject = engine.Instantiate(gameObject, Vec3.Zero, Quat.Identity);
-        this.gameObject.Transform.SetParent(parent, worldPositionStays: true);
+        // Chunk objects sit at the terrain's origin, so hanging the copy straight below the chunk that
+        // will hold it means the same local placement and spares a move between long child lists.
+        this.gameObject.Transform.SetParent(HolderOf(position.X) ?? parent, worldPositionStays: true);
         this.gameObject.Transform.LocalPosition = position;
         this.gameObject.Transform.LocalRotation = UsableRotation(rotation);
         this.offset = offset;
@@ -63,6 +65,17 @@ public sealed class Clone
     {
         var lengthSquared = rotation.X * rotation.X + rotation.Y * rotation.Y + rotation.Z * rotation.Z + rotation.W * rotation.W;
         return lengthSquared > 1e-12f && float.IsFinite(lengthSquared) ? rotation : Quat.Identity;
+    }
+
+    private Transform? HolderOf(float x)
+    {
+        if (chunkPool.chunks.Count == 0)
+        {
+            return null;
+        }
+
+        var index = chunkPool.GetChunkIndex(chunkPool.GetFixedPosition(x).X);
+        return index < 0 ? null : chunkPool.chunks[index].chunkObject.Transform;
     }
 
     public void Delete() => gameObject.Engine?.DestroyImmediate(gameObject);
