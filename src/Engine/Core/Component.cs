@@ -54,6 +54,9 @@ public abstract class Component : EngineObject
 
     internal bool EnableNotified { get; set; }
 
+    /// <summary>True while the component waits in the start list (kept so adding is not a list search).</summary>
+    internal bool StartPending { get; set; }
+
     internal int Order { get; set; }
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();

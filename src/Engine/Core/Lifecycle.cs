@@ -77,8 +77,9 @@ public sealed class Lifecycle
         {
             component.EnableNotified = true;
             Invoke(component, "OnEnable", static c => c.OnEnable());
-            if (!component.Started && !_pendingStart.Contains(component))
+            if (!component.Started && !component.StartPending)
             {
+                component.StartPending = true;
                 _pendingStart.Add(component);
             }
         }
@@ -105,7 +106,12 @@ public sealed class Lifecycle
             Invoke(component, "Start", static c => c.Start());
         }
 
-        _pendingStart.RemoveAll(c => c.Started || c.IsDestroyed);
+        _pendingStart.RemoveAll(static c =>
+        {
+            var done = c.Started || c.IsDestroyed;
+            c.StartPending &= !done;
+            return done;
+        });
     }
 
     internal void FixedUpdate() => ForEachStarted("FixedUpdate", static c => c.FixedUpdate());
@@ -257,7 +263,7 @@ public sealed class Lifecycle
 
         component.IsDestroyed = true;
         component.GameObject.RemoveComponent(component);
-        _pendingStart.Remove(component);
+        // A destroyed component left in the start list is skipped and dropped by the next start pass.
         _needsCompaction = true;
     }
 }

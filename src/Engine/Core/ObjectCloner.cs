@@ -64,6 +64,7 @@ internal static class ObjectCloner
 
             var clone = (Component)MemberwiseCloneMethod.Invoke(component, null)!;
             clone.Awoken = false;
+            clone.StartPending = false;
             clone.Started = false;
             clone.EnableNotified = false;
             clone.IsDestroyed = false;
