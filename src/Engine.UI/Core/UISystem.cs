@@ -18,6 +18,7 @@ public sealed class UISystem : EngineSubsystem
     private readonly PointerRouter _pointers;
     private readonly FocusNavigator _navigator;
     private Selectable? _selected;
+    private RenderSystem? _render;
 
     public UISystem()
     {
@@ -231,7 +232,8 @@ public sealed class UISystem : EngineSubsystem
             Clipboard = new InputSystemClipboard(input);
         }
 
-        if (Engine.GetSubsystem<RenderSystem>() is { } render)
+        _render ??= Engine.GetSubsystem<RenderSystem>();
+        if (_render is { } render)
         {
             ScreenSize = new Vec2(render.Screen.Width, render.Screen.Height);
             Painter ??= new DrawListPainter(render.Overlay);

@@ -45,7 +45,7 @@ public abstract class Selectable : UIElement, IPointerTarget
 
     public bool IsHovered { get; internal set; }
 
-    public bool IsSelected => GameObject?.Engine is { } engine && ReferenceEquals(UISystem.For(engine).Selected, this);
+    public bool IsSelected => GameObject?.Engine is not null && ReferenceEquals(UI.Selected, this);
 
     public SelectionState State =>
         !IsInteractable ? SelectionState.Disabled
