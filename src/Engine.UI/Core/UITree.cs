@@ -33,6 +33,20 @@ internal sealed class UITree
         }
     }
 
+    /// <summary>The node of an element in the latest pass, or null when it was not laid out.</summary>
+    public int? IndexOf(RectTransform rect)
+    {
+        for (var i = 0; i < Nodes.Count; i++)
+        {
+            if (ReferenceEquals(Nodes[i].Rect, rect))
+            {
+                return i;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>The topmost element under a window point that catches pointers.</summary>
     public UINode? HitTest(Vec2 screenPoint)
     {
