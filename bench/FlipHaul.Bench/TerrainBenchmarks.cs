@@ -56,7 +56,7 @@ public class EndlessChunkBenchmarks
         _host = new HeadlessHost(captureLog: false);
         var terrain = new GameObject("Endless", _host.Engine);
         _generator = terrain.AddComponent<EndlessTerrainGenerator>();
-        _generator.Random = new SystemRandomSource(3);
+        _generator.Random = EngineRandomSource.Seeded(3);
         var rules = new EndlessPrefabPoolData
         {
             endlessPrefabsData = [new EndlessPrefabData(TerrainFixtures.Tree, new PrefabRule { minRepeatDistance = 2, maxRepeatDistance = 5, minGroupSize = 1, maxGroupSize = 3, groupSpacing = 0.6f, maxPositionZ = 1 })],
