@@ -30,19 +30,14 @@ public static class SummerTerrainKit
     /// <summary>The folder the game's terrain records are copied to.</summary>
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "assets", FolderName);
 
-    public static TerrainAssetCatalogue Catalogue(StageTheme theme, float slabWidth)
+    public static TerrainAssetCatalogue Catalogue(StageTheme theme)
     {
         var art = StageArt.For(theme);
         var catalogue = new TerrainAssetCatalogue();
         catalogue.AddMaterial(Ground("GroundFill", art["GroundFill"], new Vec2(1f / FillTile, 1f / FillTile)));
-        // Across the slab the top texture runs once from its solid edge (front) to its blade tips
-        // (back); kept a little inside [0, 1] so the tips do not pick up the solid edge by wrapping.
-        var across = 1f / MathF.Max(slabWidth, 0.01f);
-        catalogue.AddMaterial(new Material("GroundTop", Color.White, art["GroundTop"])
-        {
-            TextureScale = new Vec2(1f / FillTile, across * (1f - 2f * EdgeInset)),
-            TextureOffset = new Vec2(0f, EdgeInset),
-        });
+        var top = new Material("GroundTop", Color.White, art["GroundTop"]);
+        FitAcross(top, 1f);
+        catalogue.AddMaterial(top);
         catalogue.AddMaterial(Ground("GroundCap", art["GroundCap"], new Vec2(1f / CapTile, 1f / CapTile)));
         foreach (var name in StageArt.DecorationNames(theme))
         {
@@ -62,6 +57,26 @@ public static class SummerTerrainKit
         sprite.Size = new Vec2(height * texture.Width / Math.Max(texture.Height, 1), height);
         sprite.Pivot = new Vec2(0.5f, 0f);
     });
+
+    /// <summary>Fits the top material of loaded records to their slab's depth.</summary>
+    public static void FitTop(TerrainData terrain)
+    {
+        if (terrain.top.material is { Name: "GroundTop" } top)
+        {
+            FitAcross(top, terrain.width);
+        }
+    }
+
+    /// <summary>
+    /// Across the slab the top texture runs once from its solid edge (front) to its blade tips
+    /// (back), kept a little inside [0, 1] so the tips do not pick up the solid edge by wrapping.
+    /// </summary>
+    private static void FitAcross(Material top, float slabWidth)
+    {
+        var across = 1f / MathF.Max(slabWidth, 0.01f);
+        top.TextureScale = new Vec2(1f / FillTile, across * (1f - 2f * EdgeInset));
+        top.TextureOffset = new Vec2(0f, EdgeInset);
+    }
 
     private static Material Ground(string name, Texture texture, Vec2 scale) => new(name, Color.White, texture) { TextureScale = scale };
 

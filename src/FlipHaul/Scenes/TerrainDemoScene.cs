@@ -31,7 +31,7 @@ public static class TerrainDemoScene
     {
         var camera = AddCamera(engine);
         var view = new CameraCullingView(camera);
-        var store = new TerrainAssetStore(folder, SummerTerrainKit.Catalogue(StageTheme.Summer, 2f), engine.Log);
+        var store = new TerrainAssetStore(folder, SummerTerrainKit.Catalogue(StageTheme.Summer), engine.Log);
         var meadow = AddMeadow(engine, store, view);
         if (meadow?.chunkPool is { chunks.Count: > 0 } pool)
         {
@@ -60,6 +60,7 @@ public static class TerrainDemoScene
             return null;
         }
 
+        SummerTerrainKit.FitTop(terrain);
         var generator = new GameObject("Meadow", engine).AddComponent<EditableTerrainGenerator>();
         generator.Configure(terrain, spline, prefabs, view, 2f);
         return generator;
