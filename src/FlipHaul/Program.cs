@@ -4,6 +4,7 @@ using Engine.Desktop.Audio;
 using Engine.Desktop.Input;
 using Engine.Input;
 using Engine.Storage;
+using FlipHaul.Editor;
 using FlipHaul.Scenes;
 
 namespace FlipHaul;
@@ -40,7 +41,7 @@ public static class Program
         DesktopHost host = null!;
         try
         {
-            host = new DesktopHost(options, e => SetUp(e, host.DataPaths, options.Scene));
+            host = new DesktopHost(options, e => SetUp(e, host.DataPaths, options));
         }
         catch (ArgumentException ex)
         {
@@ -52,12 +53,18 @@ public static class Program
     }
 
     /// <summary>Once the window is open: input, sound and settings, then the first scene.</summary>
-    private static void SetUp(GameEngine engine, DataPaths paths, string? sceneName)
+    private static void SetUp(GameEngine engine, DataPaths paths, DesktopOptions options)
     {
         engine.AddSubsystem(new InputSystem(new RaylibInputSource()));
         RaylibAudioBackend.Install(engine);
         engine.AddSubsystem(new SettingsSubsystem(SettingsStore.Open(paths, engine.Log)));
-        GameScenes.LoadFirst(engine, sceneName);
+        if (options.EditStagePath is { } stage)
+        {
+            StageEditorScene.Open(engine, stage);
+            return;
+        }
+
+        GameScenes.LoadFirst(engine, options.Scene);
     }
 
     private static int CheckScreenshot(string path)

@@ -10,6 +10,7 @@ public static class GameScenes
         engine.Scenes.Register(EngineDemoScene.BuildIndex, EngineDemoScene.Name, EngineDemoScene.Build);
         engine.Scenes.Register(TestStageScene.BuildIndex, TestStageScene.Name, TestStageScene.Build);
         engine.Scenes.Register(UiGalleryScene.BuildIndex, UiGalleryScene.Name, UiGalleryScene.Build);
+        engine.Scenes.Register(TerrainDemoScene.BuildIndex, TerrainDemoScene.Name, TerrainDemoScene.Build);
     }
 
     /// <summary>Loads the scene asked for by name, or build index 0 when none (or an unknown one) was named.</summary>
