@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Mathematics;
 using Engine.Rendering;
 using FlipHaul.Gameplay;
+using FlipHaul.Managers;
 using FlipHaul.Services;
 
 namespace FlipHaul.Scenes;
@@ -37,6 +38,7 @@ public static class TestStageScene
     public static void Build(GameEngine engine, Scene scene)
     {
         AddCamera(engine);
+        ResourceManager.GetInstance(engine)!.hudPrefabSolo = CarInputSolo.CreateTemplate();
         new GameObject("Score reporter", engine).AddComponent<InGameService>();
         AddHud(engine);
         AddGround(engine, GroundProfile());
