@@ -57,16 +57,7 @@ public static class TestStageScene
         }
     }
 
-    private static void AddHud(GameEngine engine)
-    {
-        var obj = new GameObject("Stage HUD", engine);
-        var hud = obj.AddComponent<UIScriptSolo>();
-        var award = new GameObject("Stunt award", engine);
-        award.Transform.SetParent(obj.Transform);
-        award.SetActive(false);
-        hud.StuntAward = award;
-        obj.AddComponent<StageHudPainter>().hud = hud;
-    }
+    private static void AddHud(GameEngine engine) => UIScriptSolo.Create(engine);
 
     private static void AddCamera(GameEngine engine)
     {
