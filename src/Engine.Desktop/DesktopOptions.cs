@@ -4,7 +4,7 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// The desktop program's command line: "--frames N", "--screenshot FILE", "--width W", "--height H",
-/// "--data-dir DIR", "--scene NAME", "--check-screenshot FILE", "--help". Values may also be
+/// "--data-dir DIR", "--scene NAME", "--input-script FILE", "--check-screenshot FILE", "--help". Values may also be
 /// written "--name=value".
 /// </summary>
 public sealed class DesktopOptions
@@ -19,6 +19,7 @@ public sealed class DesktopOptions
         "  --width W, --height H    window size in pixels (default 1280 x 720)\n" +
         "  --data-dir DIR           where settings and logs are kept\n" +
         "  --scene NAME             the scene to start in\n" +
+        "  --input-script FILE      play timed key presses from FILE (\"SECONDS press|release|tap KEY\" a line)\n" +
         "  --check-screenshot FILE  exit 1 unless the PNG picture has more than one colour\n" +
         "  --help                   show this text";
 
@@ -36,6 +37,9 @@ public sealed class DesktopOptions
     public string? Scene { get; private set; }
 
     public string? CheckScreenshotPath { get; private set; }
+
+    /// <summary>A file of timed key presses played on top of the real devices.</summary>
+    public string? InputScriptPath { get; private set; }
 
     public bool ShowHelp { get; private set; }
 
@@ -80,6 +84,9 @@ public sealed class DesktopOptions
                 break;
             case "--scene":
                 Scene = Path(name, value());
+                break;
+            case "--input-script":
+                InputScriptPath = Path(name, value());
                 break;
             case "--check-screenshot":
                 CheckScreenshotPath = Path(name, value());

@@ -4,6 +4,7 @@ using Engine.Desktop.Audio;
 using Engine.Desktop.Input;
 using Engine.Input;
 using Engine.Storage;
+using FlipHaul.Gameplay;
 using FlipHaul.Scenes;
 
 namespace FlipHaul;
@@ -35,12 +36,23 @@ public static class Program
             return CheckScreenshot(picture);
         }
 
+        InputScript? script = null;
+        try
+        {
+            script = options.InputScriptPath is { } scriptPath ? InputScript.Load(scriptPath) : null;
+        }
+        catch (FormatException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 2;
+        }
+
         var engine = new GameEngine();
         GameScenes.Register(engine);
         DesktopHost host = null!;
         try
         {
-            host = new DesktopHost(options, e => SetUp(e, host.DataPaths, options.Scene));
+            host = new DesktopHost(options, e => SetUp(e, host.DataPaths, options.Scene, script));
         }
         catch (ArgumentException ex)
         {
@@ -52,9 +64,10 @@ public static class Program
     }
 
     /// <summary>Once the window is open: input, sound and settings, then the first scene.</summary>
-    private static void SetUp(GameEngine engine, DataPaths paths, string? sceneName)
+    private static void SetUp(GameEngine engine, DataPaths paths, string? sceneName, InputScript? script)
     {
-        engine.AddSubsystem(new InputSystem(new RaylibInputSource()));
+        IInputSource devices = new RaylibInputSource();
+        engine.AddSubsystem(new InputSystem(script is null ? devices : new InputScriptSource(devices, script, () => engine.Time.TimeAsDouble)));
         RaylibAudioBackend.Install(engine);
         engine.AddSubsystem(new SettingsSubsystem(SettingsStore.Open(paths, engine.Log)));
         GameScenes.LoadFirst(engine, sceneName);

@@ -240,7 +240,8 @@ public sealed class UIScriptSolo : Component
     {
         carController = Engine.FindFirst<CarControllerSolo>();
         IGS = Engine.FindFirst<InGameService>();
-        finishTrigger = Engine.FindFirst<FinishTrigger>();
+        // The finish line may stand on a stretch of ground that is switched off while far from the camera.
+        finishTrigger = Engine.FindFirst<FinishTrigger>(includeInactive: true);
         if (IGS is null)
         {
             Log.Warning($"{nameof(UIScriptSolo)}: the stage has no score reporter; finishes are stored but not reported.");

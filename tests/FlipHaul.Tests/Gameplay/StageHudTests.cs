@@ -1,4 +1,5 @@
 using Engine.Input;
+using Engine.Logging;
 using Engine.Storage;
 using Engine.UI;
 using FlipHaul.Gameplay;
@@ -15,9 +16,11 @@ public sealed class StageHudTests
         var rig = stage.Rig;
         rig.Input.Press(Key.Right);
 
-        var finished = rig.Host.StepUntil(() => stage.Hud.FinishMenuShown, maxFrames: 50 * 30);
+        // The course takes about 14 s at full gas; 25 s leaves room for a bumpy landing.
+        var finished = rig.Host.StepUntil(() => stage.Hud.FinishMenuShown, maxFrames: 50 * 25);
 
         Assert.True(finished, $"stuck at x = {stage.Truck.Body!.Position.X}");
+        Assert.DoesNotContain(stage.Log.Entries, e => e.Level >= LogLevel.Warning);
         rig.Host.Step();
         var truck = stage.Truck;
         Assert.Equal(1, stage.Store.GetInt("SummerSC"));
