@@ -4,7 +4,7 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// The desktop program's command line: "--frames N", "--screenshot FILE", "--width W", "--height H",
-/// "--data-dir DIR", "--scene NAME", "--edit-stage FILE", "--check-screenshot FILE", "--help". Values may also be
+/// "--data-dir DIR", "--scene NAME", "--edit-stage FILE", "--input-script FILE", "--check-screenshot FILE", "--help". Values may also be
 /// written "--name=value".
 /// </summary>
 public sealed class DesktopOptions
@@ -20,6 +20,7 @@ public sealed class DesktopOptions
         "  --data-dir DIR           where settings and logs are kept\n" +
         "  --scene NAME             the scene to start in\n" +
         "  --edit-stage FILE        open a terrain record (NAME-terrain.json) in the stage editor\n" +
+        "  --input-script FILE      play timed key presses from FILE (\"SECONDS press|release|tap KEY\" a line)\n" +
         "  --check-screenshot FILE  exit 1 unless the PNG picture has more than one colour\n" +
         "  --help                   show this text";
 
@@ -40,6 +41,9 @@ public sealed class DesktopOptions
     public string? EditStagePath { get; private set; }
 
     public string? CheckScreenshotPath { get; private set; }
+
+    /// <summary>A file of timed key presses played on top of the real devices.</summary>
+    public string? InputScriptPath { get; private set; }
 
     public bool ShowHelp { get; private set; }
 
@@ -92,6 +96,9 @@ public sealed class DesktopOptions
                 break;
             case "--edit-stage":
                 EditStagePath = Path(name, value());
+                break;
+            case "--input-script":
+                InputScriptPath = Path(name, value());
                 break;
             case "--check-screenshot":
                 CheckScreenshotPath = Path(name, value());

@@ -69,4 +69,13 @@ public class DesktopOptionsTests
 
         Assert.Equal(message, error.Message);
     }
+
+    [Fact]
+    public void The_input_script_is_a_file_named_in_either_spelling_and_needs_a_name()
+    {
+        Assert.Equal("drive.txt", DesktopOptions.Parse(["--input-script", "drive.txt"]).InputScriptPath);
+        Assert.Equal("drive.txt", DesktopOptions.Parse(["--input-script=drive.txt"]).InputScriptPath);
+        Assert.Null(DesktopOptions.Parse([]).InputScriptPath);
+        Assert.Equal("Option --input-script needs a value.", Assert.Throws<FormatException>(() => DesktopOptions.Parse(["--input-script"])).Message);
+    }
 }
