@@ -44,11 +44,17 @@ public sealed partial class SessionHandle
             return null;
         }
 
+        // Spawned runs first so the clients' copies start from the state it sets up.
         var id = _nextObjectId++;
-        obj.Bind();
-        Broadcast(SpawnMessage(obj, id, inputAuthority, obj.Words));
         Track(id, obj);
         obj.Spawn(this, id, inputAuthority, isSceneObject: false, words: null);
+        if (!obj.IsValid)
+        {
+            return null;
+        }
+
+        Broadcast(SpawnMessage(obj, obj.Words));
+        obj.Words.CopyTo(obj.SentWords, 0);
         return obj;
     }
 
@@ -127,10 +133,9 @@ public sealed partial class SessionHandle
         }
     }
 
-    private static PacketWriter SpawnMessage(NetworkedObject obj, int[] words) => SpawnMessage(obj, obj.Id, obj.InputAuthority, words);
-
-    private static PacketWriter SpawnMessage(NetworkedObject obj, uint id, PlayerId inputAuthority, int[] words)
+    private static PacketWriter SpawnMessage(NetworkedObject obj, int[] words)
     {
+        var (id, inputAuthority) = (obj.Id, obj.InputAuthority);
         var position = obj.Transform.Position;
         var rotation = obj.Transform.Rotation;
         var message = new PacketWriter().Byte((byte)SessionMessage.Spawn).UInt(id).UShort((ushort)obj.TemplateId)
