@@ -47,7 +47,8 @@ public sealed partial class SessionHandle
     {
         Name = SessionName,
         Region = Region,
-        PlayerCount = _players.Count,
+        // Published before the host's own player is added, which it counts from the start.
+        PlayerCount = Math.Max(_players.Count, Mode == SessionMode.Host ? 1 : 0),
         MaxPlayers = MaxPlayers,
         IsOpen = _isOpen,
         IsVisible = _isVisible,
