@@ -280,6 +280,12 @@ public sealed partial class SessionHandle
 
     private void Broadcast(PacketWriter message, RemotePlayer? except = null)
     {
+        if (_heldBroadcasts is not null)
+        {
+            _heldBroadcasts.Add((message, except));
+            return;
+        }
+
         foreach (var remote in _remotes.Values)
         {
             if (remote != except)

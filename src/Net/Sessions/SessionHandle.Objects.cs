@@ -15,6 +15,7 @@ public sealed partial class SessionHandle
     private readonly Dictionary<uint, NetworkedObject> _objects = [];
     private readonly List<NetworkedObject> _objectOrder = [];
     private uint _nextObjectId = 1;
+    private List<(PacketWriter Message, RemotePlayer? Except)>? _heldBroadcasts;
 
     /// <summary>The networked objects spawned on this machine, in spawn order.</summary>
     public IReadOnlyList<NetworkedObject> Objects => _objectOrder;
@@ -44,18 +45,33 @@ public sealed partial class SessionHandle
             return null;
         }
 
-        // Spawned runs first so the clients' copies start from the state it sets up.
+        // Spawned runs first so the clients' copies start from the state it sets up; what it
+        // sends (a remote call, say) is held back until the spawn has gone out.
         var id = _nextObjectId++;
         Track(id, obj);
-        obj.Spawn(this, id, inputAuthority, isSceneObject: false, words: null);
-        if (!obj.IsValid)
+        var outer = _heldBroadcasts;
+        var held = _heldBroadcasts = [];
+        try
         {
-            return null;
+            obj.Spawn(this, id, inputAuthority, isSceneObject: false, words: null);
+        }
+        finally
+        {
+            _heldBroadcasts = outer;
         }
 
-        Broadcast(SpawnMessage(obj, obj.Words));
-        obj.Words.CopyTo(obj.SentWords, 0);
-        return obj;
+        if (obj.IsValid)
+        {
+            Broadcast(SpawnMessage(obj, obj.Words));
+            obj.Words.CopyTo(obj.SentWords, 0);
+        }
+
+        foreach (var (message, except) in held)
+        {
+            Broadcast(message, except);
+        }
+
+        return obj.IsValid ? obj : null;
     }
 
     /// <summary>Host only: despawns an object on every machine and hands it back to the pool.</summary>

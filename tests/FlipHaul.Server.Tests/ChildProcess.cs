@@ -4,14 +4,14 @@ using System.Text.RegularExpressions;
 
 namespace FlipHaul.Server.Tests;
 
-/// <summary>The built server program in a process of its own; killed on dispose if it still runs.</summary>
-internal sealed class ServerProcess : IDisposable
+/// <summary>A built program of the repository in a process of its own; killed on dispose if it still runs.</summary>
+internal sealed class ChildProcess : IDisposable
 {
     private readonly Process _process;
     private readonly BlockingCollection<string> _lines = [];
     private readonly ConcurrentQueue<string> _all = new();
 
-    public ServerProcess(params string[] args)
+    private ChildProcess(string program, string[] args)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -20,7 +20,7 @@ internal sealed class ServerProcess : IDisposable
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "FlipHaul.Server.dll"));
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program + ".dll"));
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
@@ -34,7 +34,13 @@ internal sealed class ServerProcess : IDisposable
         _process.BeginErrorReadLine();
     }
 
+    public static ChildProcess Server(params string[] args) => new("FlipHaul.Server", args);
+
+    public static ChildProcess Probe(params string[] args) => new("NetProbe", args);
+
     public int Id => _process.Id;
+
+    public bool HasExited => _process.HasExited;
 
     public string Output => string.Join('\n', _all);
 
@@ -51,21 +57,21 @@ internal sealed class ServerProcess : IDisposable
             }
         }
 
-        throw new TimeoutException($"The server printed no line matching '{pattern}' within {limit}:\n{Output}");
+        throw new TimeoutException($"The process printed no line matching '{pattern}' within {limit}:\n{Output}");
     }
 
     public int WaitForExit(TimeSpan limit)
     {
         if (!_process.WaitForExit(limit))
         {
-            throw new TimeoutException($"The server did not exit within {limit}:\n{Output}");
+            throw new TimeoutException($"The process did not exit within {limit}:\n{Output}");
         }
 
         _process.WaitForExit();
         return _process.ExitCode;
     }
 
-    /// <summary>Asks the server to stop as a service manager would, with SIGTERM.</summary>
+    /// <summary>Asks the process to stop as a service manager would, with SIGTERM.</summary>
     public void Terminate()
     {
         using var kill = Process.Start("kill", ["-TERM", Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
