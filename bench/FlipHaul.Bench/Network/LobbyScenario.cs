@@ -38,8 +38,13 @@ internal static class LobbyScenario
 
             var published = clients.Take(sessions).Select((c, i) => c.PublishAsync(Lobby, Session(i, players: 1))).ToList();
             Complete(clients, published, "publishing");
-            Complete(clients, clients.Select(c => c.JoinLobbyAsync(Lobby)).ToList(), "joining the lobby");
-            PollUntil(clients, () => lists.All(l => l?.Count == sessions), TimeSpan.FromSeconds(60), "every full list");
+            for (var batch = 0; batch < listeners; batch += 100)
+            {
+                var range = Enumerable.Range(batch, Math.Min(100, listeners - batch)).ToList();
+                range.ForEach(i => clients[i].JoinLobbyAsync(Lobby));
+                PollUntil(clients, () => range.All(i => lists[i]?.Count == sessions), TimeSpan.FromSeconds(60), "the whole lists");
+            }
+
             var memoryAfterSetup = ResidentMegabytes(server.Id);
 
             var times = new List<double>();

@@ -27,7 +27,9 @@ internal static class NetworkBenchmarks
 
         if (all || which.Contains("lobby"))
         {
-            LobbyScenario.Run(output, sessions: 1000, listeners: 2000, changes: 20);
+            // "lobby SESSIONS LISTENERS" scales the lobby scenario down or up.
+            var numbers = which.Select(w => int.TryParse(w, out var n) ? n : 0).Where(n => n > 0).ToList();
+            LobbyScenario.Run(output, sessions: numbers.ElementAtOrDefault(0) is > 0 and var s ? s : 1000, listeners: numbers.ElementAtOrDefault(1) is > 0 and var l ? l : 2000, changes: 20);
         }
     }
 }
