@@ -29,7 +29,20 @@ internal static class NetworkBenchmarks
         {
             // "lobby SESSIONS LISTENERS" scales the lobby scenario down or up.
             var numbers = which.Select(w => int.TryParse(w, out var n) ? n : 0).Where(n => n > 0).ToList();
-            LobbyScenario.Run(output, sessions: numbers.ElementAtOrDefault(0) is > 0 and var s ? s : 1000, listeners: numbers.ElementAtOrDefault(1) is > 0 and var l ? l : 2000, changes: 20);
+            Guarded(output, () => LobbyScenario.Run(output, sessions: numbers.ElementAtOrDefault(0) is > 0 and var s ? s : 1000, listeners: numbers.ElementAtOrDefault(1) is > 0 and var l ? l : 2000, changes: 20));
+        }
+    }
+
+    /// <summary>A scenario that times out reports it and lets its clean-up run (an unhandled exception would skip it).</summary>
+    private static void Guarded(TextWriter output, Action scenario)
+    {
+        try
+        {
+            scenario();
+        }
+        catch (TimeoutException e)
+        {
+            output.WriteLine($"FAILED: {e.Message}");
         }
     }
 }
