@@ -9,7 +9,7 @@ namespace Net.Physics;
 internal sealed class BodyInterpolator2D
 {
     /// <summary>How far behind the newest state the clock aims to run, in ticks.</summary>
-    public const double DelayTicks = 1.5;
+    public const double DelayTicks = 2.5;
 
     private const int MaxSamples = 16;
     private const double JumpAfterTicks = 5;
