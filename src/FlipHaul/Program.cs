@@ -57,6 +57,7 @@ public static class Program
         engine.AddSubsystem(new InputSystem(new RaylibInputSource()));
         RaylibAudioBackend.Install(engine);
         engine.AddSubsystem(new SettingsSubsystem(SettingsStore.Open(paths, engine.Log)));
+        LaunchScene.UseFrameLimiter = true;
         GameScenes.LoadFirst(engine, sceneName);
     }
 

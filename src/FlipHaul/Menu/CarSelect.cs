@@ -17,7 +17,7 @@ public sealed class CarSelect : Component
 
     public Image? btnhero;
     public Image? btnStage;
-    public Texture[] QELSprites = [];
+    public IReadOnlyList<Texture> QELSprites = [];
     public Texture[] StageSprites = [];
     public Label? numberQel;
     public Label? numberStage;
@@ -28,14 +28,14 @@ public sealed class CarSelect : Component
 
     public static int qelSelect
     {
-        get => SelectionState.Current.Car;
-        set => SelectionState.Current.Car = value;
+        get => ChoiceState.Current.Car;
+        set => ChoiceState.Current.Car = value;
     }
 
     public static int stgSelect
     {
-        get => SelectionState.Current.Stage;
-        set => SelectionState.Current.Stage = value;
+        get => ChoiceState.Current.Stage;
+        set => ChoiceState.Current.Stage = value;
     }
 
     public void NextQel() => ShowTruck(SelectionKeys.Wrap(qelSelect + 1, SelectionKeys.TruckCount));
@@ -98,7 +98,7 @@ public sealed class CarSelect : Component
 
     private void SetTruckFace()
     {
-        if (btnhero is not null && qelSelect < QELSprites.Length)
+        if (btnhero is not null && qelSelect < QELSprites.Count)
         {
             btnhero.Texture = QELSprites[qelSelect];
         }

@@ -15,8 +15,8 @@ public sealed class StageMenu : Component
 
     public static int stgSelect
     {
-        get => SelectionState.Current.Stage;
-        set => SelectionState.Current.Stage = value;
+        get => ChoiceState.Current.Stage;
+        set => ChoiceState.Current.Stage = value;
     }
 
     protected override void Start()
