@@ -2,7 +2,23 @@ using BenchmarkDotNet.Running;
 
 namespace FlipHaul.Bench;
 
+/// <summary>"network [transport|traffic|latency|lobby]..." runs the network scenarios; anything else goes to BenchmarkDotNet.</summary>
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        if (args is ["lobby-server"])
+        {
+            Network.LobbyScenario.Serve();
+            return;
+        }
+
+        if (args is ["network", .. var scenarios])
+        {
+            Network.NetworkBenchmarks.Run(scenarios);
+            return;
+        }
+
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

@@ -11,12 +11,17 @@ using Hillwright.Render;
 
 namespace FlipHaul.Bench;
 
-/// <summary>Building a whole hand-shaped terrain from its records: chunks, meshes, colliders and clones.</summary>
-[ShortRunJob]
+/// <summary>
+/// Building a whole hand-shaped terrain from its records on a fresh terrain object: chunks,
+/// meshes, colliders and clones. One load per iteration; the many warm-up loads let the runtime
+/// finish compiling the load path at its full optimisation before anything is measured.
+/// </summary>
+[SimpleJob(warmupCount: 30, iterationCount: 15, invocationCount: 1)]
 [MemoryDiagnoser]
 public class TerrainLoadBenchmarks
 {
     private HeadlessHost _host = null!;
+    private GameObject? _terrain;
     private EditableTerrainGenerator _generator = null!;
 
     /// <summary>Curves of the terrain; four decoration clones stand on each (2,000 on 500 curves).</summary>
@@ -24,29 +29,32 @@ public class TerrainLoadBenchmarks
     public int Curves { get; set; }
 
     [GlobalSetup]
-    public void Setup()
+    public void Setup() => _host = new HeadlessHost(captureLog: false);
+
+    /// <summary>The previous build goes with its object, outside the measured load.</summary>
+    [IterationSetup]
+    public void FreshTerrain()
     {
-        _host = new HeadlessHost(captureLog: false);
-        var terrain = new GameObject("Terrain", _host.Engine);
-        _generator = terrain.AddComponent<EditableTerrainGenerator>();
+        _host.Engine.DestroyImmediate(_terrain);
+        _host.Step(1);
+        _terrain = new GameObject("Terrain", _host.Engine);
+        _generator = _terrain.AddComponent<EditableTerrainGenerator>();
         _generator.terrainData = TerrainFixtures.AllSides();
         _generator.splineData = TerrainFixtures.Hills(Curves);
         _generator.prefabPoolData = TerrainFixtures.Clones(Curves * 4);
     }
 
-    /// <summary>Load clears the earlier build first; the destroyed objects are compacted between iterations.</summary>
     [Benchmark]
     public void Load() => _generator.Load();
-
-    [IterationCleanup]
-    public void Compact() => _host.Step(1);
 }
 
-/// <summary>One chunk appended to endless ground, with its noise samples, mesh, collider and scattered clones.</summary>
-[ShortRunJob]
+/// <summary>Chunks appended to endless ground, each with its noise samples, mesh, collider and scattered clones.</summary>
+[SimpleJob(warmupCount: 30, iterationCount: 15, invocationCount: 1)]
 [MemoryDiagnoser]
 public class EndlessChunkBenchmarks
 {
+    private const int AppendsPerIteration = 100;
+
     private HeadlessHost _host = null!;
     private EndlessTerrainGenerator _generator = null!;
 
@@ -56,7 +64,7 @@ public class EndlessChunkBenchmarks
         _host = new HeadlessHost(captureLog: false);
         var terrain = new GameObject("Endless", _host.Engine);
         _generator = terrain.AddComponent<EndlessTerrainGenerator>();
-        _generator.Random = new SystemRandomSource(3);
+        _generator.Random = EngineRandomSource.Seeded(3);
         var rules = new EndlessPrefabPoolData
         {
             endlessPrefabsData = [new EndlessPrefabData(TerrainFixtures.Tree, new PrefabRule { minRepeatDistance = 2, maxRepeatDistance = 5, minGroupSize = 1, maxGroupSize = 3, groupSpacing = 0.6f, maxPositionZ = 1 })],
@@ -64,8 +72,15 @@ public class EndlessChunkBenchmarks
         _generator.Configure(TerrainFixtures.AllSides(), new NoiseData { seed = 11, frequency = 0.2f, amplitude = 2f }, rules, 3f, null, 0f);
     }
 
-    [Benchmark]
-    public void AppendChunk() => _generator.InsertChunk(_generator.chunkPool!.chunks.Count);
+    /// <summary>Reported per appended chunk.</summary>
+    [Benchmark(OperationsPerInvoke = AppendsPerIteration)]
+    public void AppendChunk()
+    {
+        for (var i = 0; i < AppendsPerIteration; i++)
+        {
+            _generator.InsertChunk(_generator.chunkPool!.chunks.Count);
+        }
+    }
 
     /// <summary>Starts each iteration from the preview ground so appended chunks do not pile up.</summary>
     [IterationSetup]
@@ -77,7 +92,7 @@ public class EndlessChunkBenchmarks
 }
 
 /// <summary>One culling frame, the view moving one chunk each call so both edges switch chunks.</summary>
-[ShortRunJob]
+[SimpleJob(warmupCount: 3, iterationCount: 15)]
 public class CullingBenchmarks
 {
     private TerrainRenderer _renderer = null!;

@@ -4,7 +4,7 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// The desktop program's command line: "--frames N", "--screenshot FILE", "--width W", "--height H",
-/// "--data-dir DIR", "--scene NAME", "--check-screenshot FILE", "--help". Values may also be
+/// "--data-dir DIR", "--scene NAME", "--edit-stage FILE", "--input-script FILE", "--check-screenshot FILE", "--help". Values may also be
 /// written "--name=value".
 /// </summary>
 public sealed class DesktopOptions
@@ -19,6 +19,8 @@ public sealed class DesktopOptions
         "  --width W, --height H    window size in pixels (default 1280 x 720)\n" +
         "  --data-dir DIR           where settings and logs are kept\n" +
         "  --scene NAME             the scene to start in\n" +
+        "  --edit-stage FILE        open a terrain record (NAME-terrain.json) in the stage editor\n" +
+        "  --input-script FILE      play timed key presses from FILE (\"SECONDS press|release|tap KEY\" a line)\n" +
         "  --check-screenshot FILE  exit 1 unless the PNG picture has more than one colour\n" +
         "  --help                   show this text";
 
@@ -35,7 +37,13 @@ public sealed class DesktopOptions
 
     public string? Scene { get; private set; }
 
+    /// <summary>The terrain record to open in the stage editor; null plays the game.</summary>
+    public string? EditStagePath { get; private set; }
+
     public string? CheckScreenshotPath { get; private set; }
+
+    /// <summary>A file of timed key presses played on top of the real devices.</summary>
+    public string? InputScriptPath { get; private set; }
 
     public bool ShowHelp { get; private set; }
 
@@ -49,6 +57,11 @@ public sealed class DesktopOptions
             var (name, inlineValue) = Split(args[i]);
             string Value() => inlineValue ?? (i + 1 < args.Count ? args[++i] : throw new FormatException($"Option {name} needs a value."));
             options.Apply(name, Value);
+        }
+
+        if (options.EditStagePath is not null && options.Scene is not null)
+        {
+            throw new FormatException("Option --edit-stage opens the stage editor and cannot be given with --scene.");
         }
 
         if (options.ScreenshotPath is not null && options.Frames is null)
@@ -80,6 +93,12 @@ public sealed class DesktopOptions
                 break;
             case "--scene":
                 Scene = Path(name, value());
+                break;
+            case "--edit-stage":
+                EditStagePath = Path(name, value());
+                break;
+            case "--input-script":
+                InputScriptPath = Path(name, value());
                 break;
             case "--check-screenshot":
                 CheckScreenshotPath = Path(name, value());

@@ -1,10 +1,17 @@
+using System.Runtime.InteropServices;
 using Engine.Logging;
 using FlipHaul.Server;
 using Net.Lobby;
 
 var log = new Log();
 log.AddSink(new ConsoleLogSink());
-var options = ServerCommandLine.Parse(args, out var error);
+var options = ServerCommandLine.Parse(args, out var error, out var help);
+if (help)
+{
+    Console.WriteLine(ServerCommandLine.Usage);
+    return 0;
+}
+
 if (options is null)
 {
     log.Error(error!);
@@ -14,18 +21,20 @@ if (options is null)
 using var server = new LobbyServer(options, log);
 if (!server.Start())
 {
-    log.Error($"FlipHaul lobby server could not listen on port {options.Port}");
+    log.Error($"FlipHaul lobby server could not listen on {options.Address}:{options.Port}");
     return 1;
 }
 
 log.Info($"FlipHaul lobby server started on port {server.Port}");
 using var stop = new CancellationTokenSource();
-Console.CancelKeyPress += (_, e) =>
+void RequestStop(PosixSignalContext context)
 {
-    e.Cancel = true;
+    context.Cancel = true;
     stop.Cancel();
-};
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+}
+
+using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop);
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestStop);
 while (!stop.IsCancellationRequested)
 {
     server.Poll();

@@ -4,6 +4,8 @@ using Engine.Desktop.Audio;
 using Engine.Desktop.Input;
 using Engine.Input;
 using Engine.Storage;
+using FlipHaul.Editor;
+using FlipHaul.Gameplay;
 using FlipHaul.Scenes;
 
 namespace FlipHaul;
@@ -35,12 +37,23 @@ public static class Program
             return CheckScreenshot(picture);
         }
 
+        InputScript? script = null;
+        try
+        {
+            script = options.InputScriptPath is { } scriptPath ? InputScript.Load(scriptPath) : null;
+        }
+        catch (FormatException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 2;
+        }
+
         var engine = new GameEngine();
         GameScenes.Register(engine);
         DesktopHost host = null!;
         try
         {
-            host = new DesktopHost(options, e => SetUp(e, host.DataPaths, options.Scene));
+            host = new DesktopHost(options, e => SetUp(e, host.DataPaths, options, script));
         }
         catch (ArgumentException ex)
         {
@@ -52,13 +65,20 @@ public static class Program
     }
 
     /// <summary>Once the window is open: input, sound and settings, then the first scene.</summary>
-    private static void SetUp(GameEngine engine, DataPaths paths, string? sceneName)
+    private static void SetUp(GameEngine engine, DataPaths paths, DesktopOptions options, InputScript? script)
     {
-        engine.AddSubsystem(new InputSystem(new RaylibInputSource()));
+        IInputSource devices = new RaylibInputSource();
+        engine.AddSubsystem(new InputSystem(script is null ? devices : new InputScriptSource(devices, script, () => engine.Time.TimeAsDouble)));
         RaylibAudioBackend.Install(engine);
         engine.AddSubsystem(new SettingsSubsystem(SettingsStore.Open(paths, engine.Log)));
-        LaunchScene.UseFrameLimiter = true;
-        GameScenes.LoadFirst(engine, sceneName);
+        LaunchScene.UseFrameLimiter = options.Frames is null;
+        if (options.EditStagePath is { } stage)
+        {
+            StageEditorScene.Open(engine, stage);
+            return;
+        }
+
+        GameScenes.LoadFirst(engine, options.Scene);
     }
 
     private static int CheckScreenshot(string path)

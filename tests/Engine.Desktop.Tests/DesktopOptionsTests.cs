@@ -14,6 +14,7 @@ public class DesktopOptionsTests
         Assert.Equal((1280, 720), (options.Width, options.Height));
         Assert.Null(options.DataDirectory);
         Assert.Null(options.Scene);
+        Assert.Null(options.EditStagePath);
         Assert.False(options.ShowHelp);
     }
 
@@ -41,7 +42,21 @@ public class DesktopOptionsTests
     }
 
     [Theory]
+    [InlineData("--edit-stage", "stages/summer-terrain.json")]
+    [InlineData("--edit-stage=stages/summer-terrain.json")]
+    public void The_stage_editor_option_takes_the_terrain_record_as_given(params string[] args)
+    {
+        var options = DesktopOptions.Parse([.. args, "--frames", "5"]);
+
+        Assert.Equal("stages/summer-terrain.json", options.EditStagePath);
+        Assert.Equal(5, options.Frames);
+        Assert.Null(options.Scene);
+    }
+
+    [Theory]
     [InlineData("Unknown option '--fast'.", "--fast")]
+    [InlineData("Option --edit-stage needs a value.", "--edit-stage")]
+    [InlineData("Option --edit-stage opens the stage editor and cannot be given with --scene.", "--edit-stage", "a-terrain.json", "--scene", "terrain-demo")]
     [InlineData("Option --frames needs a value.", "--frames")]
     [InlineData("Option --frames needs a whole number above 0, not 'ten'.", "--frames", "ten")]
     [InlineData("Option --width needs a whole number above 0, not '0'.", "--width", "0")]
@@ -53,5 +68,14 @@ public class DesktopOptionsTests
         var error = Assert.Throws<FormatException>(() => DesktopOptions.Parse(args));
 
         Assert.Equal(message, error.Message);
+    }
+
+    [Fact]
+    public void The_input_script_is_a_file_named_in_either_spelling_and_needs_a_name()
+    {
+        Assert.Equal("drive.txt", DesktopOptions.Parse(["--input-script", "drive.txt"]).InputScriptPath);
+        Assert.Equal("drive.txt", DesktopOptions.Parse(["--input-script=drive.txt"]).InputScriptPath);
+        Assert.Null(DesktopOptions.Parse([]).InputScriptPath);
+        Assert.Equal("Option --input-script needs a value.", Assert.Throws<FormatException>(() => DesktopOptions.Parse(["--input-script"])).Message);
     }
 }

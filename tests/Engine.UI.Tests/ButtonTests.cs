@@ -137,6 +137,27 @@ public class ButtonTests
         Assert.Equal(["press", "release"], gas.Log);
     }
 
+    [Theory]
+    [InlineData("panel off and on")]
+    [InlineData("interactable off and on")]
+    [InlineData("group locked and unlocked")]
+    public void A_press_cut_short_while_held_does_not_click_when_the_finger_lifts_later(string interruption)
+    {
+        var (rig, gas, _) = TwoButtons();
+        var group = gas.Button.GameObject.AddComponent<CanvasGroup>();
+        rig.Input.Press(0, rig.Center(gas.Button));
+        rig.Step();
+
+        Interrupt(gas.Button, group, interruption, on: false);
+        rig.Step();
+        Interrupt(gas.Button, group, interruption, on: true);
+        rig.Step();
+        rig.Input.Release(0);
+        rig.Step();
+
+        Assert.Equal(["press", "release"], gas.Log);
+    }
+
     [Fact]
     public void A_canceled_touch_releases_without_a_click()
     {
@@ -198,5 +219,21 @@ public class ButtonTests
         rig.Tap(behind.Button);
 
         Assert.Equal(["press", "release", "click"], behind.Log);
+    }
+
+    private static void Interrupt(Button button, CanvasGroup group, string interruption, bool on)
+    {
+        switch (interruption)
+        {
+            case "panel off and on":
+                button.GameObject.SetActive(on);
+                break;
+            case "interactable off and on":
+                button.Interactable = on;
+                break;
+            default:
+                group.Interactable = on;
+                break;
+        }
     }
 }

@@ -82,6 +82,26 @@ public class ChoiceWidgetTests
     }
 
     [Fact]
+    public void An_open_list_closes_when_its_view_starts_hiding()
+    {
+        var rig = new UiRig();
+        var view = UIFactory.CreateView(rig.Canvas, "Lobby");
+        var dropdown = UiRig.At(UIFactory.CreateDropdown(view, "Mode", ["A", "B", "C"]), 400f, 500f);
+        var changes = new List<int>();
+        dropdown.OnValueChanged += changes.Add;
+        rig.Tap(dropdown);
+        Assert.True(dropdown.IsExpanded);
+
+        rig.Views.Hide(ViewManager.DefaultCategory, "Lobby");
+        rig.Step(2);
+        rig.Input.Tap(0, rig.Point(dropdown, 0.5f, -1.5f));
+        rig.Step();
+
+        Assert.False(dropdown.IsExpanded);
+        Assert.Empty(changes);
+    }
+
+    [Fact]
     public void A_dropdown_that_is_not_interactable_does_not_open()
     {
         var rig = new UiRig();

@@ -99,6 +99,34 @@ public class ScrollAndNavigationTests
     }
 
     [Fact]
+    public void The_focus_mark_of_a_row_scrolled_out_of_sight_is_cut_to_the_scroll_view()
+    {
+        var (rig, view, rows) = List(20);
+        rig.Ui.Select(rows[0], showFocus: true);
+        rig.Input.Scroll(rig.Center(view), -100f);
+        rig.Step();
+
+        var commands = rig.Paint().Commands;
+        var focus = commands.FindIndex(c => c.Kind == PaintCommandKind.Outline && c.Color == rig.Ui.FocusColor);
+
+        Assert.True(focus < 0 || OpenClips(commands, focus).Contains(rig.Canvas.CanvasToScreen(view.Rect)));
+    }
+
+    [Fact]
+    public void The_focus_mark_fades_with_the_group_of_its_widget()
+    {
+        var rig = new UiRig();
+        var panel = UIFactory.CreatePanel(rig.Canvas, "Panel", Color.Clear);
+        panel.GameObject.AddComponent<CanvasGroup>().Alpha = 0.25f;
+        var play = UiRig.At(UIFactory.CreateButton(panel, "Play", "Play"), 640f, 500f);
+        rig.Ui.Select(play, showFocus: true);
+
+        var focus = rig.Paint().Commands.Single(c => c.Kind == PaintCommandKind.Outline && c.Color.WithAlpha(1f) == rig.Ui.FocusColor);
+
+        Assert.Equal(rig.Ui.FocusColor.A * 0.25f, focus.Color.A, 3);
+    }
+
+    [Fact]
     public void Arrow_keys_move_the_selection_to_the_neighbour_in_that_direction_and_enter_clicks_it()
     {
         var rig = new UiRig();
@@ -195,5 +223,24 @@ public class ScrollAndNavigationTests
         rig.Step();
 
         Assert.Equal(2, cancels);
+    }
+
+    /// <summary>The clip rectangles pushed and not yet popped before a command.</summary>
+    private static List<ScreenRect> OpenClips(List<PaintCommand> commands, int before)
+    {
+        var open = new List<ScreenRect>();
+        for (var i = 0; i < before; i++)
+        {
+            if (commands[i].Kind == PaintCommandKind.PushClip)
+            {
+                open.Add(commands[i].Rect);
+            }
+            else if (commands[i].Kind == PaintCommandKind.PopClip)
+            {
+                open.RemoveAt(open.Count - 1);
+            }
+        }
+
+        return open;
     }
 }

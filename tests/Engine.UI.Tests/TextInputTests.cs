@@ -20,6 +20,30 @@ public class TextInputTests
         rig.Step();
     }
 
+    [Theory]
+    [InlineData(1920f, 1080f)]
+    [InlineData(640f, 960f)]
+    [InlineData(0f, 0f)]
+    public void Editing_goes_on_through_a_window_resize(float width, float height)
+    {
+        var (rig, input, _, ends) = Field();
+        rig.Tap(input);
+        rig.Input.Type("Ann");
+        rig.Step();
+
+        rig.Ui.ScreenSize = new Engine.Mathematics.Vec2(width, height);
+        rig.Step();
+        rig.Ui.ScreenSize = new Engine.Mathematics.Vec2(1280f, 720f);
+        rig.Step();
+        rig.Input.Type("e");
+        rig.Step();
+
+        Assert.True(input.IsEditing);
+        Assert.Same(input, rig.Ui.Selected);
+        Assert.Equal("Anne", input.Text);
+        Assert.Empty(ends);
+    }
+
     [Fact]
     public void Clicking_then_typing_edits_at_the_caret_and_reports_each_change()
     {

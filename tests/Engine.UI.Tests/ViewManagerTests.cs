@@ -54,6 +54,26 @@ public class ViewManagerTests
     }
 
     [Fact]
+    public void A_view_fading_out_lets_taps_through_to_the_view_under_it()
+    {
+        var rig = new UiRig();
+        var under = UIFactory.CreateView(rig.Canvas, "MainMenu");
+        var play = UiRig.At(UIFactory.CreateButton(under, "Play", "Play"), 640f, 360f);
+        var over = UIFactory.CreateView(rig.Canvas, "SettingMenu");
+        UIFactory.CreatePanel(over, "Backdrop", Color.Black);
+        var clicks = 0;
+        play.OnClick += () => clicks++;
+        rig.Step();
+
+        rig.Views.Hide("General", "SettingMenu");
+        rig.Step(2);
+        Assert.Equal(ViewVisibility.Hiding, over.Visibility);
+        rig.Tap(play);
+
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void Animations_run_in_real_time_while_the_game_is_paused()
     {
         var (rig, view) = ViewRig(startShown: false);

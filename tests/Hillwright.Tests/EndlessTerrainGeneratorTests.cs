@@ -13,7 +13,7 @@ public class EndlessTerrainGeneratorTests
     private EndlessTerrainGenerator Build(int seed = 7, EndlessPrefabPoolData? rules = null, ICullingView? view = null, int randomSeed = 1)
     {
         var generator = _world.Terrain.AddComponent<EndlessTerrainGenerator>();
-        generator.Random = new SystemRandomSource(randomSeed);
+        generator.Random = EngineRandomSource.Seeded(randomSeed);
         generator.Configure(new TerrainData(), new NoiseData { seed = seed, frequency = 0.2f, amplitude = 2f }, rules ?? new EndlessPrefabPoolData(), 3f, view, 2f);
         generator.terrainRenderer!.Start();
         return generator;
@@ -79,17 +79,17 @@ public class EndlessTerrainGeneratorTests
     }
 
     [Fact]
-    public void Gradient_noise_stays_in_zero_to_one_and_is_smooth()
+    public void Ground_noise_has_slope_in_every_cell_along_the_sample_line()
     {
-        var noise = GradientNoise2D.Shared;
-        for (var x = -20f; x < 20f; x += 0.173f)
+        // The ground samples the noise along y = 0; a gradient along the y axis would leave a flat run there.
+        var noise = EngineGradientNoise.Shared;
+        for (var cell = -40; cell < 40; cell++)
         {
-            var v = noise.Sample(x, 0.37f);
-            Assert.InRange(v, 0f, 1f);
-            Assert.True(MathF.Abs(noise.Sample(x + 0.001f, 0.37f) - v) < 0.01f);
+            var quarter = noise.Sample(cell + 0.25f, 0f);
+            var threeQuarters = noise.Sample(cell + 0.75f, 0f);
+            Assert.InRange(quarter, 0f, 1f);
+            Assert.True(MathF.Abs(quarter - 0.5f) > 1e-3f || MathF.Abs(threeQuarters - 0.5f) > 1e-3f, $"flat cell at {cell}");
         }
-
-        Assert.Equal(0.5f, noise.Sample(3f, 4f));
     }
 
     [Fact]
@@ -127,7 +127,7 @@ public class EndlessTerrainGeneratorTests
         {
             var world = new TerrainWorld();
             var generator = world.Terrain.AddComponent<EndlessTerrainGenerator>();
-            generator.Random = new SystemRandomSource(seed);
+            generator.Random = EngineRandomSource.Seeded(seed);
             generator.Configure(new TerrainData(), new NoiseData(), Rule(minGroup, maxGroup, world.Tree), 3f, null, 0f);
             var xs = generator.prefabPool!.prefabs[0].clones.Select(c => c.Transform.LocalPosition.X).ToList();
             var groups = SplitGroups(xs, spacing: 0.5f);

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Mathematics;
+using Engine.Physics;
 using Net.Lobby;
 using Net.Objects;
 using Net.Physics;
@@ -19,6 +20,7 @@ namespace Net.Tests;
 internal sealed class NetRig : IDisposable
 {
     public const string LobbyName = "TestLobby";
+    public const float BallRadius = 0.5f;
 
     private readonly List<HeadlessHost> _hosts = [];
 
@@ -43,6 +45,14 @@ internal sealed class NetRig : IDisposable
             root.AddComponent<NetworkedRigidbody2D>();
         });
         Templates.Register(MoverTemplate);
+        BallTemplate = new ObjectTemplate("Ball", root =>
+        {
+            root.AddComponent<NetworkedObject>();
+            root.AddComponent<Rigidbody2D>();
+            root.AddComponent<CircleCollider2D>().Radius = BallRadius;
+            root.AddComponent<NetworkedRigidbody2D>();
+        });
+        Templates.Register(BallTemplate);
     }
 
     public HeadlessHost LobbyHost { get; }
@@ -56,6 +66,9 @@ internal sealed class NetRig : IDisposable
     public ObjectTemplate PlayerTemplate { get; }
 
     public ObjectTemplate MoverTemplate { get; }
+
+    /// <summary>A dynamic ball under the engine's physics.</summary>
+    public ObjectTemplate BallTemplate { get; }
 
     public static int FreeUdpPort()
     {

@@ -108,8 +108,10 @@ public sealed class RectTransform : Component
     /// <summary>The height the element wants at a width: wrapped text, a self-sizing group, or its own height.</summary>
     public float PreferredHeight(float width)
     {
-        foreach (var component in GameObject.Components)
+        var components = GameObject.Components;
+        for (var c = 0; c < components.Count; c++)
         {
+            var component = components[c];
             if (component is Component { Enabled: true } and ILayoutElement element && element.PreferredHeight(width) is { } height)
             {
                 return height;

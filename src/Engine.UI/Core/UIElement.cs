@@ -9,6 +9,7 @@ namespace Engine.UI;
 public abstract class UIElement : Component
 {
     private RectTransform? _rect;
+    private UISystem? _ui;
 
     public RectTransform RectTransform => _rect is not null && !_rect.IsDestroyed ? _rect : (_rect = GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>());
 
@@ -16,7 +17,7 @@ public abstract class UIElement : Component
     public UIRect Rect => RectTransform.Rect;
 
     /// <summary>The UI system of this element's engine.</summary>
-    public UISystem UI => UISystem.For(Engine);
+    public UISystem UI => _ui ??= UISystem.For(Engine);
 
     /// <summary>Before the element's rectangle is computed, for elements that place themselves.</summary>
     protected internal virtual void OnBeforeLayout(Canvas canvas)

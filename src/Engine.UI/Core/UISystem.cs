@@ -18,6 +18,7 @@ public sealed class UISystem : EngineSubsystem
     private readonly PointerRouter _pointers;
     private readonly FocusNavigator _navigator;
     private Selectable? _selected;
+    private RenderSystem? _render;
 
     public UISystem()
     {
@@ -231,7 +232,8 @@ public sealed class UISystem : EngineSubsystem
             Clipboard = new InputSystemClipboard(input);
         }
 
-        if (Engine.GetSubsystem<RenderSystem>() is { } render)
+        _render ??= Engine.GetSubsystem<RenderSystem>();
+        if (_render is { } render)
         {
             ScreenSize = new Vec2(render.Screen.Width, render.Screen.Height);
             Painter ??= new DrawListPainter(render.Overlay);
@@ -312,16 +314,19 @@ public sealed class UISystem : EngineSubsystem
         }
     }
 
+    /// <summary>The focus mark fades and is cut with its widget, so it never floats outside a scroll view or over a faded view.</summary>
     private void PaintFocus(UIPaintContext context)
     {
-        if (!FocusVisible || Selected is not { } selected || selected.Canvas is null || !_tree.Selectables.Contains(selected))
+        if (!FocusVisible || Selected is not { IsActiveAndEnabled: true } selected || selected.Canvas is null || _tree.IndexOf(selected.RectTransform) is not { } index)
         {
             return;
         }
 
-        context.Canvas = selected.Canvas;
-        context.Alpha = 1f;
+        var node = _tree.Nodes[index];
+        SetContext(context, node);
+        context.Painter.PushClip(context.ToScreen(node.Clip));
         var r = selected.Rect;
         context.DrawOutline(new UIRect(r.X - 4f, r.Y - 4f, r.Width + 8f, r.Height + 8f), 3f, FocusColor);
+        context.Painter.PopClip();
     }
 }

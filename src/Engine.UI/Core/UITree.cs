@@ -15,12 +15,13 @@ internal sealed class UITree
 
     public List<Selectable> Selectables { get; } = [];
 
-    public void Build(IEnumerable<Canvas> canvases, Vec2 screenSize)
+    public void Build(IReadOnlyList<Canvas> canvases, Vec2 screenSize)
     {
         Nodes.Clear();
         Selectables.Clear();
-        foreach (var canvas in canvases)
+        for (var c = 0; c < canvases.Count; c++)
         {
+            var canvas = canvases[c];
             if (!canvas.IsActiveAndEnabled || IsNested(canvas))
             {
                 continue;
@@ -30,6 +31,20 @@ internal sealed class UITree
             var root = new Inherited(canvas.Rect, 1f, true, true);
             Visit(canvas.RectTransform, canvas, canvas.Rect, root, isRoot: true);
         }
+    }
+
+    /// <summary>The node of an element in the latest pass, or null when it was not laid out.</summary>
+    public int? IndexOf(RectTransform rect)
+    {
+        for (var i = 0; i < Nodes.Count; i++)
+        {
+            if (ReferenceEquals(Nodes[i].Rect, rect))
+            {
+                return i;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>The topmost element under a window point that catches pointers.</summary>
@@ -58,9 +73,10 @@ internal sealed class UITree
 
     private static bool CatchesPointers(GameObject obj)
     {
-        foreach (var component in obj.Components)
+        var components = obj.Components;
+        for (var c = 0; c < components.Count; c++)
         {
-            if (component is Graphic { Enabled: true, RaycastTarget: true })
+            if (components[c] is Graphic { Enabled: true, RaycastTarget: true })
             {
                 return true;
             }
@@ -109,8 +125,10 @@ internal sealed class UITree
     private void VisitChildren(RectTransform rt, Canvas canvas, Inherited inherited)
     {
         var children = _pool.Count > 0 ? _pool.Pop() : [];
-        foreach (var child in rt.Transform.Children)
+        var transforms = rt.Transform.Children;
+        for (var t = 0; t < transforms.Count; t++)
         {
+            var child = transforms[t];
             if (child.GameObject.ActiveSelf && child.GameObject.GetComponent<RectTransform>() is { } childRect)
             {
                 childRect.DrivenByLayout = false;
@@ -118,18 +136,19 @@ internal sealed class UITree
             }
         }
 
-        foreach (var component in rt.GameObject.Components)
+        var components = rt.GameObject.Components;
+        for (var c = 0; c < components.Count; c++)
         {
-            if (component is Component { Enabled: true } and ILayoutGroup group)
+            if (components[c] is Component { Enabled: true } and ILayoutGroup group)
             {
                 group.Arrange(rt, children);
                 break;
             }
         }
 
-        foreach (var child in children)
+        for (var c = 0; c < children.Count; c++)
         {
-            Visit(child, canvas, rt.Rect, inherited, isRoot: false);
+            Visit(children[c], canvas, rt.Rect, inherited, isRoot: false);
         }
 
         children.Clear();

@@ -59,8 +59,10 @@ public sealed class UIPaintContext
         {
             var line = lines[i];
             var x = box.X + TextLayout.LineOffset(line, box.Width);
-            foreach (var piece in line.Pieces)
+            var pieces = line.Pieces;
+            for (var p = 0; p < pieces.Count; p++)
             {
+                var piece = pieces[p];
                 if (piece.Text.Length == 0 || piece.Color.A * tint.A * Alpha <= 0f)
                 {
                     continue;

@@ -15,6 +15,7 @@ internal sealed class PointerRouter(UISystem ui)
 
     private readonly Dictionary<int, Capture> _captures = [];
     private readonly HashSet<int> _seen = [];
+    private readonly List<int> _lost = [];
     private Selectable? _hovered;
 
     public bool IsCaptured(IPointerTarget target) => _captures.Values.Any(c => ReferenceEquals(c.Target, target));
@@ -28,14 +29,29 @@ internal sealed class PointerRouter(UISystem ui)
             RoutePointer(pointer);
         }
 
-        foreach (var id in _captures.Keys.Where(id => !_seen.Contains(id)).ToList())
-        {
-            Cancel(id, _captures[id].LastScreen);
-        }
+        CancelLostPointers();
 
         if (!frame.Pointers.Any(p => p.IsMouse))
         {
             SetHovered(null);
+        }
+    }
+
+    /// <summary>A pointer that no longer shows up in the input (a touch the system took) lets go of what it held.</summary>
+    private void CancelLostPointers()
+    {
+        _lost.Clear();
+        foreach (var id in _captures.Keys)
+        {
+            if (!_seen.Contains(id))
+            {
+                _lost.Add(id);
+            }
+        }
+
+        foreach (var id in _lost)
+        {
+            Cancel(id, _captures[id].LastScreen);
         }
     }
 
@@ -263,8 +279,10 @@ internal sealed class PointerRouter(UISystem ui)
     {
         for (var t = start.Transform; t is not null; t = t.Parent)
         {
-            foreach (var component in t.GameObject.Components)
+            var components = t.GameObject.Components;
+            for (var c = 0; c < components.Count; c++)
             {
+                var component = components[c];
                 if (component is T match && component.Enabled)
                 {
                     return match;

@@ -11,6 +11,7 @@ public sealed class ScriptedUIInput : IUIInputSource
     private readonly Dictionary<int, ScriptedPointer> _pointers = [];
     private readonly HashSet<UIKey> _held = [];
     private readonly List<UIKey> _pressed = [];
+    private readonly List<int> _lifted = [];
     private string _typed = string.Empty;
     private UINavigation _navigation;
 
@@ -95,10 +96,7 @@ public sealed class ScriptedUIInput : IUIInputSource
             p.Scroll = Vec2.Zero;
         }
 
-        foreach (var id in _pointers.Where(kv => kv.Key != UIPointer.MouseId && !kv.Value.Held).Select(kv => kv.Key).ToList())
-        {
-            _pointers.Remove(id);
-        }
+        ForgetLiftedFingers();
 
         foreach (var key in _held)
         {
@@ -118,6 +116,23 @@ public sealed class ScriptedUIInput : IUIInputSource
         if (_pointers.TryGetValue(UIPointer.MouseId, out var mouse))
         {
             mouse.Canceled = false;
+        }
+    }
+
+    private void ForgetLiftedFingers()
+    {
+        _lifted.Clear();
+        foreach (var (id, p) in _pointers)
+        {
+            if (id != UIPointer.MouseId && !p.Held)
+            {
+                _lifted.Add(id);
+            }
+        }
+
+        foreach (var id in _lifted)
+        {
+            _pointers.Remove(id);
         }
     }
 

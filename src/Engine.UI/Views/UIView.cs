@@ -131,7 +131,10 @@ public sealed class UIView : UIElement
         var eased = _progress * _progress * (3f - 2f * _progress);
         var group = Group();
         group.Alpha = animation == ViewAnimation.Fade ? eased : 1f;
-        group.Interactable = Visibility == ViewVisibility.Showing;
+        // A view on its way out neither reacts nor stands in the way of the one under it.
+        var showing = Visibility == ViewVisibility.Showing;
+        group.Interactable = showing;
+        group.BlocksRaycasts = showing;
         RectTransform.VisualOffset = SlideDirection(animation) * (1f - eased);
     }
 
@@ -141,6 +144,7 @@ public sealed class UIView : UIElement
         {
             group.Alpha = 1f;
             group.Interactable = true;
+            group.BlocksRaycasts = true;
         }
 
         RectTransform.VisualOffset = Vec2.Zero;

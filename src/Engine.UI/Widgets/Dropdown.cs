@@ -103,6 +103,16 @@ public sealed class Dropdown : Selectable
         Hide();
     }
 
+    /// <summary>A list whose dropdown got locked (its view started hiding, a group turned it off) closes.</summary>
+    protected internal override void OnAfterLayout()
+    {
+        base.OnAfterLayout();
+        if (IsExpanded && !IsInteractable)
+        {
+            Hide();
+        }
+    }
+
     protected override void OnDisable()
     {
         base.OnDisable();

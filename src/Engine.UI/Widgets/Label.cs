@@ -38,7 +38,7 @@ public sealed class Label : Graphic, ILayoutElement
     /// <summary>The text broken into lines at a width (cached until something changes).</summary>
     public TextLayout GetLayout(float width)
     {
-        var measurer = GameObject?.Engine is { } engine ? UISystem.For(engine).TextMeasurer : RenderTextMeasurer.Headless;
+        var measurer = GameObject?.Engine is not null ? UI.TextMeasurer : RenderTextMeasurer.Headless;
         var key = new LayoutKey(Text, RichText, FontSize, FontStyle, Alignment, Color, WordWrap ? width : float.PositiveInfinity, measurer);
         if (_layout is null || key != _layoutKey)
         {

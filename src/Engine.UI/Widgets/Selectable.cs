@@ -11,6 +11,7 @@ public abstract class Selectable : UIElement, IPointerTarget
 {
     private readonly HashSet<int> _pressedBy = [];
     private bool _interactable = true;
+    private bool _releasedHeldPress;
 
     public bool Interactable
     {
@@ -45,7 +46,7 @@ public abstract class Selectable : UIElement, IPointerTarget
 
     public bool IsHovered { get; internal set; }
 
-    public bool IsSelected => GameObject?.Engine is { } engine && ReferenceEquals(UISystem.For(engine).Selected, this);
+    public bool IsSelected => GameObject?.Engine is not null && ReferenceEquals(UI.Selected, this);
 
     public SelectionState State =>
         !IsInteractable ? SelectionState.Disabled
@@ -85,13 +86,20 @@ public abstract class Selectable : UIElement, IPointerTarget
         }
     }
 
-    void IPointerTarget.OnPointerUp(UIPointerEvent pointer, bool inside) => EndPress(pointer.PointerId);
+    /// <summary>Only a release that ends a press still held counts as a click: one cut short (the widget locked meanwhile) does not.</summary>
+    void IPointerTarget.OnPointerUp(UIPointerEvent pointer, bool inside)
+    {
+        _releasedHeldPress = _pressedBy.Contains(pointer.PointerId);
+        EndPress(pointer.PointerId);
+    }
 
     void IPointerTarget.OnPointerCancel(UIPointerEvent pointer) => EndPress(pointer.PointerId);
 
     void IPointerTarget.OnPointerClick(UIPointerEvent pointer)
     {
-        if (IsInteractable)
+        var held = _releasedHeldPress;
+        _releasedHeldPress = false;
+        if (held && IsInteractable)
         {
             OnClicked();
         }

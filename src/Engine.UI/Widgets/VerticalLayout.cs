@@ -30,8 +30,9 @@ public sealed class VerticalLayout : UIElement, ILayoutGroup
         var rect = self.Rect;
         var innerWidth = MathF.Max(0f, rect.Width - Padding.Left - Padding.Right);
         var top = rect.YMax - Padding.Top;
-        foreach (var child in children)
+        for (var c = 0; c < children.Count; c++)
         {
+            var child = children[c];
             var width = ControlChildWidth ? innerWidth : child.SizeDelta.X;
             var height = child.PreferredHeight(width);
             var x = rect.X + Padding.Left + ChildAlignment switch
@@ -61,8 +62,10 @@ public sealed class VerticalLayout : UIElement, ILayoutGroup
     private float ContentHeight(RectTransform self, float width)
     {
         _children.Clear();
-        foreach (var child in self.Transform.Children)
+        var transforms = self.Transform.Children;
+        for (var t = 0; t < transforms.Count; t++)
         {
+            var child = transforms[t];
             if (child.GameObject.ActiveSelf && child.GameObject.GetComponent<RectTransform>() is { } rect)
             {
                 _children.Add(rect);
@@ -71,8 +74,9 @@ public sealed class VerticalLayout : UIElement, ILayoutGroup
 
         var innerWidth = MathF.Max(0f, width - Padding.Left - Padding.Right);
         var height = Padding.Top + Padding.Bottom + Spacing * Math.Max(0, _children.Count - 1);
-        foreach (var child in _children)
+        for (var c = 0; c < _children.Count; c++)
         {
+            var child = _children[c];
             height += child.PreferredHeight(ControlChildWidth ? innerWidth : child.SizeDelta.X);
         }
 

@@ -268,10 +268,12 @@ public sealed class GameEngine
         return copy;
     }
 
+    /// <summary>By index: a subsystem added during a pass (a component's first use of it) joins that pass.</summary>
     private void ForEachSubsystem(Action<EngineSubsystem> call)
     {
-        foreach (var subsystem in _subsystems)
+        for (var i = 0; i < _subsystems.Count; i++)
         {
+            var subsystem = _subsystems[i];
             try
             {
                 call(subsystem);

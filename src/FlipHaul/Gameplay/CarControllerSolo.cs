@@ -171,7 +171,7 @@ public sealed class CarControllerSolo : Component
     protected override void Start()
     {
         CreateControls();
-        finishTrigger = Engine.FindFirst<FinishTrigger>();
+        finishTrigger = Engine.FindFirst<FinishTrigger>(includeInactive: true);
         smoothFollow2D = Engine.FindFirst<SmoothFollow2D>();
         if (smoothFollow2D is not null && Body is not null)
         {

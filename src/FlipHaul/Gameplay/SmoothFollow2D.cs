@@ -2,7 +2,7 @@ using Engine.Core;
 using Engine.Mathematics;
 using Engine.Randomness;
 using Engine.Rendering;
-
+using Engine.UI;
 
 namespace FlipHaul.Gameplay;
 
@@ -24,7 +24,6 @@ public sealed class SmoothFollow2D : Component
     public bool ready;
 
     private Camera? _camera;
-    private UIScriptSolo? _hud;
 
     public void ReadyToGo() => ready = true;
 
@@ -65,11 +64,7 @@ public sealed class SmoothFollow2D : Component
         Shake();
     }
 
-    private bool FinishPanelShown()
-    {
-        _hud ??= Engine.FindFirst<UIScriptSolo>();
-        return _hud is not null && _hud && _hud.FinishMenuShown;
-    }
+    private bool FinishPanelShown() => ViewManager.For(Engine).IsVisible(ViewManager.DefaultCategory, FinishMenuView);
 
     private void Follow()
     {

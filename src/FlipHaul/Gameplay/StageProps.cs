@@ -12,6 +12,8 @@ public static class StageProps
     public static readonly Color Earth = new(0.52f, 0.36f, 0.22f);
     public static readonly Color Steel = new(0.55f, 0.57f, 0.6f);
     public static readonly Color Wood = new(0.72f, 0.5f, 0.26f);
+    public static readonly Color Trim = new(0.2f, 0.2f, 0.22f);
+    public static readonly Color Shine = new(0.85f, 0.87f, 0.9f);
 
     /// <summary>A chunk of ground: an edge collider along the points tagged "Ground", drawn as grass over earth down to <paramref name="bottom"/>.</summary>
     public static GameObject GroundChunk(GameEngine engine, string name, IReadOnlyList<Vec2> points, float bottom)
@@ -30,58 +32,87 @@ public static class StageProps
         return obj;
     }
 
-    /// <summary>A row of spikes tagged "Trap" on the ground at a point: a wheel that touches it comes off.</summary>
-    public static GameObject SpikeTrap(GameEngine engine, Vec2 groundPoint, float width = 1.2f)
-    {
-        var obj = new GameObject("Spike trap", engine) { Tag = Tags.Trap };
-        obj.Transform.Position = groundPoint;
-        var box = obj.AddComponent<BoxCollider2D>();
-        box.Size = new Vec2(width, 0.35f);
-        box.Offset = new Vec2(0f, 0.17f);
-        box.IsTrigger = true;
-        var look = new FlatMeshBuilder().Rectangle(Steel, -0.1f, -width / 2f, 0f, width / 2f, 0.08f);
-        for (var x = -width / 2f; x < width / 2f - 0.05f; x += 0.2f)
-        {
-            look.Polygon(Steel, -0.1f, new(x, 0.05f), new(x + 0.1f, 0.4f), new(x + 0.2f, 0.05f));
-        }
+    public const string SpikeTrapName = "SpikeTrap";
+    public const string CrateName = "Crate";
+    public const string FinishLineName = "FinishLine";
 
-        AddLook(obj, look.Build("Spikes"));
-        return obj;
-    }
+    /// <summary>A row of spikes tagged "Trap" on the ground at a point: a wheel that touches it comes off.</summary>
+    public static GameObject SpikeTrap(GameEngine engine, Vec2 groundPoint, float width = 1.2f) =>
+        Place(new GameObject("Spike trap", engine), groundPoint, obj => BuildSpikeTrap(obj, width));
+
+    public static ObjectTemplate SpikeTrapTemplate(float width = 1.2f) => new(SpikeTrapName, root => BuildSpikeTrap(root, width));
 
     /// <summary>A heavy crate tagged "Car": it crashes with a sound, shakes the camera and a hard hit counts a wreck.</summary>
-    public static GameObject Crate(GameEngine engine, Vec2 groundPoint, float size = 0.8f)
-    {
-        var obj = new GameObject("Crate", engine) { Tag = Tags.Car };
-        obj.Transform.Position = groundPoint + new Vec2(0f, size / 2f);
-        var body = obj.AddComponent<Rigidbody2D>();
-        obj.AddComponent<BoxCollider2D>().Size = new Vec2(size, size);
-        body.Mass = 1.2f;
-        obj.AddComponent<CarColTrigger>().sndCar = CrashSounds.Create();
-        obj.AddComponent<WreckOnImpact>();
-        var h = size / 2f;
-        AddLook(obj, new FlatMeshBuilder()
-            .Rectangle(Wood, 0f, -h, -h, h, h)
-            .Bar(Earth, -0.01f, new(-h + 0.08f, -h + 0.08f), new(h - 0.08f, h - 0.08f), 0.12f)
-            .Bar(Earth, -0.01f, new(-h + 0.08f, h - 0.08f), new(h - 0.08f, -h + 0.08f), 0.12f)
-            .Build("Crate"));
-        return obj;
-    }
+    public static GameObject Crate(GameEngine engine, Vec2 groundPoint, float size = 0.8f) =>
+        Place(new GameObject(CrateName, engine), groundPoint, obj => BuildCrate(obj, size));
+
+    /// <summary>The crate as a decoration template: its origin is its bottom, so it stands on the ground where it is placed.</summary>
+    public static ObjectTemplate CrateTemplate(float size = 0.8f) => new(CrateName, root => BuildCrate(root, size));
 
     /// <summary>The finish line: a tall trigger with a chequered banner, carrying the stage's code.</summary>
     public static FinishTrigger FinishLine(GameEngine engine, Vec2 groundPoint, string stage)
     {
-        var obj = new GameObject("Finish line", engine);
+        var obj = Place(new GameObject("Finish line", engine), groundPoint, o => BuildFinishLine(o, stage));
+        return obj.GetComponent<FinishTrigger>()!;
+    }
+
+    public static ObjectTemplate FinishLineTemplate(string stage) => new(FinishLineName, root => BuildFinishLine(root, stage));
+
+    private static GameObject Place(GameObject obj, Vec2 groundPoint, Action<GameObject> build)
+    {
         obj.Transform.Position = groundPoint;
+        build(obj);
+        return obj;
+    }
+
+    private static void BuildSpikeTrap(GameObject obj, float width)
+    {
+        obj.Tag = Tags.Trap;
+        var box = obj.AddComponent<BoxCollider2D>();
+        box.Size = new Vec2(width, 0.35f);
+        box.Offset = new Vec2(0f, 0.17f);
+        box.IsTrigger = true;
+        var look = new FlatMeshBuilder().Rectangle(Trim, -0.1f, -width / 2f - 0.08f, -0.1f, width / 2f + 0.08f, 0.1f);
+        for (var x = -width / 2f; x < width / 2f - 0.05f; x += 0.2f)
+        {
+            look.Polygon(Steel, -0.11f, new(x, 0.05f), new(x + 0.1f, 0.42f), new(x + 0.2f, 0.05f));
+            look.Polygon(Shine, -0.12f, new(x + 0.06f, 0.1f), new(x + 0.1f, 0.38f), new(x + 0.11f, 0.1f));
+        }
+
+        AddLook(obj, look.Build("Spikes"));
+    }
+
+    private static void BuildCrate(GameObject obj, float size)
+    {
+        obj.Tag = Tags.Car;
+        var h = size / 2f;
+        var body = obj.AddComponent<Rigidbody2D>();
+        var box = obj.AddComponent<BoxCollider2D>();
+        box.Size = new Vec2(size, size);
+        box.Offset = new Vec2(0f, h);
+        body.Mass = 1.2f;
+        obj.AddComponent<CarColTrigger>().sndCar = CrashSounds.Create();
+        obj.AddComponent<WreckOnImpact>();
+        AddLook(obj, new FlatMeshBuilder()
+            .Rectangle(Earth, 0f, -h, 0f, h, size)
+            .Rectangle(Wood, -0.005f, -h + 0.05f, 0.05f, h - 0.05f, size - 0.05f)
+            .Bar(Earth, -0.01f, new(-h + 0.08f, 0.08f), new(h - 0.08f, size - 0.08f), 0.12f)
+            .Bar(Earth, -0.01f, new(-h + 0.08f, size - 0.08f), new(h - 0.08f, 0.08f), 0.12f)
+            .Build("Crate"));
+    }
+
+    private static void BuildFinishLine(GameObject obj, string stage)
+    {
         var box = obj.AddComponent<BoxCollider2D>();
         box.Size = new Vec2(1f, 12f);
         box.Offset = new Vec2(0f, 6f);
         box.IsTrigger = true;
-        var finish = obj.AddComponent<FinishTrigger>();
-        finish.Stage = stage;
+        obj.AddComponent<FinishTrigger>().Stage = stage;
         var look = new FlatMeshBuilder()
-            .Rectangle(Color.White, 0.3f, -2.6f, 0f, -2.4f, 4.2f)
-            .Rectangle(Color.White, 0.3f, 2.4f, 0f, 2.6f, 4.2f);
+            .Rectangle(Trim, 0.31f, -2.65f, -0.3f, -2.35f, 4.25f)
+            .Rectangle(Color.White, 0.3f, -2.6f, -0.3f, -2.4f, 4.2f)
+            .Rectangle(Trim, 0.31f, 2.35f, -0.3f, 2.65f, 4.25f)
+            .Rectangle(Color.White, 0.3f, 2.4f, -0.3f, 2.6f, 4.2f);
         for (var i = 0; i < 10; i++)
         {
             for (var row = 0; row < 2; row++)
@@ -93,7 +124,6 @@ public static class StageProps
         }
 
         AddLook(obj, look.Build("Finish banner"));
-        return finish;
     }
 
     private static void AddLook(GameObject obj, (Mesh Mesh, Material[] Materials) look)

@@ -4,6 +4,7 @@ using Engine.Audio;
 using Engine.Core;
 using Engine.Input;
 using Engine.Storage;
+using Engine.UI;
 using FlipHaul.Services;
 
 namespace FlipHaul.Gameplay;
@@ -18,6 +19,12 @@ public sealed class UIScriptSolo : Component
     public const int MenuBuildIndex = 6;
     public const string SelectedStageKey = "SelectedStage";
     public const string SfxVolumeKey = "SFXVolume";
+    public const string FinishMenuView = "FinishMenu";
+    public const string SettingInGameView = "SettingInGame";
+    public const int FirstSceneIndex = 0;
+
+    /// <summary>Menu views the way back to the menu opens again, when the menu keeps them loaded.</summary>
+    private static readonly string[] MenuViews = ["MGroup2", "StageMenu", "BackButton"];
 
     /// <summary>Stage scores that unlock the driver achievements, lowest first.</summary>
     public static readonly IReadOnlyList<(int Threshold, string Achievement)> Achievements =
@@ -40,25 +47,38 @@ public sealed class UIScriptSolo : Component
     public bool BFlip;
     public bool FFlip;
     public bool Wrecking;
-    public string StuntScore = string.Empty;
-    public string StuntType = string.Empty;
-    public string ScoreTitle = string.Empty;
-    public string LegendText = string.Empty;
-    public string TrackScore = string.Empty;
-    public string BfText = string.Empty;
-    public string FfText = string.Empty;
-    public string TitleText = string.Empty;
+    public Label? StuntScore;
+    public Label? StuntType;
+    public Label? ScoreTitle;
+    public Label? LegendText;
+    public Label? TrackScore;
+    public Label? BfText;
+    public Label? FfText;
+    public Label? TitleText;
     public GameObject? StuntAward;
     public AudioSource? StuntSound;
     public InGameService? IGS;
 
+    /// <summary>The finish panel's restart and back buttons, bound when the HUD wakes.</summary>
+    public Button? RestartButton;
+    public Button? BackButton;
+
+    private bool _leaving;
+
     /// <summary>Whether the finish panel ("General", "FinishMenu") is shown.</summary>
-    public bool FinishMenuShown { get; private set; }
+    public bool FinishMenuShown => Views.IsVisible(ViewManager.DefaultCategory, FinishMenuView);
 
     /// <summary>Whether the on-screen controls ("General", "Controller") are shown.</summary>
-    public bool ControllerShown { get; private set; } = true;
+    public bool ControllerShown => Views.IsVisible(ViewManager.DefaultCategory, CarInputSolo.ControllerView);
 
     public bool AwardShown => StuntAward is not null && StuntAward && StuntAward.ActiveSelf;
+
+    /// <summary>A stage HUD on its own canvas, with the award panel and the finish panel built on it.</summary>
+    public static UIScriptSolo Create(GameEngine engine)
+    {
+        var canvas = UIFactory.CreateCanvas(engine, "Stage HUD", sortOrder: 20);
+        return canvas.GameObject.AddComponent<UIScriptSolo>();
+    }
 
     public void CheckStage(string stage)
     {
@@ -110,11 +130,10 @@ public sealed class UIScriptSolo : Component
 
     public void HideUI()
     {
-        FinishMenuShown = true;
-        ControllerShown = false;
+        Views.Show(ViewManager.DefaultCategory, FinishMenuView);
+        Views.Hide(ViewManager.DefaultCategory, CarInputSolo.ControllerView);
         carController?.GasBrakeRelease();
         carController?.ReleaseFlip();
-        carController?.Hud?.GameObject.SetActive(false);
     }
 
     public void AddFinishScore(string stage)
@@ -133,8 +152,8 @@ public sealed class UIScriptSolo : Component
         if (StageCodes.Find(stage) is { } info)
         {
             store?.SetInt(info.ScoreKey, Scores);
-            ScoreTitle = info.ScoreTitle;
-            TitleText = info.TrackTitle;
+            SetText(ScoreTitle, info.ScoreTitle);
+            SetText(TitleText, info.TrackTitle);
             IGS?.ReportScore(info.Leaderboard, Scores);
         }
 
@@ -145,14 +164,19 @@ public sealed class UIScriptSolo : Component
 
     public void ReadText()
     {
-        LegendText = Decimal(LegendScore);
-        TrackScore = Decimal(Scores);
-        BfText = Decimal(BackflipScore);
-        FfText = Decimal(FrontflipScore);
+        SetText(LegendText, Decimal(LegendScore));
+        SetText(TrackScore, Decimal(Scores));
+        SetText(BfText, Decimal(BackflipScore));
+        SetText(FfText, Decimal(FrontflipScore));
     }
 
     public void RestartStage()
     {
+        if (!BeginLeaving())
+        {
+            return;
+        }
+
         var index = (Store?.GetInt(SelectedStageKey) ?? 0) + 1;
         if (!Engine.Scenes.IsRegistered(index))
         {
@@ -164,17 +188,60 @@ public sealed class UIScriptSolo : Component
         Engine.Scenes.LoadSceneAsync(index);
     }
 
-    public void BackToMenu() => Engine.Scenes.LoadSceneAsync(MenuBuildIndex);
+    public void BackToMenu()
+    {
+        if (!BeginLeaving())
+        {
+            return;
+        }
 
-    public void ShowSetting() => ControllerShown = false;
+        foreach (var view in MenuViews)
+        {
+            if (Views.Find(ViewManager.DefaultCategory, view).Count > 0)
+            {
+                Views.Show(ViewManager.DefaultCategory, view);
+            }
+        }
 
-    public void CloseSetting() => ControllerShown = true;
+        var index = MenuBuildIndex;
+        if (!Engine.Scenes.IsRegistered(index))
+        {
+            Log.Warning($"The menu scene {index} is not registered; opening the first scene instead.");
+            index = FirstSceneIndex;
+        }
+
+        Engine.Scenes.LoadSceneAsync(index);
+    }
+
+    public void ShowSetting()
+    {
+        Views.Show(ViewManager.DefaultCategory, SettingInGameView);
+        Views.Hide(ViewManager.DefaultCategory, CarInputSolo.ControllerView);
+    }
+
+    public void CloseSetting()
+    {
+        Views.Hide(ViewManager.DefaultCategory, SettingInGameView);
+        Views.Show(ViewManager.DefaultCategory, CarInputSolo.ControllerView);
+    }
+
+    protected override void Awake()
+    {
+        if (StuntAward is null && GetComponent<Canvas>() is { } canvas)
+        {
+            StageHudLayout.Build(this, canvas);
+        }
+
+        RestartButton?.OnClick += RestartStage;
+        BackButton?.OnClick += BackToMenu;
+    }
 
     protected override void Start()
     {
         carController = Engine.FindFirst<CarControllerSolo>();
         IGS = Engine.FindFirst<InGameService>();
-        finishTrigger = Engine.FindFirst<FinishTrigger>();
+        // The finish line may stand on a stretch of ground that is switched off while far from the camera.
+        finishTrigger = Engine.FindFirst<FinishTrigger>(includeInactive: true);
         if (IGS is null)
         {
             Log.Warning($"{nameof(UIScriptSolo)}: the stage has no score reporter; finishes are stored but not reported.");
@@ -204,12 +271,28 @@ public sealed class UIScriptSolo : Component
 
     private SettingsStore? Store => Engine.GetSubsystem<SettingsSubsystem>()?.Store;
 
+    private ViewManager Views => ViewManager.For(Engine);
+
+    private static void SetText(Label? label, string text) => label?.Text = text;
+
+    /// <summary>A key and a button may both ask in one frame; the scene is left once.</summary>
+    private bool BeginLeaving()
+    {
+        if (_leaving)
+        {
+            return false;
+        }
+
+        _leaving = true;
+        return true;
+    }
+
     private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     private void SetAward(int count, string type)
     {
-        StuntScore = Decimal(count);
-        StuntType = type;
+        SetText(StuntScore, Decimal(count));
+        SetText(StuntType, type);
     }
 
     private void UnlockAchievements()

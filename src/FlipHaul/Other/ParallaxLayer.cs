@@ -42,6 +42,13 @@ public sealed class ParallaxLayer : Component
         var size = new Vec2(topRight.X - lowLeft.X, topRight.Y - lowLeft.Y) * 1.04f;
         Transform.Position = new Vec3((lowLeft.X + topRight.X) / 2f, (lowLeft.Y + topRight.Y) / 2f, camera.Transform.Position.Z + depth);
         _sprite.Size = size;
+        if (scroll == 0f)
+        {
+            // A still picture (the sky) is shown once, never repeated.
+            _sprite.Uv = Rect.Unit;
+            return;
+        }
+
         var across = size.X / repeatWidth;
         var start = camera.Transform.Position.X * scroll / repeatWidth;
         _sprite.Uv = new Rect(start, 0f, across, 1f);

@@ -15,6 +15,7 @@ public static class GameScenes
         engine.Scenes.Register(EngineDemoScene.BuildIndex, EngineDemoScene.Name, EngineDemoScene.Build);
         engine.Scenes.Register(TestStageScene.BuildIndex, TestStageScene.Name, TestStageScene.Build);
         engine.Scenes.Register(UiGalleryScene.BuildIndex, UiGalleryScene.Name, UiGalleryScene.Build);
+        engine.Scenes.Register(TerrainDemoScene.BuildIndex, TerrainDemoScene.Name, TerrainDemoScene.Build);
         engine.Scenes.SceneLoaded += _ => EnsureCatalogue(engine);
     }
 

@@ -9,6 +9,7 @@ using FlipHaul.Content;
 using FlipHaul.Content.Sounds;
 using FlipHaul.Content.Textures;
 using FlipHaul.Gameplay;
+using FlipHaul.Managers;
 using FlipHaul.Menu;
 using FlipHaul.Other;
 using FlipHaul.Services;
@@ -25,6 +26,8 @@ namespace FlipHaul.Scenes;
 public static class StageScene
 {
     public const float TruckLift = 1.3f;
+
+    private static readonly Lazy<ObjectTemplate> Controls = new(CarInputSolo.CreateTemplate);
 
     /// <summary>Where the stage folders are; the game's own assets unless a test points elsewhere.</summary>
     public static string StagesFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets", "stages");
@@ -52,7 +55,11 @@ public static class StageScene
             PlaceCourse(engine, pool, course);
         }
 
-        new GameObject("Score reporter", engine).AddComponent<InGameService>();
+        if (engine.FindFirst<InGameService>() is null)
+        {
+            new GameObject("Score reporter", engine).AddComponent<InGameService>();
+        }
+
         AddHud(engine);
         AddTruck(engine, terrain, course);
         if (theme == StageTheme.Winter)
@@ -162,18 +169,13 @@ public static class StageScene
 
     private static void AddHud(GameEngine engine)
     {
-        var obj = new GameObject("Stage HUD", engine);
-        var hud = obj.AddComponent<UIScriptSolo>();
-        var award = new GameObject("Stunt award", engine);
-        award.Transform.SetParent(obj.Transform);
-        award.SetActive(false);
-        hud.StuntAward = award;
-        var stunt = obj.AddComponent<AudioSource>();
+        ResourceManager.GetInstance(engine)!.hudPrefabSolo = Controls.Value;
+        var hud = UIScriptSolo.Create(engine);
+        var stunt = hud.GameObject.AddComponent<AudioSource>();
         stunt.PlayOnAwake = false;
         stunt.Clip = SoundLibrary.Clip(SoundNames.Stunt);
         stunt.OutputAudioMixerGroup = QelMixer.Group(engine, GameMixers.GameSfx);
         hud.StuntSound = stunt;
-        obj.AddComponent<StageHudPainter>().hud = hud;
     }
 
     private static void AddTruck(GameEngine engine, EditableTerrainGenerator? terrain, StageSceneCourse course)

@@ -66,9 +66,25 @@ public sealed class Chunk
         {
             DestroyNow(chunkObject.GetComponent<MeshCollider>());
             var edge = chunkObject.GetComponent<EdgeCollider2D>() ?? chunkObject.AddComponent<EdgeCollider2D>();
-            edge.Points = [.. VectorListUtils.Vector3ToVector2(points)];
-            edge.Material = terrainData.physicMaterial2D;
+            // Every assignment rebuilds the physics shape, so the material goes first and only when it changed.
+            if (!ReferenceEquals(edge.Material, terrainData.physicMaterial2D))
+            {
+                edge.Material = terrainData.physicMaterial2D;
+            }
+
+            edge.Points = EdgePoints(points);
         }
+    }
+
+    private static Vec2[] EdgePoints(List<Vec3> points)
+    {
+        var edge = new Vec2[points.Count];
+        for (var i = 0; i < edge.Length; i++)
+        {
+            edge[i] = points[i].XY;
+        }
+
+        return edge;
     }
 
     /// <summary>Destroys the chunk's object and everything below it (its decoration clones).</summary>

@@ -26,7 +26,7 @@ public sealed class ChunkPool
     {
         var chunk = new Chunk(terrainData, transform, points, chunkIndex, chunksSize) { PointsChanged = OrderChanged };
         chunks.Add(chunk);
-        OrderChanged();
+        AppendedToOrder();
     }
 
     public void DeleteChunk(int chunkIndex)
@@ -118,6 +118,26 @@ public sealed class ChunkPool
 
     private void OrderChanged() => _ordered = null;
 
+    /// <summary>Ordered chunks stay ordered when the new last one follows on, so an append checks only itself.</summary>
+    private void AppendedToOrder()
+    {
+        if (_ordered == true && _orderedCount == chunks.Count - 1)
+        {
+            _ordered = IsInOrder(chunks.Count - 1);
+            _orderedCount = chunks.Count;
+            return;
+        }
+
+        OrderChanged();
+    }
+
+    private bool IsInOrder(int k)
+    {
+        var points = chunks[k].points;
+        return points.Count > 0 && points[0].X <= points[^1].X
+            && (k == 0 || chunks[k - 1].points[^1].X <= points[0].X);
+    }
+
     /// <summary>
     /// True when every chunk runs left to right and ends where (or before) the next begins, as
     /// both generators keep them outside their own rebuild steps. Checked once after each change.
@@ -132,9 +152,7 @@ public sealed class ChunkPool
         var ordered = true;
         for (var k = 0; k < chunks.Count && ordered; k++)
         {
-            var points = chunks[k].points;
-            ordered = points.Count > 0 && points[0].X <= points[^1].X
-                && (k == 0 || chunks[k - 1].points[^1].X <= points[0].X);
+            ordered = IsInOrder(k);
         }
 
         _ordered = ordered;

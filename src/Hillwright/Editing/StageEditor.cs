@@ -95,6 +95,17 @@ public sealed class StageEditor
 
     public void DragControlPoint(int index, Vec2 localPoint) => Edit(() => Generator.SetControlPoint(index, localPoint));
 
+    /// <summary>
+    /// One frame of a mouse drag of a control point: the first frame is an undo step of its own,
+    /// later frames of the same drag join it, so one undo takes back the whole drag.
+    /// </summary>
+    public void ContinueDrag(int index, Vec2 localPoint, bool continuing) =>
+        Edit(() => Generator.SetControlPoint(index, localPoint), joinsLastStep: continuing);
+
+    /// <summary>One frame of a mouse drag of a clone; joins the drag's first step like <see cref="ContinueDrag"/>.</summary>
+    public void ContinueCloneMove(int prefabIndex, int cloneIndex, Vec3 position, bool continuing) =>
+        Edit(() => Generator.SetPrefabCloneLocalPosition(prefabIndex, cloneIndex, position), joinsLastStep: continuing);
+
     /// <summary>Moves the whole terrain so its first joint lands on the local point.</summary>
     public void MoveTerrain(Vec2 localPoint) => DragControlPoint(0, localPoint);
 
@@ -164,8 +175,15 @@ public sealed class StageEditor
     }
 
     /// <summary>Runs one step; a step that fails (an index out of range) leaves the terrain and the undo list as they were.</summary>
-    private void Edit(Action step)
+    private void Edit(Action step, bool joinsLastStep = false)
     {
+        if (joinsLastStep && _undo.Count > 0)
+        {
+            step();
+            HasUnsavedChanges = true;
+            return;
+        }
+
         var before = Snapshot.Take(Generator);
         try
         {

@@ -27,10 +27,10 @@ public sealed class EndlessTerrainGenerator : TerrainGenerator
     public EndlessPrefabPool? endlessPrefabPool;
 
     /// <summary>The shared random numbers for new seeds and decoration scattering.</summary>
-    public IRandomSource Random { get; set; } = new SystemRandomSource();
+    public IRandomSource Random { get; set; } = new EngineRandomSource();
 
     /// <summary>The 2D gradient noise the ground's height is sampled from.</summary>
-    public INoise2D NoiseSource { get; set; } = GradientNoise2D.Shared;
+    public INoise2D NoiseSource { get; set; } = EngineGradientNoise.Shared;
 
     /// <summary>Stores the records, chunk length, camera and margin, then builds the preview chunks at once.</summary>
     public void Configure(TerrainData? terrainData, NoiseData? noiseData, EndlessPrefabPoolData? endlessPrefabsData, float chunkLength, ICullingView? camera, float offset)

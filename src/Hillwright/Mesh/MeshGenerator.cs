@@ -15,7 +15,13 @@ public static class MeshGenerator
     public static RenderMesh Parallel(List<Vec3> points, float extend, string side, Vec3 direction, Vec3 offset, string uvs)
     {
         var far = direction * extend;
-        return Strip(points, side, offset, uvs, p => offset + (far + p));
+        var farPoints = new Vec3[points.Count];
+        for (var i = 0; i < farPoints.Length; i++)
+        {
+            farPoints[i] = offset + (far + points[i]);
+        }
+
+        return Strip(points, side, offset, uvs, farPoints);
     }
 
     /// <summary>
@@ -25,7 +31,14 @@ public static class MeshGenerator
     public static RenderMesh Flat(List<Vec3> points, float extend, string side, Vec3 direction, Vec3 offset, Vec3 pivot, string uvs)
     {
         _ = extend;
-        return Strip(points, side, offset, uvs, p => offset + (p + direction * DistanceToPlane(p, direction, pivot)));
+        var farPoints = new Vec3[points.Count];
+        for (var i = 0; i < farPoints.Length; i++)
+        {
+            var p = points[i];
+            farPoints[i] = offset + (p + direction * DistanceToPlane(p, direction, pivot));
+        }
+
+        return Strip(points, side, offset, uvs, farPoints);
     }
 
     private static float DistanceToPlane(Vec3 p, Vec3 direction, Vec3 pivot)
@@ -36,47 +49,65 @@ public static class MeshGenerator
         return MathUtils.NearlyEqual(towards, MathUtils.Normalize(direction)) ? dist : -dist;
     }
 
-    private static RenderMesh Strip(List<Vec3> points, string side, Vec3 offset, string uvs, Func<Vec3, Vec3> far)
+    /// <summary>
+    /// One quad per segment, written straight into the mesh's arrays. The four vertices of a quad
+    /// are its own, so each vertex normal is the normalised sum of the one or two triangles using it.
+    /// </summary>
+    private static RenderMesh Strip(List<Vec3> points, string side, Vec3 offset, string uvs, Vec3[] far)
     {
-        var data = new MeshData();
         var segments = Math.Max(points.Count - 1, 0);
-        data.vertices.Capacity = segments * 4;
-        data.triangles.Capacity = segments * 6;
-        data.uvs.Capacity = segments * 4;
+        var vertices = new Vec3[segments * 4];
+        var normals = new Vec3[segments * 4];
+        var uv = new Vec2[segments * 4];
+        var triangles = new int[segments * 6];
+        var farFirst = side == SideDown;
+        var axis = AxisOf(uvs);
         for (var i = 0; i < segments; i++)
         {
             var b = 4 * i;
-            var p0 = points[i];
-            var p1 = points[i + 1];
-            if (side == SideDown)
+            var near0 = offset + points[i];
+            var near1 = offset + points[i + 1];
+            vertices[b] = farFirst ? far[i] : near0;
+            vertices[b + 1] = farFirst ? far[i + 1] : near1;
+            vertices[b + 2] = farFirst ? near0 : far[i];
+            vertices[b + 3] = farFirst ? near1 : far[i + 1];
+            for (var v = b; v < b + 4; v++)
             {
-                AddQuadVertices(data, far(p0), far(p1), offset + p0, offset + p1, uvs);
-            }
-            else
-            {
-                AddQuadVertices(data, offset + p0, offset + p1, far(p0), far(p1), uvs);
+                uv[v] = Uv(vertices[v], axis);
             }
 
-            data.triangles.AddRange([b, b + 2, b + 1, b + 2, b + 3, b + 1]);
+            var t = 6 * i;
+            (triangles[t], triangles[t + 1], triangles[t + 2]) = (b, b + 2, b + 1);
+            (triangles[t + 3], triangles[t + 4], triangles[t + 5]) = (b + 2, b + 3, b + 1);
+            var first = Vec3.Cross(vertices[b + 2] - vertices[b], vertices[b + 1] - vertices[b]);
+            var second = Vec3.Cross(vertices[b + 3] - vertices[b + 2], vertices[b + 1] - vertices[b + 2]);
+            var shared = (first + second).Normalized;
+            normals[b] = first.Normalized;
+            normals[b + 1] = shared;
+            normals[b + 2] = shared;
+            normals[b + 3] = second.Normalized;
         }
 
-        return data.CreateMesh();
+        var mesh = new RenderMesh { Vertices = vertices, Normals = normals, Uv = uv };
+        mesh.SetTriangles(triangles, 0);
+        mesh.RecalculateBounds();
+        return mesh;
     }
 
-    private static void AddQuadVertices(MeshData data, Vec3 a, Vec3 b, Vec3 c, Vec3 d, string uvs)
+    /// <summary>0 maps (z, y), 1 maps (x, z), 2 maps (x, y); anything else gives zero UVs.</summary>
+    private static int AxisOf(string uvs) => uvs switch
     {
-        foreach (var v in (ReadOnlySpan<Vec3>)[a, b, c, d])
-        {
-            data.vertices.Add(v);
-            data.uvs.Add(Uv(v, uvs));
-        }
-    }
+        "x" => 0,
+        "y" => 1,
+        "z" => 2,
+        _ => -1,
+    };
 
-    private static Vec2 Uv(Vec3 v, string uvs) => uvs switch
+    private static Vec2 Uv(Vec3 v, int axis) => axis switch
     {
-        "x" => new Vec2(v.Z, v.Y),
-        "y" => new Vec2(v.X, v.Z),
-        "z" => new Vec2(v.X, v.Y),
+        0 => new Vec2(v.Z, v.Y),
+        1 => new Vec2(v.X, v.Z),
+        2 => new Vec2(v.X, v.Y),
         _ => Vec2.Zero,
     };
 }

@@ -12,7 +12,12 @@ public static class MeshUtils
     /// <summary>Submesh k of the result is mesh k of the list; the materials pass through unchanged.</summary>
     public static CombinedMeshes CombineMeshes(List<RenderMesh> meshes, Material?[] materials)
     {
-        var vertexCount = meshes.Sum(m => m.Vertices.Length);
+        var vertexCount = 0;
+        foreach (var mesh in meshes)
+        {
+            vertexCount += mesh.Vertices.Length;
+        }
+
         var vertices = new Vec3[vertexCount];
         var normals = new Vec3[vertexCount];
         var uvs = new Vec2[vertexCount];

@@ -8,7 +8,7 @@ public static class Noise
     public const int OffsetRange = 100_000;
 
     public static List<Vec2> Generate(float startPoint, float segmentsLength, float length, int seed, float frequency, float amplitude) =>
-        Generate(startPoint, segmentsLength, length, seed, frequency, amplitude, GradientNoise2D.Shared);
+        Generate(startPoint, segmentsLength, length, seed, frequency, amplitude, EngineGradientNoise.Shared);
 
     /// <summary>
     /// One sample every <paramref name="segmentsLength"/> from <paramref name="startPoint"/> while

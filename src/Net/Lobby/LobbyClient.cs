@@ -218,6 +218,9 @@ internal sealed class LobbyClient : IDisposable
                 }
 
                 break;
+            case LobbyMessage.ListDelta:
+                OnListDelta(reader);
+                break;
             case LobbyMessage.Published:
                 OnPublished(reader);
                 break;
@@ -226,6 +229,19 @@ internal sealed class LobbyClient : IDisposable
                 break;
             default:
                 throw new MalformedMessageException("Unknown message from the lobby server.");
+        }
+    }
+
+    private void OnListDelta(PacketReader reader)
+    {
+        if (_lists.ApplyDelta(reader, out var needsWholeList) is { } list && list.Lobby == JoinedLobby)
+        {
+            SessionListReceived?.Invoke(list.Lobby, list.Sessions);
+        }
+        else if (needsWholeList && JoinedLobby is { } lobby)
+        {
+            // Joining again brings the whole list.
+            Send(new PacketWriter().Byte((byte)LobbyMessage.JoinLobby).Text(lobby, NameRules.MaxNameBytes));
         }
     }
 

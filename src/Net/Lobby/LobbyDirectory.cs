@@ -6,7 +6,7 @@ internal sealed class LobbyDirectory
     private readonly Dictionary<string, Dictionary<string, LobbySession>> _sessions = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HashSet<LobbyPeer>> _members = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _versions = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _changed = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, HashSet<string>> _changed = new(StringComparer.Ordinal);
     private long _order;
 
     public int SessionCount { get; private set; }
@@ -63,7 +63,7 @@ internal sealed class LobbyDirectory
         byName[info.Name] = session;
         owner.Owned.Add(session);
         SessionCount++;
-        MarkChanged(lobby);
+        MarkChanged(lobby, info.Name);
     }
 
     public void Replace(LobbySession session, SessionInfo info)
@@ -74,7 +74,7 @@ internal sealed class LobbyDirectory
         }
 
         session.Info = info;
-        MarkChanged(session.Lobby);
+        MarkChanged(session.Lobby, info.Name);
     }
 
     public void Remove(LobbySession session)
@@ -87,7 +87,7 @@ internal sealed class LobbyDirectory
                 _sessions.Remove(session.Lobby);
             }
 
-            MarkChanged(session.Lobby);
+            MarkChanged(session.Lobby, session.Info.Name);
         }
 
         session.Owner.Owned.Remove(session);
@@ -104,19 +104,26 @@ internal sealed class LobbyDirectory
         return owned;
     }
 
-    /// <summary>The lobbies changed since the last call; each change bumps the lobby's list version.</summary>
-    public List<string> TakeChangedLobbies()
+    /// <summary>
+    /// The lobbies changed since the last call, each with the names of its sessions that changed;
+    /// a lobby's list version goes up once per call in which it changed.
+    /// </summary>
+    public List<(string Lobby, HashSet<string> Names)> TakeChangedLobbies()
     {
-        var changed = _changed.ToList();
+        var changed = _changed.Select(c => (c.Key, c.Value)).ToList();
         _changed.Clear();
         return changed;
     }
 
-    private void MarkChanged(string lobby)
+    private void MarkChanged(string lobby, string session)
     {
-        if (_changed.Add(lobby))
+        if (!_changed.TryGetValue(lobby, out var names))
         {
+            names = new HashSet<string>(StringComparer.Ordinal);
+            _changed[lobby] = names;
             _versions[lobby] = unchecked(_versions.GetValueOrDefault(lobby) + 1);
         }
+
+        names.Add(session);
     }
 }

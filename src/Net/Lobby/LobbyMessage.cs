@@ -14,4 +14,5 @@ internal enum LobbyMessage : byte
     ListPage = 102,
     Published = 103,
     Resolved = 104,
+    ListDelta = 105,
 }

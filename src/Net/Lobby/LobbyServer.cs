@@ -65,9 +65,9 @@ public sealed class LobbyServer : IDisposable
     public void Poll()
     {
         _endpoint.Poll();
-        foreach (var lobby in _directory.TakeChangedLobbies())
+        foreach (var (lobby, names) in _directory.TakeChangedLobbies())
         {
-            PushList(lobby);
+            PushChanges(lobby, names);
         }
 
         _endpoint.Flush();
@@ -284,9 +284,22 @@ public sealed class LobbyServer : IDisposable
         _endpoint.Send(state.Peer, answer, DeliveryMethod.ReliableOrdered);
     }
 
-    private void PushList(string lobby)
+    /// <summary>
+    /// Pushes what changed in a lobby during this poll to everyone in it: the changed entries
+    /// alone, or the whole list when the change is too large for one message.
+    /// </summary>
+    private void PushChanges(string lobby, HashSet<string> names)
     {
-        var pages = BuildPages(lobby);
+        var visible = _directory.Visible(lobby);
+        var byName = visible.ToDictionary(s => s.Name, StringComparer.Ordinal);
+        var changed = names.Where(byName.ContainsKey).Select(n => byName[n]).ToList();
+        var removed = names.Where(n => !byName.ContainsKey(n)).ToList();
+        var delta = changed.Count + removed.Count <= LobbyListDelta.MaxEntries
+            ? LobbyListDelta.Build(lobby, _directory.VersionOf(lobby), changed, removed)
+            : null;
+        var pages = delta is not null && delta.Length <= _options.ListPageBytes
+            ? [delta]
+            : LobbyListPages.Build(lobby, visible, _directory.VersionOf(lobby), _options.ListPageBytes);
         foreach (var member in _directory.MembersOf(lobby))
         {
             SendPages(member, pages);

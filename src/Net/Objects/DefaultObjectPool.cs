@@ -1,5 +1,4 @@
 using Engine.Core;
-using Engine.Mathematics;
 using Net.Sessions;
 
 namespace Net.Objects;
@@ -17,7 +16,7 @@ public sealed class DefaultObjectPool : INetworkedObjectPool
             return null;
         }
 
-        return runner.Engine.Instantiate(template, Vec3.Zero, Quat.Identity).GetComponent<NetworkedObject>();
+        return runner.Engine.Instantiate(template, info.Position, info.Rotation).GetComponent<NetworkedObject>();
     }
 
     public void ReleaseInstance(SessionHandle runner, NetworkedObject instance, bool isSceneObject)

@@ -80,11 +80,13 @@ public abstract class NetworkedComponent : Component
         WordOffset = offset;
     }
 
-    internal void NotifyChanged(int first, int count)
+    /// <summary>Calls each handler once whose words overlap any of the changed runs (object word indices).</summary>
+    internal void NotifyChanged(IReadOnlyList<(int Start, int Count)> runs)
     {
         foreach (var (watchFirst, watchCount, handler) in _watchers.ToArray())
         {
-            if (first < watchFirst + watchCount && watchFirst < first + count)
+            var first = WordOffset + watchFirst;
+            if (runs.Any(r => r.Start < first + watchCount && first < r.Start + r.Count))
             {
                 Runner?.Guard(this, "change notification", _ => handler());
             }

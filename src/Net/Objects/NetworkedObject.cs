@@ -103,12 +103,17 @@ public sealed class NetworkedObject : Component
 
     internal void SetInputAuthority(PlayerId player) => InputAuthority = player;
 
-    /// <summary>Calls the change handlers of every component whose words changed in [first, first + count).</summary>
-    internal void NotifyChanged(int first, int count)
+    /// <summary>Calls, once per update, the change handlers of every component whose words lie in a changed run.</summary>
+    internal void NotifyChanged(IReadOnlyList<(int Start, int Count)> runs)
     {
-        foreach (var component in _networked)
+        if (runs.Count == 0)
         {
-            component.NotifyChanged(first - component.WordOffset, count);
+            return;
+        }
+
+        foreach (var component in _networked.ToArray())
+        {
+            component.NotifyChanged(runs);
         }
     }
 }

@@ -15,4 +15,12 @@ public interface IRigidbodyState2D
 
     /// <summary>Moves the body at once, without sweeping through what lies between.</summary>
     void Teleport(Vec2 position, float rotation);
+
+    /// <summary>
+    /// True while the body only shows the host's state (on a machine without state authority),
+    /// so the local simulation must not move it; false hands it back to the simulation.
+    /// </summary>
+    void SetFollowingHost(bool following)
+    {
+    }
 }

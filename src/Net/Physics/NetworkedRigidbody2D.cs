@@ -1,12 +1,14 @@
 using Engine.Mathematics;
+using Engine.Physics;
 using Net.Objects;
 
 namespace Net.Physics;
 
 /// <summary>
 /// Replicates a 2D body from the host: position, rotation (accumulated degrees) and velocities,
-/// each tick. Clients place the body between the last two received ticks so motion stays smooth
-/// at the frame rate; a teleport jumps instead of sliding.
+/// each tick. Clients draw the body between received ticks on a clock that runs a tick and a half
+/// behind the newest, so motion stays smooth at the frame rate; a teleport jumps instead of sliding.
+/// The body is the object's <see cref="IRigidbodyState2D"/> or else its engine <see cref="Rigidbody2D"/>.
 /// </summary>
 public sealed class NetworkedRigidbody2D : NetworkedComponent
 {
@@ -18,9 +20,7 @@ public sealed class NetworkedRigidbody2D : NetworkedComponent
     private const int AngularVelocityWord = 5;
     private const int TeleportCount = 6;
 
-    private Sample _previous;
-    private Sample _latest;
-    private double _latestAt;
+    private readonly BodyInterpolator2D _interpolator = new();
     private int _seenTeleports;
 
     public override int WordCount => 7;
@@ -40,18 +40,22 @@ public sealed class NetworkedRigidbody2D : NetworkedComponent
 
     public override void Spawned()
     {
-        Body ??= GetComponent<IRigidbodyState2D>();
+        Body ??= GetComponent<IRigidbodyState2D>() ?? (GetComponent<Rigidbody2D>() is { } rigidbody ? new Rigidbody2DState(rigidbody) : null);
+        Body?.SetFollowingHost(!HasStateAuthority);
         WatchWords(0, WordCount, OnStateReceived);
         if (HasStateAuthority)
         {
+            (Body as Rigidbody2DState)?.TakeTransformPose();
             Capture();
         }
         else
         {
-            _latest = _previous = Current();
+            _interpolator.Reset(Runner!.Tick, Current());
             _seenTeleports = ReadInt(TeleportCount);
         }
     }
+
+    public override void Despawned() => Body?.SetFollowingHost(false);
 
     /// <summary>Host: puts the body somewhere at once; clients jump there too.</summary>
     public void Teleport(Vec2 position, float rotation)
@@ -81,10 +85,10 @@ public sealed class NetworkedRigidbody2D : NetworkedComponent
             return;
         }
 
-        var t = (float)Math.Clamp((Time.RealtimeAsDouble - _latestAt) / Runner!.TickDuration, 0, 1);
-        Body.Teleport(_previous.Position + ((_latest.Position - _previous.Position) * t), _previous.Rotation + ((_latest.Rotation - _previous.Rotation) * t));
-        Body.Velocity = _latest.Velocity;
-        Body.AngularVelocity = _latest.AngularVelocity;
+        var state = _interpolator.Advance(Time.DeltaTime / Runner!.TickDuration);
+        Body.Teleport(state.Position, state.Rotation);
+        Body.Velocity = state.Velocity;
+        Body.AngularVelocity = state.AngularVelocity;
     }
 
     private void Capture()
@@ -110,13 +114,16 @@ public sealed class NetworkedRigidbody2D : NetworkedComponent
         }
 
         var teleports = ReadInt(TeleportCount);
-        _previous = teleports != _seenTeleports ? Current() : _latest;
-        _seenTeleports = teleports;
-        _latest = Current();
-        _latestAt = Time.RealtimeAsDouble;
+        if (teleports != _seenTeleports)
+        {
+            _seenTeleports = teleports;
+            _interpolator.Reset(Runner!.Tick, Current());
+        }
+        else
+        {
+            _interpolator.Add(Runner!.Tick, Current());
+        }
     }
 
-    private Sample Current() => new(NetworkedPosition, NetworkedRotation, NetworkedVelocity, NetworkedAngularVelocity);
-
-    private readonly record struct Sample(Vec2 Position, float Rotation, Vec2 Velocity, float AngularVelocity);
+    private BodySample2D Current() => new(NetworkedPosition, NetworkedRotation, NetworkedVelocity, NetworkedAngularVelocity);
 }

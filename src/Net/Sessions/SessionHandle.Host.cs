@@ -47,7 +47,8 @@ public sealed partial class SessionHandle
     {
         Name = SessionName,
         Region = Region,
-        PlayerCount = _players.Count,
+        // Published before the host's own player is added, which it counts from the start.
+        PlayerCount = Math.Max(_players.Count, Mode == SessionMode.Host ? 1 : 0),
         MaxPlayers = MaxPlayers,
         IsOpen = _isOpen,
         IsVisible = _isVisible,
@@ -279,6 +280,12 @@ public sealed partial class SessionHandle
 
     private void Broadcast(PacketWriter message, RemotePlayer? except = null)
     {
+        if (_heldBroadcasts is not null)
+        {
+            _heldBroadcasts.Add((message, except));
+            return;
+        }
+
         foreach (var remote in _remotes.Values)
         {
             if (remote != except)

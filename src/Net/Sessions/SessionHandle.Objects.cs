@@ -15,6 +15,7 @@ public sealed partial class SessionHandle
     private readonly Dictionary<uint, NetworkedObject> _objects = [];
     private readonly List<NetworkedObject> _objectOrder = [];
     private uint _nextObjectId = 1;
+    private List<(PacketWriter Message, RemotePlayer? Except)>? _heldBroadcasts;
 
     /// <summary>The networked objects spawned on this machine, in spawn order.</summary>
     public IReadOnlyList<NetworkedObject> Objects => _objectOrder;
@@ -44,12 +45,33 @@ public sealed partial class SessionHandle
             return null;
         }
 
+        // Spawned runs first so the clients' copies start from the state it sets up; what it
+        // sends (a remote call, say) is held back until the spawn has gone out.
         var id = _nextObjectId++;
-        obj.Bind();
-        Broadcast(SpawnMessage(obj, id, inputAuthority, obj.Words));
         Track(id, obj);
-        obj.Spawn(this, id, inputAuthority, isSceneObject: false, words: null);
-        return obj;
+        var outer = _heldBroadcasts;
+        var held = _heldBroadcasts = [];
+        try
+        {
+            obj.Spawn(this, id, inputAuthority, isSceneObject: false, words: null);
+        }
+        finally
+        {
+            _heldBroadcasts = outer;
+        }
+
+        if (obj.IsValid)
+        {
+            Broadcast(SpawnMessage(obj, obj.Words));
+            obj.Words.CopyTo(obj.SentWords, 0);
+        }
+
+        foreach (var (message, except) in held)
+        {
+            Broadcast(message, except);
+        }
+
+        return obj.IsValid ? obj : null;
     }
 
     /// <summary>Host only: despawns an object on every machine and hands it back to the pool.</summary>
@@ -127,10 +149,9 @@ public sealed partial class SessionHandle
         }
     }
 
-    private static PacketWriter SpawnMessage(NetworkedObject obj, int[] words) => SpawnMessage(obj, obj.Id, obj.InputAuthority, words);
-
-    private static PacketWriter SpawnMessage(NetworkedObject obj, uint id, PlayerId inputAuthority, int[] words)
+    private static PacketWriter SpawnMessage(NetworkedObject obj, int[] words)
     {
+        var (id, inputAuthority) = (obj.Id, obj.InputAuthority);
         var position = obj.Transform.Position;
         var rotation = obj.Transform.Rotation;
         var message = new PacketWriter().Byte((byte)SessionMessage.Spawn).UInt(id).UShort((ushort)obj.TemplateId)

@@ -24,10 +24,7 @@ public sealed partial class SessionHandle
         foreach (var (obj, runs) in changes)
         {
             obj.Words.CopyTo(obj.SentWords, 0);
-            foreach (var (start, count) in runs)
-            {
-                obj.NotifyChanged(start, count);
-            }
+            obj.NotifyChanged(runs);
         }
     }
 
@@ -125,6 +122,8 @@ public sealed partial class SessionHandle
             throw new MalformedMessageException($"Frame of tick {tick} after tick {Tick}.");
         }
 
+        // The tick is set first so change handlers know which tick's state they see.
+        Tick = tick;
         foreach (var (obj, runs) in updates)
         {
             if (obj is not null)
@@ -138,7 +137,6 @@ public sealed partial class SessionHandle
             return false;
         }
 
-        Tick = tick;
         RunNetworkTick();
         return true;
     }
@@ -189,9 +187,6 @@ public sealed partial class SessionHandle
             }
         }
 
-        foreach (var (start, count) in changed)
-        {
-            obj.NotifyChanged(start, count);
-        }
+        obj.NotifyChanged(changed);
     }
 }

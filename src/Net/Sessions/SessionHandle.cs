@@ -54,6 +54,11 @@ public sealed partial class SessionHandle : Component, INetworkParticipant
 
     public float TickDuration => FixedTickSeconds;
 
+    /// <summary>UDP payload bytes this session's socket received, for traffic displays and measurements.</summary>
+    public long BytesReceived => _endpoint?.BytesReceived ?? 0;
+
+    public long BytesSent => _endpoint?.BytesSent ?? 0;
+
     /// <summary>The port this handle listens on as host, or 0.</summary>
     public int LocalPort => IsServer ? _endpoint?.LocalPort ?? 0 : 0;
 

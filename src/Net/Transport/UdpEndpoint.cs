@@ -33,6 +33,7 @@ internal sealed class UdpEndpoint : IDisposable
             ChannelsCount = 1,
             ReconnectDelay = 250,
             MaxConnectAttempts = Math.Max(2, settings.DisconnectTimeoutMs / 250),
+            EnableStatistics = true,
         };
         _listener.ConnectionRequestEvent += request => ConnectionRequested?.Invoke(request);
         _listener.PeerConnectedEvent += peer => PeerConnected?.Invoke(peer);
@@ -54,6 +55,11 @@ internal sealed class UdpEndpoint : IDisposable
     public bool IsRunning => _manager.IsRunning;
 
     public int ConnectedPeers => _manager.ConnectedPeersCount;
+
+    /// <summary>UDP payload bytes received and sent, the transport's own headers included.</summary>
+    public long BytesReceived => _manager.Statistics.BytesReceived;
+
+    public long BytesSent => _manager.Statistics.BytesSent;
 
     public bool Listen(IPAddress address, int port)
     {

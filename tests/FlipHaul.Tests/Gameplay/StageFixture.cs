@@ -1,3 +1,4 @@
+using Engine.Logging;
 using Engine.Storage;
 using FlipHaul.Gameplay;
 using FlipHaul.Scenes;
@@ -14,6 +15,7 @@ public sealed class StageFixture : IDisposable
     {
         Directory.CreateDirectory(_folder);
         Rig = new DrivingRig();
+        Rig.Engine.Log.AddSink(Log);
         Store = new SettingsStore(Path.Combine(_folder, "settings.json"), Rig.Engine.Log);
         stored?.Invoke(Store);
         Rig.Engine.AddSubsystem(new SettingsSubsystem(Store));
@@ -26,6 +28,9 @@ public sealed class StageFixture : IDisposable
     }
 
     public DrivingRig Rig { get; }
+
+    /// <summary>Everything logged since the stage began to load.</summary>
+    public CaptureLogSink Log { get; } = new();
 
     public SettingsStore Store { get; }
 

@@ -1,5 +1,7 @@
 using Engine.Input;
+using Engine.Logging;
 using Engine.Storage;
+using Engine.UI;
 using FlipHaul.Gameplay;
 using FlipHaul.Services;
 
@@ -14,9 +16,11 @@ public sealed class StageHudTests
         var rig = stage.Rig;
         rig.Input.Press(Key.Right);
 
-        var finished = rig.Host.StepUntil(() => stage.Hud.FinishMenuShown, maxFrames: 50 * 30);
+        // The course takes about 14 s at full gas; 25 s leaves room for a bumpy landing.
+        var finished = rig.Host.StepUntil(() => stage.Hud.FinishMenuShown, maxFrames: 50 * 25);
 
         Assert.True(finished, $"stuck at x = {stage.Truck.Body!.Position.X}");
+        Assert.DoesNotContain(stage.Log.Entries, e => e.Level >= LogLevel.Warning);
         rig.Host.Step();
         var truck = stage.Truck;
         Assert.Equal(1, stage.Store.GetInt("SummerSC"));
@@ -25,7 +29,7 @@ public sealed class StageHudTests
         Assert.Equal(truck.frontFlipTemp, stage.Store.GetInt("FFSC"));
         Assert.Equal(truck.wreckingTemp, stage.Store.GetInt("WSC"));
         Assert.True(truck.wreckingTemp >= 1, "the crate should have counted a wreck");
-        Assert.Equal(("Summer Score", "Summer Track", "1", "1"), (stage.Hud.ScoreTitle, stage.Hud.TitleText, stage.Hud.TrackScore, stage.Hud.LegendText));
+        Assert.Equal(("Summer Score", "Summer Track", "1", "1"), (stage.Hud.ScoreTitle!.Text, stage.Hud.TitleText!.Text, stage.Hud.TrackScore!.Text, stage.Hud.LegendText!.Text));
         Assert.Contains(new ServiceReport(GameServiceIds.leaderboard_crown_summer, 1), stage.Reporter.Reports);
         Assert.Contains(new ServiceReport(GameServiceIds.leaderboard_the_legends, 1), stage.Reporter.Reports);
         Assert.DoesNotContain(stage.Reporter.Reports, r => r.IsAchievement);
@@ -38,6 +42,8 @@ public sealed class StageHudTests
         { "SummerSC", 52, 52, [GameServiceIds.achievement_truck_driver, GameServiceIds.achievement_truck_hot_driver, GameServiceIds.achievement_truck_pro_driver] },
         { "SummerSC", 149, 200, [GameServiceIds.achievement_truck_driver, GameServiceIds.achievement_truck_hot_driver, GameServiceIds.achievement_truck_pro_driver, GameServiceIds.achievement_truck_epic_driver] },
         { "SummerSC", 9, 9, [GameServiceIds.achievement_truck_driver] },
+        { "SummerSC", 49, 49, [GameServiceIds.achievement_truck_driver, GameServiceIds.achievement_truck_hot_driver] },
+        { "SummerSC", 249, 249, [GameServiceIds.achievement_truck_driver, GameServiceIds.achievement_truck_hot_driver, GameServiceIds.achievement_truck_pro_driver, GameServiceIds.achievement_truck_epic_driver, GameServiceIds.achievement_truck_legendary_driver] },
         { "SummerSC", 2, 9, [] },
         { "WinterSC", 300, 300, [] },
     };
@@ -59,6 +65,54 @@ public sealed class StageHudTests
     }
 
     [Fact]
+    public void A_first_finish_stores_one_finish_and_the_run_counts_and_shows_them_on_the_panel()
+    {
+        using var stage = new StageFixture();
+        (stage.Truck.backFlipTemp, stage.Truck.frontFlipTemp, stage.Truck.wreckingTemp) = (2, 1, 3);
+
+        stage.Hud.FinishActive();
+        stage.Rig.Run(0.5);
+
+        var keys = new[] { "SummerSC", "LegendSC", "BFSC", "FFSC", "WSC" }.Select(stage.Store.GetInt);
+        Assert.Equal([1, 1, 2, 1, 3], keys);
+        Assert.DoesNotContain(stage.Reporter.Reports, r => r.IsAchievement);
+        Assert.Equal(["Summer Track", "Summer Score", "1", "1", "2", "1"], new[] { stage.Hud.TitleText, stage.Hud.ScoreTitle, stage.Hud.TrackScore, stage.Hud.LegendText, stage.Hud.BfText, stage.Hud.FfText }.Select(l => l!.Text));
+        Assert.True(stage.Hud.FinishMenuShown);
+        Assert.False(stage.Hud.ControllerShown);
+        Assert.True(stage.Hud.RestartButton!.IsActiveAndEnabled);
+    }
+
+    [Theory]
+    [InlineData("button", "test-stage")]
+    [InlineData("R", "test-stage")]
+    [InlineData("Enter", "test-stage")]
+    [InlineData("Escape", "menu")]
+    [InlineData("back button", "menu")]
+    public void The_finish_panel_restarts_or_goes_back_by_button_and_by_key(string how, string expectedScene)
+    {
+        using var stage = new StageFixture();
+        var rig = stage.Rig;
+        rig.Engine.Scenes.Register(UIScriptSolo.MenuBuildIndex, "menu", (_, _) => { });
+        stage.Hud.FinishActive();
+        rig.Run(0.5);
+
+        var ui = UISystem.For(rig.Engine);
+        _ = how switch
+        {
+            "button" => rig.Input.Click(ui.ScreenCenterOf(stage.Hud.RestartButton!)),
+            "back button" => rig.Input.Click(ui.ScreenCenterOf(stage.Hud.BackButton!)),
+            _ => rig.Input.Tap(Enum.Parse<Key>(how)),
+        };
+        rig.Host.Step(3);
+
+        Assert.Equal(expectedScene, rig.Engine.Scenes.ActiveSceneName);
+        if (expectedScene == "test-stage")
+        {
+            Assert.NotSame(stage.Hud, rig.Engine.FindFirst<UIScriptSolo>());
+        }
+    }
+
+    [Fact]
     public void Two_awards_three_seconds_apart_hide_two_seconds_after_the_second()
     {
         using var stage = new StageFixture();
@@ -66,7 +120,7 @@ public sealed class StageHudTests
         stage.Truck.Wrecking();
         rig.Run(3.0);
         stage.Truck.Wrecking();
-        Assert.Equal(("WRECKING +", "2"), (stage.Hud.StuntType, stage.Hud.StuntScore));
+        Assert.Equal(("WRECKING +", "2"), (stage.Hud.StuntType!.Text, stage.Hud.StuntScore!.Text));
 
         rig.Run(1.9);
         Assert.True(stage.Hud.AwardShown);

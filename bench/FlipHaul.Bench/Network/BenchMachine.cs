@@ -1,0 +1,95 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Engine.Core;
+using Engine.Hosting;
+using Net.Sessions;
+
+namespace FlipHaul.Bench.Network;
+
+/// <summary>One game instance on its own thread, stepping frames at 60 per second in real time, as a real machine would.</summary>
+internal sealed class BenchMachine : IDisposable
+{
+    private readonly ConcurrentQueue<Action> _work = new();
+    private readonly Thread _thread;
+    private readonly ManualResetEventSlim _ready = new();
+    private volatile bool _stop;
+    private HeadlessHost? _host;
+
+    public BenchMachine(string name)
+    {
+        _thread = new Thread(() => Run(name)) { IsBackground = true, Name = name };
+        _thread.Start();
+        _ready.Wait(TimeSpan.FromSeconds(10));
+    }
+
+    public SessionHandle Handle { get; private set; } = null!;
+
+    public GameEngine Engine => _host!.Engine;
+
+    /// <summary>Runs on the machine's thread at the start of its next frame and waits for the result.</summary>
+    public T Ask<T>(Func<BenchMachine, T> question)
+    {
+        var answer = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _work.Enqueue(() => answer.SetResult(question(this)));
+        return answer.Task.Wait(TimeSpan.FromSeconds(10)) ? answer.Task.Result : throw new TimeoutException($"{_thread.Name} did not answer");
+    }
+
+    public void Do(Action<BenchMachine> action) => Ask(m =>
+    {
+        action(m);
+        return true;
+    });
+
+    /// <summary>Polls a condition on the machine's thread until it holds or the time is up.</summary>
+    public bool WaitFor(Func<BenchMachine, bool> condition, TimeSpan limit)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < limit)
+        {
+            if (Ask(condition))
+            {
+                return true;
+            }
+
+            Thread.Sleep(10);
+        }
+
+        return false;
+    }
+
+    public void Dispose()
+    {
+        _stop = true;
+        _thread.Join(TimeSpan.FromSeconds(10));
+        _ready.Dispose();
+    }
+
+    private void Run(string name)
+    {
+        _host = new HeadlessHost(captureLog: false);
+        var obj = new GameObject(name);
+        _host.Engine.DontDestroyOnLoad(obj);
+        Handle = obj.AddComponent<SessionHandle>();
+        _ready.Set();
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed;
+        while (!_stop)
+        {
+            while (_work.TryDequeue(out var work))
+            {
+                work();
+            }
+
+            var now = clock.Elapsed;
+            _host.Engine.Step((now - last).TotalSeconds);
+            last = now;
+            var wait = now + TimeSpan.FromSeconds(HeadlessHost.DefaultFrameSeconds) - clock.Elapsed;
+            if (wait > TimeSpan.Zero)
+            {
+                Thread.Sleep(wait);
+            }
+        }
+
+        _host.Engine.Shutdown();
+    }
+}

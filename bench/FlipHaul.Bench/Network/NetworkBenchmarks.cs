@@ -1,0 +1,48 @@
+namespace FlipHaul.Bench.Network;
+
+/// <summary>
+/// The networking measurements, run as scenarios rather than micro-benchmarks: real sockets on
+/// loopback, each game instance on its own thread in real time. Each one is bounded in time.
+/// </summary>
+internal static class NetworkBenchmarks
+{
+    public static void Run(IReadOnlyList<string> which)
+    {
+        var all = which.Count == 0;
+        var output = Console.Out;
+        if (all || which.Contains("transport"))
+        {
+            TransportScenario.Run(output, 200);
+        }
+
+        if (all || which.Contains("traffic"))
+        {
+            TrafficScenario.Run(output, 10);
+        }
+
+        if (all || which.Contains("latency"))
+        {
+            InputLatencyScenario.Run(output, 60);
+        }
+
+        if (all || which.Contains("lobby"))
+        {
+            // "lobby SESSIONS LISTENERS" scales the lobby scenario down or up.
+            var numbers = which.Select(w => int.TryParse(w, out var n) ? n : 0).Where(n => n > 0).ToList();
+            Guarded(output, () => LobbyScenario.Run(output, sessions: numbers.ElementAtOrDefault(0) is > 0 and var s ? s : 1000, listeners: numbers.ElementAtOrDefault(1) is > 0 and var l ? l : 2000, changes: 20));
+        }
+    }
+
+    /// <summary>A scenario that times out reports it and lets its clean-up run (an unhandled exception would skip it).</summary>
+    private static void Guarded(TextWriter output, Action scenario)
+    {
+        try
+        {
+            scenario();
+        }
+        catch (TimeoutException e)
+        {
+            output.WriteLine($"FAILED: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,103 @@
+using Engine.Audio;
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Rendering;
+using FlipHaul.Content;
+using FlipHaul.Content.Sounds;
+using FlipHaul.Managers;
+using FlipHaul.Services;
+using Hillwright.Render;
+
+namespace FlipHaul.Gameplay;
+
+/// <summary>
+/// Puts together a single-player stage in one call: the follow camera under a sky, the score
+/// reporter, the driving controls template, the stage HUD, the ground from terrain records and the
+/// truck on the ground at the start.
+/// </summary>
+public static class StageSetup
+{
+    public const float DefaultStartX = 4f;
+    public const float StartHeight = 1.1f;
+    public const float SkyDistance = 60f;
+
+    private static readonly Lazy<ObjectTemplate> Controls = new(CarInputSolo.CreateTemplate);
+    private static readonly Lazy<ObjectTemplate> Truck = new(() => TruckFactory.Create());
+
+    /// <summary>
+    /// Builds the stage whose finish line scores <paramref name="stage"/>, on the records in
+    /// <paramref name="terrainFolder"/>. Without readable records the fault is logged and the truck
+    /// stands on a plain strip of ground, so the scene still opens.
+    /// </summary>
+    public static StageObjects Build(GameEngine engine, StageInfo stage, string terrainFolder, float startX = DefaultStartX)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(stage);
+        var theme = ThemeOf(stage.Code);
+        var (camera, follow) = AddCamera(engine, theme, startX);
+        ResourceManager.GetInstance(engine)!.hudPrefabSolo = Controls.Value;
+        if (engine.FindFirst<InGameService>() is null)
+        {
+            new GameObject("Score reporter", engine).AddComponent<InGameService>();
+        }
+
+        var hud = AddHud(engine);
+        var terrain = StageTerrain.Build(engine, terrainFolder, theme, stage.Code, new CameraCullingView(camera));
+        if (terrain is null)
+        {
+            AddFallbackGround(engine);
+        }
+
+        var start = new Vec2(startX, StageTerrain.GroundHeight(terrain, startX) + StartHeight);
+        camera.Transform.Position = new Vec3(start.X, start.Y, camera.Transform.Position.Z);
+        var truck = engine.Instantiate(Truck.Value, start, Quat.Identity).GetComponent<CarControllerSolo>()!;
+        return new StageObjects(camera, follow, terrain, truck, hud, engine.FindFirst<FinishTrigger>(includeInactive: true));
+    }
+
+    public static StageTheme ThemeOf(string code) => code switch
+    {
+        StageCodes.Winter => StageTheme.Winter,
+        StageCodes.City => StageTheme.City,
+        StageCodes.WildWest => StageTheme.WildWest,
+        _ => StageTheme.Summer,
+    };
+
+    private static (Camera Camera, SmoothFollow2D Follow) AddCamera(GameEngine engine, StageTheme theme, float startX)
+    {
+        var obj = new GameObject(CameraObjectHide.MainCameraName, engine) { Tag = Camera.MainCameraTag };
+        obj.Transform.Position = new Vec3(startX, 0f, -10f);
+        var camera = obj.AddComponent<Camera>();
+        camera.BackgroundColor = new Color(0.55f, 0.78f, 0.95f);
+        camera.FarClipPlane = MathF.Max(camera.FarClipPlane, SkyDistance + 20f);
+        obj.AddComponent<AudioListener>();
+        var follow = obj.AddComponent<SmoothFollow2D>();
+        AddSky(obj, camera, theme);
+        return (camera, follow);
+    }
+
+    /// <summary>The stage's sky hangs far behind the world and moves with the camera.</summary>
+    private static void AddSky(GameObject cameraObject, Camera camera, StageTheme theme)
+    {
+        var sky = new GameObject("Sky", cameraObject.Engine!);
+        sky.Transform.SetParent(cameraObject.Transform, worldPositionStays: false);
+        sky.Transform.LocalPosition = new Vec3(0f, 0f, SkyDistance);
+        var height = 2.4f * SkyDistance * MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad * 0.5f);
+        var sprite = sky.AddComponent<SpriteRenderer>();
+        sprite.Texture = StageArtCache.For(theme)["Sky"];
+        sprite.Size = new Vec2(height * 2.2f, height);
+        sprite.SortingOrder = -100;
+    }
+
+    private static UIScriptSolo AddHud(GameEngine engine)
+    {
+        var hud = UIScriptSolo.Create(engine);
+        var sound = hud.GameObject.AddComponent<AudioSource>();
+        sound.Clip = GameSounds.Get(SoundNames.Stunt);
+        sound.PlayOnAwake = false;
+        hud.StuntSound = sound;
+        return hud;
+    }
+
+    private static void AddFallbackGround(GameEngine engine) =>
+        StageProps.GroundChunk(engine, "Fallback ground", [new Vec2(-20f, 0f), new Vec2(400f, 0f)], -8f);
+}

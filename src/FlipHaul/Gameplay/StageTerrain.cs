@@ -1,0 +1,99 @@
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Physics;
+using Engine.Rendering;
+using FlipHaul.Content;
+using FlipHaul.Content.Textures;
+using Hillwright.Data;
+using Hillwright.Generators;
+using Hillwright.Render;
+
+namespace FlipHaul.Gameplay;
+
+/// <summary>
+/// Builds a stage's ground from its three terrain records ("terrain.json", "spline.json",
+/// "prefabs.json" in one folder): the stage art as ground materials, the decorations, traps,
+/// crates and the finish line as the templates the records place along the ground.
+/// </summary>
+public static class StageTerrain
+{
+    public const string TerrainFile = "terrain.json";
+    public const string SplineFile = "spline.json";
+    public const string PrefabsFile = "prefabs.json";
+    public const float GroundFriction = 0.9f;
+
+    /// <summary>World units one ground texture tile spans.</summary>
+    public const float FillTile = 4f;
+
+    private static readonly (string Name, float Height)[] Decorations =
+        [("Tree", 4.6f), ("SnowPine", 4.6f), ("Bush", 1.3f), ("Rock", 1.1f), ("Fence", 1.3f), ("Sign", 1.7f), ("Snowman", 2f),
+         ("Building1", 9f), ("Building2", 7f), ("StreetLamp", 4f), ("Cone", 0.8f), ("Cactus", 3.5f), ("CactusSmall", 1.2f)];
+
+    /// <summary>The default folder of a stage's records: assets/terrain/NAME beside the game.</summary>
+    public static string FolderOf(string stageName) => Path.Combine(AppContext.BaseDirectory, "assets", "terrain", stageName);
+
+    /// <summary>Reads the records and builds the ground; null (with the fault logged) when a record cannot be read.</summary>
+    public static EditableTerrainGenerator? Build(GameEngine engine, string folder, StageTheme theme, string stageCode, ICullingView? view)
+    {
+        var store = new TerrainAssetStore(folder, Catalogue(theme, stageCode), engine.Log);
+        var terrain = store.Load<TerrainData>(TerrainFile);
+        var spline = store.Load<SplineData>(SplineFile);
+        var prefabs = store.Load<PrefabPoolData>(PrefabsFile);
+        if (terrain is null || spline is null || prefabs is null)
+        {
+            return null;
+        }
+
+        var generator = new GameObject("Terrain", engine).AddComponent<EditableTerrainGenerator>();
+        generator.Configure(terrain, spline, prefabs, view, 6f);
+        if (!generator.IsSetup())
+        {
+            engine.Log.Error($"The terrain records in '{folder}' built no ground.");
+            return null;
+        }
+
+        foreach (var chunk in generator.chunkPool!.chunks)
+        {
+            chunk.chunkObject.Tag = Tags.Ground;
+        }
+
+        return generator;
+    }
+
+    /// <summary>The ground height under a world x, or 0 without terrain.</summary>
+    public static float GroundHeight(EditableTerrainGenerator? terrain, float x) =>
+        terrain?.chunkPool is { chunks.Count: > 0 } pool ? pool.GetFixedPosition(x - terrain.Transform.Position.X).Y + terrain.Transform.Position.Y : 0f;
+
+    private static TerrainAssetCatalogue Catalogue(StageTheme theme, string stageCode)
+    {
+        var art = StageArtCache.For(theme);
+        var catalogue = new TerrainAssetCatalogue();
+        catalogue.AddMaterial(Tiled("GroundFill", art["GroundFill"], new Vec2(1f / FillTile, 1f / FillTile)));
+        catalogue.AddMaterial(Tiled("GroundFront", art["GroundFront"], new Vec2(1f / FillTile, 1f / FillTile)));
+        catalogue.AddMaterial(Tiled("GroundTop", art["GroundTop"], new Vec2(1f / 8f, 1f)));
+        catalogue.AddMaterial(Tiled("GroundCap", art["GroundCap"], new Vec2(1f / 2f, 1f / 1f)));
+        catalogue.AddPhysicsMaterial(new PhysicsMaterial2D("Ground", friction: GroundFriction));
+        catalogue.AddTemplate(StageProps.SpikeTrapTemplate());
+        catalogue.AddTemplate(StageProps.CrateTemplate());
+        catalogue.AddTemplate(StageProps.FinishLineTemplate(stageCode));
+        foreach (var (name, height) in Decorations)
+        {
+            if (art.Textures.TryGetValue(name, out var texture))
+            {
+                catalogue.AddTemplate(Decoration(name, texture, height));
+            }
+        }
+
+        return catalogue;
+    }
+
+    private static Material Tiled(string name, Texture texture, Vec2 scale) => new(name, Color.White, texture) { TextureScale = scale };
+
+    private static ObjectTemplate Decoration(string name, Texture texture, float height) => new(name, root =>
+    {
+        var sprite = root.AddComponent<SpriteRenderer>();
+        sprite.Texture = texture;
+        sprite.Pivot = new Vec2(0.5f, 0f);
+        sprite.Size = new Vec2(height * texture.Width / MathF.Max(1, texture.Height), height);
+    });
+}

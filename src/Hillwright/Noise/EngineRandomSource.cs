@@ -1,0 +1,18 @@
+using Engine.Randomness;
+
+namespace Hillwright.Noise;
+
+/// <summary>The engine's random generator behind the terrain's random source; the shared one by default.</summary>
+public sealed class EngineRandomSource : IRandomSource
+{
+    private readonly RandomSource _random;
+
+    public EngineRandomSource(RandomSource? random = null) => _random = random ?? RandomSource.Shared;
+
+    /// <summary>A generator of its own, for repeatable scattering.</summary>
+    public static EngineRandomSource Seeded(int seed) => new(new RandomSource(seed));
+
+    public float Range(float min, float max) => max <= min ? min : _random.Range(min, max);
+
+    public int Range(int min, int max) => max <= min ? min : _random.Range(min, max);
+}

@@ -1,0 +1,128 @@
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Physics;
+using Net.Physics;
+using Net.Sessions;
+
+namespace Net.Tests;
+
+/// <summary>A ball under the host's physics, dropped onto edge ground, as a client draws it frame by frame.</summary>
+public sealed class NetworkedRigidbodyTests
+{
+    private const float SpinDegreesPerSecond = 720f;
+    private static readonly Vec2 DropPoint = new(0f, 5f);
+    private static readonly Vec2 TeleportPoint = new(40f, 3f);
+
+    [Fact]
+    public void A_client_draws_the_hosts_falling_ball_smoothly_on_its_path_and_follows_a_teleport_at_once()
+    {
+        using var rig = new NetRig();
+        var (host, client) = (rig.NewPeer("Host"), rig.NewPeer("Client"));
+        rig.Start(host, SessionMode.Host, "BallRoom");
+        rig.StepUntil(() => host.Handle.IsRunning, "the host");
+        rig.Start(client, SessionMode.Client, "BallRoom");
+        rig.StepUntil(() => client.Handle.IsRunning, "the client");
+
+        var hostBall = SpawnBallOverGround(rig, host);
+        rig.StepUntil(() => client.Handle.Objects.Count == 1, "the ball on the client");
+        var clientBall = client.Handle.Objects[0].GetComponent<NetworkedRigidbody2D>()!;
+        var clientBody = clientBall.GetComponent<Rigidbody2D>()!;
+        Assert.Equal(RigidbodyType2D.Kinematic, clientBody.BodyType);
+
+        var trace = new Trace(hostBall, clientBall, clientBody);
+        for (var frame = 0; frame < 150; frame++)
+        {
+            rig.StepAll();
+            trace.Record(host.Handle.Tick, client.Handle.Tick);
+        }
+
+        trace.CheckStatesMatchTheHostsTicks();
+        trace.CheckDrawnOnTheHostsPathWithinTicks(maxLagTicks: 4);
+        trace.CheckFallIsSmoothAndNeverStepsBack();
+        Assert.True(hostBall.NetworkedRotation > 360f, $"the host's ball turned {hostBall.NetworkedRotation} degrees");
+        Assert.True(clientBody.Rotation > 360f, $"the client's ball reads {clientBody.Rotation} degrees, not accumulated");
+
+        host.Host.Engine.MakeCurrent();
+        hostBall.Teleport(TeleportPoint, 0f);
+        var drawn = new List<Vec2>();
+        rig.StepUntil(
+            () =>
+            {
+                drawn.Add(clientBody.Position);
+                return Vec2.Distance(clientBody.Position, TeleportPoint) < 0.5f;
+            },
+            "the client's ball at the teleport point",
+            maxFrames: 30);
+        Assert.DoesNotContain(drawn, p => p.X > 12f && p.X < 35f);
+        Assert.Equal(RigidbodyType2D.Dynamic, hostBall.GetComponent<Rigidbody2D>()!.BodyType);
+    }
+
+    private static NetworkedRigidbody2D SpawnBallOverGround(NetRig rig, Peer host)
+    {
+        host.Host.Engine.MakeCurrent();
+        new GameObject("Ground").AddComponent<EdgeCollider2D>().Points = [new(-100f, 0f), new(100f, 0f)];
+        var obj = host.Handle.Spawn(rig.BallTemplate, new Vec3(DropPoint.X, DropPoint.Y, 0f), Quat.Identity, host.Handle.LocalPlayer)!;
+        var body = obj.GetComponent<Rigidbody2D>()!;
+        body.Velocity = new Vec2(2f, 0f);
+        body.AngularVelocity = SpinDegreesPerSecond;
+        return obj.GetComponent<NetworkedRigidbody2D>()!;
+    }
+
+    /// <summary>What the host sent for each tick and what the client held and drew after each frame.</summary>
+    private sealed class Trace(NetworkedRigidbody2D hostBall, NetworkedRigidbody2D clientBall, Rigidbody2D clientBody)
+    {
+        private readonly SortedDictionary<int, Vec2> _sent = [];
+        private readonly List<(int HostTick, int ClientTick, Vec2 State, Vec2 Drawn)> _frames = [];
+
+        public void Record(int hostTick, int clientTick)
+        {
+            _sent[hostTick] = hostBall.NetworkedPosition;
+            _frames.Add((hostTick, clientTick, clientBall.NetworkedPosition, clientBody.Position));
+        }
+
+        public void CheckStatesMatchTheHostsTicks()
+        {
+            foreach (var (_, clientTick, state, _) in _frames.Where(f => _sent.ContainsKey(f.ClientTick)))
+            {
+                Assert.Equal(_sent[clientTick], state);
+            }
+        }
+
+        /// <summary>Each drawn position lies on the segment between two ticks the host sent, at most a few ticks old.</summary>
+        public void CheckDrawnOnTheHostsPathWithinTicks(int maxLagTicks)
+        {
+            var ticks = _sent.Keys.ToList();
+            foreach (var (hostTick, _, _, drawn) in _frames.Skip(5))
+            {
+                var best = Enumerable.Range(1, ticks.Count - 1)
+                    .Where(i => ticks[i] == ticks[i - 1] + 1)
+                    .Select(i => (Tick: ticks[i], Distance: DistanceToSegment(drawn, _sent[ticks[i - 1]], _sent[ticks[i]])))
+                    .OrderBy(c => c.Distance).ThenByDescending(c => c.Tick).First();
+                Assert.True(best.Distance < 1e-3f, $"drawn {drawn} is {best.Distance} off the host's path");
+                Assert.True(hostTick - best.Tick <= maxLagTicks, $"drawn {drawn} shows tick {best.Tick} at host tick {hostTick}");
+            }
+        }
+
+        /// <summary>While the ball falls each frame moves it down by about as much as the frame before: no stall, no step back.</summary>
+        public void CheckFallIsSmoothAndNeverStepsBack()
+        {
+            var fall = _frames.Select(f => f.Drawn.Y).SkipWhile(y => y >= DropPoint.Y).TakeWhile(y => y > 1.5f).ToList();
+            Assert.True(fall.Count > 30, $"only {fall.Count} frames of fall were drawn");
+            var steps = fall.Zip(fall.Skip(1), (a, b) => a - b).ToList();
+            Assert.All(steps, s => Assert.True(s > 0f, $"a frame moved the falling ball by {-s} upward or not at all"));
+            // From rest the steps grow fast at first; past that a stall or a burst shows as a jump in the ratio.
+            for (var i = 10; i < steps.Count; i++)
+            {
+                var ratio = steps[i] / steps[i - 1];
+                Assert.True(ratio is > 0.5f and < 2f, $"frame {i} of the fall moved {steps[i]} after {steps[i - 1]}");
+            }
+        }
+
+        private static float DistanceToSegment(Vec2 p, Vec2 a, Vec2 b)
+        {
+            var ab = b - a;
+            var t = ab.LengthSquared > 0f ? Math.Clamp(Vec2.Dot(p - a, ab) / ab.LengthSquared, 0f, 1f) : 0f;
+            return Vec2.Distance(p, a + (ab * t));
+        }
+    }
+}
