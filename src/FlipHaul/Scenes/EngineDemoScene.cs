@@ -12,7 +12,7 @@ namespace FlipHaul.Scenes;
 public static class EngineDemoScene
 {
     public const string Name = "engine-demo";
-    public const int BuildIndex = 0;
+    public const int BuildIndex = 92;
 
     private const float GroundTop = 0f;
 

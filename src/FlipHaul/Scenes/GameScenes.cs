@@ -1,4 +1,6 @@
 using Engine.Core;
+using FlipHaul.Managers;
+using FlipHaul.Menu;
 
 namespace FlipHaul.Scenes;
 
@@ -7,10 +9,24 @@ public static class GameScenes
 {
     public static void Register(GameEngine engine)
     {
+        engine.Scenes.Register(LaunchScene.BuildIndex, LaunchScene.Name, LaunchScene.Build);
+        StageScene.Register(engine);
+        engine.Scenes.Register(MenuScene.BuildIndex, MenuScene.Name, MenuScene.Build);
         engine.Scenes.Register(EngineDemoScene.BuildIndex, EngineDemoScene.Name, EngineDemoScene.Build);
         engine.Scenes.Register(TestStageScene.BuildIndex, TestStageScene.Name, TestStageScene.Build);
         engine.Scenes.Register(UiGalleryScene.BuildIndex, UiGalleryScene.Name, UiGalleryScene.Build);
         engine.Scenes.Register(TerrainDemoScene.BuildIndex, TerrainDemoScene.Name, TerrainDemoScene.Build);
+        engine.Scenes.SceneLoaded += _ => EnsureCatalogue(engine);
+    }
+
+    /// <summary>The catalogue of trucks is there from the first scene on.</summary>
+    public static void EnsureCatalogue(GameEngine engine)
+    {
+        var resources = ResourceManager.GetInstance(engine);
+        if (resources is not null && resources.carDefinitions.Length == 0)
+        {
+            resources.carDefinitions = TruckCatalogue.All();
+        }
     }
 
     /// <summary>Loads the scene asked for by name, or build index 0 when none (or an unknown one) was named.</summary>

@@ -17,11 +17,12 @@ public class EngineDemoSceneTests
     }
 
     [Fact]
-    public void The_demo_is_build_index_zero_and_has_a_main_camera_looking_at_the_ground()
+    public void The_demo_opens_by_name_and_has_a_main_camera_looking_at_the_ground()
     {
-        var host = StartDemo();
+        var host = StartDemo(EngineDemoScene.Name);
 
         Assert.Equal("engine-demo", host.Engine.Scenes.ActiveSceneName);
+        Assert.Equal(EngineDemoScene.BuildIndex, host.Engine.Scenes.ActiveSceneIndex);
         var camera = RenderSystem.Of(host.Engine).MainCamera;
         Assert.NotNull(camera);
         var groundOnScreen = camera.WorldToViewportPoint(new Engine.Mathematics.Vec3(0f, 0f, 0f));
@@ -32,7 +33,7 @@ public class EngineDemoSceneTests
     [Fact]
     public void The_crate_falls_bounces_and_comes_to_rest_on_the_ground()
     {
-        var host = StartDemo();
+        var host = StartDemo(EngineDemoScene.Name);
         var box = host.Engine.FindFirst<ImpactDust>()!;
         var body = box.GetComponent<Engine.Physics.Rigidbody2D>()!;
         var startY = box.Transform.Position.Y;
@@ -53,7 +54,7 @@ public class EngineDemoSceneTests
     [Fact]
     public void The_overlay_draws_the_title_every_frame()
     {
-        var host = StartDemo();
+        var host = StartDemo(EngineDemoScene.Name);
 
         var texts = RenderSystem.Of(host.Engine).Overlay.Commands.Where(c => c.Kind == ScreenCommandKind.Text).Select(c => c.Text);
 
@@ -61,13 +62,14 @@ public class EngineDemoSceneTests
     }
 
     [Fact]
-    public void An_unknown_scene_name_is_logged_and_the_first_scene_starts()
+    public void An_unknown_scene_name_is_logged_and_the_launch_scene_starts()
     {
         var host = StartDemo("no-such-scene");
 
-        Assert.Equal("engine-demo", host.Engine.Scenes.ActiveSceneName);
+        Assert.Equal(LaunchScene.Name, host.Engine.Scenes.ActiveSceneName);
+        Assert.Equal(0, host.Engine.Scenes.ActiveSceneIndex);
         var error = Assert.Single(host.Capture.Messages(LogLevel.Error));
-        Assert.StartsWith("There is no scene 'no-such-scene'; the scenes are 'engine-demo', ", error, StringComparison.Ordinal);
+        Assert.StartsWith("There is no scene 'no-such-scene'; the scenes are 'launch', ", error, StringComparison.Ordinal);
         Assert.EndsWith(". Starting the first one.", error, StringComparison.Ordinal);
     }
 }

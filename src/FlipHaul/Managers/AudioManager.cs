@@ -1,0 +1,198 @@
+using Engine.Audio;
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Storage;
+using FlipHaul.Audio;
+using FlipHaul.Content.Sounds;
+using FlipHaul.Gameplay;
+using FlipHaul.UI;
+using FlipHaul.Utility;
+
+namespace FlipHaul.Managers;
+
+/// <summary>
+/// The game's audio service: the sound and music banks, the music player, the effects, interface
+/// and music groups, and the four stored volumes applied to the mixer in decibels. One-shot
+/// sounds play on their own objects, which remove themselves when done.
+/// </summary>
+public sealed class AudioManager : Singleton<AudioManager>, IVolumeControl
+{
+    public const string mainVolumeParam = "Volume";
+    public const string sfxVolumeParam = "SFXVol";
+    public const string uiVolumeParam = "UIVol";
+    public const string musicVolumeParam = "MusicVol";
+    public const float DefaultVolume = 0.75f;
+    public const float SilentDecibels = -80f;
+
+    public AudioSource? musicSource;
+    public AudioMixer? masterMixer;
+    public AudioMixerGroup? sfxMixer;
+    public AudioMixerGroup? uiMixer;
+    public AudioMixerGroup? musicMixer;
+    public MixerTarget defaultMixer = MixerTarget.SFX;
+    public AudioBank soundBank = new();
+    public AudioBank musicBank = new();
+
+    /// <summary>Fills both banks from the generated sounds: effects by name, music loops by name.</summary>
+    public static void FillBanks(AudioManager manager, SoundBank sounds)
+    {
+        foreach (var (name, sound) in sounds.Sounds.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            var bank = name.StartsWith("Music_", StringComparison.Ordinal) ? manager.musicBank : manager.soundBank;
+            bank.kvps.Add(new BankKVP(name, sound.ToClip()));
+        }
+    }
+
+    public static void Play(string clip, AudioMixerGroup? mixerTarget, Vec3? position = null) => Instance?.PlayOn(clip, mixerTarget, position, null);
+
+    public static void Play(string clip, MixerTarget mixerTarget, Vec3? position = null)
+    {
+        if (Instance is { } manager)
+        {
+            manager.PlayOn(clip, manager.GetMixerGroup(mixerTarget), position, null);
+        }
+    }
+
+    public static void Play(string clip, string mixerTarget, Vec3? position = null)
+    {
+        if (Instance is { } manager)
+        {
+            manager.PlayOn(clip, manager.GetMixerGroup(mixerTarget), position, null);
+        }
+    }
+
+    public static void Play(string clip, Vec3? position = null) => Play(clip, MixerTarget.Default, position);
+
+    public static void PlayAndFollow(string clip, Transform target, MixerTarget mixerTarget = MixerTarget.Default)
+    {
+        if (Instance is { } manager)
+        {
+            manager.PlayOn(clip, manager.GetMixerGroup(mixerTarget), target.Position, target);
+        }
+    }
+
+    public static void PlayMusic(string music)
+    {
+        if (string.IsNullOrEmpty(music) || Instance is not { } manager || manager.musicSource is not { } player)
+        {
+            return;
+        }
+
+        if (!manager.musicBank.TryGetValue(music, out var clip))
+        {
+            manager.Log.Warning("AudioClip '" + music + "' not present in music bank");
+            return;
+        }
+
+        player.Stop();
+        player.Clip = clip;
+        player.Play();
+    }
+
+    public static void StopMusic()
+    {
+        if (Instance?.musicSource is { } player)
+        {
+            player.Stop();
+            player.Clip = null;
+        }
+    }
+
+    public static float ToDecibels(float value) => value <= 0f ? SilentDecibels : 20f * MathF.Log10(value);
+
+    public static float GetPref(string pref) => Store()?.GetFloat(pref, DefaultVolume) ?? DefaultVolume;
+
+    public static void SetPref(string pref, float val) => Store()?.SetFloat(pref, val);
+
+    public void SetVolumeMaster(float value) => SetVolume(mainVolumeParam, value);
+
+    public void SetVolumeSFX(float value) => SetVolume(sfxVolumeParam, value);
+
+    public void SetVolumeUI(float value) => SetVolume(uiVolumeParam, value);
+
+    public void SetVolumeMusic(float value) => SetVolume(musicVolumeParam, value);
+
+    public void SetMixerFromPref(string pref) => masterMixer?.SetFloat(pref, ToDecibels(GetPref(pref)));
+
+    public AudioMixerGroup? GetMixerGroup(MixerTarget target) => target switch
+    {
+        MixerTarget.None => null,
+        MixerTarget.Default => DefaultMixerGroup(),
+        MixerTarget.SFX => sfxMixer,
+        MixerTarget.UI => uiMixer,
+        _ => throw new ArgumentException("Invalid MixerTarget", nameof(target)),
+    };
+
+    public AudioMixerGroup GetMixerGroup(string target)
+    {
+        var groups = masterMixer?.FindMatchingGroups(target) ?? [];
+        return groups.Length > 0 ? groups[0] : throw new ArgumentException("No mixer group by the name " + target + " could be found", nameof(target));
+    }
+
+    public AudioMixerGroup? DefaultMixerGroup() => defaultMixer is MixerTarget.None or MixerTarget.SFX or MixerTarget.UI
+        ? GetMixerGroup(defaultMixer)
+        : throw new InvalidOperationException("Invalid MixerTarget");
+
+    protected override void Awake()
+    {
+        Engine.DontDestroyOnLoad(GameObject);
+        masterMixer ??= QelMixer.Get(Engine);
+        sfxMixer ??= masterMixer.FindMatchingGroups(QelMixer.Sfx).FirstOrDefault();
+        uiMixer ??= masterMixer.FindMatchingGroups(QelMixer.UiSfx).FirstOrDefault();
+        musicMixer ??= masterMixer.FindMatchingGroups(QelMixer.MenuMusic).FirstOrDefault();
+        soundBank.Build();
+        musicBank.Build();
+        musicSource ??= GameObject.AddComponent<AudioSource>();
+        musicSource.PlayOnAwake = false;
+        musicSource.Loop = true;
+        musicSource.SpatialBlend = 0f;
+        musicSource.OutputAudioMixerGroup = musicMixer;
+    }
+
+    protected override void Start()
+    {
+        foreach (var pref in new[] { mainVolumeParam, musicVolumeParam, sfxVolumeParam, uiVolumeParam })
+        {
+            SetMixerFromPref(pref);
+        }
+    }
+
+    private static SettingsStore? Store() => GameEngine.Current?.GetSubsystem<SettingsSubsystem>()?.Store;
+
+    private void SetVolume(string parameter, float value)
+    {
+        masterMixer?.SetFloat(parameter, ToDecibels(value));
+        SetPref(parameter, value);
+    }
+
+    private void PlayOn(string clip, AudioMixerGroup? group, Vec3? position, Transform? follow)
+    {
+        if (!soundBank.TryGetValue(clip, out var audioClip))
+        {
+            Log.Warning("AudioClip '" + clip + "' not present in audio bank");
+            return;
+        }
+
+        var obj = new GameObject(clip, Engine);
+        obj.AddComponent<AudioDestroyer>();
+        var source = obj.AddComponent<AudioSource>();
+        source.PlayOnAwake = false;
+        if (position is { } at)
+        {
+            obj.Transform.Position = at;
+            source.SpatialBlend = 1f;
+            source.RolloffMode = AudioRolloffMode.Linear;
+            source.MaxDistance = 50f;
+            source.DopplerLevel = 0f;
+        }
+
+        if (follow is not null)
+        {
+            obj.AddComponent<FollowTarget>().target = follow;
+        }
+
+        source.Clip = audioClip;
+        source.OutputAudioMixerGroup = group;
+        source.Play();
+    }
+}

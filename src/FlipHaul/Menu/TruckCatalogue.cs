@@ -1,0 +1,109 @@
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Rendering;
+using FlipHaul.Content.Textures;
+using FlipHaul.Definitions;
+using FlipHaul.Gameplay;
+
+namespace FlipHaul.Menu;
+
+/// <summary>
+/// The 150 selectable trucks: each a livery, a body shape and a wheel size on the one truck
+/// build, with ratings that follow from its build. Templates and pictures are made the first
+/// time a truck is looked at.
+/// </summary>
+public static class TruckCatalogue
+{
+    private static readonly string[] Names =
+    [
+        "Mud Bull", "Dune Hog", "Ridge Runner", "Flip King", "Rock Crawler", "Dust Devil", "Iron Mule", "Hill Hopper",
+        "Canyon Cat", "Stone Goat", "Road Hammer", "Sky Bucket", "Gravel Gator", "Thunder Box", "Bumper Bear",
+    ];
+
+    private static readonly Dictionary<int, ObjectTemplate> Templates = [];
+    private static readonly Dictionary<int, Texture> Pictures = [];
+    private static readonly Lock Gate = new();
+
+    public static TruckSpec Spec(int index) => new()
+    {
+        WheelRadius = 0.36f + 0.035f * (index % 5),
+        BodyMass = 5.2f + 0.4f * (index / 5 % 4),
+        MaxMotorTorque = 26f + 2f * (index / 20 % 5),
+    };
+
+    /// <summary>How long and how tall the body is drawn.</summary>
+    public static Vec2 BodyShape(int index) => new(0.92f + 0.05f * (index / 3 % 4), 0.9f + 0.07f * (index / 2 % 4));
+
+    public static CarDefinition Definition(int index)
+    {
+        var spec = Spec(index);
+        return new CarDefinition
+        {
+            name = $"{Names[index % Names.Length]} {index + 1:000}",
+            speedStat = 1 + (int)MathF.Round((spec.WheelRadius - 0.36f) / 0.035f),
+            accelStat = 1 + (int)MathF.Round((spec.MaxMotorTorque - 26f) / 2f),
+            turnStat = 5 - (int)MathF.Round((spec.BodyMass - 5.2f) / 0.4f) - (index % 2),
+        };
+    }
+
+    public static CarDefinition[] All() => [.. Enumerable.Range(0, Livery.TruckCount).Select(Definition)];
+
+    /// <summary>The truck's template: the standard truck with this truck's wheels, weight, paint and body shape.</summary>
+    public static ObjectTemplate Template(int index)
+    {
+        lock (Gate)
+        {
+            if (!Templates.TryGetValue(index, out var template))
+            {
+                template = TruckFactory.Create(Spec(index));
+                Paint(template.Root, index);
+                Templates[index] = template;
+            }
+
+            return template;
+        }
+    }
+
+    public static Texture Picture(int index)
+    {
+        lock (Gate)
+        {
+            if (!Pictures.TryGetValue(index, out var picture))
+            {
+                picture = TruckPicture.Render(Template(index).Root, $"Truck {index + 1}");
+                Pictures[index] = picture;
+            }
+
+            return picture;
+        }
+    }
+
+    private static void Paint(GameObject root, int index)
+    {
+        var livery = Livery.ForTruck(index);
+        var body = root.Transform.FindChild("Look")?.GameObject;
+        if (body?.GetComponent<MeshRenderer>() is not { } renderer)
+        {
+            return;
+        }
+
+        var shape = BodyShape(index);
+        body.Transform.LocalScale = new Vec3(shape.X, shape.Y, 1f);
+        renderer.Materials = [.. renderer.Materials.Select(m => Recolour(m, livery))];
+    }
+
+    private static Material Recolour(Material material, Livery livery)
+    {
+        var copy = material.Clone();
+        if (material.Color == TruckLook.Paint)
+        {
+            copy.Color = livery.Primary;
+        }
+        else if (material.Color == TruckLook.DarkPaint)
+        {
+            copy.Color = livery.Secondary;
+        }
+
+        return copy;
+    }
+}

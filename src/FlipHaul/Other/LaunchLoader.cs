@@ -1,0 +1,39 @@
+using System.Collections;
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.UI;
+using FlipHaul.Audio;
+using FlipHaul.Scenes;
+
+namespace FlipHaul.Other;
+
+/// <summary>Fills the bar as the work is done, then opens the menu.</summary>
+public sealed class LaunchLoader : Component
+{
+    public Image? fill;
+
+    protected override void Start() => StartRoutine(Load());
+
+    private IEnumerator Load()
+    {
+        var sounds = SoundLibrary.Prepare();
+        var started = Time.RealtimeSinceStartup;
+        while (!sounds.IsCompleted)
+        {
+            // The sounds take about a second; show steady progress up to 80% meanwhile.
+            Show(Math.Min(0.8f, (Time.RealtimeSinceStartup - started) / 1.5f));
+            yield return null;
+        }
+
+        LaunchScene.CreateAudioManager(Engine);
+        Show(0.9f);
+        yield return null;
+        _ = MenuScene.Art;
+        Show(1f);
+        yield return null;
+        Engine.Scenes.LoadSceneAsync(MenuScene.BuildIndex);
+    }
+
+    private void Show(float progress) =>
+        fill?.RectTransform.Place(new Vec2(0f, 0.5f), new Vec2(4f, 0f), new Vec2(512f * progress, 20f), new Vec2(0f, 0.5f));
+}

@@ -1,0 +1,76 @@
+using System.Collections;
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Rendering;
+using Engine.UI;
+using Engine.UI.Text;
+using FlipHaul.Audio;
+using FlipHaul.Content.Textures;
+using FlipHaul.Managers;
+using FlipHaul.Menu;
+using FlipHaul.Other;
+
+namespace FlipHaul.Scenes;
+
+/// <summary>
+/// Build index 0: a title card with a progress bar while the sounds and the audio service are
+/// made, then the menu.
+/// </summary>
+public static class LaunchScene
+{
+    public const string Name = "launch";
+    public const int BuildIndex = 0;
+    public const string LoadingText = "Loading...";
+
+    /// <summary>Adds the frame limiter to the audio objects; the desktop game turns it on, headless runs leave it off.</summary>
+    public static bool UseFrameLimiter { get; set; }
+
+    public static void Build(GameEngine engine, Scene scene)
+    {
+        var camera = new GameObject("Main Camera", engine) { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.BackgroundColor = new Color(0.09f, 0.11f, 0.16f);
+        var art = MenuScene.Art;
+        var canvas = UIFactory.CreateCanvas(engine, "Launch");
+        var sky = UIFactory.CreatePanel(canvas, "Sky", Color.White);
+        sky.Texture = art["Sky"];
+        var hills = UIFactory.CreateImage(canvas, "Hills", Color.White);
+        hills.Texture = art["Hills"];
+        hills.RectTransform.Place(Vec2.Zero, Vec2.Zero, new Vec2(0f, 260f), Vec2.Zero);
+        hills.RectTransform.AnchorMax = new Vec2(1f, 0f);
+        var title = MenuWidgets.Title(canvas, "FlipHaul", 470f, 96f);
+        title.RectTransform.Place(new Vec2(0f, 0f), new Vec2(0f, 470f), new Vec2(0f, 130f), new Vec2(0f, 0.5f));
+        title.RectTransform.AnchorMax = new Vec2(1f, 0f);
+        var track = UIFactory.CreateImage(canvas, "Progress", new Color(0f, 0f, 0f, 0.45f));
+        track.CornerRadius = 12f;
+        track.RectTransform.Place(new Vec2(0.5f, 0f), new Vec2(0f, 170f), new Vec2(520f, 28f));
+        var fill = UIFactory.CreateImage(track, "Fill", UIFactory.AccentColor);
+        fill.CornerRadius = 10f;
+        var caption = UIFactory.CreateLabel(canvas, "Caption", LoadingText, 26f);
+        caption.Alignment = HorizontalAlignment.Center;
+        caption.RectTransform.Place(new Vec2(0.5f, 0f), new Vec2(0f, 215f), new Vec2(520f, 40f));
+        var loader = canvas.GameObject.AddComponent<LaunchLoader>();
+        loader.fill = fill;
+        UISystem.For(engine).Refresh();
+    }
+
+    /// <summary>Creates the audio service with its banks once the sounds exist.</summary>
+    public static AudioManager CreateAudioManager(GameEngine engine)
+    {
+        if (engine.FindFirst<AudioManager>() is { } existing)
+        {
+            return existing;
+        }
+
+        var obj = new GameObject("AudioManager", engine);
+        obj.SetActive(false);
+        var manager = obj.AddComponent<AudioManager>();
+        AudioManager.FillBanks(manager, SoundLibrary.Sounds);
+        if (UseFrameLimiter)
+        {
+            obj.AddComponent<Vsync>();
+        }
+
+        obj.SetActive(true);
+        return manager;
+    }
+}

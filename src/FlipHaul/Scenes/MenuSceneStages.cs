@@ -1,0 +1,64 @@
+using Engine.Mathematics;
+using Engine.Rendering;
+using Engine.Storage;
+using Engine.UI;
+using Engine.UI.Text;
+using FlipHaul.Content;
+using FlipHaul.Content.Sounds;
+using FlipHaul.Gameplay;
+using FlipHaul.Managers;
+using FlipHaul.Menu;
+
+namespace FlipHaul.Scenes;
+
+/// <summary>The stage screen: the stage's picture, name, number and stored finishes, and the buttons to choose and drive.</summary>
+public static class MenuSceneStages
+{
+    public static void Build(UIView screen, CarSelect select, Texture[] pictures, SettingsStore? store)
+    {
+        var art = MenuScene.Art;
+        var panel = MenuWidgets.Panel(screen, "Panel", art, 900f, 600f);
+        MenuWidgets.Title(panel, "Choose a stage", 540f);
+        var group = UIFactory.CreateView(panel, CarSelect.StageGroupView);
+        group.RectTransform.Place(Vec2.Zero, new Vec2(60f, 180f), new Vec2(780f, 290f), Vec2.Zero);
+        var picture = UIFactory.CreateImage(group, "Picture", Color.White);
+        picture.CornerRadius = 14f;
+        picture.RectTransform.Stretch();
+        select.btnStage = picture;
+        select.StageSprites = pictures;
+        var name = MenuWidgets.Text(group, string.Empty, 20f, 200f, 740f, 70f, 52f, Color.White);
+        name.FontStyle = UIFontStyle.Bold;
+        var blurb = MenuWidgets.Text(group, string.Empty, 20f, 150f, 740f, 40f, 26f, Color.White);
+        var number = MenuWidgets.Text(panel, "1", 60f, 130f, 200f, 40f, 24f, MenuWidgets.Muted);
+        select.numberStage = number;
+        var finishes = MenuWidgets.Text(panel, string.Empty, 300f, 130f, 540f, 40f, 24f, MenuWidgets.Muted);
+        finishes.Alignment = HorizontalAlignment.Right;
+        void Describe()
+        {
+            var theme = StageSceneInfo.ThemeOfStage(CarSelect.stgSelect);
+            name.Text = StageSceneInfo.Title(theme);
+            blurb.Text = StageSceneInfo.Blurb(theme);
+            var key = StageCodes.Find(StageSceneInfo.Code(theme))!.ScoreKey;
+            finishes.Text = $"Finished {MenuScene.Decimal(store?.GetInt(key) ?? 0)} times";
+        }
+
+        screen.GameObject.AddComponent<StageMenu>().StageSprites = pictures;
+        MenuWidgets.Button(panel, "<", art, 60f, 40f, 110f).OnClick += () => Step(select.PrevStage, Describe);
+        MenuWidgets.Button(panel, ">", art, 190f, 40f, 110f).OnClick += () => Step(select.NextStage, Describe);
+        var go = MenuWidgets.Button(panel, "Drive!", art, 540f, 35f, 300f, 80f, 34f);
+        go.OnClick += () =>
+        {
+            AudioManager.Play(SoundNames.Horn, Audio.MixerTarget.UI);
+            select.LoadingStageScene();
+            select.SelectStage();
+        };
+        screen.GameObject.AddComponent<MenuSceneStageText>().describe = Describe;
+    }
+
+    private static void Step(Action step, Action describe)
+    {
+        AudioManager.Play(SoundNames.Click, Audio.MixerTarget.UI);
+        step();
+        describe();
+    }
+}

@@ -1,0 +1,85 @@
+using Engine.Mathematics;
+using Engine.UI;
+using Engine.UI.Text;
+using FlipHaul.Content.Sounds;
+using FlipHaul.Definitions;
+using FlipHaul.Managers;
+using FlipHaul.Menu;
+using FlipHaul.UI;
+
+namespace FlipHaul.Scenes;
+
+/// <summary>The truck screen: the truck's picture, its number and name, a stat card, and the choice buttons.</summary>
+public static class MenuSceneTrucks
+{
+    public static void Build(UIView screen, CarSelect select)
+    {
+        var art = MenuScene.Art;
+        var definitions = ResourceManager.GetInstance(screen.Engine)!.carDefinitions;
+        var panel = MenuWidgets.Panel(screen, "Panel", art, 1000f, 600f);
+        MenuWidgets.Title(panel, "Choose your truck", 540f);
+        var group = UIFactory.CreateView(panel, CarSelect.TruckGroupView);
+        group.RectTransform.Place(Vec2.Zero, new Vec2(40f, 150f), new Vec2(560f, 340f), Vec2.Zero);
+        var picture = UIFactory.CreateImage(group, "Picture", Engine.Mathematics.Color.White);
+        picture.PreserveAspect = true;
+        picture.RectTransform.Stretch();
+        select.btnhero = picture;
+        select.QELSprites = new TruckPictureList();
+        var number = MenuWidgets.Text(panel, "1", 40f, 500f, 560f, 36f, 24f, MenuWidgets.Muted);
+        number.Alignment = HorizontalAlignment.Center;
+        select.numberQel = number;
+        var card = UIFactory.CreateImage(panel, "StatCard", new Engine.Mathematics.Color(1f, 1f, 1f, 0.08f));
+        card.CornerRadius = 16f;
+        card.RectTransform.Place(Vec2.Zero, new Vec2(630f, 150f), new Vec2(330f, 340f), Vec2.Zero);
+        var name = MenuWidgets.Text(card, string.Empty, 20f, 270f, 300f, 50f, 30f, MenuWidgets.TitleColor);
+        name.FontStyle = UIFontStyle.Bold;
+        var speed = StatRow(card, "Speed", 200f);
+        var accel = StatRow(card, "Power", 140f);
+        var turn = StatRow(card, "Flip", 80f);
+        select.TruckChanged += index =>
+        {
+            var definition = index < definitions.Length ? definitions[index] : TruckCatalogue.Definition(index);
+            name.Text = definition.name;
+            speed(definition.speedStat);
+            accel(definition.accelStat);
+            turn(definition.turnStat);
+        };
+        MenuWidgets.Button(panel, "<", art, 40f, 40f, 110f).OnClick += () => Step(select.PrevQel);
+        MenuWidgets.Button(panel, ">", art, 490f, 40f, 110f).OnClick += () => Step(select.NextQel);
+        var choose = MenuWidgets.Button(panel, "Select", art, 630f, 40f, 330f);
+        choose.OnClick += () =>
+        {
+            select.SelectCar();
+            AudioManager.Play(SoundNames.Horn, Audio.MixerTarget.UI);
+            screen.GetComponent<UIScreen>()!.Back();
+            MenuScene.SelectFirst(UISystem.For(screen.Engine), UIScreen.activeScreen);
+        };
+    }
+
+    private static void Step(Action step)
+    {
+        AudioManager.Play(SoundNames.Click, Audio.MixerTarget.UI);
+        step();
+    }
+
+    /// <summary>A caption and five pips, the first <c>stat</c> of them lit.</summary>
+    private static Action<int> StatRow(Engine.UI.Image card, string caption, float y)
+    {
+        MenuWidgets.Text(card, caption, 20f, y, 110f, 40f, 24f);
+        var pips = new Engine.UI.Image[CarDefinition.MAX_STAT];
+        for (var i = 0; i < pips.Length; i++)
+        {
+            pips[i] = UIFactory.CreateImage(card, "Pip", Engine.Mathematics.Color.White);
+            pips[i].CornerRadius = 6f;
+            pips[i].RectTransform.Place(Vec2.Zero, new Vec2(130f + i * 36f, y + 8f), new Vec2(28f, 24f), Vec2.Zero);
+        }
+
+        return stat =>
+        {
+            for (var i = 0; i < pips.Length; i++)
+            {
+                pips[i].Color = i < stat ? UIFactory.AccentColor : new Engine.Mathematics.Color(1f, 1f, 1f, 0.18f);
+            }
+        };
+    }
+}
