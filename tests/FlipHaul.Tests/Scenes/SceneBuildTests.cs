@@ -1,0 +1,37 @@
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Logging;
+using FlipHaul.Scenes;
+
+namespace FlipHaul.Tests.Scenes;
+
+/// <summary>Every registered scene builds headless without logging an error.</summary>
+public class SceneBuildTests
+{
+    public static TheoryData<int> BuildIndices()
+    {
+        var engine = new GameEngine();
+        GameScenes.Register(engine);
+        var data = new TheoryData<int>();
+        foreach (var (index, _) in engine.Scenes.RegisteredScenes)
+        {
+            data.Add(index);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BuildIndices))]
+    public void The_scene_builds_and_runs_a_second_without_errors(int buildIndex)
+    {
+        var host = new HeadlessHost();
+        GameScenes.Register(host.Engine);
+        var operation = host.Engine.Scenes.LoadSceneAsync(buildIndex)!;
+
+        Assert.True(host.StepUntil(() => operation.IsDone, maxFrames: 600), $"scene {buildIndex} did not finish loading");
+        host.Step(60);
+
+        Assert.Empty(host.Capture.Messages(LogLevel.Error));
+    }
+}
