@@ -1,36 +1,7 @@
-using Engine.Audio;
-using Engine.Core;
-using Engine.Physics;
-
 namespace FlipHaul.Gameplay;
 
-/// <summary>The rear wheel's trap sensor: a "Trap" tears the wheel off once, with a crash sound.</summary>
-public sealed class RrWheelCrash : Component
+/// <summary>The rear wheel's trap sensor.</summary>
+public sealed class RrWheelCrash : WheelTrapSensor
 {
-    public CarControllerSolo? carControllerSolo;
-    public GameObject? sound;
-    public AudioSource? audioSource;
-    public List<AudioClip> sndCar = [];
-
-    private bool _fired;
-
-    protected override void Start()
-    {
-        carControllerSolo = Engine.FindFirst<CarControllerSolo>();
-        (sound, audioSource) = WheelCrashSound.Create(this);
-    }
-
-    protected override void OnTriggerEnter2D(Collider2D other)
-    {
-        // Two trap colliders entered in one step must not tear the wheel off twice.
-        if (_fired || !other.GameObject.CompareTag(Tags.Trap) || carControllerSolo is null)
-        {
-            return;
-        }
-
-        _fired = true;
-        carControllerSolo.RearWheelCrash();
-        Engine.Destroy(GameObject);
-        WheelCrashSound.Play(audioSource, sound, Transform, sndCar, Name);
-    }
+    protected override void LoseWheel(CarControllerSolo controller) => controller.RearWheelCrash();
 }
