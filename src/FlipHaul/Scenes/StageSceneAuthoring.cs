@@ -16,10 +16,10 @@ namespace FlipHaul.Scenes;
 /// </summary>
 public static class StageSceneAuthoring
 {
-    public const string TerrainFile = "terrain.json";
-    public const string SplineFile = "spline.json";
-    public const string PrefabsFile = "decorations.json";
-    public const string CourseFile = "course.json";
+    public const string TerrainFile = StageTerrain.TerrainFile;
+    public const string SplineFile = StageTerrain.SplineFile;
+    public const string PrefabsFile = StageTerrain.PrefabsFile;
+    public const string CourseFile = StageCourse.FileName;
 
     public static readonly string[] MaterialNames = ["GroundFront", "GroundFill", "GroundTop", "GroundCap"];
 
@@ -47,8 +47,8 @@ public static class StageSceneAuthoring
         store.Save(TerrainFile, Terrain(catalogue));
         store.Save(SplineFile, shaper.ToSplineData());
         store.Save(PrefabsFile, Decorations(theme, shaper.End.X));
-        var course = new StageSceneCourse { stage = StageSceneInfo.Code(theme), startX = 4f, finishX = shaper.End.X - 24f, props = shaper.Props };
-        File.WriteAllText(Path.Combine(folder, CourseFile), System.Text.Json.JsonSerializer.Serialize(course, StageSceneInfo.CourseJson));
+        var course = new StageCourse { stage = StageSceneInfo.Code(theme), startX = 4f, finishX = shaper.End.X - 24f, props = shaper.Props };
+        File.WriteAllText(Path.Combine(folder, CourseFile), System.Text.Json.JsonSerializer.Serialize(course, StageCourse.Json));
     }
 
     public static StageSceneShaper Shape(StageTheme theme)
