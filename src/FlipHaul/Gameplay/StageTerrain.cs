@@ -102,6 +102,8 @@ public static class StageTerrain
 
     private static ObjectTemplate Decoration(string name, Texture texture, float height) => new(name, root =>
     {
+        // A cut-out picture: wrapping would bleed its bottom row along its top edge.
+        texture.Repeat = false;
         var sprite = root.AddComponent<SpriteRenderer>();
         sprite.Texture = texture;
         sprite.Pivot = new Vec2(0.5f, 0f);

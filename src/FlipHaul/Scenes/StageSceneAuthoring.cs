@@ -21,6 +21,11 @@ public static class StageSceneAuthoring
     public const string PrefabsFile = StageTerrain.PrefabsFile;
     public const string CourseFile = StageCourse.FileName;
 
+    /// <summary>Flat ground before the truck's start, so the ground's end stays out of view even when backing up a little.</summary>
+    public const float LeadIn = 40f;
+
+    public const float StartX = 24f;
+
     public static readonly string[] MaterialNames = ["GroundFront", "GroundFill", "GroundTop", "GroundCap"];
 
     /// <summary>Writes every stage's four records below <paramref name="stagesFolder"/>, one folder per stage.</summary>
@@ -47,14 +52,14 @@ public static class StageSceneAuthoring
         store.Save(TerrainFile, Terrain(catalogue));
         store.Save(SplineFile, shaper.ToSplineData());
         store.Save(PrefabsFile, Decorations(theme, shaper.End.X));
-        var course = new StageCourse { stage = StageSceneInfo.Code(theme), startX = 4f, finishX = shaper.End.X - 24f, props = shaper.Props };
+        var course = new StageCourse { stage = StageSceneInfo.Code(theme), startX = StartX, finishX = shaper.End.X - 24f, props = shaper.Props };
         File.WriteAllText(Path.Combine(folder, CourseFile), System.Text.Json.JsonSerializer.Serialize(course, StageCourse.Json));
     }
 
     public static StageSceneShaper Shape(StageTheme theme)
     {
         var random = new RandomSource(900 + (int)theme * 17);
-        var shaper = new StageSceneShaper().Flat(24f).Hill(30f, 2f);
+        var shaper = new StageSceneShaper().Flat(LeadIn).Hill(30f, 2f);
         const int Sections = 16;
         for (var section = 0; section < Sections; section++)
         {
