@@ -2,6 +2,7 @@ using Engine.Audio;
 using Engine.Core;
 using Engine.Mathematics;
 using Engine.Rendering;
+using FlipHaul.Audio;
 using FlipHaul.Content;
 using FlipHaul.Content.Sounds;
 using FlipHaul.Managers;
@@ -82,7 +83,7 @@ public static class StageSetup
     {
         var hud = UIScriptSolo.Create(engine);
         var sound = hud.GameObject.AddComponent<AudioSource>();
-        sound.Clip = GameSounds.Get(SoundNames.Stunt);
+        sound.Clip = SoundLibrary.Effect(SoundNames.Stunt);
         sound.PlayOnAwake = false;
         GameMixers.RouteToGameSfx(sound);
         hud.StuntSound = sound;

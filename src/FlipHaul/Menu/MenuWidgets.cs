@@ -51,7 +51,7 @@ public static class MenuWidgets
         image.CornerRadius = 0f;
         image.Color = Color.White;
         button.Colors = ButtonColors;
-        var label = button.GameObject.GetComponentInChildren<Label>()!;
+        var label = button.GameObject.GetComponentInChildren<Label>(includeInactive: true)!;
         label.Color = Color.White;
         label.RectTransform.Stretch(new UIPadding(8f, 8f, 10f, 4f));
         button.RectTransform.Place(Vec2.Zero, new Vec2(x, y), new Vec2(width, height), Vec2.Zero);

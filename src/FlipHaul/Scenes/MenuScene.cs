@@ -27,9 +27,12 @@ public static class MenuScene
 
     private static readonly Lazy<ArtSet> MenuArtSet = new(() => MenuArt.Create());
     private static readonly Lazy<Texture[]> StagePictures = new(() =>
-        [.. Enum.GetValues<StageTheme>().Select(t => ParallaxLayers.For(t, 7150 + (int)t * 131)[^1])]);
+        [.. Enum.GetValues<StageTheme>().AsParallel().AsOrdered().Select(t => ParallaxLayers.For(t, 7150 + (int)t * 131)[^1])]);
 
     public static ArtSet Art => MenuArtSet.Value;
+
+    /// <summary>Paints the stage pictures on worker threads (painting touches no engine state); the task ends when they are done.</summary>
+    public static Task PrepareStagePictures() => Task.Run(() => StagePictures.Value);
 
     public static void Build(GameEngine engine, Scene scene)
     {
@@ -60,12 +63,33 @@ public static class MenuScene
         loading.GameObject.SetActive(false);
         var message = BuildMessage(canvas, main.GetComponent<UIScreen>()!);
 
+        // The main screen starts switched off like the others, so its focus is given here; it
+        // is the first screen of the menu, with no way back from it.
+        var mainScreen = main.GetComponent<UIScreen>()!;
+        UIScreen.Focus(mainScreen);
+        mainScreen.previousScreen = null;
         main.GameObject.AddComponent<MainUIScreen>();
         main.GetComponent<UIScreen>()!.OpenFirstMessage();
         ui.CancelPressed += () => Back(engine);
         ui.Refresh();
         SelectFirst(ui, message.IsVisible ? message : main);
         AudioManager.PlayMusic(SoundNames.MusicMenu);
+        ReportStartUp(engine);
+    }
+
+    private static bool _startUpReported;
+
+    /// <summary>Logs once how long the game took from the start of the process to its first menu.</summary>
+    private static void ReportStartUp(GameEngine engine)
+    {
+        if (_startUpReported)
+        {
+            return;
+        }
+
+        _startUpReported = true;
+        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        engine.Log.Info($"Menu ready after {since.TotalMilliseconds:0} ms");
     }
 
     /// <summary>Escape and the gamepad's back button leave the open screen for the one before it.</summary>

@@ -48,11 +48,13 @@ public static class StageScene
     {
         var obj = new GameObject("Stage music", engine);
         var music = obj.AddComponent<AudioSource>();
-        music.Clip = SoundLibrary.Clip(SoundNames.MusicFor(theme));
+        music.PlayOnAwake = false;
         music.Loop = true;
         music.Volume = 0.6f;
         music.SpatialBlend = 0f;
         music.OutputAudioMixerGroup = QelMixer.Group(engine, GameMixers.Music);
+        SoundLibrary.ComposeMusic(SoundNames.MusicFor(theme));
+        obj.AddComponent<SongWhenReady>().song = SoundNames.MusicFor(theme);
         MixerController.ApplyStored(engine);
     }
 }

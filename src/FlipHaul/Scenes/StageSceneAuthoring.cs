@@ -102,7 +102,8 @@ public static class StageSceneAuthoring
         shaper.Hill(26f, 1.5f + hard * 2f);
         if (hard > 0.6f)
         {
-            shaper.FlatWith(16f, "SpikeTrap").Drop(1.5f + hard);
+            // Spikes only where a jump can clear them: on the flat every truck would lose its wheels.
+            shaper.Flat(8f).Kicker(10f + hard * 4f, 1.8f + hard * 2f, 12f + hard * 6f, "SpikeTrap").Flat(6f).Drop(1.5f + hard);
         }
     }
 
