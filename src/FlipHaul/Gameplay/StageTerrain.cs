@@ -31,6 +31,9 @@ public static class StageTerrain
     /// <summary>World size of one repeat of the front picture, whose top edge runs along the surface.</summary>
     public const float FrontTile = 7f;
 
+    /// <summary>Depth of the ground's top face that one picture of the top spans.</summary>
+    public const float TopDepth = 4f;
+
     /// <summary>Decorations stand behind the ground's front, which covers their feet.</summary>
     public const int DecorationSortingOrder = -10;
 
@@ -81,7 +84,8 @@ public static class StageTerrain
         var catalogue = new TerrainAssetCatalogue();
         catalogue.AddMaterial(Tiled("GroundFill", art["GroundFill"], new Vec2(1f / FillTile, 1f / FillTile)));
         catalogue.AddMaterial(Tiled("GroundFront", art["GroundFront"], new Vec2(1f / FrontTile, 1f / FrontTile)));
-        catalogue.AddMaterial(Tiled("GroundTop", art["GroundTop"], new Vec2(1f / 8f, 1f)));
+        // The top face runs into the screen as deep as the ground is wide: one picture across that depth.
+        catalogue.AddMaterial(Tiled("GroundTop", art["GroundTop"], new Vec2(1f / 8f, 1f / TopDepth)));
         catalogue.AddMaterial(Tiled("GroundCap", art["GroundCap"], new Vec2(1f / 2f, 1f / 1f)));
         catalogue.AddPhysicsMaterial(new PhysicsMaterial2D("Ground", friction: theme == StageTheme.Winter ? SnowFriction : GroundFriction));
         catalogue.AddTemplate(StageProps.SpikeTrapTemplate());

@@ -124,11 +124,20 @@ public static class MenuScene
         return view;
     }
 
-    private static void Go(UIView from, UIView to)
+    /// <summary>Opens a screen with <paramref name="selected"/> (or its first button) selected, so Enter goes on at once.</summary>
+    private static void Go(UIView from, UIView to, string? selected = null)
     {
         AudioManager.Play(SoundNames.Click, Audio.MixerTarget.UI);
         UIScreen.Focus(to.GetComponent<UIScreen>());
-        SelectFirst(UISystem.For(from.Engine), to);
+        var ui = UISystem.For(from.Engine);
+        var preferred = to.GameObject.GetComponentsInChildren<Button>(includeInactive: true).FirstOrDefault(b => b.GameObject.Name == selected);
+        if (preferred is not null)
+        {
+            ui.Select(preferred);
+            return;
+        }
+
+        SelectFirst(ui, to);
     }
 
     private static void BuildMain(UIView main, UIView trucks, UIView stages, UIView settings)
@@ -136,11 +145,11 @@ public static class MenuScene
         var title = MenuWidgets.Title(main, "FlipHaul", 560f, 110f);
         title.RectTransform.Place(Vec2.Zero, new Vec2(0f, 560f), new Vec2(0f, 150f), new Vec2(0f, 0.5f));
         title.RectTransform.AnchorMax = new Vec2(1f, 0f);
-        var tagline = MenuWidgets.Text(main, "Side-view truck stunts", 0f, 455f, 1280f, 40f, 28f, Color.White);
+        var tagline = MenuWidgets.Text(main, "Side-view truck stunts", 0f, 455f, 1280f, 40f, 28f, new Color(0.1f, 0.16f, 0.3f));
         tagline.Alignment = HorizontalAlignment.Center;
         var column = UIFactory.CreateElement("Buttons", main);
         column.Place(new Vec2(0.5f, 0f), new Vec2(0f, 60f), new Vec2(340f, 380f), new Vec2(0.5f, 0f));
-        MenuWidgets.Button(column, "Play", Art, 0f, 290f, 340f, 80f, 34f).OnClick += () => Go(main, stages);
+        MenuWidgets.Button(column, "Play", Art, 0f, 290f, 340f, 80f, 34f).OnClick += () => Go(main, stages, MenuSceneStages.DriveButton);
         MenuWidgets.Button(column, "Trucks", Art, 0f, 195f, 340f).OnClick += () => Go(main, trucks);
         MenuWidgets.Button(column, "Settings", Art, 0f, 105f, 340f).OnClick += () => Go(main, settings);
         MenuWidgets.Button(column, "Quit", Art, 0f, 15f, 340f).OnClick += () => main.Engine.Quit();
@@ -183,6 +192,8 @@ public static class MenuScene
         obj.Transform.Position = position;
         var sprite = obj.AddComponent<SpriteRenderer>();
         sprite.Texture = Art[name];
+        // Shown once, never tiled: wrapping would bleed the bottom row along the top edge.
+        sprite.Texture.Repeat = false;
         sprite.Size = size;
         sprite.SortingOrder = -100;
     }
