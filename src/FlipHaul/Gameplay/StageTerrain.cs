@@ -84,8 +84,9 @@ public static class StageTerrain
         var catalogue = new TerrainAssetCatalogue();
         catalogue.AddMaterial(Tiled("GroundFill", art["GroundFill"], new Vec2(1f / FillTile, 1f / FillTile)));
         catalogue.AddMaterial(Tiled("GroundFront", art["GroundFront"], new Vec2(1f / FrontTile, 1f / FrontTile)));
-        // The top face runs into the screen as deep as the ground is wide: one picture across that depth.
-        catalogue.AddMaterial(Tiled("GroundTop", art["GroundTop"], new Vec2(1f / 8f, 1f / TopDepth)));
+        // The top face runs into the screen as deep as the ground is wide: one picture across that
+        // depth, a hair short of the picture's far edge so filtering never wraps onto its near row.
+        catalogue.AddMaterial(Tiled("GroundTop", art["GroundTop"], new Vec2(1f / 8f, 0.98f / TopDepth)));
         catalogue.AddMaterial(Tiled("GroundCap", art["GroundCap"], new Vec2(1f / 2f, 1f / 1f)));
         catalogue.AddPhysicsMaterial(new PhysicsMaterial2D("Ground", friction: theme == StageTheme.Winter ? SnowFriction : GroundFriction));
         catalogue.AddTemplate(StageProps.SpikeTrapTemplate());
