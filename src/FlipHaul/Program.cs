@@ -61,7 +61,19 @@ public static class Program
             return 2;
         }
 
-        return host.Run(engine);
+        var code = host.Run(engine);
+        ReportPeakMemory();
+        return code;
+    }
+
+    /// <summary>The most memory the process held at once (Linux reports it; elsewhere nothing is written).</summary>
+    private static void ReportPeakMemory()
+    {
+        const string Status = "/proc/self/status";
+        if (File.Exists(Status) && File.ReadLines(Status).FirstOrDefault(l => l.StartsWith("VmHWM:", StringComparison.Ordinal)) is { } line)
+        {
+            Console.WriteLine("Peak memory " + line[6..].Trim());
+        }
     }
 
     /// <summary>Once the window is open: input, sound and settings, then the first scene.</summary>

@@ -31,5 +31,26 @@ public sealed class AudioBank
         }
     }
 
+    /// <summary>
+    /// Adds a clip that became ready after the bank was built (a song finished composing). A key
+    /// the bank already lists is refused, so the bank stays usable; a bank built with a repeated
+    /// key stays empty.
+    /// </summary>
+    public bool Add(string key, AudioClip clip)
+    {
+        if (kvps.Exists(p => p.Key == key))
+        {
+            return false;
+        }
+
+        kvps.Add(new BankKVP(key, clip));
+        if (IsValid)
+        {
+            dictionary[key] = clip;
+        }
+
+        return true;
+    }
+
     public bool TryGetValue(string key, out AudioClip clip) => dictionary.TryGetValue(key, out clip!);
 }

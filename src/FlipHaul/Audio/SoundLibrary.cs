@@ -1,43 +1,100 @@
+using System.Collections.Concurrent;
 using Engine.Audio;
 using FlipHaul.Content.Sounds;
 
 namespace FlipHaul.Audio;
 
 /// <summary>
-/// The generated sounds as clips, made once per run: composing the music takes a moment, so the
-/// launch scene starts it and every scene after shares the result.
+/// The generated sounds as clips, made once per run and shared by every scene. The effects are
+/// quick to make and come first; composing the music takes seconds, so each song is composed on
+/// a worker thread, the menu's song first, while the game goes on. Generating samples touches no
+/// engine state, so it is safe off the main thread; scenes pick up finished songs on theirs.
 /// </summary>
 public static class SoundLibrary
 {
-    private static readonly Lazy<SoundBank> Bank = new(SoundBank.Create, LazyThreadSafetyMode.ExecutionAndPublication);
-    private static readonly Dictionary<string, AudioClip> Clips = new(StringComparer.Ordinal);
+    private static readonly Lazy<IReadOnlyDictionary<string, SynthesizedSound>> Effects =
+        new(() => SoundBank.Create(includeMusic: false).Sounds, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private static readonly Dictionary<string, Lazy<SynthesizedSound>> Songs = SongStyles.All.ToDictionary(
+        style => style.Name,
+        style => new Lazy<SynthesizedSound>(() => SongComposer.Compose(style), LazyThreadSafetyMode.ExecutionAndPublication),
+        StringComparer.Ordinal);
+
+    private static readonly ConcurrentDictionary<string, AudioClip> Clips = new(StringComparer.Ordinal);
+    private static readonly ConcurrentQueue<string> FinishedOrder = new();
     private static readonly Lock Gate = new();
+    private static Task? _music;
 
-    public static SoundBank Sounds => Bank.Value;
+    /// <summary>The names of every song, composed or not.</summary>
+    public static IEnumerable<string> SongNames => Songs.Keys;
 
-    /// <summary>Starts making the sounds on a worker thread; <see cref="IsReady"/> tells when they are done.</summary>
-    public static Task Prepare() => Task.Run(() => Bank.Value);
+    /// <summary>Songs finished so far, in the order they were finished.</summary>
+    public static IReadOnlyCollection<string> FinishedSongs => FinishedOrder;
 
-    public static bool IsReady => Bank.IsValueCreated;
+    /// <summary>Makes the effects on a worker thread; the task ends when they are ready.</summary>
+    public static Task PrepareEffects() => Task.Run(() => Effects.Value);
 
-    /// <summary>The clip of a sound by name, or null when there is no such sound.</summary>
-    public static AudioClip? Clip(string name)
+    /// <summary>Starts composing every song once, <paramref name="first"/> before the rest.</summary>
+    public static Task ComposeMusic(string first)
     {
         lock (Gate)
         {
-            if (Clips.TryGetValue(name, out var clip))
+            return _music ??= Task.Run(() =>
             {
-                return clip;
-            }
+                Compose(first);
+                Parallel.ForEach(Songs.Keys.Where(name => name != first), Compose);
+            });
+        }
+    }
 
-            if (!Sounds.Sounds.TryGetValue(name, out var sound))
-            {
-                return null;
-            }
+    public static bool IsComposed(string song) => Songs.TryGetValue(song, out var lazy) && lazy.IsValueCreated;
 
-            clip = sound.ToClip();
-            Clips[name] = clip;
+    /// <summary>
+    /// The clip of a sound by name, or null when there is no such sound. A song not composed yet is
+    /// composed (or waited for) here, so ask with <see cref="IsComposed"/> first where a wait matters.
+    /// </summary>
+    public static AudioClip? Clip(string name)
+    {
+        if (Clips.TryGetValue(name, out var clip))
+        {
             return clip;
         }
+
+        var sound = Effects.Value.TryGetValue(name, out var effect) ? effect
+            : Songs.TryGetValue(name, out var song) ? Compose(name, song) : null;
+        return sound is null ? null : Clips.GetOrAdd(name, _ => sound.ToClip());
+    }
+
+    /// <summary>An effect that the game cannot do without.</summary>
+    public static AudioClip Effect(string name) =>
+        Effects.Value.ContainsKey(name) ? Clip(name)! : throw new KeyNotFoundException($"No sound effect named '{name}'.");
+
+    /// <summary>Every effect by name, for the audio manager's sound bank.</summary>
+    public static IEnumerable<string> EffectNames => Effects.Value.Keys;
+
+    private static void Compose(string name)
+    {
+        if (Songs.TryGetValue(name, out var song))
+        {
+            Compose(name, song);
+        }
+    }
+
+    private static SynthesizedSound Compose(string name, Lazy<SynthesizedSound> song)
+    {
+        var created = song.IsValueCreated;
+        var sound = song.Value;
+        if (!created)
+        {
+            lock (Gate)
+            {
+                if (!FinishedOrder.Contains(name))
+                {
+                    FinishedOrder.Enqueue(name);
+                }
+            }
+        }
+
+        return sound;
     }
 }

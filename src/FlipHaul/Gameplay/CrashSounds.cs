@@ -1,6 +1,7 @@
 using Engine.Audio;
 using Engine.Core;
 using Engine.Randomness;
+using FlipHaul.Audio;
 using FlipHaul.Content.Sounds;
 
 namespace FlipHaul.Gameplay;
@@ -9,7 +10,7 @@ namespace FlipHaul.Gameplay;
 public static class CrashSounds
 {
     /// <summary>The three crashes: a metal bang, a thud with a rattle, a crunch with glass.</summary>
-    public static List<AudioClip> Create() => [.. SoundNames.Crashes.Select(GameSounds.Get)];
+    public static List<AudioClip> Create() => [.. SoundNames.Crashes.Select(SoundLibrary.Effect)];
 
     /// <summary>
     /// Plays one clip of the list, picked uniformly, at the engine's time scale, through the game's

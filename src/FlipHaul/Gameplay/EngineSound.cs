@@ -1,4 +1,5 @@
 using Engine.Audio;
+using FlipHaul.Audio;
 using FlipHaul.Content.Sounds;
 
 namespace FlipHaul.Gameplay;
@@ -6,5 +7,5 @@ namespace FlipHaul.Gameplay;
 /// <summary>The truck's engine loop; the controller bends its pitch with the wheel speed.</summary>
 public static class EngineSound
 {
-    public static AudioClip CreateClip() => GameSounds.Get(SoundNames.Engine);
+    public static AudioClip CreateClip() => SoundLibrary.Effect(SoundNames.Engine);
 }

@@ -2,6 +2,7 @@ using Engine.Audio;
 using Engine.Core;
 using Engine.Mathematics;
 using Engine.Rendering;
+using FlipHaul.Audio;
 using FlipHaul.Content;
 using FlipHaul.Content.Sounds;
 using FlipHaul.Managers;
@@ -11,29 +12,32 @@ using Hillwright.Render;
 namespace FlipHaul.Gameplay;
 
 /// <summary>
-/// Puts together a single-player stage in one call: the follow camera under a sky, the score
-/// reporter, the driving controls template, the stage HUD, the ground from terrain records and the
+/// Puts together a single-player stage in one call: the follow camera with the sky and parallax
+/// layers, the score reporter, the driving controls template, the stage HUD, the ground from
+/// terrain records, the course props and finish of a course record when the folder has one, and the
 /// truck on the ground at the start.
 /// </summary>
 public static class StageSetup
 {
     public const float DefaultStartX = 4f;
     public const float StartHeight = 1.1f;
-    public const float SkyDistance = 60f;
 
     private static readonly Lazy<ObjectTemplate> Controls = new(CarInputSolo.CreateTemplate);
     private static readonly Lazy<ObjectTemplate> Truck = new(() => TruckFactory.Create());
 
     /// <summary>
     /// Builds the stage whose finish line scores <paramref name="stage"/>, on the records in
-    /// <paramref name="terrainFolder"/>. Without readable records the fault is logged and the truck
-    /// stands on a plain strip of ground, so the scene still opens.
+    /// <paramref name="terrainFolder"/>. A course record there places the props and the finish and
+    /// says where the truck starts. Without readable ground records the fault is logged and the
+    /// truck stands on a plain strip of ground, so the scene still opens.
     /// </summary>
     public static StageObjects Build(GameEngine engine, StageInfo stage, string terrainFolder, float startX = DefaultStartX)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(stage);
         var theme = ThemeOf(stage.Code);
+        var course = StageCourse.Load(engine, terrainFolder, stage.Code);
+        startX = course?.startX ?? startX;
         var (camera, follow) = AddCamera(engine, theme, startX);
         ResourceManager.GetInstance(engine)!.hudPrefabSolo = Controls.Value;
         if (engine.FindFirst<InGameService>() is null)
@@ -48,9 +52,11 @@ public static class StageSetup
             AddFallbackGround(engine);
         }
 
+        course?.Place(engine, terrain);
         var start = new Vec2(startX, StageTerrain.GroundHeight(terrain, startX) + StartHeight);
         camera.Transform.Position = new Vec3(start.X, start.Y, camera.Transform.Position.Z);
         var truck = engine.Instantiate(Truck.Value, start, Quat.Identity).GetComponent<CarControllerSolo>()!;
+        RouteEngineSound(engine, truck);
         return new StageObjects(camera, follow, terrain, truck, hud, engine.FindFirst<FinishTrigger>(includeInactive: true));
     }
 
@@ -67,35 +73,31 @@ public static class StageSetup
         var obj = new GameObject(CameraObjectHide.MainCameraName, engine) { Tag = Camera.MainCameraTag };
         obj.Transform.Position = new Vec3(startX, 0f, -10f);
         var camera = obj.AddComponent<Camera>();
-        camera.BackgroundColor = new Color(0.55f, 0.78f, 0.95f);
-        camera.FarClipPlane = MathF.Max(camera.FarClipPlane, SkyDistance + 20f);
         obj.AddComponent<AudioListener>();
         var follow = obj.AddComponent<SmoothFollow2D>();
-        AddSky(obj, camera, theme);
+        StageBackdrop.Add(engine, camera, StageArtCache.For(theme));
         return (camera, follow);
-    }
-
-    /// <summary>The stage's sky hangs far behind the world and moves with the camera.</summary>
-    private static void AddSky(GameObject cameraObject, Camera camera, StageTheme theme)
-    {
-        var sky = new GameObject("Sky", cameraObject.Engine!);
-        sky.Transform.SetParent(cameraObject.Transform, worldPositionStays: false);
-        sky.Transform.LocalPosition = new Vec3(0f, 0f, SkyDistance);
-        var height = 2.4f * SkyDistance * MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad * 0.5f);
-        var sprite = sky.AddComponent<SpriteRenderer>();
-        sprite.Texture = StageArtCache.For(theme)["Sky"];
-        sprite.Size = new Vec2(height * 2.2f, height);
-        sprite.SortingOrder = -100;
     }
 
     private static UIScriptSolo AddHud(GameEngine engine)
     {
         var hud = UIScriptSolo.Create(engine);
         var sound = hud.GameObject.AddComponent<AudioSource>();
-        sound.Clip = GameSounds.Get(SoundNames.Stunt);
+        sound.Clip = SoundLibrary.Effect(SoundNames.Stunt);
         sound.PlayOnAwake = false;
+        GameMixers.RouteToGameSfx(sound);
         hud.StuntSound = sound;
         return hud;
+    }
+
+    /// <summary>The truck's engine and wheel sounds follow the engine slider.</summary>
+    private static void RouteEngineSound(GameEngine engine, CarControllerSolo truck)
+    {
+        var group = GameMixers.Load(engine, GameMixers.Main)?.FindMatchingGroups(GameMixers.EngineSound).FirstOrDefault();
+        foreach (var source in truck.GameObject.GetComponents<AudioSource>())
+        {
+            source.OutputAudioMixerGroup = group;
+        }
     }
 
     private static void AddFallbackGround(GameEngine engine) =>

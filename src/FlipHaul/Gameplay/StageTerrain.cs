@@ -22,12 +22,24 @@ public static class StageTerrain
     public const string PrefabsFile = "prefabs.json";
     public const float GroundFriction = 0.9f;
 
+    /// <summary>Packed snow grips less than grass, sand or asphalt.</summary>
+    public const float SnowFriction = 0.75f;
+
     /// <summary>World units one ground texture tile spans.</summary>
     public const float FillTile = 4f;
 
+    /// <summary>World size of one repeat of the front picture, whose top edge runs along the surface.</summary>
+    public const float FrontTile = 7f;
+
+    /// <summary>Depth of the ground's top face that one picture of the top spans.</summary>
+    public const float TopDepth = 4f;
+
+    /// <summary>Decorations stand behind the ground's front, which covers their feet.</summary>
+    public const int DecorationSortingOrder = -10;
+
     private static readonly (string Name, float Height)[] Decorations =
-        [("Tree", 4.6f), ("SnowPine", 4.6f), ("Bush", 1.3f), ("Rock", 1.1f), ("Fence", 1.3f), ("Sign", 1.7f), ("Snowman", 2f),
-         ("Building1", 9f), ("Building2", 7f), ("StreetLamp", 4f), ("Cone", 0.8f), ("Cactus", 3.5f), ("CactusSmall", 1.2f)];
+        [("Tree", 6.5f), ("SnowPine", 6.5f), ("Bush", 1.6f), ("Rock", 1.4f), ("Fence", 1.3f), ("Sign", 2f), ("Snowman", 2.2f),
+         ("Building1", 11f), ("Building2", 11f), ("StreetLamp", 5f), ("Cone", 0.8f), ("Cactus", 4.5f), ("CactusSmall", 1.6f)];
 
     /// <summary>The default folder of a stage's records: assets/terrain/NAME beside the game.</summary>
     public static string FolderOf(string stageName) => Path.Combine(AppContext.BaseDirectory, "assets", "terrain", stageName);
@@ -57,6 +69,7 @@ public static class StageTerrain
             chunk.chunkObject.Tag = Tags.Ground;
         }
 
+        StageGroundSkin.Apply(generator.chunkPool);
         return generator;
     }
 
@@ -64,15 +77,18 @@ public static class StageTerrain
     public static float GroundHeight(EditableTerrainGenerator? terrain, float x) =>
         terrain?.chunkPool is { chunks.Count: > 0 } pool ? pool.GetFixedPosition(x - terrain.Transform.Position.X).Y + terrain.Transform.Position.Y : 0f;
 
-    private static TerrainAssetCatalogue Catalogue(StageTheme theme, string stageCode)
+    /// <summary>What the records name: the theme's ground materials and surface, the traps, crate, finish line and decorations.</summary>
+    public static TerrainAssetCatalogue Catalogue(StageTheme theme, string stageCode)
     {
         var art = StageArtCache.For(theme);
         var catalogue = new TerrainAssetCatalogue();
         catalogue.AddMaterial(Tiled("GroundFill", art["GroundFill"], new Vec2(1f / FillTile, 1f / FillTile)));
-        catalogue.AddMaterial(Tiled("GroundFront", art["GroundFront"], new Vec2(1f / FillTile, 1f / FillTile)));
-        catalogue.AddMaterial(Tiled("GroundTop", art["GroundTop"], new Vec2(1f / 8f, 1f)));
+        catalogue.AddMaterial(Tiled("GroundFront", art["GroundFront"], new Vec2(1f / FrontTile, 1f / FrontTile)));
+        // The top face runs into the screen as deep as the ground is wide: one picture across that
+        // depth, a hair short of the picture's far edge so filtering never wraps onto its near row.
+        catalogue.AddMaterial(Tiled("GroundTop", art["GroundTop"], new Vec2(1f / 8f, 0.98f / TopDepth)));
         catalogue.AddMaterial(Tiled("GroundCap", art["GroundCap"], new Vec2(1f / 2f, 1f / 1f)));
-        catalogue.AddPhysicsMaterial(new PhysicsMaterial2D("Ground", friction: GroundFriction));
+        catalogue.AddPhysicsMaterial(new PhysicsMaterial2D("Ground", friction: theme == StageTheme.Winter ? SnowFriction : GroundFriction));
         catalogue.AddTemplate(StageProps.SpikeTrapTemplate());
         catalogue.AddTemplate(StageProps.CrateTemplate());
         catalogue.AddTemplate(StageProps.FinishLineTemplate(stageCode));
@@ -91,9 +107,12 @@ public static class StageTerrain
 
     private static ObjectTemplate Decoration(string name, Texture texture, float height) => new(name, root =>
     {
+        // A cut-out picture: wrapping would bleed its bottom row along its top edge.
+        texture.Repeat = false;
         var sprite = root.AddComponent<SpriteRenderer>();
         sprite.Texture = texture;
         sprite.Pivot = new Vec2(0.5f, 0f);
         sprite.Size = new Vec2(height * texture.Width / MathF.Max(1, texture.Height), height);
+        sprite.SortingOrder = DecorationSortingOrder;
     });
 }

@@ -33,14 +33,21 @@ public sealed class AudioManager : Singleton<AudioManager>, IVolumeControl
     public AudioBank soundBank = new();
     public AudioBank musicBank = new();
 
-    /// <summary>Fills both banks from the generated sounds: effects by name, music loops by name.</summary>
-    public static void FillBanks(AudioManager manager, SoundBank sounds)
+    private string? _pendingMusic;
+    private int _songsSeen;
+
+    /// <summary>
+    /// Fills the sound bank with every generated effect and the music bank with the songs composed
+    /// so far; the songs still being composed join the bank as they are finished.
+    /// </summary>
+    public static void FillBanks(AudioManager manager)
     {
-        foreach (var (name, sound) in sounds.Sounds.OrderBy(p => p.Key, StringComparer.Ordinal))
+        foreach (var name in SoundLibrary.EffectNames.Order(StringComparer.Ordinal))
         {
-            var bank = name.StartsWith("Music_", StringComparison.Ordinal) ? manager.musicBank : manager.soundBank;
-            bank.kvps.Add(new BankKVP(name, sound.ToClip()));
+            manager.soundBank.kvps.Add(new BankKVP(name, SoundLibrary.Clip(name)));
         }
+
+        manager.TakeFinishedSongs(manager.musicBank.kvps.Add);
     }
 
     public static void Play(string clip, AudioMixerGroup? mixerTarget, Vec3? position = null) => Instance?.PlayOn(clip, mixerTarget, position, null);
@@ -78,8 +85,16 @@ public sealed class AudioManager : Singleton<AudioManager>, IVolumeControl
             return;
         }
 
+        manager._pendingMusic = null;
         if (!manager.musicBank.TryGetValue(music, out var clip))
         {
+            if (SoundLibrary.SongNames.Contains(music) && !SoundLibrary.IsComposed(music))
+            {
+                // Still being composed: it starts as soon as it is done.
+                manager._pendingMusic = music;
+                return;
+            }
+
             manager.Log.Warning("AudioClip '" + music + "' not present in music bank");
             return;
         }
@@ -91,6 +106,11 @@ public sealed class AudioManager : Singleton<AudioManager>, IVolumeControl
 
     public static void StopMusic()
     {
+        if (Instance is { } manager)
+        {
+            manager._pendingMusic = null;
+        }
+
         if (Instance?.musicSource is { } player)
         {
             player.Stop();
@@ -155,6 +175,31 @@ public sealed class AudioManager : Singleton<AudioManager>, IVolumeControl
         {
             SetMixerFromPref(pref);
         }
+    }
+
+    protected override void Update()
+    {
+        TakeFinishedSongs(pair => musicBank.Add(pair.Key, pair.Value!));
+        if (_pendingMusic is { } pending && musicBank.TryGetValue(pending, out _))
+        {
+            PlayMusic(pending);
+        }
+    }
+
+    private void TakeFinishedSongs(Action<BankKVP> add)
+    {
+        if (SoundLibrary.FinishedSongs.Count == _songsSeen)
+        {
+            return;
+        }
+
+        var finished = SoundLibrary.FinishedSongs.ToArray();
+        foreach (var song in finished.Skip(_songsSeen))
+        {
+            add(new BankKVP(song, SoundLibrary.Clip(song)));
+        }
+
+        _songsSeen = finished.Length;
     }
 
     private static SettingsStore? Store() => GameEngine.Current?.GetSubsystem<SettingsSubsystem>()?.Store;

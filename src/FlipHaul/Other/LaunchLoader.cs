@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Mathematics;
 using Engine.UI;
 using FlipHaul.Audio;
+using FlipHaul.Content.Sounds;
 using FlipHaul.Scenes;
 
 namespace FlipHaul.Other;
@@ -16,12 +17,13 @@ public sealed class LaunchLoader : Component
 
     private IEnumerator Load()
     {
-        var sounds = SoundLibrary.Prepare();
+        var sounds = Task.WhenAll(SoundLibrary.PrepareEffects(), MenuScene.PrepareStagePictures());
+        // The songs take seconds: they are composed behind the menu, its own song first.
+        SoundLibrary.ComposeMusic(SoundNames.MusicMenu);
         var started = Time.RealtimeSinceStartup;
         while (!sounds.IsCompleted)
         {
-            // The sounds take about a second; show steady progress up to 80% meanwhile.
-            Show(Math.Min(0.8f, (Time.RealtimeSinceStartup - started) / 1.5f));
+            Show(Math.Min(0.8f, (Time.RealtimeSinceStartup - started) / 0.5f));
             yield return null;
         }
 

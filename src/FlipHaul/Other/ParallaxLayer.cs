@@ -51,6 +51,9 @@ public sealed class ParallaxLayer : Component
 
         var across = size.X / repeatWidth;
         var start = camera.Transform.Position.X * scroll / repeatWidth;
-        _sprite.Uv = new Rect(start, 0f, across, 1f);
+        // The picture repeats across only: half a texel in from the top and bottom keeps the
+        // filtering from pulling the bottom row along the top edge.
+        var texel = _sprite.Texture is { Height: > 0 } picture ? 0.5f / picture.Height : 0f;
+        _sprite.Uv = new Rect(start, texel, across, 1f - 2f * texel);
     }
 }

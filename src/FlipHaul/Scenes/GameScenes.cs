@@ -1,6 +1,7 @@
 using Engine.Core;
 using FlipHaul.Managers;
 using FlipHaul.Menu;
+using FlipHaul.Other;
 
 namespace FlipHaul.Scenes;
 
@@ -17,6 +18,7 @@ public static class GameScenes
         engine.Scenes.Register(UiGalleryScene.BuildIndex, UiGalleryScene.Name, UiGalleryScene.Build);
         engine.Scenes.Register(TerrainDemoScene.BuildIndex, TerrainDemoScene.Name, TerrainDemoScene.Build);
         engine.Scenes.SceneLoaded += _ => EnsureCatalogue(engine);
+        engine.Scenes.SceneLoaded += _ => EnsureFrameReport(engine);
     }
 
     /// <summary>The catalogue of trucks is there from the first scene on.</summary>
@@ -26,6 +28,14 @@ public static class GameScenes
         if (resources is not null && resources.carDefinitions.Length == 0)
         {
             resources.carDefinitions = TruckCatalogue.All();
+        }
+    }
+
+    private static void EnsureFrameReport(GameEngine engine)
+    {
+        if (engine.FindFirst<FrameTimeReport>() is null)
+        {
+            new GameObject("Frame time report", engine).AddComponent<FrameTimeReport>();
         }
     }
 

@@ -64,7 +64,7 @@ public static class LaunchScene
         var obj = new GameObject("AudioManager", engine);
         obj.SetActive(false);
         var manager = obj.AddComponent<AudioManager>();
-        AudioManager.FillBanks(manager, SoundLibrary.Sounds);
+        AudioManager.FillBanks(manager);
         if (UseFrameLimiter)
         {
             obj.AddComponent<Vsync>();

@@ -27,9 +27,12 @@ public static class MenuScene
 
     private static readonly Lazy<ArtSet> MenuArtSet = new(() => MenuArt.Create());
     private static readonly Lazy<Texture[]> StagePictures = new(() =>
-        [.. Enum.GetValues<StageTheme>().Select(t => ParallaxLayers.For(t, 7150 + (int)t * 131)[^1])]);
+        [.. Enum.GetValues<StageTheme>().AsParallel().AsOrdered().Select(t => ParallaxLayers.For(t, 7150 + (int)t * 131)[^1])]);
 
     public static ArtSet Art => MenuArtSet.Value;
+
+    /// <summary>Paints the stage pictures on worker threads (painting touches no engine state); the task ends when they are done.</summary>
+    public static Task PrepareStagePictures() => Task.Run(() => StagePictures.Value);
 
     public static void Build(GameEngine engine, Scene scene)
     {
@@ -60,12 +63,33 @@ public static class MenuScene
         loading.GameObject.SetActive(false);
         var message = BuildMessage(canvas, main.GetComponent<UIScreen>()!);
 
+        // The main screen starts switched off like the others, so its focus is given here; it
+        // is the first screen of the menu, with no way back from it.
+        var mainScreen = main.GetComponent<UIScreen>()!;
+        UIScreen.Focus(mainScreen);
+        mainScreen.previousScreen = null;
         main.GameObject.AddComponent<MainUIScreen>();
         main.GetComponent<UIScreen>()!.OpenFirstMessage();
         ui.CancelPressed += () => Back(engine);
         ui.Refresh();
         SelectFirst(ui, message.IsVisible ? message : main);
         AudioManager.PlayMusic(SoundNames.MusicMenu);
+        ReportStartUp(engine);
+    }
+
+    private static bool _startUpReported;
+
+    /// <summary>Logs once how long the game took from the start of the process to its first menu.</summary>
+    private static void ReportStartUp(GameEngine engine)
+    {
+        if (_startUpReported)
+        {
+            return;
+        }
+
+        _startUpReported = true;
+        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        engine.Log.Info($"Menu ready after {since.TotalMilliseconds:0} ms");
     }
 
     /// <summary>Escape and the gamepad's back button leave the open screen for the one before it.</summary>
@@ -100,11 +124,20 @@ public static class MenuScene
         return view;
     }
 
-    private static void Go(UIView from, UIView to)
+    /// <summary>Opens a screen with <paramref name="selected"/> (or its first button) selected, so Enter goes on at once.</summary>
+    private static void Go(UIView from, UIView to, string? selected = null)
     {
         AudioManager.Play(SoundNames.Click, Audio.MixerTarget.UI);
         UIScreen.Focus(to.GetComponent<UIScreen>());
-        SelectFirst(UISystem.For(from.Engine), to);
+        var ui = UISystem.For(from.Engine);
+        var preferred = to.GameObject.GetComponentsInChildren<Button>(includeInactive: true).FirstOrDefault(b => b.GameObject.Name == selected);
+        if (preferred is not null)
+        {
+            ui.Select(preferred);
+            return;
+        }
+
+        SelectFirst(ui, to);
     }
 
     private static void BuildMain(UIView main, UIView trucks, UIView stages, UIView settings)
@@ -112,11 +145,11 @@ public static class MenuScene
         var title = MenuWidgets.Title(main, "FlipHaul", 560f, 110f);
         title.RectTransform.Place(Vec2.Zero, new Vec2(0f, 560f), new Vec2(0f, 150f), new Vec2(0f, 0.5f));
         title.RectTransform.AnchorMax = new Vec2(1f, 0f);
-        var tagline = MenuWidgets.Text(main, "Side-view truck stunts", 0f, 455f, 1280f, 40f, 28f, Color.White);
+        var tagline = MenuWidgets.Text(main, "Side-view truck stunts", 0f, 455f, 1280f, 40f, 28f, new Color(0.1f, 0.16f, 0.3f));
         tagline.Alignment = HorizontalAlignment.Center;
         var column = UIFactory.CreateElement("Buttons", main);
         column.Place(new Vec2(0.5f, 0f), new Vec2(0f, 60f), new Vec2(340f, 380f), new Vec2(0.5f, 0f));
-        MenuWidgets.Button(column, "Play", Art, 0f, 290f, 340f, 80f, 34f).OnClick += () => Go(main, stages);
+        MenuWidgets.Button(column, "Play", Art, 0f, 290f, 340f, 80f, 34f).OnClick += () => Go(main, stages, MenuSceneStages.DriveButton);
         MenuWidgets.Button(column, "Trucks", Art, 0f, 195f, 340f).OnClick += () => Go(main, trucks);
         MenuWidgets.Button(column, "Settings", Art, 0f, 105f, 340f).OnClick += () => Go(main, settings);
         MenuWidgets.Button(column, "Quit", Art, 0f, 15f, 340f).OnClick += () => main.Engine.Quit();
@@ -159,6 +192,8 @@ public static class MenuScene
         obj.Transform.Position = position;
         var sprite = obj.AddComponent<SpriteRenderer>();
         sprite.Texture = Art[name];
+        // Shown once, never tiled: wrapping would bleed the bottom row along the top edge.
+        sprite.Texture.Repeat = false;
         sprite.Size = size;
         sprite.SortingOrder = -100;
     }

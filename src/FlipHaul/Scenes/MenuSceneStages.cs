@@ -14,6 +14,8 @@ namespace FlipHaul.Scenes;
 /// <summary>The stage screen: the stage's picture, name, number and stored finishes, and the buttons to choose and drive.</summary>
 public static class MenuSceneStages
 {
+    public const string DriveButton = "Drive!";
+
     public static void Build(UIView screen, CarSelect select, Texture[] pictures, SettingsStore? store)
     {
         var art = MenuScene.Art;
@@ -45,7 +47,7 @@ public static class MenuSceneStages
         screen.GameObject.AddComponent<StageMenu>().StageSprites = pictures;
         MenuWidgets.Button(panel, "<", art, 60f, 40f, 110f).OnClick += () => Step(select.PrevStage, Describe);
         MenuWidgets.Button(panel, ">", art, 190f, 40f, 110f).OnClick += () => Step(select.NextStage, Describe);
-        var go = MenuWidgets.Button(panel, "Drive!", art, 540f, 35f, 300f, 80f, 34f);
+        var go = MenuWidgets.Button(panel, DriveButton, art, 540f, 35f, 300f, 80f, 34f);
         go.OnClick += () =>
         {
             AudioManager.Play(SoundNames.Horn, Audio.MixerTarget.UI);

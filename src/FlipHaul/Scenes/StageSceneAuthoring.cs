@@ -16,10 +16,15 @@ namespace FlipHaul.Scenes;
 /// </summary>
 public static class StageSceneAuthoring
 {
-    public const string TerrainFile = "terrain.json";
-    public const string SplineFile = "spline.json";
-    public const string PrefabsFile = "decorations.json";
-    public const string CourseFile = "course.json";
+    public const string TerrainFile = StageTerrain.TerrainFile;
+    public const string SplineFile = StageTerrain.SplineFile;
+    public const string PrefabsFile = StageTerrain.PrefabsFile;
+    public const string CourseFile = StageCourse.FileName;
+
+    /// <summary>Flat ground before the truck's start, so the ground's end stays out of view even when backing up a little.</summary>
+    public const float LeadIn = 40f;
+
+    public const float StartX = 24f;
 
     public static readonly string[] MaterialNames = ["GroundFront", "GroundFill", "GroundTop", "GroundCap"];
 
@@ -47,14 +52,14 @@ public static class StageSceneAuthoring
         store.Save(TerrainFile, Terrain(catalogue));
         store.Save(SplineFile, shaper.ToSplineData());
         store.Save(PrefabsFile, Decorations(theme, shaper.End.X));
-        var course = new StageSceneCourse { stage = StageSceneInfo.Code(theme), startX = 4f, finishX = shaper.End.X - 24f, props = shaper.Props };
-        File.WriteAllText(Path.Combine(folder, CourseFile), System.Text.Json.JsonSerializer.Serialize(course, StageSceneInfo.CourseJson));
+        var course = new StageCourse { stage = StageSceneInfo.Code(theme), startX = StartX, finishX = shaper.End.X - 24f, props = shaper.Props };
+        File.WriteAllText(Path.Combine(folder, CourseFile), System.Text.Json.JsonSerializer.Serialize(course, StageCourse.Json));
     }
 
     public static StageSceneShaper Shape(StageTheme theme)
     {
         var random = new RandomSource(900 + (int)theme * 17);
-        var shaper = new StageSceneShaper().Flat(24f).Hill(30f, 2f);
+        var shaper = new StageSceneShaper().Flat(LeadIn).Hill(30f, 2f);
         const int Sections = 16;
         for (var section = 0; section < Sections; section++)
         {
@@ -97,7 +102,8 @@ public static class StageSceneAuthoring
         shaper.Hill(26f, 1.5f + hard * 2f);
         if (hard > 0.6f)
         {
-            shaper.FlatWith(16f, "SpikeTrap").Drop(1.5f + hard);
+            // Spikes only where a jump can clear them: on the flat every truck would lose its wheels.
+            shaper.Flat(8f).Kicker(10f + hard * 4f, 1.8f + hard * 2f, 12f + hard * 6f, "SpikeTrap").Flat(6f).Drop(1.5f + hard);
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using FlipHaul.Content;
 using FlipHaul.Gameplay;
 
@@ -7,14 +6,6 @@ namespace FlipHaul.Scenes;
 /// <summary>What each single-player stage is: its finish code, scene name, record folder, title and decorations.</summary>
 public static class StageSceneInfo
 {
-    public static readonly JsonSerializerOptions CourseJson = new()
-    {
-        IncludeFields = true,
-        WriteIndented = true,
-        PropertyNameCaseInsensitive = false,
-        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
-    };
-
     public static StageTheme ThemeOfStage(int stage) => (StageTheme)stage;
 
     public static string Code(StageTheme theme) => theme switch
@@ -58,20 +49,5 @@ public static class StageSceneInfo
         StageTheme.Winter => [("SnowPine", 10f), ("Rock", 21f), ("Snowman", 67f), ("Fence", 43f), ("Sign", 97f)],
         StageTheme.City => [("Building1", 13f), ("Building2", 15f), ("StreetLamp", 12f), ("Cone", 29f), ("Sign", 97f)],
         _ => [("Cactus", 13f), ("CactusSmall", 9f), ("Rock", 17f), ("Fence", 53f), ("Sign", 97f)],
-    };
-
-    /// <summary>Decoration height in world units; the width follows the picture.</summary>
-    public static float DecorationHeight(string name) => name switch
-    {
-        "Tree" or "SnowPine" => 6.5f,
-        "Cactus" => 4.5f,
-        "Building1" or "Building2" => 11f,
-        "StreetLamp" => 5f,
-        "Bush" or "CactusSmall" => 1.6f,
-        "Rock" => 1.4f,
-        "Snowman" => 2.2f,
-        "Cone" => 0.8f,
-        "Fence" => 1.3f,
-        _ => 2f,
     };
 }

@@ -1,4 +1,5 @@
 using Engine.Mathematics;
+using FlipHaul.Gameplay;
 using Hillwright.Data;
 
 namespace FlipHaul.Scenes;
@@ -14,7 +15,7 @@ public sealed class StageSceneShaper
     private readonly List<ControlPointMode> _modes = [ControlPointMode.Free];
     private float _slope;
 
-    public List<StageSceneProp> Props { get; } = [];
+    public List<StageCourseProp> Props { get; } = [];
 
     public Vec2 End => new(_points[^1].X, _points[^1].Y);
 
@@ -45,7 +46,7 @@ public sealed class StageSceneShaper
     /// <summary>A prop that sits on the ground <paramref name="ahead"/> units past the current end.</summary>
     public StageSceneShaper Prop(string kind, float ahead = 0f)
     {
-        Props.Add(new StageSceneProp(kind, End.X + ahead));
+        Props.Add(new StageCourseProp(kind, End.X + ahead));
         return this;
     }
 

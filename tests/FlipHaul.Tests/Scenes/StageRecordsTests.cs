@@ -1,5 +1,5 @@
 using FlipHaul.Content;
-using FlipHaul.Content.Textures;
+using FlipHaul.Gameplay;
 using FlipHaul.Scenes;
 using Hillwright.Data;
 
@@ -21,7 +21,7 @@ public class StageRecordsTests
         foreach (var theme in Enum.GetValues<StageTheme>())
         {
             var folder = Path.Combine(shipped, StageSceneInfo.Folder(theme));
-            var store = new TerrainAssetStore(folder, StageSceneCatalogue.Create(StageArt.For(theme, 1), theme));
+            var store = new TerrainAssetStore(folder, StageTerrain.Catalogue(theme, StageSceneInfo.Code(theme)));
             var spline = store.LoadOrThrow<SplineData>(StageSceneAuthoring.SplineFile);
             store.LoadOrThrow<TerrainData>(StageSceneAuthoring.TerrainFile);
             var prefabs = store.LoadOrThrow<PrefabPoolData>(StageSceneAuthoring.PrefabsFile);

@@ -1,13 +1,13 @@
 using Engine.Mathematics;
 using Hillwright.Chunks;
 
-namespace FlipHaul.Scenes;
+namespace FlipHaul.Gameplay;
 
 /// <summary>
 /// Lays the ground's front picture along the ground line: its top edge (grass, snow, kerb) runs
 /// along the surface instead of at a fixed height, so hills keep their edge wherever they rise.
 /// </summary>
-public static class StageSceneSkin
+public static class StageGroundSkin
 {
     public static void Apply(ChunkPool pool)
     {
@@ -36,7 +36,7 @@ public static class StageSceneSkin
 
                 var v = vertices[i];
                 var below = SurfaceAt(chunk.points, v.X) - v.Y;
-                uv[i] = new Vec2(v.X, StageSceneCatalogue.FrontTile - below);
+                uv[i] = new Vec2(v.X, StageTerrain.FrontTile - below);
             }
 
             mesh.Uv = uv;

@@ -2,18 +2,17 @@ using Engine.Core;
 using Engine.Mathematics;
 using Engine.Physics;
 using Engine.Rendering;
-using FlipHaul.Gameplay;
 
-namespace FlipHaul.Scenes;
+namespace FlipHaul.Gameplay;
 
 /// <summary>The course props a stage places by its course record: traps, crates, random drops, ramps and barriers.</summary>
-public static class StageSceneProps
+public static class StageCourseProps
 {
     private static readonly Color Concrete = new(0.62f, 0.62f, 0.6f);
     private static readonly Color Stripe = new(0.95f, 0.75f, 0.1f);
     private static readonly Color BarrelRed = new(0.75f, 0.2f, 0.12f);
 
-    public static void Place(GameEngine engine, StageSceneProp prop, Vec2 ground, float slopeDegrees)
+    public static void Place(GameEngine engine, StageCourseProp prop, Vec2 ground, float slopeDegrees)
     {
         switch (prop.Kind)
         {
