@@ -137,6 +137,9 @@ public abstract class Component : EngineObject
     {
     }
 
+    /// <summary>A field-by-field copy, for the object cloner (no reflection call per copy).</summary>
+    internal Component CloneMemberwise() => (Component)MemberwiseClone();
+
     /// <summary>
     /// Called on the copy right after cloning, before its Awake. Components holding runtime handles
     /// (physics bodies, native resources) clear them here so the copy builds its own.

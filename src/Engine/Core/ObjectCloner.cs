@@ -12,8 +12,6 @@ namespace Engine.Core;
 internal static class ObjectCloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldsByType = new();
-    private static readonly MethodInfo MemberwiseCloneMethod =
-        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
     /// <summary>Copies the hierarchy as dormant objects (no engine, no scene).</summary>
     public static GameObject CloneDormant(GameObject source)
@@ -55,6 +53,7 @@ internal static class ObjectCloner
     private static void CopyComponents(GameObject source, Dictionary<object, object> map, List<Component> pending)
     {
         var copy = (GameObject)map[source];
+        var firstOwn = pending.Count;
         foreach (var component in source.Components)
         {
             if (component is Transform || component.IsDestroyed)
@@ -62,7 +61,7 @@ internal static class ObjectCloner
                 continue;
             }
 
-            var clone = (Component)MemberwiseCloneMethod.Invoke(component, null)!;
+            var clone = component.CloneMemberwise();
             clone.Awoken = false;
             clone.StartPending = false;
             clone.Started = false;
@@ -73,14 +72,16 @@ internal static class ObjectCloner
             pending.Add(clone);
         }
 
+        var endOwn = pending.Count;
         foreach (var child in source.Transform.Children)
         {
             CopyComponents(child.GameObject, map, pending);
         }
 
-        foreach (var clone in pending.Where(c => ReferenceEquals(c.GameObject, copy)))
+        // The children's copies come after this object's own in the list, so its own are one run.
+        for (var i = firstOwn; i < endOwn; i++)
         {
-            copy.AttachComponent(clone);
+            copy.AttachComponent(pending[i]);
         }
     }
 
@@ -144,8 +145,9 @@ internal static class ObjectCloner
         var fields = new List<FieldInfo>();
         for (var current = t; current is not null && current != typeof(Component); current = current.BaseType)
         {
+            // Only reference fields can hold an object, array or list to remap; value fields came with the copy.
             fields.AddRange(current.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-                .Where(f => !f.IsInitOnly || !f.FieldType.IsValueType));
+                .Where(f => !f.FieldType.IsValueType));
         }
 
         return [.. fields];

@@ -6,7 +6,6 @@ using Hillwright.Utils;
 namespace Hillwright.Chunks;
 
 using Hillwright.Mesh;
-using RenderMesh = Engine.Rendering.Mesh;
 
 /// <summary>
 /// Builds the ground slab of one chunk: front, back, end walls, top and bottom, each face one
@@ -20,42 +19,40 @@ public static class ChunkMesh
     public static CombinedMeshes GenerateMesh(int index, int size, List<Vec3> points, TerrainData terrainData)
     {
         var slab = new Slab(points, terrainData);
-        var meshes = new List<RenderMesh>(10);
-        var materials = new List<Material?>(10);
+        var faces = new StripMeshBuilder(10);
         if (terrainData.front.enabled)
         {
-            slab.AddFace(meshes, materials, points, Vec3.Zero, terrainData.front.material);
+            slab.AddFace(faces, points, Vec3.Zero, terrainData.front.material);
         }
 
         if (terrainData.back.enabled)
         {
-            slab.AddFace(meshes, materials, slab.Reversed, new Vec3(0f, 0f, terrainData.width), terrainData.back.material);
+            slab.AddFace(faces, slab.Reversed, new Vec3(0f, 0f, terrainData.width), terrainData.back.material);
         }
 
         if (index == 0 && terrainData.left.enabled)
         {
             var first = points[0];
-            slab.AddWall(meshes, materials, [first + Forward * terrainData.width, first], first, Vec3.Zero, terrainData.left.material);
+            slab.AddWall(faces, [first + Forward * terrainData.width, first], first, Vec3.Zero, terrainData.left.material);
         }
 
         if (size == index + 1 && terrainData.right.enabled)
         {
             var last = points[^1];
-            slab.AddWall(meshes, materials, [Vec3.Zero, new Vec3(0f, 0f, terrainData.width)], last, last, terrainData.right.material);
+            slab.AddWall(faces, [Vec3.Zero, new Vec3(0f, 0f, terrainData.width)], last, last, terrainData.right.material);
         }
 
         if (terrainData.top.enabled)
         {
-            meshes.Add(MeshGenerator.Parallel(points, terrainData.width, MeshGenerator.SideUp, Forward, Vec3.Zero, "y"));
-            materials.Add(terrainData.top.material);
+            faces.Add(StripFace.Parallel(points, terrainData.width, MeshGenerator.SideUp, Forward, Vec3.Zero, "y"), terrainData.top.material);
         }
 
         if (terrainData.bottom.enabled)
         {
-            slab.AddBottom(meshes, materials, terrainData.bottom.material);
+            slab.AddBottom(faces, terrainData.bottom.material);
         }
 
-        return MeshUtils.CombineMeshes(meshes, [.. materials]);
+        return faces.Build();
     }
 
     /// <summary>The values every face of one chunk shares.</summary>
@@ -81,36 +78,34 @@ public static class ChunkMesh
 
         private bool Cap => _data.cap.enabled;
 
-        public void AddFace(List<RenderMesh> meshes, List<Material?> materials, List<Vec3> strip, Vec3 depthOffset, Material? material)
+        public void AddFace(StripMeshBuilder faces, List<Vec3> strip, Vec3 depthOffset, Material? material)
         {
             var offset = _capOffset + depthOffset;
-            meshes.Add(_data.flatBotttom
-                ? MeshGenerator.Flat(strip, -_faceExtend, MeshGenerator.SideDown, Down, offset, new Vec3(0f, -_faceExtend, 0f), "z")
-                : MeshGenerator.Parallel(strip, _faceExtend, MeshGenerator.SideDown, Down, offset, "z"));
-            materials.Add(material);
+            faces.Add(
+                _data.flatBotttom
+                    ? StripFace.Flat(strip, MeshGenerator.SideDown, Down, offset, new Vec3(0f, -_faceExtend, 0f), "z")
+                    : StripFace.Parallel(strip, _faceExtend, MeshGenerator.SideDown, Down, offset, "z"),
+                material);
             if (Cap)
             {
-                meshes.Add(MeshGenerator.Parallel(strip, _capHeight, MeshGenerator.SideDown, Down, depthOffset, "z"));
-                materials.Add(_data.cap.material);
+                faces.Add(StripFace.Parallel(strip, _capHeight, MeshGenerator.SideDown, Down, depthOffset, "z"), _data.cap.material);
             }
         }
 
         /// <param name="wall">The wall's own two points, from the back to the front or the front to the back.</param>
         /// <param name="contourPoint">The ground point the wall stands at, for the flat-bottom depth.</param>
         /// <param name="placement">Added to every wall vertex (the right wall is built at the origin and moved).</param>
-        public void AddWall(List<RenderMesh> meshes, List<Material?> materials, List<Vec3> wall, Vec3 contourPoint, Vec3 placement, Material? material)
+        public void AddWall(StripMeshBuilder faces, List<Vec3> wall, Vec3 contourPoint, Vec3 placement, Material? material)
         {
             var extend = _data.flatBotttom ? Depth(contourPoint) - (Cap ? _capHeight : 0f) : _faceExtend;
-            meshes.Add(MeshGenerator.Parallel(wall, extend, MeshGenerator.SideDown, Down, placement + _capOffset, "x"));
-            materials.Add(material);
+            faces.Add(StripFace.Parallel(wall, extend, MeshGenerator.SideDown, Down, placement + _capOffset, "x"), material);
             if (Cap)
             {
-                meshes.Add(MeshGenerator.Parallel(wall, _capHeight, MeshGenerator.SideDown, Down, placement, "x"));
-                materials.Add(_data.cap.material);
+                faces.Add(StripFace.Parallel(wall, _capHeight, MeshGenerator.SideDown, Down, placement, "x"), _data.cap.material);
             }
         }
 
-        public void AddBottom(List<RenderMesh> meshes, List<Material?> materials, Material? material)
+        public void AddBottom(StripMeshBuilder faces, Material? material)
         {
             List<Vec3> strip;
             Vec3 offset;
@@ -127,8 +122,7 @@ public static class ChunkMesh
                 offset = new Vec3(0f, -_data.height, 0f);
             }
 
-            meshes.Add(MeshGenerator.Parallel(strip, _data.width, MeshGenerator.SideUp, Forward, offset, "y"));
-            materials.Add(material);
+            faces.Add(StripFace.Parallel(strip, _data.width, MeshGenerator.SideUp, Forward, offset, "y"), material);
         }
 
         /// <summary>The vertical distance from p to the level y = −height.</summary>

@@ -62,6 +62,8 @@ public sealed partial class EditableTerrainGenerator : TerrainGenerator
 
         chunkPool = new ChunkPool(data, Transform);
         var count = spline.GetCurveCount();
+        // Sized once: on long ground the growing lists would be copied into fresh large blocks again and again.
+        chunkPool.chunks.EnsureCapacity(count);
         for (var k = 0; k < count; k++)
         {
             chunkPool.InsertChunk(GetCurvePoints(k), k, count);
@@ -180,6 +182,7 @@ public sealed partial class EditableTerrainGenerator : TerrainGenerator
             return prefab;
         }
 
+        prefab.clones.EnsureCapacity(prefabData.clonesData.Count);
         foreach (var cloneData in prefabData.clonesData)
         {
             var clone = new Clone(data, Pool, prefabData.prefabToClone, cloneData.position, cloneData.rotation, cloneData.offset);
@@ -198,6 +201,7 @@ public sealed partial class EditableTerrainGenerator : TerrainGenerator
     private static PrefabData SavePrefab(Prefab prefab)
     {
         var prefabData = new PrefabData { prefabToClone = prefab.prefabToClone };
+        prefabData.clonesData.EnsureCapacity(prefab.clones.Count + prefab.unplacedClonesData.Count);
         foreach (var clone in prefab.clones)
         {
             prefabData.clonesData.Add(new CloneData

@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Mathematics;
+using Engine.Rendering;
 
 namespace Engine.Tests.Core;
 
@@ -126,6 +127,32 @@ public class SceneAndObjectTests
         Assert.Equal(90f, a.Transform.Angle, 3);
         Assert.True(template.Root.IsTemplate);
         Assert.DoesNotContain(template.Root, engine.Lifecycle.Objects);
+    }
+
+    [Fact]
+    public void A_clone_gives_every_object_copies_of_its_own_components_in_their_order()
+    {
+        var engine = new HeadlessHost().Engine;
+        var template = new ObjectTemplate("Crate", root =>
+        {
+            root.AddComponent<MeshRenderer>().SortingOrder = 4;
+            root.AddComponent<Holder>();
+            var lid = ObjectTemplate.CreateChild(root, "Lid");
+            lid.AddComponent<MeshFilter>();
+            var hinge = ObjectTemplate.CreateChild(lid, "Hinge");
+            hinge.AddComponent<Holder>();
+            hinge.AddComponent<MeshRenderer>();
+        });
+
+        var crate = engine.Instantiate(template, Vec3.Zero, Quat.Identity);
+        var lid = crate.Transform.FindChild("Lid")!.GameObject;
+        var hinge = lid.Transform.FindChild("Hinge")!.GameObject;
+
+        Assert.Equal([typeof(Transform), typeof(MeshRenderer), typeof(Holder)], crate.Components.Select(c => c.GetType()));
+        Assert.Equal([typeof(Transform), typeof(MeshFilter)], lid.Components.Select(c => c.GetType()));
+        Assert.Equal([typeof(Transform), typeof(Holder), typeof(MeshRenderer)], hinge.Components.Select(c => c.GetType()));
+        Assert.All(new[] { crate, lid, hinge }, obj => Assert.All(obj.Components, c => Assert.Same(obj, c.GameObject)));
+        Assert.Equal(4, crate.GetComponent<MeshRenderer>()!.SortingOrder);
     }
 
     public static TheoryData<bool, Vec3, Vec3> Reparenting => new()
