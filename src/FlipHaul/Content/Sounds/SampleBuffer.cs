@@ -7,6 +7,7 @@ namespace FlipHaul.Content.Sounds;
 public sealed class SampleBuffer
 {
     private readonly float[] _samples;
+    private bool _handedOver;
 
     public SampleBuffer(int frames, int channels = 1, bool wrap = false)
     {
@@ -110,5 +111,14 @@ public sealed class SampleBuffer
         }
     }
 
-    public SynthesizedSound ToSound(string name, bool loop = false) => new(name, _samples, Channels, loop);
+    /// <summary>
+    /// The finished sound. The sound takes this buffer's samples rather than a copy of them, so
+    /// this is the buffer's last use: nothing may be added to it afterwards.
+    /// </summary>
+    public SynthesizedSound ToSound(string name, bool loop = false)
+    {
+        ObjectDisposedException.ThrowIf(_handedOver, this);
+        _handedOver = true;
+        return SynthesizedSound.Adopt(name, _samples, Channels, loop);
+    }
 }

@@ -13,6 +13,12 @@ public sealed class SynthesizedSound
     private readonly float[] _samples;
 
     public SynthesizedSound(string name, float[] samples, int channels = 1, bool loop = false, int sampleRate = StandardRate)
+        : this(name, samples, channels, loop, sampleRate, copy: true)
+    {
+    }
+
+    /// <summary>Without <paramref name="copy"/> the array itself is kept: its owner hands it over and never writes to it again.</summary>
+    private SynthesizedSound(string name, float[] samples, int channels, bool loop, int sampleRate, bool copy)
     {
         if (channels is < 1 or > 2 || samples.Length % channels != 0)
         {
@@ -20,7 +26,7 @@ public sealed class SynthesizedSound
         }
 
         Name = name;
-        _samples = (float[])samples.Clone();
+        _samples = copy ? (float[])samples.Clone() : samples;
         Channels = channels;
         Loop = loop;
         SampleRate = sampleRate;
@@ -57,6 +63,13 @@ public sealed class SynthesizedSound
         }
     }
 
-    /// <summary>A playable clip of this sound for the audio system.</summary>
-    public AudioClip ToClip() => AudioClip.FromSamples(Name, _samples.ToArray(), SampleRate, Channels);
+    /// <summary>
+    /// A playable clip of this sound for the audio system. The clip reads this sound's own samples
+    /// rather than a copy (neither ever writes to them), so a long song is held once.
+    /// </summary>
+    public AudioClip ToClip() => AudioClip.FromSamples(Name, _samples, SampleRate, Channels);
+
+    /// <summary>A sound over samples that the caller gives up: kept as they are, not copied.</summary>
+    internal static SynthesizedSound Adopt(string name, float[] samples, int channels, bool loop) =>
+        new(name, samples, channels, loop, StandardRate, copy: false);
 }
