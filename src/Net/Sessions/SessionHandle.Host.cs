@@ -157,7 +157,7 @@ public sealed partial class SessionHandle
         {
             if (!obj.IsSceneObject)
             {
-                Send(remote.Peer, SpawnMessage(obj, obj.Words));
+                Send(remote.Peer, SpawnMessageForLateJoiner(obj));
             }
         }
 
