@@ -233,7 +233,7 @@ public sealed partial class SessionHandle
         _localInput = PollLocalInput();
         foreach (var remote in _remotes.Values)
         {
-            if (remote.Inputs.TryDequeue(out var input))
+            if (remote.TakeNewestInput() is { } input)
             {
                 remote.CurrentInput = input;
             }
