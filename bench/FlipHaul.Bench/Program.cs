@@ -13,6 +13,12 @@ public static class Program
             return;
         }
 
+        if (args is ["lobby-listeners", var port, var count, var sessions, var changes])
+        {
+            Network.LobbyListeners.Run(Number(port), Number(count), Number(sessions), Number(changes));
+            return;
+        }
+
         if (args is ["network", .. var scenarios])
         {
             Network.NetworkBenchmarks.Run(scenarios);
@@ -21,4 +27,6 @@ public static class Program
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
+
+    private static int Number(string text) => int.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -30,7 +30,7 @@ public sealed class FuzzTests
         [
             new PacketWriter().Byte(21).UInt(id).Byte(0).Byte(1).Bytes(new byte[] { 1 }).ToArray(),
             new PacketWriter().Byte(20).Count(1).Int(5).Bytes(new byte[4]).ToArray(),
-            new PacketWriter().Byte(6).Int(1).Bool(true).Count(1).UInt(id).Count(1).UShort(0).UShort(1).Int(1).ToArray(),
+            new PacketWriter().Byte(6).VarUInt(1).VarUInt((1 << 2) | 1).VarInt((int)id).VarUInt(2).Byte(1).VarInt(1).ToArray(),
             new PacketWriter().Byte(3).Text("TestLobby", 128).ToArray(),
         ];
         for (var i = 0; i < Packets; i++)

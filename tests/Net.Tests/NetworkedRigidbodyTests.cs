@@ -57,6 +57,42 @@ public sealed class NetworkedRigidbodyTests
         Assert.Equal(RigidbodyType2D.Dynamic, hostBall.GetComponent<Rigidbody2D>()!.BodyType);
     }
 
+    [Fact]
+    public void A_client_that_joins_while_a_body_moves_holds_the_hosts_state_of_each_tick()
+    {
+        using var rig = new NetRig();
+        var (host, client) = (rig.NewPeer("Host"), rig.NewPeer("Client"));
+        rig.Start(host, SessionMode.Host, "MoverRoom");
+        rig.StepUntil(() => host.Handle.IsRunning, "the host");
+        host.Host.Engine.MakeCurrent();
+        var obj = host.Handle.Spawn(rig.MoverTemplate, new Vec3(1f, 2f, 0f), Quat.Identity, host.Handle.LocalPlayer)!;
+        var mover = obj.GetComponent<KinematicMover2D>()!;
+        (mover.Velocity, mover.AngularVelocity, mover.Simulate) = (new Vec2(7.3f, -2.1f), 333f, true);
+        var hostBody = obj.GetComponent<NetworkedRigidbody2D>()!;
+        var sent = new Dictionary<int, (Vec2 Position, float Rotation)>();
+        void Record() => sent[host.Handle.Tick] = (hostBody.NetworkedPosition, hostBody.NetworkedRotation);
+        for (var frame = 0; frame < 40; frame++)
+        {
+            rig.StepAll();
+            Record();
+        }
+
+        rig.Start(client, SessionMode.Client, "MoverRoom");
+        rig.StepUntil(() => { Record(); return client.Handle.Objects.Count == 1; }, "the moving body on the late client");
+        var clientBody = client.Handle.Objects[0].GetComponent<NetworkedRigidbody2D>()!;
+        var seen = new List<(int Tick, Vec2 Position, float Rotation)>();
+        for (var frame = 0; frame < 120; frame++)
+        {
+            rig.StepAll();
+            Record();
+            seen.Add((client.Handle.Tick, clientBody.NetworkedPosition, clientBody.NetworkedRotation));
+        }
+
+        Assert.True(seen.Select(s => s.Tick).Distinct().Count() > 60, "the client followed too few ticks");
+        Assert.All(seen.Where(s => sent.ContainsKey(s.Tick)), s => Assert.Equal(sent[s.Tick], (s.Position, s.Rotation)));
+        Assert.True(seen[^1].Position.X > 10f, $"the body the client holds reached only {seen[^1].Position}");
+    }
+
     private static NetworkedRigidbody2D SpawnBallOverGround(NetRig rig, Peer host)
     {
         host.Host.Engine.MakeCurrent();

@@ -100,6 +100,6 @@ public sealed class SessionLoopbackTests
         rig.StepUntil(() => client.Recorder.Shutdown is not null, "the refusal");
         Assert.Equal([ConnectFailedReason.ServerRefused], client.Recorder.ConnectFailures);
         Assert.Equal(ShutdownReason.IncompatibleConfiguration, client.Recorder.Shutdown);
-        Assert.True(client.Host.Capture.Contains(Engine.Logging.LogLevel.Error, "protocol version 1, this game speaks 99"));
+        Assert.True(client.Host.Capture.Contains(Engine.Logging.LogLevel.Error, $"protocol version {Net.Transport.NetworkSettings.CurrentProtocolVersion}, this game speaks 99"));
     }
 }

@@ -7,7 +7,9 @@ internal sealed class LobbyDirectory
     private readonly Dictionary<string, HashSet<LobbyPeer>> _members = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _versions = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HashSet<string>> _changed = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, long> _stamps = new(StringComparer.Ordinal);
     private long _order;
+    private long _lastStamp;
 
     public int SessionCount { get; private set; }
 
@@ -19,7 +21,14 @@ internal sealed class LobbyDirectory
             ? [.. byName.Values.Where(s => s.Info.IsVisible).OrderBy(s => s.Order).Select(s => s.Info)]
             : [];
 
+    /// <summary>
+    /// The version of a lobby's list as last pushed. A whole list sent before the push of the changes
+    /// made since carries it too, so its receiver applies that push on top (entries are whole records).
+    /// </summary>
     public int VersionOf(string lobby) => _versions.GetValueOrDefault(lobby);
+
+    /// <summary>A number that changes with every change of the lobby's sessions, to know a built list is still current.</summary>
+    public long StampOf(string lobby) => _stamps.GetValueOrDefault(lobby);
 
     public IEnumerable<LobbyPeer> MembersOf(string lobby) =>
         _members.TryGetValue(lobby, out var members) ? members : [];
@@ -112,6 +121,11 @@ internal sealed class LobbyDirectory
     {
         var changed = _changed.Select(c => (c.Key, c.Value)).ToList();
         _changed.Clear();
+        foreach (var (lobby, _) in changed)
+        {
+            _versions[lobby] = unchecked(_versions.GetValueOrDefault(lobby) + 1);
+        }
+
         return changed;
     }
 
@@ -121,9 +135,9 @@ internal sealed class LobbyDirectory
         {
             names = new HashSet<string>(StringComparer.Ordinal);
             _changed[lobby] = names;
-            _versions[lobby] = unchecked(_versions.GetValueOrDefault(lobby) + 1);
         }
 
         names.Add(session);
+        _stamps[lobby] = ++_lastStamp;
     }
 }

@@ -14,6 +14,7 @@ internal sealed class LobbyListAssembler
     private string? _currentLobby;
     private int _currentVersion;
     private List<SessionInfo> _current = [];
+    private Dictionary<string, int> _indexOf = new(StringComparer.Ordinal);
 
     /// <summary>The whole list once its last missing page arrived, else null.</summary>
     public (string Lobby, List<SessionInfo> Sessions)? Add(PacketReader reader)
@@ -52,6 +53,7 @@ internal sealed class LobbyListAssembler
         _pages = [];
         _lobby = null;
         (_currentLobby, _currentVersion, _current) = (lobby, version, all);
+        Reindex();
         return (lobby, [.. all]);
     }
 
@@ -74,21 +76,37 @@ internal sealed class LobbyListAssembler
             return null;
         }
 
+        // A change costs the entries it names, not the length of the list (a listener of a big lobby gets many).
         foreach (var session in changed)
         {
-            var index = _current.FindIndex(s => s.Name == session.Name);
-            if (index >= 0)
+            if (_indexOf.TryGetValue(session.Name, out var index))
             {
                 _current[index] = session;
             }
             else
             {
+                _indexOf[session.Name] = _current.Count;
                 _current.Add(session);
             }
         }
 
-        _current.RemoveAll(s => removed.Contains(s.Name));
+        if (removed.Any(_indexOf.ContainsKey))
+        {
+            var gone = removed.ToHashSet(StringComparer.Ordinal);
+            _current.RemoveAll(s => gone.Contains(s.Name));
+            Reindex();
+        }
+
         _currentVersion = version;
         return (lobby, [.. _current]);
+    }
+
+    private void Reindex()
+    {
+        _indexOf = new Dictionary<string, int>(_current.Count, StringComparer.Ordinal);
+        for (var i = 0; i < _current.Count; i++)
+        {
+            _indexOf.TryAdd(_current[i].Name, i);
+        }
     }
 }

@@ -11,6 +11,9 @@ internal sealed class LobbyPeer(NetPeer peer, RateLimiter limiter)
 
     public string? Lobby { get; set; }
 
+    /// <summary>Joined and waiting for the whole list; changes pushed meanwhile are in the list it gets.</summary>
+    public bool AwaitsList { get; set; }
+
     public List<LobbySession> Owned { get; } = [];
 
     public string Describe() => $"{Peer.Address}:{Peer.Port}";

@@ -19,6 +19,10 @@ public sealed class LobbyServer : IDisposable
     private readonly DropReporter _drops;
     private readonly Dictionary<int, LobbyPeer> _peers = [];
     private readonly LobbyDirectory _directory = new();
+    private readonly Dictionary<string, (long Stamp, int Version, List<PacketWriter> Pages)> _listCache = new(StringComparer.Ordinal);
+    private readonly Queue<LobbyPeer> _awaitingLists = new();
+    private readonly List<(LobbyPeer Member, int Bytes)> _listsQueued = [];
+    private int _listBytesQueued;
 
     public LobbyServer(LobbyServerOptions options, Log log)
     {
@@ -67,8 +71,11 @@ public sealed class LobbyServer : IDisposable
         _endpoint.Poll();
         foreach (var (lobby, names) in _directory.TakeChangedLobbies())
         {
+            _listCache.Remove(lobby);
             PushChanges(lobby, names);
         }
+
+        SendAwaitedLists();
 
         _endpoint.Flush();
     }
@@ -198,9 +205,10 @@ public sealed class LobbyServer : IDisposable
 
         var answer = new PacketWriter().Byte((byte)LobbyMessage.Joined).Byte((byte)status).Text(lobby, NameRules.MaxNameBytes);
         _endpoint.Send(state.Peer, answer, DeliveryMethod.ReliableOrdered);
-        if (status == LobbyStatus.Ok)
+        if (status == LobbyStatus.Ok && !state.AwaitsList)
         {
-            SendList(state, lobby);
+            state.AwaitsList = true;
+            _awaitingLists.Enqueue(state);
         }
     }
 
@@ -302,14 +310,72 @@ public sealed class LobbyServer : IDisposable
             : LobbyListPages.Build(lobby, visible, _directory.VersionOf(lobby), _options.ListPageBytes);
         foreach (var member in _directory.MembersOf(lobby))
         {
-            SendPages(member, pages);
+            if (!member.AwaitsList)
+            {
+                SendPages(member, pages);
+            }
         }
     }
 
-    private void SendList(LobbyPeer member, string lobby) => SendPages(member, BuildPages(lobby));
+    /// <summary>Whole lists for those who joined, oldest first, while the lists still queued stay under the bound.</summary>
+    private void SendAwaitedLists()
+    {
+        ForgetSentLists();
+        while (_listBytesQueued < _options.ListBytesQueued && _awaitingLists.TryDequeue(out var member))
+        {
+            member.AwaitsList = false;
+            if (member.Lobby is { } lobby && IsConnected(member))
+            {
+                var pages = BuildPages(lobby);
+                SendPages(member, pages);
+                var bytes = pages.Sum(p => p.Length);
+                _listsQueued.Add((member, bytes));
+                _listBytesQueued += bytes;
+            }
+        }
+    }
 
-    private List<PacketWriter> BuildPages(string lobby) =>
-        LobbyListPages.Build(lobby, _directory.Visible(lobby), _directory.VersionOf(lobby), _options.ListPageBytes);
+    /// <summary>A list counts as queued until the transport has put all of its peer's reliable messages on the wire.</summary>
+    private void ForgetSentLists()
+    {
+        for (var i = _listsQueued.Count - 1; i >= 0; i--)
+        {
+            var (member, bytes) = _listsQueued[i];
+            if (!IsConnected(member) || member.Peer.GetPacketsCountInReliableQueue(0, true) == 0)
+            {
+                _listsQueued.RemoveAt(i);
+                _listBytesQueued -= bytes;
+            }
+        }
+    }
+
+    private bool IsConnected(LobbyPeer member) => ReferenceEquals(_peers.GetValueOrDefault(member.Peer.Id), member);
+
+    /// <summary>
+    /// The whole list of a lobby, built once for all who join until it changes (many join a big
+    /// lobby at once after a restart). Only lobbies with sessions are kept, so their number is bounded.
+    /// </summary>
+    private List<PacketWriter> BuildPages(string lobby)
+    {
+        var (stamp, version) = (_directory.StampOf(lobby), _directory.VersionOf(lobby));
+        if (_listCache.TryGetValue(lobby, out var cached) && cached.Stamp == stamp && cached.Version == version)
+        {
+            return cached.Pages;
+        }
+
+        var visible = _directory.Visible(lobby);
+        var pages = LobbyListPages.Build(lobby, visible, version, _options.ListPageBytes);
+        if (visible.Count > 0)
+        {
+            _listCache[lobby] = (stamp, version, pages);
+        }
+        else
+        {
+            _listCache.Remove(lobby);
+        }
+
+        return pages;
+    }
 
     private void SendPages(LobbyPeer member, List<PacketWriter> pages)
     {

@@ -25,7 +25,17 @@ public sealed class LobbyServerOptions
 
     public int PingIntervalMs { get; set; } = 1000;
 
-    public int UpdateTimeMs { get; set; } = 5;
+    /// <summary>
+    /// How often the transport's thread wakes by itself (acks, pings). Pushes do not wait for it: each
+    /// poll that sent something flushes at once. Every wake visits every peer, so a big server wakes rarely.
+    /// </summary>
+    public int UpdateTimeMs { get; set; } = 15;
+
+    /// <summary>
+    /// Bytes of whole lists waiting in the transport's queues at most; further joiners wait their turn,
+    /// so a crowd joining at once (a restart) does not hold every copy of a big list in memory together.
+    /// </summary>
+    public int ListBytesQueued { get; set; } = 512 * 1024;
 
     /// <summary>Bytes of session records per list page, so each page stays well under the message cap.</summary>
     public int ListPageBytes { get; set; } = 8 * 1024;

@@ -34,8 +34,8 @@ public sealed class NetworkedObject : Component
 
     internal int[] Words { get; private set; } = [];
 
-    /// <summary>On the host: the words as last sent, to send only what changed.</summary>
-    internal int[] SentWords { get; private set; } = [];
+    /// <summary>The words as the host last sent them, which updates are coded against on every machine.</summary>
+    internal ReplicaState Replica { get; private set; } = new(0);
 
     internal int WordCount => Words.Length;
 
@@ -51,10 +51,14 @@ public sealed class NetworkedObject : Component
         }
 
         Words = new int[offset];
-        SentWords = new int[offset];
+        Replica = new ReplicaState(offset);
     }
 
-    internal void Spawn(SessionHandle runner, uint id, PlayerId inputAuthority, bool isSceneObject, int[]? words)
+    /// <summary>
+    /// Spawns on this machine; a client passes the words the host sent and their changes, which
+    /// predict the update of the tick after <see cref="SessionHandle.Tick"/>.
+    /// </summary>
+    internal void Spawn(SessionHandle runner, uint id, PlayerId inputAuthority, bool isSceneObject, int[]? words, int[]? changes = null)
     {
         Bind();
         Runner = runner;
@@ -64,7 +68,7 @@ public sealed class NetworkedObject : Component
         if (words is not null)
         {
             words.CopyTo(Words, 0);
-            words.CopyTo(SentWords, 0);
+            Replica.Load(words, changes ?? new int[words.Length], runner.Tick);
         }
 
         IsSpawned = true;

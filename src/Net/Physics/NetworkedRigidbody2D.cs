@@ -6,12 +6,19 @@ namespace Net.Physics;
 
 /// <summary>
 /// Replicates a 2D body from the host: position, rotation (accumulated degrees) and velocities,
-/// each tick. Clients draw the body between received ticks on a clock that runs a tick and a half
-/// behind the newest, so motion stays smooth at the frame rate; a teleport jumps instead of sliding.
+/// each tick, as whole numbers of small steps (which the state updates carry in a byte or two).
+/// Clients draw the body between received ticks on a clock that runs two and a half ticks behind
+/// the newest, so motion stays smooth at the frame rate; a teleport jumps instead of sliding.
 /// The body is the object's <see cref="IRigidbodyState2D"/> or else its engine <see cref="Rigidbody2D"/>.
 /// </summary>
 public sealed class NetworkedRigidbody2D : NetworkedComponent
 {
+    /// <summary>Positions are held in thousandths of a unit and velocities in thousandths of a unit per second.</summary>
+    public const float LinearResolution = 0.001f;
+
+    /// <summary>Rotations are held in hundredths of a degree and angular velocities in hundredths of a degree per second.</summary>
+    public const float AngularResolution = 0.01f;
+
     private const int PositionX = 0;
     private const int PositionY = 1;
     private const int RotationWord = 2;
@@ -29,14 +36,14 @@ public sealed class NetworkedRigidbody2D : NetworkedComponent
     public IRigidbodyState2D? Body { get; set; }
 
     /// <summary>The position held in the networked state of the current tick.</summary>
-    public Vec2 NetworkedPosition => new(ReadExactFloat(PositionX), ReadExactFloat(PositionY));
+    public Vec2 NetworkedPosition => new(ReadFloat(PositionX, LinearResolution), ReadFloat(PositionY, LinearResolution));
 
     /// <summary>The rotation held in the networked state of the current tick, in accumulated degrees.</summary>
-    public float NetworkedRotation => ReadExactFloat(RotationWord);
+    public float NetworkedRotation => ReadFloat(RotationWord, AngularResolution);
 
-    public Vec2 NetworkedVelocity => new(ReadExactFloat(VelocityX), ReadExactFloat(VelocityY));
+    public Vec2 NetworkedVelocity => new(ReadFloat(VelocityX, LinearResolution), ReadFloat(VelocityY, LinearResolution));
 
-    public float NetworkedAngularVelocity => ReadExactFloat(AngularVelocityWord);
+    public float NetworkedAngularVelocity => ReadFloat(AngularVelocityWord, AngularResolution);
 
     public override void Spawned()
     {
@@ -98,12 +105,12 @@ public sealed class NetworkedRigidbody2D : NetworkedComponent
             return;
         }
 
-        WriteExactFloat(PositionX, Body.Position.X);
-        WriteExactFloat(PositionY, Body.Position.Y);
-        WriteExactFloat(RotationWord, Body.Rotation);
-        WriteExactFloat(VelocityX, Body.Velocity.X);
-        WriteExactFloat(VelocityY, Body.Velocity.Y);
-        WriteExactFloat(AngularVelocityWord, Body.AngularVelocity);
+        WriteFloat(PositionX, Body.Position.X, LinearResolution);
+        WriteFloat(PositionY, Body.Position.Y, LinearResolution);
+        WriteFloat(RotationWord, Body.Rotation, AngularResolution);
+        WriteFloat(VelocityX, Body.Velocity.X, LinearResolution);
+        WriteFloat(VelocityY, Body.Velocity.Y, LinearResolution);
+        WriteFloat(AngularVelocityWord, Body.AngularVelocity, AngularResolution);
     }
 
     private void OnStateReceived()

@@ -3,10 +3,10 @@ using Net.Lobby;
 
 namespace Net.Sessions;
 
-/// <summary>The host's view of a connected client: its player, its queued inputs and its rate limit.</summary>
+/// <summary>The host's view of a connected client: its player, its latest input and its rate limit.</summary>
 internal sealed class RemotePlayer(NetPeer peer, PlayerId player, RateLimiter limiter)
 {
-    public const int MaxQueuedInputs = 8;
+    private byte[]? _arrived;
 
     public NetPeer Peer { get; } = peer;
 
@@ -14,13 +14,24 @@ internal sealed class RemotePlayer(NetPeer peer, PlayerId player, RateLimiter li
 
     public RateLimiter Limiter { get; } = limiter;
 
-    public Queue<byte[]> Inputs { get; } = new();
-
-    public int LastInputSequence { get; set; }
+    public int LastInputSequence { get; private set; }
 
     /// <summary>The input applied in the current tick (the last one again when none arrived).</summary>
     public byte[]? CurrentInput { get; set; }
 
+    /// <summary>
+    /// The newest input that arrived since the last tick, or null. An input is the state of the
+    /// controls, so a newer one supersedes an older one not yet applied: queueing them instead
+    /// would keep every input a tick late for the rest of the session once two came together.
+    /// </summary>
+    public byte[]? TakeNewestInput()
+    {
+        var input = _arrived;
+        _arrived = null;
+        return input;
+    }
+
+    /// <summary>Keeps an input newer than any seen; repeats and late ones are ignored.</summary>
     public void Enqueue(int sequence, byte[] input)
     {
         if (sequence <= LastInputSequence)
@@ -29,10 +40,6 @@ internal sealed class RemotePlayer(NetPeer peer, PlayerId player, RateLimiter li
         }
 
         LastInputSequence = sequence;
-        Inputs.Enqueue(input);
-        while (Inputs.Count > MaxQueuedInputs)
-        {
-            Inputs.Dequeue();
-        }
+        _arrived = input;
     }
 }

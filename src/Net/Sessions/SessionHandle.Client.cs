@@ -312,6 +312,8 @@ public sealed partial class SessionHandle
             message.Int(sequence).Bytes(bytes);
         }
 
+        // On the wire now, not at the end of the frame: the host's next tick may come first.
         _endpoint?.Send(_host, message, DeliveryMethod.Unreliable);
+        _endpoint?.Flush();
     }
 }

@@ -157,7 +157,7 @@ public sealed partial class SessionHandle
         {
             if (!obj.IsSceneObject)
             {
-                Send(remote.Peer, SpawnMessage(obj, obj.Words));
+                Send(remote.Peer, SpawnMessageForLateJoiner(obj));
             }
         }
 
@@ -233,7 +233,7 @@ public sealed partial class SessionHandle
         _localInput = PollLocalInput();
         foreach (var remote in _remotes.Values)
         {
-            if (remote.Inputs.TryDequeue(out var input))
+            if (remote.TakeNewestInput() is { } input)
             {
                 remote.CurrentInput = input;
             }

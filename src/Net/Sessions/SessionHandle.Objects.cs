@@ -62,8 +62,8 @@ public sealed partial class SessionHandle
 
         if (obj.IsValid)
         {
-            Broadcast(SpawnMessage(obj, obj.Words));
-            obj.Words.CopyTo(obj.SentWords, 0);
+            Broadcast(SpawnMessage(obj, obj.Words, new int[obj.WordCount]));
+            obj.Replica.Load(obj.Words, new int[obj.WordCount], ReplicaState.NoTick);
         }
 
         foreach (var (message, except) in held)
@@ -149,7 +149,19 @@ public sealed partial class SessionHandle
         }
     }
 
-    private static PacketWriter SpawnMessage(NetworkedObject obj, int[] words)
+    /// <summary>A spawn as a machine that has not seen the object needs it: the words last sent and the changes that predict the next tick.</summary>
+    private PacketWriter SpawnMessageForLateJoiner(NetworkedObject obj)
+    {
+        var changes = new int[obj.WordCount];
+        for (var i = 0; i < changes.Length; i++)
+        {
+            changes[i] = obj.Replica.ChangeBefore(i, Tick + 1);
+        }
+
+        return SpawnMessage(obj, obj.Replica.Words, changes);
+    }
+
+    private static PacketWriter SpawnMessage(NetworkedObject obj, int[] words, int[] changes)
     {
         var (id, inputAuthority) = (obj.Id, obj.InputAuthority);
         var position = obj.Transform.Position;
@@ -157,9 +169,9 @@ public sealed partial class SessionHandle
         var message = new PacketWriter().Byte((byte)SessionMessage.Spawn).UInt(id).UShort((ushort)obj.TemplateId)
             .Int(inputAuthority.Value).Float(position.X).Float(position.Y).Float(position.Z)
             .Float(rotation.X).Float(rotation.Y).Float(rotation.Z).Float(rotation.W).Count(words.Length);
-        foreach (var word in words)
+        for (var i = 0; i < words.Length; i++)
         {
-            message.Int(word);
+            message.VarInt(words[i]).VarInt(changes[i]);
         }
 
         return message;
@@ -173,9 +185,11 @@ public sealed partial class SessionHandle
         var position = new Vec3(reader.ReadFloat(), reader.ReadFloat(), reader.ReadFloat());
         var rotation = new Quat(reader.ReadFloat(), reader.ReadFloat(), reader.ReadFloat(), reader.ReadFloat());
         var words = new int[reader.ReadCount(MaxWordsPerObject, "Word count")];
+        var changes = new int[words.Length];
         for (var i = 0; i < words.Length; i++)
         {
-            words[i] = reader.ReadInt();
+            words[i] = reader.ReadVarInt();
+            changes[i] = reader.ReadVarInt();
         }
 
         reader.ExpectEnd();
@@ -204,7 +218,8 @@ public sealed partial class SessionHandle
         }
 
         Track(id, obj);
-        obj.Spawn(this, id, authority, isSceneObject: false, words);
+        // Messages are handled in the order sent, so this machine's tick is the host's when it sent the spawn.
+        obj.Spawn(this, id, authority, isSceneObject: false, words, changes);
     }
 
     private void ReadDespawn(PacketReader reader)

@@ -3,57 +3,76 @@ using Net.Transport;
 
 namespace Net.Sessions;
 
+/// <summary>
+/// State frames. Each tick the host sends one frame (cut into parts when large) with an update of
+/// every object whose words changed, coded against the replica the host and every client keep
+/// (<see cref="StateCodec"/>). Frames go reliably and in order, so no update is lost and the
+/// replicas never part: a lost datagram is resent by the transport before later frames are handled.
+/// </summary>
 public sealed partial class SessionHandle
 {
     private const int FramePartBytes = 8 * 1024;
+    private const uint FinalFlag = 1;
+    private const uint WholeFlag = 2;
 
     /// <summary>Host: sends the words that changed since the last frame and reports the changes here.</summary>
     private void SendFrame()
     {
-        var changes = new List<(NetworkedObject Object, List<(int Start, int Count)> Runs)>();
+        var changes = new List<(NetworkedObject Object, List<int> Words)>();
         foreach (var obj in _objectOrder)
         {
-            var runs = ChangedRuns(obj.Words, obj.SentWords);
-            if (runs.Count > 0)
+            var words = StateCodec.ChangedWords(obj.Words, obj.Replica);
+            if (words.Count > 0)
             {
-                changes.Add((obj, runs));
+                changes.Add((obj, words));
             }
         }
 
-        WriteFrames(changes, final: true, peer: null);
-        foreach (var (obj, runs) in changes)
+        var tick = Tick;
+        WriteFrames(changes.Select(c => Update(c.Object, w => StateCodec.WriteChanges(w, c.Object.Replica, c.Object.Words, c.Words, tick))).ToList(), whole: false, peer: null);
+        foreach (var (obj, words) in changes)
         {
-            obj.Words.CopyTo(obj.SentWords, 0);
-            obj.NotifyChanged(runs);
+            obj.Replica.Advance(words, words.Select(w => obj.Words[w]).ToList(), tick);
+            obj.NotifyChanged(StateCodec.Runs(words));
         }
     }
 
+    /// <summary>Host: a late joiner gets the scene objects' words as last sent, whole.</summary>
     private void SendFullSceneState(LiteNetLib.NetPeer peer)
     {
+        var nextTick = Tick + 1;
         var all = _objectOrder.Where(o => o.IsSceneObject && o.WordCount > 0)
-            .Select(o => (o, new List<(int, int)> { (0, o.WordCount) })).ToList();
+            .Select(o => Update(o, w => StateCodec.WriteWhole(w, o.Replica, nextTick))).ToList();
         if (all.Count > 0)
         {
-            WriteFrames(all, final: false, peer);
+            WriteFrames(all, whole: true, peer);
         }
     }
 
-    /// <summary>Writes one frame, cut into parts that fit a message; only the last part of a final frame ends the tick.</summary>
-    private void WriteFrames(List<(NetworkedObject Object, List<(int Start, int Count)> Runs)> changes, bool final, LiteNetLib.NetPeer? peer)
+    private static (uint Id, Action<PacketWriter> Write) Update(NetworkedObject obj, Action<PacketWriter> write) => (obj.Id, write);
+
+    /// <summary>Writes one frame, cut into parts that fit a message; only the last part of a changes frame ends the tick.</summary>
+    private void WriteFrames(List<(uint Id, Action<PacketWriter> Write)> updates, bool whole, LiteNetLib.NetPeer? peer)
     {
         var index = 0;
         do
         {
             var body = new PacketWriter();
             var count = 0;
-            while (index < changes.Count && (count == 0 || body.Length < FramePartBytes) && count < MaxObjectsPerFrame)
+            var previousId = 0u;
+            while (index < updates.Count && (count == 0 || body.Length < FramePartBytes) && count < MaxObjectsPerFrame)
             {
-                WriteObjectRuns(body, changes[index].Object, changes[index].Runs);
+                var (id, write) = updates[index];
+                body.VarInt(unchecked((int)(id - previousId)));
+                write(body);
+                previousId = id;
                 index++;
                 count++;
             }
 
-            var message = new PacketWriter().Byte((byte)SessionMessage.Frame).Int(Tick).Bool(final && index >= changes.Count).Count(count);
+            var final = !whole && index >= updates.Count;
+            var flags = ((uint)count << 2) | (whole ? WholeFlag : 0) | (final ? FinalFlag : 0);
+            var message = new PacketWriter().Byte((byte)SessionMessage.Frame).VarUInt((uint)Tick).VarUInt(flags);
             message.Data.Put(body.Data.Data, 0, body.Length);
             if (peer is null)
             {
@@ -64,58 +83,27 @@ public sealed partial class SessionHandle
                 Send(peer, message);
             }
         }
-        while (index < changes.Count);
-    }
-
-    private static void WriteObjectRuns(PacketWriter body, NetworkedObject obj, List<(int Start, int Count)> runs)
-    {
-        body.UInt(obj.Id).Count(runs.Count);
-        foreach (var (start, count) in runs)
-        {
-            body.UShort((ushort)start).UShort((ushort)count);
-            for (var i = start; i < start + count; i++)
-            {
-                body.Int(obj.Words[i]);
-            }
-        }
-    }
-
-    private static List<(int Start, int Count)> ChangedRuns(int[] now, int[] sent)
-    {
-        var runs = new List<(int, int)>();
-        var i = 0;
-        while (i < now.Length)
-        {
-            if (now[i] == sent[i])
-            {
-                i++;
-                continue;
-            }
-
-            var start = i;
-            while (i < now.Length && now[i] != sent[i])
-            {
-                i++;
-            }
-
-            runs.Add((start, i - start));
-        }
-
-        return runs;
+        while (index < updates.Count);
     }
 
     /// <summary>Client: decodes a whole frame before touching any state, then applies it. True when it ended a tick.</summary>
     private bool ReadFrame(PacketReader reader)
     {
-        var tick = reader.ReadInt(0, int.MaxValue, "Tick");
-        var final = reader.ReadBool();
-        var objects = reader.ReadCount(MaxObjectsPerFrame, "Object count");
-        var updates = new List<(NetworkedObject? Object, List<(int Start, int[] Words)> Runs)>(objects);
-        for (var i = 0; i < objects; i++)
+        var tick = reader.ReadVarCount(int.MaxValue, "Tick");
+        var flags = reader.ReadVarUInt();
+        var objects = (int)Math.Min(flags >> 2, int.MaxValue);
+        if (objects > MaxObjectsPerFrame)
         {
-            updates.Add(ReadObjectRuns(reader));
+            throw new MalformedMessageException($"Object count {objects} exceeds {MaxObjectsPerFrame}.");
         }
 
+        var (final, whole) = ((flags & FinalFlag) != 0, (flags & WholeFlag) != 0);
+        if (final && whole)
+        {
+            throw new MalformedMessageException("A whole-state frame cannot end a tick.");
+        }
+
+        var updates = ReadUpdates(reader, objects, whole);
         reader.ExpectEnd();
         if (tick < Tick)
         {
@@ -124,11 +112,11 @@ public sealed partial class SessionHandle
 
         // The tick is set first so change handlers know which tick's state they see.
         Tick = tick;
-        foreach (var (obj, runs) in updates)
+        foreach (var update in updates)
         {
-            if (obj is not null)
+            if (_objects.TryGetValue(update.Id, out var obj))
             {
-                Apply(obj, runs);
+                Apply(obj, update, tick);
             }
         }
 
@@ -141,52 +129,43 @@ public sealed partial class SessionHandle
         return true;
     }
 
-    private (NetworkedObject?, List<(int, int[])>) ReadObjectRuns(PacketReader reader)
+    private List<StateUpdate> ReadUpdates(PacketReader reader, int objects, bool whole)
     {
-        var id = reader.ReadUInt();
-        var runCount = reader.ReadCount(MaxRunsPerObject, "Run count");
-        _objects.TryGetValue(id, out var obj);
-        var limit = obj?.WordCount ?? MaxWordsPerObject;
-        var runs = new List<(int, int[])>(runCount);
-        for (var r = 0; r < runCount; r++)
+        var updates = new List<StateUpdate>(objects);
+        var seen = new HashSet<uint>();
+        var id = 0u;
+        for (var i = 0; i < objects; i++)
         {
-            var start = reader.ReadUShort();
-            var count = reader.ReadUShort();
-            if (count == 0 || start + count > limit)
+            id = unchecked(id + (uint)reader.ReadVarInt());
+            if (!seen.Add(id))
             {
-                throw new MalformedMessageException($"Words {start}+{count} outside the {limit} words of object {id}.");
+                throw new MalformedMessageException($"Object {id} appears twice in a frame.");
             }
 
-            var words = new int[count];
-            for (var w = 0; w < count; w++)
+            _objects.TryGetValue(id, out var obj);
+            updates.Add(StateCodec.Read(reader, id, obj?.WordCount ?? MaxWordsPerObject, whole));
+            if (obj is null)
             {
-                words[w] = reader.ReadInt();
+                _drops.Report("the host", $"state for unknown object {id}");
             }
-
-            runs.Add((start, words));
         }
 
-        if (obj is null)
-        {
-            _drops.Report("the host", $"state for unknown object {id}");
-        }
-
-        return (obj, runs);
+        return updates;
     }
 
-    private static void Apply(NetworkedObject obj, List<(int Start, int[] Words)> runs)
+    private static void Apply(NetworkedObject obj, StateUpdate update, int tick)
     {
-        var changed = new List<(int, int)>();
-        foreach (var (start, words) in runs)
+        StateCodec.Apply(update, obj.Replica, tick);
+        var changed = new List<int>();
+        foreach (var word in update.Words)
         {
-            var target = obj.Words.AsSpan(start, words.Length);
-            if (!target.SequenceEqual(words))
+            if (obj.Words[word] != obj.Replica.Words[word])
             {
-                words.CopyTo(target);
-                changed.Add((start, words.Length));
+                obj.Words[word] = obj.Replica.Words[word];
+                changed.Add(word);
             }
         }
 
-        obj.NotifyChanged(changed);
+        obj.NotifyChanged(StateCodec.Runs(changed));
     }
 }

@@ -101,6 +101,46 @@ public sealed class PacketReader
         return value;
     }
 
+    /// <summary>A number written by <see cref="PacketWriter.VarUInt"/>; more than 5 bytes or more than 32 bits is malformed.</summary>
+    public uint ReadVarUInt()
+    {
+        uint value = 0;
+        for (var shift = 0; shift < 35; shift += 7)
+        {
+            var next = ReadByte();
+            if (shift == 28 && next > 0x0F)
+            {
+                throw new MalformedMessageException("A variable-length number exceeds 32 bits.");
+            }
+
+            value |= (uint)(next & 0x7F) << shift;
+            if (next < 0x80)
+            {
+                return value;
+            }
+        }
+
+        throw new MalformedMessageException("A variable-length number runs over 5 bytes.");
+    }
+
+    public int ReadVarInt()
+    {
+        var folded = ReadVarUInt();
+        return unchecked((int)(folded >> 1) ^ -(int)(folded & 1));
+    }
+
+    /// <summary>A variable-length number that must lie in [0, max].</summary>
+    public int ReadVarCount(int max, string what)
+    {
+        var value = ReadVarUInt();
+        if (value > (uint)max)
+        {
+            throw new MalformedMessageException($"{what} {value} exceeds {max}.");
+        }
+
+        return (int)value;
+    }
+
     /// <summary>UTF-8 text of at most <paramref name="maxBytes"/> bytes; invalid UTF-8 is malformed.</summary>
     public string ReadText(int maxBytes)
     {

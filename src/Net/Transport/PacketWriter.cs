@@ -50,6 +50,34 @@ public sealed class PacketWriter
 
     public PacketWriter Count(int count) => UShort(checked((ushort)count));
 
+    /// <summary>An unsigned number in 7-bit groups, low group first: 1 byte below 128, at most 5.</summary>
+    public PacketWriter VarUInt(uint value)
+    {
+        while (value >= 0x80)
+        {
+            Data.Put((byte)(value | 0x80));
+            value >>= 7;
+        }
+
+        Data.Put((byte)value);
+        return this;
+    }
+
+    /// <summary>A signed number zig-zag folded (0, -1, 1, -2, ...) so small magnitudes of either sign stay short.</summary>
+    public PacketWriter VarInt(int value) => VarUInt(ZigZag(value));
+
+    public static uint ZigZag(int value) => unchecked((uint)((value << 1) ^ (value >> 31)));
+
+    /// <summary>The bytes <see cref="VarUInt"/> takes for a value.</summary>
+    public static int VarUIntLength(uint value) => value switch
+    {
+        < 1u << 7 => 1,
+        < 1u << 14 => 2,
+        < 1u << 21 => 3,
+        < 1u << 28 => 4,
+        _ => 5,
+    };
+
     /// <summary>UTF-8 text cut at a character boundary so it fits <paramref name="maxBytes"/>.</summary>
     public PacketWriter Text(string? text, int maxBytes)
     {

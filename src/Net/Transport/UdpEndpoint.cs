@@ -17,6 +17,7 @@ internal sealed class UdpEndpoint : IDisposable
     private readonly NetworkSettings _settings;
     private readonly Log _log;
     private readonly string _label;
+    private bool _unflushed;
 
     public UdpEndpoint(NetworkSettings settings, Log log, string label)
     {
@@ -92,6 +93,7 @@ internal sealed class UdpEndpoint : IDisposable
         }
 
         peer.Send(message.Data, delivery);
+        _unflushed = true;
     }
 
     public void Disconnect(NetPeer peer, byte[]? data = null)
@@ -112,7 +114,19 @@ internal sealed class UdpEndpoint : IDisposable
 
     public void Poll() => _manager.PollEvents();
 
-    public void Flush() => _manager.TriggerUpdate();
+    /// <summary>
+    /// Puts what was sent since the last flush on the wire now. Nothing sent, nothing triggered: each
+    /// trigger runs the library's update over every peer, which a server polling each millisecond
+    /// with thousands of peers cannot afford.
+    /// </summary>
+    public void Flush()
+    {
+        if (_unflushed)
+        {
+            _unflushed = false;
+            _manager.TriggerUpdate();
+        }
+    }
 
     /// <summary>Closes the socket; with <paramref name="sayGoodbye"/> false peers only see a time-out.</summary>
     public void Stop(bool sayGoodbye = true)
