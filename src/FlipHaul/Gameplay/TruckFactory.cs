@@ -16,36 +16,36 @@ public static class TruckFactory
     public const string TruckName = "Truck";
     public static readonly Color DirtColor = new(0.45f, 0.3f, 0.16f, 0.55f);
 
-    public static ObjectTemplate Create(TruckSpec? spec = null)
+    public static ObjectTemplate Create(TruckSpec? values = null)
     {
-        spec ??= new TruckSpec();
-        return new ObjectTemplate(TruckName, root => Build(root, spec));
+        values ??= new TruckSpec();
+        return new ObjectTemplate(TruckName, root => Build(root, values));
     }
 
-    private static void Build(GameObject root, TruckSpec spec)
+    private static void Build(GameObject root, TruckSpec values)
     {
         root.Tag = Tags.Player;
         var body = root.AddComponent<Rigidbody2D>();
-        body.Mass = spec.BodyMass;
-        body.AngularDamping = spec.BodyAngularDamping;
+        body.Mass = values.BodyMass;
+        body.AngularDamping = values.BodyAngularDamping;
         AddBodyColliders(root);
         var centre = ObjectTemplate.CreateChild(root, "CenterOfMass");
-        centre.Transform.LocalPosition = spec.CenterOfMass;
+        centre.Transform.LocalPosition = values.CenterOfMass;
         AddLook(root, "Look", TruckLook.Body());
 
         var controller = root.AddComponent<CarControllerSolo>();
         controller.Body = body;
         controller.centerOfMass = centre.Transform;
-        var (rear, rearJoint) = AddWheel(root, body, "RearWheel", spec.RearAnchor, spec, front: false);
-        var (front, frontJoint) = AddWheel(root, body, "FrontWheel", spec.FrontAnchor, spec, front: true);
+        var (rear, rearJoint) = AddWheel(root, body, "RearWheel", values.RearAnchor, values, front: false);
+        var (front, frontJoint) = AddWheel(root, body, "FrontWheel", values.FrontAnchor, values, front: true);
         controller.backWheel = rearJoint;
         controller.frontWheel = frontJoint;
         controller.wheelAngularRr = rear;
         controller.wheelAngularFr = front;
         controller.wheelParticle = AddDirt(root, "RearDirt");
         controller.wheelParticleFr = AddDirt(root, "FrontDirt");
-        controller.particlePosition = AddPoint(root, "RearDirtPoint", spec.RearAnchor + new Vec2(-0.25f, -spec.WheelRadius));
-        controller.particlePositionFr = AddPoint(root, "FrontDirtPoint", spec.FrontAnchor + new Vec2(-0.25f, -spec.WheelRadius));
+        controller.particlePosition = AddPoint(root, "RearDirtPoint", values.RearAnchor + new Vec2(-0.25f, -values.WheelRadius));
+        controller.particlePositionFr = AddPoint(root, "FrontDirtPoint", values.FrontAnchor + new Vec2(-0.25f, -values.WheelRadius));
         controller.smoke = AddSmoke(root);
         controller.useSmoke = true;
         AddEngineSound(root);
@@ -61,21 +61,21 @@ public static class TruckFactory
         cab.Points = [new(0.05f, 0.16f), new(0.25f, 0.62f), new(0.85f, 0.62f), new(1.05f, 0.16f)];
     }
 
-    private static (Rigidbody2D Wheel, WheelJoint2D Joint) AddWheel(GameObject root, Rigidbody2D body, string name, Vec2 anchor, TruckSpec spec, bool front)
+    private static (Rigidbody2D Wheel, WheelJoint2D Joint) AddWheel(GameObject root, Rigidbody2D body, string name, Vec2 anchor, TruckSpec values, bool front)
     {
         var obj = ObjectTemplate.CreateChild(root, name);
         obj.Tag = Tags.Wheel;
         obj.Transform.LocalPosition = anchor;
         var wheel = obj.AddComponent<Rigidbody2D>();
-        wheel.Mass = spec.WheelMass;
-        wheel.AngularDamping = spec.WheelAngularDamping;
+        wheel.Mass = values.WheelMass;
+        wheel.AngularDamping = values.WheelAngularDamping;
         var tyre = obj.AddComponent<CircleCollider2D>();
-        tyre.Radius = spec.WheelRadius;
-        tyre.Material = new PhysicsMaterial2D("Tyre", friction: spec.TyreFriction);
-        AddLook(obj, "Look", TruckLook.Wheel(spec.WheelRadius));
+        tyre.Radius = values.WheelRadius;
+        tyre.Material = new PhysicsMaterial2D("Tyre", friction: values.TyreFriction);
+        AddLook(obj, "Look", TruckLook.Wheel(values.WheelRadius));
 
-        var dirt = Sensor(obj, name + "DirtSensor", spec.WheelRadius + 0.06f);
-        var trap = Sensor(obj, name + "TrapSensor", spec.WheelRadius + 0.02f);
+        var dirt = Sensor(obj, name + "DirtSensor", values.WheelRadius + 0.06f);
+        var trap = Sensor(obj, name + "TrapSensor", values.WheelRadius + 0.02f);
         if (front)
         {
             dirt.AddComponent<DirtTriggerFr>();
@@ -91,9 +91,9 @@ public static class TruckFactory
         joint.Anchor = anchor;
         joint.ConnectedBody = wheel;
         joint.SuspensionAngle = 90f;
-        joint.SuspensionFrequency = spec.SuspensionFrequency;
-        joint.SuspensionDampingRatio = spec.SuspensionDamping;
-        joint.MaxMotorTorque = spec.MaxMotorTorque;
+        joint.SuspensionFrequency = values.SuspensionFrequency;
+        joint.SuspensionDampingRatio = values.SuspensionDamping;
+        joint.MaxMotorTorque = values.MaxMotorTorque;
         return (wheel, joint);
     }
 

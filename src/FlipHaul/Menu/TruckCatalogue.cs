@@ -36,13 +36,13 @@ public static class TruckCatalogue
 
     public static CarDefinition Definition(int index)
     {
-        var spec = Spec(index);
+        var values = Spec(index);
         return new CarDefinition
         {
             name = $"{Names[index % Names.Length]} {index + 1:000}",
-            speedStat = 1 + (int)MathF.Round((spec.WheelRadius - 0.36f) / 0.035f),
-            accelStat = 1 + (int)MathF.Round((spec.MaxMotorTorque - 26f) / 2f),
-            turnStat = 5 - (int)MathF.Round((spec.BodyMass - 5.2f) / 0.4f) - (index % 2),
+            speedStat = 1 + (int)MathF.Round((values.WheelRadius - 0.36f) / 0.035f),
+            accelStat = 1 + (int)MathF.Round((values.MaxMotorTorque - 26f) / 2f),
+            turnStat = 5 - (int)MathF.Round((values.BodyMass - 5.2f) / 0.4f) - (index % 2),
         };
     }
 

@@ -43,9 +43,9 @@ public sealed class DrivingRig
         return edge;
     }
 
-    public CarControllerSolo SpawnTruck(Vec2 position, TruckSpec? spec = null)
+    public CarControllerSolo SpawnTruck(Vec2 position, TruckSpec? values = null)
     {
-        var obj = Engine.Instantiate(TruckFactory.Create(spec), position, Quat.Identity);
+        var obj = Engine.Instantiate(TruckFactory.Create(values), position, Quat.Identity);
         Truck = obj.GetComponent<CarControllerSolo>()!;
         return Truck;
     }
