@@ -6,9 +6,10 @@ namespace FlipHaul.Audio;
 
 /// <summary>
 /// The generated sounds as clips, made once per run and shared by every scene. The effects are
-/// quick to make and come first; composing the music takes seconds, so each song is composed on
-/// a worker thread, the menu's song first, while the game goes on. Generating samples touches no
-/// engine state, so it is safe off the main thread; scenes pick up finished songs on theirs.
+/// quick to make and come first; composing a song takes seconds, so a song is composed on a worker
+/// thread while the game goes on, and only once a scene asks for it: a run holds the songs it has
+/// played, not every song. Generating samples touches no engine state, so it is safe off the main
+/// thread; scenes pick up finished songs on theirs.
 /// </summary>
 public static class SoundLibrary
 {
@@ -22,8 +23,8 @@ public static class SoundLibrary
 
     private static readonly ConcurrentDictionary<string, AudioClip> Clips = new(StringComparer.Ordinal);
     private static readonly ConcurrentQueue<string> FinishedOrder = new();
+    private static readonly Dictionary<string, Task> Composing = new(StringComparer.Ordinal);
     private static readonly Lock Gate = new();
-    private static Task? _music;
 
     /// <summary>The names of every song, composed or not.</summary>
     public static IEnumerable<string> SongNames => Songs.Keys;
@@ -34,16 +35,26 @@ public static class SoundLibrary
     /// <summary>Makes the effects on a worker thread; the task ends when they are ready.</summary>
     public static Task PrepareEffects() => Task.Run(() => Effects.Value);
 
-    /// <summary>Starts composing every song once, <paramref name="first"/> before the rest.</summary>
-    public static Task ComposeMusic(string first)
+    /// <summary>
+    /// Starts composing <paramref name="song"/> on a worker thread, once per run; the task ends when
+    /// it is composed. A name that is no song gives a finished task.
+    /// </summary>
+    public static Task ComposeMusic(string song)
     {
+        if (!Songs.ContainsKey(song))
+        {
+            return Task.CompletedTask;
+        }
+
         lock (Gate)
         {
-            return _music ??= Task.Run(() =>
+            if (!Composing.TryGetValue(song, out var task))
             {
-                Compose(first);
-                Parallel.ForEach(Songs.Keys.Where(name => name != first), Compose);
-            });
+                task = Task.Run(() => Compose(song));
+                Composing[song] = task;
+            }
+
+            return task;
         }
     }
 

@@ -90,7 +90,8 @@ public sealed class AudioManager : Singleton<AudioManager>, IVolumeControl
         {
             if (SoundLibrary.SongNames.Contains(music) && !SoundLibrary.IsComposed(music))
             {
-                // Still being composed: it starts as soon as it is done.
+                // Not composed yet: it is composed now and starts as soon as it is done.
+                SoundLibrary.ComposeMusic(music);
                 manager._pendingMusic = music;
                 return;
             }

@@ -18,7 +18,7 @@ public sealed class LaunchLoader : Component
     private IEnumerator Load()
     {
         var sounds = Task.WhenAll(SoundLibrary.PrepareEffects(), MenuScene.PrepareStagePictures());
-        // The songs take seconds: they are composed behind the menu, its own song first.
+        // The menu's song takes seconds: it is composed while the bar fills and behind the menu.
         SoundLibrary.ComposeMusic(SoundNames.MusicMenu);
         var started = Time.RealtimeSinceStartup;
         while (!sounds.IsCompleted)
