@@ -3,6 +3,9 @@ using Engine.Core;
 using Engine.Rendering;
 using Engine.Storage;
 using Engine.UI;
+using FlipHaul.Audio;
+using FlipHaul.Content;
+using FlipHaul.Content.Sounds;
 
 namespace FlipHaul.Menu;
 
@@ -58,6 +61,8 @@ public sealed class CarSelect : Component
     public void SelectStage()
     {
         Store?.SetInt(SelectionKeys.SelectedStage, stgSelect);
+        // The song is composed while the stage builds, so it can play as the stage opens.
+        SoundLibrary.ComposeMusic(SoundNames.MusicFor((StageTheme)stgSelect));
         Engine.Scenes.LoadSceneAsync(SelectionKeys.StageBuildIndex(stgSelect));
     }
 
