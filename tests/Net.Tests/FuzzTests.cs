@@ -35,7 +35,7 @@ public sealed class FuzzTests
         ];
         for (var i = 0; i < Packets; i++)
         {
-            attacker.Handle.SendRawToHost(Mutate(random, seeds[i % seeds.Length]), reliable: false);
+            attacker.Handle.SendRawToHost(PacketMutator.Mutate(random, seeds[i % seeds.Length]), reliable: false);
             if (i % 2000 == 0)
             {
                 rig.StepAll();
@@ -72,7 +72,7 @@ public sealed class FuzzTests
         for (var i = 0; i < Packets; i++)
         {
             var writer = new PacketWriter();
-            writer.Data.Put(Mutate(random, seeds[i % seeds.Length]));
+            writer.Data.Put(PacketMutator.Mutate(random, seeds[i % seeds.Length]));
             endpoint.Send(peer, writer, LiteNetLib.DeliveryMethod.Unreliable);
             if (i % 2000 == 0)
             {
@@ -86,23 +86,5 @@ public sealed class FuzzTests
         var session = Assert.Single(rig.Lobby.SessionsOf(NetRig.LobbyName));
         Assert.True(session.IsOpen);
         Assert.True(rig.Lobby.DroppedMessages > 0);
-    }
-
-    private static byte[] Mutate(Random random, byte[] seed)
-    {
-        if (random.Next(4) == 0)
-        {
-            var noise = new byte[random.Next(0, 80)];
-            random.NextBytes(noise);
-            return noise;
-        }
-
-        var bytes = seed.ToArray();
-        for (var flips = random.Next(1, 4); flips > 0 && bytes.Length > 0; flips--)
-        {
-            bytes[random.Next(bytes.Length)] = (byte)random.Next(256);
-        }
-
-        return random.Next(3) == 0 ? bytes[..random.Next(bytes.Length + 1)] : bytes;
     }
 }

@@ -119,7 +119,7 @@ public sealed class StateCodecTests
 
         for (var i = 0; i < 50_000; i++)
         {
-            var bytes = Mutate(random, seeds[i % seeds.Count]);
+            var bytes = PacketMutator.Mutate(random, seeds[i % seeds.Count]);
             var limit = new[] { 7, 36, 300, SessionHandle.MaxWordsPerObject }[random.Next(4)];
             try
             {
@@ -169,22 +169,4 @@ public sealed class StateCodecTests
     }
 
     private static int HashOf(int tick, int word) => unchecked((int)(((uint)tick * 2654435761u) ^ ((uint)word * 40503u * 2246822519u)));
-
-    private static byte[] Mutate(Random random, byte[] seed)
-    {
-        if (random.Next(4) == 0)
-        {
-            var noise = new byte[random.Next(0, 80)];
-            random.NextBytes(noise);
-            return noise;
-        }
-
-        var bytes = seed.ToArray();
-        for (var flips = random.Next(1, 4); flips > 0 && bytes.Length > 0; flips--)
-        {
-            bytes[random.Next(bytes.Length)] = (byte)random.Next(256);
-        }
-
-        return random.Next(3) == 0 ? bytes[..random.Next(bytes.Length + 1)] : bytes;
-    }
 }
