@@ -7,6 +7,9 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class Texture
 {
+    private bool _repeat = true;
+    private bool _smooth = true;
+
     private Texture(string name, int width, int height, Color[]? pixels, string? path)
     {
         Name = name;
@@ -28,9 +31,19 @@ public sealed class Texture
     /// <summary>The image file for a file texture; null for one made by code.</summary>
     public string? Path { get; }
 
-    public bool Repeat { get; set; } = true;
+    /// <summary>Tiles the picture beyond its edges; otherwise the edge pixels stretch. A change is a new version.</summary>
+    public bool Repeat
+    {
+        get => _repeat;
+        set => SetSampling(ref _repeat, value);
+    }
 
-    public bool Smooth { get; set; } = true;
+    /// <summary>Filters between pixels; otherwise the nearest pixel shows. A change is a new version.</summary>
+    public bool Smooth
+    {
+        get => _smooth;
+        set => SetSampling(ref _smooth, value);
+    }
 
     public int Version { get; private set; }
 
@@ -62,4 +75,14 @@ public sealed class Texture
 
     /// <summary>Marks the pixels as changed after editing <see cref="Pixels"/> directly.</summary>
     public void Apply() => Version++;
+
+    // The backend samples by these flags when it uploads, so a change must reach it as a new version.
+    private void SetSampling(ref bool flag, bool value)
+    {
+        if (flag != value)
+        {
+            flag = value;
+            Version++;
+        }
+    }
 }

@@ -35,6 +35,8 @@ public static class LaunchScene
         sky.Texture = art["Sky"];
         var hills = UIFactory.CreateImage(canvas, "Hills", Color.White);
         hills.Texture = art["Hills"];
+        // Shown once across the screen: wrapping would bleed the bottom row along the top edge.
+        hills.Texture.Repeat = false;
         hills.RectTransform.Place(Vec2.Zero, Vec2.Zero, new Vec2(0f, 260f), Vec2.Zero);
         hills.RectTransform.AnchorMax = new Vec2(1f, 0f);
         var title = MenuWidgets.Title(canvas, "FlipHaul", 470f, 96f);
