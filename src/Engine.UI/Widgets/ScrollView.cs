@@ -20,7 +20,7 @@ public sealed class ScrollView : UIElement, IPointerTarget, IDragTarget, IScroll
     public float ScrollOffset
     {
         get => _offset;
-        set => _offset = float.IsFinite(value) ? MathF.Max(0f, value) : 0f;
+        set => _offset = MathUtil.FiniteNonNegative(value);
     }
 
     public float ContentHeight { get; private set; }

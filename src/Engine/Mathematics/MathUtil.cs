@@ -19,6 +19,9 @@ public static class MathUtil
     public static float MoveTowards(float current, float target, float maxDelta) =>
         MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
 
+    /// <summary>The value when it is a finite number of at least 0; otherwise 0 (settings from outside stay sane).</summary>
+    public static float FiniteNonNegative(float value) => float.IsFinite(value) ? MathF.Max(0f, value) : 0f;
+
     /// <summary>Repeats t in [0, length).</summary>
     public static float Repeat(float t, float length) => Clamp(t - MathF.Floor(t / length) * length, 0f, length);
 }

@@ -130,7 +130,7 @@ public sealed class Rigidbody2D : Component
         get => _linearDamping;
         set
         {
-            _linearDamping = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
+            _linearDamping = MathUtil.FiniteNonNegative(value);
             Body?.LinearDamping = _linearDamping;
         }
     }
@@ -140,7 +140,7 @@ public sealed class Rigidbody2D : Component
         get => _angularDamping;
         set
         {
-            _angularDamping = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
+            _angularDamping = MathUtil.FiniteNonNegative(value);
             Body?.AngularDamping = _angularDamping;
         }
     }

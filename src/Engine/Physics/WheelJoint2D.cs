@@ -87,7 +87,7 @@ public sealed class WheelJoint2D : Component
         get => _suspensionFrequency;
         set
         {
-            _suspensionFrequency = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
+            _suspensionFrequency = MathUtil.FiniteNonNegative(value);
             Handle?.Frequency = _suspensionFrequency;
         }
     }
@@ -98,7 +98,7 @@ public sealed class WheelJoint2D : Component
         get => _suspensionDampingRatio;
         set
         {
-            _suspensionDampingRatio = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
+            _suspensionDampingRatio = MathUtil.FiniteNonNegative(value);
             Handle?.DampingRatio = _suspensionDampingRatio;
         }
     }
@@ -130,7 +130,7 @@ public sealed class WheelJoint2D : Component
         get => _maxMotorTorque;
         set
         {
-            _maxMotorTorque = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
+            _maxMotorTorque = MathUtil.FiniteNonNegative(value);
             Handle?.MaxMotorTorque = _maxMotorTorque;
         }
     }

@@ -1,3 +1,5 @@
+using Engine.Mathematics;
+
 namespace Engine.Rendering;
 
 /// <summary>The emission switch of an emitter: whether it emits and how many particles a second.</summary>
@@ -10,6 +12,6 @@ public sealed class ParticleEmission
     public float RateOverTime
     {
         get => _rateOverTime;
-        set => _rateOverTime = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
+        set => _rateOverTime = MathUtil.FiniteNonNegative(value);
     }
 }
