@@ -28,6 +28,12 @@ public sealed class NetworkSettings
     /// <summary>How often the transport's own thread flushes sends.</summary>
     public int UpdateTimeMs { get; set; } = 5;
 
+    /// <summary>
+    /// No transport threads: receiving, resends, pings and sends all happen in the poll and the
+    /// flush. For processes that run very many endpoints, which would otherwise bring two threads each.
+    /// </summary>
+    public bool PolledOnly { get; set; }
+
     /// <summary>Time to wait for a lobby server to answer before falling back to the embedded one.</summary>
     public int LobbyConnectTimeoutMs { get; set; } = 1500;
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Engine.Logging;
@@ -18,6 +19,7 @@ internal sealed class UdpEndpoint : IDisposable
     private readonly Log _log;
     private readonly string _label;
     private bool _unflushed;
+    private long _lastUpdate = Stopwatch.GetTimestamp();
 
     public UdpEndpoint(NetworkSettings settings, Log log, string label)
     {
@@ -66,7 +68,9 @@ internal sealed class UdpEndpoint : IDisposable
     {
         try
         {
-            return _manager.Start(address, IPAddress.IPv6Any, port);
+            return _settings.PolledOnly
+                ? _manager.StartInManualMode(address, IPAddress.IPv6Any, port)
+                : _manager.Start(address, IPAddress.IPv6Any, port);
         }
         catch (SocketException e)
         {
@@ -75,7 +79,7 @@ internal sealed class UdpEndpoint : IDisposable
         }
     }
 
-    public bool StartClient() => _manager.IsRunning || _manager.Start();
+    public bool StartClient() => _manager.IsRunning || (_settings.PolledOnly ? _manager.StartInManualMode(0) : _manager.Start());
 
     public NetPeer? Connect(IPEndPoint remote, byte[] handshake)
     {
@@ -112,7 +116,14 @@ internal sealed class UdpEndpoint : IDisposable
     public static byte[]? DataOf(DisconnectInfo info) =>
         info.AdditionalData is { AvailableBytes: > 0 and <= 1024 } data ? data.GetRemainingBytes() : null;
 
-    public void Poll() => _manager.PollEvents();
+    public void Poll()
+    {
+        _manager.PollEvents();
+        if (_settings.PolledOnly && Stopwatch.GetElapsedTime(_lastUpdate).TotalMilliseconds >= _settings.UpdateTimeMs)
+        {
+            UpdateNow();
+        }
+    }
 
     /// <summary>
     /// Puts what was sent since the last flush on the wire now. Nothing sent, nothing triggered: each
@@ -124,8 +135,27 @@ internal sealed class UdpEndpoint : IDisposable
         if (_unflushed)
         {
             _unflushed = false;
-            _manager.TriggerUpdate();
+            if (_settings.PolledOnly)
+            {
+                UpdateNow();
+            }
+            else
+            {
+                _manager.TriggerUpdate();
+            }
         }
+    }
+
+    /// <summary>The library's update on this thread: due resends, pings, time-outs and queued sends.</summary>
+    private void UpdateNow()
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (_manager.IsRunning)
+        {
+            _manager.ManualUpdate((float)Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds);
+        }
+
+        _lastUpdate = now;
     }
 
     /// <summary>Closes the socket; with <paramref name="sayGoodbye"/> false peers only see a time-out.</summary>
