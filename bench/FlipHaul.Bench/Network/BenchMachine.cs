@@ -6,7 +6,7 @@ using Net.Sessions;
 
 namespace FlipHaul.Bench.Network;
 
-/// <summary>One game instance on its own thread, stepping frames at 60 per second in real time, as a real machine would.</summary>
+/// <summary>One game instance on its own thread, stepping frames in real time (60 a second unless told), as a real machine would.</summary>
 internal sealed class BenchMachine : IDisposable
 {
     private readonly ConcurrentQueue<Action> _work = new();
@@ -15,8 +15,11 @@ internal sealed class BenchMachine : IDisposable
     private volatile bool _stop;
     private HeadlessHost? _host;
 
-    public BenchMachine(string name)
+    private readonly TimeSpan _framePeriod;
+
+    public BenchMachine(string name, int framesPerSecond = 60)
     {
+        _framePeriod = TimeSpan.FromSeconds(1.0 / framesPerSecond);
         _thread = new Thread(() => Run(name)) { IsBackground = true, Name = name };
         _thread.Start();
         _ready.Wait(TimeSpan.FromSeconds(10));
@@ -83,7 +86,7 @@ internal sealed class BenchMachine : IDisposable
             var now = clock.Elapsed;
             _host.Engine.Step((now - last).TotalSeconds);
             last = now;
-            var wait = now + TimeSpan.FromSeconds(HeadlessHost.DefaultFrameSeconds) - clock.Elapsed;
+            var wait = now + _framePeriod - clock.Elapsed;
             if (wait > TimeSpan.Zero)
             {
                 Thread.Sleep(wait);

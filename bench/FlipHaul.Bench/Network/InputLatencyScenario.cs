@@ -6,14 +6,15 @@ namespace FlipHaul.Bench.Network;
 
 /// <summary>
 /// A client changes its input at random moments; the time from the tick whose input poll first
-/// carries the new value to the host tick that first applies it.
+/// carries the new value to the host tick that first applies it. Ticks run inside frames, so the
+/// host's frame rate bounds the wait: at 60 frames a second one frame in six runs no tick.
 /// </summary>
 internal static class InputLatencyScenario
 {
-    public static void Run(TextWriter output, int samples)
+    public static void Run(TextWriter output, int samples, int hostFramesPerSecond)
     {
         var world = new BenchWorld();
-        using var host = new BenchMachine("Host");
+        using var host = new BenchMachine("Host", hostFramesPerSecond);
         using var client = new BenchMachine("Client");
         var input = new SteppedInput();
         client.Do(m => m.Handle.AddCallbacks(input));
@@ -41,7 +42,7 @@ internal static class InputLatencyScenario
         }
 
         latencies.Sort();
-        output.WriteLine($"input latency: {latencies.Count} of {samples} changes, input poll to host tick: median {Percentile(latencies, 0.5):F1} ms, "
+        output.WriteLine($"input latency, host at {hostFramesPerSecond} frames a second: {latencies.Count} of {samples} changes, input poll to host tick: mean {latencies.Average():F1} ms, median {Percentile(latencies, 0.5):F1} ms, "
             + $"p95 {Percentile(latencies, 0.95):F1} ms, max {latencies[^1]:F1} ms (one tick is {SessionHandle.FixedTickSeconds * 1000:F0} ms)");
     }
 

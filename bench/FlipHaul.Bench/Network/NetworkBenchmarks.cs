@@ -22,7 +22,8 @@ internal static class NetworkBenchmarks
 
         if (all || which.Contains("latency"))
         {
-            InputLatencyScenario.Run(output, 60);
+            InputLatencyScenario.Run(output, 60, hostFramesPerSecond: 60);
+            InputLatencyScenario.Run(output, 60, hostFramesPerSecond: 100);
         }
 
         if (all || which.Contains("lobby"))
