@@ -13,6 +13,9 @@ namespace FlipHaul.Bench.Network;
 /// The hosts publishing the sessions live in this process; the listeners, each a full transport
 /// client with its own threads, in child processes of up to <see cref="ListenersPerProcess"/>.
 /// A listener notes a change when its polling thread (a sweep a millisecond) hands it the new list.
+/// Listeners run their transport without threads of its own (receiving, acks and pings happen in
+/// the sweeps): two thousand stand-ins for separate machines would otherwise bring four thousand
+/// threads onto the cores the server is measured on.
 /// </summary>
 internal static class LobbyScenario
 {
@@ -20,6 +23,9 @@ internal static class LobbyScenario
     public const int SessionsPerHost = 4;
     public const int ListenersPerProcess = 500;
     public const int MaxListenerProcesses = 4;
+
+    /// <summary>Changes pushed before the measured ones, so every process runs its push and list code fully compiled, as a long-running server does.</summary>
+    public const int WarmUpChanges = 10;
     private static readonly TimeSpan SetupLimit = TimeSpan.FromMinutes(2);
 
     public static string SessionName(int i) => $"Session{i:D4}";
@@ -32,7 +38,7 @@ internal static class LobbyScenario
         using var hosts = new LobbyHosts(port, sessions);
         var processes = Math.Clamp((listeners + ListenersPerProcess - 1) / ListenersPerProcess, 1, MaxListenerProcesses);
         var children = Enumerable.Range(0, processes).Select(p => new BenchChild(
-            "lobby-listeners", Arg(port), Arg(Share(listeners, processes, p)), Arg(sessions), Arg(changes))).ToList();
+            "lobby-listeners", Arg(port), Arg(Share(listeners, processes, p)), Arg(sessions), Arg(WarmUpChanges + changes))).ToList();
         try
         {
             children.ForEach(c => c.ReadLine("ready", SetupLimit));
@@ -40,27 +46,34 @@ internal static class LobbyScenario
             var (idleCpu, idleClock) = (CpuMilliseconds(server.Id), Stopwatch.StartNew());
             Thread.Sleep(1000);
             var idlePercent = (CpuMilliseconds(server.Id) - idleCpu) / idleClock.Elapsed.TotalMilliseconds * 100;
-            var (changesCpu, changesClock) = (CpuMilliseconds(server.Id), Stopwatch.StartNew());
-            var times = new List<double>();
-            for (var k = 0; k < changes; k++)
+            for (var k = 0; k < WarmUpChanges; k++)
             {
-                var start = Stopwatch.GetTimestamp();
-                hosts.Change(k);
-                var last = children.Max(c => long.Parse(c.ReadLine($"seen {k} ", TimeSpan.FromSeconds(10)), CultureInfo.InvariantCulture));
-                times.Add(Stopwatch.GetElapsedTime(start, last).TotalMilliseconds);
+                TimeChange(hosts, children, k);
             }
+
+            var (changesCpu, changesClock) = (CpuMilliseconds(server.Id), Stopwatch.StartNew());
+            var times = Enumerable.Range(WarmUpChanges, changes).Select(k => TimeChange(hosts, children, k)).ToList();
 
             var busyMs = CpuMilliseconds(server.Id) - changesCpu - (idlePercent / 100 * changesClock.Elapsed.TotalMilliseconds);
             times.Sort();
             output.WriteLine($"lobby: {sessions} sessions from {hosts.Count} hosts, {listeners} listening clients in one lobby ({processes} processes of "
-                + $"{LobbyListeners.PollingThreads} polling threads), {changes} changes: every client had the change after "
-                + $"median {times[times.Count / 2]:F1} ms, max {times[^1]:F1} ms; server resident memory {memoryAtStart:F0} MB at start, {memoryAfterSetup:F0} MB after set-up, "
+                + $"{LobbyListeners.PollingThreads} polling threads), {changes} changes after {WarmUpChanges} unmeasured: every client had the change after "
+                + $"median {times[times.Count / 2]:F1} ms, p95 {times[(int)Math.Floor(0.95 * (times.Count - 1))]:F1} ms, max {times[^1]:F1} ms; server resident memory {memoryAtStart:F0} MB at start, {memoryAfterSetup:F0} MB after set-up, "
                 + $"{ResidentMegabytes(server.Id):F0} MB at the end; server CPU {idlePercent:F0} % of a core idle, {busyMs / changes:F1} ms more per change");
         }
         finally
         {
             children.ForEach(c => c.Dispose());
         }
+    }
+
+    /// <summary>Change k, from the host's call until the last listener had it, in milliseconds.</summary>
+    private static double TimeChange(LobbyHosts hosts, List<BenchChild> children, int k)
+    {
+        var start = Stopwatch.GetTimestamp();
+        hosts.Change(k);
+        var last = children.Max(c => long.Parse(c.ReadLine($"seen {k} ", TimeSpan.FromSeconds(10)), CultureInfo.InvariantCulture));
+        return Stopwatch.GetElapsedTime(start, last).TotalMilliseconds;
     }
 
     /// <summary>The server's side of the scenario, run in the child process.</summary>
