@@ -187,7 +187,9 @@ public sealed class GameEngine
     /// Destroys several objects at once, as <see cref="DestroyImmediate(EngineObject?)"/> does each in
     /// turn; objects already destroyed are skipped. Siblings leave their parent's child list in one
     /// pass, so clearing thousands of children of one object does not take time growing with the
-    /// square of their number.
+    /// square of their number. Until the call returns, a parent's child list may still hold the
+    /// siblings already destroyed (they compare equal to null), as the list of an object being
+    /// destroyed does while its children go.
     /// </summary>
     public void DestroyAllImmediate(IReadOnlyList<GameObject?> targets) => Lifecycle.DestroyAllNow(targets);
 

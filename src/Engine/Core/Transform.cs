@@ -137,7 +137,12 @@ public sealed class Transform : Component
 
     public Transform? FindChild(string name)
     {
-        foreach (var child in Children)
+        if (_children is null)
+        {
+            return null;
+        }
+
+        foreach (var child in _children)
         {
             if (child.GameObject.Name == name)
             {
