@@ -32,6 +32,24 @@ public class ChunkMeshTests
     }
 
     [Fact]
+    public void A_mesh_stays_as_built_when_the_next_chunk_is_built()
+    {
+        var first = ChunkMesh.GenerateMesh(0, 1, Contour, TerrainWorld.AllSides(cap: true));
+        var vertices = first.mesh.Vertices.ToArray();
+        var materials = first.materials.ToArray();
+
+        var other = new TerrainData();
+        other.top.enabled = true;
+        var second = ChunkMesh.GenerateMesh(3, 5, [new(5, 1, 0), new(6, 2, 0)], other);
+
+        Assert.Equal(10, first.mesh.SubmeshCount);
+        Assert.Equal(vertices, first.mesh.Vertices);
+        Assert.Equal(materials, first.materials);
+        Assert.Equal(1, second.mesh.SubmeshCount);
+        Assert.Single(second.materials);
+    }
+
+    [Fact]
     public void With_every_face_disabled_the_mesh_has_no_submesh_and_no_material()
     {
         var combined = ChunkMesh.GenerateMesh(0, 1, Contour, new TerrainData());

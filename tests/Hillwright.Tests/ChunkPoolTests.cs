@@ -98,6 +98,71 @@ public class ChunkPoolTests
         Assert.Equal(-1, pool.GetChunkIndex(0f));
     }
 
+    public static TheoryData<string, float, int> EditedPoolCases => new()
+    {
+        // (0, 3), (3, 6) with the second moved to (6, 9): a gap where it was.
+        { "moved", 7f, 1 },
+        { "moved", 4f, -1 },
+        // (0, 3), (3, 6), (6, 9) without the first and with (9, 12) appended.
+        { "deleted and appended", 10f, 2 },
+        { "deleted and appended", 1f, -1 },
+        { "deleted and appended", 4f, 0 },
+        // (0, 10) and (2, 3) overlap: the first holding x wins, whatever a search in order would say.
+        { "overlapping", 5f, 0 },
+        { "overlapping", 2.5f, 0 },
+        // The overlap moved to (10, 13): in order again.
+        { "overlap undone", 12f, 1 },
+        { "overlap undone", 5f, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(EditedPoolCases))]
+    public void GetChunkIndex_follows_chunks_that_were_moved_deleted_or_made_to_overlap(string edit, float x, int index)
+    {
+        var pool = edit switch
+        {
+            "moved" => _world.Pool(new TerrainData(), (0, 3), (3, 6)),
+            "deleted and appended" => _world.Pool(new TerrainData(), (0, 3), (3, 6), (6, 9)),
+            _ => _world.Pool(new TerrainData(), (0, 10)),
+        };
+        // Asked once first, so an answer kept from before the edit would show.
+        _ = pool.GetChunkIndex(1f);
+        switch (edit)
+        {
+            case "moved":
+                pool.chunks[1].Update(TerrainWorld.Line(6, 9), 1, 2);
+                break;
+            case "deleted and appended":
+                pool.DeleteChunk(0);
+                _ = pool.GetChunkIndex(1f);
+                pool.InsertChunk(TerrainWorld.Line(9, 12), 2, 3);
+                break;
+            default:
+                pool.InsertChunk(TerrainWorld.Line(2, 3), 1, 2);
+                if (edit == "overlap undone")
+                {
+                    _ = pool.GetChunkIndex(1f);
+                    pool.chunks[1].Update(TerrainWorld.Line(10, 13), 1, 2);
+                }
+
+                break;
+        }
+
+        Assert.Equal(index, pool.GetChunkIndex(x));
+    }
+
+    [Fact]
+    public void Deleting_all_chunks_keeps_the_terrains_other_children_in_their_order()
+    {
+        var sign = Child("Sign");
+        var pool = _world.Pool(new TerrainData(), (0, 3), (3, 6), (6, 9));
+        var flag = Child("Flag");
+
+        pool.DeleteAllChunks();
+
+        Assert.Equal([sign.Transform, flag.Transform], _world.Terrain.Transform.Children);
+    }
+
     [Fact]
     public void Deleting_chunks_destroys_their_objects_and_keeps_the_order_of_the_rest()
     {

@@ -59,6 +59,9 @@ public abstract class Component : EngineObject
 
     internal int Order { get; set; }
 
+    /// <summary>True once the engine runs this component's moments, so it is never taken in twice.</summary>
+    internal bool Registered { get; set; }
+
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>

@@ -54,7 +54,19 @@ public sealed class GameEngine
         return subsystem;
     }
 
-    public T? GetSubsystem<T>() where T : EngineSubsystem => _subsystems.OfType<T>().FirstOrDefault();
+    /// <summary>The first subsystem of a type; a loop, as colliders ask for the physics world each time one is enabled.</summary>
+    public T? GetSubsystem<T>() where T : EngineSubsystem
+    {
+        foreach (var subsystem in _subsystems)
+        {
+            if (subsystem is T match)
+            {
+                return match;
+            }
+        }
+
+        return null;
+    }
 
     public T RequireSubsystem<T>() where T : EngineSubsystem =>
         GetSubsystem<T>() ?? throw new InvalidOperationException($"The engine has no {typeof(T).Name}.");
@@ -171,6 +183,16 @@ public sealed class GameEngine
         }
     }
 
+    /// <summary>
+    /// Destroys several objects at once, as <see cref="DestroyImmediate(EngineObject?)"/> does each in
+    /// turn; objects already destroyed are skipped. Siblings leave their parent's child list in one
+    /// pass, so clearing thousands of children of one object does not take time growing with the
+    /// square of their number. Until the call returns, a parent's child list may still hold the
+    /// siblings already destroyed (they compare equal to null), as the list of an object being
+    /// destroyed does while its children go.
+    /// </summary>
+    public void DestroyAllImmediate(IReadOnlyList<GameObject?> targets) => Lifecycle.DestroyAllNow(targets);
+
     public void DontDestroyOnLoad(GameObject obj) => Scenes.DontDestroyOnLoad(obj);
 
     /// <summary>The first loaded component of a type (active ones only unless asked).</summary>
@@ -245,27 +267,47 @@ public sealed class GameEngine
     private GameObject Activate(GameObject copy, Transform? parent)
     {
         var scene = parent?.GameObject.Scene ?? Scenes.ActiveScene;
-        foreach (var obj in copy.SelfAndDescendants())
-        {
-            obj.Engine = this;
-            obj.Scene = scene;
-            Lifecycle.RegisterObject(obj);
-        }
-
+        Register(copy, scene);
         if (parent is null)
         {
             scene.AddRoot(copy);
         }
 
-        foreach (var obj in copy.SelfAndDescendants())
+        AnnounceComponents(copy);
+        return copy;
+    }
+
+    private void Register(GameObject obj, Scene scene)
+    {
+        obj.Engine = this;
+        obj.Scene = scene;
+        Lifecycle.RegisterObject(obj);
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            foreach (var component in obj.Components.ToArray())
+            Register(children[i].GameObject, scene);
+        }
+    }
+
+    /// <summary>
+    /// Depth first, an object's components before its children. Awake and OnEnable run in here and
+    /// may change the hierarchy, so each list is walked as it was when its turn came.
+    /// </summary>
+    private void AnnounceComponents(GameObject obj)
+    {
+        using (var components = new ListSnapshot<Component>(obj.Components))
+        {
+            for (var i = 0; i < components.Count; i++)
             {
-                Lifecycle.OnComponentAdded(component);
+                Lifecycle.OnComponentAdded(components[i]);
             }
         }
 
-        return copy;
+        using var children = new ListSnapshot<Transform>(obj.Transform.Children);
+        for (var i = 0; i < children.Count; i++)
+        {
+            AnnounceComponents(children[i].GameObject);
+        }
     }
 
     /// <summary>By index: a subsystem added during a pass (a component's first use of it) joins that pass.</summary>

@@ -24,11 +24,14 @@ public sealed class Lifecycle
 
     internal void OnComponentAdded(Component component)
     {
-        if (component is Transform)
+        // A component added during a clone's Awake (on the clone or on a child made there) is
+        // taken in at once, and again when the activation walk reaches its object.
+        if (component is Transform || component.Registered)
         {
             return;
         }
 
+        component.Registered = true;
         component.Order = _nextOrder++;
         _components.Add(component);
         Refresh(component);
@@ -36,22 +39,7 @@ public sealed class Lifecycle
 
     internal void OnComponentEnabledChanged(Component component) => Refresh(component);
 
-    internal void OnHierarchyActiveChanged(GameObject root)
-    {
-        var active = root.ActiveInHierarchy;
-        foreach (var obj in root.SelfAndDescendants())
-        {
-            foreach (var component in obj.Components.ToArray())
-            {
-                Refresh(component);
-            }
-
-            if (!active)
-            {
-                _engine.Routines.StopAllOn(obj);
-            }
-        }
-    }
+    internal void OnHierarchyActiveChanged(GameObject root) => RefreshHierarchy(root, root.ActiveInHierarchy);
 
     /// <summary>Brings a component's awake and enabled state in line with its object and flag.</summary>
     internal void Refresh(Component component)
@@ -203,6 +191,37 @@ public sealed class Lifecycle
         }
     }
 
+    /// <summary>Destroys each object that is still alive, in order; siblings leave their parent's list in one pass.</summary>
+    internal void DestroyAllNow(IReadOnlyList<GameObject?> targets)
+    {
+        var released = new List<Transform>();
+        foreach (var target in targets)
+        {
+            if (target is { IsDestroyed: false, Transform.Parent: { } parent } && parent.BeginChildRelease())
+            {
+                released.Add(parent);
+            }
+        }
+
+        try
+        {
+            foreach (var target in targets)
+            {
+                if (target is not null)
+                {
+                    DestroyObject(target);
+                }
+            }
+        }
+        finally
+        {
+            foreach (var parent in released)
+            {
+                parent.EndChildRelease();
+            }
+        }
+    }
+
     internal void Compact()
     {
         if (!_needsCompaction)
@@ -215,6 +234,29 @@ public sealed class Lifecycle
         _needsCompaction = false;
     }
 
+    /// <summary>Depth first; callbacks may change the lists, so each is walked as it was when its turn came.</summary>
+    private void RefreshHierarchy(GameObject obj, bool active)
+    {
+        using (var components = new ListSnapshot<Component>(obj.Components))
+        {
+            for (var i = 0; i < components.Count; i++)
+            {
+                Refresh(components[i]);
+            }
+        }
+
+        if (!active)
+        {
+            _engine.Routines.StopAllOn(obj);
+        }
+
+        using var children = new ListSnapshot<Transform>(obj.Transform.Children);
+        for (var i = 0; i < children.Count; i++)
+        {
+            RefreshHierarchy(children[i].GameObject, active);
+        }
+    }
+
     private void DestroyObject(GameObject obj)
     {
         if (obj.IsDestroyed)
@@ -222,16 +264,15 @@ public sealed class Lifecycle
             return;
         }
 
-        foreach (var child in obj.Transform.Children.ToArray())
+        DestroyChildren(obj.Transform);
+        using (var components = new ListSnapshot<Component>(obj.Components))
         {
-            DestroyObject(child.GameObject);
-        }
-
-        foreach (var component in obj.Components.ToArray())
-        {
-            if (component is not Transform)
+            for (var i = 0; i < components.Count; i++)
             {
-                DestroyComponent(component);
+                if (components[i] is not Transform)
+                {
+                    DestroyComponent(components[i]);
+                }
             }
         }
 
@@ -240,6 +281,26 @@ public sealed class Lifecycle
         obj.IsDestroyed = true;
         obj.Transform.IsDestroyed = true;
         _needsCompaction = true;
+    }
+
+    private void DestroyChildren(Transform parent)
+    {
+        using var children = new ListSnapshot<Transform>(parent.Children);
+        var began = parent.BeginChildRelease();
+        try
+        {
+            for (var i = 0; i < children.Count; i++)
+            {
+                DestroyObject(children[i].GameObject);
+            }
+        }
+        finally
+        {
+            if (began)
+            {
+                parent.EndChildRelease();
+            }
+        }
     }
 
     private void DestroyComponent(Component component)

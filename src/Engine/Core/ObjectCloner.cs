@@ -11,21 +11,43 @@ namespace Engine.Core;
 /// </summary>
 internal static class ObjectCloner
 {
+    /// <summary>A scratch that grew past this many entries is dropped rather than cleared again and again.</summary>
+    private const int KeptScratchEntries = 256;
+
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldsByType = new();
+
+    /// <summary>
+    /// The working map and list of the last finished copy on this thread. Copying thousands of
+    /// decorations would otherwise leave a dictionary and a list of garbage behind each one.
+    /// </summary>
+    [ThreadStatic]
+    private static Scratch? _spare;
 
     /// <summary>Copies the hierarchy as dormant objects (no engine, no scene).</summary>
     public static GameObject CloneDormant(GameObject source)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var root = CopyObjects(source, map);
-        var pending = new List<Component>();
-        CopyComponents(source, map, pending);
-        foreach (var copy in pending)
+        // Taken, not shared: a component's OnCloned that copies again gets a scratch of its own.
+        var scratch = _spare ?? new Scratch();
+        _spare = null;
+        try
         {
-            RemapFields(copy, map);
-        }
+            var root = CopyObjects(source, scratch.Map);
+            CopyComponents(source, scratch.Map, scratch.Pending);
+            foreach (var copy in scratch.Pending)
+            {
+                RemapFields(copy, scratch.Map);
+            }
 
-        return root;
+            return root;
+        }
+        finally
+        {
+            if (scratch.Map.Count <= KeptScratchEntries)
+            {
+                scratch.Clear();
+                _spare = scratch;
+            }
+        }
     }
 
     private static GameObject CopyObjects(GameObject source, Dictionary<object, object> map)
@@ -41,9 +63,10 @@ internal static class ObjectCloner
         copy.Transform.LocalScale = source.Transform.LocalScale;
         map[source] = copy;
         map[source.Transform] = copy.Transform;
-        foreach (var child in source.Transform.Children)
+        var children = source.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var childCopy = CopyObjects(child.GameObject, map);
+            var childCopy = CopyObjects(children[i].GameObject, map);
             childCopy.Transform.SetParent(copy.Transform, worldPositionStays: false);
         }
 
@@ -54,8 +77,10 @@ internal static class ObjectCloner
     {
         var copy = (GameObject)map[source];
         var firstOwn = pending.Count;
-        foreach (var component in source.Components)
+        var components = source.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var component = components[i];
             if (component is Transform || component.IsDestroyed)
             {
                 continue;
@@ -63,6 +88,7 @@ internal static class ObjectCloner
 
             var clone = component.CloneMemberwise();
             clone.Awoken = false;
+            clone.Registered = false;
             clone.StartPending = false;
             clone.Started = false;
             clone.EnableNotified = false;
@@ -73,9 +99,10 @@ internal static class ObjectCloner
         }
 
         var endOwn = pending.Count;
-        foreach (var child in source.Transform.Children)
+        var children = source.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            CopyComponents(child.GameObject, map, pending);
+            CopyComponents(children[i].GameObject, map, pending);
         }
 
         // The children's copies come after this object's own in the list, so its own are one run.
@@ -111,6 +138,9 @@ internal static class ObjectCloner
         {
             case EngineObject engineObject:
                 return map.TryGetValue(engineObject, out var mapped) ? mapped : value;
+            // An empty array holds nothing two clones could share.
+            case Array { Length: 0 }:
+                return value;
             case Array array:
                 var arrayCopy = (Array)array.Clone();
                 if (!array.GetType().GetElementType()!.IsValueType)
@@ -152,4 +182,18 @@ internal static class ObjectCloner
 
         return [.. fields];
     });
+
+    /// <summary>Originals to copies, and the copied components waiting for their references to be remapped.</summary>
+    private sealed class Scratch
+    {
+        public Dictionary<object, object> Map { get; } = new(ReferenceEqualityComparer.Instance);
+
+        public List<Component> Pending { get; } = [];
+
+        public void Clear()
+        {
+            Map.Clear();
+            Pending.Clear();
+        }
+    }
 }

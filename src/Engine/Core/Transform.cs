@@ -9,12 +9,16 @@ namespace Engine.Core;
 /// </summary>
 public sealed class Transform : Component
 {
-    private readonly List<Transform> _children = [];
+    private static readonly List<Transform> NoChildren = [];
+
+    // Made on the first child: most objects (decorations among them) never get one.
+    private List<Transform>? _children;
     private Vec3 _localPosition = Vec3.Zero;
     private Quat _localRotation = Quat.Identity;
     private Vec3 _localScale = Vec3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _dirty = true;
+    private bool _releasingChildren;
 
     internal Transform()
     {
@@ -22,9 +26,9 @@ public sealed class Transform : Component
 
     public Transform? Parent { get; private set; }
 
-    public IReadOnlyList<Transform> Children => _children;
+    public IReadOnlyList<Transform> Children => _children ?? NoChildren;
 
-    public int ChildCount => _children.Count;
+    public int ChildCount => _children?.Count ?? 0;
 
     public Transform Root => Parent is null ? this : Parent.Root;
 
@@ -129,10 +133,15 @@ public sealed class Transform : Component
 
     public Vec3 InverseTransformDirection(Vec3 world) => Rotation.Inverse * world;
 
-    public Transform? GetChild(int index) => _children[index];
+    public Transform? GetChild(int index) => (_children ?? NoChildren)[index];
 
     public Transform? FindChild(string name)
     {
+        if (_children is null)
+        {
+            return null;
+        }
+
         foreach (var child in _children)
         {
             if (child.GameObject.Name == name)
@@ -178,9 +187,9 @@ public sealed class Transform : Component
         var worldRotation = Rotation;
         var worldScale = LossyScale;
 
-        Parent?._children.Remove(this);
+        Parent?.RemoveChild(this);
         Parent = parent;
-        parent?._children.Add(this);
+        parent?.AddChild(this);
         MarkDirty();
 
         if (worldPositionStays)
@@ -201,15 +210,78 @@ public sealed class Transform : Component
             return;
         }
 
-        Parent._children.Remove(this);
-        Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        Parent.RemoveChild(this);
+        Parent.InsertChild(Math.Clamp(index, 0, Parent.ChildCount), this);
     }
 
     internal void DetachFromParentWithoutNotify()
     {
-        Parent?._children.Remove(this);
+        if (Parent is { _releasingChildren: false } parent)
+        {
+            parent.RemoveChild(this);
+        }
+
         Parent = null;
         MarkDirty();
+    }
+
+    /// <summary>
+    /// Children that leave from now on stay in the list until <see cref="EndChildRelease"/> drops
+    /// them all in one pass: taking thousands of children out one at a time from the front of a
+    /// long list would move the rest of it each time. False when a release is already under way;
+    /// only the caller that began one ends it.
+    /// </summary>
+    internal bool BeginChildRelease()
+    {
+        if (_releasingChildren)
+        {
+            return false;
+        }
+
+        _releasingChildren = true;
+        return true;
+    }
+
+    internal void EndChildRelease()
+    {
+        _releasingChildren = false;
+        if (_children is null)
+        {
+            return;
+        }
+
+        var kept = 0;
+        for (var i = 0; i < _children.Count; i++)
+        {
+            if (ReferenceEquals(_children[i].Parent, this))
+            {
+                _children[kept++] = _children[i];
+            }
+        }
+
+        _children.RemoveRange(kept, _children.Count - kept);
+    }
+
+    private void AddChild(Transform child) => (_children ??= []).Add(child);
+
+    private void InsertChild(int index, Transform child) => (_children ??= []).Insert(index, child);
+
+    /// <summary>By reference: destroyed objects compare equal to each other.</summary>
+    private void RemoveChild(Transform child)
+    {
+        if (_children is null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < _children.Count; i++)
+        {
+            if (ReferenceEquals(_children[i], child))
+            {
+                _children.RemoveAt(i);
+                return;
+            }
+        }
     }
 
     private static float Divide(float a, float b) => MathF.Abs(b) < 1e-9f ? a : a / b;
@@ -222,6 +294,11 @@ public sealed class Transform : Component
         }
 
         _dirty = true;
+        if (_children is null)
+        {
+            return;
+        }
+
         foreach (var child in _children)
         {
             child.MarkDirty();

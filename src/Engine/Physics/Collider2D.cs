@@ -81,6 +81,9 @@ public abstract class Collider2D : Component
     /// <summary>The static body of a collider without a rigid body.</summary>
     internal Body? OwnBody { get; set; }
 
+    /// <summary>Where the world keeps this collider among its fixed ones; −1 when it is not fixed ground.</summary>
+    internal int FixedIndex { get; set; } = -1;
+
     internal Physics2DWorld? World { get; set; }
 
     /// <summary>The transform pose the own static body was last placed at.</summary>
@@ -109,6 +112,7 @@ public abstract class Collider2D : Component
     {
         Fixtures = [];
         OwnBody = null;
+        FixedIndex = -1;
         World = null;
         AttachedRigidbody = null;
         LastBodyObject = null;

@@ -2,6 +2,7 @@ using Engine.Mathematics;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using AetherSettings = nkast.Aether.Physics2D.Settings;
+using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Engine.Physics;
 
@@ -13,6 +14,9 @@ namespace Engine.Physics;
 /// </summary>
 public sealed class EdgeCollider2D : Collider2D
 {
+    [ThreadStatic]
+    private static ChainShape?[]? _chainTemplates;
+
     private Vec2[] _points = [];
     private Vec2? _adjacentStart;
     private Vec2? _adjacentEnd;
@@ -77,8 +81,10 @@ public sealed class EdgeCollider2D : Collider2D
     /// <summary>Computes <see cref="WorldPoints"/>; false when fewer than two distinct points remain.</summary>
     internal bool PrepareWorldPoints(in ShapeFrame frame)
     {
-        var list = new List<Vec2>(_points.Length);
+        // Written in place when the count is unchanged: only the joiner reads the old values, and it copies them.
+        var world = WorldPoints.Length == _points.Length ? WorldPoints : new Vec2[_points.Length];
         var minDistance = AetherSettings.LinearSlop * 2f;
+        var count = 0;
         foreach (var point in _points)
         {
             if (!float.IsFinite(point.X) || !float.IsFinite(point.Y))
@@ -88,20 +94,20 @@ public sealed class EdgeCollider2D : Collider2D
                 return false;
             }
 
-            var world = frame.ToWorld(point + Offset);
-            if (list.Count == 0 || Vec2.Distance(list[^1], world) > minDistance)
+            var next = frame.ToWorld(point + Offset);
+            if (count == 0 || Vec2.Distance(world[count - 1], next) > minDistance)
             {
-                list.Add(world);
+                world[count++] = next;
             }
         }
 
-        WorldPoints = [.. list];
-        if (WorldPoints.Length < 2 && _points.Length > 0)
+        WorldPoints = count == world.Length ? world : world[..count];
+        if (count < 2 && _points.Length > 0)
         {
             LogWarning("it needs at least two distinct points and has no shape");
         }
 
-        return WorldPoints.Length >= 2;
+        return count >= 2;
     }
 
     internal override void CreateShapes(in ShapeFrame frame, List<Shape> shapes)
@@ -111,21 +117,15 @@ public sealed class EdgeCollider2D : Collider2D
             return;
         }
 
-        var vertices = new Vertices(WorldPoints.Length);
-        foreach (var point in WorldPoints)
-        {
-            vertices.Add(frame.WorldToBody(point));
-        }
-
         Vec2? before = _adjacentStart is { } s ? frame.ToWorld(s + Offset) : LinkedStart;
         Vec2? after = _adjacentEnd is { } e ? frame.ToWorld(e + Offset) : LinkedEnd;
-        shapes.Add(vertices.Count == 2
-            ? MakeEdge(vertices, before, after, frame)
-            : MakeChain(vertices, before, after, frame));
+        shapes.Add(WorldPoints.Length == 2
+            ? MakeEdge(frame.WorldToBody(WorldPoints[0]), frame.WorldToBody(WorldPoints[1]), before, after, frame)
+            : FillChainTemplate(WorldPoints, before, after, frame));
     }
 
     /// <summary>Sets the neighbour of the first or last segment on the live shape (body space).</summary>
-    internal static void SetGhost(Shape shape, nkast.Aether.Physics2D.Common.Vector2 bodyPoint, bool atStart)
+    internal static void SetGhost(Shape shape, AetherVector2 bodyPoint, bool atStart)
     {
         switch (shape)
         {
@@ -146,9 +146,9 @@ public sealed class EdgeCollider2D : Collider2D
         }
     }
 
-    private static EdgeShape MakeEdge(Vertices vertices, Vec2? before, Vec2? after, in ShapeFrame frame)
+    private static EdgeShape MakeEdge(AetherVector2 first, AetherVector2 second, Vec2? before, Vec2? after, in ShapeFrame frame)
     {
-        var edge = new EdgeShape(vertices[0], vertices[1]);
+        var edge = new EdgeShape(first, second);
         if (before is { } b)
         {
             SetGhost(edge, frame.WorldToBody(b), atStart: true);
@@ -162,9 +162,22 @@ public sealed class EdgeCollider2D : Collider2D
         return edge;
     }
 
-    private static ChainShape MakeChain(Vertices vertices, Vec2? before, Vec2? after, in ShapeFrame frame)
+    /// <summary>
+    /// The chain handed to the fixture, which builds from a copy of it. One template per thread
+    /// for each combination of neighbour points (the library cannot take a neighbour back once it
+    /// is set) spares a chain and its point list of garbage for every chunk of ground.
+    /// </summary>
+    private static ChainShape FillChainTemplate(Vec2[] worldPoints, Vec2? before, Vec2? after, in ShapeFrame frame)
     {
-        var chain = new ChainShape(vertices, false);
+        var templates = _chainTemplates ??= new ChainShape[4];
+        var slot = (before is null ? 0 : 1) | (after is null ? 0 : 2);
+        var chain = templates[slot] ??= new ChainShape { Vertices = new Vertices() };
+        chain.Vertices.Clear();
+        foreach (var point in worldPoints)
+        {
+            chain.Vertices.Add(frame.WorldToBody(point));
+        }
+
         if (before is { } b)
         {
             chain.PrevVertex = frame.WorldToBody(b);

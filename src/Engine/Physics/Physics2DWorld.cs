@@ -274,7 +274,6 @@ public sealed class Physics2DWorld : EngineSubsystem
         rigidbody.CaptureState();
         foreach (var collider in rigidbody.Colliders)
         {
-            collider.Fixtures.Clear();
             if (collider is EdgeCollider2D edge)
             {
                 _edges.Remove(edge);
@@ -282,6 +281,12 @@ public sealed class Physics2DWorld : EngineSubsystem
         }
 
         _world.Remove(body);
+        body.Tag = null;
+        foreach (var collider in rigidbody.Colliders)
+        {
+            ForgetFixtures(collider);
+        }
+
         rigidbody.Body = null;
         RemoveReference(_bodies, rigidbody);
     }
@@ -331,9 +336,10 @@ public sealed class Physics2DWorld : EngineSubsystem
     {
         for (var t = collider.Transform; t is not null; t = t.Parent)
         {
-            foreach (var component in t.GameObject.Components)
+            var components = t.GameObject.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (component is Rigidbody2D body && !body.IsDestroyed)
+                if (components[i] is Rigidbody2D body && !body.IsDestroyed)
                 {
                     return body;
                 }
@@ -443,7 +449,7 @@ public sealed class Physics2DWorld : EngineSubsystem
         {
             _world.Remove(own);
             collider.OwnBody = null;
-            RemoveReference(_fixedColliders, collider);
+            RemoveFixed(collider);
         }
 
         if (collider.AttachedRigidbody is { } rigidbody)
@@ -466,6 +472,21 @@ public sealed class Physics2DWorld : EngineSubsystem
             fixture.Body?.Remove(fixture);
         }
 
+        ForgetFixtures(collider);
+    }
+
+    /// <summary>
+    /// The library keeps a removed fixture in its free broad-phase nodes until they are used again,
+    /// so the fixture must not lead back to the collider: through it, destroyed ground and its
+    /// object would stay in memory until then.
+    /// </summary>
+    private static void ForgetFixtures(Collider2D collider)
+    {
+        foreach (var fixture in collider.Fixtures)
+        {
+            fixture.Tag = null;
+        }
+
         collider.Fixtures.Clear();
     }
 
@@ -477,8 +498,26 @@ public sealed class Physics2DWorld : EngineSubsystem
         collider.AttachedRigidbody = null;
         collider.LastBodyObject = null;
         PlaceFixedBody(collider, body);
+        collider.FixedIndex = _fixedColliders.Count;
         _fixedColliders.Add(collider);
         BuildFixtures(collider, body, collider.Transform);
+    }
+
+    /// <summary>The last fixed collider takes the leaver's place: their order means nothing, and ground is torn down in thousands.</summary>
+    private void RemoveFixed(Collider2D collider)
+    {
+        var index = collider.FixedIndex;
+        collider.FixedIndex = -1;
+        if (index < 0 || index >= _fixedColliders.Count || !ReferenceEquals(_fixedColliders[index], collider))
+        {
+            RemoveReference(_fixedColliders, collider);
+            return;
+        }
+
+        var last = _fixedColliders[^1];
+        _fixedColliders[index] = last;
+        last.FixedIndex = index;
+        _fixedColliders.RemoveAt(_fixedColliders.Count - 1);
     }
 
     private static void PlaceFixedBody(Collider2D collider, Body body)

@@ -64,6 +64,7 @@ public sealed class Mesh
         get => _submeshes.Count;
         set
         {
+            _submeshes.EnsureCapacity(value);
             while (_submeshes.Count < value)
             {
                 _submeshes.Add([]);

@@ -12,21 +12,23 @@ public sealed class ChunkPool
     public Transform transform;
     public List<Chunk> chunks = [];
 
-    private bool? _ordered;
-    private int _orderedCount = -1;
+    private readonly ChunkSpans _spans = new();
+    private readonly Action _orderChanged;
 
     public ChunkPool(TerrainData terrainData, Transform transform)
     {
         this.terrainData = terrainData;
         this.transform = transform;
+        // One delegate for every chunk rather than one each.
+        _orderChanged = _spans.Invalidate;
     }
 
     /// <summary>Builds a chunk and appends it at the end, whatever its index.</summary>
     public void InsertChunk(List<Vec3> points, int chunkIndex, int chunksSize)
     {
-        var chunk = new Chunk(terrainData, transform, points, chunkIndex, chunksSize) { PointsChanged = OrderChanged };
+        var chunk = new Chunk(terrainData, transform, points, chunkIndex, chunksSize) { PointsChanged = _orderChanged };
         chunks.Add(chunk);
-        AppendedToOrder();
+        _spans.Appended(chunks);
     }
 
     public void DeleteChunk(int chunkIndex)
@@ -34,12 +36,14 @@ public sealed class ChunkPool
         var chunk = chunks[chunkIndex];
         chunk.Delete();
         chunks.RemoveAt(chunkIndex);
+        _spans.Invalidate();
     }
 
     public void DeleteChunk(Chunk chunk)
     {
         chunk.Delete();
         chunks.Remove(chunk);
+        _spans.Invalidate();
     }
 
     public Transform GetTransform() => transform;
@@ -63,9 +67,9 @@ public sealed class ChunkPool
     /// <summary>The first chunk whose x span holds x, both ends included; −1 if none.</summary>
     public int GetChunkIndex(float x)
     {
-        if (IsOrdered())
+        if (_spans.Find(chunks, x) is { } found)
         {
-            return SearchOrdered(x);
+            return found;
         }
 
         for (var k = 0; k < chunks.Count; k++)
@@ -106,78 +110,18 @@ public sealed class ChunkPool
         return new Vec3(result.X, result.Y, 0f);
     }
 
+    /// <summary>Destroys every chunk object (and the clones below them) in one pass over the terrain's children.</summary>
     public void DeleteAllChunks()
     {
-        foreach (var chunk in chunks)
+        var objects = new GameObject[chunks.Count];
+        for (var k = 0; k < objects.Length; k++)
         {
-            chunk.Delete();
+            objects[k] = chunks[k].chunkObject;
         }
 
+        transform.GameObject.Engine?.DestroyAllImmediate(objects);
         chunks.Clear();
-    }
-
-    private void OrderChanged() => _ordered = null;
-
-    /// <summary>Ordered chunks stay ordered when the new last one follows on, so an append checks only itself.</summary>
-    private void AppendedToOrder()
-    {
-        if (_ordered == true && _orderedCount == chunks.Count - 1)
-        {
-            _ordered = IsInOrder(chunks.Count - 1);
-            _orderedCount = chunks.Count;
-            return;
-        }
-
-        OrderChanged();
-    }
-
-    private bool IsInOrder(int k)
-    {
-        var points = chunks[k].points;
-        return points.Count > 0 && points[0].X <= points[^1].X
-            && (k == 0 || chunks[k - 1].points[^1].X <= points[0].X);
-    }
-
-    /// <summary>
-    /// True when every chunk runs left to right and ends where (or before) the next begins, as
-    /// both generators keep them outside their own rebuild steps. Checked once after each change.
-    /// </summary>
-    private bool IsOrdered()
-    {
-        if (_ordered is { } known && _orderedCount == chunks.Count)
-        {
-            return known;
-        }
-
-        var ordered = true;
-        for (var k = 0; k < chunks.Count && ordered; k++)
-        {
-            ordered = IsInOrder(k);
-        }
-
-        _ordered = ordered;
-        _orderedCount = chunks.Count;
-        return ordered;
-    }
-
-    /// <summary>On ordered chunks the first one holding x is the first whose end is not left of x.</summary>
-    private int SearchOrdered(float x)
-    {
-        int lo = 0, hi = chunks.Count;
-        while (lo < hi)
-        {
-            var mid = (lo + hi) >>> 1;
-            if (chunks[mid].points[^1].X >= x)
-            {
-                hi = mid;
-            }
-            else
-            {
-                lo = mid + 1;
-            }
-        }
-
-        return lo < chunks.Count && chunks[lo].points[0].X <= x ? lo : -1;
+        _spans.Invalidate();
     }
 
     private static Vec2 PointOnChunk(List<Vec3> points, float x)

@@ -12,7 +12,7 @@ public static class MeshGenerator
 
     /// <summary>Every far vertex lies at <paramref name="extend"/> along <paramref name="direction"/> from its point.</summary>
     public static RenderMesh Parallel(List<Vec3> points, float extend, string side, Vec3 direction, Vec3 offset, string uvs) =>
-        StripFace.Parallel(points, extend, side, direction, offset, uvs).ToMesh();
+        StripFace.Parallel(StripPoints.Of(points), extend, side, direction, offset, uvs).ToMesh();
 
     /// <summary>
     /// Every far vertex lies on the plane through <paramref name="pivot"/> at right angles to
@@ -21,6 +21,6 @@ public static class MeshGenerator
     public static RenderMesh Flat(List<Vec3> points, float extend, string side, Vec3 direction, Vec3 offset, Vec3 pivot, string uvs)
     {
         _ = extend;
-        return StripFace.Flat(points, side, direction, offset, pivot, uvs).ToMesh();
+        return StripFace.Flat(StripPoints.Of(points), side, direction, offset, pivot, uvs).ToMesh();
     }
 }

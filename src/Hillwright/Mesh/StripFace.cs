@@ -12,7 +12,7 @@ using RenderMesh = Engine.Rendering.Mesh;
 /// </summary>
 internal readonly struct StripFace
 {
-    private readonly List<Vec3> _points;
+    private readonly StripPoints _points;
     private readonly Vec3 _offset;
     private readonly Vec3 _direction;
     private readonly Vec3 _pivot;
@@ -21,7 +21,7 @@ internal readonly struct StripFace
     private readonly bool _farFirst;
     private readonly int _uvAxis;
 
-    private StripFace(List<Vec3> points, string side, Vec3 direction, Vec3 offset, string uvs, bool flat, Vec3 far, Vec3 pivot)
+    private StripFace(StripPoints points, string side, Vec3 direction, Vec3 offset, string uvs, bool flat, Vec3 far, Vec3 pivot)
     {
         _points = points;
         _offset = offset;
@@ -38,14 +38,14 @@ internal readonly struct StripFace
     public int VertexCount => Quads * 4;
 
     /// <summary>Every far vertex lies at <paramref name="extend"/> along <paramref name="direction"/> from its point.</summary>
-    public static StripFace Parallel(List<Vec3> points, float extend, string side, Vec3 direction, Vec3 offset, string uvs) =>
+    public static StripFace Parallel(StripPoints points, float extend, string side, Vec3 direction, Vec3 offset, string uvs) =>
         new(points, side, direction, offset, uvs, flat: false, direction * extend, Vec3.Zero);
 
     /// <summary>
     /// Every far vertex lies on the plane through <paramref name="pivot"/> at right angles to
     /// <paramref name="direction"/>, whatever the height of its point.
     /// </summary>
-    public static StripFace Flat(List<Vec3> points, string side, Vec3 direction, Vec3 offset, Vec3 pivot, string uvs) =>
+    public static StripFace Flat(StripPoints points, string side, Vec3 direction, Vec3 offset, Vec3 pivot, string uvs) =>
         new(points, side, direction, offset, uvs, flat: true, Vec3.Zero, pivot);
 
     /// <summary>This face alone as a mesh of one submesh.</summary>

@@ -28,6 +28,13 @@ internal sealed class StripMeshBuilder
         _materials.Add(material);
     }
 
+    /// <summary>Forgets the faces, keeping the lists, so one builder serves chunk after chunk.</summary>
+    public void Clear()
+    {
+        _faces.Clear();
+        _materials.Clear();
+    }
+
     public CombinedMeshes Build()
     {
         var vertexCount = 0;
@@ -39,20 +46,16 @@ internal sealed class StripMeshBuilder
         var vertices = new Vec3[vertexCount];
         var normals = new Vec3[vertexCount];
         var uv = new Vec2[vertexCount];
-        var submeshes = new int[_faces.Count][];
+        // The arrays are handed over first and filled after: the mesh keeps them, it does not copy.
+        var mesh = new RenderMesh { Vertices = vertices, Normals = normals, Uv = uv, SubmeshCount = _faces.Count };
         var baseVertex = 0;
         for (var k = 0; k < _faces.Count; k++)
         {
             var face = _faces[k];
-            submeshes[k] = new int[face.Quads * 6];
-            face.Write(vertices, normals, uv, submeshes[k], baseVertex);
+            var triangles = new int[face.Quads * 6];
+            face.Write(vertices, normals, uv, triangles, baseVertex);
+            mesh.SetTriangles(triangles, k);
             baseVertex += face.VertexCount;
-        }
-
-        var mesh = new RenderMesh { Vertices = vertices, Normals = normals, Uv = uv };
-        for (var k = 0; k < submeshes.Length; k++)
-        {
-            mesh.SetTriangles(submeshes[k], k);
         }
 
         mesh.RecalculateBounds();

@@ -24,10 +24,7 @@ public static class ChildrenUtils
             return;
         }
 
-        foreach (var child in GetChildren(gameObject))
-        {
-            engine.DestroyImmediate(child);
-        }
+        engine.DestroyAllImmediate(GetChildren(gameObject));
     }
 
     private static void Collect(GameObject obj, string rootName, List<GameObject> result)

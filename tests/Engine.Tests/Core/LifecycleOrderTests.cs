@@ -5,6 +5,22 @@ namespace Engine.Tests.Core;
 
 public class LifecycleOrderTests
 {
+    /// <summary>On waking, adds a recorder to its own object and makes a recorded child below it.</summary>
+    private sealed class Grower : Component
+    {
+        public Journal Journal = [];
+
+        protected internal override void Awake()
+        {
+            AddComponent<Recorder>().Journal = Journal;
+            var sprout = new GameObject("Sprout", Engine);
+            var recorder = sprout.AddComponent<Recorder>();
+            recorder.Label = "Sprout";
+            recorder.Journal = Journal;
+            sprout.Transform.SetParent(Transform);
+        }
+    }
+
     // One frame of 0.02 s holds exactly one physics step, so every moment shows once per frame.
     private static HeadlessHost NewHost() => new(frameSeconds: 0.02);
 
@@ -100,6 +116,28 @@ public class LifecycleOrderTests
 
         Assert.Equal(["R.OnDisable", "R.OnEnable"], journal);
         Assert.False(child.ActiveSelf == false);
+    }
+
+    [Fact]
+    public void Components_made_while_a_clone_wakes_up_run_once_per_frame()
+    {
+        var host = NewHost();
+        var journal = new Journal();
+        var template = new ObjectTemplate("Plant", root =>
+        {
+            root.AddComponent<Grower>().Journal = journal;
+            var leaf = ObjectTemplate.CreateChild(root, "Leaf").AddComponent<Recorder>();
+            leaf.Label = "Leaf";
+            leaf.Journal = journal;
+        });
+
+        host.Engine.Instantiate(template);
+        host.Step(2);
+
+        Assert.Equal(2, journal.Count(e => e == "R.Update"));
+        Assert.Equal(2, journal.Count(e => e == "Sprout.Update"));
+        Assert.Equal(2, journal.Count(e => e == "Leaf.Update"));
+        Assert.Equal(1, journal.Count(e => e == "Sprout.Start"));
     }
 
     [Fact]

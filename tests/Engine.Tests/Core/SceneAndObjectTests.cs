@@ -129,6 +129,50 @@ public class SceneAndObjectTests
         Assert.DoesNotContain(template.Root, engine.Lifecycle.Objects);
     }
 
+    /// <summary>Copies another template while it is being copied itself.</summary>
+    private sealed class Nester : Component
+    {
+        public GameObject? Partner;
+        public ObjectTemplate? Inner;
+        public GameEngine? Runner;
+        public GameObject? Made;
+
+        protected internal override void OnCloned()
+        {
+            if (Inner is not null)
+            {
+                Made = Runner!.Instantiate(Inner);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_copy_made_while_another_is_being_copied_leaves_both_pointing_at_their_own_parts()
+    {
+        var engine = new HeadlessHost().Engine;
+        var inner = new ObjectTemplate("Crate", root =>
+            root.AddComponent<Nester>().Partner = ObjectTemplate.CreateChild(root, "Lid"));
+        var outer = new ObjectTemplate("Truck", root =>
+        {
+            var wheel = ObjectTemplate.CreateChild(root, "Wheel");
+            var nester = root.AddComponent<Nester>();
+            nester.Partner = wheel;
+            nester.Inner = inner;
+            nester.Runner = engine;
+            // Remapped after the root's copy has made the crate.
+            wheel.AddComponent<Nester>().Partner = root;
+        });
+
+        var truck = engine.Instantiate(outer);
+
+        var own = truck.GetComponent<Nester>()!;
+        Assert.Same(truck.Transform.FindChild("Wheel")!.GameObject, own.Partner);
+        Assert.Same(truck, own.Partner!.GetComponent<Nester>()!.Partner);
+        var crate = own.Made!;
+        Assert.Same(crate.Transform.FindChild("Lid")!.GameObject, crate.GetComponent<Nester>()!.Partner);
+        Assert.False(crate.IsTemplate);
+    }
+
     [Fact]
     public void A_clone_gives_every_object_copies_of_its_own_components_in_their_order()
     {

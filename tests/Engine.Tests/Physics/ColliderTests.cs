@@ -1,7 +1,10 @@
+using System.Runtime.CompilerServices;
 using Engine.Core;
+using Engine.Hosting;
 using Engine.Logging;
 using Engine.Mathematics;
 using Engine.Physics;
+using nkast.Aether.Physics2D.Collision.Shapes;
 
 namespace Engine.Tests.Physics;
 
@@ -110,5 +113,71 @@ public sealed class ColliderTests
         Assert.False(world.Raycast(new Vec2(1f, 5f), new Vec2(0f, -1f), 4f));
         Assert.False(world.Raycast(new Vec2(1f, 5f), Vec2.Zero, 10f));
         Assert.Contains(host.Capture.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("direction", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Fixed_ground_taken_away_in_any_order_leaves_the_rest_hit_where_its_object_is(int first)
+    {
+        var host = PhysicsRig.NewHost();
+        var world = host.Engine.GetPhysics2DWorld();
+        var grounds = new[] { -8f, 0f, 8f }.Select(x => PhysicsRig.Ground(host.Engine, $"Ground{x}", new Vec2(x - 2f, 0f), new Vec2(x + 2f, 0f))).ToList();
+        host.Engine.DestroyImmediate(grounds[first].GameObject);
+        grounds.RemoveAt(first);
+        var moved = grounds[^1];
+        moved.Transform.Position = new Vec2(0f, 3f);
+        host.Step();
+
+        Assert.Equal(2, world.FixedColliderCount);
+        Assert.Equal(3f, world.Raycast(new Vec2(moved.Points[0].X + 1f, 10f), new Vec2(0f, -1f)).Point.Y, 3);
+        host.Engine.DestroyImmediate(moved.GameObject);
+        Assert.Equal(1, world.FixedColliderCount);
+        Assert.Same(grounds[0], world.Raycast(new Vec2(grounds[0].Points[0].X + 1f, 10f), new Vec2(0f, -1f)).Collider);
+        Assert.False(world.Raycast(new Vec2(moved.Points[0].X + 1f, 10f), new Vec2(0f, -1f)));
+    }
+
+    [Fact]
+    public void Destroyed_ground_is_not_kept_in_memory_by_the_physics_world()
+    {
+        var host = PhysicsRig.NewHost();
+        var gone = BuildAndDestroyGround(host);
+        host.Step();
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.False(gone.IsAlive);
+    }
+
+    [Fact]
+    public void Joined_chains_get_neighbour_points_at_the_join_only_and_a_lone_chain_gets_none()
+    {
+        var host = PhysicsRig.NewHost();
+        var left = PhysicsRig.Ground(host.Engine, "Left", new(0f, 0f), new(1f, 0.2f), new(2f, 0f));
+        var right = PhysicsRig.Ground(host.Engine, "Right", new(2f, 0f), new(3f, 0.2f), new(4f, 0f));
+        var lone = PhysicsRig.Ground(host.Engine, "Lone", new(10f, 0f), new(11f, 0.2f), new(12f, 0f));
+
+        Assert.Equal((false, true), Neighbours(left));
+        Assert.Equal((true, false), Neighbours(right));
+        Assert.Equal((false, false), Neighbours(lone));
+    }
+
+    /// <summary>Whether the first segment knows a point before it and the last a point after it.</summary>
+    private static (bool Before, bool After) Neighbours(EdgeCollider2D edge)
+    {
+        var chain = (ChainShape)Assert.Single(edge.Fixtures).Shape;
+        return (chain.GetChildEdge(0).HasVertex0, chain.GetChildEdge(chain.ChildCount - 1).HasVertex3);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference BuildAndDestroyGround(HeadlessHost host)
+    {
+        var ground = PhysicsRig.Ground(host.Engine, "Ground", new Vec2(-5f, 0f), new Vec2(0f, 0.5f), new Vec2(5f, 0f));
+        host.Step();
+        host.Engine.DestroyImmediate(ground.GameObject);
+        return new WeakReference(ground.GameObject);
     }
 }

@@ -1,0 +1,51 @@
+using BenchmarkDotNet.Attributes;
+using Engine.Core;
+using Engine.Hosting;
+using Hillwright.Generators;
+
+namespace FlipHaul.Bench;
+
+/// <summary>
+/// Taking a built terrain down: the whole terrain object destroyed (leaving a stage), or its
+/// chunks and clones deleted the way a load on an already built terrain starts. The terrain is
+/// built and stepped once outside the measurement.
+/// </summary>
+[SimpleJob(warmupCount: 10, iterationCount: 30, invocationCount: 1)]
+[MemoryDiagnoser]
+public class TerrainTeardownBenchmarks
+{
+    private HeadlessHost _host = null!;
+    private GameObject _terrain = null!;
+    private EditableTerrainGenerator _generator = null!;
+
+    /// <summary>Curves of the terrain, four decoration clones on each.</summary>
+    [Params(500, 5000)]
+    public int Curves { get; set; }
+
+    [GlobalSetup]
+    public void Setup() => _host = new HeadlessHost(captureLog: false);
+
+    [IterationSetup]
+    public void BuiltTerrain()
+    {
+        _host.Engine.DestroyImmediate(_terrain);
+        _host.Step(1);
+        _terrain = new GameObject("Terrain", _host.Engine);
+        _generator = _terrain.AddComponent<EditableTerrainGenerator>();
+        _generator.terrainData = TerrainFixtures.AllSides();
+        _generator.splineData = TerrainFixtures.Hills(Curves);
+        _generator.prefabPoolData = TerrainFixtures.Clones(Curves * 4);
+        _generator.Load();
+        _host.Step(1);
+    }
+
+    [Benchmark]
+    public void DestroyTerrain() => _host.Engine.DestroyImmediate(_terrain);
+
+    [Benchmark]
+    public void DeleteChunksAndClones()
+    {
+        _generator.prefabPool!.DeleteAllPrefabs();
+        _generator.chunkPool!.DeleteAllChunks();
+    }
+}
