@@ -16,7 +16,7 @@ namespace FlipHaul.Bench;
 /// meshes, colliders and clones. One load per iteration; the many warm-up loads let the runtime
 /// finish compiling the load path at its full optimisation before anything is measured.
 /// </summary>
-[SimpleJob(warmupCount: 30, iterationCount: 15, invocationCount: 1)]
+[SimpleJob(warmupCount: 150, iterationCount: 15, invocationCount: 1)]
 [MemoryDiagnoser]
 public class TerrainLoadBenchmarks
 {
