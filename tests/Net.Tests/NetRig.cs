@@ -134,7 +134,12 @@ internal sealed class NetRig : IDisposable
         Assert.True(condition(), $"Timed out waiting for {what}\n{logs}");
     }
 
-    public void StepAll(int frames = 1)
+    /// <summary>
+    /// Steps every machine; <paramref name="pauseMs"/> between frames. A frame's pace decides how
+    /// many ticks a datagram's real travel time is worth: at the default a busy machine's few
+    /// milliseconds are several ticks, at a frame's real length they are less than one.
+    /// </summary>
+    public void StepAll(int frames = 1, int pauseMs = 1)
     {
         for (var f = 0; f < frames; f++)
         {
@@ -143,7 +148,7 @@ internal sealed class NetRig : IDisposable
                 host.Step();
             }
 
-            Thread.Sleep(1);
+            Thread.Sleep(pauseMs);
         }
     }
 

@@ -29,10 +29,11 @@ public sealed class NetworkedRigidbodyTests
         var clientBody = clientBall.GetComponent<Rigidbody2D>()!;
         Assert.Equal(RigidbodyType2D.Kinematic, clientBody.BodyType);
 
+        // In real time, so the lag measured in ticks is the drawing delay, not the machine's load.
         var trace = new Trace(hostBall, clientBall, clientBody);
         for (var frame = 0; frame < 150; frame++)
         {
-            rig.StepAll();
+            rig.StepAll(pauseMs: 16);
             trace.Record(host.Handle.Tick, client.Handle.Tick);
         }
 
