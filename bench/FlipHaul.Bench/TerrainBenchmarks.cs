@@ -37,11 +37,8 @@ public class TerrainLoadBenchmarks
     {
         _host.Engine.DestroyImmediate(_terrain);
         _host.Step(1);
-        _terrain = new GameObject("Terrain", _host.Engine);
-        _generator = _terrain.AddComponent<EditableTerrainGenerator>();
-        _generator.terrainData = TerrainFixtures.AllSides();
-        _generator.splineData = TerrainFixtures.Hills(Curves);
-        _generator.prefabPoolData = TerrainFixtures.Clones(Curves * 4);
+        _generator = TerrainFixtures.NewTerrain(_host.Engine, Curves);
+        _terrain = _generator.GameObject;
     }
 
     [Benchmark]
@@ -134,6 +131,16 @@ public class CullingBenchmarks
 public static class TerrainFixtures
 {
     public static readonly ObjectTemplate Tree = new("Tree", root => root.AddComponent<MeshRenderer>());
+
+    /// <summary>A fresh terrain object with its records set, not yet loaded: hills of <paramref name="curves"/> curves, four clones on each.</summary>
+    public static EditableTerrainGenerator NewTerrain(GameEngine engine, int curves)
+    {
+        var generator = new GameObject("Terrain", engine).AddComponent<EditableTerrainGenerator>();
+        generator.terrainData = AllSides();
+        generator.splineData = Hills(curves);
+        generator.prefabPoolData = Clones(curves * 4);
+        return generator;
+    }
 
     public static TerrainData AllSides()
     {

@@ -30,11 +30,8 @@ public class TerrainTeardownBenchmarks
     {
         _host.Engine.DestroyImmediate(_terrain);
         _host.Step(1);
-        _terrain = new GameObject("Terrain", _host.Engine);
-        _generator = _terrain.AddComponent<EditableTerrainGenerator>();
-        _generator.terrainData = TerrainFixtures.AllSides();
-        _generator.splineData = TerrainFixtures.Hills(Curves);
-        _generator.prefabPoolData = TerrainFixtures.Clones(Curves * 4);
+        _generator = TerrainFixtures.NewTerrain(_host.Engine, Curves);
+        _terrain = _generator.GameObject;
         _generator.Load();
         _host.Step(1);
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using Engine.Logging;
 using Net.Lobby;
@@ -11,33 +12,23 @@ public sealed class LobbyServerTests
     [Fact]
     public void A_listener_that_joins_in_the_poll_of_a_change_still_gets_the_change()
     {
-        var settings = NetworkSettings.ForLoopbackTests(NetRig.FreeUdpPort());
-        var log = new Log();
-        using var server = new LobbyServer(new LobbyServerOptions { Address = IPAddress.Loopback, Port = settings.LobbyPort, MessagesPerSecond = 1000, MessageBurst = 1000 }, log);
-        Assert.True(server.Start());
-        using var host = new LobbyClient(settings, log);
-        using var listener = new LobbyClient(settings, log);
-        List<SessionInfo>? seen = null;
-        listener.SessionListReceived += (_, list) => seen = list;
-        var endpoint = new IPEndPoint(IPAddress.Loopback, settings.LobbyPort);
-        var connected = new[] { host.ConnectAsync(endpoint), listener.ConnectAsync(endpoint) };
-        PollUntil(() => connected.All(t => t.IsCompleted), server, host, listener);
-        var published = host.PublishAsync(NetRig.LobbyName, new SessionInfo { Name = "Late", Region = "eu", PlayerCount = 1, MaxPlayers = 4, HostPort = 4000 });
-        PollUntil(() => published.IsCompleted, server, host, listener);
+        using var lobby = new LobbyTrio(NetworkSettings.ForLoopbackTests(NetRig.FreeUdpPort()), server => (server.MessagesPerSecond, server.MessageBurst) = (1000, 1000));
+        var published = lobby.Host.PublishAsync(NetRig.LobbyName, Session("Late"));
+        lobby.PollUntil(() => published.IsCompleted);
 
         // A change, the join, another change: one poll handles all three, in that order.
-        host.Update("Late", 2, open: true, visible: true);
-        host.Flush();
+        lobby.Host.Update("Late", 2, open: true, visible: true);
+        lobby.Host.Flush();
         Thread.Sleep(100);
-        listener.JoinLobbyAsync(NetRig.LobbyName);
-        listener.Flush();
+        lobby.Listener.JoinLobbyAsync(NetRig.LobbyName);
+        lobby.Listener.Flush();
         Thread.Sleep(100);
-        host.Update("Late", 3, open: true, visible: true);
-        host.Flush();
+        lobby.Host.Update("Late", 3, open: true, visible: true);
+        lobby.Host.Flush();
         Thread.Sleep(100);
-        server.Poll();
+        lobby.Server.Poll();
 
-        PollUntil(() => seen is [{ PlayerCount: 3 }], server, host, listener);
+        lobby.PollUntil(() => lobby.Seen is [{ PlayerCount: 3 }]);
     }
 
     [Fact]
@@ -45,41 +36,68 @@ public sealed class LobbyServerTests
     {
         var settings = NetworkSettings.ForLoopbackTests(NetRig.FreeUdpPort());
         settings.PolledOnly = true;
-        var log = new Log();
-        using var server = new LobbyServer(new LobbyServerOptions { Address = IPAddress.Loopback, Port = settings.LobbyPort, DisconnectTimeoutMs = 1000, PingIntervalMs = 250 }, log);
-        Assert.True(server.Start());
-        using var host = new LobbyClient(settings, log);
-        using var listener = new LobbyClient(settings, log);
-        List<SessionInfo>? seen = null;
-        listener.SessionListReceived += (_, list) => seen = list;
-        var endpoint = new IPEndPoint(IPAddress.Loopback, settings.LobbyPort);
-        var connected = new[] { host.ConnectAsync(endpoint), listener.ConnectAsync(endpoint) };
-        PollUntil(() => connected.All(t => t.IsCompleted), server, host, listener);
-        Assert.All(connected, t => Assert.True(t.Result));
-        listener.JoinLobbyAsync(NetRig.LobbyName);
-        var published = host.PublishAsync(NetRig.LobbyName, new SessionInfo { Name = "Quiet", Region = "eu", PlayerCount = 1, MaxPlayers = 4, HostPort = 4000 });
-        PollUntil(() => published.IsCompleted && seen is [{ PlayerCount: 1 }], server, host, listener);
+        using var lobby = new LobbyTrio(settings, server => (server.DisconnectTimeoutMs, server.PingIntervalMs) = (1000, 250));
+        lobby.Listener.JoinLobbyAsync(NetRig.LobbyName);
+        var published = lobby.Host.PublishAsync(NetRig.LobbyName, Session("Quiet"));
+        lobby.PollUntil(() => published.IsCompleted && lobby.Seen is [{ PlayerCount: 1 }]);
 
         // Twice the time-out with nothing to say: only the polls keep the pings and acks going.
-        var quiet = System.Diagnostics.Stopwatch.StartNew();
-        PollUntil(() => quiet.ElapsedMilliseconds > 2000, server, host, listener, limit: 4000);
-        Assert.True(host.IsConnected && listener.IsConnected);
+        var quiet = Stopwatch.StartNew();
+        lobby.PollUntil(() => quiet.ElapsedMilliseconds > 2000, limit: 4000);
+        Assert.True(lobby.Host.IsConnected && lobby.Listener.IsConnected);
 
-        host.Update("Quiet", 2, open: true, visible: true);
-        host.Flush();
-        PollUntil(() => seen is [{ PlayerCount: 2 }], server, host, listener);
+        lobby.Host.Update("Quiet", 2, open: true, visible: true);
+        lobby.Host.Flush();
+        lobby.PollUntil(() => lobby.Seen is [{ PlayerCount: 2 }]);
     }
 
-    private static void PollUntil(Func<bool> condition, LobbyServer server, LobbyClient host, LobbyClient listener, int limit = 2000)
+    private static SessionInfo Session(string name) => new() { Name = name, Region = "eu", PlayerCount = 1, MaxPlayers = 4, HostPort = 4000 };
+
+    /// <summary>A lobby server on loopback with a host and a listener connected to it, all polled from the test.</summary>
+    private sealed class LobbyTrio : IDisposable
     {
-        for (var i = 0; i < limit && !condition(); i++)
+        public LobbyTrio(NetworkSettings settings, Action<LobbyServerOptions> configure)
         {
-            server.Poll();
-            host.Poll();
-            listener.Poll();
-            Thread.Sleep(1);
+            var log = new Log();
+            var options = new LobbyServerOptions { Address = IPAddress.Loopback, Port = settings.LobbyPort };
+            configure(options);
+            Server = new LobbyServer(options, log);
+            Assert.True(Server.Start());
+            Host = new LobbyClient(settings, log);
+            Listener = new LobbyClient(settings, log);
+            Listener.SessionListReceived += (_, list) => Seen = list;
+            var endpoint = new IPEndPoint(IPAddress.Loopback, settings.LobbyPort);
+            var connected = new[] { Host.ConnectAsync(endpoint), Listener.ConnectAsync(endpoint) };
+            PollUntil(() => connected.All(t => t.IsCompleted));
+            Assert.All(connected, t => Assert.True(t.Result));
         }
 
-        Assert.True(condition(), "timed out");
+        public LobbyServer Server { get; }
+
+        public LobbyClient Host { get; }
+
+        public LobbyClient Listener { get; }
+
+        public List<SessionInfo>? Seen { get; private set; }
+
+        public void PollUntil(Func<bool> condition, int limit = 2000)
+        {
+            for (var i = 0; i < limit && !condition(); i++)
+            {
+                Server.Poll();
+                Host.Poll();
+                Listener.Poll();
+                Thread.Sleep(1);
+            }
+
+            Assert.True(condition(), "timed out");
+        }
+
+        public void Dispose()
+        {
+            Listener.Dispose();
+            Host.Dispose();
+            Server.Dispose();
+        }
     }
 }
