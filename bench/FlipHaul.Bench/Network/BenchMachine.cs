@@ -12,10 +12,9 @@ internal sealed class BenchMachine : IDisposable
     private readonly ConcurrentQueue<Action> _work = new();
     private readonly Thread _thread;
     private readonly ManualResetEventSlim _ready = new();
+    private readonly TimeSpan _framePeriod;
     private volatile bool _stop;
     private HeadlessHost? _host;
-
-    private readonly TimeSpan _framePeriod;
 
     public BenchMachine(string name, int framesPerSecond = 60)
     {

@@ -59,9 +59,9 @@ internal static class LobbyListeners
 
     private static void Listen(int port, int sessions, Shared state, int thread)
     {
-        // Each listener stands for a machine of its own: its transport thread wakes at the library's
-        // default period (acks still go well within the resend delay) rather than the game's 5 ms, so
-        // two thousand of them do not take the CPU the server is measured on.
+        // Each listener stands for a machine of its own. Its transport has no threads and updates in
+        // the sweeps at the library's default period (acks still go well within the resend delay)
+        // rather than the game's 5 ms, so two thousand of them do not take the CPU the server is measured on.
         var settings = new NetworkSettings { LobbyPort = port, StartEmbeddedLobby = false, LobbyConnectTimeoutMs = 30_000, DisconnectTimeoutMs = 30_000, UpdateTimeMs = 15, PolledOnly = true };
         var log = new Log();
         var mine = Enumerable.Range(0, state.Next.Length).Where(i => i % PollingThreads == thread).ToList();

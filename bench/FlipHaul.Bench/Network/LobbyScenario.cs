@@ -11,7 +11,7 @@ namespace FlipHaul.Bench.Network;
 /// The lobby server in a process of its own with many open sessions and many listening clients in
 /// one lobby: how long a change takes to reach every listener, and the server's resident memory.
 /// The hosts publishing the sessions live in this process; the listeners, each a full transport
-/// client with its own threads, in child processes of up to <see cref="ListenersPerProcess"/>.
+/// client, in child processes of up to <see cref="ListenersPerProcess"/>.
 /// A listener notes a change when its polling thread (a sweep a millisecond) hands it the new list.
 /// Listeners run their transport without threads of its own (receiving, acks and pings happen in
 /// the sweeps): two thousand stand-ins for separate machines would otherwise bring four thousand
