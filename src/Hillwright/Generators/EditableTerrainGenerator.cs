@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Mathematics;
 using Hillwright.Chunks;
 using Hillwright.Data;
@@ -53,6 +54,7 @@ public sealed partial class EditableTerrainGenerator : TerrainGenerator
             return;
         }
 
+        using var hold = BulkBuildScope.Begin(ExpectedBuildBytes(splineData!, prefabPoolData!));
         var data = terrainData!;
         spline = new Spline(splineData!.controlPoints, splineData.controlPointModes);
         if (spline.controlPoints.Count == 1)
@@ -148,6 +150,24 @@ public sealed partial class EditableTerrainGenerator : TerrainGenerator
     public void DuplicatePrefabClone(int prefabIndex, int cloneIndex) => Prefabs.prefabs[prefabIndex].DuplicateClone(cloneIndex);
 
     private Spline Curves => spline ?? throw new InvalidOperationException($"The terrain on '{Name}' is not built.");
+
+    /// <summary>
+    /// About what a build keeps: a curve of a dozen segments with every side and its collider takes
+    /// some 12 KB and a clone of a small template under 1 KB; a build past the estimate only meets a
+    /// collection sooner.
+    /// </summary>
+    private static long ExpectedBuildBytes(SplineData spline, PrefabPoolData prefabs)
+    {
+        const long bytesPerCurve = 20 << 10;
+        const long bytesPerClone = 1 << 10;
+        long clones = 0;
+        foreach (var prefab in prefabs.prefabsData ?? [])
+        {
+            clones += prefab?.clonesData?.Count ?? 0;
+        }
+
+        return (spline.controlPoints?.Count ?? 0) / 3 * bytesPerCurve + clones * bytesPerClone;
+    }
 
     private bool HasValidSpline(SplineData data)
     {
