@@ -45,6 +45,11 @@ public readonly struct BulkBuildScope : IDisposable
             // Another thread's hold began first; it covers this build too.
             return default;
         }
+        catch (ArgumentOutOfRangeException)
+        {
+            // More than this process's heap may set aside at once (a tight memory limit).
+            return default;
+        }
     }
 
     public void Dispose()
