@@ -1,0 +1,40 @@
+using BenchmarkDotNet.Attributes;
+using Engine.Core;
+using Engine.Hosting;
+using Hillwright.Generators;
+
+namespace FlipHaul.Bench;
+
+/// <summary>
+/// Building a whole hand-shaped terrain from its records on a fresh terrain object: chunks,
+/// meshes, colliders and clones. One load per iteration; the many warm-up loads let the runtime
+/// finish compiling the load path at its full optimisation before anything is measured.
+/// </summary>
+[SimpleJob(warmupCount: 150, iterationCount: 15, invocationCount: 1)]
+[MemoryDiagnoser]
+public class TerrainLoadBenchmarks
+{
+    private HeadlessHost _host = null!;
+    private GameObject? _terrain;
+    private EditableTerrainGenerator _generator = null!;
+
+    /// <summary>Curves of the terrain; four decoration clones stand on each (2,000 on 500 curves).</summary>
+    [Params(50, 500, 5000)]
+    public int Curves { get; set; }
+
+    [GlobalSetup]
+    public void Setup() => _host = new HeadlessHost(captureLog: false);
+
+    /// <summary>The previous build goes with its object, outside the measured load.</summary>
+    [IterationSetup]
+    public void FreshTerrain()
+    {
+        _host.Engine.DestroyImmediate(_terrain);
+        _host.Step(1);
+        _generator = TerrainFixtures.NewTerrain(_host.Engine, Curves);
+        _terrain = _generator.GameObject;
+    }
+
+    [Benchmark]
+    public void Load() => _generator.Load();
+}
