@@ -14,7 +14,7 @@ namespace Engine.Core;
 /// </remarks>
 public readonly struct BulkBuildScope : IDisposable
 {
-    /// <summary>Smaller builds rarely meet a collection, and starting a hold costs one.</summary>
+    /// <summary>Smaller builds rarely meet a collection, and starting a hold collects the young objects.</summary>
     public const long MinimumBytes = 4L << 20;
 
     /// <summary>The most one hold asks for; a larger build is held for its first part only.</summary>

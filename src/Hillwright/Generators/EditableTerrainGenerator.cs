@@ -153,7 +153,7 @@ public sealed partial class EditableTerrainGenerator : TerrainGenerator
 
     /// <summary>
     /// About what a build keeps: a curve of a dozen segments with every side and its collider takes
-    /// some 12 KB and a clone of a small template under 1 KB; a build past the estimate only meets a
+    /// some 14 KB and a clone of a small template under 1 KB; a build past the estimate only meets a
     /// collection sooner.
     /// </summary>
     private static long ExpectedBuildBytes(SplineData spline, PrefabPoolData prefabs)
