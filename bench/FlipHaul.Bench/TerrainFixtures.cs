@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Hosting;
 using Engine.Mathematics;
 using Engine.Rendering;
 using Hillwright.Data;
@@ -19,6 +20,14 @@ public static class TerrainFixtures
         generator.splineData = Hills(curves);
         generator.prefabPoolData = Clones(curves * 4);
         return generator;
+    }
+
+    /// <summary>Destroys the previous terrain object, if any, steps a frame past it and makes a fresh one as <see cref="NewTerrain"/> does.</summary>
+    public static EditableTerrainGenerator ReplaceTerrain(HeadlessHost host, EditableTerrainGenerator? previous, int curves)
+    {
+        host.Engine.DestroyImmediate(previous?.GameObject);
+        host.Step(1);
+        return NewTerrain(host.Engine, curves);
     }
 
     public static TerrainData AllSides()

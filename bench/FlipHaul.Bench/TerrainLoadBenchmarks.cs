@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Engine.Core;
 using Engine.Hosting;
 using Hillwright.Generators;
 
@@ -15,8 +14,7 @@ namespace FlipHaul.Bench;
 public class TerrainLoadBenchmarks
 {
     private HeadlessHost _host = null!;
-    private GameObject? _terrain;
-    private EditableTerrainGenerator _generator = null!;
+    private EditableTerrainGenerator? _generator;
 
     /// <summary>Curves of the terrain; four decoration clones stand on each (2,000 on 500 curves).</summary>
     [Params(50, 500, 5000)]
@@ -29,12 +27,9 @@ public class TerrainLoadBenchmarks
     [IterationSetup]
     public void FreshTerrain()
     {
-        _host.Engine.DestroyImmediate(_terrain);
-        _host.Step(1);
-        _generator = TerrainFixtures.NewTerrain(_host.Engine, Curves);
-        _terrain = _generator.GameObject;
+        _generator = TerrainFixtures.ReplaceTerrain(_host, _generator, Curves);
     }
 
     [Benchmark]
-    public void Load() => _generator.Load();
+    public void Load() => _generator!.Load();
 }

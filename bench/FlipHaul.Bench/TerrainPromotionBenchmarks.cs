@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Engine.Core;
 using Engine.Hosting;
 using Hillwright.Generators;
 
@@ -16,7 +15,7 @@ namespace FlipHaul.Bench;
 public class TerrainPromotionBenchmarks
 {
     private HeadlessHost _host = null!;
-    private GameObject? _terrain;
+    private EditableTerrainGenerator? _generator;
 
     /// <summary>Curves of the terrain, four decoration clones on each.</summary>
     [Params(500, 5000)]
@@ -28,11 +27,8 @@ public class TerrainPromotionBenchmarks
     [IterationSetup]
     public void LoadedTerrain()
     {
-        _host.Engine.DestroyImmediate(_terrain);
-        _host.Step(1);
-        var generator = TerrainFixtures.NewTerrain(_host.Engine, Curves);
-        _terrain = generator.GameObject;
-        generator.Load();
+        _generator = TerrainFixtures.ReplaceTerrain(_host, _generator, Curves);
+        _generator.Load();
     }
 
     [Benchmark]

@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Engine.Core;
 using Engine.Hosting;
 using Hillwright.Generators;
 
@@ -15,8 +14,7 @@ namespace FlipHaul.Bench;
 public class TerrainTeardownBenchmarks
 {
     private HeadlessHost _host = null!;
-    private GameObject _terrain = null!;
-    private EditableTerrainGenerator _generator = null!;
+    private EditableTerrainGenerator? _generator;
 
     /// <summary>Curves of the terrain, four decoration clones on each.</summary>
     [Params(500, 5000)]
@@ -28,21 +26,18 @@ public class TerrainTeardownBenchmarks
     [IterationSetup]
     public void BuiltTerrain()
     {
-        _host.Engine.DestroyImmediate(_terrain);
-        _host.Step(1);
-        _generator = TerrainFixtures.NewTerrain(_host.Engine, Curves);
-        _terrain = _generator.GameObject;
+        _generator = TerrainFixtures.ReplaceTerrain(_host, _generator, Curves);
         _generator.Load();
         _host.Step(1);
     }
 
     [Benchmark]
-    public void DestroyTerrain() => _host.Engine.DestroyImmediate(_terrain);
+    public void DestroyTerrain() => _host.Engine.DestroyImmediate(_generator!.GameObject);
 
     [Benchmark]
     public void DeleteChunksAndClones()
     {
-        _generator.prefabPool!.DeleteAllPrefabs();
+        _generator!.prefabPool!.DeleteAllPrefabs();
         _generator.chunkPool!.DeleteAllChunks();
     }
 }
