@@ -18,9 +18,6 @@ public sealed class DesktopHost
 {
     public const string DefaultTitle = "FlipHaul";
 
-    /// <summary>The frame length of a run with a frame count ("--frames N").</summary>
-    public const double ScriptedFrameSeconds = 1d / 60d;
-
     private readonly DesktopOptions _options;
     private readonly Action<GameEngine>? _setup;
     private GameEngine? _engine;
@@ -127,9 +124,8 @@ public sealed class DesktopHost
             render.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             render.Screen.ReportFullScreen(IsFullScreen());
             var now = clock.Elapsed.TotalSeconds;
-            // A scripted run steps whole frames of a fixed length, so its pictures repeat run after run.
-            var delta = _options.Frames is null ? now - last : ScriptedFrameSeconds;
-            engine.Step(delta, () => renderer.DrawFrame(engine));
+            // A run with a frame count steps exactly like a normal start: real frame times, same limiter.
+            engine.Step(now - last, () => renderer.DrawFrame(engine));
             last = now;
             frames++;
             if (_options.Frames is { } limit && frames >= limit)

@@ -41,6 +41,13 @@ public sealed class EngineTime
 
     public double RealtimeAsDouble { get; private set; }
 
+    /// <summary>
+    /// Real time since start-up read from the clock at this instant. Unlike
+    /// <see cref="RealtimeAsDouble"/>, which is taken once at the start of a frame, it moves within
+    /// a frame, so waits that last until a moment of real time (a frame limiter) can end.
+    /// </summary>
+    public double RealtimeNow => _realClock.Elapsed.TotalSeconds;
+
     /// <summary>Game time at the start of the current physics step.</summary>
     public double FixedTimeAsDouble { get; private set; }
 
@@ -75,6 +82,7 @@ public sealed class EngineTime
     /// <summary>Raised when the frame rate or vertical sync settings change, for the window backend.</summary>
     public event Action? SettingsChanged;
 
+    private readonly System.Diagnostics.Stopwatch _realClock = System.Diagnostics.Stopwatch.StartNew();
     private double _accumulator;
 
     internal void BeginFrame(double realDeltaSeconds)

@@ -53,5 +53,5 @@ public sealed class Vsync : Component
         }
     }
 
-    private float Now() => Clock?.Invoke() ?? Time.RealtimeSinceStartup;
+    private float Now() => Clock?.Invoke() ?? (float)Time.RealtimeNow;
 }

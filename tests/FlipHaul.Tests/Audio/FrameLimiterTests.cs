@@ -45,6 +45,28 @@ public class FrameLimiterTests
     }
 
     [Fact]
+    public async Task On_the_real_clock_each_frame_ends_at_its_slot()
+    {
+        var host = new HeadlessHost();
+        var obj = new GameObject("Audio", host.Engine);
+        var limiter = obj.AddComponent<Vsync>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // The limiter runs on the stepping thread; a limiter that never sees time pass would hold it for good.
+        var frames = Task.Run(() =>
+        {
+            for (var i = 0; i < 6; i++)
+            {
+                host.Step();
+            }
+        });
+
+        var first = await Task.WhenAny(frames, Task.Delay(TimeSpan.FromSeconds(10)));
+        Assert.True(first == frames, "six limited frames did not end within 10 s");
+        Assert.InRange(clock.Elapsed.TotalSeconds, 5.5 * Slot, 10d);
+        Assert.True(host.Engine.Time.RealtimeNow >= limiter.currentFrameTime - 0.002, "the last frame ended before its slot");
+    }
+
+    [Fact]
     public void It_takes_over_the_frame_rate_and_switches_vertical_sync_off()
     {
         var host = new HeadlessHost();
