@@ -5,9 +5,8 @@ using Engine.Hosting;
 using Engine.Input;
 using Engine.Mathematics;
 using Engine.Physics;
-using FlipHaul.Gameplay;
+using FlipHaul.Driving;
 using FlipHaul.Scenes;
-
 namespace FlipHaul.Bench;
 
 /// <summary>

@@ -1,13 +1,12 @@
 using Engine.Core;
-using Engine.Desktop;
 using Engine.Desktop.Audio;
 using Engine.Desktop.Input;
+using Engine.Desktop;
 using Engine.Input;
 using Engine.Storage;
 using FlipHaul.Editor;
-using FlipHaul.Gameplay;
 using FlipHaul.Scenes;
-
+using FlipHaul.Truck;
 namespace FlipHaul;
 
 public static class Program

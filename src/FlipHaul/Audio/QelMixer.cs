@@ -1,8 +1,5 @@
 using Engine.Audio;
 using Engine.Core;
-using FlipHaul.Gameplay;
-using FlipHaul.Managers;
-
 namespace FlipHaul.Audio;
 
 /// <summary>

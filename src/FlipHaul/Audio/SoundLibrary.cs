@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using Engine.Audio;
 using FlipHaul.Content.Sounds;
-
 namespace FlipHaul.Audio;
 
 /// <summary>

@@ -4,9 +4,8 @@ using Engine.Rendering;
 using Engine.Storage;
 using Engine.UI;
 using FlipHaul.Audio;
-using FlipHaul.Content;
 using FlipHaul.Content.Sounds;
-
+using FlipHaul.Content;
 namespace FlipHaul.Menu;
 
 /// <summary>

@@ -1,10 +1,9 @@
 using Engine.Core;
 using Engine.Mathematics;
 using Engine.Rendering;
-using Engine.UI;
 using Engine.UI.Text;
+using Engine.UI;
 using FlipHaul.Content.Textures;
-
 namespace FlipHaul.Menu;
 
 /// <summary>The menus' building blocks in the game's look: glossy orange buttons, dark rounded panels, bold titles.</summary>

@@ -3,7 +3,6 @@ using Engine.Core;
 using Engine.Storage;
 using Engine.UI;
 using FlipHaul.Audio;
-
 namespace FlipHaul.Menu;
 
 /// <summary>

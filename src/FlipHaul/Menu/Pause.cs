@@ -4,8 +4,7 @@ using Engine.Desktop;
 using Engine.Input;
 using Engine.Storage;
 using Engine.UI;
-using FlipHaul.Gameplay;
-
+using FlipHaul.Driving;
 namespace FlipHaul.Menu;
 
 /// <summary>

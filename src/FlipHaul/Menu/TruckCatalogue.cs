@@ -2,9 +2,9 @@ using Engine.Core;
 using Engine.Mathematics;
 using Engine.Rendering;
 using FlipHaul.Content.Textures;
-using FlipHaul.Definitions;
-using FlipHaul.Gameplay;
-
+using FlipHaul.Content;
+using FlipHaul.Driving;
+using FlipHaul.Truck;
 namespace FlipHaul.Menu;
 
 /// <summary>

@@ -1,8 +1,7 @@
 using Engine.Core;
-using FlipHaul.Managers;
+using FlipHaul.Content;
+using FlipHaul.Display;
 using FlipHaul.Menu;
-using FlipHaul.Other;
-
 namespace FlipHaul.Scenes;
 
 /// <summary>The game's scenes by build index, and the choice of the first one.</summary>

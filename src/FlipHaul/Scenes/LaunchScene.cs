@@ -2,14 +2,11 @@ using System.Collections;
 using Engine.Core;
 using Engine.Mathematics;
 using Engine.Rendering;
-using Engine.UI;
 using Engine.UI.Text;
+using Engine.UI;
 using FlipHaul.Audio;
-using FlipHaul.Content.Textures;
-using FlipHaul.Managers;
+using FlipHaul.Display;
 using FlipHaul.Menu;
-using FlipHaul.Other;
-
 namespace FlipHaul.Scenes;
 
 /// <summary>

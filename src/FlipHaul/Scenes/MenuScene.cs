@@ -3,16 +3,16 @@ using Engine.Core;
 using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.Storage;
-using Engine.UI;
 using Engine.UI.Text;
-using FlipHaul.Content;
+using Engine.UI;
+using FlipHaul.Audio;
 using FlipHaul.Content.Sounds;
 using FlipHaul.Content.Textures;
-using FlipHaul.Gameplay;
-using FlipHaul.Managers;
+using FlipHaul.Content;
+using FlipHaul.Driving;
 using FlipHaul.Menu;
-using FlipHaul.UI;
-
+using FlipHaul.Screens;
+using FlipHaul.Truck;
 namespace FlipHaul.Scenes;
 
 /// <summary>

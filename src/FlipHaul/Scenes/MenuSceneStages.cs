@@ -1,14 +1,12 @@
 using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.Storage;
-using Engine.UI;
 using Engine.UI.Text;
-using FlipHaul.Content;
+using Engine.UI;
+using FlipHaul.Audio;
 using FlipHaul.Content.Sounds;
-using FlipHaul.Gameplay;
-using FlipHaul.Managers;
+using FlipHaul.Content;
 using FlipHaul.Menu;
-
 namespace FlipHaul.Scenes;
 
 /// <summary>The stage screen: the stage's picture, name, number and stored finishes, and the buttons to choose and drive.</summary>

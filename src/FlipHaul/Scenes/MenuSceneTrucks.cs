@@ -1,12 +1,11 @@
 using Engine.Mathematics;
-using Engine.UI;
 using Engine.UI.Text;
+using Engine.UI;
+using FlipHaul.Audio;
 using FlipHaul.Content.Sounds;
-using FlipHaul.Definitions;
-using FlipHaul.Managers;
+using FlipHaul.Content;
 using FlipHaul.Menu;
-using FlipHaul.UI;
-
+using FlipHaul.Screens;
 namespace FlipHaul.Scenes;
 
 /// <summary>The truck screen: the truck's picture, its number and name, a stat card, and the choice buttons.</summary>

@@ -1,11 +1,10 @@
 using Engine.Audio;
 using Engine.Core;
 using FlipHaul.Audio;
-using FlipHaul.Content;
 using FlipHaul.Content.Sounds;
-using FlipHaul.Gameplay;
+using FlipHaul.Content;
 using FlipHaul.Menu;
-
+using FlipHaul.Stage;
 namespace FlipHaul.Scenes;
 
 /// <summary>

@@ -3,8 +3,7 @@ using Engine.Mathematics;
 using Engine.Randomness;
 using Engine.Rendering;
 using FlipHaul.Content;
-using FlipHaul.Content.Textures;
-using FlipHaul.Gameplay;
+using FlipHaul.Stage;
 using Hillwright.Data;
 
 namespace FlipHaul.Scenes;

@@ -1,5 +1,4 @@
 using FlipHaul.Content;
-using FlipHaul.Gameplay;
 
 namespace FlipHaul.Scenes;
 

@@ -1,10 +1,8 @@
 using Engine.Core;
 using Engine.Mathematics;
-using Engine.UI;
 using Engine.UI.Text;
-using FlipHaul.Content.Textures;
+using Engine.UI;
 using FlipHaul.Menu;
-
 namespace FlipHaul.Scenes;
 
 /// <summary>The stage's pause button and pause menu: resume, restart, menu and the three volume sliders.</summary>

@@ -1,5 +1,5 @@
 using Engine.Mathematics;
-using FlipHaul.Gameplay;
+using FlipHaul.Stage;
 using Hillwright.Data;
 
 namespace FlipHaul.Scenes;

@@ -1,6 +1,6 @@
 using Engine.Core;
-using FlipHaul.Gameplay;
-
+using FlipHaul.Content;
+using FlipHaul.Stage;
 namespace FlipHaul.Scenes;
 
 /// <summary>

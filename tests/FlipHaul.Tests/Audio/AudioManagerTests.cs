@@ -3,9 +3,7 @@ using Engine.Core;
 using Engine.Logging;
 using Engine.Mathematics;
 using FlipHaul.Audio;
-using FlipHaul.Managers;
-using FlipHaul.Tests.UI;
-
+using FlipHaul.Tests.Screens;
 namespace FlipHaul.Tests.Audio;
 
 public class AudioManagerTests

@@ -5,7 +5,6 @@ using Engine.Mathematics;
 using Engine.Rendering;
 using FlipHaul.Content.Export;
 using FlipHaul.Content.Sounds;
-
 namespace FlipHaul.Tests.Content;
 
 public class ExportTests

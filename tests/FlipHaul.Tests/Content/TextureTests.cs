@@ -1,8 +1,7 @@
 using Engine.Mathematics;
 using Engine.Rendering;
-using FlipHaul.Content;
 using FlipHaul.Content.Textures;
-
+using FlipHaul.Content;
 namespace FlipHaul.Tests.Content;
 
 public class TextureTests

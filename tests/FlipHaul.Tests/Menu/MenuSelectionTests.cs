@@ -2,8 +2,7 @@ using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
 using FlipHaul.Menu;
-using FlipHaul.Tests.UI;
-
+using FlipHaul.Tests.Screens;
 namespace FlipHaul.Tests.Menu;
 
 public class MenuSelectionTests

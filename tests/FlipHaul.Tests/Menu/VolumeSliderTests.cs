@@ -4,8 +4,7 @@ using Engine.Storage;
 using Engine.UI;
 using FlipHaul.Audio;
 using FlipHaul.Menu;
-using FlipHaul.Tests.UI;
-
+using FlipHaul.Tests.Screens;
 namespace FlipHaul.Tests.Menu;
 
 public class VolumeSliderTests

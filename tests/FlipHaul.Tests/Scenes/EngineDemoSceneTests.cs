@@ -2,7 +2,6 @@ using Engine.Hosting;
 using Engine.Logging;
 using Engine.Rendering;
 using FlipHaul.Scenes;
-
 namespace FlipHaul.Tests.Scenes;
 
 public class EngineDemoSceneTests

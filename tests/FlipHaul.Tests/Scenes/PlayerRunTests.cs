@@ -5,10 +5,9 @@ using Engine.Input;
 using Engine.Logging;
 using Engine.Storage;
 using Engine.UI;
-using FlipHaul.Gameplay;
+using FlipHaul.Driving;
 using FlipHaul.Menu;
 using FlipHaul.Scenes;
-
 namespace FlipHaul.Tests.Scenes;
 
 /// <summary>The single-player game as a player meets it, headless: every frame one physics step.</summary>

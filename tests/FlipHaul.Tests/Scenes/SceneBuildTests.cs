@@ -2,7 +2,6 @@ using Engine.Core;
 using Engine.Hosting;
 using Engine.Logging;
 using FlipHaul.Scenes;
-
 namespace FlipHaul.Tests.Scenes;
 
 /// <summary>Every registered scene builds headless without logging an error.</summary>

@@ -1,6 +1,6 @@
 using FlipHaul.Content;
-using FlipHaul.Gameplay;
 using FlipHaul.Scenes;
+using FlipHaul.Stage;
 using Hillwright.Data;
 
 namespace FlipHaul.Tests.Scenes;

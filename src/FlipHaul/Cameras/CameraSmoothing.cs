@@ -1,0 +1,42 @@
+using Engine.Mathematics;
+
+namespace FlipHaul.Cameras;
+
+/// <summary>Critically damped smoothing towards a moving goal, as the follow camera uses it.</summary>
+public static class CameraSmoothing
+{
+    /// <summary>
+    /// Moves towards the target over <paramref name="deltaTime"/>; <paramref name="velocity"/> is the
+    /// smoothing state. A smoothing time of 0 lands on the target at once.
+    /// </summary>
+    public static Vec3 SmoothDamp(Vec3 current, Vec3 target, ref Vec3 velocity, float smoothTime, float deltaTime, float maxSpeed = float.PositiveInfinity)
+    {
+        if (smoothTime <= 0f || deltaTime <= 0f)
+        {
+            velocity = Vec3.Zero;
+            return smoothTime <= 0f ? target : current;
+        }
+
+        var omega = 2f / smoothTime;
+        var x = omega * deltaTime;
+        var decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var change = current - target;
+        var maxChange = maxSpeed * smoothTime;
+        if (change.Length > maxChange)
+        {
+            change = change.Normalized * maxChange;
+        }
+
+        var goal = current - change;
+        var temp = (velocity + omega * change) * deltaTime;
+        velocity = (velocity - omega * temp) * decay;
+        var result = goal + (change + temp) * decay;
+        if (Vec3.Dot(target - current, result - target) > 0f)
+        {
+            result = target;
+            velocity = Vec3.Zero;
+        }
+
+        return result;
+    }
+}

@@ -1,0 +1,57 @@
+using System.Collections;
+using Engine.Core;
+
+namespace FlipHaul.Display;
+
+/// <summary>
+/// A frame limiter: at the end of each frame it waits for the next fixed slot of
+/// 1 / <see cref="TargetFrameRate"/> seconds, sleeping for most of the wait and spinning for the
+/// last 10 ms, which sleeping alone overshoots. Slots are counted from the first frame, not from
+/// the last wait, so a slow frame is made up by the next ones instead of drifting.
+/// </summary>
+public sealed class Vsync : Component
+{
+    public int MaxRate = 60;
+    public float TargetFrameRate = 60f;
+    public float currentFrameTime;
+
+    /// <summary>How the limiter waits; tests replace it to watch the waits without blocking.</summary>
+    internal Action<int> Sleep = Thread.Sleep;
+
+    internal Func<float>? Clock;
+
+    protected override void Awake()
+    {
+        Time.VSyncCount = 0;
+        Time.TargetFrameRate = MaxRate;
+        currentFrameTime = Now();
+        StartRoutine(nameof(WaitForNextFrame));
+    }
+
+    /// <summary>Runs once per frame, after drawing.</summary>
+    internal void Limit()
+    {
+        currentFrameTime += 1f / TargetFrameRate;
+        var wait = currentFrameTime - Now() - 0.01f;
+        if (wait > 0f)
+        {
+            Sleep((int)(wait * 1000f));
+        }
+
+        while (Now() < currentFrameTime)
+        {
+            Thread.SpinWait(64);
+        }
+    }
+
+    private IEnumerator WaitForNextFrame()
+    {
+        while (true)
+        {
+            yield return Wait.EndOfFrame;
+            Limit();
+        }
+    }
+
+    private float Now() => Clock?.Invoke() ?? (float)Time.RealtimeNow;
+}

@@ -1,0 +1,404 @@
+using Engine.Audio;
+using Engine.Core;
+using Engine.Input;
+using Engine.Mathematics;
+using Engine.Physics;
+using Engine.Rendering;
+using FlipHaul.Cameras;
+using FlipHaul.Content;
+using FlipHaul.Truck;
+namespace FlipHaul.Driving;
+
+/// <summary>
+/// Drives the single-player truck: wheel motors from the drive command or the "Horizontal" axis,
+/// the speed cap, air torque for flips, flip and wreck counting with their stunt awards, lost
+/// wheels, dirt, exhaust smoke and the engine pitch.
+/// </summary>
+public sealed class CarControllerSolo : Component
+{
+    public const float DefaultMotorPower = 2500f;
+    public const float DefaultMaxSpeed = 16f;
+    public const float DefaultRotateForce = 30f;
+    public const float WheelLossForce = 1000f;
+    public const float IdleWheelSpin = 0.9f;
+    public const float EngineFadeRate = 1.4f;
+    public static readonly Color GreyDirt = new(0.5f, 0.5f, 0.5f, 0.2f);
+
+    public FinishTrigger? finishTrigger;
+    public UIScriptSolo? UC;
+    public Transform? centerOfMass;
+    public bool engineBroke;
+    public JointMotor motorFront;
+    public JointMotor motorBack;
+    public WheelJoint2D? frontWheel;
+    public WheelJoint2D? backWheel;
+    public Rigidbody2D? wheelAngularFr;
+    public Rigidbody2D? wheelAngularRr;
+    public Rigidbody2D? Body;
+    public float speed;
+    public float accel;
+    public float speedWheelFr;
+    public float speedWheelRr;
+    public float speedWheel;
+    public float motorPower = DefaultMotorPower;
+    public float maxSpeed = DefaultMaxSpeed;
+    public float RotateForce = DefaultRotateForce;
+    public AudioSource? EngineSoundS;
+    public ParticleEmitter? wheelParticle;
+    public ParticleEmitter? wheelParticleFr;
+    public ParticleEmission? em;
+    public ParticleEmission? emFr;
+    public ParticleEmission? emSmoke;
+    public Transform? particlePosition;
+    public Transform? particlePositionFr;
+    public bool useSmoke;
+    public ParticleEmitter? smoke;
+    public float smokeTargetSpeed = 17f;
+    public float cameraDistance = 10f;
+    public bool stopem = true;
+    public bool stopemFr = true;
+    public bool frWheelCrash;
+    public bool rrWheelCrash;
+    public FlipCounter flipCounter = new();
+    public int frontFlipTemp;
+    public int backFlipTemp;
+    public int wreckingTemp;
+    public SmoothFollow2D? smoothFollow2D;
+    public float minP = 1f;
+    public float HoriTemp;
+    public float FlipTemp;
+
+    private CarInputSolo? _hud;
+    private Rigidbody2D? _ownBody;
+
+    public CarInputSolo? Hud
+    {
+        get => _hud;
+        set => _hud = value;
+    }
+
+    public float rotMin => flipCounter.rotMin;
+
+    public float rotMax => flipCounter.rotMax;
+
+    public float backRot => flipCounter.backRot;
+
+    public float frontRot => flipCounter.frontRot;
+
+    public bool backFCount => flipCounter.backFCount;
+
+    public bool frontFCount => flipCounter.frontFCount;
+
+    /// <summary>The keyboard and stick axis that drives the truck alongside the buttons.</summary>
+    public static float HorizontalAxis => InputSystem.Current?.GetAxis("Horizontal") ?? 0f;
+
+    public void Acceleration()
+    {
+        if (!engineBroke)
+        {
+            HoriTemp = 2f;
+        }
+    }
+
+    public void Brake()
+    {
+        if (!engineBroke)
+        {
+            HoriTemp = 1f;
+        }
+    }
+
+    public void GasBrakeRelease() => HoriTemp = 0f;
+
+    public void FlipL() => FlipTemp = 2f;
+
+    public void FlipR() => FlipTemp = 1f;
+
+    public void ReleaseFlip() => FlipTemp = 0f;
+
+    public void FrontWheelCrash()
+    {
+        frontWheel?.Enabled = false;
+        stopemFr = true;
+        frWheelCrash = true;
+        emFr?.Enabled = false;
+        wheelAngularFr?.AddRelativeForce(new Vec2(0f, WheelLossForce));
+    }
+
+    public void RearWheelCrash()
+    {
+        backWheel?.Enabled = false;
+        rrWheelCrash = true;
+        stopem = true;
+        em?.Enabled = false;
+        wheelAngularRr?.AddRelativeForce(new Vec2(0f, WheelLossForce));
+    }
+
+    public void Breakeuy()
+    {
+        engineBroke = true;
+        stopem = true;
+        em?.Enabled = false;
+    }
+
+    public void Wrecking()
+    {
+        wreckingTemp++;
+        Award(wrecking: true);
+    }
+
+    public void EngineSoundMobile() =>
+        TruckDynamics.ApplyEnginePitch(EngineSoundS, TruckDynamics.EnginePitch(speedWheel, Time.TimeScale));
+
+    public void EngineSoundEditor() => EngineSoundMobile();
+
+    public void EngineSoundMin()
+    {
+        if (EngineSoundS is not null && EngineSoundS && EngineSoundS.Pitch > minP)
+        {
+            EngineSoundS.Pitch -= EngineFadeRate * Time.DeltaTime;
+        }
+    }
+
+    protected override void Awake()
+    {
+        flipCounter = new FlipCounter();
+        if (Camera.Main is { } camera)
+        {
+            HoldCameraDepth(camera);
+        }
+    }
+
+    protected override void Start()
+    {
+        CreateControls();
+        finishTrigger = Engine.FindFirst<FinishTrigger>(includeInactive: true);
+        smoothFollow2D = Engine.FindFirst<SmoothFollow2D>();
+        if (smoothFollow2D is not null && Body is not null)
+        {
+            smoothFollow2D.target = Body.Transform;
+        }
+
+        motorPower = DefaultMotorPower;
+        RotateForce = DefaultRotateForce;
+        maxSpeed = DefaultMaxSpeed;
+        if (finishTrigger is not null && StageCodes.GreysDirt(finishTrigger.Stage))
+        {
+            wheelParticle?.StartColor = GreyDirt;
+            wheelParticleFr?.StartColor = GreyDirt;
+        }
+
+        stopem = true;
+        stopemFr = true;
+        _ownBody = GetComponent<Rigidbody2D>();
+        if (_ownBody is not null && centerOfMass is not null)
+        {
+            var local = centerOfMass.LocalPosition;
+            _ownBody.CenterOfMass = new Vec2(local.X, local.Y);
+        }
+
+        CopyMotors();
+        EngineSoundS = GetComponent<AudioSource>();
+        TakeEmissionSwitches();
+    }
+
+    protected override void FixedUpdate()
+    {
+        TruckDynamics.CapSpeed(Body, maxSpeed);
+        if (Camera.Main is { } camera)
+        {
+            HoldCameraDepth(camera);
+        }
+
+        ReadWheelSpeeds();
+        ApplyFlipTorque();
+        var axis = HorizontalAxis;
+        if (Drive(axis))
+        {
+            TruckDynamics.UpdateDirt(wheelParticle, em, particlePosition, stopem);
+            TruckDynamics.UpdateDirt(wheelParticleFr, emFr, particlePositionFr, stopemFr);
+        }
+
+        EngineSoundMobile();
+        if (useSmoke)
+        {
+            emSmoke?.Enabled = (axis > 0f || HoriTemp > 0f) && speed < smokeTargetSpeed;
+        }
+
+        if (!engineBroke)
+        {
+            CountFlips();
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        var body = _ownBody ?? GetComponent<Rigidbody2D>();
+        if (body is null)
+        {
+            return;
+        }
+
+        speed = body.Velocity.Length;
+        if (HorizontalAxis < 0f)
+        {
+            speed = -speed;
+        }
+    }
+
+    private void CreateControls()
+    {
+        var template = ResourceManager.Instance?.hudPrefabSolo;
+        if (template is null)
+        {
+            Log.Warning($"{nameof(CarControllerSolo)} on '{Name}': the resource manager holds no single-player controls template; the truck drives by keyboard only.");
+            return;
+        }
+
+        Hud = Engine.Instantiate(template).GetComponentInChildren<CarInputSolo>(includeInactive: true);
+    }
+
+    private void HoldCameraDepth(Camera camera)
+    {
+        var position = camera.Transform.Position;
+        camera.Transform.Position = new Vec3(position.X, position.Y, -cameraDistance);
+    }
+
+    private void CopyMotors()
+    {
+        if (frontWheel is not null)
+        {
+            motorFront = new JointMotor(frontWheel.MotorSpeed, frontWheel.MaxMotorTorque);
+        }
+
+        if (backWheel is not null)
+        {
+            motorBack = new JointMotor(backWheel.MotorSpeed, backWheel.MaxMotorTorque);
+        }
+    }
+
+    private void TakeEmissionSwitches()
+    {
+        em = wheelParticle?.Emission;
+        emFr = wheelParticleFr?.Emission;
+        em?.Enabled = false;
+        emFr?.Enabled = false;
+        if (smoke is not null)
+        {
+            emSmoke = smoke.Emission;
+            emSmoke.Enabled = false;
+        }
+    }
+
+    private void ReadWheelSpeeds()
+    {
+        speedWheelFr = wheelAngularFr?.AngularVelocity ?? 0f;
+        speedWheelRr = wheelAngularRr?.AngularVelocity ?? 0f;
+        speedWheel = TruckDynamics.CombinedWheelSpeed(speedWheelFr, speedWheelRr, frWheelCrash, rrWheelCrash);
+        if (frWheelCrash && rrWheelCrash)
+        {
+            engineBroke = true;
+        }
+    }
+
+    private void ApplyFlipTorque()
+    {
+        if (engineBroke)
+        {
+            FlipTemp = 0f;
+            return;
+        }
+
+        var body = _ownBody;
+        if (FlipTemp == 2f)
+        {
+            body?.AddTorque(RotateForce);
+        }
+        else if (FlipTemp == 1f)
+        {
+            body?.AddTorque(-RotateForce);
+        }
+    }
+
+    /// <summary>Runs the motors for gas or reverse; false when idling, which also stops the dirt.</summary>
+    private bool Drive(float axis)
+    {
+        var dt = Time.DeltaTime;
+        if (axis > 0f || HoriTemp == 2f)
+        {
+            accel += dt * motorPower + 2f * speed;
+            SetMotors(-Math.Clamp(accel, 0f, motorPower));
+            return true;
+        }
+
+        if (axis < 0f || HoriTemp == 1f)
+        {
+            accel += dt * motorPower - 2f * speed;
+            SetMotors(Math.Clamp(accel, 0f, motorPower / 1.5f));
+            return true;
+        }
+
+        Idle();
+        return false;
+    }
+
+    private void SetMotors(float motorSpeed)
+    {
+        if (!frWheelCrash && frontWheel is not null)
+        {
+            frontWheel.SetMotor(motorSpeed, motorFront.maxMotorTorque);
+        }
+
+        if (!rrWheelCrash && backWheel is not null)
+        {
+            backWheel.SetMotor(motorSpeed, motorBack.maxMotorTorque);
+        }
+    }
+
+    private void Idle()
+    {
+        em?.Enabled = false;
+        emFr?.Enabled = false;
+        accel = 0f;
+        HoriTemp = 0f;
+        wheelAngularRr?.AngularVelocity *= IdleWheelSpin;
+        wheelAngularFr?.AngularVelocity *= IdleWheelSpin;
+        frontWheel?.UseMotor = false;
+        backWheel?.UseMotor = false;
+    }
+
+    private void CountFlips()
+    {
+        var body = _ownBody;
+        if (body is null)
+        {
+            return;
+        }
+
+        switch (flipCounter.Count(body.Rotation))
+        {
+            case FlipKind.Back:
+                backFlipTemp++;
+                Award(backFlip: true);
+                break;
+            case FlipKind.Front:
+                frontFlipTemp++;
+                Award(frontFlip: true);
+                break;
+        }
+    }
+
+    private void Award(bool backFlip = false, bool frontFlip = false, bool wrecking = false)
+    {
+        UC = Engine.FindFirst<UIScriptSolo>();
+        if (UC is null)
+        {
+            return;
+        }
+
+        UC.BFlip = backFlip;
+        UC.FFlip = frontFlip;
+        UC.Wrecking = wrecking;
+        UC.ShowStuntAward();
+    }
+}

@@ -1,0 +1,7 @@
+namespace FlipHaul.Driving;
+
+/// <summary>The front wheel's trap sensor.</summary>
+public sealed class FrWheelCrash : WheelTrapSensor
+{
+    protected override void LoseWheel(CarControllerSolo controller) => controller.FrontWheelCrash();
+}

@@ -1,0 +1,7 @@
+namespace FlipHaul.Driving;
+
+/// <summary>The rear wheel's trap sensor.</summary>
+public sealed class RrWheelCrash : WheelTrapSensor
+{
+    protected override void LoseWheel(CarControllerSolo controller) => controller.RearWheelCrash();
+}

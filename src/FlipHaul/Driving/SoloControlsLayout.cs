@@ -1,0 +1,48 @@
+using Engine.Mathematics;
+using Engine.UI;
+
+namespace FlipHaul.Driving;
+
+/// <summary>
+/// Places the four driving buttons on the "Controller" view: both flips under the left thumb,
+/// brake and gas under the right one, so a flip can be held together with the gas.
+/// </summary>
+public static class SoloControlsLayout
+{
+    public const float ButtonSize = 132f;
+    public const float Margin = 34f;
+    public const float Gap = 26f;
+
+    /// <summary>Neutral tints: the held and released colours alone show the state.</summary>
+    private static readonly ColorBlock PlainTints = new(Color.White, Color.White, Color.White, Color.White, new Color(1f, 1f, 1f, 0.5f));
+
+    public static void Build(CarInputSolo input, Canvas canvas)
+    {
+        var view = UIFactory.CreateView(canvas, CarInputSolo.ControllerView);
+        view.Duration = 0.2f;
+        var step = ButtonSize + Gap;
+        input.BtnFlipLeft = Round(view, "BtnFlipLeft", "IconFlipLeft", new Vec2(0f, 0f), new Vec2(Margin, Margin));
+        input.BtnFLipRight = Round(view, "BtnFLipRight", "IconFlipRight", new Vec2(0f, 0f), new Vec2(Margin + step, Margin));
+        input.BtnBrake = Round(view, "BtnBrake", "IconBrake", new Vec2(1f, 0f), new Vec2(-Margin - step, Margin));
+        input.BtnGas = Round(view, "BtnGas", "IconGas", new Vec2(1f, 0f), new Vec2(-Margin, Margin));
+    }
+
+    private static Button Round(UIView view, string name, string icon, Vec2 corner, Vec2 offset)
+    {
+        var face = UIFactory.CreateImage(view, name, CarInputSolo.ReleasedColor);
+        face.Texture = HudArt.Get("RoundButton");
+        face.CornerRadius = ButtonSize / 2f;
+        face.PreserveAspect = true;
+        face.RectTransform.Place(corner, offset, new Vec2(ButtonSize, ButtonSize));
+        var symbol = UIFactory.CreateImage(face, "Icon", Color.White);
+        symbol.Texture = HudArt.Get(icon);
+        symbol.PreserveAspect = true;
+        symbol.RaycastTarget = false;
+        symbol.RectTransform.Stretch(UIPadding.All(ButtonSize * 0.22f));
+        var button = face.GameObject.AddComponent<Button>();
+        button.TargetGraphic = face;
+        button.Colors = PlainTints;
+        button.Navigable = false;
+        return button;
+    }
+}

@@ -1,0 +1,328 @@
+using System.Collections;
+using System.Globalization;
+using Engine.Audio;
+using Engine.Core;
+using Engine.Input;
+using Engine.Storage;
+using Engine.UI;
+using FlipHaul.Content;
+using FlipHaul.Services;
+namespace FlipHaul.Driving;
+
+/// <summary>
+/// The single-player stage HUD: short stunt awards for flips and wrecks, and at the finish the
+/// stored stage and stunt totals, the finish panel and the leaderboard and achievement reports.
+/// </summary>
+public sealed class UIScriptSolo : Component
+{
+    public const float AwardSeconds = 5f;
+    public const int MenuBuildIndex = 6;
+    public const string SelectedStageKey = "SelectedStage";
+    public const string SfxVolumeKey = "SFXVolume";
+    public const string FinishMenuView = "FinishMenu";
+    public const string SettingInGameView = "SettingInGame";
+    public const int FirstSceneIndex = 0;
+
+    /// <summary>Menu views the way back to the menu opens again, when the menu keeps them loaded.</summary>
+    private static readonly string[] MenuViews = ["MGroup2", "StageMenu", "BackButton"];
+
+    /// <summary>Stage scores that unlock the driver achievements, lowest first.</summary>
+    public static readonly IReadOnlyList<(int Threshold, string Achievement)> Achievements =
+    [
+        (10, GameServiceIds.achievement_truck_driver),
+        (50, GameServiceIds.achievement_truck_hot_driver),
+        (53, GameServiceIds.achievement_truck_pro_driver),
+        (150, GameServiceIds.achievement_truck_epic_driver),
+        (250, GameServiceIds.achievement_truck_legendary_driver),
+    ];
+
+    public CarControllerSolo? carController;
+    public FinishTrigger? finishTrigger;
+    public string Stage = string.Empty;
+    public int Scores;
+    public int LegendScore;
+    public int BackflipScore;
+    public int FrontflipScore;
+    public int WreckingScore;
+    public bool BFlip;
+    public bool FFlip;
+    public bool Wrecking;
+    public Label? StuntScore;
+    public Label? StuntType;
+    public Label? ScoreTitle;
+    public Label? LegendText;
+    public Label? TrackScore;
+    public Label? BfText;
+    public Label? FfText;
+    public Label? TitleText;
+    public GameObject? StuntAward;
+    public AudioSource? StuntSound;
+    public InGameService? IGS;
+
+    /// <summary>The finish panel's restart and back buttons, bound when the HUD wakes.</summary>
+    public Button? RestartButton;
+    public Button? BackButton;
+
+    private bool _leaving;
+
+    /// <summary>Whether the finish panel ("General", "FinishMenu") is shown.</summary>
+    public bool FinishMenuShown => Views.IsVisible(ViewManager.DefaultCategory, FinishMenuView);
+
+    /// <summary>Whether the on-screen controls ("General", "Controller") are shown.</summary>
+    public bool ControllerShown => Views.IsVisible(ViewManager.DefaultCategory, CarInputSolo.ControllerView);
+
+    public bool AwardShown => StuntAward is not null && StuntAward && StuntAward.ActiveSelf;
+
+    /// <summary>A stage HUD on its own canvas, with the award panel and the finish panel built on it.</summary>
+    public static UIScriptSolo Create(GameEngine engine)
+    {
+        var canvas = UIFactory.CreateCanvas(engine, "Stage HUD", sortOrder: 20);
+        return canvas.GameObject.AddComponent<UIScriptSolo>();
+    }
+
+    public void CheckStage(string stage)
+    {
+        var store = Store;
+        BackflipScore = store?.GetInt(StageCodes.BackflipKey) ?? 0;
+        FrontflipScore = store?.GetInt(StageCodes.FrontflipKey) ?? 0;
+        WreckingScore = store?.GetInt(StageCodes.WreckingKey) ?? 0;
+        LegendScore = store?.GetInt(StageCodes.LegendKey) ?? 0;
+        if (StageCodes.Find(stage) is { } info)
+        {
+            Scores = store?.GetInt(info.ScoreKey) ?? 0;
+        }
+    }
+
+    public void ShowStuntAward()
+    {
+        StuntAward?.SetActive(true);
+        if (StuntSound is not null && StuntSound)
+        {
+            StuntSound.Volume = Store?.GetFloat(SfxVolumeKey) ?? 0f;
+            StuntSound.Play();
+        }
+
+        var car = carController;
+        if (BFlip)
+        {
+            SetAward(car?.backFlipTemp ?? 0, "BACKFLIP +");
+        }
+
+        if (FFlip)
+        {
+            SetAward(car?.frontFlipTemp ?? 0, "FRONTFLIP +");
+        }
+
+        if (Wrecking)
+        {
+            SetAward(car?.wreckingTemp ?? 0, "WRECKING +");
+        }
+
+        StartRoutine(CloseStuntAward());
+    }
+
+    public void FinishActive()
+    {
+        HideUI();
+        AddFinishScore(Stage);
+        ReadText();
+    }
+
+    public void HideUI()
+    {
+        Views.Show(ViewManager.DefaultCategory, FinishMenuView);
+        Views.Hide(ViewManager.DefaultCategory, CarInputSolo.ControllerView);
+        carController?.GasBrakeRelease();
+        carController?.ReleaseFlip();
+    }
+
+    public void AddFinishScore(string stage)
+    {
+        Scores++;
+        LegendScore++;
+        BackflipScore += carController?.backFlipTemp ?? 0;
+        FrontflipScore += carController?.frontFlipTemp ?? 0;
+        WreckingScore += carController?.wreckingTemp ?? 0;
+        var store = Store;
+        store?.SetInt(StageCodes.BackflipKey, BackflipScore);
+        store?.SetInt(StageCodes.FrontflipKey, FrontflipScore);
+        store?.SetInt(StageCodes.WreckingKey, WreckingScore);
+        IGS?.SaveScoreBf(BackflipScore);
+        IGS?.SaveScoreFf(FrontflipScore);
+        if (StageCodes.Find(stage) is { } info)
+        {
+            store?.SetInt(info.ScoreKey, Scores);
+            SetText(ScoreTitle, info.ScoreTitle);
+            SetText(TitleText, info.TrackTitle);
+            IGS?.ReportScore(info.Leaderboard, Scores);
+        }
+
+        store?.SetInt(StageCodes.LegendKey, LegendScore);
+        IGS?.SaveScoreLG(LegendScore);
+        UnlockAchievements();
+    }
+
+    public void ReadText()
+    {
+        SetText(LegendText, Decimal(LegendScore));
+        SetText(TrackScore, Decimal(Scores));
+        SetText(BfText, Decimal(BackflipScore));
+        SetText(FfText, Decimal(FrontflipScore));
+    }
+
+    public void RestartStage()
+    {
+        if (!BeginLeaving())
+        {
+            return;
+        }
+
+        var index = (Store?.GetInt(SelectedStageKey) ?? 0) + 1;
+        if (!Engine.Scenes.IsRegistered(index))
+        {
+            // A stage opened directly (a practice stage) is not in the stage list: play it again.
+            Log.Warning($"Stage scene {index} is not registered; restarting '{Engine.Scenes.ActiveSceneName}' instead.");
+            index = Engine.Scenes.ActiveSceneIndex;
+        }
+
+        Engine.Scenes.LoadSceneAsync(index);
+    }
+
+    public void BackToMenu()
+    {
+        if (!BeginLeaving())
+        {
+            return;
+        }
+
+        foreach (var view in MenuViews)
+        {
+            if (Views.Find(ViewManager.DefaultCategory, view).Count > 0)
+            {
+                Views.Show(ViewManager.DefaultCategory, view);
+            }
+        }
+
+        var index = MenuBuildIndex;
+        if (!Engine.Scenes.IsRegistered(index))
+        {
+            Log.Warning($"The menu scene {index} is not registered; opening the first scene instead.");
+            index = FirstSceneIndex;
+        }
+
+        Engine.Scenes.LoadSceneAsync(index);
+    }
+
+    public void ShowSetting()
+    {
+        Views.Show(ViewManager.DefaultCategory, SettingInGameView);
+        Views.Hide(ViewManager.DefaultCategory, CarInputSolo.ControllerView);
+    }
+
+    public void CloseSetting()
+    {
+        Views.Hide(ViewManager.DefaultCategory, SettingInGameView);
+        Views.Show(ViewManager.DefaultCategory, CarInputSolo.ControllerView);
+    }
+
+    protected override void Awake()
+    {
+        if (StuntAward is null && GetComponent<Canvas>() is { } canvas)
+        {
+            StageHudLayout.Build(this, canvas);
+        }
+
+        RestartButton?.OnClick += RestartStage;
+        BackButton?.OnClick += BackToMenu;
+    }
+
+    protected override void Start()
+    {
+        carController = Engine.FindFirst<CarControllerSolo>();
+        IGS = Engine.FindFirst<InGameService>();
+        // The finish line may stand on a stretch of ground that is switched off while far from the camera.
+        finishTrigger = Engine.FindFirst<FinishTrigger>(includeInactive: true);
+        if (IGS is null)
+        {
+            Log.Warning($"{nameof(UIScriptSolo)}: the stage has no score reporter; finishes are stored but not reported.");
+        }
+
+        Stage = finishTrigger?.Stage ?? string.Empty;
+        CheckStage(Stage);
+    }
+
+    protected override void Update()
+    {
+        var input = InputSystem.Current;
+        if (!FinishMenuShown || input is null)
+        {
+            return;
+        }
+
+        if (input.Actions[InputActionNames.ResetPosition].WasPressedThisFrame || input.Actions[InputActionNames.Submit].WasPressedThisFrame)
+        {
+            RestartStage();
+        }
+        else if (input.Actions[InputActionNames.Cancel].WasPressedThisFrame)
+        {
+            BackToMenu();
+        }
+    }
+
+    private SettingsStore? Store => Engine.GetSubsystem<SettingsSubsystem>()?.Store;
+
+    private ViewManager Views => ViewManager.For(Engine);
+
+    private static void SetText(Label? label, string text) => label?.Text = text;
+
+    /// <summary>A key and a button may both ask in one frame; the scene is left once.</summary>
+    private bool BeginLeaving()
+    {
+        if (_leaving)
+        {
+            return false;
+        }
+
+        _leaving = true;
+        return true;
+    }
+
+    private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private void SetAward(int count, string type)
+    {
+        SetText(StuntScore, Decimal(count));
+        SetText(StuntType, type);
+    }
+
+    private void UnlockAchievements()
+    {
+        foreach (var (threshold, achievement) in Achievements)
+        {
+            if (Scores < threshold)
+            {
+                break;
+            }
+
+            Unlock(achievement);
+        }
+    }
+
+    private void Unlock(string achievement)
+    {
+        switch (achievement)
+        {
+            case GameServiceIds.achievement_truck_driver: IGS?.UnlockDriverAcm(); break;
+            case GameServiceIds.achievement_truck_hot_driver: IGS?.UnlockHotAcm(); break;
+            case GameServiceIds.achievement_truck_pro_driver: IGS?.UnlockProAcm(); break;
+            case GameServiceIds.achievement_truck_epic_driver: IGS?.UnlockEpicAcm(); break;
+            default: IGS?.UnlockLegendAcm(); break;
+        }
+    }
+
+    private IEnumerator CloseStuntAward()
+    {
+        yield return Wait.Seconds(AwardSeconds);
+        StuntAward?.SetActive(false);
+    }
+}

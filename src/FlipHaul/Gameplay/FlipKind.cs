@@ -1,9 +1,0 @@
-namespace FlipHaul.Gameplay;
-
-/// <summary>What a step of flip counting scored.</summary>
-public enum FlipKind
-{
-    None = 0,
-    Back = 1,
-    Front = 2,
-}

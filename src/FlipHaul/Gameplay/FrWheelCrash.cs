@@ -1,7 +1,0 @@
-namespace FlipHaul.Gameplay;
-
-/// <summary>The front wheel's trap sensor.</summary>
-public sealed class FrWheelCrash : WheelTrapSensor
-{
-    protected override void LoseWheel(CarControllerSolo controller) => controller.FrontWheelCrash();
-}

@@ -1,6 +1,0 @@
-using Engine.Input;
-
-namespace FlipHaul.Gameplay;
-
-/// <summary>One timed step of an <see cref="InputScript"/>.</summary>
-public readonly record struct InputScriptStep(double Seconds, InputScriptAction Action, Key Key);

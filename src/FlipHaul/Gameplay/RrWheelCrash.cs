@@ -1,7 +1,0 @@
-namespace FlipHaul.Gameplay;
-
-/// <summary>The rear wheel's trap sensor.</summary>
-public sealed class RrWheelCrash : WheelTrapSensor
-{
-    protected override void LoseWheel(CarControllerSolo controller) => controller.RearWheelCrash();
-}

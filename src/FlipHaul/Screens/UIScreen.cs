@@ -1,0 +1,177 @@
+using System.Runtime.CompilerServices;
+using Engine.Core;
+using Engine.Storage;
+using Engine.UI;
+
+namespace FlipHaul.Screens;
+
+/// <summary>
+/// One menu screen: a panel switched on while it has focus, with a link back to the screen that
+/// had focus before it. The screen with focus is shared by all screens of a running game; the
+/// back links form the only record of the way back. The named transitions show and hide views
+/// of the "General" category instantly and leave the focus alone.
+/// </summary>
+public class UIScreen : Component
+{
+    public const string MessageReadKey = "MessageReaded";
+
+    private static readonly ConditionalWeakTable<GameEngine, StrongBox<UIScreen?>> ActiveScreens = new();
+
+    public UIScreen? previousScreen;
+
+    /// <summary>The screen that has focus in the running game, or none.</summary>
+    public static UIScreen? activeScreen
+    {
+        get => GameEngine.Current is { } engine ? ActiveOf(engine).Value : null;
+    }
+
+    /// <summary>Gives focus to a screen; the screen that had it loses it and becomes the way back.</summary>
+    public static void Focus(UIScreen? screen)
+    {
+        if (screen is null)
+        {
+            return;
+        }
+
+        var active = ActiveOf(EngineOf(screen));
+        if (ReferenceEquals(active.Value, screen))
+        {
+            return;
+        }
+
+        active.Value?.Defocus();
+        screen.previousScreen = active.Value;
+        active.Value = screen;
+        screen.Focus();
+    }
+
+    /// <summary>The same as <see cref="Focus(UIScreen?)"/>, for a button of any screen.</summary>
+    public void FocusScreen(UIScreen screen) => Focus(screen);
+
+    /// <summary>Switches this screen's panel on, if it still exists.</summary>
+    public void Focus()
+    {
+        if (GameObject is { IsDestroyed: false } panel)
+        {
+            panel.SetActive(true);
+        }
+    }
+
+    public void Defocus()
+    {
+        if (GameObject is { IsDestroyed: false } panel)
+        {
+            panel.SetActive(false);
+        }
+    }
+
+    /// <summary>Returns from this screen to the one before it and forgets that link.</summary>
+    public void Back()
+    {
+        if (previousScreen is null)
+        {
+            return;
+        }
+
+        Defocus();
+        var previous = previousScreen;
+        ActiveOf(EngineOf(this)).Value = previous;
+        previous.Focus();
+        previousScreen = null;
+    }
+
+    /// <summary>
+    /// Goes back until <paramref name="screen"/> has focus or the chain ends. Every step clears
+    /// one link, so a chain that runs in a circle still ends.
+    /// </summary>
+    public void BackTo(UIScreen? screen)
+    {
+        var active = ActiveOf(EngineOf(this));
+        while (active.Value is { } current && current.previousScreen is not null && !ReferenceEquals(current, screen))
+        {
+            current.Back();
+        }
+    }
+
+    public void BackToInitial()
+    {
+        if (ActiveOf(EngineOf(this)).Value is not null)
+        {
+            BackTo(null);
+        }
+    }
+
+    public void MainMenu() => Show("MainMenu");
+
+    public void CreateLobby()
+    {
+        Show("CreateLobby");
+        Hide("Lobby");
+    }
+
+    public void LobbyCreated()
+    {
+        Show("LobbyRoom");
+        Hide("CreateLobby");
+    }
+
+    public void LobbyList()
+    {
+        Show("LobbyList");
+        Hide("Lobby");
+    }
+
+    public void JoinRoom()
+    {
+        Show("LobbyRoom");
+        Hide("LobbyList");
+    }
+
+    public void RaceStart()
+    {
+        Hide("LobbyRoom");
+        Hide("GameMode");
+    }
+
+    public void AfterRaceLobby()
+    {
+        Show("LobbyRoom");
+        Show("GameMode");
+        Hide("MainMenu");
+    }
+
+    public void HideWarning() => Hide("DCStatus");
+
+    /// <summary>Shows the first-run message until the player has closed it once on this device.</summary>
+    public void OpenFirstMessage()
+    {
+        if ((Settings()?.GetInt(MessageReadKey, 0) ?? 0) == 0)
+        {
+            Show("MessageAlert");
+        }
+    }
+
+    public void CloseEarlyAccessMessage()
+    {
+        Hide("MessageAlert");
+        if (Settings() is { } store)
+        {
+            store.SetInt(MessageReadKey, 1);
+        }
+        else
+        {
+            EngineOf(this).Log.Warning("There is no settings store, so the first-run message will show again next time.");
+        }
+    }
+
+    private static StrongBox<UIScreen?> ActiveOf(GameEngine engine) => ActiveScreens.GetValue(engine, static _ => new StrongBox<UIScreen?>());
+
+    private static GameEngine EngineOf(UIScreen screen) =>
+        screen.GameObject?.Engine ?? GameEngine.Current ?? throw new InvalidOperationException("No engine is running on this thread.");
+
+    private SettingsStore? Settings() => EngineOf(this).GetSubsystem<SettingsSubsystem>()?.Store;
+
+    private void Show(string view) => ViewManager.For(EngineOf(this)).Show(ViewManager.DefaultCategory, view, instant: true);
+
+    private void Hide(string view) => ViewManager.For(EngineOf(this)).Hide(ViewManager.DefaultCategory, view, instant: true);
+}

@@ -1,0 +1,48 @@
+using Engine.Core;
+using Engine.Rendering;
+using FlipHaul.Content.Textures;
+namespace FlipHaul.Stage;
+
+/// <summary>
+/// The stage's sky and its three parallax layers of far scenery, each filling the view at its
+/// depth and drifting slower than the ground the nearer it is to the sky.
+/// </summary>
+public static class StageBackdrop
+{
+    public const float FarClip = 400f;
+
+    /// <summary>Texture name, depth, scroll, bottom and height of the view, repeat width: far to near.</summary>
+    private static readonly (string Name, float Depth, float Scroll, float Bottom, float Height, float Repeat)[] Layers =
+    [
+        ("Sky", 300f, 0f, 0f, 1f, 400f),
+        ("Parallax1", 200f, 0.04f, 0.15f, 0.55f, 260f),
+        ("Parallax2", 140f, 0.1f, 0.1f, 0.5f, 180f),
+        ("Parallax3", 90f, 0.2f, 0.05f, 0.45f, 120f),
+    ];
+
+    public static void Add(GameEngine engine, Camera camera, ArtSet art)
+    {
+        var sky = art["Sky"];
+        camera.BackgroundColor = sky.GetPixel(0, sky.Height / 2);
+        camera.FarClipPlane = MathF.Max(camera.FarClipPlane, FarClip);
+        foreach (var (name, depth, scroll, bottom, height, repeat) in Layers)
+        {
+            if (!art.Textures.TryGetValue(name, out var texture))
+            {
+                continue;
+            }
+
+            var layer = new GameObject("Backdrop " + name, engine);
+            var sprite = layer.AddComponent<SpriteRenderer>();
+            sprite.Texture = texture;
+            sprite.SortingOrder = -100;
+            var parallax = layer.AddComponent<ParallaxLayer>();
+            parallax.camera = camera;
+            parallax.depth = depth;
+            parallax.scroll = scroll;
+            parallax.bottom = bottom;
+            parallax.heightPart = height;
+            parallax.repeatWidth = repeat;
+        }
+    }
+}

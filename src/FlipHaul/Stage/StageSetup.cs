@@ -1,0 +1,107 @@
+using Engine.Audio;
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.Rendering;
+using FlipHaul.Audio;
+using FlipHaul.Cameras;
+using FlipHaul.Content.Sounds;
+using FlipHaul.Content;
+using FlipHaul.Driving;
+using FlipHaul.Services;
+using FlipHaul.Truck;
+using Hillwright.Render;
+
+namespace FlipHaul.Stage;
+
+/// <summary>
+/// Puts together a single-player stage in one call: the follow camera with the sky and parallax
+/// layers, the score reporter, the driving controls template, the stage HUD, the ground from
+/// terrain records, the course props and finish of a course record when the folder has one, and the
+/// truck on the ground at the start.
+/// </summary>
+public static class StageSetup
+{
+    public const float DefaultStartX = 4f;
+    public const float StartHeight = 1.1f;
+
+    private static readonly Lazy<ObjectTemplate> Controls = new(CarInputSolo.CreateTemplate);
+    private static readonly Lazy<ObjectTemplate> Truck = new(() => TruckFactory.Create());
+
+    /// <summary>
+    /// Builds the stage whose finish line scores <paramref name="stage"/>, on the records in
+    /// <paramref name="terrainFolder"/>. A course record there places the props and the finish and
+    /// says where the truck starts. Without readable ground records the fault is logged and the
+    /// truck stands on a plain strip of ground, so the scene still opens.
+    /// </summary>
+    public static StageObjects Build(GameEngine engine, StageInfo stage, string terrainFolder, float startX = DefaultStartX)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(stage);
+        var theme = ThemeOf(stage.Code);
+        var course = StageCourse.Load(engine, terrainFolder, stage.Code);
+        startX = course?.startX ?? startX;
+        var (camera, follow) = AddCamera(engine, theme, startX);
+        ResourceManager.GetInstance(engine)!.hudPrefabSolo = Controls.Value;
+        if (engine.FindFirst<InGameService>() is null)
+        {
+            new GameObject("Score reporter", engine).AddComponent<InGameService>();
+        }
+
+        var hud = AddHud(engine);
+        var terrain = StageTerrain.Build(engine, terrainFolder, theme, stage.Code, new CameraCullingView(camera));
+        if (terrain is null)
+        {
+            AddFallbackGround(engine);
+        }
+
+        course?.Place(engine, terrain);
+        var start = new Vec2(startX, StageTerrain.GroundHeight(terrain, startX) + StartHeight);
+        camera.Transform.Position = new Vec3(start.X, start.Y, camera.Transform.Position.Z);
+        var truck = engine.Instantiate(Truck.Value, start, Quat.Identity).GetComponent<CarControllerSolo>()!;
+        RouteEngineSound(engine, truck);
+        return new StageObjects(camera, follow, terrain, truck, hud, engine.FindFirst<FinishTrigger>(includeInactive: true));
+    }
+
+    public static StageTheme ThemeOf(string code) => code switch
+    {
+        StageCodes.Winter => StageTheme.Winter,
+        StageCodes.City => StageTheme.City,
+        StageCodes.WildWest => StageTheme.WildWest,
+        _ => StageTheme.Summer,
+    };
+
+    private static (Camera Camera, SmoothFollow2D Follow) AddCamera(GameEngine engine, StageTheme theme, float startX)
+    {
+        var obj = new GameObject(CameraObjectHide.MainCameraName, engine) { Tag = Camera.MainCameraTag };
+        obj.Transform.Position = new Vec3(startX, 0f, -10f);
+        var camera = obj.AddComponent<Camera>();
+        obj.AddComponent<AudioListener>();
+        var follow = obj.AddComponent<SmoothFollow2D>();
+        StageBackdrop.Add(engine, camera, StageArtCache.For(theme));
+        return (camera, follow);
+    }
+
+    private static UIScriptSolo AddHud(GameEngine engine)
+    {
+        var hud = UIScriptSolo.Create(engine);
+        var sound = hud.GameObject.AddComponent<AudioSource>();
+        sound.Clip = SoundLibrary.Effect(SoundNames.Stunt);
+        sound.PlayOnAwake = false;
+        GameMixers.RouteToGameSfx(sound);
+        hud.StuntSound = sound;
+        return hud;
+    }
+
+    /// <summary>The truck's engine and wheel sounds follow the engine slider.</summary>
+    private static void RouteEngineSound(GameEngine engine, CarControllerSolo truck)
+    {
+        var group = GameMixers.Load(engine, GameMixers.Main)?.FindMatchingGroups(GameMixers.EngineSound).FirstOrDefault();
+        foreach (var source in truck.GameObject.GetComponents<AudioSource>())
+        {
+            source.OutputAudioMixerGroup = group;
+        }
+    }
+
+    private static void AddFallbackGround(GameEngine engine) =>
+        StageProps.GroundChunk(engine, "Fallback ground", [new Vec2(-20f, 0f), new Vec2(400f, 0f)], -8f);
+}

@@ -1,0 +1,115 @@
+using Engine.Core;
+using Engine.Hosting;
+using FlipHaul.Display;
+namespace FlipHaul.Tests.Display;
+
+public class FrameLimiterTests
+{
+    private const float Slot = 1f / 60f;
+
+    [Fact]
+    public void On_time_it_sleeps_most_of_the_slot_and_spins_the_rest()
+    {
+        var clock = new FakeClock();
+        var limiter = Limiter(clock);
+        clock.Now = 0.002f;
+        limiter.Limit();
+        // 16.7 ms slot - 2 ms of frame - 10 ms left to spin = 4 ms of sleep.
+        Assert.Equal([4], clock.Sleeps);
+        Assert.True(clock.Now >= Slot);
+        Assert.True(clock.Reads > 2, "the last stretch is spun");
+    }
+
+    [Fact]
+    public void After_a_slow_frame_the_following_frames_pass_without_waiting_until_the_slots_catch_up()
+    {
+        var clock = new FakeClock();
+        var limiter = Limiter(clock);
+        clock.Now = 0.1f; // one frame took six slots
+        for (var frame = 1; frame <= 5; frame++)
+        {
+            clock.Reads = 0;
+            limiter.Limit();
+            Assert.Empty(clock.Sleeps);
+            Assert.Equal(2, clock.Reads); // one look to decide on sleeping, one to decide on spinning: no waiting
+            Assert.Equal(frame * Slot, limiter.currentFrameTime, 5);
+        }
+
+        limiter.Limit();
+        limiter.Limit();
+        // The seventh slot ends at 116.7 ms, beyond the clock again: the limiter waits once more.
+        Assert.NotEmpty(clock.Sleeps);
+        Assert.Equal(7 * Slot, limiter.currentFrameTime, 5);
+        Assert.True(clock.Now >= limiter.currentFrameTime);
+    }
+
+    [Fact]
+    public async Task On_the_real_clock_each_frame_ends_at_its_slot()
+    {
+        var host = new HeadlessHost();
+        var obj = new GameObject("Audio", host.Engine);
+        var limiter = obj.AddComponent<Vsync>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // The limiter runs on the stepping thread; a limiter that never sees time pass would hold it for good.
+        var frames = Task.Run(() =>
+        {
+            for (var i = 0; i < 6; i++)
+            {
+                host.Step();
+            }
+        });
+
+        var first = await Task.WhenAny(frames, Task.Delay(TimeSpan.FromSeconds(10)));
+        Assert.True(first == frames, "six limited frames did not end within 10 s");
+        Assert.InRange(clock.Elapsed.TotalSeconds, 5.5 * Slot, 10d);
+        Assert.True(host.Engine.Time.RealtimeNow >= limiter.currentFrameTime - 0.002, "the last frame ended before its slot");
+    }
+
+    [Fact]
+    public void It_takes_over_the_frame_rate_and_switches_vertical_sync_off()
+    {
+        var host = new HeadlessHost();
+        host.Engine.Time.VSyncCount = 1;
+        var obj = new GameObject("Audio", host.Engine);
+        obj.SetActive(false);
+        obj.AddComponent<Vsync>().MaxRate = 75;
+        obj.SetActive(true);
+        Assert.Equal(0, host.Engine.Time.VSyncCount);
+        Assert.Equal(75, host.Engine.Time.TargetFrameRate);
+    }
+
+    private static Vsync Limiter(FakeClock clock)
+    {
+        var host = new HeadlessHost();
+        var obj = new GameObject("Audio", host.Engine);
+        obj.SetActive(false);
+        var limiter = obj.AddComponent<Vsync>();
+        limiter.Clock = clock.Read;
+        limiter.Sleep = clock.Sleep;
+        obj.SetActive(true);
+        clock.Reads = 0;
+        return limiter;
+    }
+
+    /// <summary>Real time that moves only when slept on or spun on (a hair per look).</summary>
+    private sealed class FakeClock
+    {
+        public float Now;
+        public int Reads;
+        public List<int> Sleeps { get; } = [];
+
+        public float Read()
+        {
+            Reads++;
+            var now = Now;
+            Now += 0.00001f;
+            return now;
+        }
+
+        public void Sleep(int milliseconds)
+        {
+            Sleeps.Add(milliseconds);
+            Now += milliseconds / 1000f;
+        }
+    }
+}

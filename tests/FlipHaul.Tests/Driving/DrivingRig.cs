@@ -1,0 +1,57 @@
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Input;
+using Engine.Mathematics;
+using Engine.Physics;
+using Engine.Rendering;
+using FlipHaul.Cameras;
+using FlipHaul.Driving;
+using FlipHaul.Shared;
+using FlipHaul.Truck;
+namespace FlipHaul.Tests.Driving;
+
+/// <summary>A headless stage: scripted input, a main camera with the follow camera, edge ground and a truck.</summary>
+public sealed class DrivingRig
+{
+    public DrivingRig(double frameSeconds = 0.02)
+    {
+        Host = new HeadlessHost(frameSeconds);
+        Input = new ScriptedInputSource();
+        Engine.AddSubsystem(new InputSystem(Input));
+        var cameraObject = new GameObject("Main Camera", Engine) { Tag = Camera.MainCameraTag };
+        Camera = cameraObject.AddComponent<Camera>();
+        Follow = cameraObject.AddComponent<SmoothFollow2D>();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public GameEngine Engine => Host.Engine;
+
+    public ScriptedInputSource Input { get; }
+
+    public Camera Camera { get; }
+
+    public SmoothFollow2D Follow { get; }
+
+    public CarControllerSolo? Truck { get; private set; }
+
+    public Rigidbody2D Body => Truck!.Body!;
+
+    public EdgeCollider2D Ground(params Vec2[] points)
+    {
+        var obj = new GameObject("Ground", Engine) { Tag = Tags.Ground };
+        var edge = obj.AddComponent<EdgeCollider2D>();
+        edge.Points = points;
+        return edge;
+    }
+
+    public CarControllerSolo SpawnTruck(Vec2 position, TruckSpec? values = null)
+    {
+        var obj = Engine.Instantiate(TruckFactory.Create(values), position, Quat.Identity);
+        Truck = obj.GetComponent<CarControllerSolo>()!;
+        return Truck;
+    }
+
+    /// <summary>Steps whole frames for a span of game time.</summary>
+    public void Run(double seconds) => Host.StepSeconds(seconds);
+}

@@ -1,0 +1,157 @@
+using Engine.Input;
+using Engine.Logging;
+using Engine.Storage;
+using Engine.UI;
+using FlipHaul.Driving;
+using FlipHaul.Services;
+using FlipHaul.Tests.Stage;
+namespace FlipHaul.Tests.Driving;
+
+public sealed class StageHudTests
+{
+    [Fact]
+    public void Driving_the_test_stage_to_the_finish_scores_and_stores_the_run()
+    {
+        using var stage = new StageFixture();
+        var rig = stage.Rig;
+        rig.Input.Press(Key.Right);
+
+        // The course takes about 14 s at full gas; 25 s leaves room for a bumpy landing.
+        var finished = rig.Host.StepUntil(() => stage.Hud.FinishMenuShown, maxFrames: 50 * 25);
+
+        Assert.True(finished, $"stuck at x = {stage.Truck.Body!.Position.X}");
+        Assert.DoesNotContain(stage.Log.Entries, e => e.Level >= LogLevel.Warning);
+        rig.Host.Step();
+        var truck = stage.Truck;
+        Assert.Equal(1, stage.Store.GetInt("SummerSC"));
+        Assert.Equal(1, stage.Store.GetInt("LegendSC"));
+        Assert.Equal(truck.backFlipTemp, stage.Store.GetInt("BFSC"));
+        Assert.Equal(truck.frontFlipTemp, stage.Store.GetInt("FFSC"));
+        Assert.Equal(truck.wreckingTemp, stage.Store.GetInt("WSC"));
+        Assert.True(truck.wreckingTemp >= 1, "the crate should have counted a wreck");
+        Assert.Equal(("Summer Score", "Summer Track", "1", "1"), (stage.Hud.ScoreTitle!.Text, stage.Hud.TitleText!.Text, stage.Hud.TrackScore!.Text, stage.Hud.LegendText!.Text));
+        Assert.Contains(new ServiceReport(GameServiceIds.leaderboard_crown_summer, 1), stage.Reporter.Reports);
+        Assert.Contains(new ServiceReport(GameServiceIds.leaderboard_the_legends, 1), stage.Reporter.Reports);
+        Assert.DoesNotContain(stage.Reporter.Reports, r => r.IsAchievement);
+        Assert.Equal(0f, truck.HoriTemp);
+        Assert.Null(rig.Engine.FindFirst<FinishTrigger>());
+    }
+
+    public static TheoryData<string, int, int, string[]> Achievements => new()
+    {
+        { "SummerSC", 52, 52, [GameServiceIds.achievement_truck_driver, GameServiceIds.achievement_truck_hot_driver, GameServiceIds.achievement_truck_pro_driver] },
+        { "SummerSC", 149, 200, [GameServiceIds.achievement_truck_driver, GameServiceIds.achievement_truck_hot_driver, GameServiceIds.achievement_truck_pro_driver, GameServiceIds.achievement_truck_epic_driver] },
+        { "SummerSC", 9, 9, [GameServiceIds.achievement_truck_driver] },
+        { "SummerSC", 49, 49, [GameServiceIds.achievement_truck_driver, GameServiceIds.achievement_truck_hot_driver] },
+        { "SummerSC", 249, 249, [GameServiceIds.achievement_truck_driver, GameServiceIds.achievement_truck_hot_driver, GameServiceIds.achievement_truck_pro_driver, GameServiceIds.achievement_truck_epic_driver, GameServiceIds.achievement_truck_legendary_driver] },
+        { "SummerSC", 2, 9, [] },
+        { "WinterSC", 300, 300, [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Achievements))]
+    public void Achievements_follow_the_score_of_the_stage_just_finished(string storedKey, int stored, int legend, string[] expected)
+    {
+        using var stage = new StageFixture(store =>
+        {
+            store.SetInt(storedKey, stored);
+            store.SetInt("LegendSC", legend);
+        });
+
+        stage.Hud.FinishActive();
+
+        Assert.Equal(expected, stage.Reporter.Reports.Where(r => r.IsAchievement).Select(r => r.Id));
+        Assert.Equal(legend + 1, stage.Store.GetInt("LegendSC"));
+    }
+
+    [Fact]
+    public void A_first_finish_stores_one_finish_and_the_run_counts_and_shows_them_on_the_panel()
+    {
+        using var stage = new StageFixture();
+        (stage.Truck.backFlipTemp, stage.Truck.frontFlipTemp, stage.Truck.wreckingTemp) = (2, 1, 3);
+
+        stage.Hud.FinishActive();
+        stage.Rig.Run(0.5);
+
+        var keys = new[] { "SummerSC", "LegendSC", "BFSC", "FFSC", "WSC" }.Select(stage.Store.GetInt);
+        Assert.Equal([1, 1, 2, 1, 3], keys);
+        Assert.DoesNotContain(stage.Reporter.Reports, r => r.IsAchievement);
+        Assert.Equal(["Summer Track", "Summer Score", "1", "1", "2", "1"], new[] { stage.Hud.TitleText, stage.Hud.ScoreTitle, stage.Hud.TrackScore, stage.Hud.LegendText, stage.Hud.BfText, stage.Hud.FfText }.Select(l => l!.Text));
+        Assert.True(stage.Hud.FinishMenuShown);
+        Assert.False(stage.Hud.ControllerShown);
+        Assert.True(stage.Hud.RestartButton!.IsActiveAndEnabled);
+    }
+
+    [Theory]
+    [InlineData("button", "test-stage")]
+    [InlineData("R", "test-stage")]
+    [InlineData("Enter", "test-stage")]
+    [InlineData("Escape", "menu")]
+    [InlineData("back button", "menu")]
+    public void The_finish_panel_restarts_or_goes_back_by_button_and_by_key(string how, string expectedScene)
+    {
+        using var stage = new StageFixture();
+        var rig = stage.Rig;
+        rig.Engine.Scenes.Register(UIScriptSolo.MenuBuildIndex, "menu", (_, _) => { });
+        stage.Hud.FinishActive();
+        rig.Run(0.5);
+
+        var ui = UISystem.For(rig.Engine);
+        _ = how switch
+        {
+            "button" => rig.Input.Click(ui.ScreenCenterOf(stage.Hud.RestartButton!)),
+            "back button" => rig.Input.Click(ui.ScreenCenterOf(stage.Hud.BackButton!)),
+            _ => rig.Input.Tap(Enum.Parse<Key>(how)),
+        };
+        rig.Host.Step(3);
+
+        Assert.Equal(expectedScene, rig.Engine.Scenes.ActiveSceneName);
+        if (expectedScene == "test-stage")
+        {
+            Assert.NotSame(stage.Hud, rig.Engine.FindFirst<UIScriptSolo>());
+        }
+    }
+
+    [Fact]
+    public void Two_awards_three_seconds_apart_hide_two_seconds_after_the_second()
+    {
+        using var stage = new StageFixture();
+        var rig = stage.Rig;
+        stage.Truck.Wrecking();
+        rig.Run(3.0);
+        stage.Truck.Wrecking();
+        Assert.Equal(("WRECKING +", "2"), (stage.Hud.StuntType!.Text, stage.Hud.StuntScore!.Text));
+
+        rig.Run(1.9);
+        Assert.True(stage.Hud.AwardShown);
+        rig.Run(0.2);
+        Assert.False(stage.Hud.AwardShown);
+    }
+
+    [Fact]
+    public void A_stunt_sound_plays_silently_when_no_volume_was_stored()
+    {
+        using var stage = new StageFixture();
+        var sound = stage.Hud.StuntAward!.AddComponent<Engine.Audio.AudioSource>();
+        sound.Clip = Engine.Audio.AudioClip.Tone("ding", 880f, 0.2f);
+        stage.Hud.StuntSound = sound;
+
+        stage.Truck.Wrecking();
+
+        Assert.Equal(0f, sound.Volume);
+    }
+
+    [Fact]
+    public void Restart_without_a_registered_stage_plays_the_open_stage_again()
+    {
+        using var stage = new StageFixture();
+        stage.Hud.FinishActive();
+        stage.Hud.RestartStage();
+        stage.Rig.Host.Step(2);
+
+        var fresh = stage.Rig.Engine.FindFirst<UIScriptSolo>()!;
+        Assert.NotSame(stage.Hud, fresh);
+        Assert.False(fresh.FinishMenuShown);
+        Assert.Equal(1, fresh.Scores);
+    }
+}

@@ -1,0 +1,56 @@
+using Engine.Mathematics;
+using Engine.Physics;
+using FlipHaul.Tests.Driving;
+using FlipHaul.Truck;
+namespace FlipHaul.Tests.Truck;
+
+public sealed class TruckDynamicsTests
+{
+    public static TheoryData<float, float, bool, bool, float> WheelSpeeds => new()
+    {
+        { -1000f, -500f, false, false, -1050f },
+        { -1000f, -500f, true, false, -500f },
+        { -1000f, -500f, false, true, -1000f },
+        { -1000f, -500f, true, true, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(WheelSpeeds))]
+    public void Combined_wheel_speed_follows_the_wheels_still_on(float front, float rear, bool frontLost, bool rearLost, float expected) =>
+        Assert.Equal(expected, TruckDynamics.CombinedWheelSpeed(front, rear, frontLost, rearLost), 3);
+
+    [Theory]
+    [InlineData(0f, 1f, 0.1f)]
+    [InlineData(540f, 1f, 0.3f)]
+    [InlineData(260f, 0.2f, 0.3f)]
+    [InlineData(260f, 0.25f, 0.1963f)]
+    [InlineData(260f, 0.1f, 0.1963f)]
+    [InlineData(-2700f, 1f, -0.9f)]
+    public void Engine_pitch_has_its_own_curve_only_at_time_scale_0_2(float speedWheel, float timeScale, float pitch) =>
+        Assert.Equal(pitch, TruckDynamics.EnginePitch(speedWheel, timeScale), 3);
+
+    public static TheoryData<string, Vec2, Vec2> Caps => new()
+    {
+        { "exactly max speed", new Vec2(16f, 0f), new Vec2(16f, 0f) },
+        { "fast vertical fall", new Vec2(3f, -40f), new Vec2(3f, -40f) },
+        { "over the cap keeps direction", new Vec2(-20f, 15f), new Vec2(-12.8f, 9.6f) },
+        { "slow", new Vec2(5f, 1f), new Vec2(5f, 1f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Caps))]
+    public void Speed_cap_is_triggered_by_x_only_and_shortens_the_whole_velocity(string name, Vec2 velocity, Vec2 expected)
+    {
+        var rig = new DrivingRig();
+        var obj = new Engine.Core.GameObject("Box", rig.Engine);
+        var body = obj.AddComponent<Rigidbody2D>();
+        obj.AddComponent<BoxCollider2D>();
+        rig.Engine.GetPhysics2DWorld().Gravity = Vec2.Zero;
+        rig.Host.Step();
+        body.Velocity = velocity;
+
+        TruckDynamics.CapSpeed(body, 16f);
+
+        Assert.True(Vec2.Distance(expected, body.Velocity) < 1e-3f, $"{name}: {body.Velocity}");
+    }
+}
