@@ -7,6 +7,7 @@ using Engine.Mathematics;
 using Engine.Physics;
 using FlipHaul.Driving;
 using FlipHaul.Scenes;
+
 namespace FlipHaul.Bench;
 
 /// <summary>

@@ -7,6 +7,7 @@ using Engine.Storage;
 using FlipHaul.Editor;
 using FlipHaul.Scenes;
 using FlipHaul.Truck;
+
 namespace FlipHaul;
 
 public static class Program

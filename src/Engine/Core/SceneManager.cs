@@ -45,6 +45,13 @@ public sealed class SceneManager
             throw new ArgumentException($"A scene named '{name}' is already registered.", nameof(name));
         }
 
+        if (_builders.TryGetValue(buildIndex, out var taken) && taken.Name != name)
+        {
+            throw new ArgumentException(
+                $"Build index {buildIndex} is already taken by the scene '{taken.Name}'; the scene '{name}' needs an index of its own.",
+                nameof(buildIndex));
+        }
+
         _builders[buildIndex] = (name, builder);
     }
 

@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Mathematics;
 using Engine.Storage;
 using FlipHaul.Shared;
+
 namespace FlipHaul.Audio;
 
 /// <summary>

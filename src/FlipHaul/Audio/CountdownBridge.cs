@@ -1,5 +1,6 @@
 using Engine.Audio;
 using Engine.Core;
+
 namespace FlipHaul.Audio;
 
 /// <summary>Plays the countdown beeps for the start sequence: a low beep per step, a high one at "go".</summary>

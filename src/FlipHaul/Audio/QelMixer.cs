@@ -1,5 +1,6 @@
 using Engine.Audio;
 using Engine.Core;
+
 namespace FlipHaul.Audio;
 
 /// <summary>

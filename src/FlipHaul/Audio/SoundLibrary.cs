@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Engine.Audio;
 using FlipHaul.Content.Sounds;
+
 namespace FlipHaul.Audio;
 
 /// <summary>

@@ -1,5 +1,6 @@
 using Engine.Core;
 using FlipHaul.Shared;
+
 namespace FlipHaul.Content;
 
 /// <summary>

@@ -7,6 +7,7 @@ using Engine.Rendering;
 using FlipHaul.Cameras;
 using FlipHaul.Content;
 using FlipHaul.Truck;
+
 namespace FlipHaul.Driving;
 
 /// <summary>

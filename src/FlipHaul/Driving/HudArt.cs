@@ -1,5 +1,6 @@
 using Engine.Rendering;
 using FlipHaul.Content.Textures;
+
 namespace FlipHaul.Driving;
 
 /// <summary>The interface sprites the stage HUD and the driving buttons use, painted once per run.</summary>

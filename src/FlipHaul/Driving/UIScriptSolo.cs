@@ -7,6 +7,8 @@ using Engine.Storage;
 using Engine.UI;
 using FlipHaul.Content;
 using FlipHaul.Services;
+using FlipHaul.Shared;
+
 namespace FlipHaul.Driving;
 
 /// <summary>
@@ -16,12 +18,11 @@ namespace FlipHaul.Driving;
 public sealed class UIScriptSolo : Component
 {
     public const float AwardSeconds = 5f;
-    public const int MenuBuildIndex = 6;
     public const string SelectedStageKey = "SelectedStage";
     public const string SfxVolumeKey = "SFXVolume";
     public const string FinishMenuView = "FinishMenu";
     public const string SettingInGameView = "SettingInGame";
-    public const int FirstSceneIndex = 0;
+    public const int FirstSceneIndex = BuildIndices.Launch;
 
     /// <summary>Menu views the way back to the menu opens again, when the menu keeps them loaded.</summary>
     private static readonly string[] MenuViews = ["MGroup2", "StageMenu", "BackButton"];
@@ -203,7 +204,7 @@ public sealed class UIScriptSolo : Component
             }
         }
 
-        var index = MenuBuildIndex;
+        var index = BuildIndices.Menu;
         if (!Engine.Scenes.IsRegistered(index))
         {
             Log.Warning($"The menu scene {index} is not registered; opening the first scene instead.");

@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Mathematics;
 using Engine.Rendering;
 using FlipHaul.Content;
+using FlipHaul.Shared;
 using Hillwright.Data;
 using Hillwright.Editing;
 using Hillwright.Render;
@@ -12,7 +13,7 @@ namespace FlipHaul.Editor;
 public static class StageEditorScene
 {
     public const string Name = "stage-editor";
-    public const int BuildIndex = 92;
+    public const int BuildIndex = BuildIndices.StageEditor;
 
     /// <summary>Registers the editor for the given terrain record and loads it.</summary>
     public static void Open(GameEngine engine, string terrainFile)

@@ -6,6 +6,7 @@ using Engine.UI;
 using FlipHaul.Audio;
 using FlipHaul.Content.Sounds;
 using FlipHaul.Content;
+
 namespace FlipHaul.Menu;
 
 /// <summary>

@@ -4,6 +4,7 @@ using Engine.Rendering;
 using Engine.UI.Text;
 using Engine.UI;
 using FlipHaul.Content.Textures;
+
 namespace FlipHaul.Menu;
 
 /// <summary>The menus' building blocks in the game's look: glossy orange buttons, dark rounded panels, bold titles.</summary>

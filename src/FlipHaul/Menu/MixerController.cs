@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Storage;
 using Engine.UI;
 using FlipHaul.Audio;
+
 namespace FlipHaul.Menu;
 
 /// <summary>

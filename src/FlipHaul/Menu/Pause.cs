@@ -5,6 +5,8 @@ using Engine.Input;
 using Engine.Storage;
 using Engine.UI;
 using FlipHaul.Driving;
+using FlipHaul.Shared;
+
 namespace FlipHaul.Menu;
 
 /// <summary>
@@ -54,7 +56,7 @@ public sealed class Pause : Component
     {
         Views.Show(ViewManager.DefaultCategory, "LoadingMenu");
         Unfreeze();
-        Engine.Scenes.LoadSceneAsync(UIScriptSolo.MenuBuildIndex);
+        Engine.Scenes.LoadSceneAsync(BuildIndices.Menu);
     }
 
     public void UserSetting() => Views.Show(ViewManager.DefaultCategory, "UserSetup");

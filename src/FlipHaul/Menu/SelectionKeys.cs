@@ -1,3 +1,5 @@
+using FlipHaul.Shared;
+
 namespace FlipHaul.Menu;
 
 /// <summary>Stored keys and sizes of the truck and stage choice.</summary>
@@ -13,7 +15,7 @@ public static class SelectionKeys
     public const int StageCount = 4;
 
     /// <summary>The stage scenes sit right after the launch scene: stage i has build index i + 1.</summary>
-    public static int StageBuildIndex(int stage) => stage + 1;
+    public static int StageBuildIndex(int stage) => BuildIndices.FirstStage + stage;
 
     public static int Wrap(int value, int count) => ((value % count) + count) % count;
 }

@@ -5,6 +5,7 @@ using FlipHaul.Content.Textures;
 using FlipHaul.Content;
 using FlipHaul.Driving;
 using FlipHaul.Truck;
+
 namespace FlipHaul.Menu;
 
 /// <summary>

@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Mathematics;
 using Engine.Physics;
 using Engine.Rendering;
+using FlipHaul.Shared;
 
 namespace FlipHaul.Scenes;
 
@@ -12,7 +13,7 @@ namespace FlipHaul.Scenes;
 public static class EngineDemoScene
 {
     public const string Name = "engine-demo";
-    public const int BuildIndex = 92;
+    public const int BuildIndex = BuildIndices.EngineDemo;
 
     private const float GroundTop = 0f;
 

@@ -2,6 +2,7 @@ using Engine.Core;
 using FlipHaul.Content;
 using FlipHaul.Display;
 using FlipHaul.Menu;
+
 namespace FlipHaul.Scenes;
 
 /// <summary>The game's scenes by build index, and the choice of the first one.</summary>

@@ -4,6 +4,7 @@ using Engine.Mathematics;
 using Engine.UI;
 using FlipHaul.Audio;
 using FlipHaul.Content.Sounds;
+
 namespace FlipHaul.Scenes;
 
 /// <summary>Fills the bar as the work is done, then opens the menu.</summary>

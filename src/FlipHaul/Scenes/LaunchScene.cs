@@ -7,6 +7,8 @@ using Engine.UI;
 using FlipHaul.Audio;
 using FlipHaul.Display;
 using FlipHaul.Menu;
+using FlipHaul.Shared;
+
 namespace FlipHaul.Scenes;
 
 /// <summary>
@@ -16,7 +18,7 @@ namespace FlipHaul.Scenes;
 public static class LaunchScene
 {
     public const string Name = "launch";
-    public const int BuildIndex = 0;
+    public const int BuildIndex = BuildIndices.Launch;
     public const string LoadingText = "Loading...";
 
     /// <summary>Adds the frame limiter to the audio objects; the desktop game turns it on, headless runs leave it off.</summary>

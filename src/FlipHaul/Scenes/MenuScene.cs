@@ -12,7 +12,9 @@ using FlipHaul.Content;
 using FlipHaul.Driving;
 using FlipHaul.Menu;
 using FlipHaul.Screens;
+using FlipHaul.Shared;
 using FlipHaul.Truck;
+
 namespace FlipHaul.Scenes;
 
 /// <summary>
@@ -22,7 +24,7 @@ namespace FlipHaul.Scenes;
 public static class MenuScene
 {
     public const string Name = "menu";
-    public const int BuildIndex = UIScriptSolo.MenuBuildIndex;
+    public const int BuildIndex = BuildIndices.Menu;
     public const string FirstRunMessage = "Welcome to FlipHaul! Hold gas to drive, flip in the air for stunt awards and reach the finish line. Escape pauses.";
 
     private static readonly Lazy<ArtSet> MenuArtSet = new(() => MenuArt.Create());

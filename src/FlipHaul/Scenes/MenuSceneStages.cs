@@ -7,6 +7,7 @@ using FlipHaul.Audio;
 using FlipHaul.Content.Sounds;
 using FlipHaul.Content;
 using FlipHaul.Menu;
+
 namespace FlipHaul.Scenes;
 
 /// <summary>The stage screen: the stage's picture, name, number and stored finishes, and the buttons to choose and drive.</summary>

@@ -6,6 +6,7 @@ using FlipHaul.Content.Sounds;
 using FlipHaul.Content;
 using FlipHaul.Menu;
 using FlipHaul.Screens;
+
 namespace FlipHaul.Scenes;
 
 /// <summary>The truck screen: the truck's picture, its number and name, a stat card, and the choice buttons.</summary>

@@ -5,6 +5,7 @@ using FlipHaul.Content.Sounds;
 using FlipHaul.Content;
 using FlipHaul.Menu;
 using FlipHaul.Stage;
+
 namespace FlipHaul.Scenes;
 
 /// <summary>

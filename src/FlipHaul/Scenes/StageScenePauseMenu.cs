@@ -3,6 +3,7 @@ using Engine.Mathematics;
 using Engine.UI.Text;
 using Engine.UI;
 using FlipHaul.Menu;
+
 namespace FlipHaul.Scenes;
 
 /// <summary>The stage's pause button and pause menu: resume, restart, menu and the three volume sliders.</summary>

@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Mathematics;
 using Engine.Rendering;
 using FlipHaul.Stage;
+
 namespace FlipHaul.Scenes;
 
 /// <summary>Falling snow over the truck: a row of emitters above the view that follows the truck.</summary>

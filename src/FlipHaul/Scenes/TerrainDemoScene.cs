@@ -3,6 +3,7 @@ using Engine.Mathematics;
 using Engine.Rendering;
 using FlipHaul.Content;
 using FlipHaul.Editor;
+using FlipHaul.Shared;
 using Hillwright.Data;
 using Hillwright.Generators;
 using Hillwright.Render;
@@ -16,7 +17,7 @@ namespace FlipHaul.Scenes;
 public static class TerrainDemoScene
 {
     public const string Name = "terrain-demo";
-    public const int BuildIndex = 91;
+    public const int BuildIndex = BuildIndices.TerrainDemo;
     public const string TerrainFile = "summer-terrain.json";
     public const string SplineFile = "summer-spline.json";
     public const string PrefabsFile = "summer-prefabs.json";

@@ -1,6 +1,8 @@
 using Engine.Core;
 using FlipHaul.Content;
+using FlipHaul.Shared;
 using FlipHaul.Stage;
+
 namespace FlipHaul.Scenes;
 
 /// <summary>
@@ -10,7 +12,7 @@ namespace FlipHaul.Scenes;
 public static class TestStageScene
 {
     public const string Name = "test-stage";
-    public const int BuildIndex = 5;
+    public const int BuildIndex = BuildIndices.TestStage;
 
     public static void Build(GameEngine engine, Scene scene) =>
         StageSetup.Build(engine, StageCodes.Find(StageCodes.Summer)!, StageTerrain.FolderOf(Name));

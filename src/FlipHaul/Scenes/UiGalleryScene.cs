@@ -3,6 +3,7 @@ using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.UI.Text;
 using Engine.UI;
+using FlipHaul.Shared;
 
 namespace FlipHaul.Scenes;
 
@@ -14,7 +15,7 @@ namespace FlipHaul.Scenes;
 public static class UiGalleryScene
 {
     public const string Name = "ui-gallery";
-    public const int BuildIndex = 90;
+    public const int BuildIndex = BuildIndices.UiGallery;
 
     private static readonly Color Backdrop = new(0.09f, 0.11f, 0.16f);
     private static readonly Color Card = new(0.15f, 0.18f, 0.25f);

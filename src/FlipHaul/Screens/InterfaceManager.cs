@@ -1,6 +1,7 @@
 using Engine.Core;
 using FlipHaul.Audio;
 using FlipHaul.Shared;
+
 namespace FlipHaul.Screens;
 
 /// <summary>

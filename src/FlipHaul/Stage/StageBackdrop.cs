@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Rendering;
 using FlipHaul.Content.Textures;
+
 namespace FlipHaul.Stage;
 
 /// <summary>

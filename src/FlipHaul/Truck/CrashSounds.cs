@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Randomness;
 using FlipHaul.Audio;
 using FlipHaul.Content.Sounds;
+
 namespace FlipHaul.Truck;
 
 /// <summary>The crash clips of the game's sounds, and the random pick among a clip list.</summary>

@@ -1,6 +1,7 @@
 using Engine.Audio;
 using FlipHaul.Audio;
 using FlipHaul.Content.Sounds;
+
 namespace FlipHaul.Truck;
 
 /// <summary>The truck's engine loop; the controller bends its pitch with the wheel speed.</summary>

@@ -18,6 +18,19 @@ public class SceneAndObjectTests
     }
 
     [Fact]
+    public void Registering_a_taken_build_index_names_both_scenes()
+    {
+        var engine = new HeadlessHost().Engine;
+        engine.Scenes.Register(92, "Engine Demo", (_, _) => { });
+
+        var error = Assert.Throws<ArgumentException>(() => engine.Scenes.Register(92, "Stage Editor", (_, _) => { }));
+
+        Assert.Contains("'Engine Demo'", error.Message);
+        Assert.Contains("'Stage Editor'", error.Message);
+        Assert.Equal("Engine Demo", engine.Scenes.RegisteredScenes.Single(s => s.BuildIndex == 92).Name);
+    }
+
+    [Fact]
     public void Loading_a_scene_replaces_the_loaded_one_and_keeps_objects_marked_to_survive()
     {
         var host = new HeadlessHost();
@@ -26,9 +39,9 @@ public class SceneAndObjectTests
         engine.Scenes.Register(6, "Menu", Progressive);
         static IEnumerable<float> Progressive(GameEngine e, Scene scene)
         {
-            _ = new GameObject("Menu Part 1", e);
+            _ = new GameObject("Menu Before Yield", e);
             yield return 0.5f;
-            _ = new GameObject("Menu Part 2", e);
+            _ = new GameObject("Menu After Yield", e);
         }
 
         engine.Scenes.LoadSceneAsync(0);
@@ -46,7 +59,7 @@ public class SceneAndObjectTests
         Assert.True(op.IsDone);
         Assert.Equal(("Menu", 6), (engine.Scenes.ActiveSceneName, engine.Scenes.ActiveSceneIndex));
         Assert.True(launchObject == null);
-        Assert.NotNull(engine.Find("Menu Part 2"));
+        Assert.NotNull(engine.Find("Menu After Yield"));
         Assert.False(kept.IsDestroyed);
         Assert.Same(engine.Scenes.PersistentScene, kept.Scene);
     }

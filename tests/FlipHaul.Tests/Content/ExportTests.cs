@@ -5,6 +5,7 @@ using Engine.Mathematics;
 using Engine.Rendering;
 using FlipHaul.Content.Export;
 using FlipHaul.Content.Sounds;
+
 namespace FlipHaul.Tests.Content;
 
 public class ExportTests

@@ -2,6 +2,7 @@ using Engine.Mathematics;
 using Engine.Rendering;
 using FlipHaul.Content.Textures;
 using FlipHaul.Content;
+
 namespace FlipHaul.Tests.Content;
 
 public class TextureTests

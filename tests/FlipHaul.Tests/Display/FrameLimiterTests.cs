@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Hosting;
 using FlipHaul.Display;
+
 namespace FlipHaul.Tests.Display;
 
 public class FrameLimiterTests

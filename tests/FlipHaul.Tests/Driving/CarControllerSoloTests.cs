@@ -1,6 +1,7 @@
 using Engine.Input;
 using Engine.Mathematics;
 using FlipHaul.Driving;
+
 namespace FlipHaul.Tests.Driving;
 
 public sealed class CarControllerSoloTests

@@ -3,6 +3,7 @@ using Engine.Mathematics;
 using Engine.UI;
 using FlipHaul.Driving;
 using FlipHaul.Tests.Stage;
+
 namespace FlipHaul.Tests.Driving;
 
 public sealed class CarInputSoloTests

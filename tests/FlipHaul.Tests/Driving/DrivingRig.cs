@@ -8,6 +8,7 @@ using FlipHaul.Cameras;
 using FlipHaul.Driving;
 using FlipHaul.Shared;
 using FlipHaul.Truck;
+
 namespace FlipHaul.Tests.Driving;
 
 /// <summary>A headless stage: scripted input, a main camera with the follow camera, edge ground and a truck.</summary>

@@ -4,7 +4,9 @@ using Engine.Storage;
 using Engine.UI;
 using FlipHaul.Driving;
 using FlipHaul.Services;
+using FlipHaul.Shared;
 using FlipHaul.Tests.Stage;
+
 namespace FlipHaul.Tests.Driving;
 
 public sealed class StageHudTests
@@ -92,7 +94,7 @@ public sealed class StageHudTests
     {
         using var stage = new StageFixture();
         var rig = stage.Rig;
-        rig.Engine.Scenes.Register(UIScriptSolo.MenuBuildIndex, "menu", (_, _) => { });
+        rig.Engine.Scenes.Register(BuildIndices.Menu, "menu", (_, _) => { });
         stage.Hud.FinishActive();
         rig.Run(0.5);
 

@@ -1,6 +1,7 @@
 using Engine.Mathematics;
 using FlipHaul.Driving;
 using FlipHaul.Stage;
+
 namespace FlipHaul.Tests.Driving;
 
 public sealed class TrapTests

@@ -3,6 +3,7 @@ using Engine.Hosting;
 using Engine.Input;
 using Engine.Mathematics;
 using FlipHaul.Editor;
+
 namespace FlipHaul.Tests.Editor;
 
 /// <summary>The stage editor driven through scripted mouse and keys, on a copy of the summer records.</summary>

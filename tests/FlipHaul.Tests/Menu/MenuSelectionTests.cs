@@ -3,6 +3,7 @@ using Engine.Rendering;
 using Engine.UI;
 using FlipHaul.Menu;
 using FlipHaul.Tests.Screens;
+
 namespace FlipHaul.Tests.Menu;
 
 public class MenuSelectionTests

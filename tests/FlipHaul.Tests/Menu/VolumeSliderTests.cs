@@ -5,6 +5,7 @@ using Engine.UI;
 using FlipHaul.Audio;
 using FlipHaul.Menu;
 using FlipHaul.Tests.Screens;
+
 namespace FlipHaul.Tests.Menu;
 
 public class VolumeSliderTests

@@ -2,6 +2,7 @@ using Engine.Hosting;
 using Engine.Logging;
 using Engine.Rendering;
 using FlipHaul.Scenes;
+
 namespace FlipHaul.Tests.Scenes;
 
 public class EngineDemoSceneTests

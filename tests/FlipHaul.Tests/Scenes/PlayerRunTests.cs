@@ -8,6 +8,7 @@ using Engine.UI;
 using FlipHaul.Driving;
 using FlipHaul.Menu;
 using FlipHaul.Scenes;
+
 namespace FlipHaul.Tests.Scenes;
 
 /// <summary>The single-player game as a player meets it, headless: every frame one physics step.</summary>

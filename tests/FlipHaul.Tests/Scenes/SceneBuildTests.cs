@@ -1,7 +1,9 @@
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Logging;
+using FlipHaul.Editor;
 using FlipHaul.Scenes;
+
 namespace FlipHaul.Tests.Scenes;
 
 /// <summary>Every registered scene builds headless without logging an error.</summary>
@@ -32,5 +34,18 @@ public class SceneBuildTests
         host.Step(60);
 
         Assert.Empty(host.Capture.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_editor_opens_beside_the_game_scenes_at_an_index_of_its_own()
+    {
+        var host = new HeadlessHost();
+        GameScenes.Register(host.Engine);
+        var taken = host.Engine.Scenes.RegisteredScenes.Select(s => s.BuildIndex).ToList();
+
+        StageEditorScene.Open(host.Engine, Path.Combine(Path.GetTempPath(), "no-such-stage.json"));
+
+        Assert.DoesNotContain(StageEditorScene.BuildIndex, taken);
+        Assert.Equal(StageEditorScene.BuildIndex, host.Engine.Scenes.BuildIndexOf(StageEditorScene.Name));
     }
 }

@@ -1,5 +1,6 @@
 using Engine.UI;
 using FlipHaul.Screens;
+
 namespace FlipHaul.Tests.Screens;
 
 public class CanvasFaderTests

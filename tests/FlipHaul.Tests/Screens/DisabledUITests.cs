@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
 using FlipHaul.Screens;
+
 namespace FlipHaul.Tests.Screens;
 
 public class DisabledUITests

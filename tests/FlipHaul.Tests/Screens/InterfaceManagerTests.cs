@@ -1,6 +1,7 @@
 using Engine.Core;
 using FlipHaul.Audio;
 using FlipHaul.Screens;
+
 namespace FlipHaul.Tests.Screens;
 
 public class InterfaceManagerTests

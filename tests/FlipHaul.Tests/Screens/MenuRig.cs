@@ -3,6 +3,7 @@ using Engine.Hosting;
 using Engine.Storage;
 using Engine.UI;
 using FlipHaul.Screens;
+
 namespace FlipHaul.Tests.Screens;
 
 /// <summary>A headless engine with a canvas, a settings store in a scratch file and helpers for screens and views.</summary>

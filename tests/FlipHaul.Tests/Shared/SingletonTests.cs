@@ -3,6 +3,7 @@ using Engine.Hosting;
 using Engine.Logging;
 using FlipHaul.Content;
 using FlipHaul.Shared;
+
 namespace FlipHaul.Tests.Shared;
 
 public class SingletonTests

@@ -4,6 +4,7 @@ using FlipHaul.Driving;
 using FlipHaul.Scenes;
 using FlipHaul.Services;
 using FlipHaul.Tests.Driving;
+
 namespace FlipHaul.Tests.Stage;
 
 /// <summary>The test stage loaded headless with a settings store in a fresh folder.</summary>

@@ -4,6 +4,7 @@ using FlipHaul.Driving;
 using FlipHaul.Shared;
 using FlipHaul.Stage;
 using FlipHaul.Tests.Driving;
+
 namespace FlipHaul.Tests.Stage;
 
 public sealed class StageSetupTests

@@ -1,6 +1,7 @@
 using Engine.Hosting;
 using Engine.Input;
 using FlipHaul.Truck;
+
 namespace FlipHaul.Tests.Truck;
 
 public sealed class InputScriptTests

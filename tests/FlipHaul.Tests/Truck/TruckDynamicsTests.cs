@@ -2,6 +2,7 @@ using Engine.Mathematics;
 using Engine.Physics;
 using FlipHaul.Tests.Driving;
 using FlipHaul.Truck;
+
 namespace FlipHaul.Tests.Truck;
 
 public sealed class TruckDynamicsTests

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 using FlipHaul.Content.Sounds;
+
 namespace FlipHaul.Content.Export;
 
 /// <summary>Writes sounds as 16-bit PCM WAV files.</summary>
