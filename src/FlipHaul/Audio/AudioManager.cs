@@ -153,10 +153,10 @@ public sealed class AudioManager : Singleton<AudioManager>, IVolumeControl
     protected override void Awake()
     {
         Engine.DontDestroyOnLoad(GameObject);
-        masterMixer ??= QelMixer.Get(Engine);
-        sfxMixer ??= masterMixer.FindMatchingGroups(QelMixer.Sfx).FirstOrDefault();
-        uiMixer ??= masterMixer.FindMatchingGroups(QelMixer.UiSfx).FirstOrDefault();
-        musicMixer ??= masterMixer.FindMatchingGroups(QelMixer.MenuMusic).FirstOrDefault();
+        masterMixer ??= MainMixerLayout.Get(Engine);
+        sfxMixer ??= masterMixer.FindMatchingGroups(MainMixerLayout.Sfx).FirstOrDefault();
+        uiMixer ??= masterMixer.FindMatchingGroups(MainMixerLayout.UiSfx).FirstOrDefault();
+        musicMixer ??= masterMixer.FindMatchingGroups(MainMixerLayout.MenuMusic).FirstOrDefault();
         soundBank.Build();
         musicBank.Build();
         musicSource ??= GameObject.AddComponent<AudioSource>();

@@ -18,8 +18,8 @@ public sealed class CountdownBridge : Component
     {
         audioSource = GameObject.AddComponent<AudioSource>();
         audioSource.PlayOnAwake = false;
-        QelMixer.Get(Engine);
-        var groups = GameMixers.Load(Engine, GameMixers.Main)?.FindMatchingGroups(QelMixer.UiSfx) ?? [];
+        MainMixerLayout.Get(Engine);
+        var groups = GameMixers.Load(Engine, GameMixers.Main)?.FindMatchingGroups(MainMixerLayout.UiSfx) ?? [];
         audioSource.OutputAudioMixerGroup = groups.Length > 0 ? groups[0] : null;
         audioSource.SpatialBlend = 0f;
         audioSource.Pitch = Time.TimeScale;

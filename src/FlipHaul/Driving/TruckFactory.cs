@@ -18,13 +18,13 @@ public static class TruckFactory
     public const string TruckName = "Truck";
     public static readonly Color DirtColor = new(0.45f, 0.3f, 0.16f, 0.55f);
 
-    public static ObjectTemplate Create(TruckSpec? values = null)
+    public static ObjectTemplate Create(TruckBuild? values = null)
     {
-        values ??= new TruckSpec();
+        values ??= new TruckBuild();
         return new ObjectTemplate(TruckName, root => Build(root, values));
     }
 
-    private static void Build(GameObject root, TruckSpec values)
+    private static void Build(GameObject root, TruckBuild values)
     {
         root.Tag = Tags.Player;
         var body = root.AddComponent<Rigidbody2D>();
@@ -63,7 +63,7 @@ public static class TruckFactory
         cab.Points = [new(0.05f, 0.16f), new(0.25f, 0.62f), new(0.85f, 0.62f), new(1.05f, 0.16f)];
     }
 
-    private static (Rigidbody2D Wheel, WheelJoint2D Joint) AddWheel(GameObject root, Rigidbody2D body, string name, Vec2 anchor, TruckSpec values, bool front)
+    private static (Rigidbody2D Wheel, WheelJoint2D Joint) AddWheel(GameObject root, Rigidbody2D body, string name, Vec2 anchor, TruckBuild values, bool front)
     {
         var obj = ObjectTemplate.CreateChild(root, name);
         obj.Tag = Tags.Wheel;

@@ -58,6 +58,7 @@ public sealed class UIScriptSolo : Component
     public Label? TitleText;
     public GameObject? StuntAward;
     public AudioSource? StuntSound;
+    /// <summary>The in-game service that the finish score is reported to.</summary>
     public InGameService? IGS;
 
     /// <summary>The finish panel's restart and back buttons, bound when the HUD wakes.</summary>

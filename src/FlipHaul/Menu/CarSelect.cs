@@ -29,6 +29,7 @@ public sealed class CarSelect : Component
     /// <summary>Called after the truck choice changed, so a stat card can follow it.</summary>
     public event Action<int>? TruckChanged;
 
+    /// <summary>The chosen truck's index; "qel" marks the truck choice in the menu's names.</summary>
     public static int qelSelect
     {
         get => ChoiceState.Current.Car;

@@ -38,7 +38,7 @@ public sealed class MixerController : Component
     public static void ApplyStored(GameEngine engine)
     {
         var store = engine.GetSubsystem<SettingsSubsystem>()?.Store;
-        var mixer = QelMixer.Get(engine);
+        var mixer = MainMixerLayout.Get(engine);
         foreach (var key in new[] { MusicVolume, SFXVolume, EngineVolume })
         {
             var value = store is null || store.GetString(FirstRunKey) != "True" ? 1f : store.GetFloat(key);
@@ -48,7 +48,7 @@ public sealed class MixerController : Component
 
     protected override void Awake()
     {
-        audioMixer ??= QelMixer.Get(Engine);
+        audioMixer ??= MainMixerLayout.Get(Engine);
         Bind(MusicSlider, setMusicVolume);
         Bind(SFXSlider, setSFXVolume);
         Bind(EngineSlider, setEngineVolume);

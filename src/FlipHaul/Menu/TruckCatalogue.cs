@@ -25,7 +25,7 @@ public static class TruckCatalogue
     private static readonly Dictionary<int, Texture> Pictures = [];
     private static readonly Lock Gate = new();
 
-    public static TruckSpec Spec(int index) => new()
+    public static TruckBuild BuildValues(int index) => new()
     {
         WheelRadius = 0.36f + 0.035f * (index % 5),
         BodyMass = 5.2f + 0.4f * (index / 5 % 4),
@@ -37,7 +37,7 @@ public static class TruckCatalogue
 
     public static CarDefinition Definition(int index)
     {
-        var values = Spec(index);
+        var values = BuildValues(index);
         return new CarDefinition
         {
             name = $"{Names[index % Names.Length]} {index + 1:000}",
@@ -56,7 +56,7 @@ public static class TruckCatalogue
         {
             if (!Templates.TryGetValue(index, out var template))
             {
-                template = TruckFactory.Create(Spec(index));
+                template = TruckFactory.Create(BuildValues(index));
                 Paint(template.Root, index);
                 Templates[index] = template;
             }

@@ -52,7 +52,7 @@ public static class StageScene
         music.Loop = true;
         music.Volume = 0.6f;
         music.SpatialBlend = 0f;
-        music.OutputAudioMixerGroup = QelMixer.Group(engine, GameMixers.Music);
+        music.OutputAudioMixerGroup = MainMixerLayout.Group(engine, GameMixers.Music);
         SoundLibrary.ComposeMusic(SoundNames.MusicFor(theme));
         obj.AddComponent<SongWhenReady>().song = SoundNames.MusicFor(theme);
         MixerController.ApplyStored(engine);

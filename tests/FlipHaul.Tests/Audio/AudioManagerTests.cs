@@ -104,9 +104,9 @@ public class AudioManagerTests
 
     [Theory]
     [InlineData(MixerTarget.None, null)]
-    [InlineData(MixerTarget.SFX, QelMixer.Sfx)]
-    [InlineData(MixerTarget.UI, QelMixer.UiSfx)]
-    [InlineData(MixerTarget.Default, QelMixer.Sfx)]
+    [InlineData(MixerTarget.SFX, MainMixerLayout.Sfx)]
+    [InlineData(MixerTarget.UI, MainMixerLayout.UiSfx)]
+    [InlineData(MixerTarget.Default, MainMixerLayout.Sfx)]
     public void Mixer_targets_name_their_groups(MixerTarget target, string? group)
     {
         using var rig = new MenuRig();

@@ -46,7 +46,7 @@ public sealed class DrivingRig
         return edge;
     }
 
-    public CarControllerSolo SpawnTruck(Vec2 position, TruckSpec? values = null)
+    public CarControllerSolo SpawnTruck(Vec2 position, TruckBuild? values = null)
     {
         var obj = Engine.Instantiate(TruckFactory.Create(values), position, Quat.Identity);
         Truck = obj.GetComponent<CarControllerSolo>()!;

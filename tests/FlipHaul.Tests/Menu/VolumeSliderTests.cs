@@ -108,7 +108,7 @@ public class VolumeSliderTests
         (controller.MusicSlider, controller.SFXSlider, controller.EngineSlider) = (sliders[0], sliders[1], sliders[2]);
         obj.SetActive(true);
         rig.Host.Step();
-        mixer = QelMixer.Get(rig.Engine);
+        mixer = MainMixerLayout.Get(rig.Engine);
         return sliders;
     }
 }

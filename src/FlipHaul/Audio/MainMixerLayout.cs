@@ -9,7 +9,7 @@ namespace FlipHaul.Audio;
 /// sliders and the manager's volumes multiply instead of fighting over one group. The effects
 /// slider's parameter "SFXVolume" is the "GameSFX" group's volume.
 /// </summary>
-public static class QelMixer
+public static class MainMixerLayout
 {
     public const string Sfx = "SFX";
     public const string UiSfx = "UISFX";

@@ -6,7 +6,7 @@ namespace FlipHaul.Truck;
 /// The truck's physical values. The defaults are the tuned ones (docs/DRIVING.md gives the
 /// reasons); tests and experiments vary them.
 /// </summary>
-public sealed record TruckSpec
+public sealed record TruckBuild
 {
     public float BodyMass { get; init; } = 6f;
     public float WheelMass { get; init; } = 0.6f;
