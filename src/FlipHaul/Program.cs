@@ -1,7 +1,7 @@
 using Engine.Core;
+using Engine.Desktop;
 using Engine.Desktop.Audio;
 using Engine.Desktop.Input;
-using Engine.Desktop;
 using Engine.Input;
 using Engine.Storage;
 using FlipHaul.Editor;

@@ -8,7 +8,7 @@ public class NamespaceCycleTests
         var graph = NamespaceCycles.ReadGraph(NamespaceCycles.GameSourceFolder());
 
         Assert.Contains("FlipHaul.Scenes", graph.Keys);
-        Assert.Contains("FlipHaul.Driving", graph["FlipHaul.Scenes"]);
+        Assert.Contains("FlipHaul.Stage", graph["FlipHaul.Scenes"]);
         var cycle = NamespaceCycles.FindCycle(graph);
         Assert.True(cycle is null, "the game namespaces form a cycle: " + string.Join(" -> ", cycle ?? []));
     }

@@ -1,5 +1,5 @@
-using System.Net.Sockets;
 using System.Net;
+using System.Net.Sockets;
 using Engine.Core;
 using Engine.Physics;
 using Net.Objects;

@@ -4,8 +4,8 @@ using Engine.Rendering;
 using Engine.Storage;
 using Engine.UI;
 using FlipHaul.Audio;
-using FlipHaul.Content.Sounds;
 using FlipHaul.Content;
+using FlipHaul.Content.Sounds;
 
 namespace FlipHaul.Menu;
 

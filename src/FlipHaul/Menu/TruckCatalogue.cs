@@ -1,8 +1,8 @@
 using Engine.Core;
 using Engine.Mathematics;
 using Engine.Rendering;
-using FlipHaul.Content.Textures;
 using FlipHaul.Content;
+using FlipHaul.Content.Textures;
 using FlipHaul.Driving;
 using FlipHaul.Truck;
 

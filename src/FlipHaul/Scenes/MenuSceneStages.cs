@@ -1,11 +1,11 @@
 using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.Storage;
-using Engine.UI.Text;
 using Engine.UI;
+using Engine.UI.Text;
 using FlipHaul.Audio;
-using FlipHaul.Content.Sounds;
 using FlipHaul.Content;
+using FlipHaul.Content.Sounds;
 using FlipHaul.Menu;
 
 namespace FlipHaul.Scenes;

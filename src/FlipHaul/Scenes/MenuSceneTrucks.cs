@@ -1,9 +1,9 @@
 using Engine.Mathematics;
-using Engine.UI.Text;
 using Engine.UI;
+using Engine.UI.Text;
 using FlipHaul.Audio;
-using FlipHaul.Content.Sounds;
 using FlipHaul.Content;
+using FlipHaul.Content.Sounds;
 using FlipHaul.Menu;
 using FlipHaul.Screens;
 

@@ -1,8 +1,8 @@
 using Engine.Audio;
 using Engine.Core;
 using FlipHaul.Audio;
-using FlipHaul.Content.Sounds;
 using FlipHaul.Content;
+using FlipHaul.Content.Sounds;
 using FlipHaul.Menu;
 using FlipHaul.Stage;
 

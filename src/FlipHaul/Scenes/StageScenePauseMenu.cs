@@ -1,7 +1,7 @@
 using Engine.Core;
 using Engine.Mathematics;
-using Engine.UI.Text;
 using Engine.UI;
+using Engine.UI.Text;
 using FlipHaul.Menu;
 
 namespace FlipHaul.Scenes;

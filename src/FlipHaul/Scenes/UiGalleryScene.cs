@@ -1,8 +1,8 @@
 using Engine.Core;
 using Engine.Mathematics;
 using Engine.Rendering;
-using Engine.UI.Text;
 using Engine.UI;
+using Engine.UI.Text;
 using FlipHaul.Shared;
 
 namespace FlipHaul.Scenes;

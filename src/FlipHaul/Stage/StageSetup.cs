@@ -4,11 +4,10 @@ using Engine.Mathematics;
 using Engine.Rendering;
 using FlipHaul.Audio;
 using FlipHaul.Cameras;
-using FlipHaul.Content.Sounds;
 using FlipHaul.Content;
+using FlipHaul.Content.Sounds;
 using FlipHaul.Driving;
 using FlipHaul.Services;
-using FlipHaul.Truck;
 using Hillwright.Render;
 
 namespace FlipHaul.Stage;

@@ -1,7 +1,7 @@
 using Engine.Mathematics;
 using Engine.Rendering;
-using FlipHaul.Content.Textures;
 using FlipHaul.Content;
+using FlipHaul.Content.Textures;
 
 namespace FlipHaul.Tests.Content;
 
