@@ -126,6 +126,7 @@ public sealed class DesktopHost
             var now = clock.Elapsed.TotalSeconds;
             // A run with a frame count steps exactly like a normal start: real frame times, same limiter.
             engine.Step(now - last, () => renderer.DrawFrame(engine));
+            WaitForFrameRate(engine.Time, clock, now);
             last = now;
             frames++;
             if (_options.Frames is { } limit && frames >= limit)
@@ -135,6 +136,18 @@ public sealed class DesktopHost
         }
 
         return 0;
+    }
+
+    /// <summary>
+    /// Holds the frame to the target frame rate. The host waits itself rather than leaving it to
+    /// the window library's end of drawing, so the wait is known and reported to the engine's time.
+    /// </summary>
+    private static void WaitForFrameRate(EngineTime time, Stopwatch clock, double frameStart)
+    {
+        if (time.TargetFrameRate > 0)
+        {
+            time.ReportWait(FrameRateWait.Until(clock, frameStart + 1d / time.TargetFrameRate));
+        }
     }
 
     private int FinishFrameRun(GameEngine engine)
@@ -208,7 +221,8 @@ public sealed class DesktopHost
         }
 
         _frameSettingsChanged = false;
-        Raylib.SetTargetFPS(Math.Max(0, time.TargetFrameRate));
+        // No frame rate for the window library: the loop keeps the target frame rate itself.
+        Raylib.SetTargetFPS(0);
         if (time.VSyncCount > 0)
         {
             Raylib.SetWindowState(ConfigFlags.VSyncHint);

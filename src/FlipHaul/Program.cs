@@ -80,7 +80,7 @@ public static class Program
     private static void SetUp(GameEngine engine, DataPaths paths, DesktopOptions options, InputScript? script)
     {
         IInputSource devices = new RaylibInputSource();
-        engine.AddSubsystem(new InputSystem(script is null ? devices : new InputScriptSource(devices, script, () => engine.Time.TimeAsDouble)));
+        engine.AddSubsystem(new InputSystem(script is null ? devices : new InputScriptSource(devices, script, () => engine.Time.UnscaledTimeAsDouble)));
         RaylibAudioBackend.Install(engine);
         engine.AddSubsystem(new SettingsSubsystem(SettingsStore.Open(paths, engine.Log)));
         LaunchScene.UseFrameLimiter = true;

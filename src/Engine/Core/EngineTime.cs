@@ -36,6 +36,12 @@ public sealed class EngineTime
 
     public double TimeAsDouble { get; private set; }
 
+    /// <summary>
+    /// Game time since start-up that keeps running while the time scale is 0 (a paused game), each
+    /// frame capped at <see cref="MaximumDeltaTime"/> like game time.
+    /// </summary>
+    public double UnscaledTimeAsDouble { get; private set; }
+
     /// <summary>Real time since start-up, unaffected by the time scale.</summary>
     public float RealtimeSinceStartup => (float)RealtimeAsDouble;
 
@@ -47,6 +53,18 @@ public sealed class EngineTime
     /// a frame, so waits that last until a moment of real time (a frame limiter) can end.
     /// </summary>
     public double RealtimeNow => _realClock.Elapsed.TotalSeconds;
+
+    /// <summary>How long the previous frame waited for its turn (a frame limiter, the target frame rate), in seconds.</summary>
+    public double LastFrameWaitSeconds { get; private set; }
+
+    /// <summary>Adds a wait made during this frame, so a report can tell the frame's work from its waiting.</summary>
+    public void ReportWait(double seconds)
+    {
+        if (double.IsFinite(seconds) && seconds > 0d)
+        {
+            _waitThisFrame += seconds;
+        }
+    }
 
     /// <summary>Game time at the start of the current physics step.</summary>
     public double FixedTimeAsDouble { get; private set; }
@@ -84,6 +102,7 @@ public sealed class EngineTime
 
     private readonly System.Diagnostics.Stopwatch _realClock = System.Diagnostics.Stopwatch.StartNew();
     private double _accumulator;
+    private double _waitThisFrame;
 
     internal void BeginFrame(double realDeltaSeconds)
     {
@@ -91,6 +110,9 @@ public sealed class EngineTime
         RealtimeAsDouble += real;
         var clamped = Math.Min(real, MaximumDeltaTime);
         UnscaledDeltaTime = (float)clamped;
+        UnscaledTimeAsDouble += clamped;
+        LastFrameWaitSeconds = _waitThisFrame;
+        _waitThisFrame = 0d;
         var scaled = clamped * TimeScale;
         FrameDeltaTime = (float)scaled;
         TimeAsDouble += scaled;

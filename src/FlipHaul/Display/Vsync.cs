@@ -20,6 +20,9 @@ public sealed class Vsync : Component
 
     internal Func<float>? Clock;
 
+    /// <summary>How long the last frame waited for its slot, in seconds; also reported to the engine's time.</summary>
+    public float LastWait { get; private set; }
+
     protected override void Awake()
     {
         Time.VSyncCount = 0;
@@ -31,17 +34,22 @@ public sealed class Vsync : Component
     /// <summary>Runs once per frame, after drawing.</summary>
     internal void Limit()
     {
+        var start = Now();
         currentFrameTime += 1f / TargetFrameRate;
-        var wait = currentFrameTime - Now() - 0.01f;
+        var wait = currentFrameTime - start - 0.01f;
         if (wait > 0f)
         {
             Sleep((int)(wait * 1000f));
         }
 
-        while (Now() < currentFrameTime)
+        float now;
+        while ((now = Now()) < currentFrameTime)
         {
             Thread.SpinWait(64);
         }
+
+        LastWait = now - start;
+        Time.ReportWait(LastWait);
     }
 
     private IEnumerator WaitForNextFrame()

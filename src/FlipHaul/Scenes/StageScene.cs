@@ -41,6 +41,7 @@ public static class StageScene
 
         AddMusic(engine, theme);
         StageScenePauseMenu.Build(engine);
+        new GameObject("Stage ready report", engine).AddComponent<StageReadyReport>().Stage = StageSceneInfo.Folder(theme);
         yield return 1f;
     }
 

@@ -5,7 +5,8 @@ namespace FlipHaul.Truck;
 
 /// <summary>
 /// Timed key presses for demonstrations and recorded runs. One step a line:
-/// "SECONDS press|release|tap KEY", seconds of game time from the start; "#" starts a comment.
+/// "SECONDS press|release|tap KEY", seconds of game time from the start, which keep running while
+/// the game is paused so a script can work the pause menu; "#" starts a comment.
 /// For example "0.5 press Right" then "12 release Right".
 /// </summary>
 public sealed class InputScript

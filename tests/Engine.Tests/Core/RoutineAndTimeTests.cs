@@ -104,6 +104,38 @@ public class RoutineAndTimeTests
     }
 
     [Fact]
+    public void Unscaled_game_time_runs_on_while_paused_and_clamps_a_stall_like_game_time()
+    {
+        var host = new HeadlessHost(0.02);
+        host.Step(10);
+        host.Engine.Time.TimeScale = 0f;
+        host.Step(10);
+        host.Engine.Step(10.0);
+        var time = host.Engine.Time;
+
+        Assert.Equal(0.2, time.TimeAsDouble, 6);
+        Assert.Equal(0.4 + time.MaximumDeltaTime, time.UnscaledTimeAsDouble, 6);
+    }
+
+    [Fact]
+    public void A_wait_reported_in_a_frame_is_read_in_the_next_frame_only()
+    {
+        var host = new HeadlessHost();
+        var time = host.Engine.Time;
+        host.Step();
+        time.ReportWait(0.004);
+        time.ReportWait(0.002);
+        time.ReportWait(double.NaN);
+        time.ReportWait(-1d);
+
+        host.Step();
+        Assert.Equal(0.006, time.LastFrameWaitSeconds, 9);
+
+        host.Step();
+        Assert.Equal(0d, time.LastFrameWaitSeconds);
+    }
+
+    [Fact]
     public void Fixed_steps_follow_game_time_and_a_stall_is_clamped()
     {
         var host = new HeadlessHost(0.02);

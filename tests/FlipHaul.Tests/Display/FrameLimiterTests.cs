@@ -19,6 +19,7 @@ public class FrameLimiterTests
         Assert.Equal([4], clock.Sleeps);
         Assert.True(clock.Now >= Slot);
         Assert.True(clock.Reads > 2, "the last stretch is spun");
+        Assert.InRange(limiter.LastWait, Slot - 0.002f, Slot - 0.0019f);
     }
 
     [Fact]
@@ -34,6 +35,7 @@ public class FrameLimiterTests
             Assert.Empty(clock.Sleeps);
             Assert.Equal(2, clock.Reads); // one look to decide on sleeping, one to decide on spinning: no waiting
             Assert.Equal(frame * Slot, limiter.currentFrameTime, 5);
+            Assert.InRange(limiter.LastWait, 0f, 0.0001f);
         }
 
         limiter.Limit();
@@ -64,6 +66,10 @@ public class FrameLimiterTests
         Assert.True(first == frames, "six limited frames did not end within 10 s");
         Assert.InRange(clock.Elapsed.TotalSeconds, 5.5 * Slot, 10d);
         Assert.True(host.Engine.Time.RealtimeNow >= limiter.currentFrameTime - 0.002, "the last frame ended before its slot");
+        var lastWait = limiter.LastWait;
+        host.Step();
+        // The engine reads a frame's waits in the frame after it.
+        Assert.Equal(lastWait, host.Engine.Time.LastFrameWaitSeconds, 5);
     }
 
     [Fact]
