@@ -1,5 +1,5 @@
 using Engine.Core;
-using FlipHaul.Gameplay;
+using FlipHaul.Driving;
 
 namespace FlipHaul.Scenes;
 
