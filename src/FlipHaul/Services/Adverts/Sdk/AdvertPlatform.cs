@@ -1,0 +1,165 @@
+using System.Runtime.CompilerServices;
+using Engine.Core;
+using Engine.Rendering;
+using FlipHaul.Services.Consent;
+
+namespace FlipHaul.Services.Adverts.Sdk;
+
+/// <summary>
+/// The advert layer of one running engine: it reads the catalogue of the game's own promotions at
+/// initialisation and answers every load with the next fitting promotion. It never asks without the
+/// player's yes, sends nothing anywhere, and delivers every completion and event on the main
+/// thread. The game tells it how pictures are drawn, which places can be reached now, where a
+/// click leads and when full-screen adverts must wait.
+/// </summary>
+public sealed class AdvertPlatform
+{
+    private static readonly ConditionalWeakTable<GameEngine, AdvertPlatform> Platforms = new();
+
+    private readonly Dictionary<AdvertFormat, int> _rotation = [];
+    private readonly HashSet<string> _badPictures = [];
+    private InitializationStatus? _status;
+
+    private AdvertPlatform(GameEngine engine) => Engine = engine;
+
+    public GameEngine Engine { get; }
+
+    /// <summary>The catalogue that ships with the game.</summary>
+    public string CataloguePath { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets", "adverts", "catalogue.json");
+
+    /// <summary>Draws a promotion's picture by name; null (or an exception) leaves the promotion out.</summary>
+    public Func<string, Texture?> Pictures { get; set; } = static _ => null;
+
+    /// <summary>Whether a promotion's place can be reached and is worth showing now.</summary>
+    public Func<PromotionTarget, bool> IsServable { get; set; } = static _ => true;
+
+    /// <summary>Takes the player to a clicked promotion's place.</summary>
+    public Action<PromotionTarget>? OpenTarget { get; set; }
+
+    /// <summary>While true (a drive or a race is on) no full-screen advert opens.</summary>
+    public Func<bool> QuietNow { get; set; } = static () => false;
+
+    public AdvertCatalogue? Catalogue { get; private set; }
+
+    public bool IsInitialized => _status is not null;
+
+    /// <summary>How many advert loads reached the layer in this run.</summary>
+    public int RequestCount { get; private set; }
+
+    /// <summary>The interstitial on screen now, or null.</summary>
+    public InterstitialAd? ShowingInterstitial { get; internal set; }
+
+    public static AdvertPlatform For(GameEngine engine) => Platforms.GetValue(engine, static e => new AdvertPlatform(e));
+
+    /// <summary>Reads the catalogue once; every call completes at the next frame update.</summary>
+    public void Initialize(Action<InitializationStatus> onComplete)
+    {
+        if (_status is null)
+        {
+            Catalogue = AdvertCatalogue.Load(CataloguePath, Engine.Log);
+            _status = Catalogue is null
+                ? new InitializationStatus(false, "No advert catalogue could be read.")
+                : new InitializationStatus(true, $"Advert catalogue version {Catalogue.Version}: {Catalogue.Promotions.Count} promotions, {Catalogue.Units.Count} units.");
+        }
+
+        var status = _status;
+        RunOnMainThread(() => onComplete(status));
+    }
+
+    /// <summary>Runs an action on the main thread at the next frame update.</summary>
+    public void RunOnMainThread(Action action) => ServiceQueue.For(Engine).Enqueue(action);
+
+    /// <summary>The next promotion for a unit of a format, drawn; or the reason there is none.</summary>
+    internal ServedPromotion? Serve(string unitId, AdvertFormat format, out AdError? error)
+    {
+        RequestCount++;
+        error = Refusal(unitId, format);
+        if (error is not null)
+        {
+            return null;
+        }
+
+        var candidates = Catalogue!.Promotions.Where(p => p.Formats.HasFlag(format) && !_badPictures.Contains(p.Id)).ToList();
+        var start = _rotation.GetValueOrDefault(format);
+        for (var i = 0; i < candidates.Count; i++)
+        {
+            var promotion = candidates[(start + i) % candidates.Count];
+            if (!Servable(promotion) || Draw(promotion) is not { } picture)
+            {
+                continue;
+            }
+
+            _rotation[format] = (start + i + 1) % candidates.Count;
+            return new ServedPromotion(promotion, picture, new ResponseInfo(promotion.Id, unitId, Catalogue.Version));
+        }
+
+        error = new AdError(AdError.NoFill, $"No promotion fits the {format.ToString().ToLowerInvariant()} unit '{unitId}' now.");
+        return null;
+    }
+
+    /// <summary>Takes the player to a promotion's place, when the game said how.</summary>
+    internal void Open(Promotion promotion)
+    {
+        if (OpenTarget is null)
+        {
+            Engine.Log.Warning($"The promotion '{promotion.Id}' was clicked, but the game has no way to its place ({promotion.Target}).");
+            return;
+        }
+
+        OpenTarget(promotion.Target);
+    }
+
+    private AdError? Refusal(string unitId, AdvertFormat format)
+    {
+        if (!ConsentInformation.For(Engine).CanRequestAds())
+        {
+            return new AdError(AdError.NoConsent, "No advert is requested without the player's yes.");
+        }
+
+        if (Catalogue is null)
+        {
+            return new AdError(AdError.NotInitialised, IsInitialized ? "There is no advert catalogue to serve from." : "The advert layer is not initialised.");
+        }
+
+        return Catalogue.Unit(unitId) is { } unit && unit.Format == format
+            ? null
+            : new AdError(AdError.UnknownUnit, $"'{unitId}' is not a {format.ToString().ToLowerInvariant()} unit of the advert catalogue.");
+    }
+
+    private bool Servable(Promotion promotion)
+    {
+        try
+        {
+            return IsServable(promotion.Target);
+        }
+        catch (Exception ex)
+        {
+            Engine.Log.Warning($"Promotion '{promotion.Id}': its place could not be checked ({ex.Message}); it is skipped.");
+            return false;
+        }
+    }
+
+    private Texture? Draw(Promotion promotion)
+    {
+        Texture? picture;
+        try
+        {
+            picture = Pictures(promotion.Picture);
+        }
+        catch (Exception ex)
+        {
+            Engine.Log.Warning($"Promotion '{promotion.Id}': its picture '{promotion.Picture}' could not be drawn ({ex.Message}); the promotion is left out.");
+            _badPictures.Add(promotion.Id);
+            return null;
+        }
+
+        if (picture is null || picture.Width <= 0 || picture.Height <= 0)
+        {
+            Engine.Log.Warning($"Promotion '{promotion.Id}': the game has no picture '{promotion.Picture}'; the promotion is left out.");
+            _badPictures.Add(promotion.Id);
+            return null;
+        }
+
+        return picture;
+    }
+}
