@@ -9,6 +9,7 @@ using FlipHaul.Content.Textures;
 using FlipHaul.Managers;
 using FlipHaul.Menu;
 using FlipHaul.Other;
+using FlipHaul.Services.Adverts;
 
 namespace FlipHaul.Scenes;
 
@@ -52,6 +53,7 @@ public static class LaunchScene
         caption.RectTransform.Place(new Vec2(0.5f, 0f), new Vec2(0f, 215f), new Vec2(520f, 40f));
         var loader = canvas.GameObject.AddComponent<LaunchLoader>();
         loader.fill = fill;
+        AdsSetup.Place(engine);
         UISystem.For(engine).Refresh();
     }
 

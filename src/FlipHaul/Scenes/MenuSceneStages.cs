@@ -8,6 +8,7 @@ using FlipHaul.Content.Sounds;
 using FlipHaul.Gameplay;
 using FlipHaul.Managers;
 using FlipHaul.Menu;
+using FlipHaul.Services.Adverts;
 
 namespace FlipHaul.Scenes;
 
@@ -48,11 +49,15 @@ public static class MenuSceneStages
         MenuWidgets.Button(panel, "<", art, 60f, 40f, 110f).OnClick += () => Step(select.PrevStage, Describe);
         MenuWidgets.Button(panel, ">", art, 190f, 40f, 110f).OnClick += () => Step(select.NextStage, Describe);
         var go = MenuWidgets.Button(panel, DriveButton, art, 540f, 35f, 300f, 80f, 34f);
+        var adverts = screen.GameObject.AddComponent<AdsStage>();
         go.OnClick += () =>
         {
             AudioManager.Play(SoundNames.Horn, Audio.MixerTarget.UI);
-            select.LoadingStageScene();
-            select.SelectStage();
+            AdvertBreak.BeforeDrive(adverts, () =>
+            {
+                select.LoadingStageScene();
+                select.SelectStage();
+            });
         };
         screen.GameObject.AddComponent<MenuSceneStageText>().describe = Describe;
     }

@@ -16,7 +16,7 @@ public sealed class AdvertPlatform
 {
     private static readonly ConditionalWeakTable<GameEngine, AdvertPlatform> Platforms = new();
 
-    private readonly Dictionary<AdvertFormat, int> _rotation = [];
+    private int _rotation;
     private readonly HashSet<string> _badPictures = [];
     private InitializationStatus? _status;
 
@@ -79,17 +79,18 @@ public sealed class AdvertPlatform
             return null;
         }
 
-        var candidates = Catalogue!.Promotions.Where(p => p.Formats.HasFlag(format) && !_badPictures.Contains(p.Id)).ToList();
-        var start = _rotation.GetValueOrDefault(format);
-        for (var i = 0; i < candidates.Count; i++)
+        // One turn through the whole catalogue for every format, so adverts on screen together differ.
+        var promotions = Catalogue!.Promotions;
+        for (var i = 0; i < promotions.Count; i++)
         {
-            var promotion = candidates[(start + i) % candidates.Count];
-            if (!Servable(promotion) || Draw(promotion) is not { } picture)
+            var index = (_rotation + i) % promotions.Count;
+            var promotion = promotions[index];
+            if (!promotion.Formats.HasFlag(format) || _badPictures.Contains(promotion.Id) || !Servable(promotion) || Draw(promotion) is not { } picture)
             {
                 continue;
             }
 
-            _rotation[format] = (start + i + 1) % candidates.Count;
+            _rotation = index + 1;
             return new ServedPromotion(promotion, picture, new ResponseInfo(promotion.Id, unitId, Catalogue.Version));
         }
 

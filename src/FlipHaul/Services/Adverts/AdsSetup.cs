@@ -1,0 +1,40 @@
+using Engine.Core;
+using Engine.UI;
+using FlipHaul.Gameplay;
+using FlipHaul.Services.Adverts.Sdk;
+using FlipHaul.Services.Consent;
+
+namespace FlipHaul.Services.Adverts;
+
+/// <summary>
+/// Puts the advert manager into a scene and tells the advert and consent layers how this game
+/// draws pictures, where promotions lead, when full-screen adverts must wait (while a truck drives)
+/// and when the consent form may appear (in the menu, once the first-run message is closed).
+/// </summary>
+public static class AdsSetup
+{
+    public const string FirstRunMessageView = "MessageAlert";
+
+    public static AdsMgr Place(GameEngine engine)
+    {
+        Configure(engine);
+        return new GameObject(AdsMgr.ObjectName, engine).AddComponent<AdsMgr>();
+    }
+
+    public static void Configure(GameEngine engine)
+    {
+        var platform = AdvertPlatform.For(engine);
+        platform.Pictures = name => PromotionArt.For(engine).Get(name);
+        platform.IsServable = target => PromotionRouter.IsServable(engine, target);
+        platform.OpenTarget = target => PromotionRouter.Open(engine, target);
+        platform.QuietNow = () => DriveIsOn(engine);
+        ConsentForm.ShowWhen(engine, () => ScreenIsFree(engine));
+    }
+
+    /// <summary>A stage with its truck is loaded (or loading): no full-screen advert then.</summary>
+    public static bool DriveIsOn(GameEngine engine) => engine.FindFirst<CarControllerSolo>() is not null;
+
+    public static bool ScreenIsFree(GameEngine engine) =>
+        engine.Scenes.ActiveSceneIndex == PromotionRouter.MenuBuildIndex && !engine.Scenes.IsLoading
+        && !ViewManager.For(engine).IsVisible(ViewManager.DefaultCategory, FirstRunMessageView);
+}
