@@ -17,6 +17,8 @@ public sealed class ConsentInformation
 
     private readonly GameEngine _engine;
     private bool _underAge;
+    private ConsentChoice _unstoredChoice;
+    private bool _warnedUnstored;
 
     private ConsentInformation(GameEngine engine) => _engine = engine;
 
@@ -25,26 +27,27 @@ public sealed class ConsentInformation
 
     public ConsentStatus ConsentStatus { get; private set; } = ConsentStatus.Unknown;
 
-    /// <summary>The stored answer; an unreadable value counts as none.</summary>
-    public ConsentChoice Choice => (Store?.GetInt(ChoiceKey) ?? 0) switch
-    {
-        1 => ConsentChoice.Accepted,
-        2 => ConsentChoice.Refused,
-        _ => ConsentChoice.None,
-    };
+    /// <summary>The stored answer (held for this run only when there is no settings store); an unreadable value counts as none.</summary>
+    public ConsentChoice Choice => Store is { } store
+        ? store.GetInt(ChoiceKey) switch
+        {
+            1 => ConsentChoice.Accepted,
+            2 => ConsentChoice.Refused,
+            _ => ConsentChoice.None,
+        }
+        : _unstoredChoice;
 
     public static ConsentInformation For(GameEngine engine) => Instances.GetValue(engine, static e => new ConsentInformation(e));
 
-    /// <summary>Reads the stored answer; completes at the next frame update with null or the error.</summary>
+    /// <summary>Reads the stored answer; completes at the next frame update (with no error: nothing here can fail).</summary>
     public void Update(ConsentRequestParameters request, Action<FormError?> onComplete)
     {
         ServiceQueue.For(_engine).Enqueue(() =>
         {
-            if (Store is null)
+            if (Store is null && !_warnedUnstored)
             {
-                ConsentStatus = ConsentStatus.Unknown;
-                onComplete(new FormError(1, "The consent information could not be updated: there is no settings store to keep the answer in."));
-                return;
+                _warnedUnstored = true;
+                _engine.Log.Warning("There is no settings store, so the answer about adverts holds for this run only.");
             }
 
             _underAge = request.TagForUnderAgeOfConsent;
@@ -60,6 +63,7 @@ public sealed class ConsentInformation
     public void Reset()
     {
         Store?.DeleteKey(ChoiceKey);
+        _unstoredChoice = ConsentChoice.None;
         ConsentStatus = ConsentStatus.Unknown;
         Changed?.Invoke();
     }
@@ -67,13 +71,15 @@ public sealed class ConsentInformation
     /// <summary>Stores the player's answer from the form.</summary>
     internal void Record(ConsentChoice choice)
     {
-        if (Store is not { } store)
+        if (Store is { } store)
         {
-            _engine.Log.Warning("There is no settings store, so the answer about adverts holds for this run only.");
-            return;
+            store.SetInt(ChoiceKey, (int)choice);
+        }
+        else
+        {
+            _unstoredChoice = choice;
         }
 
-        store.SetInt(ChoiceKey, (int)choice);
         ConsentStatus = ConsentStatus.Obtained;
         Changed?.Invoke();
     }
