@@ -17,11 +17,12 @@ public sealed class ConsentSettingsRow : Component
 
     public static ConsentSettingsRow Build(Component screen)
     {
-        var card = OverlayStyle.CardAt(screen, "AdvertSettings", new Vec2(0.5f, 0f), new Vec2(0f, 16f), new Vec2(580f, 96f), 16f);
+        // Above the strip a banner takes at the bottom of the screen, below the settings panel.
+        var card = OverlayStyle.CardAt(screen, "AdvertSettings", new Vec2(0.5f, 0f), new Vec2(0f, 60f), new Vec2(640f, 64f), 14f);
         card.RectTransform.Pivot = new Vec2(0.5f, 0f);
         var row = card.GameObject.AddComponent<ConsentSettingsRow>();
-        row.State = OverlayStyle.Text(card, "AdvertState", string.Empty, 22f, Color.White, 30f, 14f, 330f, 68f, HorizontalAlignment.Left);
-        var change = OverlayStyle.Button(card, "Change", 380f, 18f, 170f, 60f, 26f);
+        row.State = OverlayStyle.Text(card, "AdvertState", string.Empty, 20f, Color.White, 24f, 6f, 440f, 52f, HorizontalAlignment.Left);
+        var change = OverlayStyle.Button(card, "Change", 476f, 8f, 150f, 48f, 24f);
         change.GameObject.Name = ChangeButton;
         change.OnClick += row.Change;
         return row;
