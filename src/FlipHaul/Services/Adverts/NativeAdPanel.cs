@@ -13,21 +13,21 @@ public sealed class NativeAdPanel : Component
     public Label? Headline;
     public Label? Description;
 
-    /// <summary>Builds the card in the bottom-right corner of a screen; the manager gets it at the screen's first frame.</summary>
+    /// <summary>Builds the card in the bottom-right corner of a screen, narrow enough to stay clear of the menu's buttons in a 5:4 window; the manager gets it at the screen's first frame.</summary>
     public static NativeAdPanel Build(Component screen)
     {
-        var card = OverlayStyle.CardAt(screen, "NativeAd", new Vec2(1f, 0f), new Vec2(-24f, 60f), new Vec2(390f, 180f), 18f);
+        var card = OverlayStyle.CardAt(screen, "NativeAd", new Vec2(1f, 0f), new Vec2(-16f, 60f), new Vec2(350f, 180f), 18f);
         card.RectTransform.Pivot = new Vec2(1f, 0f);
         var panel = card.GameObject.AddComponent<NativeAdPanel>();
         OverlayStyle.AdvertTag(card, 14f, 144f);
         panel.Icon = UIFactory.CreateImage(card, "AdIcon", Color.White);
         panel.Icon.PreserveAspect = true;
         panel.Icon.CornerRadius = 8f;
-        panel.Icon.RectTransform.Place(Vec2.Zero, new Vec2(14f, 40f), new Vec2(168f, 96f), Vec2.Zero);
-        panel.Headline = OverlayStyle.Text(card, "AdHeadline", string.Empty, 22f, OverlayStyle.Gold, 194f, 118f, 186f, 50f, HorizontalAlignment.Left, bold: true);
-        panel.Description = OverlayStyle.Text(card, "AdDescription", string.Empty, 16f, Color.White, 194f, 12f, 186f, 104f, HorizontalAlignment.Left);
+        panel.Icon.RectTransform.Place(Vec2.Zero, new Vec2(12f, 42f), new Vec2(150f, 90f), Vec2.Zero);
+        panel.Headline = OverlayStyle.Text(card, "AdHeadline", string.Empty, 20f, OverlayStyle.Gold, 172f, 118f, 168f, 50f, HorizontalAlignment.Left, bold: true);
+        panel.Description = OverlayStyle.Text(card, "AdDescription", string.Empty, 15f, Color.White, 172f, 12f, 168f, 104f, HorizontalAlignment.Left);
         panel.Description.VerticalAlignment = VerticalAlignment.Top;
-        OverlayStyle.Text(card, "AdHint", "Click to go there", 15f, OverlayStyle.Muted, 14f, 12f, 168f, 24f);
+        OverlayStyle.Text(card, "AdHint", "Click to go there", 15f, OverlayStyle.Muted, 12f, 12f, 150f, 24f);
         card.GameObject.SetActive(false);
         screen.GameObject.AddComponent<NativeAdPanelBinder>().panel = panel;
         return panel;
