@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Storage;
 using Engine.UI;
 using FlipHaul.Gameplay;
 using FlipHaul.Services.Adverts.Sdk;
@@ -9,11 +10,18 @@ namespace FlipHaul.Services.Adverts;
 /// <summary>
 /// Puts the advert manager into a scene and tells the advert and consent layers how this game
 /// draws pictures, where promotions lead, when full-screen adverts must wait (while a truck drives)
-/// and when the consent form may appear (in the menu, once the first-run message is closed).
+/// and when the consent form may appear (in the menu, once the first-run message is closed). A
+/// newer catalogue is fetched only from the address in the "AdCatalogueAddress" setting, and kept
+/// in the data folder's "adverts" folder.
 /// </summary>
 public static class AdsSetup
 {
     public const string FirstRunMessageView = "MessageAlert";
+
+    /// <summary>The settings text with the http address a newer catalogue is fetched from; empty fetches nothing.</summary>
+    public const string CatalogueAddressKey = "AdCatalogueAddress";
+
+    public const string CacheFolderName = "adverts";
 
     public static AdsMgr Place(GameEngine engine)
     {
@@ -28,6 +36,12 @@ public static class AdsSetup
         platform.IsServable = target => PromotionRouter.IsServable(engine, target);
         platform.OpenTarget = target => PromotionRouter.Open(engine, target);
         platform.QuietNow = () => DriveIsOn(engine);
+        if (engine.GetSubsystem<SettingsSubsystem>()?.Store is { } store && Path.GetDirectoryName(store.FilePath) is { Length: > 0 } dataFolder)
+        {
+            platform.CacheFolder = Path.Combine(dataFolder, CacheFolderName);
+            platform.RefreshAddress = store.GetString(CatalogueAddressKey);
+        }
+
         ConsentForm.ShowWhen(engine, () => ScreenIsFree(engine));
     }
 

@@ -27,6 +27,15 @@ public sealed class AdvertPlatform
     /// <summary>The catalogue that ships with the game.</summary>
     public string CataloguePath { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets", "adverts", "catalogue.json");
 
+    /// <summary>Where a refreshed catalogue is kept between runs; none keeps nothing.</summary>
+    public string? CacheFolder { get; set; }
+
+    /// <summary>An http address a newer catalogue is fetched from after initialisation; none (the default) fetches nothing.</summary>
+    public string? RefreshAddress { get; set; }
+
+    /// <summary>The running fetch of a newer catalogue, or null.</summary>
+    public Task? Refreshing { get; private set; }
+
     /// <summary>Draws a promotion's picture by name; null (or an exception) leaves the promotion out.</summary>
     public Func<string, Texture?> Pictures { get; set; } = static _ => null;
 
@@ -56,10 +65,11 @@ public sealed class AdvertPlatform
     {
         if (_status is null)
         {
-            Catalogue = AdvertCatalogue.Load(CataloguePath, Engine.Log);
+            Catalogue = LoadCached() ?? AdvertCatalogue.Load(CataloguePath, Engine.Log);
             _status = Catalogue is null
                 ? new InitializationStatus(false, "No advert catalogue could be read.")
                 : new InitializationStatus(true, $"Advert catalogue version {Catalogue.Version}: {Catalogue.Promotions.Count} promotions, {Catalogue.Units.Count} units.");
+            StartRefresh();
         }
 
         var status = _status;
@@ -108,6 +118,66 @@ public sealed class AdvertPlatform
         }
 
         OpenTarget(promotion.Target);
+    }
+
+    /// <summary>A cached catalogue newer than the shipped one, when it is whole.</summary>
+    private AdvertCatalogue? LoadCached()
+    {
+        if (CacheFolder is null)
+        {
+            return null;
+        }
+
+        var cached = new FileInfo(Path.Combine(CacheFolder, CatalogueRefresh.CacheFileName));
+        if (!cached.Exists || (File.Exists(CataloguePath) && cached.LastWriteTimeUtc <= File.GetLastWriteTimeUtc(CataloguePath)))
+        {
+            return null;
+        }
+
+        return AdvertCatalogue.Load(cached.FullName, Engine.Log);
+    }
+
+    private void StartRefresh()
+    {
+        if (string.IsNullOrWhiteSpace(RefreshAddress) || CacheFolder is null)
+        {
+            return;
+        }
+
+        if (CatalogueRefresh.CheckAddress(RefreshAddress, out var problem) is not { } address)
+        {
+            Engine.Log.Warning($"The advert catalogue is not refreshed: {problem}.");
+            return;
+        }
+
+        // The queue is taken here, on the main thread; the fetch only ever adds to it.
+        var queue = ServiceQueue.For(Engine);
+        var folder = CacheFolder;
+        Refreshing = Task.Run(async () =>
+        {
+            try
+            {
+                var json = await CatalogueRefresh.FetchAsync(address).ConfigureAwait(false);
+                queue.Enqueue(() => Refreshed(CatalogueRefresh.Keep(json, folder, address, Engine.Log), address));
+            }
+            catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException or System.Text.DecoderFallbackException)
+            {
+                var reason = ex is TaskCanceledException ? "no answer in time" : ex.Message;
+                queue.Enqueue(() => Engine.Log.Warning($"The advert catalogue could not be refreshed from {address}: {reason}."));
+            }
+        });
+    }
+
+    private void Refreshed(AdvertCatalogue? fresh, Uri address)
+    {
+        if (fresh is null)
+        {
+            return;
+        }
+
+        Catalogue = fresh;
+        _badPictures.Clear();
+        Engine.Log.Info($"The advert catalogue was refreshed from {address}: {fresh.Promotions.Count} promotions.");
     }
 
     private AdError? Refusal(string unitId, AdvertFormat format)
