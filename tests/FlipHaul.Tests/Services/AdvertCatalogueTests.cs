@@ -20,7 +20,7 @@ public sealed class AdvertCatalogueTests
         { """{ "id": "x", "formats": ["banner"], "headline": "Line\nbreak", "body": "B", "picture": "p", "target": { "place": "stage" } }""", "its \"headline\"" },
         { $$"""{ "id": "x", "formats": ["banner"], "headline": "H", "body": "{{new string('b', 161)}}", "picture": "p", "target": { "place": "stage" } }""", "its \"body\"" },
         { """{ "id": "x", "formats": ["banner"], "headline": "H", "body": "B", "action": 3, "picture": "p", "target": { "place": "stage" } }""", "its \"action\"" },
-        { """{ "id": "x", "formats": ["banner"], "headline": "H", "body": "B", "picture": "../../etc/passwd", "target": { "place": "stage" } }""", "its \"picture\"" },
+        { """{ "id": "x", "formats": ["banner"], "headline": "H", "body": "B", "picture": "../../settings", "target": { "place": "stage" } }""", "its \"picture\"" },
         { """{ "id": "x", "formats": ["banner"], "headline": "H", "body": "B", "picture": "p", "target": { "place": "http://example.org" } }""", "its \"target\"" },
         { """{ "id": "x", "formats": ["banner"], "headline": "H", "body": "B", "picture": "p", "target": { "place": "stage", "index": -1 } }""", "its \"target\"" },
         { """{ "id": "x", "formats": ["banner"], "headline": "H", "body": "B", "picture": "p", "target": { "place": "truck", "index": "7" } }""", "its \"target\"" },

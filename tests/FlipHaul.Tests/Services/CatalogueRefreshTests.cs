@@ -61,7 +61,7 @@ public sealed class CatalogueRefreshTests
     }
 
     [Theory]
-    [InlineData("file:///etc/passwd")]
+    [InlineData("file://server/share/catalogue.json")]
     [InlineData("ftp://127.0.0.1/catalogue.json")]
     [InlineData("http://user:secret@127.0.0.1/catalogue.json")]
     [InlineData("not an address")]

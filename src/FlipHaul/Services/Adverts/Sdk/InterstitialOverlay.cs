@@ -103,7 +103,7 @@ public sealed class InterstitialOverlay : Component
         CloseButton.OnClick += Close;
         CloseButton.GameObject.SetActive(false);
         _countdown = OverlayStyle.Text(card, "Countdown", string.Empty, 18f, OverlayStyle.Muted, 700f, 540f, 210f, 30f, HorizontalAlignment.Right);
-        OverlayStyle.Text(canvas, "Hint", "Esc closes this advert", 18f, OverlayStyle.Muted, 0f, 0f, 600f, 26f).RectTransform.Place(new Vec2(0.5f, 0f), new Vec2(0f, 14f), new Vec2(600f, 26f), new Vec2(0.5f, 0f));
+        OverlayStyle.Text(card, "Hint", "Esc closes this advert", 16f, OverlayStyle.Muted, 300f, 572f, 340f, 24f);
     }
 
     protected override void Update()
