@@ -105,14 +105,18 @@ public sealed class InterstitialTests
         Assert.Equal(1, drives);
     }
 
-    [Fact]
-    public void No_interstitial_opens_while_a_truck_drives()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void No_interstitial_opens_while_a_truck_drives_or_a_session_runs(bool session)
     {
         using var rig = new AdvertRig();
         AdsSetup.Configure(rig.Engine);
         rig.Platform.Pictures = _ => Engine.Rendering.Texture.FromPixels("p", 1, 1, [Engine.Mathematics.Color.White]);
         var manager = rig.LoadedManager();
-        var truck = new GameObject("Truck", rig.Engine).AddComponent<CarControllerSolo>();
+        var truck = session
+            ? (Component)new GameObject("Room player", rig.Engine).AddComponent<Net.Objects.NetworkedObject>()
+            : new GameObject("Truck", rig.Engine).AddComponent<CarControllerSolo>();
         rig.Host.Step();
 
         Assert.False(manager.interstitial!.CanShowAd());
@@ -120,7 +124,7 @@ public sealed class InterstitialTests
         manager.interstitial.Show();
         Assert.Null(rig.Platform.ShowingInterstitial);
         Assert.Equal(1f, rig.Engine.Time.TimeScale);
-        Assert.Contains(rig.Messages(LogLevel.Error), m => m.StartsWith("Interstitial ad failed to open full screen content with error : A drive", StringComparison.Ordinal));
+        Assert.Contains(rig.Messages(LogLevel.Error), m => m.StartsWith("Interstitial ad failed to open full screen content with error : A drive or a race is on", StringComparison.Ordinal));
 
         rig.Engine.Destroy(truck.GameObject);
         rig.Host.Step();

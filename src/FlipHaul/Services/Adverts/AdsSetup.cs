@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Storage;
 using Engine.UI;
 using FlipHaul.Gameplay;
+using Net.Objects;
 using FlipHaul.Services.Adverts.Sdk;
 using FlipHaul.Services.Consent;
 
@@ -9,7 +10,7 @@ namespace FlipHaul.Services.Adverts;
 
 /// <summary>
 /// Puts the advert manager into a scene and tells the advert and consent layers how this game
-/// draws pictures, where promotions lead, when full-screen adverts must wait (while a truck drives)
+/// draws pictures, where promotions lead, when full-screen adverts must wait (during a drive or a session)
 /// and when the consent form may appear (in the menu, once the first-run message is closed). A
 /// newer catalogue is fetched only from the address in the "AdCatalogueAddress" setting, and kept
 /// in the data folder's "adverts" folder.
@@ -45,8 +46,12 @@ public static class AdsSetup
         ConsentForm.ShowWhen(engine, () => ScreenIsFree(engine));
     }
 
-    /// <summary>A stage with its truck is loaded (or loading): no full-screen advert then.</summary>
-    public static bool DriveIsOn(GameEngine engine) => engine.FindFirst<CarControllerSolo>() is not null;
+    /// <summary>
+    /// A stage with its truck is loaded, or a networked session has objects (a lobby or a race): no
+    /// full-screen advert then. An interstitial stops game time, and network ticks run on game time.
+    /// </summary>
+    public static bool DriveIsOn(GameEngine engine) =>
+        engine.FindFirst<CarControllerSolo>() is not null || engine.FindFirst<NetworkedObject>(includeInactive: true) is not null;
 
     public static bool ScreenIsFree(GameEngine engine) =>
         engine.Scenes.ActiveSceneIndex == PromotionRouter.MenuBuildIndex && !engine.Scenes.IsLoading
