@@ -7,6 +7,7 @@ using Engine.UI.Text;
 using FlipHaul.Audio;
 using FlipHaul.Display;
 using FlipHaul.Menu;
+using FlipHaul.Services.Adverts;
 using FlipHaul.Shared;
 
 namespace FlipHaul.Scenes;
@@ -51,6 +52,7 @@ public static class LaunchScene
         caption.RectTransform.Place(new Vec2(0.5f, 0f), new Vec2(0f, 215f), new Vec2(520f, 40f));
         var loader = canvas.GameObject.AddComponent<LaunchLoader>();
         loader.fill = fill;
+        AdsSetup.Place(engine);
         UISystem.For(engine).Refresh();
     }
 

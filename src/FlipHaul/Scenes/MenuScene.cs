@@ -11,6 +11,8 @@ using FlipHaul.Content.Sounds;
 using FlipHaul.Content.Textures;
 using FlipHaul.Menu;
 using FlipHaul.Screens;
+using FlipHaul.Services.Adverts;
+using FlipHaul.Services.Consent;
 using FlipHaul.Shared;
 using FlipHaul.Truck;
 
@@ -63,6 +65,9 @@ public static class MenuScene
         MenuWidgets.Title(loading, "Loading...", 340f, 56f);
         loading.GameObject.SetActive(false);
         var message = BuildMessage(canvas, main.GetComponent<UIScreen>()!);
+        AdsSetup.Place(engine);
+        NativeAdPanel.Build(main);
+        ConsentSettingsRow.Build(settings);
 
         // The main screen starts switched off like the others, so its focus is given here; it
         // is the first screen of the menu, with no way back from it.
@@ -97,7 +102,7 @@ public static class MenuScene
     private static void Back(GameEngine engine)
     {
         var views = ViewManager.For(engine);
-        if (views.IsVisible(ViewManager.DefaultCategory, "MessageAlert") || UIScreen.activeScreen is not { previousScreen: not null } screen)
+        if (OverlayLock.IsHeld(engine) || views.IsVisible(ViewManager.DefaultCategory, "MessageAlert") || UIScreen.activeScreen is not { previousScreen: not null } screen)
         {
             return;
         }

@@ -7,6 +7,7 @@ using FlipHaul.Audio;
 using FlipHaul.Content;
 using FlipHaul.Content.Sounds;
 using FlipHaul.Menu;
+using FlipHaul.Services.Adverts;
 
 namespace FlipHaul.Scenes;
 
@@ -44,22 +45,27 @@ public static class MenuSceneStages
         }
 
         screen.GameObject.AddComponent<StageMenu>().StageSprites = pictures;
-        MenuWidgets.Button(panel, "<", art, 60f, 40f, 110f).OnClick += () => Step(select.PrevStage, Describe);
-        MenuWidgets.Button(panel, ">", art, 190f, 40f, 110f).OnClick += () => Step(select.NextStage, Describe);
+        var adverts = screen.GameObject.AddComponent<AdsStage>();
+        MenuWidgets.Button(panel, "<", art, 60f, 40f, 110f).OnClick += () => Step(select.PrevStage, Describe, adverts);
+        MenuWidgets.Button(panel, ">", art, 190f, 40f, 110f).OnClick += () => Step(select.NextStage, Describe, adverts);
         var go = MenuWidgets.Button(panel, DriveButton, art, 540f, 35f, 300f, 80f, 34f);
         go.OnClick += () =>
         {
             AudioManager.Play(SoundNames.Horn, Audio.MixerTarget.UI);
-            select.LoadingStageScene();
-            select.SelectStage();
+            AdvertBreak.BeforeDrive(adverts, () =>
+            {
+                select.LoadingStageScene();
+                select.SelectStage();
+            });
         };
         screen.GameObject.AddComponent<MenuSceneStageText>().describe = Describe;
     }
 
-    private static void Step(Action step, Action describe)
+    private static void Step(Action step, Action describe, AdsStage adverts)
     {
         AudioManager.Play(SoundNames.Click, Audio.MixerTarget.UI);
         step();
         describe();
+        adverts.Stageclickcount();
     }
 }

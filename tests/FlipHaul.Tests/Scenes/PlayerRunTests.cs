@@ -8,6 +8,8 @@ using Engine.UI;
 using FlipHaul.Driving;
 using FlipHaul.Menu;
 using FlipHaul.Scenes;
+using FlipHaul.Services.Adverts;
+using FlipHaul.Services.Consent;
 
 namespace FlipHaul.Tests.Scenes;
 
@@ -41,11 +43,19 @@ public sealed class PlayerRunTests : IDisposable
         // The first start greets the player; OK closes the message, Play opens the stages.
         Assert.True(ViewManager.For(Engine).IsVisible(ViewManager.DefaultCategory, "MessageAlert"));
         Press("OK");
+
+        // Then the question about adverts, in the game's own form; with a yes the banner and the
+        // native card appear on the main menu.
+        Assert.NotNull(ConsentForm.Open(Engine));
+        Press(ConsentTexts.Accept);
+        var manager = AdsMgr.Find(Engine)!;
+        Assert.True(_host.StepUntil(() => manager.bannerView is { IsShowing: true } && manager.AdLoaded is { ActiveInHierarchy: true }, maxFrames: 30));
         Press("Play");
         Assert.True(ViewManager.For(Engine).IsVisible(ViewManager.DefaultCategory, "StageMenu"));
         Press("Drive!");
         Assert.True(_host.StepUntil(() => Engine.Scenes.ActiveSceneName == StageSceneInfo.SceneName(FlipHaul.Content.StageTheme.Summer), maxFrames: 50 * 5));
         _host.Step(2);
+        Assert.True(manager.bannerView!.IsShowing, "the banner stays at the bottom of the stage, between the driving buttons");
         var truck = Engine.FindFirst<CarControllerSolo>()!;
         var hud = Engine.FindFirst<UIScriptSolo>()!;
         var finish = Engine.FindFirst<FinishTrigger>()!.Transform.Position.X;
