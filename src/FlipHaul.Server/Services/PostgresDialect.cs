@@ -10,11 +10,19 @@ internal sealed class PostgresDialect : ISqlDialectWithDisposal
     /// <summary>The advisory lock number the migrations hold ("FHGS").</summary>
     private const long MigrationLock = 0x46484753;
 
+    private const int DefaultPoolSize = 16;
+
     private readonly NpgsqlDataSource _source;
 
     public PostgresDialect(string connectionString)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!SetsPoolSize(connectionString))
+        {
+            // Several servers share one database, whose default limit is 100 connections in all.
+            builder.MaxPoolSize = DefaultPoolSize;
+        }
+
         Database = builder.Database ?? string.Empty;
         _source = NpgsqlDataSource.Create(builder);
     }
@@ -41,4 +49,7 @@ internal sealed class PostgresDialect : ISqlDialectWithDisposal
     }
 
     public void Dispose() => _source.Dispose();
+
+    private static bool SetsPoolSize(string connectionString) =>
+        connectionString.Contains("pool size", StringComparison.OrdinalIgnoreCase) || connectionString.Contains("maxpoolsize", StringComparison.OrdinalIgnoreCase);
 }
