@@ -128,12 +128,15 @@ internal sealed class GameServicesServer : IDisposable
             using (client)
             {
                 await using var stream = client.GetStream();
-                await ServeRequestsAsync(stream, new ConnectionState(), stop).ConfigureAwait(false);
+                try
+                {
+                    await ServeRequestsAsync(stream, new ConnectionState(), stop).ConfigureAwait(false);
+                }
+                catch (ProtocolException ex)
+                {
+                    _log.Warning($"Game services: closed a connection that broke the protocol ({ex.Message})");
+                }
             }
-        }
-        catch (ProtocolException ex)
-        {
-            _log.Warning($"Game services: closed a connection that broke the protocol ({ex.Message})");
         }
         catch (Exception ex) when (ex is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
         {
