@@ -94,17 +94,10 @@ internal sealed class RequestHandler
         return new ServiceResponse { Seq = request.Seq, Ok = true, Player = id, Name = request.Name };
     }
 
-    /// <summary>
-    /// Rows from the top, or around the player's own rank; the player's own row comes with either,
-    /// so a screen can show the top and where the player stands in one answer.
-    /// </summary>
     private async Task<ServiceResponse> LoadScoresAsync(ServiceRequest request, string player, CancellationToken cancel)
     {
         var board = ServiceCatalogue.FindBoard(request.Board)!.Id;
-        var rows = request.Rows!.Value;
-        var own = await _store.PlayerScoreAsync(board, player, cancel).ConfigureAwait(false);
-        var first = request.Start == ServiceOps.StartAtPlayer && own is not null ? Math.Max(1, own.Rank - ((rows - 1) / 2)) : 1;
-        var list = await _store.ScoresAsync(board, first, rows, cancel).ConfigureAwait(false);
-        return new ServiceResponse { Seq = request.Seq, Ok = true, Own = own, Rows = list };
+        var (own, rows) = await ScoreQueries.LoadAsync(_store, board, player, request.Start == ServiceOps.StartAtPlayer, request.Rows!.Value, cancel).ConfigureAwait(false);
+        return new ServiceResponse { Seq = request.Seq, Ok = true, Own = own, Rows = rows };
     }
 }

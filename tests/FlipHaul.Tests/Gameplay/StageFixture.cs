@@ -3,6 +3,7 @@ using Engine.Storage;
 using FlipHaul.Gameplay;
 using FlipHaul.Scenes;
 using FlipHaul.Services;
+using FlipHaul.Services.Client;
 
 namespace FlipHaul.Tests.Gameplay;
 
@@ -11,7 +12,7 @@ public sealed class StageFixture : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "fliphaul-stage-" + Guid.NewGuid().ToString("N"));
 
-    public StageFixture(Action<SettingsStore>? stored = null)
+    public StageFixture(Action<SettingsStore>? stored = null, bool signedIn = true)
     {
         Directory.CreateDirectory(_folder);
         Rig = new DrivingRig();
@@ -19,6 +20,13 @@ public sealed class StageFixture : IDisposable
         Store = new SettingsStore(Path.Combine(_folder, "settings.json"), Rig.Engine.Log);
         stored?.Invoke(Store);
         Rig.Engine.AddSubsystem(new SettingsSubsystem(Store));
+        Services = Rig.Engine.AddSubsystem(new GameServicesSubsystem(null, _folder));
+        if (signedIn)
+        {
+            Services.Client.Authenticate(_ => { });
+            Services.Flush(TimeSpan.FromSeconds(10));
+        }
+
         Rig.Engine.Scenes.Register(TestStageScene.BuildIndex, TestStageScene.Name, TestStageScene.Build);
         Rig.Engine.Scenes.LoadSceneAsync(TestStageScene.Name);
         Rig.Host.Step(2);
@@ -34,6 +42,9 @@ public sealed class StageFixture : IDisposable
 
     public SettingsStore Store { get; }
 
+    /// <summary>This computer's game services alone, kept in the fixture's folder.</summary>
+    public GameServicesSubsystem Services { get; }
+
     public CarControllerSolo Truck { get; }
 
     public UIScriptSolo Hud { get; }
@@ -42,6 +53,8 @@ public sealed class StageFixture : IDisposable
 
     public void Dispose()
     {
+        Services.Dispose();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try
         {
             Directory.Delete(_folder, recursive: true);
