@@ -12,7 +12,7 @@ public sealed class StageFixture : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "fliphaul-stage-" + Guid.NewGuid().ToString("N"));
 
-    public StageFixture(Action<SettingsStore>? stored = null, bool signedIn = true)
+    public StageFixture(Action<SettingsStore>? stored = null, bool signedIn = true, ServicesAddress? server = null, double retrySeconds = ServerServicesClient.DefaultRetrySeconds)
     {
         Directory.CreateDirectory(_folder);
         Rig = new DrivingRig();
@@ -20,7 +20,7 @@ public sealed class StageFixture : IDisposable
         Store = new SettingsStore(Path.Combine(_folder, "settings.json"), Rig.Engine.Log);
         stored?.Invoke(Store);
         Rig.Engine.AddSubsystem(new SettingsSubsystem(Store));
-        Services = Rig.Engine.AddSubsystem(new GameServicesSubsystem(null, _folder));
+        Services = Rig.Engine.AddSubsystem(new GameServicesSubsystem(server, _folder) { RetrySeconds = retrySeconds });
         if (signedIn)
         {
             Services.Client.Authenticate(_ => { });
@@ -42,7 +42,7 @@ public sealed class StageFixture : IDisposable
 
     public SettingsStore Store { get; }
 
-    /// <summary>This computer's game services alone, kept in the fixture's folder.</summary>
+    /// <summary>The game services (this computer's alone unless a server was named), kept in the fixture's folder.</summary>
     public GameServicesSubsystem Services { get; }
 
     public CarControllerSolo Truck { get; }

@@ -27,6 +27,9 @@ public sealed class GameServicesSubsystem : EngineSubsystem, IDisposable
 
     public IGameServicesClient Client => _client ??= CreateClient();
 
+    /// <summary>How long a server-backed client waits, offline, before trying the server again.</summary>
+    public double RetrySeconds { get; set; } = ServerServicesClient.DefaultRetrySeconds;
+
     /// <summary>The engine's services, made on first use from the FLIPHAUL_SERVICES variable.</summary>
     public static GameServicesSubsystem Of(GameEngine engine)
     {
@@ -78,7 +81,7 @@ public sealed class GameServicesSubsystem : EngineSubsystem, IDisposable
         var identity = InstallIdentity.LoadOrCreate(folder, Engine.Log);
         string Name() => DisplayName(store?.GetString(NameKey), identity.PlayerId);
         var local = new LocalServicesClient(folder, identity, Name, _main, Engine.Log);
-        return _address is null ? local : new ServerServicesClient(_address.Host, _address.Port, identity, local, _main, Engine.Log);
+        return _address is null ? local : new ServerServicesClient(_address.Host, _address.Port, identity, local, _main, Engine.Log) { RetrySeconds = RetrySeconds };
     }
 
     /// <summary>The nickname when a board can show it, else "Driver" and the start of the player id.</summary>

@@ -9,12 +9,12 @@ namespace FlipHaul.Services.Client;
 /// <summary>
 /// Game services on the project's server, with the local store embedded: every report is kept
 /// locally too, and while no server answers the local store answers in its place. When the server
-/// becomes reachable again (it is tried every <see cref="RetrySeconds"/> seconds while signed in), the
+/// becomes reachable again (it is tried every <see cref="RetrySeconds"/> seconds while signed in and offline), the
 /// local best values and unlocks are reported to it, so nothing done offline is lost.
 /// </summary>
 public sealed class ServerServicesClient : IGameServicesClient, IDisposable
 {
-    public const double RetrySeconds = 15;
+    public const double DefaultRetrySeconds = 15;
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(2);
 
     private readonly string _host;
@@ -50,6 +50,9 @@ public sealed class ServerServicesClient : IGameServicesClient, IDisposable
     public string UserName => _local.UserName;
 
     public string UserId => _identity.PlayerId;
+
+    /// <summary>How long the client waits, offline, before trying the server again.</summary>
+    public double RetrySeconds { get; set; } = DefaultRetrySeconds;
 
     public string Address => $"{_host}:{_port.ToString(CultureInfo.InvariantCulture)}";
 
