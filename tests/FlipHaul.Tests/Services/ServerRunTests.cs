@@ -54,7 +54,7 @@ public sealed class ServerRunTests : IDisposable
         Assert.Equal((1, 1), (stage.Store.GetInt("SummerSC"), stage.Store.GetInt("LegendSC")));
 
         using var again = new ServerProcess(Database, port);
-        Assert.True(stage.Rig.Host.StepUntil(() => stage.Services.Client.IsOnline, maxFrames: 50 * 10), again.Output);
+        Assert.True(BackOnline(stage), again.Output);
         stage.Services.Flush(TimeSpan.FromSeconds(10));
         var id = stage.Services.Client.UserId;
         Assert.Contains((id, 1L), OnServer(again.Port, Summer));
@@ -83,7 +83,7 @@ public sealed class ServerRunTests : IDisposable
         Assert.Equal(2, stage.Store.GetInt("SummerSC"));
 
         using var again = new ServerProcess(Database, port);
-        Assert.True(stage.Rig.Host.StepUntil(() => stage.Services.Client.IsOnline, maxFrames: 50 * 10), again.Output);
+        Assert.True(BackOnline(stage), again.Output);
         stage.Services.Flush(TimeSpan.FromSeconds(10));
         Assert.Contains((stage.Services.Client.UserId, 2L), OnServer(again.Port, Summer));
     }
@@ -98,6 +98,25 @@ public sealed class ServerRunTests : IDisposable
         catch (IOException)
         {
         }
+    }
+
+    /// <summary>Steps frames for up to ten seconds of real time (the client tries the server again on a real-time clock) until the client is online.</summary>
+    private static bool BackOnline(StageFixture stage)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            stage.Rig.Host.Step();
+            stage.Services.Flush(TimeSpan.FromSeconds(5));
+            if (stage.Services.Client.IsOnline)
+            {
+                return true;
+            }
+
+            Thread.Sleep(20);
+        }
+
+        return false;
     }
 
     /// <summary>The board's top rows as another player sees them on the server.</summary>
