@@ -12,12 +12,12 @@ namespace FlipHaul.GameServices.Storage;
 public sealed class ServiceStore : IDisposable
 {
     private readonly ISqlDialect _dialect;
-    private readonly SemaphoreSlim? _writeGate;
+    private readonly WriteQueue? _writes;
 
     public ServiceStore(ISqlDialect dialect)
     {
         _dialect = dialect ?? throw new ArgumentNullException(nameof(dialect));
-        _writeGate = dialect.SerializeWrites ? new SemaphoreSlim(1, 1) : null;
+        _writes = dialect.SerializeWrites ? new WriteQueue(dialect.CreateConnection) : null;
     }
 
     public ISqlDialect Dialect => _dialect;
@@ -215,26 +215,19 @@ public sealed class ServiceStore : IDisposable
         return values;
     }
 
-    public void Dispose() => _writeGate?.Dispose();
+    public void Dispose() => _writes?.Dispose();
 
     public static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
     private async Task<T> WriteAsync<T>(Func<DbConnection, Task<T>> write, CancellationToken cancel)
     {
-        if (_writeGate is not null)
+        if (_writes is not null)
         {
-            await _writeGate.WaitAsync(cancel).ConfigureAwait(false);
+            return await _writes.Enqueue(write, cancel).ConfigureAwait(false);
         }
 
-        try
-        {
-            await using var connection = await OpenAsync(cancel).ConfigureAwait(false);
-            return await write(connection).ConfigureAwait(false);
-        }
-        finally
-        {
-            _writeGate?.Release();
-        }
+        await using var connection = await OpenAsync(cancel).ConfigureAwait(false);
+        return await write(connection).ConfigureAwait(false);
     }
 
     private async Task<DbConnection> OpenAsync(CancellationToken cancel)

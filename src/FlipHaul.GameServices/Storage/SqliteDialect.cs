@@ -28,7 +28,25 @@ public sealed class SqliteDialect : ISqlDialect
 
     public bool SerializeWrites => true;
 
-    public DbConnection CreateConnection() => new SqliteConnection(_connectionString);
+    /// <summary>
+    /// A connection that, once open, syncs the log to the disk at checkpoints rather than at every
+    /// commit: with a write-ahead log a crash of the program loses nothing and leaves the file whole;
+    /// only a power cut can take the last moments' commits. It makes each write a fraction of the cost.
+    /// </summary>
+    public DbConnection CreateConnection()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.StateChange += (_, change) =>
+        {
+            if (change.CurrentState == System.Data.ConnectionState.Open)
+            {
+                using var command = connection.CreateCommand();
+                command.CommandText = "PRAGMA synchronous = NORMAL";
+                command.ExecuteNonQuery();
+            }
+        };
+        return connection;
+    }
 
     /// <summary>The transaction began immediate, so it already holds the file's write lock.</summary>
     public Task LockMigrationsAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancel) => Task.CompletedTask;

@@ -122,6 +122,21 @@ public abstract class StoreContract : IDisposable
         Assert.All(top, r => Assert.Equal(10, r.Value));
     }
 
+    [SkippableFact]
+    public async Task A_write_that_fails_fails_alone_and_the_writes_beside_it_are_kept()
+    {
+        await AddPlayer("a", "Ann");
+
+        var good = Enumerable.Range(1, 30).Select(v => _store.SubmitScoreAsync(Board, Id("a"), v)).ToList();
+        var bad = _store.SubmitScoreAsync(Board, Id("nobody"), 99);
+        good.AddRange(Enumerable.Range(31, 30).Select(v => _store.SubmitScoreAsync(Board, Id("a"), v)));
+
+        await Assert.ThrowsAnyAsync<System.Data.Common.DbException>(() => bad);
+        await Task.WhenAll(good);
+        Assert.Equal(60, (await _store.PlayerScoreAsync(Board, Id("a")))!.Value);
+        Assert.Equal(["Ann"], (await _store.ScoresAsync(Board, 1, 10)).Select(r => r.Name));
+    }
+
     public void Dispose()
     {
         _store.Dispose();
