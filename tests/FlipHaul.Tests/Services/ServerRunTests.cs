@@ -88,6 +88,35 @@ public sealed class ServerRunTests : IDisposable
         Assert.Contains((stage.Services.Client.UserId, 2L), OnServer(again.Port, Summer));
     }
 
+    [Fact]
+    public void A_new_install_that_keeps_the_identity_gets_its_values_back_and_keeps_them_when_offline()
+    {
+        var server = new ServerProcess(Database);
+        var address = new ServicesAddress("127.0.0.1", server.Port);
+        var first = Path.Combine(_folder, "first");
+        using (var old = new ServicesRig(address, first))
+        {
+            old.SignIn();
+            old.Report(Summer, 9);
+        }
+
+        var second = Path.Combine(_folder, "second");
+        Directory.CreateDirectory(second);
+        File.Copy(Path.Combine(first, InstallIdentity.FileName), Path.Combine(second, InstallIdentity.FileName));
+        using var fresh = new ServicesRig(address, second);
+        var restore = new Engine.Core.GameObject("Services", fresh.Engine).AddComponent<PlayGameService>();
+        fresh.Host.Step();
+        fresh.Settle();
+        Assert.Equal(9, fresh.Store.GetInt("SummerSC"));
+        Assert.Equal(9, restore.ScoreSM);
+
+        server.Stop();
+        server.Dispose();
+        var offline = fresh.Load(Summer, ScoreStart.PlayerCentered);
+        Assert.False(fresh.Client.IsOnline);
+        Assert.Equal(9, offline.PlayerScore?.Value);
+    }
+
     public void Dispose()
     {
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();

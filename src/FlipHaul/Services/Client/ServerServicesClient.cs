@@ -103,7 +103,18 @@ public sealed class ServerServicesClient : IGameServicesClient, IDisposable
             return await _local.LoadScoresAsync(leaderboard, start, rowCount).ConfigureAwait(false);
         }
 
-        return answer.Ok ? new ScoreLoad(true, answer.Own, answer.Rows ?? []) : ScoreLoad.Failed;
+        if (!answer.Ok)
+        {
+            return ScoreLoad.Failed;
+        }
+
+        // What the server holds for the player is kept here too, so the screens show it offline.
+        if (answer.Own is { } own)
+        {
+            await _local.SubmitScoreAsync(leaderboard, own.Value).ConfigureAwait(false);
+        }
+
+        return new ScoreLoad(true, answer.Own, answer.Rows ?? []);
     }, callback);
 
     public void LoadAchievements(Action<AchievementLoad> callback) => Run(async () =>
@@ -114,7 +125,17 @@ public sealed class ServerServicesClient : IGameServicesClient, IDisposable
             return await _local.LoadAchievementsAsync().ConfigureAwait(false);
         }
 
-        return answer.Ok ? new AchievementLoad(true, answer.Achievements ?? []) : AchievementLoad.Failed;
+        if (!answer.Ok)
+        {
+            return AchievementLoad.Failed;
+        }
+
+        foreach (var unlocked in (answer.Achievements ?? []).Where(a => a.Unlocked))
+        {
+            await _local.SubmitProgressAsync(unlocked.Id, unlocked.Progress).ConfigureAwait(false);
+        }
+
+        return new AchievementLoad(true, answer.Achievements ?? []);
     }, callback);
 
     public void ShowAchievementsUI() => ScreenRequested?.Invoke(ServicesScreen.Achievements);

@@ -169,7 +169,7 @@ public sealed class ServicesScreens : Component
         }
 
         return Client is ServerServicesClient and { IsOnline: false }
-            ? $"Offline: {Client.UserName}, these are the values kept on this computer"
+            ? $"Offline as {Client.UserName}: showing what is kept on this computer"
             : Client.IsOnline ? $"Online as {Client.UserName}" : $"On this computer as {Client.UserName}";
     }
 
