@@ -29,7 +29,7 @@ if (!server.Start())
 }
 
 log.Info($"FlipHaul lobby server started on port {server.Port}");
-using var services = ServicesStartup.Start(servicesOptions, server.Port, log, out var servicesFailed);
+using var services = ServicesStartup.Start(servicesOptions, options.Address, server.Port, log, out var servicesFailed);
 if (servicesFailed)
 {
     return 1;

@@ -63,7 +63,7 @@ internal sealed class GameServicesServer : IDisposable
 
         try
         {
-            _listener = new TcpListener(_options.Address, _options.Port ?? 0);
+            _listener = new TcpListener(_options.Address ?? IPAddress.Any, _options.Port ?? 0);
             _listener.Start();
         }
         catch (SocketException ex)

@@ -10,7 +10,8 @@ internal sealed class ServicesOptions
 
     public bool Enabled { get; set; } = true;
 
-    public IPAddress Address { get; set; } = IPAddress.Any;
+    /// <summary>The address to listen on; null takes the lobby's.</summary>
+    public IPAddress? Address { get; set; }
 
     /// <summary>The TCP port; null takes the number of the lobby's UDP port; 0 picks a free one.</summary>
     public int? Port { get; set; }

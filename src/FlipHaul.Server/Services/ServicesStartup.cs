@@ -4,12 +4,13 @@ namespace FlipHaul.Server.Services;
 
 /// <summary>
 /// Starts the game services beside the lobby, as the command line asks: by default on the TCP port
-/// of the same number as the lobby's UDP port, so one number (both protocols) reaches the server.
+/// of the same number as the lobby's UDP port and on the lobby's address, so one address and
+/// number (both protocols) reach the server.
 /// </summary>
 internal static class ServicesStartup
 {
     /// <summary>The running services, or null when they are switched off; <paramref name="failed"/> is set when they could not start.</summary>
-    public static GameServicesServer? Start(ServicesOptions options, int lobbyPort, Log log, out bool failed)
+    public static GameServicesServer? Start(ServicesOptions options, System.Net.IPAddress lobbyAddress, int lobbyPort, Log log, out bool failed)
     {
         ArgumentNullException.ThrowIfNull(options);
         failed = false;
@@ -19,6 +20,7 @@ internal static class ServicesStartup
         }
 
         options.Port ??= lobbyPort;
+        options.Address ??= lobbyAddress;
         var server = new GameServicesServer(options, log);
         if (!server.StartAsync().GetAwaiter().GetResult())
         {

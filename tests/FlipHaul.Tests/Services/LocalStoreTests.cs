@@ -40,7 +40,7 @@ public sealed class LocalStoreTests
             id = first.Client.UserId;
         }
 
-        using var again = new ServicesRig(folder: folder);
+        using var again = new ServicesRig(folder: folder, removeFolder: true);
         Assert.Equal(SignInStatus.Success, again.SignIn());
         Assert.Equal(id, again.Client.UserId);
         Assert.Equal(8, again.Load(Summer, ScoreStart.PlayerCentered).PlayerScore?.Value);
@@ -73,7 +73,7 @@ public sealed class LocalStoreTests
         var bytes = new byte[8192];
         System.Text.Encoding.ASCII.GetBytes(content).CopyTo(bytes, 0);
         File.WriteAllBytes(Path.Combine(folder, LocalServicesClient.FileName), bytes);
-        using var rig = new ServicesRig(folder: folder);
+        using var rig = new ServicesRig(folder: folder, removeFolder: true);
 
         Assert.Equal(SignInStatus.Success, rig.SignIn());
         rig.Report(Summer, 6);
@@ -89,7 +89,7 @@ public sealed class LocalStoreTests
         var folder = Path.Combine(Path.GetTempPath(), "fliphaul-services-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, InstallIdentity.FileName), "{\"playerId\": \"../../etc\", \"secret\": 5}");
-        using var rig = new ServicesRig(folder: folder);
+        using var rig = new ServicesRig(folder: folder, removeFolder: true);
 
         Assert.Equal(SignInStatus.Success, rig.SignIn());
         Assert.Matches("^[0-9a-f]{32}$", rig.Client.UserId);

@@ -10,9 +10,9 @@ internal sealed class ServicesRig : IDisposable
 {
     private readonly bool _ownsFolder;
 
-    public ServicesRig(ServicesAddress? server = null, string? folder = null, Action<SettingsStore>? stored = null, string? servicesFolder = null)
+    public ServicesRig(ServicesAddress? server = null, string? folder = null, Action<SettingsStore>? stored = null, string? servicesFolder = null, bool removeFolder = false)
     {
-        _ownsFolder = folder is null;
+        _ownsFolder = folder is null || removeFolder;
         Folder = folder ?? Path.Combine(Path.GetTempPath(), "fliphaul-services-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         Store = new SettingsStore(Path.Combine(Folder, "settings.json"), Engine.Log);

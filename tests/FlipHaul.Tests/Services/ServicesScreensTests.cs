@@ -19,7 +19,7 @@ public sealed class ServicesScreensTests
         Directory.CreateDirectory(folder);
         using var server = new ServerProcess(Path.Combine(folder, "server.db"));
         Seed(server.Port, 12);
-        using var rig = new ServicesRig(new ServicesAddress("127.0.0.1", server.Port), folder);
+        using var rig = new ServicesRig(new ServicesAddress("127.0.0.1", server.Port), folder, removeFolder: true);
         var (screens, main, input) = Menu(rig);
         rig.SignIn();
         rig.Report(GameServiceIds.leaderboard_crown_summer, 1);
