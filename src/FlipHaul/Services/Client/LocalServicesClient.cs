@@ -269,7 +269,15 @@ public sealed class LocalServicesClient : IGameServicesClient, IDisposable
     private void Run<T>(Func<Task<T>> work, Action<T> callback) =>
         _work.Enqueue(async () =>
         {
-            var result = await work().ConfigureAwait(false);
-            _main.Post(() => callback(result));
+            try
+            {
+                var result = await work().ConfigureAwait(false);
+                _main.Post(() => callback(result));
+            }
+            catch (Exception ex)
+            {
+                // The frame loop must not break for a fault in the services; the call's result is lost, the stored keys are not.
+                _log.Error($"A game-services call failed: {ex.GetType().Name}: {ex.Message}");
+            }
         });
 }
