@@ -106,6 +106,28 @@ public sealed class ServicesScreensTests
         Assert.StartsWith("On this computer as ", screens.StatusLine.Text, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void When_the_sign_in_failed_the_screen_says_how()
+    {
+        var blocked = Path.Combine(Path.GetTempPath(), "fliphaul-blocked-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(blocked, "a file where the data folder should be");
+        try
+        {
+            using var rig = new ServicesRig(servicesFolder: blocked);
+            var (screens, _, _) = Menu(rig);
+            rig.Host.Step();
+            rig.Settle();
+
+            screens.Open(ServicesScreen.Achievements);
+
+            Assert.Equal(ServicesScreens.SignedOutText + "\n*** Failed to authenticate with StorageUnavailable", screens.Message!.Text);
+        }
+        finally
+        {
+            File.Delete(blocked);
+        }
+    }
+
     private static (ServicesScreens Screens, UIView Main, ScriptedUIInput Input) Menu(ServicesRig rig)
     {
         var ui = UISystem.For(rig.Engine);

@@ -24,9 +24,10 @@ public static class ServicesMenu
         var look = new ScreenLook(button, panel);
         var services = new GameObject("Game services", engine);
         var play = services.AddComponent<PlayGameService>();
-        services.AddComponent<PlayService>();
+        var status = services.AddComponent<PlayService>();
         var screens = BuildScreens(engine, look);
         screens.SignIn = play.LogIn;
+        screens.SignInStatus = () => status.Status;
         var group = main.GetComponent<CanvasGroup>() ?? main.GameObject.AddComponent<CanvasGroup>();
         var open = look.Button(main, ButtonName, 0f, 0f, 240f, 64f, 28f);
         open.RectTransform.Place(new Vec2(1f, 0f), new Vec2(-40f, 40f), new Vec2(240f, 64f), new Vec2(1f, 0f));

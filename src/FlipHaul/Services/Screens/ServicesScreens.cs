@@ -52,6 +52,9 @@ public sealed class ServicesScreens : Component
     /// <summary>Starts a sign-in from the screen's button.</summary>
     public Action? SignIn;
 
+    /// <summary>How the last sign-in went, in words, shown when signed out.</summary>
+    public Func<string>? SignInStatus;
+
     public bool IsOpen => Root is not null && Root.GameObject.ActiveSelf;
 
     public ServicesScreen Showing { get; private set; }
@@ -121,7 +124,8 @@ public sealed class ServicesScreens : Component
         AchievementsPage?.GameObject.SetActive(signedIn && Showing == ServicesScreen.Achievements);
         if (!signedIn)
         {
-            SetText(Message, SignedOutText);
+            var why = SignInStatus?.Invoke();
+            SetText(Message, why is not null && why.StartsWith("***", StringComparison.Ordinal) ? SignedOutText + "\n" + why : SignedOutText);
             return;
         }
 
