@@ -1,20 +1,23 @@
 using System.Runtime.InteropServices;
 using Engine.Logging;
 using FlipHaul.Server;
+using FlipHaul.Server.Services;
 using Net.Lobby;
 
 var log = new Log();
 log.AddSink(new ConsoleLogSink());
-var options = ServerCommandLine.Parse(args, out var error, out var help);
+var servicesOptions = ServicesCommandLine.Parse(args, Environment.GetEnvironmentVariable, out var lobbyArgs, out var servicesError);
+var options = ServerCommandLine.Parse(lobbyArgs, out var error, out var help);
 if (help)
 {
     Console.WriteLine(ServerCommandLine.Usage);
+    Console.WriteLine(ServicesCommandLine.Usage);
     return 0;
 }
 
-if (options is null)
+if (options is null || servicesOptions is null)
 {
-    log.Error(error!);
+    log.Error(servicesError ?? error!);
     return 2;
 }
 
@@ -26,6 +29,12 @@ if (!server.Start())
 }
 
 log.Info($"FlipHaul lobby server started on port {server.Port}");
+using var services = ServicesStartup.Start(servicesOptions, options.Address, server.Port, log, out var servicesFailed);
+if (servicesFailed)
+{
+    return 1;
+}
+
 using var stop = new CancellationTokenSource();
 void RequestStop(PosixSignalContext context)
 {

@@ -30,7 +30,7 @@ public sealed class ServerProgramTests
     {
         using var server = ChildProcess.Server("--help");
         Assert.Equal(0, server.WaitForExit(Limit));
-        Assert.Equal(ServerCommandLine.Usage, server.Output.Trim());
+        Assert.StartsWith(ServerCommandLine.Usage, server.Output.Trim(), StringComparison.Ordinal);
     }
 
     [Fact]

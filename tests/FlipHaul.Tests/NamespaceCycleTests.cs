@@ -5,7 +5,8 @@ public class NamespaceCycleTests
     [Fact]
     public void The_game_namespaces_import_each_other_without_a_cycle()
     {
-        var graph = NamespaceCycles.ReadGraph(NamespaceCycles.GameSourceFolder());
+        var game = NamespaceCycles.GameSourceFolder();
+        var graph = NamespaceCycles.ReadGraph(game, NamespaceCycles.OtherProjectsNamespaces(game));
 
         Assert.Contains("FlipHaul.Scenes", graph.Keys);
         Assert.Contains("FlipHaul.Stage", graph["FlipHaul.Scenes"]);

@@ -30,13 +30,18 @@ public static partial class NamespaceCycles
     }
 
     /// <summary>Namespace to the game namespaces it imports, from every source file under the folder.</summary>
-    public static Dictionary<string, HashSet<string>> ReadGraph(string sourceFolder)
+    /// <remarks>
+    /// <paramref name="otherProjects"/> are namespaces of other projects under the same root name
+    /// (the shared services library): a using of one of them is not an import of the game.
+    /// </remarks>
+    public static Dictionary<string, HashSet<string>> ReadGraph(string sourceFolder, IReadOnlySet<string>? otherProjects = null)
     {
         var files = Directory.EnumerateFiles(sourceFolder, "*.cs", SearchOption.AllDirectories)
             .Where(path => !IsBuildOutput(sourceFolder, path))
             .Select(File.ReadAllText)
             .ToList();
         var graph = new Dictionary<string, HashSet<string>>();
+        var foreign = otherProjects ?? new HashSet<string>();
         foreach (var text in files)
         {
             var ns = NamespaceLine().Match(text);
@@ -56,7 +61,7 @@ public static partial class NamespaceCycles
 
             foreach (Match used in UsingLine().Matches(text))
             {
-                var target = KnownPrefix(graph, used.Groups[1].Value);
+                var target = KnownNamespace(graph, foreign, used.Groups[1].Value);
                 if (target is not null && target != ns.Groups[1].Value)
                 {
                     graph[ns.Groups[1].Value].Add(target);
@@ -109,19 +114,47 @@ public static partial class NamespaceCycles
         return null;
     }
 
-    /// <summary>A using of a type (static or alias) counts as a use of the namespace that holds it.</summary>
-    private static string? KnownPrefix(Dictionary<string, HashSet<string>> graph, string name)
+    /// <summary>
+    /// The game namespace a using names: the namespace itself, or the one holding the type that a
+    /// static or alias using names. Only the last segment may be a type name, so another project's
+    /// namespace under the same root (the shared services library) does not count as the game's.
+    /// </summary>
+    private static string? KnownNamespace(Dictionary<string, HashSet<string>> graph, IReadOnlySet<string> foreign, string name)
     {
-        for (var candidate = name; candidate.Length > 0; candidate = candidate[..Math.Max(0, candidate.LastIndexOf('.'))])
+        if (graph.ContainsKey(name))
         {
-            if (graph.ContainsKey(candidate))
+            return name;
+        }
+
+        var dot = name.LastIndexOf('.');
+        return dot > 0 && graph.ContainsKey(name[..dot]) && !foreign.Contains(name) ? name[..dot] : null;
+    }
+
+    /// <summary>Namespaces declared by the other projects beside the game's folder (the shared libraries).</summary>
+    public static HashSet<string> OtherProjectsNamespaces(string gameSourceFolder)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        if (Directory.GetParent(Path.GetFullPath(gameSourceFolder).TrimEnd(Path.DirectorySeparatorChar)) is not { } parent)
+        {
+            return names;
+        }
+
+        foreach (var project in parent.EnumerateDirectories().Where(d => !PathsEqual(d.FullName, gameSourceFolder) && d.EnumerateFiles("*.csproj").Any()))
+        {
+            foreach (var path in Directory.EnumerateFiles(project.FullName, "*.cs", SearchOption.AllDirectories).Where(p => !IsBuildOutput(project.FullName, p)))
             {
-                return candidate;
+                if (NamespaceLine().Match(File.ReadAllText(path)) is { Success: true } ns)
+                {
+                    names.Add(ns.Groups[1].Value);
+                }
             }
         }
 
-        return null;
+        return names;
     }
+
+    private static bool PathsEqual(string a, string b) =>
+        string.Equals(Path.GetFullPath(a).TrimEnd(Path.DirectorySeparatorChar), Path.GetFullPath(b).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal);
 
     private static bool IsBuildOutput(string root, string path)
     {

@@ -56,6 +56,7 @@ public static class MenuScene
         var stages = Screen(canvas, "StageMenu");
         var settings = Screen(canvas, "SettingMenu");
         BuildMain(main, trucks, stages, settings);
+        Services.Screens.ServicesMenu.Build(main, Art["Button"], Art["Panel"]);
         MenuSceneTrucks.Build(trucks, select);
         MenuSceneStages.Build(stages, select, StagePictures.Value, Store(engine));
         BuildSettings(settings);

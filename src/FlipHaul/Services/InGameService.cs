@@ -1,20 +1,24 @@
 using Engine.Core;
+using FlipHaul.Services.Client;
 
 namespace FlipHaul.Services;
 
 /// <summary>
-/// Reports stage scores to the leaderboards and unlocks the driver achievements. No game-services
-/// client is connected yet, so every report is kept in <see cref="Reports"/> and written to the log
-/// instead of being sent.
+/// Reports stage scores to the leaderboards and unlocks the driver achievements, while the player is
+/// signed in; signed out, nothing is reported (the stored keys keep the values, and the next finish
+/// reports the new ones). Results are not waited for.
 /// </summary>
 public sealed class InGameService : Component
 {
     public const long FullProgress = 100;
 
     private readonly List<ServiceReport> _reports = [];
+    private IGameServicesClient? _client;
 
-    /// <summary>What this reporter was asked to report, in order.</summary>
+    /// <summary>What this reporter sent to the game services, in order.</summary>
     public IReadOnlyList<ServiceReport> Reports => _reports;
+
+    private IGameServicesClient Client => _client ??= GameServicesSubsystem.Of(Engine).Client;
 
     public void SaveScoreSM(int score) => ReportScore(GameServiceIds.leaderboard_crown_summer, score);
 
@@ -43,13 +47,31 @@ public sealed class InGameService : Component
     /// <summary>Reports a score to a leaderboard given by id (the stage table names the stage boards).</summary>
     public void ReportScore(string leaderboard, int score)
     {
+        if (!Client.IsAuthenticated)
+        {
+            return;
+        }
+
         _reports.Add(new ServiceReport(leaderboard, score));
-        Log.Info($"Score {score} for {leaderboard} kept; no game-services client is connected.");
+        Client.ReportScore(score, leaderboard, _ => { });
+    }
+
+    protected override void Awake()
+    {
+        if (!Client.IsAuthenticated)
+        {
+            Client.Activate();
+        }
     }
 
     private void Unlock(string achievement)
     {
+        if (!Client.IsAuthenticated)
+        {
+            return;
+        }
+
         _reports.Add(new ServiceReport(achievement, FullProgress));
-        Log.Info($"Achievement {achievement} kept; no game-services client is connected.");
+        Client.ReportProgress(achievement, FullProgress, _ => { });
     }
 }

@@ -1,0 +1,44 @@
+namespace FlipHaul.GameServices.Catalogue;
+
+/// <summary>The seven leaderboards and five achievements the game reports to, with the limits the server holds them to.</summary>
+public static class ServiceCatalogue
+{
+    /// <summary>
+    /// More finishes of one stage than a player can reach: a finish takes well over ten seconds of driving,
+    /// so a million is decades of play. Every value must also fit the game's stored whole numbers.
+    /// </summary>
+    public const long MaxStageFinishes = 1_000_000;
+
+    /// <summary>Four stages' worth of finishes.</summary>
+    public const long MaxAllFinishes = 4 * MaxStageFinishes;
+
+    /// <summary>Flips a finished run can bring home, over every run a player can drive.</summary>
+    public const long MaxFlips = 100_000_000;
+
+    /// <summary>Achievement progress is a percentage.</summary>
+    public const int FullProgress = 100;
+
+    public static IReadOnlyList<BoardDefinition> Boards { get; } =
+    [
+        new("leaderboard_crown_summer", "Crown of Summer", "Summer finishes", MaxStageFinishes),
+        new("leaderboard_crown_winter", "Crown of Winter", "Winter finishes", MaxStageFinishes),
+        new("leaderboard_crown_city", "Crown of the City", "City finishes", MaxStageFinishes),
+        new("leaderboard_crown_wild_west", "Crown of the Wild West", "Wild West finishes", MaxStageFinishes),
+        new("leaderboard_the_legends", "The Legends", "Finishes of all stages", MaxAllFinishes),
+        new("leaderboard_backflip_master", "Backflip Master", "Back flips", MaxFlips),
+        new("leaderboard_frontflip_master", "Frontflip Master", "Front flips", MaxFlips),
+    ];
+
+    public static IReadOnlyList<AchievementDefinition> Achievements { get; } =
+    [
+        new("achievement_truck_driver", "Truck Driver", 10),
+        new("achievement_truck_hot_driver", "Hot Driver", 50),
+        new("achievement_truck_pro_driver", "Pro Driver", 53),
+        new("achievement_truck_epic_driver", "Epic Driver", 150),
+        new("achievement_truck_legendary_driver", "Legendary Driver", 250),
+    ];
+
+    public static BoardDefinition? FindBoard(string? id) => Boards.FirstOrDefault(b => b.Id == id);
+
+    public static AchievementDefinition? FindAchievement(string? id) => Achievements.FirstOrDefault(a => a.Id == id);
+}

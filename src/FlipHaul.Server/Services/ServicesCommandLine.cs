@@ -1,0 +1,94 @@
+using System.Globalization;
+using System.Net;
+
+namespace FlipHaul.Server.Services;
+
+/// <summary>
+/// Takes the game-services options out of the server's arguments and leaves the rest for the lobby:
+/// --services-port N, --services-bind ADDRESS, --services-db FILE, --services-postgres, --no-services.
+/// </summary>
+internal static class ServicesCommandLine
+{
+    public const string Usage =
+        "game services: [--services-port N (TCP; default: the number of the lobby's port, 0 picks a free one)] [--services-bind ADDRESS] " +
+        "[--services-db FILE (SQLite, default fliphaul-services.db)] [--services-postgres (connection string from $" +
+        ServicesOptions.PostgresVariable + ")] [--no-services]";
+
+    /// <summary>The services' options, or null with the reason; <paramref name="rest"/> gets the arguments that are not theirs.</summary>
+    public static ServicesOptions? Parse(IReadOnlyList<string> args, Func<string, string?> environment, out List<string> rest, out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(environment);
+        var options = new ServicesOptions();
+        rest = [];
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--no-services":
+                    options.Enabled = false;
+                    break;
+                case "--services-postgres":
+                    options.PostgresConnection = environment(ServicesOptions.PostgresVariable);
+                    if (string.IsNullOrWhiteSpace(options.PostgresConnection))
+                    {
+                        error = $"'--services-postgres' reads the connection string from ${ServicesOptions.PostgresVariable}, which is not set";
+                        return null;
+                    }
+
+                    break;
+                case "--services-port" or "--services-bind" or "--services-db":
+                    if (i + 1 >= args.Count)
+                    {
+                        error = $"'{args[i]}' needs a value";
+                        return null;
+                    }
+
+                    error = Apply(options, args[i], args[++i]);
+                    if (error is not null)
+                    {
+                        return null;
+                    }
+
+                    break;
+                default:
+                    rest.Add(args[i]);
+                    break;
+            }
+        }
+
+        return options;
+    }
+
+    private static string? Apply(ServicesOptions options, string option, string value)
+    {
+        switch (option)
+        {
+            case "--services-port":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > IPEndPoint.MaxPort)
+                {
+                    return $"'--services-port' must be a whole number from 0 to {IPEndPoint.MaxPort}, not '{value}'";
+                }
+
+                options.Port = port;
+                return null;
+            case "--services-bind":
+                if (!IPAddress.TryParse(value, out var address))
+                {
+                    return $"'--services-bind' must be an IP address such as 127.0.0.1 or 0.0.0.0, not '{value}'";
+                }
+
+                options.Address = address;
+                return null;
+            default:
+                if (string.IsNullOrWhiteSpace(value))
+                {
+                    return "'--services-db' needs a file name";
+                }
+
+                options.DatabasePath = value;
+                return null;
+        }
+    }
+}

@@ -1,0 +1,9 @@
+namespace FlipHaul.Server.Tests.Services;
+
+public sealed class SqliteStoreTests : StoreContract
+{
+    public SqliteStoreTests()
+        : base("sqlite")
+    {
+    }
+}

@@ -1,0 +1,35 @@
+using System.Security.Cryptography;
+using FlipHaul.GameServices.Catalogue;
+using FlipHaul.GameServices.Protocol;
+
+namespace ServicesLoad;
+
+/// <summary>One simulated install: its identity and the reports it sends, spread over the boards, and the best it expects on each.</summary>
+internal sealed class SimulatedPlayer
+{
+    private readonly string _id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+    private readonly string _secret = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+    private readonly int _offset = RandomNumberGenerator.GetInt32(ServiceCatalogue.Boards.Count);
+
+    public SimulatedPlayer(int reports) => Reports = reports;
+
+    public int Reports { get; }
+
+    public Dictionary<string, long> Best { get; } = [];
+
+    public static byte[] SampleReport() =>
+        MessageFraming.Encode(new ServiceRequest { Op = ServiceOps.ReportScore, Seq = 1, Board = ServiceCatalogue.Boards[0].Id, Value = 123 }, ServiceJsonContext.Default.ServiceRequest);
+
+    public ServiceRequest SignIn() => new() { Op = ServiceOps.SignIn, Player = _id, Secret = _secret, Name = "Load " + _id[..6] };
+
+    public IEnumerable<ServiceRequest> NextReports()
+    {
+        for (var i = 0; i < Reports; i++)
+        {
+            var board = ServiceCatalogue.Boards[(_offset + i) % ServiceCatalogue.Boards.Count].Id;
+            var value = RandomNumberGenerator.GetInt32(1, 10_000);
+            Best[board] = Math.Max(Best.GetValueOrDefault(board), value);
+            yield return new ServiceRequest { Op = ServiceOps.ReportScore, Board = board, Value = value };
+        }
+    }
+}
