@@ -13,34 +13,39 @@ public static class StageGroundSkin
     {
         foreach (var chunk in pool.chunks)
         {
-            var mesh = chunk.meshFilter.Mesh;
-            if (mesh is null)
-            {
-                continue;
-            }
-
-            var vertices = mesh.Vertices;
-            var uv = mesh.Uv;
-            if (uv.Length != vertices.Length)
-            {
-                continue;
-            }
-
-            var front = FrontVertices(mesh);
-            for (var i = 0; i < vertices.Length; i++)
-            {
-                if (!front[i])
-                {
-                    continue;
-                }
-
-                var v = vertices[i];
-                var below = SurfaceAt(chunk.points, v.X) - v.Y;
-                uv[i] = new Vec2(v.X, StageTerrain.FrontTile - below);
-            }
-
-            mesh.Uv = uv;
+            Apply(chunk);
         }
+    }
+
+    public static void Apply(Chunk chunk)
+    {
+        var mesh = chunk.meshFilter.Mesh;
+        if (mesh is null)
+        {
+            return;
+        }
+
+        var vertices = mesh.Vertices;
+        var uv = mesh.Uv;
+        if (uv.Length != vertices.Length)
+        {
+            return;
+        }
+
+        var front = FrontVertices(mesh);
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            if (!front[i])
+            {
+                continue;
+            }
+
+            var v = vertices[i];
+            var below = SurfaceAt(chunk.points, v.X) - v.Y;
+            uv[i] = new Vec2(v.X, StageTerrain.FrontTile - below);
+        }
+
+        mesh.Uv = uv;
     }
 
     /// <summary>Vertices of the first submesh (the front face, built first) that lie on the front plane.</summary>
