@@ -24,7 +24,9 @@ public static class MenuScene
 {
     public const string Name = "menu";
     public const int BuildIndex = BuildIndices.Menu;
-    public const string FirstRunMessage = "Welcome to FlipHaul! Hold gas to drive, flip in the air for stunt awards and reach the finish line. Escape pauses.";
+    public const string FirstRunMessage =
+        "Welcome to FlipHaul! Right or D drives, Left or A brakes and reverses, Q and E flip the truck in the air. " +
+        "R resets the truck, Esc pauses, F1 lists the keys and F11 switches to full screen. Land flips and reach the finish line!";
 
     private static readonly Lazy<ArtSet> MenuArtSet = new(() => MenuArt.Create());
     private static readonly Lazy<Texture[]> StagePictures = new(() =>
@@ -173,11 +175,11 @@ public static class MenuScene
         var view = UIFactory.CreateView(canvas, "MessageAlert");
         view.RectTransform.Stretch();
         UIFactory.CreateImage(view, "Shade", new Color(0f, 0f, 0f, 0.5f)).RectTransform.Stretch();
-        var panel = MenuWidgets.Panel(view, "Panel", Art, 620f, 360f);
-        MenuWidgets.Title(panel, "Hello, driver!", 300f, 40f);
-        var text = MenuWidgets.Text(panel, FirstRunMessage, 50f, 120f, 520f, 140f, 24f);
+        var panel = MenuWidgets.Panel(view, "Panel", Art, 660f, 420f);
+        MenuWidgets.Title(panel, "Hello, driver!", 360f, 40f);
+        var text = MenuWidgets.Text(panel, FirstRunMessage, 50f, 115f, 560f, 200f, 23f);
         text.Alignment = HorizontalAlignment.Center;
-        var ok = MenuWidgets.Button(panel, "OK", Art, 190f, 30f, 240f);
+        var ok = MenuWidgets.Button(panel, "OK", Art, 210f, 30f, 240f);
         ok.OnClick += () =>
         {
             main.CloseEarlyAccessMessage();
