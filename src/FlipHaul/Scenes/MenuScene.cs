@@ -29,8 +29,9 @@ public static class MenuScene
         "R resets the truck, Esc pauses, F1 lists the keys and F11 switches to full screen. Land flips and reach the finish line!";
 
     private static readonly Lazy<ArtSet> MenuArtSet = new(() => MenuArt.Create());
+    /// <summary>The stage choice shows each stage's near backdrop layer: only that layer is painted.</summary>
     private static readonly Lazy<Texture[]> StagePictures = new(() =>
-        [.. Enum.GetValues<StageTheme>().AsParallel().AsOrdered().Select(t => ParallaxLayers.For(t, 7150 + (int)t * 131)[^1])]);
+        [.. Enum.GetValues<StageTheme>().AsParallel().AsOrdered().Select(t => ParallaxLayers.Layer(t, 7150 + (int)t * 131, ParallaxLayers.LayerCount - 1))]);
 
     public static ArtSet Art => MenuArtSet.Value;
 

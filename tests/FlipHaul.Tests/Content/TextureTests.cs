@@ -108,4 +108,20 @@ public class TextureTests
     }
 
     private static bool IsPowerOfTwo(int n) => n > 0 && (n & (n - 1)) == 0;
+
+    [Theory]
+    [MemberData(nameof(Themes))]
+    public void A_backdrop_layer_painted_alone_is_the_same_picture_as_in_the_full_set(StageTheme theme)
+    {
+        var all = ParallaxLayers.For(theme, 77);
+
+        for (var layer = 0; layer < ParallaxLayers.LayerCount; layer++)
+        {
+            var alone = ParallaxLayers.Layer(theme, 77, layer);
+            Assert.Equal(all[layer].Name, alone.Name);
+            Assert.Equal(all[layer].Pixels, alone.Pixels);
+        }
+
+        Assert.NotEqual(all[0].Pixels, all[^1].Pixels);
+    }
 }
