@@ -149,7 +149,9 @@ public static class MenuScene
         var title = MenuWidgets.Title(main, "FlipHaul", 560f, 110f);
         title.RectTransform.Place(Vec2.Zero, new Vec2(0f, 560f), new Vec2(0f, 150f), new Vec2(0f, 0.5f));
         title.RectTransform.AnchorMax = new Vec2(1f, 0f);
-        var tagline = MenuWidgets.Text(main, "Side-view truck stunts", 0f, 455f, 1280f, 40f, 28f, new Color(0.1f, 0.16f, 0.3f));
+        var tagline = MenuWidgets.Text(main, "Side-view truck stunts", 0f, 455f, 0f, 40f, 28f, new Color(0.1f, 0.16f, 0.3f));
+        // Spans the screen's width whatever its shape, so the centred text sits under the title.
+        tagline.RectTransform.AnchorMax = new Vec2(1f, 0f);
         tagline.Alignment = HorizontalAlignment.Center;
         var column = UIFactory.CreateElement("Buttons", main);
         column.Place(new Vec2(0.5f, 0f), new Vec2(0f, 60f), new Vec2(340f, 380f), new Vec2(0.5f, 0f));
