@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Mathematics;
 using Engine.UI;
 using Engine.UI.Text;
+using FlipHaul.Shared;
 
 namespace FlipHaul.Screens;
 
@@ -49,7 +50,9 @@ public sealed class LoadingScreen : Component
         return screen;
     }
 
-    protected override void LateUpdate() => Show(Engine.Scenes.CurrentLoad);
+    /// <summary>The launch scene shows its own loading bar and the menu after it builds in one step: no cover over it.</summary>
+    protected override void LateUpdate() =>
+        Show(Engine.Scenes.ActiveSceneIndex == BuildIndices.Launch && Engine.Scenes.ActiveScene.IsLoaded ? null : Engine.Scenes.CurrentLoad);
 
     private void Show(SceneLoadOperation? load)
     {

@@ -39,6 +39,22 @@ public sealed class LoadingScreenTests
         Assert.Same(screen, LoadingScreen.Ensure(host.Engine));
     }
 
+    [Fact]
+    public void Leaving_the_launch_scene_puts_up_no_cover_over_its_own_loading_bar()
+    {
+        var host = new HeadlessHost();
+        host.Engine.Scenes.Register(FlipHaul.Shared.BuildIndices.Launch, "launch", (_, _) => { });
+        host.Engine.Scenes.Register(40, "slow", (e, _) => SlowScene(e));
+        var screen = LoadingScreen.Ensure(host.Engine);
+        host.Engine.Scenes.LoadSceneAsync("launch");
+        host.Step(2);
+
+        host.Engine.Scenes.LoadSceneAsync("slow");
+        host.Step();
+
+        Assert.False(screen.Shown);
+    }
+
     private sealed class FloatComparer : IEqualityComparer<float>
     {
         public bool Equals(float a, float b) => MathF.Abs(a - b) < 0.01f;
