@@ -4,7 +4,7 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// The desktop program's command line: "--frames N", "--screenshot FILE", "--width W", "--height H",
-/// "--data-dir DIR", "--scene NAME", "--edit-stage FILE", "--input-script FILE", "--check-screenshot FILE", "--help". Values may also be
+/// "--data-dir DIR", "--scene NAME", "--edit-stage STAGE", "--input-script FILE", "--check-screenshot FILE", "--help". Values may also be
 /// written "--name=value".
 /// </summary>
 public sealed class DesktopOptions
@@ -19,7 +19,7 @@ public sealed class DesktopOptions
         "  --width W, --height H    window size in pixels (default 1280 x 720)\n" +
         "  --data-dir DIR           where settings and logs are kept\n" +
         "  --scene NAME             the scene to start in\n" +
-        "  --edit-stage FILE        open a terrain record (NAME-terrain.json) in the stage editor\n" +
+        "  --edit-stage STAGE       open a stage (its name, its folder or its terrain.json) in the stage editor\n" +
         "  --input-script FILE      play timed key presses from FILE (\"SECONDS press|release|tap KEY\" a line)\n" +
         "  --check-screenshot FILE  exit 1 unless the PNG picture has more than one colour\n" +
         "  --help                   show this text";

@@ -6,6 +6,7 @@ using Engine.Input;
 using Engine.Storage;
 using FlipHaul.Editor;
 using FlipHaul.Scenes;
+using FlipHaul.Stage;
 using FlipHaul.Truck;
 
 namespace FlipHaul;
@@ -83,6 +84,7 @@ public static class Program
         engine.AddSubsystem(new InputSystem(script is null ? devices : new InputScriptSource(devices, script, () => engine.Time.UnscaledTimeAsDouble)));
         RaylibAudioBackend.Install(engine);
         engine.AddSubsystem(new SettingsSubsystem(SettingsStore.Open(paths, engine.Log)));
+        engine.AddSubsystem(new EditedStages(EditedStages.DefaultShippedRoot, paths.DataDirectory));
         LaunchScene.UseFrameLimiter = true;
         if (options.EditStagePath is { } stage)
         {

@@ -29,6 +29,9 @@ public sealed class SceneManager
 
     public bool IsLoading => _building is not null || _requests.Count > 0;
 
+    /// <summary>The load being built, else the next one asked for; null when no load is under way.</summary>
+    public SceneLoadOperation? CurrentLoad => _building?.Operation ?? (_requests.Count > 0 ? _requests.Peek() : null);
+
     public IEnumerable<(int BuildIndex, string Name)> RegisteredScenes =>
         _builders.OrderBy(p => p.Key).Select(p => (p.Key, p.Value.Name));
 

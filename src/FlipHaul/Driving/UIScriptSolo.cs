@@ -65,7 +65,32 @@ public sealed class UIScriptSolo : Component
     public Button? RestartButton;
     public Button? BackButton;
 
+    /// <summary>The run's strip at the top left: distance to the finish and the run time.</summary>
+    public Label? DistanceText;
+    public Label? TimeText;
+
+    /// <summary>The key list that F1 shows and hides.</summary>
+    public GameObject? HelpOverlay;
+
+    /// <summary>The finish panel's lines about this run.</summary>
+    public Label? FinishedText;
+    public Label? RunTimeText;
+    public Label? RunFlipsText;
+    public Label? RunWrecksText;
+
     private bool _leaving;
+    private float _finishX = float.NaN;
+    private float _startTime;
+    private float? _finishTime;
+
+    /// <summary>Game seconds since the stage began, stopped at the finish; a pause does not count.</summary>
+    public float RunSeconds => (_finishTime ?? Time.TimeSinceStart) - _startTime;
+
+    /// <summary>World units from the truck to the finish line, never below 0; null when the stage has no finish.</summary>
+    public float? DistanceToFinish =>
+        float.IsNaN(_finishX) || carController?.Body is not { } body || !body ? null : MathF.Max(0f, _finishX - body.Position.X);
+
+    public bool HelpShown => HelpOverlay is not null && HelpOverlay && HelpOverlay.ActiveSelf;
 
     /// <summary>Whether the finish panel ("General", "FinishMenu") is shown.</summary>
     public bool FinishMenuShown => Views.IsVisible(ViewManager.DefaultCategory, FinishMenuView);
@@ -125,6 +150,7 @@ public sealed class UIScriptSolo : Component
 
     public void FinishActive()
     {
+        _finishTime ??= Time.TimeSinceStart;
         HideUI();
         AddFinishScore(Stage);
         ReadText();
@@ -170,7 +196,25 @@ public sealed class UIScriptSolo : Component
         SetText(TrackScore, Decimal(Scores));
         SetText(BfText, Decimal(BackflipScore));
         SetText(FfText, Decimal(FrontflipScore));
+        SetText(FinishedText, FinishedTimes(Scores));
+        SetText(RunTimeText, Clock(RunSeconds));
+        SetText(RunFlipsText, $"{Decimal(carController?.backFlipTemp ?? 0)} back, {Decimal(carController?.frontFlipTemp ?? 0)} front");
+        SetText(RunWrecksText, Decimal(carController?.wreckingTemp ?? 0));
     }
+
+    /// <summary>"Finished 1 time", "Finished 2 times".</summary>
+    public static string FinishedTimes(int finishes) =>
+        finishes == 1 ? "Finished 1 time" : $"Finished {Decimal(finishes)} times";
+
+    /// <summary>A run time as minutes, seconds and tenths: "0:42.3", "12:05.0".</summary>
+    public static string Clock(float seconds)
+    {
+        var tenths = (long)MathF.Floor(MathF.Max(0f, seconds) * 10f);
+        return string.Create(CultureInfo.InvariantCulture, $"{tenths / 600}:{tenths / 10 % 60:00}.{tenths % 10}");
+    }
+
+    /// <summary>Shows or hides the key list.</summary>
+    public void ToggleHelp() => HelpOverlay?.SetActive(!HelpShown);
 
     public void RestartStage()
     {
@@ -250,12 +294,20 @@ public sealed class UIScriptSolo : Component
         }
 
         Stage = finishTrigger?.Stage ?? string.Empty;
+        _finishX = finishTrigger is not null ? finishTrigger.Transform.Position.X : float.NaN;
+        _startTime = Time.TimeSinceStart;
         CheckStage(Stage);
     }
 
     protected override void Update()
     {
+        ShowRun();
         var input = InputSystem.Current;
+        if (input is not null && input.GetKeyDown(Key.F1))
+        {
+            ToggleHelp();
+        }
+
         if (!FinishMenuShown || input is null)
         {
             return;
@@ -269,6 +321,16 @@ public sealed class UIScriptSolo : Component
         {
             BackToMenu();
         }
+    }
+
+    private void ShowRun()
+    {
+        if (DistanceToFinish is { } distance)
+        {
+            SetText(DistanceText, string.Create(CultureInfo.InvariantCulture, $"Finish {MathF.Ceiling(distance):0} m"));
+        }
+
+        SetText(TimeText, "Time " + Clock(RunSeconds));
     }
 
     private SettingsStore? Store => Engine.GetSubsystem<SettingsSubsystem>()?.Store;

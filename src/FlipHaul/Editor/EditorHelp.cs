@@ -24,7 +24,10 @@ public static class EditorHelp
     private static readonly Color Title = new(1f, 0.85f, 0.3f);
     private static readonly Color Text = new(0.93f, 0.95f, 1f);
 
-    public static void Draw(ScreenDrawList overlay, int width, int height, string title, string status, string kind)
+    public const float StatusSize = 17f;
+    public const float StatusPadding = 14f;
+
+    public static void Draw(ScreenDrawList overlay, ITextMeasurer measurer, int width, int height, string title, string status, string kind)
     {
         const float line = 21f;
         var panel = new Rect(12f, 12f, 480f, 44f + Keys.Length * line);
@@ -37,6 +40,33 @@ public static class EditorHelp
 
         var bar = new Rect(12f, height - 44f, width - 24f, 32f);
         overlay.FillRoundedRect(bar, 8f, Panel);
-        overlay.DrawText($"{status}     Kind: {kind}", new Vec2(bar.X + 14f, bar.Y + 7f), 17f, Text);
+        var shown = Fit(measurer, $"{status}     Kind: {kind}", bar.Width - 2f * StatusPadding, StatusSize);
+        overlay.DrawText(shown, new Vec2(bar.X + StatusPadding, bar.Y + 7f), StatusSize, Text);
+    }
+
+    /// <summary>The text cut with an ellipsis where it would run past the width.</summary>
+    public static string Fit(ITextMeasurer measurer, string text, float width, float size)
+    {
+        if (measurer.Measure(text, size).X <= width)
+        {
+            return text;
+        }
+
+        const string Ellipsis = "...";
+        var (low, high) = (0, text.Length);
+        while (low < high)
+        {
+            var middle = (low + high + 1) / 2;
+            if (measurer.Measure(text[..middle] + Ellipsis, size).X <= width)
+            {
+                low = middle;
+            }
+            else
+            {
+                high = middle - 1;
+            }
+        }
+
+        return text[..low].TrimEnd() + Ellipsis;
     }
 }

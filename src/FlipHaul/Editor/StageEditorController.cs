@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Input;
 using Engine.Mathematics;
 using Engine.Rendering;
+using FlipHaul.Stage;
 using Hillwright.Editing;
 
 namespace FlipHaul.Editor;
@@ -20,11 +21,13 @@ public sealed class StageEditorController : Component
     public StageEditor? editor;
     public Camera? camera;
     public string fileName = string.Empty;
+    public StageFiles? files;
     public string? problem;
 
     private int _dragPoint = -1;
     private CloneRef? _dragClone;
     private bool _dragMoved;
+    private readonly Dictionary<Mesh, int> _skinned = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The decoration kind that P places.</summary>
     public int SelectedKind { get; private set; }
@@ -48,17 +51,47 @@ public sealed class StageEditorController : Component
             return;
         }
 
+        var undoDepth = editor.UndoDepth;
+        var unsaved = editor.HasUnsavedChanges;
         try
         {
             HandleMouse(input);
             HandleKeys(input);
         }
-        catch (Exception ex) when (ex is ArgumentOutOfRangeException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or IOException or UnauthorizedAccessException or Hillwright.Data.TerrainAssetException)
         {
-            Status = $"Not done: {ex.Message}";
+            Status = "Not done: " + ShortMessage(ex);
             Log.Warning($"Stage editor: {ex.Message}");
             EndDrag();
         }
+
+        if (files is { IsStage: true } && (_dragMoved || editor.UndoDepth != undoDepth || editor.HasUnsavedChanges != unsaved))
+        {
+            ReskinRebuiltChunks();
+        }
+    }
+
+    /// <summary>Rebuilt chunks come back with plain texture coordinates: the stage's front picture is laid on them again.</summary>
+    private void ReskinRebuiltChunks()
+    {
+        foreach (var chunk in editor!.Generator.chunkPool!.chunks)
+        {
+            if (chunk.meshFilter.Mesh is not { } mesh || (_skinned.TryGetValue(mesh, out var version) && version == mesh.Version))
+            {
+                continue;
+            }
+
+            StageGroundSkin.Apply(chunk);
+            _skinned[mesh] = mesh.Version;
+        }
+    }
+
+    /// <summary>An exception's first sentence without the parameter name that argument errors append.</summary>
+    public static string ShortMessage(Exception ex)
+    {
+        var message = ex is ArgumentException { ParamName: { } name } ? ex.Message.Replace($" (Parameter '{name}')", string.Empty, StringComparison.Ordinal) : ex.Message;
+        var end = message.IndexOf(". ", StringComparison.Ordinal);
+        return end > 0 ? message[..(end + 1)] : message;
     }
 
     protected override void LateUpdate()
@@ -75,7 +108,7 @@ public sealed class StageEditorController : Component
             new EditorMarkers(editor, camera, screen.Height).Draw(overlay, _dragPoint, SelectedClone);
         }
 
-        EditorHelp.Draw(overlay, screen.Width, screen.Height, Title(), problem ?? Status, KindName());
+        EditorHelp.Draw(overlay, RenderSystem.Of(Engine).TextMeasurer, screen.Width, screen.Height, Title(), problem ?? Status, KindName());
     }
 
     /// <summary>The local terrain point under the mouse.</summary>
@@ -111,7 +144,15 @@ public sealed class StageEditorController : Component
         var mouse = input.MousePositionYUp;
         if (input.GetMouseButtonDown(MouseButton.Left))
         {
-            StartDrag(mouse);
+            // The button went down somewhere between the last frame's place and this one: where the
+            // pointer rested is where the player aimed, so a press and a quick pull in one frame still
+            // takes the joint under it.
+            var pressedAt = mouse - new Vec2(input.MouseDelta.X, -input.MouseDelta.Y);
+            StartDrag(pressedAt, mouse);
+            if (input.MouseDelta != Vec2.Zero)
+            {
+                Drag(input);
+            }
         }
         else if (input.GetMouseButton(MouseButton.Left) && input.MouseDelta != Vec2.Zero)
         {
@@ -124,10 +165,15 @@ public sealed class StageEditorController : Component
         }
     }
 
-    private void StartDrag(Vec2 mouse)
+    private void StartDrag(Vec2 pressedAt, Vec2 mouse)
     {
         var markers = new EditorMarkers(editor!, camera!, 0);
-        _dragPoint = markers.PickPoint(mouse, PickRadiusPixels);
+        _dragPoint = markers.PickPoint(pressedAt, PickRadiusPixels);
+        if (_dragPoint < 0)
+        {
+            _dragPoint = markers.PickPoint(mouse, PickRadiusPixels);
+        }
+
         _dragMoved = false;
         if (_dragPoint >= 0)
         {
@@ -137,7 +183,7 @@ public sealed class StageEditorController : Component
             return;
         }
 
-        _dragClone = markers.PickClone(mouse, PickRadiusPixels);
+        _dragClone = markers.PickClone(pressedAt, PickRadiusPixels) ?? markers.PickClone(mouse, PickRadiusPixels);
         SelectedClone = _dragClone;
         editor!.ClearSelection();
         Status = _dragClone is { } c ? $"{KindName(c.Prefab)} {c.Index} selected." : "Nothing selected.";
@@ -220,10 +266,60 @@ public sealed class StageEditorController : Component
         }
         else if (input.GetKeyDown(Key.S))
         {
-            editor!.Save();
-            Status = $"Saved {editor.Files.SplineFile} and {editor.Files.PrefabPoolFile}.";
-            Log.Info($"Stage editor: saved '{editor.Store.PathOf(editor.Files.SplineFile)}' and '{editor.Store.PathOf(editor.Files.PrefabPoolFile)}'.");
+            Save();
         }
+    }
+
+    /// <summary>
+    /// Writes the edit. A stage saved away from where it was read first gets copies of the records
+    /// the editor does not change (ground settings, course), so its saved folder is a whole stage.
+    /// </summary>
+    public void Save()
+    {
+        if (files is { } stage && stage.SaveFolder != stage.Folder)
+        {
+            Directory.CreateDirectory(stage.SaveFolder);
+            foreach (var name in new[] { stage.Records.TerrainFile, StageCourse.FileName })
+            {
+                var from = Path.Combine(stage.Folder, name);
+                var to = Path.Combine(stage.SaveFolder, name);
+                if (File.Exists(from) && !File.Exists(to))
+                {
+                    CopyAtomically(from, to);
+                }
+            }
+        }
+
+        editor!.Save();
+        var where = editor.SaveStore.Directory;
+        Status = $"Saved to {ShortFolder(where)}.";
+        Log.Info($"Stage editor: saved '{editor.SaveStore.PathOf(editor.Files.SplineFile)}' and '{editor.SaveStore.PathOf(editor.Files.PrefabPoolFile)}'.");
+    }
+
+    /// <summary>A whole copy or none: the bytes go to a temporary file that then takes the name.</summary>
+    private static void CopyAtomically(string from, string to)
+    {
+        var temp = to + ".tmp-" + Guid.NewGuid().ToString("N");
+        try
+        {
+            File.Copy(from, temp);
+            File.Move(temp, to, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp))
+            {
+                File.Delete(temp);
+            }
+        }
+    }
+
+    /// <summary>The last two parts of a folder ("stages/summer"), short enough for the status line.</summary>
+    private static string ShortFolder(string folder)
+    {
+        var name = Path.GetFileName(folder);
+        var parent = Path.GetFileName(Path.GetDirectoryName(folder) ?? string.Empty);
+        return string.IsNullOrEmpty(parent) ? name : $"{parent}/{name}";
     }
 
     private void InsertCurve()
@@ -297,7 +393,7 @@ public sealed class StageEditorController : Component
 
     private string Title()
     {
-        var shown = Path.GetFileName(fileName);
+        var shown = files?.DisplayName ?? Path.GetFileName(fileName);
         return editor is { HasUnsavedChanges: true } ? $"Stage editor: {shown} (unsaved)" : $"Stage editor: {shown}";
     }
 

@@ -15,13 +15,27 @@ public static class MenuWidgets
     public static readonly ColorBlock ButtonColors = new(
         Color.White, new Color(1f, 0.93f, 0.8f), new Color(0.8f, 0.7f, 0.6f), new Color(1f, 0.93f, 0.75f), new Color(0.6f, 0.6f, 0.6f, 0.6f));
 
-    /// <summary>A panel centred in its parent.</summary>
+    /// <summary>Height of the light band behind a panel's title, the same on every panel whatever its size.</summary>
+    public const float HeaderHeight = 80f;
+
+    /// <summary>A panel centred in its parent, with a header band for its title.</summary>
     public static Image Panel(Component parent, string name, ArtSet art, float width, float height)
     {
         var panel = UIFactory.CreateImage(parent, name, Color.White);
         panel.Texture = art["Panel"];
         panel.RectTransform.Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(width, height));
+        Header(panel, width);
         return panel;
+    }
+
+    /// <summary>The band at the top of a panel: fixed in height, so it never reaches the rows below the title.</summary>
+    public static Image Header(Image panel, float width)
+    {
+        var band = UIFactory.CreateImage(panel, "Header", new Color(1f, 1f, 1f, 0.06f));
+        band.CornerRadius = 16f;
+        band.RaycastTarget = false;
+        band.RectTransform.Place(new Vec2(0f, 1f), new Vec2(16f, -16f), new Vec2(width - 32f, HeaderHeight), new Vec2(0f, 1f));
+        return band;
     }
 
     public static Label Title(Component parent, string text, float y, float size = 44f)

@@ -24,6 +24,9 @@ public sealed class Pause : Component
 
     public bool IsPaused { get; private set; }
 
+    /// <summary>The dialog's first button: it takes the selection while paused, so no focus ring stays on the pause button.</summary>
+    public Selectable? FirstButton;
+
     public void Pausing()
     {
         IsPaused = true;
@@ -32,6 +35,8 @@ public sealed class Pause : Component
         Views.Show(ViewManager.DefaultCategory, SettingMenu);
         Views.Hide(ViewManager.DefaultCategory, Controller);
         SetControls(false);
+        var byKeys = InputSystem.Current?.LastUsedDevice is InputDevice.Keyboard or InputDevice.Gamepad;
+        UISystem.For(Engine).Select(FirstButton, showFocus: byKeys);
     }
 
     public void Resume()
@@ -42,6 +47,7 @@ public sealed class Pause : Component
         Views.Hide(ViewManager.DefaultCategory, SettingMenu);
         Views.Show(ViewManager.DefaultCategory, Controller);
         SetControls(true);
+        UISystem.For(Engine).Select(null);
     }
 
     public void restart()

@@ -19,15 +19,34 @@ public static class TruckPicture
             Collect(root, filter, parts);
         }
 
-        // The truck spans about 3 by 1.6 units; fit that with a margin, wheels at the bottom.
-        var scale = Math.Min(width / 3.1f, height / 1.7f);
-        var origin = new Vec2(width / 2f, height * 0.47f);
+        var (scale, origin) = Fit(parts, width, height);
         foreach (var (_, triangle, color) in parts.OrderByDescending(p => p.Depth))
         {
             Fill(pixels, width, height, triangle.Select(p => origin + p * scale).ToArray(), color);
         }
 
-        return Texture.FromPixels(name, width, height, pixels);
+        // A picture shown once: wrapping would carry the tyres' bottom row along its top edge.
+        var texture = Texture.FromPixels(name, width, height, pixels);
+        texture.Repeat = false;
+        return texture;
+    }
+
+    /// <summary>Scale and offset that fit every drawn part inside the picture with a margin, centred.</summary>
+    private static (float Scale, Vec2 Origin) Fit(List<(float Depth, Vec2[] Triangle, Color Color)> parts, int width, int height)
+    {
+        if (parts.Count == 0)
+        {
+            return (1f, new Vec2(width / 2f, height / 2f));
+        }
+
+        var points = parts.SelectMany(p => p.Triangle).ToList();
+        var min = new Vec2(points.Min(p => p.X), points.Min(p => p.Y));
+        var max = new Vec2(points.Max(p => p.X), points.Max(p => p.Y));
+        var size = max - min;
+        const float Margin = 0.92f;
+        var scale = Margin * MathF.Min(width / MathF.Max(size.X, 1e-3f), height / MathF.Max(size.Y, 1e-3f));
+        var centre = (min + max) * 0.5f;
+        return (scale, new Vec2(width / 2f, height / 2f) - centre * scale);
     }
 
     private static void Collect(GameObject root, MeshFilter filter, List<(float, Vec2[], Color)> parts)

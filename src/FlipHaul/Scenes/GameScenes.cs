@@ -2,6 +2,7 @@ using Engine.Core;
 using FlipHaul.Content;
 using FlipHaul.Display;
 using FlipHaul.Menu;
+using FlipHaul.Screens;
 
 namespace FlipHaul.Scenes;
 
@@ -42,6 +43,7 @@ public static class GameScenes
     /// <summary>Loads the scene asked for by name, or build index 0 when none (or an unknown one) was named.</summary>
     public static void LoadFirst(GameEngine engine, string? sceneName)
     {
+        LoadingScreen.Ensure(engine);
         if (sceneName is not null && engine.Scenes.BuildIndexOf(sceneName) >= 0)
         {
             engine.Scenes.LoadSceneAsync(sceneName);

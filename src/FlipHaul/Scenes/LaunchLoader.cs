@@ -16,7 +16,8 @@ public sealed class LaunchLoader : Component
 
     private IEnumerator Load()
     {
-        var sounds = Task.WhenAll(SoundLibrary.PrepareEffects(), MenuScene.PrepareStagePictures());
+        // The menu's art is painted beside the effects and the stage pictures, not after them.
+        var sounds = Task.WhenAll(SoundLibrary.PrepareEffects(), MenuScene.PrepareStagePictures(), Task.Run(() => MenuScene.Art));
         // The menu's song takes seconds: it is composed while the bar fills and behind the menu.
         SoundLibrary.ComposeMusic(SoundNames.MusicMenu);
         var started = Time.RealtimeSinceStartup;

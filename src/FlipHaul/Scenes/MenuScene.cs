@@ -26,11 +26,14 @@ public static class MenuScene
 {
     public const string Name = "menu";
     public const int BuildIndex = BuildIndices.Menu;
-    public const string FirstRunMessage = "Welcome to FlipHaul! Hold gas to drive, flip in the air for stunt awards and reach the finish line. Escape pauses.";
+    public const string FirstRunMessage =
+        "Welcome to FlipHaul! Right or D drives, Left or A brakes and reverses, Q and E flip the truck in the air. " +
+        "R resets the truck, Esc pauses, F1 lists the keys and F11 switches to full screen. Land flips and reach the finish line!";
 
     private static readonly Lazy<ArtSet> MenuArtSet = new(() => MenuArt.Create());
+    /// <summary>The stage choice shows each stage's near backdrop layer: only that layer is painted.</summary>
     private static readonly Lazy<Texture[]> StagePictures = new(() =>
-        [.. Enum.GetValues<StageTheme>().AsParallel().AsOrdered().Select(t => ParallaxLayers.For(t, 7150 + (int)t * 131)[^1])]);
+        [.. Enum.GetValues<StageTheme>().AsParallel().AsOrdered().Select(t => ParallaxLayers.Layer(t, 7150 + (int)t * 131, ParallaxLayers.LayerCount - 1))]);
 
     public static ArtSet Art => MenuArtSet.Value;
 
@@ -152,7 +155,9 @@ public static class MenuScene
         var title = MenuWidgets.Title(main, "FlipHaul", 560f, 110f);
         title.RectTransform.Place(Vec2.Zero, new Vec2(0f, 560f), new Vec2(0f, 150f), new Vec2(0f, 0.5f));
         title.RectTransform.AnchorMax = new Vec2(1f, 0f);
-        var tagline = MenuWidgets.Text(main, "Side-view truck stunts", 0f, 455f, 1280f, 40f, 28f, new Color(0.1f, 0.16f, 0.3f));
+        var tagline = MenuWidgets.Text(main, "Side-view truck stunts", 0f, 455f, 0f, 40f, 28f, new Color(0.1f, 0.16f, 0.3f));
+        // Spans the screen's width whatever its shape, so the centred text sits under the title.
+        tagline.RectTransform.AnchorMax = new Vec2(1f, 0f);
         tagline.Alignment = HorizontalAlignment.Center;
         var column = UIFactory.CreateElement("Buttons", main);
         column.Place(new Vec2(0.5f, 0f), new Vec2(0f, 60f), new Vec2(340f, 380f), new Vec2(0.5f, 0f));
@@ -179,11 +184,11 @@ public static class MenuScene
         var view = UIFactory.CreateView(canvas, "MessageAlert");
         view.RectTransform.Stretch();
         UIFactory.CreateImage(view, "Shade", new Color(0f, 0f, 0f, 0.5f)).RectTransform.Stretch();
-        var panel = MenuWidgets.Panel(view, "Panel", Art, 620f, 360f);
-        MenuWidgets.Title(panel, "Hello, driver!", 300f, 40f);
-        var text = MenuWidgets.Text(panel, FirstRunMessage, 50f, 120f, 520f, 140f, 24f);
+        var panel = MenuWidgets.Panel(view, "Panel", Art, 660f, 420f);
+        MenuWidgets.Title(panel, "Hello, driver!", 360f, 40f);
+        var text = MenuWidgets.Text(panel, FirstRunMessage, 50f, 115f, 560f, 200f, 23f);
         text.Alignment = HorizontalAlignment.Center;
-        var ok = MenuWidgets.Button(panel, "OK", Art, 190f, 30f, 240f);
+        var ok = MenuWidgets.Button(panel, "OK", Art, 210f, 30f, 240f);
         ok.OnClick += () =>
         {
             main.CloseEarlyAccessMessage();

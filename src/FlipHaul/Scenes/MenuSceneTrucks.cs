@@ -25,12 +25,12 @@ public static class MenuSceneTrucks
         picture.RectTransform.Stretch();
         select.btnhero = picture;
         select.QELSprites = new TruckPictureList();
-        var number = MenuWidgets.Text(panel, "1", 40f, 500f, 560f, 36f, 24f, MenuWidgets.Muted);
-        number.Alignment = HorizontalAlignment.Center;
-        select.numberQel = number;
         var card = UIFactory.CreateImage(panel, "StatCard", new Engine.Mathematics.Color(1f, 1f, 1f, 0.08f));
         card.CornerRadius = 16f;
         card.RectTransform.Place(Vec2.Zero, new Vec2(630f, 150f), new Vec2(330f, 340f), Vec2.Zero);
+        // The truck's number is a row of the card like its stats, not a figure loose under the title.
+        MenuWidgets.Text(card, "Number", 20f, 20f, 110f, 40f, 24f, MenuWidgets.Muted);
+        select.numberQel = MenuWidgets.Text(card, "1", 130f, 20f, 180f, 40f, 24f, MenuWidgets.Muted);
         var name = MenuWidgets.Text(card, string.Empty, 20f, 270f, 300f, 50f, 30f, MenuWidgets.TitleColor);
         name.FontStyle = UIFontStyle.Bold;
         var speed = StatRow(card, "Speed", 200f);

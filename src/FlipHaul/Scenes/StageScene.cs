@@ -15,9 +15,6 @@ namespace FlipHaul.Scenes;
 /// </summary>
 public static class StageScene
 {
-    /// <summary>Where the stage folders are; the game's own assets unless a test points elsewhere.</summary>
-    public static string StagesFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets", "stages");
-
     public static void Register(GameEngine engine)
     {
         foreach (var theme in Enum.GetValues<StageTheme>())
@@ -31,7 +28,14 @@ public static class StageScene
     {
         var art = StageArtCache.For(theme);
         yield return 0.3f;
-        var folder = Path.Combine(StagesFolder, StageSceneInfo.Folder(theme));
+        // A stage saved by the stage editor plays from its copy in the data folder.
+        var stages = EditedStages.Of(engine);
+        var folder = stages.FolderFor(StageSceneInfo.Folder(theme));
+        if (folder != stages.ShippedFolder(StageSceneInfo.Folder(theme)))
+        {
+            engine.Log.Info($"Stage '{StageSceneInfo.Folder(theme)}' plays its edited copy in '{folder}'.");
+        }
+
         StageSetup.Build(engine, StageCodes.Find(StageSceneInfo.Code(theme))!, folder);
         yield return 0.8f;
         if (theme == StageTheme.Winter)

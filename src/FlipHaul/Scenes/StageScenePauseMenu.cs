@@ -16,6 +16,8 @@ public static class StageScenePauseMenu
         var pause = canvas.GameObject.AddComponent<Pause>();
         var pauseButton = MenuWidgets.IconButton(canvas, "PauseButton", art["IconPause"]);
         pauseButton.RectTransform.Place(new Vec2(1f, 1f), new Vec2(-20f, -20f), new Vec2(72f, 72f), new Vec2(1f, 1f));
+        // Esc pauses; the arrow keys drive, so they must not walk the focus onto this button.
+        pauseButton.Navigable = false;
         pauseButton.OnClick += () =>
         {
             if (!pause.IsPaused)
@@ -35,6 +37,7 @@ public static class StageScenePauseMenu
         mixer.EngineSlider = MenuWidgets.VolumeRow(panel, "Engine", 260f);
         var resume = MenuWidgets.Button(panel, "Resume", art, 140f, 150f, 280f);
         resume.OnClick += pause.Resume;
+        pause.FirstButton = resume;
         var restart = MenuWidgets.Button(panel, "Restart", art, 40f, 60f, 230f);
         restart.OnClick += pause.restart;
         var menu = MenuWidgets.Button(panel, "Menu", art, 290f, 60f, 230f);

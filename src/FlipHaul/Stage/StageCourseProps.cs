@@ -55,6 +55,7 @@ public static class StageCourseProps
         root.AddComponent<BoxCollider2D>().Size = new Vec2(size, size);
         root.AddComponent<CarColTrigger>().sndCar = CrashSounds.Create();
         root.AddComponent<WreckOnImpact>();
+        root.AddComponent<FreezeOverHiddenGround>();
         var h = size / 2f;
         Look(root, new FlatMeshBuilder()
             .Rectangle(StageProps.Wood, 0f, -h, -h, h, h)
@@ -70,6 +71,7 @@ public static class StageCourseProps
         root.AddComponent<CircleCollider2D>().Radius = 0.45f;
         root.AddComponent<CarColTrigger>().sndCar = CrashSounds.Create();
         root.AddComponent<WreckOnImpact>();
+        root.AddComponent<FreezeOverHiddenGround>();
         Look(root, new FlatMeshBuilder()
             .Circle(BarrelRed, 0f, Vec2.Zero, 0.45f, 20)
             .Circle(Stripe, -0.01f, Vec2.Zero, 0.2f, 14)

@@ -96,6 +96,7 @@ public static class StageProps
         body.Mass = 1.2f;
         obj.AddComponent<CarColTrigger>().sndCar = CrashSounds.Create();
         obj.AddComponent<WreckOnImpact>();
+        obj.AddComponent<FreezeOverHiddenGround>();
         AddLook(obj, new FlatMeshBuilder()
             .Rectangle(Earth, 0f, -h, 0f, h, size)
             .Rectangle(Wood, -0.005f, -h + 0.05f, 0.05f, h - 0.05f, size - 0.05f)

@@ -20,12 +20,16 @@ public sealed class StageEditor
     {
         Generator = generator;
         Store = store;
+        SaveStore = store;
         Files = files;
     }
 
     public EditableTerrainGenerator Generator { get; }
 
     public TerrainAssetStore Store { get; }
+
+    /// <summary>Where <see cref="Save"/> writes; the store the records were read from unless set elsewhere.</summary>
+    public TerrainAssetStore SaveStore { get; set; }
 
     public StageRecordFiles Files { get; }
 
@@ -169,8 +173,8 @@ public sealed class StageEditor
     public void Save()
     {
         Generator.Save();
-        Store.Save(Files.SplineFile, Generator.splineData!);
-        Store.Save(Files.PrefabPoolFile, Generator.prefabPoolData!);
+        SaveStore.Save(Files.SplineFile, Generator.splineData!);
+        SaveStore.Save(Files.PrefabPoolFile, Generator.prefabPoolData!);
         HasUnsavedChanges = false;
     }
 

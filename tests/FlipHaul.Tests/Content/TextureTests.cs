@@ -108,4 +108,44 @@ public class TextureTests
     }
 
     private static bool IsPowerOfTwo(int n) => n > 0 && (n & (n - 1)) == 0;
+
+    [Theory]
+    [MemberData(nameof(Themes))]
+    public void A_backdrop_layer_painted_alone_is_the_same_picture_as_in_the_full_set(StageTheme theme)
+    {
+        var all = ParallaxLayers.For(theme, 77);
+
+        for (var layer = 0; layer < ParallaxLayers.LayerCount; layer++)
+        {
+            var alone = ParallaxLayers.Layer(theme, 77, layer);
+            Assert.Equal(all[layer].Name, alone.Name);
+            Assert.Equal(all[layer].Pixels, alone.Pixels);
+        }
+
+        Assert.NotEqual(all[0].Pixels, all[^1].Pixels);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(37)]
+    [InlineData(149)]
+    public void A_truck_picture_holds_the_whole_truck_clear_of_its_edges(int index)
+    {
+        var picture = FlipHaul.Menu.TruckCatalogue.Picture(index);
+
+        Assert.False(picture.Repeat);
+        for (var x = 0; x < picture.Width; x++)
+        {
+            Assert.Equal(0f, picture.GetPixel(x, 0).A);
+            Assert.Equal(0f, picture.GetPixel(x, picture.Height - 1).A);
+        }
+
+        for (var y = 0; y < picture.Height; y++)
+        {
+            Assert.Equal(0f, picture.GetPixel(0, y).A);
+            Assert.Equal(0f, picture.GetPixel(picture.Width - 1, y).A);
+        }
+
+        Assert.True(picture.Pixels!.Count(p => p.A > 0f) > picture.Pixels!.Length / 4, "the truck should fill much of its picture");
+    }
 }

@@ -156,4 +156,76 @@ public sealed class StageHudTests
         Assert.False(fresh.FinishMenuShown);
         Assert.Equal(1, fresh.Scores);
     }
+
+    [Theory]
+    [InlineData(0, "Finished 1 time")]
+    [InlineData(1, "Finished 2 times")]
+    [InlineData(10, "Finished 11 times")]
+    public void The_finish_panel_says_how_often_the_stage_was_finished_and_the_runs_time_flips_and_wrecks(int stored, string finished)
+    {
+        using var stage = new StageFixture(store => store.SetInt("SummerSC", stored));
+        stage.Rig.Run(3.0);
+        (stage.Truck.backFlipTemp, stage.Truck.frontFlipTemp, stage.Truck.wreckingTemp) = (2, 1, 3);
+
+        stage.Hud.FinishActive();
+        var time = stage.Hud.RunTimeText!.Text;
+        stage.Rig.Run(2.0);
+
+        Assert.Equal(finished, stage.Hud.FinishedText!.Text);
+        Assert.Equal(time, stage.Hud.RunTimeText.Text);
+        Assert.InRange(stage.Hud.RunSeconds, 2.9f, 3.2f);
+        Assert.Equal(("2 back, 1 front", "3"), (stage.Hud.RunFlipsText!.Text, stage.Hud.RunWrecksText!.Text));
+    }
+
+    [Theory]
+    [InlineData(0f, "0:00.0")]
+    [InlineData(42.36f, "0:42.3")]
+    [InlineData(59.99f, "0:59.9")]
+    [InlineData(725f, "12:05.0")]
+    [InlineData(-1f, "0:00.0")]
+    public void Run_times_read_as_minutes_seconds_and_tenths(float seconds, string expected) =>
+        Assert.Equal(expected, UIScriptSolo.Clock(seconds));
+
+    [Fact]
+    public void The_run_strip_counts_the_distance_down_and_the_time_up_but_not_while_paused()
+    {
+        using var stage = new StageFixture();
+        var rig = stage.Rig;
+        rig.Host.Step();
+        var far = stage.Hud.DistanceToFinish!.Value;
+        Assert.StartsWith("Finish ", stage.Hud.DistanceText!.Text);
+
+        rig.Input.Press(Key.Right);
+        rig.Run(2.0);
+        Assert.True(stage.Hud.DistanceToFinish < far - 5f, $"{stage.Hud.DistanceToFinish} of {far}");
+        var running = stage.Hud.RunSeconds;
+
+        rig.Engine.Time.TimeScale = 0f;
+        rig.Run(1.0);
+        Assert.Equal(running, stage.Hud.RunSeconds, 3);
+        Assert.Equal("Time " + UIScriptSolo.Clock(running), stage.Hud.TimeText!.Text);
+    }
+
+    [Fact]
+    public void F1_shows_and_hides_the_key_list_which_names_every_key_a_driver_needs()
+    {
+        using var stage = new StageFixture();
+        var rig = stage.Rig;
+        Assert.False(stage.Hud.HelpShown);
+
+        rig.Input.Press(Key.F1);
+        rig.Host.Step();
+        rig.Input.Release(Key.F1);
+        rig.Host.Step();
+        Assert.True(stage.Hud.HelpShown);
+        var text = string.Join(" ", stage.Hud.HelpOverlay!.GetComponentsInChildren<Label>().Select(l => l.Text));
+        foreach (var key in new[] { "Right", "Left", "Q", "E", "R", "Esc", "F1", "F11" })
+        {
+            Assert.Contains(key, text);
+        }
+
+        rig.Input.Press(Key.F1);
+        rig.Host.Step();
+        Assert.False(stage.Hud.HelpShown);
+    }
 }

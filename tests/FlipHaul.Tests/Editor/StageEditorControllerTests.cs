@@ -3,6 +3,9 @@ using Engine.Hosting;
 using Engine.Input;
 using Engine.Mathematics;
 using FlipHaul.Editor;
+using FlipHaul.Scenes;
+using FlipHaul.Stage;
+using Hillwright.Generators;
 
 namespace FlipHaul.Tests.Editor;
 
@@ -26,11 +29,16 @@ public sealed class StageEditorControllerTests : IDisposable
 
     private sealed class Rig
     {
-        public Rig(string terrainFile)
+        public Rig(string terrainFile, EditedStages? stages = null)
         {
             Host = new HeadlessHost();
             Input = new ScriptedInputSource();
             Host.Engine.AddSubsystem(new InputSystem(Input));
+            if (stages is not null)
+            {
+                Host.Engine.AddSubsystem(stages);
+            }
+
             Controller = StageEditorScene.Build(Host.Engine, terrainFile);
             Host.Step(1);
         }
@@ -173,6 +181,72 @@ public sealed class StageEditorControllerTests : IDisposable
         Assert.Contains(name, rig.Controller.problem);
         rig.Tap(Key.I);
         rig.Chord(Key.S);
+    }
+
+    [Fact]
+    public void A_press_and_a_quick_pull_within_one_frame_still_drags_the_joint_under_the_press()
+    {
+        var rig = new Rig(TerrainFile);
+        var before = rig.Generator.GetControlPoint(3);
+        var start = rig.WindowPointOf(3);
+        rig.Input.MoveMouse(start);
+        rig.Host.Step(1);
+
+        // The window reports the press together with the pointer already 50 px further up.
+        rig.Input.MoveMouse(start + new Vec2(0f, -50f)).PressMouse();
+        rig.Host.Step(1);
+        rig.Input.MoveMouse(start + new Vec2(0f, -60f));
+        rig.Host.Step(1);
+        rig.Input.ReleaseMouse();
+        rig.Host.Step(1);
+
+        Assert.True(rig.Generator.GetControlPoint(3).Y > before.Y + 0.5f, $"joint 3 stayed at {rig.Generator.GetControlPoint(3)}");
+        Assert.Equal(1, rig.Controller.editor!.UndoDepth);
+    }
+
+    [Fact]
+    public void A_shipped_stage_opens_by_name_saves_to_the_data_folder_and_then_plays_as_edited()
+    {
+        var shipped = EditedStages.DefaultShippedRoot;
+        var stages = new EditedStages(shipped, _folder);
+        var shippedSpline = File.ReadAllText(Path.Combine(shipped, "summer", StageTerrain.SplineFile));
+        var rig = new Rig("summer", stages);
+        Assert.Null(rig.Controller.problem);
+        Assert.True(rig.Generator.GetPrefabsCount() > 0);
+        var start = rig.WindowPointOf(3);
+
+        rig.Drag(start, start + new Vec2(0f, -60f));
+        var edited = rig.Generator.GetControlPoint(3);
+        rig.Chord(Key.S);
+
+        var saved = Path.Combine(_folder, EditedStages.FolderName, "summer");
+        Assert.Equal(shippedSpline, File.ReadAllText(Path.Combine(shipped, "summer", StageTerrain.SplineFile)));
+        Assert.All(new[] { StageTerrain.TerrainFile, StageTerrain.SplineFile, StageTerrain.PrefabsFile, StageCourse.FileName },
+            name => Assert.True(File.Exists(Path.Combine(saved, name)), name));
+        Assert.Empty(Directory.GetFiles(saved, "*.tmp*"));
+        Assert.StartsWith("Saved to stages/summer", rig.Controller.Status);
+
+        var host = new HeadlessHost();
+        host.Engine.AddSubsystem(new EditedStages(shipped, _folder));
+        GameScenes.Register(host.Engine);
+        var load = host.Engine.Scenes.LoadSceneAsync(StageSceneInfo.SceneName(FlipHaul.Content.StageTheme.Summer))!;
+        Assert.True(host.StepUntil(() => load.IsDone, maxFrames: 600));
+        var played = host.Engine.FindFirst<EditableTerrainGenerator>()!;
+        Assert.Equal(edited, played.GetControlPoint(3));
+    }
+
+    [Fact]
+    public void A_long_status_is_cut_to_its_bar_and_errors_lose_their_parameter_names()
+    {
+        var measurer = new Engine.Rendering.ApproximateTextMeasurer();
+        var status = "Not done: " + new string('x', 400);
+
+        var shown = EditorHelp.Fit(measurer, status, 600f, EditorHelp.StatusSize);
+
+        Assert.EndsWith("...", shown);
+        Assert.InRange(measurer.Measure(shown, EditorHelp.StatusSize).X, 500f, 600f);
+        Assert.Equal("Ready.", EditorHelp.Fit(measurer, "Ready.", 600f, EditorHelp.StatusSize));
+        Assert.Equal("Index was out of range.", StageEditorController.ShortMessage(new ArgumentOutOfRangeException("index", "Index was out of range. Must be non-negative.")));
     }
 
     private static List<Vec3> Points(Rig rig) =>

@@ -7,72 +7,118 @@ namespace FlipHaul.Content.Textures;
 /// <summary>Each stage's three backdrop layers, far to near: "Parallax1", "Parallax2", "Parallax3".</summary>
 public static class ParallaxLayers
 {
-    public static IReadOnlyList<Texture> For(StageTheme theme, int seed) => theme switch
-    {
-        StageTheme.Summer => Summer(seed),
-        StageTheme.Winter => Winter(seed),
-        StageTheme.City => City(seed),
-        _ => WildWest(seed),
-    };
+    public const int LayerCount = 3;
 
-    private static Texture[] Summer(int seed)
+    public static IReadOnlyList<Texture> For(StageTheme theme, int seed)
     {
-        var far = ParallaxPainter.Blank();
-        ParallaxPainter.Silhouette(far, ParallaxPainter.Hills(seed, 3, 150f, 50f), Paint.Hex("#9fcfb8"));
-        var mid = ParallaxPainter.Blank();
-        var midHills = ParallaxPainter.Hills(seed + 1, 4, 110f, 40f);
-        ParallaxPainter.Silhouette(mid, midHills, Paint.Hex("#6fb071"), 0.15f);
-        ParallaxPainter.TreeLine(mid, midHills, new RandomSource(seed + 2), 26, 14f, Paint.Hex("#5a9a5e"), pines: false);
-        var near = ParallaxPainter.Blank();
-        var nearHills = ParallaxPainter.Hills(seed + 3, 3, 70f, 34f);
-        ParallaxPainter.TreeLine(near, nearHills, new RandomSource(seed + 4), 18, 30f, Paint.Hex("#3c7c42"), pines: false);
-        ParallaxPainter.Silhouette(near, nearHills, Paint.Hex("#4a8f45"), 0.2f);
-        return Named(far, mid, near);
+        var textures = new Texture[LayerCount];
+        for (var layer = 0; layer < LayerCount; layer++)
+        {
+            textures[layer] = Layer(theme, seed, layer);
+        }
+
+        return textures;
     }
 
-    private static Texture[] Winter(int seed)
+    /// <summary>
+    /// One layer alone (0 far, 1 middle, 2 near), the same picture <see cref="For"/> gives at that
+    /// place: every layer draws from random sources of its own, so none needs the others painted.
+    /// </summary>
+    public static Texture Layer(StageTheme theme, int seed, int layer)
     {
-        var far = ParallaxPainter.Blank();
-        var farPeaks = ParallaxPainter.Peaks(seed, 6, 70f, 170f);
-        ParallaxPainter.Silhouette(far, farPeaks, Paint.Hex("#aebfd6"));
-        ParallaxPainter.SnowCaps(far, farPeaks, 185f, Paint.Hex("#eef4fb"), seed + 1);
-        var mid = ParallaxPainter.Blank();
-        var midPeaks = ParallaxPainter.Peaks(seed + 2, 5, 50f, 130f);
-        ParallaxPainter.Silhouette(mid, midPeaks, Paint.Hex("#7f93ad"));
-        ParallaxPainter.SnowCaps(mid, midPeaks, 140f, Paint.Hex("#e3ecf7"), seed + 3);
-        var near = ParallaxPainter.Blank();
-        var nearHills = ParallaxPainter.Hills(seed + 4, 3, 60f, 24f);
-        ParallaxPainter.TreeLine(near, nearHills, new RandomSource(seed + 5), 60, 26f, Paint.Hex("#3d5466"), pines: true);
-        ParallaxPainter.Silhouette(near, nearHills, Paint.Hex("#dfe8f3"), 0.05f);
-        return Named(far, mid, near);
+        ArgumentOutOfRangeException.ThrowIfNegative(layer);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(layer, LayerCount);
+        var canvas = ParallaxPainter.Blank();
+        switch (theme)
+        {
+            case StageTheme.Summer: Summer(canvas, seed, layer); break;
+            case StageTheme.Winter: Winter(canvas, seed, layer); break;
+            case StageTheme.City: City(canvas, seed, layer); break;
+            default: WildWest(canvas, seed, layer); break;
+        }
+
+        canvas.BleedEdges();
+        return canvas.ToTexture($"Parallax{layer + 1}");
     }
 
-    private static Texture[] City(int seed)
+    private static void Summer(PixelCanvas canvas, int seed, int layer)
     {
-        var random = new RandomSource(seed);
+        switch (layer)
+        {
+            case 0:
+                ParallaxPainter.Silhouette(canvas, ParallaxPainter.Hills(seed, 3, 150f, 50f), Paint.Hex("#9fcfb8"));
+                break;
+            case 1:
+                var midHills = ParallaxPainter.Hills(seed + 1, 4, 110f, 40f);
+                ParallaxPainter.Silhouette(canvas, midHills, Paint.Hex("#6fb071"), 0.15f);
+                ParallaxPainter.TreeLine(canvas, midHills, new RandomSource(seed + 2), 26, 14f, Paint.Hex("#5a9a5e"), pines: false);
+                break;
+            default:
+                var nearHills = ParallaxPainter.Hills(seed + 3, 3, 70f, 34f);
+                ParallaxPainter.TreeLine(canvas, nearHills, new RandomSource(seed + 4), 18, 30f, Paint.Hex("#3c7c42"), pines: false);
+                ParallaxPainter.Silhouette(canvas, nearHills, Paint.Hex("#4a8f45"), 0.2f);
+                break;
+        }
+    }
+
+    private static void Winter(PixelCanvas canvas, int seed, int layer)
+    {
+        switch (layer)
+        {
+            case 0:
+                var farPeaks = ParallaxPainter.Peaks(seed, 6, 70f, 170f);
+                ParallaxPainter.Silhouette(canvas, farPeaks, Paint.Hex("#aebfd6"));
+                ParallaxPainter.SnowCaps(canvas, farPeaks, 185f, Paint.Hex("#eef4fb"), seed + 1);
+                break;
+            case 1:
+                var midPeaks = ParallaxPainter.Peaks(seed + 2, 5, 50f, 130f);
+                ParallaxPainter.Silhouette(canvas, midPeaks, Paint.Hex("#7f93ad"));
+                ParallaxPainter.SnowCaps(canvas, midPeaks, 140f, Paint.Hex("#e3ecf7"), seed + 3);
+                break;
+            default:
+                var nearHills = ParallaxPainter.Hills(seed + 4, 3, 60f, 24f);
+                ParallaxPainter.TreeLine(canvas, nearHills, new RandomSource(seed + 5), 60, 26f, Paint.Hex("#3d5466"), pines: true);
+                ParallaxPainter.Silhouette(canvas, nearHills, Paint.Hex("#dfe8f3"), 0.05f);
+                break;
+        }
+    }
+
+    private static void City(PixelCanvas canvas, int seed, int layer)
+    {
         var window = Paint.Hex("#ffe08a");
-        var far = ParallaxPainter.Blank();
-        ParallaxPainter.Skyline(far, random, 60f, 60f, 170f, 18f, 40f, Paint.Hex("#4b4f7a"), window.WithAlpha(0.35f), 0.25f);
-        var mid = ParallaxPainter.Blank();
-        ParallaxPainter.Skyline(mid, random, 40f, 40f, 130f, 28f, 56f, Paint.Hex("#33365a"), window.WithAlpha(0.7f), 0.35f);
-        var near = ParallaxPainter.Blank();
-        ParallaxPainter.Skyline(near, random, 20f, 20f, 80f, 40f, 80f, Paint.Hex("#21233b"), window, 0.45f);
-        return Named(far, mid, near);
+        var random = new RandomSource(seed + layer);
+        switch (layer)
+        {
+            case 0:
+                ParallaxPainter.Skyline(canvas, random, 60f, 60f, 170f, 18f, 40f, Paint.Hex("#4b4f7a"), window.WithAlpha(0.35f), 0.25f);
+                break;
+            case 1:
+                ParallaxPainter.Skyline(canvas, random, 40f, 40f, 130f, 28f, 56f, Paint.Hex("#33365a"), window.WithAlpha(0.7f), 0.35f);
+                break;
+            default:
+                ParallaxPainter.Skyline(canvas, random, 20f, 20f, 80f, 40f, 80f, Paint.Hex("#21233b"), window, 0.45f);
+                break;
+        }
     }
 
-    private static Texture[] WildWest(int seed)
+    private static void WildWest(PixelCanvas canvas, int seed, int layer)
     {
-        var far = ParallaxPainter.Blank();
-        ParallaxPainter.Silhouette(far, ParallaxPainter.Mesas(seed, 6, 90f, 90f), Paint.Hex("#e7a77c"));
-        var mid = ParallaxPainter.Blank();
-        var midMesas = ParallaxPainter.Mesas(seed + 1, 5, 50f, 110f);
-        ParallaxPainter.Silhouette(mid, midMesas, Paint.Hex("#c86f45"), 0.12f);
-        Strata(mid, midMesas, Paint.Hex("#a9563a"));
-        var near = ParallaxPainter.Blank();
-        var nearHills = ParallaxPainter.Hills(seed + 2, 4, 40f, 20f);
-        Cacti(near, nearHills, new RandomSource(seed + 3), Paint.Hex("#6b3a28"));
-        ParallaxPainter.Silhouette(near, nearHills, Paint.Hex("#8c4a2f"), 0.1f);
-        return Named(far, mid, near);
+        switch (layer)
+        {
+            case 0:
+                ParallaxPainter.Silhouette(canvas, ParallaxPainter.Mesas(seed, 6, 90f, 90f), Paint.Hex("#e7a77c"));
+                break;
+            case 1:
+                var midMesas = ParallaxPainter.Mesas(seed + 1, 5, 50f, 110f);
+                ParallaxPainter.Silhouette(canvas, midMesas, Paint.Hex("#c86f45"), 0.12f);
+                Strata(canvas, midMesas, Paint.Hex("#a9563a"));
+                break;
+            default:
+                var nearHills = ParallaxPainter.Hills(seed + 2, 4, 40f, 20f);
+                Cacti(canvas, nearHills, new RandomSource(seed + 3), Paint.Hex("#6b3a28"));
+                ParallaxPainter.Silhouette(canvas, nearHills, Paint.Hex("#8c4a2f"), 0.1f);
+                break;
+        }
     }
 
     private static void Strata(PixelCanvas canvas, Func<float, float> profile, Color line)
@@ -105,17 +151,5 @@ public static class ParallaxLayers
             canvas.DrawLine(new Vec2(x, armY + 6f), new Vec2(x + 8f, armY + 6f), 5f, colour);
             canvas.DrawLine(new Vec2(x + 8f, armY + 6f), new Vec2(x + 8f, armY + 6f + h * 0.25f), 5f, colour);
         }
-    }
-
-    private static Texture[] Named(params PixelCanvas[] layers)
-    {
-        var textures = new Texture[layers.Length];
-        for (var i = 0; i < layers.Length; i++)
-        {
-            layers[i].BleedEdges();
-            textures[i] = layers[i].ToTexture($"Parallax{i + 1}");
-        }
-
-        return textures;
     }
 }

@@ -197,6 +197,43 @@ public sealed class PixelCanvas
                 }
             }
         }
+
+        ColourTheRest();
+    }
+
+    /// <summary>
+    /// Transparent pixels the bleeding did not reach take the picture's mean colour. Mipmaps average
+    /// colour without regard to alpha, so a black transparent pixel would darken every smaller level
+    /// and draw a dark fringe where the picture is seen small or edge-on (the far edge of the ground).
+    /// </summary>
+    private void ColourTheRest()
+    {
+        float r = 0f, g = 0f, b = 0f, weight = 0f;
+        foreach (var c in _pixels)
+        {
+            if (c.A > 0f)
+            {
+                r += c.R * c.A;
+                g += c.G * c.A;
+                b += c.B * c.A;
+                weight += c.A;
+            }
+        }
+
+        if (weight <= 0f)
+        {
+            return;
+        }
+
+        var mean = new Color(r / weight, g / weight, b / weight, 0f);
+        for (var i = 0; i < _pixels.Length; i++)
+        {
+            var c = _pixels[i];
+            if (c.A <= 0f && c.R + c.G + c.B <= 0f)
+            {
+                _pixels[i] = mean;
+            }
+        }
     }
 
     public Texture ToTexture(string name) => Texture.FromPixels(name, Width, Height, (Color[])_pixels.Clone());

@@ -41,8 +41,9 @@ public static class UiSprites
     {
         var canvas = new PixelCanvas(256, 256);
         canvas.FillRoundedRect(2f, 2f, 254f, 254f, 28f, new Color(1f, 1f, 1f, 0.85f));
+        // No header band in the picture: stretched over a tall panel it would cover its first rows.
+        // The panels add a band of fixed height behind their titles instead.
         canvas.FillRoundedRect(8f, 8f, 248f, 248f, 22f, new Color(0.08f, 0.1f, 0.16f, 0.88f));
-        canvas.FillRoundedRect(14f, 180f, 242f, 242f, 18f, new Color(1f, 1f, 1f, 0.06f));
         canvas.BleedEdges();
         return canvas.ToTexture("Panel");
     }

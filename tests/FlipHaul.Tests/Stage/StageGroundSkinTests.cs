@@ -1,0 +1,48 @@
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Mathematics;
+using FlipHaul.Content;
+using FlipHaul.Stage;
+using Hillwright.Generators;
+
+namespace FlipHaul.Tests.Stage;
+
+/// <summary>The front of the summer stage's ground, kickers included: the picture's edge band along the surface, flat fill below.</summary>
+public sealed class StageGroundSkinTests
+{
+    [Fact]
+    public void The_front_picture_covers_only_a_band_under_the_surface_and_the_fill_below_is_mapped_flat()
+    {
+        var host = new HeadlessHost();
+        var folder = Path.Combine(EditedStages.DefaultShippedRoot, "summer");
+        var terrain = StageTerrain.Build(host.Engine, folder, StageTheme.Summer, StageCodes.Summer, null)!;
+        var steepest = 0f;
+
+        foreach (var chunk in terrain.chunkPool!.chunks)
+        {
+            var mesh = chunk.meshFilter.Mesh!;
+            var materials = chunk.meshRenderer.Materials;
+            Assert.Equal(mesh.SubmeshCount, materials.Length);
+            Assert.Equal("GroundFront", materials[0].Name);
+            foreach (var index in mesh.GetTriangles(0))
+            {
+                // Within one picture: deeper would wrap round to the grass edge again.
+                Assert.InRange(mesh.Uv[index].Y, StageTerrain.FrontTile - StageGroundSkin.EdgeDepth - 1e-3f, StageTerrain.FrontTile + 1e-3f);
+            }
+
+            Assert.Equal("GroundFill", materials[^1].Name);
+            foreach (var index in mesh.GetTriangles(mesh.SubmeshCount - 1))
+            {
+                Assert.Equal(mesh.Vertices[index].XY, mesh.Uv[index]);
+            }
+
+            for (var i = 1; i < chunk.points.Count; i++)
+            {
+                var (a, b) = (chunk.points[i - 1], chunk.points[i]);
+                steepest = MathF.Max(steepest, MathF.Abs(b.Y - a.Y) / MathF.Max(b.X - a.X, 1e-3f));
+            }
+        }
+
+        Assert.True(steepest > 1f, $"the stage should have steep kicker faces to show the fault, steepest slope {steepest}");
+    }
+}
