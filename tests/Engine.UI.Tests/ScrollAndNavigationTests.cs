@@ -127,6 +127,33 @@ public class ScrollAndNavigationTests
     }
 
     [Fact]
+    public void Across_a_row_of_wide_buttons_the_arrow_reaches_the_one_beside_not_the_one_above()
+    {
+        // A dialog's layout: one wide button above, two side by side below it.
+        var rig = new UiRig();
+        var resume = UiRig.At(UIFactory.CreateButton(rig.Canvas, "Resume", "Resume"), 640f, 437f);
+        var restart = UiRig.At(UIFactory.CreateButton(rig.Canvas, "Restart", "Restart"), 515f, 347f);
+        var menu = UiRig.At(UIFactory.CreateButton(rig.Canvas, "Menu", "Menu"), 765f, 347f);
+        foreach (var button in new[] { resume, restart, menu })
+        {
+            button.RectTransform.SizeDelta = new Vec2(230f, 60f);
+        }
+
+        rig.Ui.Select(restart);
+        rig.Input.PressKey(UIKey.Right);
+        rig.Step();
+        Assert.Same(menu, rig.Ui.Selected);
+
+        rig.Input.PressKey(UIKey.Left);
+        rig.Step();
+        Assert.Same(restart, rig.Ui.Selected);
+
+        rig.Input.PressKey(UIKey.Up);
+        rig.Step();
+        Assert.Same(resume, rig.Ui.Selected);
+    }
+
+    [Fact]
     public void Arrow_keys_move_the_selection_to_the_neighbour_in_that_direction_and_enter_clicks_it()
     {
         var rig = new UiRig();

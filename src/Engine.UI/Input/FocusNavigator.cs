@@ -95,12 +95,15 @@ internal sealed class FocusNavigator(UISystem ui)
 
     /// <summary>
     /// The widget best placed in a direction: far along it and close to the line, scored as the
-    /// distance along the direction over the squared distance.
+    /// distance along the direction over the squared distance. Distances are taken from the edge
+    /// of the widget facing that way, not its centre, so a wide button's neighbour in line beside
+    /// it wins over one above it that its own width overlaps.
     /// </summary>
     private Selectable? FindInDirection(Selectable from, Vec2 direction)
     {
-        var origin = from.Rect.Center;
         var dir = direction.Normalized;
+        var rect = from.Rect;
+        var origin = rect.Center + new Vec2(dir.X * rect.Width * 0.5f, dir.Y * rect.Height * 0.5f);
         Selectable? best = null;
         var bestScore = 0f;
         foreach (var candidate in ui.Tree.Selectables)
