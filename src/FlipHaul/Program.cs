@@ -83,7 +83,7 @@ public static class Program
         engine.AddSubsystem(new InputSystem(script is null ? devices : new InputScriptSource(devices, script, () => engine.Time.TimeAsDouble)));
         RaylibAudioBackend.Install(engine);
         engine.AddSubsystem(new SettingsSubsystem(SettingsStore.Open(paths, engine.Log)));
-        LaunchScene.UseFrameLimiter = true;
+        LaunchScene.UseFrameLimiter(engine);
         if (options.EditStagePath is { } stage)
         {
             StageEditorScene.Open(engine, stage);

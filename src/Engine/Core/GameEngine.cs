@@ -1,5 +1,6 @@
 using Engine.Logging;
 using Engine.Mathematics;
+using Engine.Randomness;
 
 namespace Engine.Core;
 
@@ -40,6 +41,9 @@ public sealed class GameEngine
     public RoutineScheduler Routines { get; }
 
     public SceneManager Scenes { get; }
+
+    /// <summary>The generator this game's code draws from on the engine's thread (not thread-safe, never shared).</summary>
+    public RandomSource Random { get; } = new();
 
     public bool QuitRequested { get; private set; }
 

@@ -16,9 +16,9 @@ public sealed class LaunchLoader : Component
 
     private IEnumerator Load()
     {
-        var sounds = Task.WhenAll(SoundLibrary.PrepareEffects(), MenuScene.PrepareStagePictures());
+        var sounds = Task.WhenAll(SoundLibrary.PrepareEffects(), MenuScene.PrepareStagePictures(Engine));
         // The menu's song takes seconds: it is composed while the bar fills and behind the menu.
-        SoundLibrary.ComposeMusic(SoundNames.MusicMenu);
+        SoundLibrary.Of(Engine).ComposeMusic(SoundNames.MusicMenu);
         var started = Time.RealtimeSinceStartup;
         while (!sounds.IsCompleted)
         {
@@ -29,7 +29,7 @@ public sealed class LaunchLoader : Component
         LaunchScene.CreateAudioManager(Engine);
         Show(0.9f);
         yield return null;
-        _ = MenuScene.Art;
+        _ = MenuScene.ArtOf(Engine);
         Show(1f);
         yield return null;
         Engine.Scenes.LoadSceneAsync(MenuScene.BuildIndex);

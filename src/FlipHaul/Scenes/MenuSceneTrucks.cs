@@ -14,7 +14,7 @@ public static class MenuSceneTrucks
 {
     public static void Build(UIView screen, CarSelect select)
     {
-        var art = MenuScene.Art;
+        var art = MenuScene.ArtOf(screen.Engine);
         var definitions = ResourceManager.GetInstance(screen.Engine)!.carDefinitions;
         var panel = MenuWidgets.Panel(screen, "Panel", art, 1000f, 600f);
         MenuWidgets.Title(panel, "Choose your truck", 540f);
@@ -24,7 +24,7 @@ public static class MenuSceneTrucks
         picture.PreserveAspect = true;
         picture.RectTransform.Stretch();
         select.btnhero = picture;
-        select.QELSprites = new TruckPictureList();
+        select.QELSprites = new TruckPictureList(screen.Engine);
         var number = MenuWidgets.Text(panel, "1", 40f, 500f, 560f, 36f, 24f, MenuWidgets.Muted);
         number.Alignment = HorizontalAlignment.Center;
         select.numberQel = number;

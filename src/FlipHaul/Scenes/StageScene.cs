@@ -16,7 +16,7 @@ namespace FlipHaul.Scenes;
 public static class StageScene
 {
     /// <summary>Where the stage folders are; the game's own assets unless a test points elsewhere.</summary>
-    public static string StagesFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets", "stages");
+    public static string StagesFolder { get; } = Path.Combine(AppContext.BaseDirectory, "assets", "stages");
 
     public static void Register(GameEngine engine)
     {
@@ -29,7 +29,7 @@ public static class StageScene
 
     public static IEnumerable<float> Build(GameEngine engine, Scene scene, StageTheme theme)
     {
-        var art = StageArtCache.For(theme);
+        var art = StageArtCache.For(engine, theme);
         yield return 0.3f;
         var folder = Path.Combine(StagesFolder, StageSceneInfo.Folder(theme));
         StageSetup.Build(engine, StageCodes.Find(StageSceneInfo.Code(theme))!, folder);
@@ -53,7 +53,7 @@ public static class StageScene
         music.Volume = 0.6f;
         music.SpatialBlend = 0f;
         music.OutputAudioMixerGroup = MainMixerLayout.Group(engine, GameMixers.Music);
-        SoundLibrary.ComposeMusic(SoundNames.MusicFor(theme));
+        SoundLibrary.Of(engine).ComposeMusic(SoundNames.MusicFor(theme));
         obj.AddComponent<SongWhenReady>().song = SoundNames.MusicFor(theme);
         MixerController.ApplyStored(engine);
     }
