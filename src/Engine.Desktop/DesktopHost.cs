@@ -88,7 +88,7 @@ public sealed class DesktopHost
         Raylib.ToggleBorderlessWindowed();
         if (_engine is not null)
         {
-            RenderSystem.Of(_engine).Screen.ReportFullScreen(IsFullScreen());
+            ((IBackendScreen)RenderSystem.Of(_engine).Screen).ReportFullScreen(IsFullScreen());
         }
     }
 
@@ -122,7 +122,7 @@ public sealed class DesktopHost
             ApplyFrameSettings(engine.Time);
             HandleWindowKeys();
             render.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            render.Screen.ReportFullScreen(IsFullScreen());
+            ((IBackendScreen)render.Screen).ReportFullScreen(IsFullScreen());
             var now = clock.Elapsed.TotalSeconds;
             // A run with a frame count steps exactly like a normal start: real frame times, same limiter.
             engine.Step(now - last, () => renderer.DrawFrame(engine));
