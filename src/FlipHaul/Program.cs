@@ -6,6 +6,7 @@ using Engine.Input;
 using Engine.Storage;
 using FlipHaul.Editor;
 using FlipHaul.Scenes;
+using FlipHaul.Shared;
 using FlipHaul.Truck;
 
 namespace FlipHaul;
@@ -17,18 +18,18 @@ public static class Program
         DesktopOptions options;
         try
         {
-            options = DesktopOptions.Parse(args);
+            options = GameCommandLine.Parse(args);
         }
         catch (FormatException ex)
         {
             Console.Error.WriteLine(ex.Message);
-            Console.Error.WriteLine(DesktopOptions.Usage);
+            Console.Error.WriteLine(GameCommandLine.Usage);
             return 2;
         }
 
         if (options.ShowHelp)
         {
-            Console.WriteLine(DesktopOptions.Usage);
+            Console.WriteLine(GameCommandLine.Usage);
             return 0;
         }
 
@@ -53,7 +54,12 @@ public static class Program
         DesktopHost host = null!;
         try
         {
-            host = new DesktopHost(options, e => SetUp(e, host.DataPaths, options, script));
+            var paths = options.DataDirectory is { } folder ? new DataPaths(folder) : DataPaths.FromArgs([], GameIdentity.DataFolder);
+            host = new DesktopHost(options, paths, e => SetUp(e, host.DataPaths, options, script))
+            {
+                Title = GameIdentity.WindowTitle,
+                LogFileName = GameIdentity.LogFileName,
+            };
         }
         catch (ArgumentException ex)
         {
@@ -84,7 +90,7 @@ public static class Program
         RaylibAudioBackend.Install(engine);
         engine.AddSubsystem(new SettingsSubsystem(SettingsStore.Open(paths, engine.Log)));
         LaunchScene.UseFrameLimiter(engine);
-        if (options.EditStagePath is { } stage)
+        if (GameCommandLine.EditStagePath(options) is { } stage)
         {
             StageEditorScene.Open(engine, stage);
             return;

@@ -123,7 +123,7 @@ public static partial class NamespaceCycles
         return null;
     }
 
-    private static bool IsBuildOutput(string root, string path)
+    public static bool IsBuildOutput(string root, string path)
     {
         var first = Path.GetRelativePath(root, path).Split(Path.DirectorySeparatorChar)[0];
         return first is "bin" or "obj";
