@@ -9,24 +9,27 @@ public sealed class SideBySideDriveTests
     private const int Frames = 50 * 12;
 
     [Fact]
-    public void Two_drives_on_two_threads_at_once_end_where_a_lone_drive_ends()
+    public async Task Two_drives_on_two_threads_at_once_end_where_a_lone_drive_ends()
     {
-        var lone = Drive();
+        var lone = Drive(null);
 
         var results = new Vec2[2];
-        var threads = Enumerable.Range(0, results.Length)
-            .Select(i => new Thread(() => results[i] = Drive()))
-            .ToList();
-        threads.ForEach(t => t.Start());
-        threads.ForEach(t => t.Join());
+        using var start = new Barrier(results.Length);
+        // Threads of their own (not pool threads), and a failure in one is reported here.
+        var drives = Enumerable.Range(0, results.Length)
+            .Select(i => Task.Factory.StartNew(() => results[i] = Drive(start), TaskCreationOptions.LongRunning))
+            .ToArray();
+        await Task.WhenAll(drives);
 
         Assert.All(results, r => Assert.Equal(lone, r));
     }
 
-    private static Vec2 Drive()
+    /// <summary>Drives the test stage at full gas; with a barrier the drives beside it set off together.</summary>
+    private static Vec2 Drive(Barrier? start)
     {
         using var stage = new StageFixture();
         stage.Rig.Input.Press(Key.Right);
+        start?.SignalAndWait(TimeSpan.FromMinutes(1));
         stage.Rig.Host.Step(Frames);
         return stage.Truck.Body!.Position;
     }
