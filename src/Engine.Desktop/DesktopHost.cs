@@ -12,32 +12,41 @@ namespace Engine.Desktop;
 /// Runs the engine in a resizable desktop window: measures each frame's real time, steps the
 /// engine with it, draws, and keeps the window, the screen size and the frame-rate settings in
 /// step with the engine. The setup callback runs once the window is open, for the subsystems
-/// that need it (input reading, audio playing) and for loading the first scene.
+/// that need it (input reading, audio playing) and for loading the first scene. The program names
+/// the window, its data folder and its log file.
 /// </summary>
 public sealed class DesktopHost
 {
-    public const string DefaultTitle = "FlipHaul";
-
     private readonly DesktopOptions _options;
     private readonly Action<GameEngine>? _setup;
     private GameEngine? _engine;
     private bool _frameSettingsChanged = true;
+    private string _logFileName = "";
 
-    public DesktopHost(DesktopOptions options, Action<GameEngine>? setup = null)
+    /// <param name="dataPaths">Where settings and logs are kept (the program's own data folder).</param>
+    public DesktopHost(DesktopOptions options, DataPaths dataPaths, Action<GameEngine>? setup = null)
     {
         _options = options ?? throw new ArgumentNullException(nameof(options));
+        DataPaths = dataPaths ?? throw new ArgumentNullException(nameof(dataPaths));
         _setup = setup;
-        DataPaths = options.DataDirectory is { } folder ? new DataPaths(folder) : DataPaths.FromArgs([]);
     }
 
-    public string Title { get; init; } = DefaultTitle;
+    /// <summary>The window's title.</summary>
+    public required string Title { get; init; }
+
+    /// <summary>The log file's name inside the data folder's logs folder, for example "game.log".</summary>
+    public required string LogFileName
+    {
+        get => _logFileName;
+        init => _logFileName = Path.GetFileName(value) is { Length: > 0 } name && name == value
+            ? value
+            : throw new ArgumentException($"The log file's name must be a plain file name, not '{value}'.", nameof(value));
+    }
 
     /// <summary>Where settings and logs are kept.</summary>
     public DataPaths DataPaths { get; }
 
     public string LogFilePath => Path.Combine(DataPaths.LogsDirectory, LogFileName);
-
-    public const string LogFileName = "fliphaul.log";
 
     /// <summary>The folder with the game's font files.</summary>
     public string FontDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
@@ -88,7 +97,7 @@ public sealed class DesktopHost
         Raylib.ToggleBorderlessWindowed();
         if (_engine is not null)
         {
-            RenderSystem.Of(_engine).Screen.ReportFullScreen(IsFullScreen());
+            ((IBackendScreen)RenderSystem.Of(_engine).Screen).ReportFullScreen(IsFullScreen());
         }
     }
 
@@ -122,7 +131,7 @@ public sealed class DesktopHost
             ApplyFrameSettings(engine.Time);
             HandleWindowKeys();
             render.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            render.Screen.ReportFullScreen(IsFullScreen());
+            ((IBackendScreen)render.Screen).ReportFullScreen(IsFullScreen());
             var now = clock.Elapsed.TotalSeconds;
             // A run with a frame count steps exactly like a normal start: real frame times, same limiter.
             engine.Step(now - last, () => renderer.DrawFrame(engine));

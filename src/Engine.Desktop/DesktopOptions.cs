@@ -4,13 +4,15 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// The desktop program's command line: "--frames N", "--screenshot FILE", "--width W", "--height H",
-/// "--data-dir DIR", "--scene NAME", "--edit-stage STAGE", "--input-script FILE", "--check-screenshot FILE", "--help". Values may also be
-/// written "--name=value".
+/// "--data-dir DIR", "--scene NAME", "--input-script FILE", "--check-screenshot FILE", "--help", and
+/// the options the program adds (<see cref="DesktopOption"/>). Values may also be written "--name=value".
 /// </summary>
 public sealed class DesktopOptions
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
+
+    private const string HelpLine = "  --help                   show this text";
 
     public const string Usage =
         "Options:\n" +
@@ -19,10 +21,9 @@ public sealed class DesktopOptions
         "  --width W, --height H    window size in pixels (default 1280 x 720)\n" +
         "  --data-dir DIR           where settings and logs are kept\n" +
         "  --scene NAME             the scene to start in\n" +
-        "  --edit-stage STAGE       open a stage (its name, its folder or its terrain.json) in the stage editor\n" +
         "  --input-script FILE      play timed key presses from FILE (\"SECONDS press|release|tap KEY\" a line)\n" +
         "  --check-screenshot FILE  exit 1 unless the PNG picture has more than one colour\n" +
-        "  --help                   show this text";
+        HelpLine;
 
     /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
     public int? Frames { get; private set; }
@@ -37,9 +38,6 @@ public sealed class DesktopOptions
 
     public string? Scene { get; private set; }
 
-    /// <summary>The terrain record to open in the stage editor; null plays the game.</summary>
-    public string? EditStagePath { get; private set; }
-
     public string? CheckScreenshotPath { get; private set; }
 
     /// <summary>A file of timed key presses played on top of the real devices.</summary>
@@ -47,21 +45,41 @@ public sealed class DesktopOptions
 
     public bool ShowHelp { get; private set; }
 
+    private const int DescriptionColumn = 27;
+
+    private static readonly string[] BuiltInNames =
+        ["--frames", "--screenshot", "--width", "--height", "--data-dir", "--scene", "--input-script", "--check-screenshot", "--help", "-h"];
+
+    private readonly Dictionary<string, DesktopOption> _extraOptions = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _extraValues = new(StringComparer.Ordinal);
+
+    /// <summary>The value given for an option the program added; null when it was not given.</summary>
+    public string? Extra(string name) => _extraValues.GetValueOrDefault(name);
+
+    /// <summary>The usage text with the program's own options listed before "--help".</summary>
+    public static string UsageWith(IReadOnlyList<DesktopOption> extraOptions)
+    {
+        ArgumentNullException.ThrowIfNull(extraOptions);
+        var lines = extraOptions.Select(o => ("  " + o.Name + " " + o.ValueName).PadRight(DescriptionColumn - 1) + " " + o.Description);
+        return Usage[..^HelpLine.Length] + string.Concat(lines.Select(l => l + "\n")) + HelpLine;
+    }
+
     /// <summary>Reads the arguments; throws <see cref="FormatException"/> naming the option at fault.</summary>
-    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    /// <exception cref="ArgumentException">An added option has no "--" name or takes the name of a built-in one.</exception>
+    public static DesktopOptions Parse(IReadOnlyList<string> args, IReadOnlyList<DesktopOption>? extraOptions = null)
     {
         ArgumentNullException.ThrowIfNull(args);
         var options = new DesktopOptions();
+        foreach (var extra in extraOptions ?? [])
+        {
+            options.AddExtra(extra);
+        }
+
         for (var i = 0; i < args.Count; i++)
         {
             var (name, inlineValue) = Split(args[i]);
             string Value() => inlineValue ?? (i + 1 < args.Count ? args[++i] : throw new FormatException($"Option {name} needs a value."));
             options.Apply(name, Value);
-        }
-
-        if (options.EditStagePath is not null && options.Scene is not null)
-        {
-            throw new FormatException("Option --edit-stage opens the stage editor and cannot be given with --scene.");
         }
 
         if (options.ScreenshotPath is not null && options.Frames is null)
@@ -94,9 +112,6 @@ public sealed class DesktopOptions
             case "--scene":
                 Scene = Path(name, value());
                 break;
-            case "--edit-stage":
-                EditStagePath = Path(name, value());
-                break;
             case "--input-script":
                 InputScriptPath = Path(name, value());
                 break;
@@ -106,8 +121,25 @@ public sealed class DesktopOptions
             case "--help" or "-h":
                 ShowHelp = true;
                 break;
+            case var extra when _extraOptions.ContainsKey(extra):
+                _extraValues[extra] = Path(name, value());
+                break;
             default:
                 throw new FormatException($"Unknown option '{name}'.");
+        }
+    }
+
+    private void AddExtra(DesktopOption option)
+    {
+        ArgumentNullException.ThrowIfNull(option);
+        if (!option.Name.StartsWith("--", StringComparison.Ordinal) || option.Name.Length < 3 || option.Name.Contains('='))
+        {
+            throw new ArgumentException($"An added option's name starts with \"--\" and has no '=': '{option.Name}'.", nameof(option));
+        }
+
+        if (BuiltInNames.Contains(option.Name) || !_extraOptions.TryAdd(option.Name, option))
+        {
+            throw new ArgumentException($"Option {option.Name} is taken.", nameof(option));
         }
     }
 

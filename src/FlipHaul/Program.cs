@@ -6,6 +6,7 @@ using Engine.Input;
 using Engine.Storage;
 using FlipHaul.Editor;
 using FlipHaul.Scenes;
+using FlipHaul.Shared;
 using FlipHaul.Stage;
 using FlipHaul.Truck;
 
@@ -18,18 +19,18 @@ public static class Program
         DesktopOptions options;
         try
         {
-            options = DesktopOptions.Parse(args);
+            options = GameCommandLine.Parse(args);
         }
         catch (FormatException ex)
         {
             Console.Error.WriteLine(ex.Message);
-            Console.Error.WriteLine(DesktopOptions.Usage);
+            Console.Error.WriteLine(GameCommandLine.Usage);
             return 2;
         }
 
         if (options.ShowHelp)
         {
-            Console.WriteLine(DesktopOptions.Usage);
+            Console.WriteLine(GameCommandLine.Usage);
             return 0;
         }
 
@@ -54,7 +55,12 @@ public static class Program
         DesktopHost host = null!;
         try
         {
-            host = new DesktopHost(options, e => SetUp(e, host.DataPaths, options, script));
+            var paths = options.DataDirectory is { } folder ? new DataPaths(folder) : DataPaths.FromArgs([], GameIdentity.DataFolder);
+            host = new DesktopHost(options, paths, e => SetUp(e, host.DataPaths, options, script))
+            {
+                Title = GameIdentity.WindowTitle,
+                LogFileName = GameIdentity.LogFileName,
+            };
         }
         catch (ArgumentException ex)
         {
@@ -85,8 +91,8 @@ public static class Program
         RaylibAudioBackend.Install(engine);
         engine.AddSubsystem(new SettingsSubsystem(SettingsStore.Open(paths, engine.Log)));
         engine.AddSubsystem(new EditedStages(EditedStages.DefaultShippedRoot, paths.DataDirectory));
-        LaunchScene.UseFrameLimiter = true;
-        if (options.EditStagePath is { } stage)
+        LaunchScene.UseFrameLimiter(engine);
+        if (GameCommandLine.EditStagePath(options) is { } stage)
         {
             StageEditorScene.Open(engine, stage);
             return;

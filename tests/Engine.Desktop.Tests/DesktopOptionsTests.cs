@@ -14,7 +14,7 @@ public class DesktopOptionsTests
         Assert.Equal((1280, 720), (options.Width, options.Height));
         Assert.Null(options.DataDirectory);
         Assert.Null(options.Scene);
-        Assert.Null(options.EditStagePath);
+        Assert.Null(options.Extra("--map"));
         Assert.False(options.ShowHelp);
     }
 
@@ -41,22 +41,46 @@ public class DesktopOptionsTests
         Assert.Equal("a.png", DesktopOptions.Parse(["--check-screenshot", "a.png"]).CheckScreenshotPath);
     }
 
-    [Theory]
-    [InlineData("--edit-stage", "stages/summer-terrain.json")]
-    [InlineData("--edit-stage=stages/summer-terrain.json")]
-    public void The_stage_editor_option_takes_the_terrain_record_as_given(params string[] args)
-    {
-        var options = DesktopOptions.Parse([.. args, "--frames", "5"]);
+    private static readonly DesktopOption[] Added = [new("--map", "FILE", "open a map")];
 
-        Assert.Equal("stages/summer-terrain.json", options.EditStagePath);
+    [Theory]
+    [InlineData("--map", "maps/one.json")]
+    [InlineData("--map=maps/one.json")]
+    public void An_option_the_program_adds_is_read_in_both_spellings_beside_the_built_in_ones(params string[] args)
+    {
+        var options = DesktopOptions.Parse([.. args, "--frames", "5"], Added);
+
+        Assert.Equal("maps/one.json", options.Extra("--map"));
         Assert.Equal(5, options.Frames);
-        Assert.Null(options.Scene);
+        Assert.Null(DesktopOptions.Parse([], Added).Extra("--map"));
+        Assert.Equal("Unknown option '--map'.", Assert.Throws<FormatException>(() => DesktopOptions.Parse(args)).Message);
+        Assert.Equal("Option --map needs a value.", Assert.Throws<FormatException>(() => DesktopOptions.Parse(["--map"], Added)).Message);
+    }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--help")]
+    [InlineData("map")]
+    [InlineData("--map=x")]
+    public void An_added_option_needs_a_free_name_of_its_own(string name)
+    {
+        Assert.Throws<ArgumentException>(() => DesktopOptions.Parse([], [new(name, "X", "clashes")]));
+        Assert.Throws<ArgumentException>(() => DesktopOptions.Parse([], [.. Added, .. Added]));
+    }
+
+    [Fact]
+    public void The_usage_lists_added_options_in_the_column_of_the_built_in_ones_before_help()
+    {
+        var lines = DesktopOptions.UsageWith(Added).Split('\n');
+
+        Assert.Equal("  --map FILE               open a map", lines[^2]);
+        Assert.Equal(lines[^1].IndexOf("show", StringComparison.Ordinal), lines[^2].IndexOf("open", StringComparison.Ordinal));
+        Assert.StartsWith("  --help", lines[^1], StringComparison.Ordinal);
+        Assert.Equal(DesktopOptions.Usage, DesktopOptions.UsageWith([]));
     }
 
     [Theory]
     [InlineData("Unknown option '--fast'.", "--fast")]
-    [InlineData("Option --edit-stage needs a value.", "--edit-stage")]
-    [InlineData("Option --edit-stage opens the stage editor and cannot be given with --scene.", "--edit-stage", "a-terrain.json", "--scene", "terrain-demo")]
     [InlineData("Option --frames needs a value.", "--frames")]
     [InlineData("Option --frames needs a whole number above 0, not 'ten'.", "--frames", "ten")]
     [InlineData("Option --width needs a whole number above 0, not '0'.", "--width", "0")]

@@ -18,7 +18,7 @@ public static class Program
     {
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
-        var store = SettingsStore.Open(DataPaths.FromArgs(args), log);
+        var store = SettingsStore.Open(DataPaths.FromArgs(args, new DataFolderNames("SettingsWriter", "SETTINGS_WRITER_DATA_DIR")), log);
         var counter = store.GetInt(CounterKey, -1);
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"start {counter}"));
         for (var i = 0; i < Count(args); i++)

@@ -156,7 +156,7 @@ public static partial class NamespaceCycles
     private static bool PathsEqual(string a, string b) =>
         string.Equals(Path.GetFullPath(a).TrimEnd(Path.DirectorySeparatorChar), Path.GetFullPath(b).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal);
 
-    private static bool IsBuildOutput(string root, string path)
+    public static bool IsBuildOutput(string root, string path)
     {
         var first = Path.GetRelativePath(root, path).Split(Path.DirectorySeparatorChar)[0];
         return first is "bin" or "obj";

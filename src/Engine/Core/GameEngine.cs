@@ -1,5 +1,6 @@
 using Engine.Logging;
 using Engine.Mathematics;
+using Engine.Randomness;
 
 namespace Engine.Core;
 
@@ -21,10 +22,14 @@ public sealed class GameEngine
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
-        _current ??= this;
+        _current = this;
     }
 
-    /// <summary>The engine running on this thread (set while a frame runs and by the host).</summary>
+    /// <summary>
+    /// The engine running on this thread: the one built last on it, or the one whose frame runs.
+    /// An engine built on a thread that ran another one takes over, so objects made without an
+    /// engine never join a finished game.
+    /// </summary>
     public static GameEngine? Current => _current;
 
     public Log Log { get; }
@@ -36,6 +41,9 @@ public sealed class GameEngine
     public RoutineScheduler Routines { get; }
 
     public SceneManager Scenes { get; }
+
+    /// <summary>The generator this game's code draws from on the engine's thread (not thread-safe, never shared).</summary>
+    public RandomSource Random { get; } = new();
 
     public bool QuitRequested { get; private set; }
 

@@ -1,6 +1,5 @@
 using Engine.Mathematics;
 using nkast.Aether.Physics2D.Collision.Shapes;
-using nkast.Aether.Physics2D.Common;
 using AetherSettings = nkast.Aether.Physics2D.Settings;
 using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
@@ -14,9 +13,6 @@ namespace Engine.Physics;
 /// </summary>
 public sealed class EdgeCollider2D : Collider2D
 {
-    [ThreadStatic]
-    private static ChainShape?[]? _chainTemplates;
-
     private Vec2[] _points = [];
     private Vec2? _adjacentStart;
     private Vec2? _adjacentEnd;
@@ -110,39 +106,47 @@ public sealed class EdgeCollider2D : Collider2D
         return count >= 2;
     }
 
+    /// <summary>
+    /// One edge per segment, each knowing the points before and after it. The physics library
+    /// collides chain shapes through one scratch edge shared by every world in the process, so
+    /// two worlds stepping on two threads would collide against each other's ground; separate
+    /// edges carry their own neighbours and collide the same way without it.
+    /// </summary>
     internal override void CreateShapes(in ShapeFrame frame, List<Shape> shapes)
     {
-        if (WorldPoints.Length < 2)
+        var points = WorldPoints;
+        if (points.Length < 2)
         {
             return;
         }
 
         Vec2? before = _adjacentStart is { } s ? frame.ToWorld(s + Offset) : LinkedStart;
         Vec2? after = _adjacentEnd is { } e ? frame.ToWorld(e + Offset) : LinkedEnd;
-        shapes.Add(WorldPoints.Length == 2
-            ? MakeEdge(frame.WorldToBody(WorldPoints[0]), frame.WorldToBody(WorldPoints[1]), before, after, frame)
-            : FillChainTemplate(WorldPoints, before, after, frame));
+        for (var i = 0; i + 1 < points.Length; i++)
+        {
+            var previous = i > 0 ? points[i - 1] : before;
+            var next = i + 2 < points.Length ? points[i + 2] : after;
+            shapes.Add(MakeEdge(frame.WorldToBody(points[i]), frame.WorldToBody(points[i + 1]), previous, next, frame));
+        }
     }
 
     /// <summary>Sets the neighbour of the first or last segment on the live shape (body space).</summary>
     internal static void SetGhost(Shape shape, AetherVector2 bodyPoint, bool atStart)
     {
-        switch (shape)
+        if (shape is not EdgeShape edge)
         {
-            case ChainShape chain when atStart:
-                chain.PrevVertex = bodyPoint;
-                break;
-            case ChainShape chain:
-                chain.NextVertex = bodyPoint;
-                break;
-            case EdgeShape edge when atStart:
-                edge.Vertex0 = bodyPoint;
-                edge.HasVertex0 = true;
-                break;
-            case EdgeShape edge:
-                edge.Vertex3 = bodyPoint;
-                edge.HasVertex3 = true;
-                break;
+            return;
+        }
+
+        if (atStart)
+        {
+            edge.Vertex0 = bodyPoint;
+            edge.HasVertex0 = true;
+        }
+        else
+        {
+            edge.Vertex3 = bodyPoint;
+            edge.HasVertex3 = true;
         }
     }
 
@@ -160,34 +164,5 @@ public sealed class EdgeCollider2D : Collider2D
         }
 
         return edge;
-    }
-
-    /// <summary>
-    /// The chain handed to the fixture, which builds from a copy of it. One template per thread
-    /// for each combination of neighbour points (the library cannot take a neighbour back once it
-    /// is set) spares a chain and its point list of garbage for every chunk of ground.
-    /// </summary>
-    private static ChainShape FillChainTemplate(Vec2[] worldPoints, Vec2? before, Vec2? after, in ShapeFrame frame)
-    {
-        var templates = _chainTemplates ??= new ChainShape[4];
-        var slot = (before is null ? 0 : 1) | (after is null ? 0 : 2);
-        var chain = templates[slot] ??= new ChainShape { Vertices = new Vertices() };
-        chain.Vertices.Clear();
-        foreach (var point in worldPoints)
-        {
-            chain.Vertices.Add(frame.WorldToBody(point));
-        }
-
-        if (before is { } b)
-        {
-            chain.PrevVertex = frame.WorldToBody(b);
-        }
-
-        if (after is { } a)
-        {
-            chain.NextVertex = frame.WorldToBody(a);
-        }
-
-        return chain;
     }
 }

@@ -84,9 +84,13 @@ internal sealed class EdgeJoiner
             return;
         }
 
-        foreach (var fixture in neighbour.Fixtures)
+        if (neighbour.Fixtures.Count == 0)
         {
-            EdgeCollider2D.SetGhost(fixture.Shape, fixture.Body.GetLocalPoint(worldPoint.ToAether()), atStart);
+            return;
         }
+
+        // The fixtures are the segments in order: the join touches only the end one.
+        var fixture = atStart ? neighbour.Fixtures[0] : neighbour.Fixtures[^1];
+        EdgeCollider2D.SetGhost(fixture.Shape, fixture.Body.GetLocalPoint(worldPoint.ToAether()), atStart);
     }
 }

@@ -31,9 +31,6 @@ public sealed class RandomSource
 
     internal RandomSource(ulong s0, ulong s1, ulong s2, ulong s3) => (_s0, _s1, _s2, _s3) = (s0, s1, s2, s3);
 
-    /// <summary>The generator game code draws from on the main thread.</summary>
-    public static RandomSource Shared { get; } = new();
-
     /// <summary>A float in [0, 1], both ends included.</summary>
     public float Value => ToUnit(NextUInt64());
 

@@ -5,7 +5,7 @@ namespace Engine.Rendering;
 /// tests and the headless host set it themselves. Screen points for the camera run from the
 /// bottom-left corner with y up; the screen draw list uses the top-left corner with y down.
 /// </summary>
-public sealed class Screen
+public sealed class Screen : IBackendScreen
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
@@ -58,6 +58,6 @@ public sealed class Screen
     /// <summary>Turns a point between the camera's convention (y up) and the draw list's (y down).</summary>
     public Mathematics.Vec2 FlipY(Mathematics.Vec2 point) => new(point.X, Height - point.Y);
 
-    /// <summary>Records the window's real full-screen state without asking for a switch.</summary>
-    internal void ReportFullScreen(bool fullScreen) => _fullScreen = fullScreen;
+    /// <inheritdoc/>
+    void IBackendScreen.ReportFullScreen(bool fullScreen) => _fullScreen = fullScreen;
 }

@@ -1,17 +1,15 @@
 namespace Engine.Storage;
 
 /// <summary>
-/// Where the game keeps its data: the settings file and the logs folder inside one data folder.
-/// The folder is, in order: the "--data-dir DIR" option, the FLIPHAUL_DATA_DIR variable, then the
-/// platform's place ($XDG_DATA_HOME/FlipHaul or ~/.local/share/FlipHaul on Linux, the local
-/// application-data folder on Windows and macOS). Moving it lets tests and several instances on one
-/// machine keep separate settings.
+/// Where a program keeps its data: the settings file and the logs folder inside one data folder.
+/// The folder is, in order: the "--data-dir DIR" option, the program's variable
+/// (<see cref="DataFolderNames.Variable"/>), then the platform's place with the program's folder
+/// name ($XDG_DATA_HOME/NAME or ~/.local/share/NAME on Linux, the local application-data folder on
+/// Windows and macOS). Moving it lets tests and several instances on one machine keep separate settings.
 /// </summary>
 public sealed class DataPaths
 {
     public const string DataDirOption = "--data-dir";
-    public const string DataDirVariable = "FLIPHAUL_DATA_DIR";
-    public const string ApplicationFolder = "FlipHaul";
     public const string SettingsFileName = "settings.json";
     public const string LogsFolderName = "logs";
 
@@ -23,37 +21,40 @@ public sealed class DataPaths
 
     public string LogsDirectory => Path.Combine(DataDirectory, LogsFolderName);
 
-    /// <summary>The data folder for the process's own command line and environment.</summary>
-    public static DataPaths FromArgs(IReadOnlyList<string> args) => FromArgs(args, DataEnvironment.Current);
+    /// <summary>The program's data folder for the process's own command line and environment.</summary>
+    public static DataPaths FromArgs(IReadOnlyList<string> args, DataFolderNames names) => FromArgs(args, names, DataEnvironment.Current);
 
     /// <exception cref="ArgumentException">The option has no folder after it, or the folder is not a usable path.</exception>
-    public static DataPaths FromArgs(IReadOnlyList<string> args, DataEnvironment environment)
+    public static DataPaths FromArgs(IReadOnlyList<string> args, DataFolderNames names, DataEnvironment environment)
     {
-        var chosen = OptionValue(args) ?? NonEmpty(environment.Variable(DataDirVariable));
-        return chosen is null ? new DataPaths(DefaultDataDirectory(environment)) : new DataPaths(Resolve(chosen, environment));
+        ArgumentNullException.ThrowIfNull(names);
+        var chosen = OptionValue(args) ?? NonEmpty(environment.Variable(names.Variable));
+        return chosen is null ? new DataPaths(DefaultDataDirectory(names, environment)) : new DataPaths(Resolve(chosen, environment));
     }
 
-    /// <summary>The platform's data folder for this game, ignoring the option and the variable.</summary>
-    public static string DefaultDataDirectory(DataEnvironment environment)
+    /// <summary>The platform's data folder for the program, ignoring the option and the variable.</summary>
+    public static string DefaultDataDirectory(DataFolderNames names, DataEnvironment environment)
     {
+        ArgumentNullException.ThrowIfNull(names);
+        var folder = names.ApplicationFolder;
         if (environment.PlatformDataDirectory is { Length: > 0 } platform)
         {
-            return Path.Combine(platform, ApplicationFolder);
+            return Path.Combine(platform, folder);
         }
 
         // The XDG rules say a relative XDG_DATA_HOME is invalid and must be ignored.
         var xdg = NonEmpty(environment.Variable("XDG_DATA_HOME"));
         if (xdg is not null && Path.IsPathFullyQualified(xdg))
         {
-            return Path.Combine(xdg, ApplicationFolder);
+            return Path.Combine(xdg, folder);
         }
 
         if (string.IsNullOrEmpty(environment.HomeDirectory))
         {
-            throw new ArgumentException($"There is no home folder to keep the game's data in; pass {DataDirOption} DIR.");
+            throw new ArgumentException($"There is no home folder to keep the program's data in; pass {DataDirOption} DIR.");
         }
 
-        return Path.Combine(environment.HomeDirectory, ".local", "share", ApplicationFolder);
+        return Path.Combine(environment.HomeDirectory, ".local", "share", folder);
     }
 
     private static string? OptionValue(IReadOnlyList<string> args)

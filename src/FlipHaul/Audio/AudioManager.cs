@@ -38,9 +38,10 @@ public sealed class AudioManager : Singleton<AudioManager>, IVolumeControl
     /// </summary>
     public static void FillBanks(AudioManager manager)
     {
+        var library = SoundLibrary.Of(manager.Engine);
         foreach (var name in SoundLibrary.EffectNames.Order(StringComparer.Ordinal))
         {
-            manager.soundBank.kvps.Add(new BankKVP(name, SoundLibrary.Clip(name)));
+            manager.soundBank.kvps.Add(new BankKVP(name, library.Clip(name)));
         }
 
         manager.TakeFinishedSongs(manager.musicBank.kvps.Add);
@@ -84,10 +85,11 @@ public sealed class AudioManager : Singleton<AudioManager>, IVolumeControl
         manager._pendingMusic = null;
         if (!manager.musicBank.TryGetValue(music, out var clip))
         {
-            if (SoundLibrary.SongNames.Contains(music) && !SoundLibrary.IsComposed(music))
+            var library = SoundLibrary.Of(manager.Engine);
+            if (SoundLibrary.SongNames.Contains(music) && !library.IsComposed(music))
             {
                 // Not composed yet: it is composed now and starts as soon as it is done.
-                SoundLibrary.ComposeMusic(music);
+                library.ComposeMusic(music);
                 manager._pendingMusic = music;
                 return;
             }
@@ -185,15 +187,16 @@ public sealed class AudioManager : Singleton<AudioManager>, IVolumeControl
 
     private void TakeFinishedSongs(Action<BankKVP> add)
     {
-        if (SoundLibrary.FinishedSongs.Count == _songsSeen)
+        var library = SoundLibrary.Of(Engine);
+        if (library.FinishedSongs.Count == _songsSeen)
         {
             return;
         }
 
-        var finished = SoundLibrary.FinishedSongs.ToArray();
+        var finished = library.FinishedSongs.ToArray();
         foreach (var song in finished.Skip(_songsSeen))
         {
-            add(new BankKVP(song, SoundLibrary.Clip(song)));
+            add(new BankKVP(song, library.Clip(song)));
         }
 
         _songsSeen = finished.Length;

@@ -10,12 +10,13 @@ public sealed class SongWhenReady : Component
 
     protected override void Update()
     {
-        if (!SoundLibrary.IsComposed(song))
+        var library = SoundLibrary.Of(Engine);
+        if (!library.IsComposed(song))
         {
             return;
         }
 
-        if (GetComponent<AudioSource>() is { } source && SoundLibrary.Clip(song) is { } clip)
+        if (GetComponent<AudioSource>() is { } source && library.Clip(song) is { } clip)
         {
             source.Clip = clip;
             source.Play();

@@ -1,6 +1,5 @@
 using Engine.Core;
 using Engine.Mathematics;
-using Engine.Randomness;
 using Engine.Rendering;
 using Engine.UI;
 
@@ -85,7 +84,7 @@ public sealed class SmoothFollow2D : Component
     {
         if (camTransform is not null && camTransform)
         {
-            camTransform.LocalPosition = Transform.Position + RandomSource.Shared.InsideUnitSphere * shakeAmount;
+            camTransform.LocalPosition = Transform.Position + Engine.Random.InsideUnitSphere * shakeAmount;
         }
 
         shakeDuration -= Time.DeltaTime * decreaseFactor;

@@ -1,14 +1,30 @@
+using Engine.Core;
 using Engine.Rendering;
 using FlipHaul.Content.Textures;
+using FlipHaul.Shared;
 
 namespace FlipHaul.Driving;
 
-/// <summary>The interface sprites the stage HUD and the driving buttons use, painted once per run.</summary>
-public static class HudArt
+/// <summary>
+/// The interface sprites the stage HUD and the driving buttons use: painted once per process
+/// (never handed out) and copied for each engine.
+/// </summary>
+public sealed class HudArt
 {
-    private static readonly Lazy<IReadOnlyDictionary<string, Texture>> Sprites =
-        new(() => UiSprites.All().ToDictionary(t => t.Name, StringComparer.Ordinal));
+    private static readonly Lazy<IReadOnlyList<Texture>> Painted =
+        new(() => [.. UiSprites.All()], LazyThreadSafetyMode.ExecutionAndPublication);
 
-    /// <summary>A sprite by name ("RoundButton", "Panel", "IconGas", ...), or null with no such sprite.</summary>
-    public static Texture? Get(string name) => Sprites.Value.TryGetValue(name, out var texture) ? texture : null;
+    private readonly Lazy<IReadOnlyDictionary<string, Texture>> _sprites =
+        new(() => Painted.Value.Select(ArtSet.CopyOf).ToDictionary(t => t.Name, StringComparer.Ordinal));
+
+    public static HudArt Of(GameEngine engine) => GameContent.Of<HudArt>(engine);
+
+    /// <summary>
+    /// A sprite by name ("RoundButton", "Panel", "IconGas", ...) for an object of a live scene, or of a
+    /// template being built on the engine's thread; null with no such sprite.
+    /// </summary>
+    public static Texture? Get(GameObject owner, string name) =>
+        Of(owner.Engine ?? GameEngine.Current ?? throw new InvalidOperationException("No engine is running on this thread.")).Get(name);
+
+    public Texture? Get(string name) => _sprites.Value.TryGetValue(name, out var texture) ? texture : null;
 }

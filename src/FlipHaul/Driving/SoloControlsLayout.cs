@@ -30,12 +30,12 @@ public static class SoloControlsLayout
     private static Button Round(UIView view, string name, string icon, Vec2 corner, Vec2 offset)
     {
         var face = UIFactory.CreateImage(view, name, CarInputSolo.ReleasedColor);
-        face.Texture = HudArt.Get("RoundButton");
+        face.Texture = HudArt.Get(view.GameObject, "RoundButton");
         face.CornerRadius = ButtonSize / 2f;
         face.PreserveAspect = true;
         face.RectTransform.Place(corner, offset, new Vec2(ButtonSize, ButtonSize));
         var symbol = UIFactory.CreateImage(face, "Icon", Color.White);
-        symbol.Texture = HudArt.Get(icon);
+        symbol.Texture = HudArt.Get(view.GameObject, icon);
         symbol.PreserveAspect = true;
         symbol.RaycastTarget = false;
         symbol.RectTransform.Stretch(UIPadding.All(ButtonSize * 0.22f));

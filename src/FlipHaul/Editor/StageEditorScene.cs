@@ -70,7 +70,7 @@ public static class StageEditorScene
             return null;
         }
 
-        var store = new TerrainAssetStore(files.Folder, Catalogue(files), engine.Log);
+        var store = new TerrainAssetStore(files.Folder, Catalogue(engine, files), engine.Log);
         var editor = StageEditor.Open(new GameObject("Terrain", engine), store, files.Records, view);
         if (editor is null)
         {
@@ -80,7 +80,7 @@ public static class StageEditorScene
 
         if (files.SaveFolder != files.Folder)
         {
-            editor.SaveStore = new TerrainAssetStore(files.SaveFolder, Catalogue(files), engine.Log);
+            editor.SaveStore = new TerrainAssetStore(files.SaveFolder, Catalogue(engine, files), engine.Log);
         }
 
         if (files.IsStage)
@@ -96,7 +96,7 @@ public static class StageEditorScene
     }
 
     /// <summary>A stage's own materials and decorations, or the summer kit for an older record set.</summary>
-    private static TerrainAssetCatalogue Catalogue(StageFiles files) => files.Theme is { } theme
-        ? StageTerrain.Catalogue(theme, StageCodes.All[(int)theme].Code)
+    private static TerrainAssetCatalogue Catalogue(GameEngine engine, StageFiles files) => files.Theme is { } theme
+        ? StageTerrain.Catalogue(engine, theme, StageCodes.All[(int)theme].Code)
         : SummerTerrainKit.Catalogue(StageTheme.Summer);
 }

@@ -63,7 +63,7 @@ public sealed class CarSelect : Component
     {
         Store?.SetInt(SelectionKeys.SelectedStage, stgSelect);
         // The song is composed while the stage builds, so it can play as the stage opens.
-        SoundLibrary.ComposeMusic(SoundNames.MusicFor((StageTheme)stgSelect));
+        SoundLibrary.Of(Engine).ComposeMusic(SoundNames.MusicFor((StageTheme)stgSelect));
         Engine.Scenes.LoadSceneAsync(SelectionKeys.StageBuildIndex(stgSelect));
     }
 

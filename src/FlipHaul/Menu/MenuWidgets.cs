@@ -4,6 +4,7 @@ using Engine.Rendering;
 using Engine.UI;
 using Engine.UI.Text;
 using FlipHaul.Content.Textures;
+using FlipHaul.Shared;
 
 namespace FlipHaul.Menu;
 
@@ -76,7 +77,7 @@ public static class MenuWidgets
     public static Button IconButton(Component parent, string name, Texture icon)
     {
         var disc = UIFactory.CreateImage(parent, name, Color.White);
-        disc.Texture = RoundDisc;
+        disc.Texture = GameContent.Of<Disc>(parent.Engine).Texture;
         var button = disc.GameObject.AddComponent<Button>();
         button.TargetGraphic = disc;
         button.Colors = ButtonColors;
@@ -98,7 +99,11 @@ public static class MenuWidgets
         return slider;
     }
 
-    private static readonly Lazy<Texture> Disc = new(UiSprites.RoundButton);
+    /// <summary>The round button face: painted once per process (never handed out) and copied for each engine.</summary>
+    private sealed class Disc
+    {
+        private static readonly Lazy<Texture> Painted = new(UiSprites.RoundButton, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    private static Texture RoundDisc => Disc.Value;
+        public Texture Texture { get; } = ArtSet.CopyOf(Painted.Value);
+    }
 }

@@ -4,14 +4,15 @@ using Engine.Rendering;
 using FlipHaul.Content;
 using FlipHaul.Content.Textures;
 using FlipHaul.Driving;
+using FlipHaul.Shared;
 using FlipHaul.Truck;
 
 namespace FlipHaul.Menu;
 
 /// <summary>
 /// The 150 selectable trucks: each a livery, a body shape and a wheel size on the one truck
-/// build, with ratings that follow from its build. Templates and pictures are made the first
-/// time a truck is looked at.
+/// build, with ratings that follow from its build. Templates and pictures are made per engine the
+/// first time a truck is looked at there.
 /// </summary>
 public static class TruckCatalogue
 {
@@ -20,10 +21,6 @@ public static class TruckCatalogue
         "Mud Bull", "Dune Hog", "Ridge Runner", "Flip King", "Rock Crawler", "Dust Devil", "Iron Mule", "Hill Hopper",
         "Canyon Cat", "Stone Goat", "Road Hammer", "Sky Bucket", "Gravel Gator", "Thunder Box", "Bumper Bear",
     ];
-
-    private static readonly Dictionary<int, ObjectTemplate> Templates = [];
-    private static readonly Dictionary<int, Texture> Pictures = [];
-    private static readonly Lock Gate = new();
 
     public static TruckBuild BuildValues(int index) => new()
     {
@@ -50,32 +47,50 @@ public static class TruckCatalogue
     public static CarDefinition[] All() => [.. Enumerable.Range(0, Livery.TruckCount).Select(Definition)];
 
     /// <summary>The truck's template: the standard truck with this truck's wheels, weight, paint and body shape.</summary>
-    public static ObjectTemplate Template(int index)
+    public static ObjectTemplate Template(GameEngine engine, int index)
     {
-        lock (Gate)
+        var made = GameContent.Of<Made>(engine);
+        lock (made.Gate)
         {
-            if (!Templates.TryGetValue(index, out var template))
+            if (!made.Templates.TryGetValue(index, out var template))
             {
-                template = TruckFactory.Create(BuildValues(index));
-                Paint(template.Root, index);
-                Templates[index] = template;
+                template = BuildFor(engine, index);
+                made.Templates[index] = template;
             }
 
             return template;
         }
     }
 
-    public static Texture Picture(int index)
+    public static Texture Picture(GameEngine engine, int index)
     {
-        lock (Gate)
+        var made = GameContent.Of<Made>(engine);
+        lock (made.Gate)
         {
-            if (!Pictures.TryGetValue(index, out var picture))
+            if (!made.Pictures.TryGetValue(index, out var picture))
             {
-                picture = TruckPicture.Render(Template(index).Root, $"Truck {index + 1}");
-                Pictures[index] = picture;
+                picture = TruckPicture.Render(Template(engine, index).Root, $"Truck {index + 1}");
+                made.Pictures[index] = picture;
             }
 
             return picture;
+        }
+    }
+
+    /// <summary>The truck's parts take their clips from the current engine, so the engine asked for is current while it is built.</summary>
+    private static ObjectTemplate BuildFor(GameEngine engine, int index)
+    {
+        var before = GameEngine.Current;
+        engine.MakeCurrent();
+        try
+        {
+            var template = TruckFactory.Create(BuildValues(index));
+            Paint(template.Root, index);
+            return template;
+        }
+        finally
+        {
+            before?.MakeCurrent();
         }
     }
 
@@ -106,5 +121,15 @@ public static class TruckCatalogue
         }
 
         return copy;
+    }
+
+    /// <summary>The templates and pictures made so far by one engine.</summary>
+    private sealed class Made
+    {
+        public Dictionary<int, ObjectTemplate> Templates { get; } = [];
+
+        public Dictionary<int, Texture> Pictures { get; } = [];
+
+        public Lock Gate { get; } = new();
     }
 }

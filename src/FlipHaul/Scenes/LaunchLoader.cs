@@ -17,9 +17,9 @@ public sealed class LaunchLoader : Component
     private IEnumerator Load()
     {
         // The menu's art is painted beside the effects and the stage pictures, not after them.
-        var sounds = Task.WhenAll(SoundLibrary.PrepareEffects(), MenuScene.PrepareStagePictures(), Task.Run(() => MenuScene.Art));
+        var sounds = Task.WhenAll(SoundLibrary.PrepareEffects(), MenuScene.PrepareStagePictures(Engine), Task.Run(() => MenuScene.ArtOf(Engine)));
         // The menu's song takes seconds: it is composed while the bar fills and behind the menu.
-        SoundLibrary.ComposeMusic(SoundNames.MusicMenu);
+        SoundLibrary.Of(Engine).ComposeMusic(SoundNames.MusicMenu);
         var started = Time.RealtimeSinceStartup;
         while (!sounds.IsCompleted)
         {
@@ -30,7 +30,7 @@ public sealed class LaunchLoader : Component
         LaunchScene.CreateAudioManager(Engine);
         Show(0.9f);
         yield return null;
-        _ = MenuScene.Art;
+        _ = MenuScene.ArtOf(Engine);
         Show(1f);
         yield return null;
         Engine.Scenes.LoadSceneAsync(MenuScene.BuildIndex);

@@ -22,14 +22,14 @@ public static class LaunchScene
     public const int BuildIndex = BuildIndices.Launch;
     public const string LoadingText = "Loading...";
 
-    /// <summary>Adds the frame limiter to the audio objects; the desktop game turns it on, headless runs leave it off.</summary>
-    public static bool UseFrameLimiter { get; set; }
+    /// <summary>Adds the frame limiter to the engine's audio objects; the desktop game turns it on, headless runs leave it off.</summary>
+    public static void UseFrameLimiter(GameEngine engine) => GameContent.Of<LaunchChoices>(engine).FrameLimiter = true;
 
     public static void Build(GameEngine engine, Scene scene)
     {
         var camera = new GameObject("Main Camera", engine) { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         camera.BackgroundColor = new Color(0.09f, 0.11f, 0.16f);
-        var art = MenuScene.Art;
+        var art = MenuScene.ArtOf(engine);
         var canvas = UIFactory.CreateCanvas(engine, "Launch");
         var sky = UIFactory.CreatePanel(canvas, "Sky", Color.White);
         sky.Texture = art["Sky"];
@@ -68,12 +68,17 @@ public static class LaunchScene
         obj.SetActive(false);
         var manager = obj.AddComponent<AudioManager>();
         AudioManager.FillBanks(manager);
-        if (UseFrameLimiter)
+        if (GameContent.Of<LaunchChoices>(engine).FrameLimiter)
         {
             obj.AddComponent<Vsync>();
         }
 
         obj.SetActive(true);
         return manager;
+    }
+
+    private sealed class LaunchChoices
+    {
+        public bool FrameLimiter { get; set; }
     }
 }

@@ -30,15 +30,15 @@ public static class MenuScene
         "Welcome to FlipHaul! Right or D drives, Left or A brakes and reverses, Q and E flip the truck in the air. " +
         "R resets the truck, Esc pauses, F1 lists the keys and F11 switches to full screen. Land flips and reach the finish line!";
 
-    private static readonly Lazy<ArtSet> MenuArtSet = new(() => MenuArt.Create());
-    /// <summary>The stage choice shows each stage's near backdrop layer: only that layer is painted.</summary>
-    private static readonly Lazy<Texture[]> StagePictures = new(() =>
-        [.. Enum.GetValues<StageTheme>().AsParallel().AsOrdered().Select(t => ParallaxLayers.Layer(t, 7150 + (int)t * 131, ParallaxLayers.LayerCount - 1))]);
+    /// <summary>The menu's art of an engine, painted there on first use.</summary>
+    public static ArtSet ArtOf(GameEngine engine) => GameContent.Of<MenuContent>(engine).Art.Value;
 
-    public static ArtSet Art => MenuArtSet.Value;
-
-    /// <summary>Paints the stage pictures on worker threads (painting touches no engine state); the task ends when they are done.</summary>
-    public static Task PrepareStagePictures() => Task.Run(() => StagePictures.Value);
+    /// <summary>Paints the engine's stage pictures on worker threads (painting touches no engine state); the task ends when they are done.</summary>
+    public static Task PrepareStagePictures(GameEngine engine)
+    {
+        var pictures = GameContent.Of<MenuContent>(engine).StagePictures;
+        return Task.Run(() => pictures.Value);
+    }
 
     public static void Build(GameEngine engine, Scene scene)
     {
@@ -59,9 +59,9 @@ public static class MenuScene
         var stages = Screen(canvas, "StageMenu");
         var settings = Screen(canvas, "SettingMenu");
         BuildMain(main, trucks, stages, settings);
-        Services.Screens.ServicesMenu.Build(main, Art["Button"], Art["Panel"]);
+        Services.Screens.ServicesMenu.Build(main, ArtOf(engine)["Button"], ArtOf(engine)["Panel"]);
         MenuSceneTrucks.Build(trucks, select);
-        MenuSceneStages.Build(stages, select, StagePictures.Value, Store(engine));
+        MenuSceneStages.Build(stages, select, GameContent.Of<MenuContent>(engine).StagePictures.Value, Store(engine));
         BuildSettings(settings);
         var loading = UIFactory.CreateView(canvas, "LoadingMenu");
         loading.RectTransform.Stretch();
@@ -87,17 +87,16 @@ public static class MenuScene
         ReportStartUp(engine);
     }
 
-    private static bool _startUpReported;
-
-    /// <summary>Logs once how long the game took from the start of the process to its first menu.</summary>
+    /// <summary>Logs once per engine how long the game took from the start of the process to its first menu.</summary>
     private static void ReportStartUp(GameEngine engine)
     {
-        if (_startUpReported)
+        var content = GameContent.Of<MenuContent>(engine);
+        if (content.StartUpReported)
         {
             return;
         }
 
-        _startUpReported = true;
+        content.StartUpReported = true;
         var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
         engine.Log.Info($"Menu ready after {since.TotalMilliseconds:0} ms");
     }
@@ -161,21 +160,23 @@ public static class MenuScene
         tagline.Alignment = HorizontalAlignment.Center;
         var column = UIFactory.CreateElement("Buttons", main);
         column.Place(new Vec2(0.5f, 0f), new Vec2(0f, 60f), new Vec2(340f, 380f), new Vec2(0.5f, 0f));
-        MenuWidgets.Button(column, "Play", Art, 0f, 290f, 340f, 80f, 34f).OnClick += () => Go(main, stages, MenuSceneStages.DriveButton);
-        MenuWidgets.Button(column, "Trucks", Art, 0f, 195f, 340f).OnClick += () => Go(main, trucks);
-        MenuWidgets.Button(column, "Settings", Art, 0f, 105f, 340f).OnClick += () => Go(main, settings);
-        MenuWidgets.Button(column, "Quit", Art, 0f, 15f, 340f).OnClick += () => main.Engine.Quit();
+        var art = ArtOf(main.Engine);
+        MenuWidgets.Button(column, "Play", art, 0f, 290f, 340f, 80f, 34f).OnClick += () => Go(main, stages, MenuSceneStages.DriveButton);
+        MenuWidgets.Button(column, "Trucks", art, 0f, 195f, 340f).OnClick += () => Go(main, trucks);
+        MenuWidgets.Button(column, "Settings", art, 0f, 105f, 340f).OnClick += () => Go(main, settings);
+        MenuWidgets.Button(column, "Quit", art, 0f, 15f, 340f).OnClick += () => main.Engine.Quit();
     }
 
     private static void BuildSettings(UIView settings)
     {
-        var panel = MenuWidgets.Panel(settings, "Panel", Art, 580f, 460f);
+        var art = ArtOf(settings.Engine);
+        var panel = MenuWidgets.Panel(settings, "Panel", art, 580f, 460f);
         MenuWidgets.Title(panel, "Settings", 400f);
         var mixer = panel.GameObject.AddComponent<MixerController>();
         mixer.MusicSlider = MenuWidgets.VolumeRow(panel, "Music", 320f);
         mixer.SFXSlider = MenuWidgets.VolumeRow(panel, "Effects", 250f);
         mixer.EngineSlider = MenuWidgets.VolumeRow(panel, "Engine", 180f);
-        var back = MenuWidgets.Button(panel, "Back", Art, 165f, 40f, 250f);
+        var back = MenuWidgets.Button(panel, "Back", art, 165f, 40f, 250f);
         back.OnClick += () => settings.GetComponent<UIScreen>()!.Back();
     }
 
@@ -184,11 +185,12 @@ public static class MenuScene
         var view = UIFactory.CreateView(canvas, "MessageAlert");
         view.RectTransform.Stretch();
         UIFactory.CreateImage(view, "Shade", new Color(0f, 0f, 0f, 0.5f)).RectTransform.Stretch();
-        var panel = MenuWidgets.Panel(view, "Panel", Art, 660f, 420f);
+        var art = ArtOf(view.Engine);
+        var panel = MenuWidgets.Panel(view, "Panel", art, 660f, 420f);
         MenuWidgets.Title(panel, "Hello, driver!", 360f, 40f);
         var text = MenuWidgets.Text(panel, FirstRunMessage, 50f, 115f, 560f, 200f, 23f);
         text.Alignment = HorizontalAlignment.Center;
-        var ok = MenuWidgets.Button(panel, "OK", Art, 210f, 30f, 240f);
+        var ok = MenuWidgets.Button(panel, "OK", art, 210f, 30f, 240f);
         ok.OnClick += () =>
         {
             main.CloseEarlyAccessMessage();
@@ -203,7 +205,7 @@ public static class MenuScene
         var obj = new GameObject("Backdrop " + name, engine);
         obj.Transform.Position = position;
         var sprite = obj.AddComponent<SpriteRenderer>();
-        sprite.Texture = Art[name];
+        sprite.Texture = ArtOf(engine)[name];
         // Shown once, never tiled: wrapping would bleed the bottom row along the top edge.
         sprite.Texture.Repeat = false;
         sprite.Size = size;
@@ -224,4 +226,24 @@ public static class MenuScene
     public static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     public static SettingsStore? Store(GameEngine engine) => engine.GetSubsystem<SettingsSubsystem>()?.Store;
+
+    /// <summary>
+    /// The menu's art of one engine, kept across its visits: copies of what is painted once per
+    /// process (the painted art is never handed out, so it stays as painted).
+    /// </summary>
+    private sealed class MenuContent
+    {
+        private static readonly Lazy<ArtSet> PaintedArt = new(() => MenuArt.Create(), LazyThreadSafetyMode.ExecutionAndPublication);
+
+        /// <summary>The stage choice shows each stage's near backdrop layer: only that layer is painted.</summary>
+        private static readonly Lazy<Texture[]> PaintedStagePictures = new(() =>
+            [.. Enum.GetValues<StageTheme>().AsParallel().AsOrdered().Select(t => ParallaxLayers.Layer(t, 7150 + (int)t * 131, ParallaxLayers.LayerCount - 1))],
+            LazyThreadSafetyMode.ExecutionAndPublication);
+
+        public Lazy<ArtSet> Art { get; } = new(() => PaintedArt.Value.Copy());
+
+        public Lazy<Texture[]> StagePictures { get; } = new(() => [.. PaintedStagePictures.Value.Select(ArtSet.CopyOf)]);
+
+        public bool StartUpReported { get; set; }
+    }
 }

@@ -18,7 +18,7 @@ public static class MenuSceneStages
 
     public static void Build(UIView screen, CarSelect select, Texture[] pictures, SettingsStore? store)
     {
-        var art = MenuScene.Art;
+        var art = MenuScene.ArtOf(screen.Engine);
         var panel = MenuWidgets.Panel(screen, "Panel", art, 900f, 600f);
         MenuWidgets.Title(panel, "Choose a stage", 540f);
         var group = UIFactory.CreateView(panel, CarSelect.StageGroupView);

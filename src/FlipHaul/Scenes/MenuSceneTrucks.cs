@@ -14,7 +14,7 @@ public static class MenuSceneTrucks
 {
     public static void Build(UIView screen, CarSelect select)
     {
-        var art = MenuScene.Art;
+        var art = MenuScene.ArtOf(screen.Engine);
         var definitions = ResourceManager.GetInstance(screen.Engine)!.carDefinitions;
         var panel = MenuWidgets.Panel(screen, "Panel", art, 1000f, 600f);
         MenuWidgets.Title(panel, "Choose your truck", 540f);
@@ -24,7 +24,7 @@ public static class MenuSceneTrucks
         picture.PreserveAspect = true;
         picture.RectTransform.Stretch();
         select.btnhero = picture;
-        select.QELSprites = new TruckPictureList();
+        select.QELSprites = new TruckPictureList(screen.Engine);
         var card = UIFactory.CreateImage(panel, "StatCard", new Engine.Mathematics.Color(1f, 1f, 1f, 0.08f));
         card.CornerRadius = 16f;
         card.RectTransform.Place(Vec2.Zero, new Vec2(630f, 150f), new Vec2(330f, 340f), Vec2.Zero);

@@ -26,7 +26,7 @@ public static class StageScene
 
     public static IEnumerable<float> Build(GameEngine engine, Scene scene, StageTheme theme)
     {
-        var art = StageArtCache.For(theme);
+        var art = StageArtCache.For(engine, theme);
         yield return 0.3f;
         // A stage saved by the stage editor plays from its copy in the data folder.
         var stages = EditedStages.Of(engine);
@@ -58,7 +58,7 @@ public static class StageScene
         music.Volume = 0.6f;
         music.SpatialBlend = 0f;
         music.OutputAudioMixerGroup = MainMixerLayout.Group(engine, GameMixers.Music);
-        SoundLibrary.ComposeMusic(SoundNames.MusicFor(theme));
+        SoundLibrary.Of(engine).ComposeMusic(SoundNames.MusicFor(theme));
         obj.AddComponent<SongWhenReady>().song = SoundNames.MusicFor(theme);
         MixerController.ApplyStored(engine);
     }

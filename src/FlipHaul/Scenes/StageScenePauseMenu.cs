@@ -11,7 +11,7 @@ public static class StageScenePauseMenu
 {
     public static Pause Build(GameEngine engine)
     {
-        var art = MenuScene.Art;
+        var art = MenuScene.ArtOf(engine);
         var canvas = UIFactory.CreateCanvas(engine, "Stage interface", sortOrder: 10);
         var pause = canvas.GameObject.AddComponent<Pause>();
         var pauseButton = MenuWidgets.IconButton(canvas, "PauseButton", art["IconPause"]);

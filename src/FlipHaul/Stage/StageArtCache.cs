@@ -1,13 +1,21 @@
+using Engine.Core;
 using FlipHaul.Content;
 using FlipHaul.Content.Textures;
+using FlipHaul.Shared;
 
 namespace FlipHaul.Stage;
 
-/// <summary>Each stage theme's art, painted the first time a stage of that theme opens.</summary>
-public static class StageArtCache
+/// <summary>
+/// Each stage theme's art: painted once per process the first time a stage of that theme opens
+/// (the painted set is never handed out, so it stays as painted), and copied for each engine.
+/// </summary>
+public sealed class StageArtCache
 {
-    private static readonly Lazy<ArtSet>[] Sets =
-        [.. Enum.GetValues<StageTheme>().Select(theme => new Lazy<ArtSet>(() => StageArt.For(theme)))];
+    private static readonly Lazy<ArtSet>[] Painted =
+        [.. Enum.GetValues<StageTheme>().Select(theme => new Lazy<ArtSet>(() => StageArt.For(theme), LazyThreadSafetyMode.ExecutionAndPublication))];
 
-    public static ArtSet For(StageTheme theme) => Sets[(int)theme].Value;
+    private readonly Lazy<ArtSet>[] _sets =
+        [.. Enum.GetValues<StageTheme>().Select(theme => new Lazy<ArtSet>(() => Painted[(int)theme].Value.Copy()))];
+
+    public static ArtSet For(GameEngine engine, StageTheme theme) => GameContent.Of<StageArtCache>(engine)._sets[(int)theme].Value;
 }

@@ -8,6 +8,7 @@ using FlipHaul.Content;
 using FlipHaul.Content.Sounds;
 using FlipHaul.Driving;
 using FlipHaul.Services;
+using FlipHaul.Shared;
 using Hillwright.Render;
 
 namespace FlipHaul.Stage;
@@ -23,9 +24,6 @@ public static class StageSetup
     public const float DefaultStartX = 4f;
     public const float StartHeight = 1.1f;
 
-    private static readonly Lazy<ObjectTemplate> Controls = new(CarInputSolo.CreateTemplate);
-    private static readonly Lazy<ObjectTemplate> Truck = new(() => TruckFactory.Create());
-
     /// <summary>
     /// Builds the stage whose finish line scores <paramref name="stage"/>, on the records in
     /// <paramref name="terrainFolder"/>. A course record there places the props and the finish and
@@ -40,7 +38,8 @@ public static class StageSetup
         var course = StageCourse.Load(engine, terrainFolder, stage.Code);
         startX = course?.startX ?? startX;
         var (camera, follow) = AddCamera(engine, theme, startX);
-        ResourceManager.GetInstance(engine)!.hudPrefabSolo = Controls.Value;
+        var templates = GameContent.Of<Templates>(engine);
+        ResourceManager.GetInstance(engine)!.hudPrefabSolo = templates.Controls;
         if (engine.FindFirst<InGameService>() is null)
         {
             new GameObject("Score reporter", engine).AddComponent<InGameService>();
@@ -56,7 +55,7 @@ public static class StageSetup
         course?.Place(engine, terrain);
         var start = new Vec2(startX, StageTerrain.GroundHeight(terrain, startX) + StartHeight);
         camera.Transform.Position = new Vec3(start.X, start.Y, camera.Transform.Position.Z);
-        var truck = engine.Instantiate(Truck.Value, start, Quat.Identity).GetComponent<CarControllerSolo>()!;
+        var truck = engine.Instantiate(templates.Truck, start, Quat.Identity).GetComponent<CarControllerSolo>()!;
         RouteEngineSound(engine, truck);
         return new StageObjects(camera, follow, terrain, truck, hud, engine.FindFirst<FinishTrigger>(includeInactive: true));
     }
@@ -76,7 +75,7 @@ public static class StageSetup
         var camera = obj.AddComponent<Camera>();
         obj.AddComponent<AudioListener>();
         var follow = obj.AddComponent<SmoothFollow2D>();
-        StageBackdrop.Add(engine, camera, StageArtCache.For(theme));
+        StageBackdrop.Add(engine, camera, StageArtCache.For(engine, theme));
         return (camera, follow);
     }
 
@@ -84,7 +83,7 @@ public static class StageSetup
     {
         var hud = UIScriptSolo.Create(engine);
         var sound = hud.GameObject.AddComponent<AudioSource>();
-        sound.Clip = SoundLibrary.Effect(SoundNames.Stunt);
+        sound.Clip = SoundLibrary.Of(engine).Effect(SoundNames.Stunt);
         sound.PlayOnAwake = false;
         GameMixers.RouteToGameSfx(sound);
         hud.StuntSound = sound;
@@ -103,4 +102,12 @@ public static class StageSetup
 
     private static void AddFallbackGround(GameEngine engine) =>
         StageProps.GroundChunk(engine, "Fallback ground", [new Vec2(-20f, 0f), new Vec2(400f, 0f)], -8f);
+
+    /// <summary>The driving controls and the standard truck of one engine, made at its first stage (on its thread).</summary>
+    private sealed class Templates
+    {
+        public ObjectTemplate Controls { get; } = CarInputSolo.CreateTemplate();
+
+        public ObjectTemplate Truck { get; } = TruckFactory.Create();
+    }
 }

@@ -47,7 +47,7 @@ public static class StageTerrain
     /// <summary>Reads the records and builds the ground; null (with the fault logged) when a record cannot be read.</summary>
     public static EditableTerrainGenerator? Build(GameEngine engine, string folder, StageTheme theme, string stageCode, ICullingView? view)
     {
-        var store = new TerrainAssetStore(folder, Catalogue(theme, stageCode), engine.Log);
+        var store = new TerrainAssetStore(folder, Catalogue(engine, theme, stageCode), engine.Log);
         var terrain = store.Load<TerrainData>(TerrainFile);
         var spline = store.Load<SplineData>(SplineFile);
         var prefabs = store.Load<PrefabPoolData>(PrefabsFile);
@@ -78,9 +78,9 @@ public static class StageTerrain
         terrain?.chunkPool is { chunks.Count: > 0 } pool ? pool.GetFixedPosition(x - terrain.Transform.Position.X).Y + terrain.Transform.Position.Y : 0f;
 
     /// <summary>What the records name: the theme's ground materials and surface, the traps, crate, finish line and decorations.</summary>
-    public static TerrainAssetCatalogue Catalogue(StageTheme theme, string stageCode)
+    public static TerrainAssetCatalogue Catalogue(GameEngine engine, StageTheme theme, string stageCode)
     {
-        var art = StageArtCache.For(theme);
+        var art = StageArtCache.For(engine, theme);
         var catalogue = new TerrainAssetCatalogue();
         catalogue.AddMaterial(Tiled("GroundFill", art["GroundFill"], new Vec2(1f / FillTile, 1f / FillTile)));
         catalogue.AddMaterial(Tiled("GroundFront", art["GroundFront"], new Vec2(1f / FrontTile, 1f / FrontTile)));

@@ -1,6 +1,5 @@
 using Engine.Audio;
 using Engine.Core;
-using Engine.Randomness;
 using FlipHaul.Audio;
 using FlipHaul.Content.Sounds;
 
@@ -10,7 +9,7 @@ namespace FlipHaul.Truck;
 public static class CrashSounds
 {
     /// <summary>The three crashes: a metal bang, a thud with a rattle, a crunch with glass.</summary>
-    public static List<AudioClip> Create() => [.. SoundNames.Crashes.Select(SoundLibrary.Effect)];
+    public static List<AudioClip> Create() => [.. SoundNames.Crashes.Select(SoundLibrary.Current.Effect)];
 
     /// <summary>
     /// Plays one clip of the list, picked uniformly, at the engine's time scale, through the game's
@@ -30,7 +29,7 @@ public static class CrashSounds
         }
 
         GameMixers.RouteToGameSfx(source);
-        source.Clip = clips[RandomSource.Shared.Range(0, clips.Count)];
+        source.Clip = clips[source.Engine.Random.Range(0, clips.Count)];
         source.Pitch = source.Time.TimeScale;
         source.PlayOneShot(source.Clip);
     }

@@ -7,5 +7,5 @@ namespace FlipHaul.Truck;
 /// <summary>The truck's engine loop; the controller bends its pitch with the wheel speed.</summary>
 public static class EngineSound
 {
-    public static AudioClip CreateClip() => SoundLibrary.Effect(SoundNames.Engine);
+    public static AudioClip CreateClip() => SoundLibrary.Current.Effect(SoundNames.Engine);
 }

@@ -2,12 +2,12 @@ using Engine.Randomness;
 
 namespace Hillwright.Noise;
 
-/// <summary>The engine's random generator behind the terrain's random source; the shared one by default.</summary>
+/// <summary>The engine's random generator behind the terrain's random source; a fresh generator of its own by default.</summary>
 public sealed class EngineRandomSource : IRandomSource
 {
     private readonly RandomSource _random;
 
-    public EngineRandomSource(RandomSource? random = null) => _random = random ?? RandomSource.Shared;
+    public EngineRandomSource(RandomSource? random = null) => _random = random ?? new RandomSource();
 
     /// <summary>A generator of its own, for repeatable scattering.</summary>
     public static EngineRandomSource Seeded(int seed) => new(new RandomSource(seed));

@@ -23,7 +23,7 @@ public sealed record Handshake(HandshakeKind Kind, int ProtocolVersion, string S
         ArgumentNullException.ThrowIfNull(reader);
         if (reader.ReadUInt() != Magic)
         {
-            throw new MalformedMessageException("The connection request is not a FlipHaul handshake.");
+            throw new MalformedMessageException("The connection request does not start with the handshake's magic word.");
         }
 
         var version = reader.ReadInt();

@@ -18,6 +18,20 @@ public class SceneAndObjectTests
     }
 
     [Fact]
+    public void An_engine_built_on_a_thread_that_ran_another_becomes_current_and_takes_new_objects()
+    {
+        var earlier = new GameEngine();
+        earlier.Step(0.02);
+
+        var later = new GameEngine();
+        var obj = new GameObject("Made without an engine");
+
+        Assert.Same(later, GameEngine.Current);
+        Assert.Same(later, obj.Engine);
+        Assert.Null(earlier.Find("Made without an engine"));
+    }
+
+    [Fact]
     public void Registering_a_taken_build_index_names_both_scenes()
     {
         var engine = new HeadlessHost().Engine;

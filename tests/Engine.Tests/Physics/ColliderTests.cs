@@ -168,8 +168,11 @@ public sealed class ColliderTests
     /// <summary>Whether the first segment knows a point before it and the last a point after it.</summary>
     private static (bool Before, bool After) Neighbours(EdgeCollider2D edge)
     {
-        var chain = (ChainShape)Assert.Single(edge.Fixtures).Shape;
-        return (chain.GetChildEdge(0).HasVertex0, chain.GetChildEdge(chain.ChildCount - 1).HasVertex3);
+        var segments = edge.Fixtures.Select(f => Assert.IsType<EdgeShape>(f.Shape)).ToList();
+        Assert.Equal(edge.PointCount - 1, segments.Count);
+        Assert.All(segments.Skip(1), s => Assert.True(s.HasVertex0, "an inner segment knows the one before it"));
+        Assert.All(segments.SkipLast(1), s => Assert.True(s.HasVertex3, "an inner segment knows the one after it"));
+        return (segments[0].HasVertex0, segments[^1].HasVertex3);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -140,4 +140,40 @@ public sealed class TruckDrivingTests
 
         return float.MaxValue;
     }
+
+    [Fact]
+    public async Task Two_worlds_stepping_on_two_threads_at_once_drive_as_each_does_alone()
+    {
+        float[] phases = [0f, 1.3f, 0f, 1.3f];
+        var lone = phases.Select(p => DriveOverHills(p, null)).ToArray();
+
+        var together = new Vec2[phases.Length];
+        using var start = new Barrier(phases.Length);
+        var drives = phases
+            .Select((p, i) => Task.Factory.StartNew(() => together[i] = DriveOverHills(p, start), TaskCreationOptions.LongRunning))
+            .ToArray();
+        await Task.WhenAll(drives);
+
+        Assert.Equal(lone, together);
+    }
+
+    /// <summary>Where a truck ends after driving over chunked hills of many segments; the phase shapes the hills.</summary>
+    private static Vec2 DriveOverHills(float phase, Barrier? start)
+    {
+        var host = PhysicsRig.NewHost();
+        for (var chunk = 0; chunk < 8; chunk++)
+        {
+            var points = Enumerable.Range(0, 41)
+                .Select(i => chunk * 20f + i * 0.5f)
+                .Select(x => new Vec2(x - 10f, 0.5f * MathF.Sin(x * 0.35f + phase) + 0.25f * MathF.Sin(x * 1.1f)))
+                .ToArray();
+            PhysicsRig.Ground(host.Engine, $"Hill {chunk}", points);
+        }
+
+        var truck = PhysicsRig.Truck(host.Engine, new Vec2(0f, 2f));
+        PhysicsRig.Drive(truck, -720f);
+        start?.SignalAndWait(TimeSpan.FromMinutes(1));
+        host.StepSeconds(10.0);
+        return truck.Body.Position;
+    }
 }

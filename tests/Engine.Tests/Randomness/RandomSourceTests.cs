@@ -40,13 +40,16 @@ public class RandomSourceTests
     }
 
     [Fact]
-    public void Reseeding_the_shared_generator_restarts_its_sequence()
+    public void Reseeding_an_engines_generator_restarts_its_sequence_and_leaves_other_engines_alone()
     {
-        RandomSource.Shared.Reseed(99);
-        var first = RandomSource.Shared.Range(0, 100_000);
-        RandomSource.Shared.Reseed(99);
+        var (engine, other) = (new Engine.Core.GameEngine(), new Engine.Core.GameEngine());
+        other.Random.Reseed(99);
+        engine.Random.Reseed(99);
+        var first = engine.Random.Range(0, 100_000);
+        engine.Random.Reseed(99);
 
-        Assert.Equal(first, RandomSource.Shared.Range(0, 100_000));
+        Assert.Equal(first, engine.Random.Range(0, 100_000));
+        Assert.Equal(first, other.Random.Range(0, 100_000));
         Assert.Equal(first, new RandomSource(99).Range(0, 100_000));
     }
 

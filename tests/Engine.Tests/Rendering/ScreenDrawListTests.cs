@@ -90,4 +90,19 @@ public class ScreenDrawListTests
         Assert.Equal([(800, 600), (1, 1)], sizes);
         Assert.Equal(new Vec2(10f, 0f), screen.FlipY(new Vec2(10f, 1f)));
     }
+
+    [Fact]
+    public void A_backend_reports_full_screen_without_asking_for_a_switch_and_a_game_asks_once_per_change()
+    {
+        var screen = new Screen();
+        var asked = 0;
+        screen.FullScreenChanged += () => asked++;
+
+        ((IBackendScreen)screen).ReportFullScreen(true);
+        screen.FullScreen = true;
+        screen.FullScreen = false;
+
+        Assert.Equal(1, asked);
+        Assert.False(screen.FullScreen);
+    }
 }

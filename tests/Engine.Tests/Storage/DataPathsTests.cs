@@ -7,18 +7,20 @@ public class DataPathsTests
     private const string Home = "/home/ana";
     private const string WorkingFolder = "/srv/game";
 
+    private static readonly DataFolderNames Names = new("SomeGame", "SOMEGAME_DATA");
+
     private static DataEnvironment Linux(params (string Name, string Value)[] variables) =>
         new(name => variables.FirstOrDefault(v => v.Name == name).Value, Home, null, WorkingFolder);
 
     public static TheoryData<string, string[], (string, string)[], string> LinuxCases => new()
     {
-        { "nothing set", [], [], "/home/ana/.local/share/FlipHaul" },
-        { "XDG_DATA_HOME", [], [("XDG_DATA_HOME", "/data/xdg")], "/data/xdg/FlipHaul" },
-        { "a relative XDG_DATA_HOME is ignored", [], [("XDG_DATA_HOME", "rel/xdg")], "/home/ana/.local/share/FlipHaul" },
-        { "an empty XDG_DATA_HOME is ignored", [], [("XDG_DATA_HOME", "")], "/home/ana/.local/share/FlipHaul" },
-        { "the variable beats XDG", [], [("XDG_DATA_HOME", "/data/xdg"), ("FLIPHAUL_DATA_DIR", "/tmp/one")], "/tmp/one" },
-        { "a relative variable", [], [("FLIPHAUL_DATA_DIR", "instances/2")], "/srv/game/instances/2" },
-        { "the option beats the variable", ["--data-dir", "/tmp/two"], [("FLIPHAUL_DATA_DIR", "/tmp/one")], "/tmp/two" },
+        { "nothing set", [], [], "/home/ana/.local/share/SomeGame" },
+        { "XDG_DATA_HOME", [], [("XDG_DATA_HOME", "/data/xdg")], "/data/xdg/SomeGame" },
+        { "a relative XDG_DATA_HOME is ignored", [], [("XDG_DATA_HOME", "rel/xdg")], "/home/ana/.local/share/SomeGame" },
+        { "an empty XDG_DATA_HOME is ignored", [], [("XDG_DATA_HOME", "")], "/home/ana/.local/share/SomeGame" },
+        { "the variable beats XDG", [], [("XDG_DATA_HOME", "/data/xdg"), ("SOMEGAME_DATA", "/tmp/one")], "/tmp/one" },
+        { "a relative variable", [], [("SOMEGAME_DATA", "instances/2")], "/srv/game/instances/2" },
+        { "the option beats the variable", ["--data-dir", "/tmp/two"], [("SOMEGAME_DATA", "/tmp/one")], "/tmp/two" },
         { "the option with =", ["--fullscreen", "--data-dir=/tmp/three"], [], "/tmp/three" },
         { "the last option wins", ["--data-dir", "/tmp/a", "--data-dir", "/tmp/b"], [], "/tmp/b" },
         { "a relative option", ["--data-dir", "../other"], [], "/srv/other" },
@@ -34,7 +36,7 @@ public class DataPathsTests
             return; // the cases are written with Unix paths
         }
 
-        var paths = DataPaths.FromArgs(args, Linux(variables));
+        var paths = DataPaths.FromArgs(args, Names, Linux(variables));
 
         Assert.True(expected == paths.DataDirectory, $"{why}: got {paths.DataDirectory}");
         Assert.Equal(Path.Combine(expected, "settings.json"), paths.SettingsFile);
@@ -47,7 +49,7 @@ public class DataPathsTests
         var platform = Path.Combine(Path.GetTempPath(), "LocalAppData");
         var environment = new DataEnvironment(name => name == "XDG_DATA_HOME" ? "/data/xdg" : null, Home, platform, WorkingFolder);
 
-        Assert.Equal(Path.Combine(platform, "FlipHaul"), DataPaths.FromArgs([], environment).DataDirectory);
+        Assert.Equal(Path.Combine(platform, "SomeGame"), DataPaths.FromArgs([], Names, environment).DataDirectory);
     }
 
     [Theory]
@@ -57,7 +59,7 @@ public class DataPathsTests
     [InlineData("--data-dir", "bad\0path")]
     public void A_missing_or_unusable_folder_is_a_clear_error(params string[] args)
     {
-        var error = Assert.Throws<ArgumentException>(() => DataPaths.FromArgs(args, Linux()));
+        var error = Assert.Throws<ArgumentException>(() => DataPaths.FromArgs(args, Names, Linux()));
 
         Assert.Contains("data", error.Message, StringComparison.OrdinalIgnoreCase);
     }
@@ -67,19 +69,45 @@ public class DataPathsTests
     {
         var environment = new DataEnvironment(_ => null, "", null, WorkingFolder);
 
-        var error = Assert.Throws<ArgumentException>(() => DataPaths.FromArgs([], environment));
+        var error = Assert.Throws<ArgumentException>(() => DataPaths.FromArgs([], Names, environment));
 
         Assert.Contains("--data-dir", error.Message, StringComparison.Ordinal);
     }
 
     [Fact]
-    public void The_current_process_resolves_to_a_full_path_named_after_the_game_or_the_variable()
+    public void The_current_process_resolves_to_a_full_path_named_after_the_program_or_the_variable()
     {
-        var paths = DataPaths.FromArgs([]);
+        var paths = DataPaths.FromArgs([], Names);
 
         Assert.True(Path.IsPathFullyQualified(paths.DataDirectory));
         Assert.True(
-            Environment.GetEnvironmentVariable("FLIPHAUL_DATA_DIR") is { Length: > 0 } || Path.GetFileName(paths.DataDirectory) == "FlipHaul",
+            Environment.GetEnvironmentVariable("SOMEGAME_DATA") is { Length: > 0 } || Path.GetFileName(paths.DataDirectory) == "SomeGame",
             paths.DataDirectory);
+    }
+
+    [Fact]
+    public void Two_programs_on_one_machine_keep_their_data_apart_and_each_follows_only_its_own_variable()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return; // written with Unix paths
+        }
+
+        var other = new DataFolderNames("OtherTool", "OTHERTOOL_DATA");
+        var environment = Linux(("OTHERTOOL_DATA", "/tmp/tool"));
+
+        Assert.Equal("/home/ana/.local/share/SomeGame", DataPaths.FromArgs([], Names, environment).DataDirectory);
+        Assert.Equal("/tmp/tool", DataPaths.FromArgs([], other, environment).DataDirectory);
+    }
+
+    [Theory]
+    [InlineData("", "GAME_DATA")]
+    [InlineData("..", "GAME_DATA")]
+    [InlineData("a/b", "GAME_DATA")]
+    [InlineData("Game", "")]
+    [InlineData("Game", "A=B")]
+    public void A_folder_name_that_is_no_plain_name_or_a_variable_that_cannot_be_one_is_refused(string folder, string variable)
+    {
+        Assert.Throws<ArgumentException>(() => new DataFolderNames(folder, variable));
     }
 }

@@ -131,7 +131,7 @@ public class TextureTests
     [InlineData(149)]
     public void A_truck_picture_holds_the_whole_truck_clear_of_its_edges(int index)
     {
-        var picture = FlipHaul.Menu.TruckCatalogue.Picture(index);
+        var picture = FlipHaul.Menu.TruckCatalogue.Picture(new Engine.Hosting.HeadlessHost().Engine, index);
 
         Assert.False(picture.Repeat);
         for (var x = 0; x < picture.Width; x++)

@@ -21,7 +21,7 @@ public class StageRecordsTests
         foreach (var theme in Enum.GetValues<StageTheme>())
         {
             var folder = Path.Combine(shipped, StageSceneInfo.Folder(theme));
-            var store = new TerrainAssetStore(folder, StageTerrain.Catalogue(theme, StageSceneInfo.Code(theme)));
+            var store = new TerrainAssetStore(folder, StageTerrain.Catalogue(new Engine.Core.GameEngine(), theme, StageSceneInfo.Code(theme)));
             var spline = store.LoadOrThrow<SplineData>(StageSceneAuthoring.SplineFile);
             store.LoadOrThrow<TerrainData>(StageSceneAuthoring.TerrainFile);
             var prefabs = store.LoadOrThrow<PrefabPoolData>(StageSceneAuthoring.PrefabsFile);

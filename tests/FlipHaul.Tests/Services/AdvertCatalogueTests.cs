@@ -114,7 +114,8 @@ public sealed class AdvertCatalogueTests
             [AdvertFormat.Banner, AdvertFormat.Interstitial, AdvertFormat.Native],
             catalogue.Units.Select(u => u.Format));
         Assert.Equal(8, catalogue.Promotions.Count);
-        Assert.All(catalogue.Promotions, p => Assert.NotNull(FlipHaul.Services.Adverts.PromotionArt.Draw(p.Picture)));
+        var art = FlipHaul.Services.Adverts.PromotionArt.For(new Engine.Hosting.HeadlessHost().Engine);
+        Assert.All(catalogue.Promotions, p => Assert.NotNull(art.Draw(p.Picture)));
     }
 
     private static string Catalogue(params string[] promotions) =>

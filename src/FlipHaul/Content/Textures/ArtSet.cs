@@ -2,7 +2,11 @@ using Engine.Rendering;
 
 namespace FlipHaul.Content.Textures;
 
-/// <summary>A named collection of generated textures.</summary>
+/// <summary>
+/// A named collection of generated textures. Painting is slow and the result never changes, so a
+/// set is painted once per process and every engine draws with a <see cref="Copy"/> of it: a
+/// texture carries its own pixels, flags and version, which a game may change and its renderer uploads.
+/// </summary>
 public sealed class ArtSet
 {
     private readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
@@ -11,6 +15,29 @@ public sealed class ArtSet
 
     public Texture this[string name] =>
         _textures.TryGetValue(name, out var texture) ? texture : throw new KeyNotFoundException($"No texture named '{name}'.");
+
+    /// <summary>A set of new textures with the same names, pixels and sampling flags.</summary>
+    public ArtSet Copy()
+    {
+        var copy = new ArtSet();
+        foreach (var texture in _textures.Values)
+        {
+            copy.Add(CopyOf(texture));
+        }
+
+        return copy;
+    }
+
+    /// <summary>A new texture with the pixels (copied), path and sampling flags of another.</summary>
+    public static Texture CopyOf(Texture texture)
+    {
+        var copy = texture.Pixels is { } pixels
+            ? Texture.FromPixels(texture.Name, texture.Width, texture.Height, (Engine.Mathematics.Color[])pixels.Clone())
+            : Texture.FromFile(texture.Name, texture.Path!);
+        copy.Repeat = texture.Repeat;
+        copy.Smooth = texture.Smooth;
+        return copy;
+    }
 
     internal void Add(Texture texture)
     {

@@ -23,7 +23,11 @@ public sealed class PromotionArt
 
     private readonly Dictionary<string, Texture?> _drawn = [];
 
-    public static PromotionArt For(GameEngine engine) => Sets.GetValue(engine, static _ => new PromotionArt());
+    private readonly GameEngine _engine;
+
+    private PromotionArt(GameEngine engine) => _engine = engine;
+
+    public static PromotionArt For(GameEngine engine) => Sets.GetValue(engine, static e => new PromotionArt(e));
 
     public Texture? Get(string name)
     {
@@ -36,7 +40,7 @@ public sealed class PromotionArt
         return picture;
     }
 
-    public static Texture? Draw(string name)
+    public Texture? Draw(string name)
     {
         if (name == "online-race")
         {
@@ -47,7 +51,7 @@ public sealed class PromotionArt
         {
             return int.TryParse(name.AsSpan(6), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var number)
                 && number >= 1 && number <= SelectionKeys.TruckCount
-                ? TruckCatalogue.Picture(number - 1)
+                ? TruckCatalogue.Picture(_engine, number - 1)
                 : null;
         }
 
@@ -73,7 +77,7 @@ public sealed class PromotionArt
         return Texture.FromPixels("Promotion " + theme, Width, Height, pixels);
     }
 
-    private static Texture OnlineRace()
+    private Texture OnlineRace()
     {
         var pixels = Sky(SkyPainter.Paint(SkyStyles.Menu, 31));
         for (var y = Height - 40; y < Height - 16; y++)
@@ -93,8 +97,8 @@ public sealed class PromotionArt
             }
         }
 
-        Blit(pixels, TruckCatalogue.Picture(0), 10, 24);
-        Blit(pixels, TruckCatalogue.Picture(7), 250, 40);
+        Blit(pixels, TruckCatalogue.Picture(_engine, 0), 10, 24);
+        Blit(pixels, TruckCatalogue.Picture(_engine, 7), 250, 40);
         return Texture.FromPixels("Promotion online race", Width, Height, pixels);
     }
 

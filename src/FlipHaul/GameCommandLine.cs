@@ -1,0 +1,29 @@
+using Engine.Desktop;
+
+namespace FlipHaul;
+
+/// <summary>The game's command line: the desktop options and the game's own "--edit-stage STAGE".</summary>
+public static class GameCommandLine
+{
+    public const string EditStage = "--edit-stage";
+
+    public static IReadOnlyList<DesktopOption> Options { get; } =
+        [new(EditStage, "STAGE", "open a stage (its name, its folder or its terrain.json) in the stage editor")];
+
+    public static string Usage => DesktopOptions.UsageWith(Options);
+
+    /// <summary>Reads the arguments; throws <see cref="FormatException"/> naming the option at fault.</summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = DesktopOptions.Parse(args, Options);
+        if (options.Extra(EditStage) is not null && options.Scene is not null)
+        {
+            throw new FormatException($"Option {EditStage} opens the stage editor and cannot be given with --scene.");
+        }
+
+        return options;
+    }
+
+    /// <summary>The stage to open in the stage editor; null plays the game.</summary>
+    public static string? EditStagePath(DesktopOptions options) => options.Extra(EditStage);
+}
