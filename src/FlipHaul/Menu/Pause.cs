@@ -44,11 +44,12 @@ public sealed class Pause : Component
         SetControls(true);
     }
 
+    /// <summary>Plays the stage on screen again, whichever way it was opened (menu or a named scene).</summary>
     public void restart()
     {
-        var stage = Engine.GetSubsystem<SettingsSubsystem>()?.Store?.GetInt(SelectionKeys.SelectedStage) ?? 0;
         Unfreeze();
-        (MySceneLoader ?? Engine.Scenes).LoadSceneAsync(SelectionKeys.StageBuildIndex(stage));
+        var scenes = MySceneLoader ?? Engine.Scenes;
+        scenes.LoadSceneAsync(Engine.Scenes.ActiveSceneIndex);
     }
 
     /// <summary>Shows the loading view; the stage's way back then loads the menu.</summary>

@@ -10,7 +10,7 @@ namespace FlipHaul.Scenes;
 
 /// <summary>
 /// A single-player stage: the stage set-up from its records (ground, decorations, course props,
-/// sky and backdrop, truck, follow camera and HUD), then the weather, the pause menu and the
+/// sky and backdrop, the chosen truck, follow camera and HUD), then the weather, the pause menu and the
 /// stage's music. Stage i is build index i + 1.
 /// </summary>
 public static class StageScene
@@ -32,7 +32,7 @@ public static class StageScene
         var art = StageArtCache.For(theme);
         yield return 0.3f;
         var folder = Path.Combine(StagesFolder, StageSceneInfo.Folder(theme));
-        StageSetup.Build(engine, StageCodes.Find(StageSceneInfo.Code(theme))!, folder);
+        StageSetup.Build(engine, StageCodes.Find(StageSceneInfo.Code(theme))!, folder, truck: StageTruckChoice.Template(engine));
         yield return 0.8f;
         if (theme == StageTheme.Winter)
         {

@@ -1,0 +1,70 @@
+using Engine.Logging;
+using Engine.Mathematics;
+using Engine.Physics;
+using Engine.Rendering;
+using FlipHaul.Driving;
+using FlipHaul.Menu;
+
+namespace FlipHaul.Tests.Scenes;
+
+/// <summary>A stage drives the stored truck choice and restarts itself, however it was opened.</summary>
+public class StageChoiceTests
+{
+    [Theory]
+    [InlineData("stage-summer", 49, 49, false)]
+    [InlineData("stage-winter", 0, 0, false)]
+    [InlineData("stage-wildwest", 149, 149, false)]
+    [InlineData("test-stage", 7, 7, false)]
+    [InlineData("stage-city", 200, 149, true)]
+    [InlineData("stage-summer", -3, 0, true)]
+    public void The_stage_drives_the_stored_truck_clamped_to_the_catalogue(string scene, int stored, int expected, bool warned)
+    {
+        using var rig = new StageRig(store => store.SetInt(SelectionKeys.SelectedCar, stored));
+        rig.Open(scene);
+
+        var truck = rig.Truck;
+        var values = TruckCatalogue.BuildValues(expected);
+        Assert.Equal(values.WheelRadius, truck.wheelAngularFr!.GetComponent<CircleCollider2D>()!.Radius, 4);
+        Assert.Equal(values.BodyMass, truck.Body!.Mass, 4);
+        Assert.Equal(values.MaxMotorTorque, truck.motorFront.maxMotorTorque, 4);
+        Assert.Equal(PaintOf(TruckCatalogue.Template(expected).Root), PaintOf(truck.GameObject));
+        var warning = rig.Host.Capture.Messages(LogLevel.Warning).Where(m => m.Contains("SelectedCar", StringComparison.Ordinal)).ToList();
+        Assert.Equal(warned, warning.Count > 0);
+        if (warned)
+        {
+            Assert.Contains($"Stored SelectedCar {stored} is outside the 150 trucks of the catalogue; the stage drives truck {expected + 1}.", warning);
+        }
+    }
+
+    [Theory]
+    [InlineData("stage-city", "pause menu")]
+    [InlineData("stage-city", "finish panel")]
+    [InlineData("stage-wildwest", "pause menu")]
+    [InlineData("test-stage", "finish panel")]
+    public void Restart_plays_the_open_stage_again_not_the_stored_one(string scene, string how)
+    {
+        using var rig = new StageRig(store => store.SetInt(SelectionKeys.SelectedStage, 0));
+        rig.Open(scene);
+        var before = rig.Truck;
+
+        if (how == "pause menu")
+        {
+            var pause = rig.Engine.FindFirst<Pause>()!;
+            pause.Pausing();
+            pause.restart();
+        }
+        else
+        {
+            var hud = rig.Engine.FindFirst<UIScriptSolo>()!;
+            hud.FinishActive();
+            hud.RestartStage();
+        }
+
+        Assert.True(rig.Host.StepUntil(() => !rig.Engine.Scenes.IsLoading && rig.Engine.FindFirst<CarControllerSolo>() is { } t && !ReferenceEquals(t, before), maxFrames: 300));
+        Assert.Equal(scene, rig.Engine.Scenes.ActiveSceneName);
+        Assert.Equal(1f, rig.Engine.Time.TimeScale);
+    }
+
+    private static Color[] PaintOf(Engine.Core.GameObject truck) =>
+        [.. truck.Transform.FindChild("Look")!.GameObject.GetComponent<MeshRenderer>()!.Materials.Select(m => m.Color)];
+}
