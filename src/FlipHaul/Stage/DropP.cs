@@ -1,5 +1,4 @@
 using Engine.Core;
-using Engine.Randomness;
 
 namespace FlipHaul.Stage;
 
@@ -16,7 +15,7 @@ public sealed class DropP : Component
             return;
         }
 
-        var template = P[RandomSource.Shared.Range(0, P.Count)];
+        var template = P[StageRandom.Of(Engine).Range(0, P.Count)];
         Engine.Instantiate(template, Transform.Position, Transform.Rotation);
     }
 }

@@ -1,0 +1,94 @@
+using System.Globalization;
+using Engine.Audio;
+using Engine.Hosting;
+using Engine.Input;
+using Engine.Storage;
+using FlipHaul.Driving;
+using FlipHaul.Scenes;
+
+namespace FlipHaul.Bench.Driving;
+
+/// <summary>
+/// "drive [stage-name] [attempts] [truck N] [gas-only] [trace]": the scripted player drives a stage
+/// headless with catalogue truck N (1-based, default 1), one seeded attempt after another (seeds
+/// 1..attempts), and each attempt's result is printed: finished or not, game time, wrecks, resets
+/// and flips. "gas-only" never touches the flip keys. Every frame is one 0.02 s physics step.
+/// </summary>
+public static class DrivingTrial
+{
+    public const float TimeLimit = 180f;
+
+    /// <summary>Tilt either way past which an attempt counts the truck as tipped over.</summary>
+    public const float TipTilt = 90f;
+
+    public static void Run(string[] args)
+    {
+        var scene = args.Length > 0 ? args[0] : "stage-summer";
+        var attempts = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10;
+        var correct = !args.Contains("gas-only");
+        var trace = args.Contains("trace");
+        var truckAt = Array.IndexOf(args, "truck");
+        var truck = truckAt >= 0 && truckAt + 1 < args.Length ? int.Parse(args[truckAt + 1], CultureInfo.InvariantCulture) - 1 : 0;
+        var finished = 0;
+        var times = new List<float>();
+        for (var seed = 1; seed <= attempts; seed++)
+        {
+            var result = Attempt(scene, seed, truck, correct, trace);
+            Console.WriteLine(result);
+            if (result.Finished)
+            {
+                finished++;
+                times.Add(result.Seconds);
+            }
+        }
+
+        var median = times.Count == 0 ? 0f : times.Order().ElementAt(times.Count / 2);
+        Console.WriteLine(FormattableString.Invariant($"{scene}, truck {truck + 1}{(correct ? "" : ", gas only")}: {finished} of {attempts} finished; times {string.Join(", ", times.Select(t => t.ToString("0.0", CultureInfo.InvariantCulture)))} s; median {median:0.0} s"));
+    }
+
+    public static TrialResult Attempt(string scene, int seed, int truckIndex, bool correct, bool trace = false)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "fliphaul-trial-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var host = new HeadlessHost(0.02, captureLog: false);
+            var input = new ScriptedInputSource();
+            host.Engine.AddSubsystem(new InputSystem(input));
+            host.Engine.AddSubsystem(new AudioSystem());
+            var store = new SettingsStore(Path.Combine(folder, "settings.json"), host.Engine.Log);
+            store.SetInt(Menu.SelectionKeys.SelectedCar, truckIndex);
+            host.Engine.AddSubsystem(new SettingsSubsystem(store));
+            GameScenes.Register(host.Engine);
+            Stage.StageRandom.Seed(host.Engine, seed);
+            host.Engine.Scenes.LoadSceneAsync(scene);
+            host.Step(3);
+            var truck = host.Engine.FindFirst<CarControllerSolo>() ?? throw new InvalidOperationException($"'{scene}' has no truck.");
+            var hud = host.Engine.FindFirst<UIScriptSolo>()!;
+            var player = new ScriptedPlayer(input, seed, correct);
+            var start = host.Engine.Time.TimeSinceStart;
+            var frame = 0;
+            float? tipped = null;
+            var done = host.StepUntil(() =>
+            {
+                player.Act(truck, 0.02f);
+                if (tipped is null && MathF.Abs(ScriptedPlayer.Tilt(truck.Body!.Rotation)) > TipTilt)
+                {
+                    tipped = host.Engine.Time.TimeSinceStart - start;
+                }
+
+                if (trace && frame++ % 25 == 0)
+                {
+                    Console.WriteLine(FormattableString.Invariant($"  t={host.Engine.Time.TimeSinceStart - start:0.0} x={truck.Body!.Position.X:0.0} y={truck.Body.Position.Y:0.0} tilt={ScriptedPlayer.Tilt(truck.Body.Rotation):0} vx={truck.Body.Velocity.X:0.0} w={truck.Body.AngularVelocity:0}"));
+                }
+
+                return hud.FinishMenuShown;
+            }, maxFrames: (int)(TimeLimit / 0.02f));
+            return new TrialResult(seed, done, host.Engine.Time.TimeSinceStart - start, truck.Body!.Position.X, truck.wreckingTemp, player.Resets, truck.backFlipTemp, truck.frontFlipTemp, tipped);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
