@@ -9,8 +9,8 @@ using FlipHaul.Scenes;
 namespace FlipHaul.Bench.Driving;
 
 /// <summary>
-/// "drive [stage-name] [attempts] [truck N] [gas-only] [trace]": the scripted player drives a stage
-/// headless with catalogue truck N (1-based, default 1), one seeded attempt after another (seeds
+/// "drive [stage-name] [attempts] [truck N[,M...]] [gas-only] [trace]": the scripted player drives a stage
+/// headless with each catalogue truck named (1-based, default 1), one seeded attempt after another (seeds
 /// 1..attempts), and each attempt's result is printed: finished or not, game time, wrecks, resets
 /// and flips. "gas-only" never touches the flip keys. Every frame is one 0.02 s physics step.
 /// </summary>
@@ -21,6 +21,11 @@ public static class DrivingTrial
     /// <summary>Tilt either way past which an attempt counts the truck as tipped over.</summary>
     public const float TipTilt = 90f;
 
+    /// <summary>Time off the ground that makes a jump, and the most tilt of a clean landing.</summary>
+    public const float JumpSeconds = 0.5f;
+
+    public const float CleanLandingTilt = 45f;
+
     public static void Run(string[] args)
     {
         var scene = args.Length > 0 ? args[0] : "stage-summer";
@@ -28,7 +33,17 @@ public static class DrivingTrial
         var correct = !args.Contains("gas-only");
         var trace = args.Contains("trace");
         var truckAt = Array.IndexOf(args, "truck");
-        var truck = truckAt >= 0 && truckAt + 1 < args.Length ? int.Parse(args[truckAt + 1], CultureInfo.InvariantCulture) - 1 : 0;
+        var trucks = truckAt >= 0 && truckAt + 1 < args.Length
+            ? args[truckAt + 1].Split(',').Select(t => int.Parse(t, CultureInfo.InvariantCulture) - 1).ToArray()
+            : [0];
+        foreach (var truck in trucks)
+        {
+            Run(scene, attempts, truck, correct, trace);
+        }
+    }
+
+    private static void Run(string scene, int attempts, int truck, bool correct, bool trace)
+    {
         var finished = 0;
         var times = new List<float>();
         for (var seed = 1; seed <= attempts; seed++)
@@ -69,6 +84,8 @@ public static class DrivingTrial
             var start = host.Engine.Time.TimeSinceStart;
             var frame = 0;
             float? tipped = null;
+            var airborne = 0f;
+            var (jumps, cleanLandings) = (0, 0);
             var done = host.StepUntil(() =>
             {
                 player.Act(truck, 0.02f);
@@ -77,14 +94,29 @@ public static class DrivingTrial
                     tipped = host.Engine.Time.TimeSinceStart - start;
                 }
 
-                if (trace && frame++ % 25 == 0)
+                if (truck.stopem && truck.stopemFr)
                 {
-                    Console.WriteLine(FormattableString.Invariant($"  t={host.Engine.Time.TimeSinceStart - start:0.0} x={truck.Body!.Position.X:0.0} y={truck.Body.Position.Y:0.0} tilt={ScriptedPlayer.Tilt(truck.Body.Rotation):0} vx={truck.Body.Velocity.X:0.0} w={truck.Body.AngularVelocity:0}"));
+                    airborne += 0.02f;
+                }
+                else
+                {
+                    if (airborne >= JumpSeconds)
+                    {
+                        jumps++;
+                        cleanLandings += MathF.Abs(ScriptedPlayer.Tilt(truck.Body!.Rotation)) <= CleanLandingTilt ? 1 : 0;
+                    }
+
+                    airborne = 0f;
+                }
+
+                if (trace && frame++ % 5 == 0)
+                {
+                    Console.WriteLine(FormattableString.Invariant($"  t={host.Engine.Time.TimeSinceStart - start:0.0} x={truck.Body!.Position.X:0.0} y={truck.Body.Position.Y:0.0} tilt={ScriptedPlayer.Tilt(truck.Body.Rotation):0} vx={truck.Body.Velocity.X:0.0} w={truck.Body.AngularVelocity:0} g={(truck.stopem ? 0 : 1)}{(truck.stopemFr ? 0 : 1)} ws={truck.speedWheelRr:0}"));
                 }
 
                 return hud.FinishMenuShown;
             }, maxFrames: (int)(TimeLimit / 0.02f));
-            return new TrialResult(seed, done, host.Engine.Time.TimeSinceStart - start, truck.Body!.Position.X, truck.wreckingTemp, player.Resets, truck.backFlipTemp, truck.frontFlipTemp, tipped);
+            return new TrialResult(seed, done, host.Engine.Time.TimeSinceStart - start, truck.Body!.Position.X, truck.wreckingTemp, player.Resets, truck.backFlipTemp, truck.frontFlipTemp, tipped, jumps, cleanLandings);
         }
         finally
         {
