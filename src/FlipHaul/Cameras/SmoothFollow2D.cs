@@ -39,6 +39,9 @@ public sealed class SmoothFollow2D : Component
 
     public CameraFraming framing = new();
 
+    /// <summary>However fast the target moves, it stays this far inside the view's edges (viewport part).</summary>
+    public float viewMargin = 0.12f;
+
     private Camera? _camera;
     private Vec3 _rest;
     private bool _placed;
@@ -130,8 +133,23 @@ public sealed class SmoothFollow2D : Component
         Transform.Position = snap
             ? destination
             : CameraSmoothing.SmoothDamp(current, destination, ref velocity, smoothTime, Time.DeltaTime);
+        KeepInView(camera, targetPosition);
         _rest = Transform.Position;
         _placed = true;
+    }
+
+    /// <summary>The easing lags a fast target (a long fall); this moves the camera just enough to keep it inside the margin.</summary>
+    private void KeepInView(Camera camera, Vec3 targetPosition)
+    {
+        var seen = camera.WorldToViewportPoint(targetPosition);
+        var inside = new Vec3(Math.Clamp(seen.X, viewMargin, 1f - viewMargin), Math.Clamp(seen.Y, viewMargin, 1f - viewMargin), seen.Z);
+        if (inside == seen)
+        {
+            return;
+        }
+
+        var shift = camera.ViewportToWorldPoint(seen) - camera.ViewportToWorldPoint(inside);
+        Transform.Position += new Vec3(shift.X, shift.Y, 0f);
     }
 
     private Vec2 TargetVelocity(Vec2 now)

@@ -11,7 +11,8 @@ namespace FlipHaul.Driving;
 /// <summary>
 /// Gets a truck out of a dead end. While the truck stands safely (every wheel on the ground,
 /// upright) its place is kept in a ring of recent places; once it has lain upside down, or made
-/// no headway, for <see cref="OfferAfter"/> seconds, a reset is offered (the reset action: R or a
+/// no headway, for <see cref="OfferAfter"/> seconds, or has fallen far below every kept place (off
+/// the end of the ground), a reset is offered (the reset action: R or a
 /// gamepad's Y, or the on-screen button). The reset puts the truck back a little behind its last
 /// safe place, upright and at rest, and counts a wreck.
 /// </summary>
@@ -33,6 +34,9 @@ public sealed class TruckReset : Component
 
     /// <summary>How close to a trap a place may not be.</summary>
     public float trapClearance = 4f;
+
+    /// <summary>How far below the lowest kept place the truck has fallen off the course.</summary>
+    public float fallDepth = 25f;
 
     /// <summary>Height added to a safe place so the wheels drop onto the ground instead of into it.</summary>
     public float resetLift = 0.25f;
@@ -133,8 +137,20 @@ public sealed class TruckReset : Component
 
         ResetOffered = !controller.engineBroke
             && !(_hud is not null && _hud && _hud.FinishMenuShown)
-            && (UpsideDownSeconds >= OfferAfter || StuckSeconds >= OfferAfter)
+            && (UpsideDownSeconds >= OfferAfter || StuckSeconds >= OfferAfter || FellOff(body))
             && places.Count > 0;
+    }
+
+    /// <summary>Far below every kept place: off the end of the ground, with nothing to land on.</summary>
+    private bool FellOff(Rigidbody2D body)
+    {
+        var lowest = float.PositiveInfinity;
+        for (var i = 0; i < places.Count; i++)
+        {
+            lowest = MathF.Min(lowest, places[i].Position.Y);
+        }
+
+        return body.Position.Y < lowest - fallDepth;
     }
 
     private SafePlace? ChoosePlace()

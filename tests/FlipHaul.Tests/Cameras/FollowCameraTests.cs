@@ -56,6 +56,26 @@ public sealed class FollowCameraTests
     }
 
     [Fact]
+    public void A_truck_falling_off_the_end_of_the_ground_stays_in_view()
+    {
+        var rig = new DrivingRig();
+        rig.Ground(new Vec2(-10f, 0f), new Vec2(20f, 0f));
+        rig.SpawnTruck(new Vec2(0f, 0.9f));
+        rig.Run(0.5);
+        Throw(rig.Truck!.GameObject, new Vec2(14f, 0f));
+
+        for (var frame = 0; frame < 250; frame++)
+        {
+            rig.Host.Step();
+            var seen = rig.Camera.WorldToViewportPoint(rig.Body.Transform.Position);
+            Assert.InRange(seen.X, 0.1f, 0.9f);
+            Assert.InRange(seen.Y, 0.1f, 0.9f);
+        }
+
+        Assert.True(rig.Body.Position.Y < -20f, $"the truck fell only to {rig.Body.Position.Y:0}");
+    }
+
+    [Fact]
     public void The_view_closes_again_once_the_truck_is_back_on_the_ground()
     {
         var rig = new DrivingRig();

@@ -31,7 +31,7 @@ public sealed class TruckResetTests
         body.AngularVelocity = 0f;
     }
 
-    public static TheoryData<string> Troubles() => ["on its roof", "against a wall with the gas held"];
+    public static TheoryData<string> Troubles() => ["on its roof", "against a wall with the gas held", "off the end of the ground"];
 
     [Theory]
     [MemberData(nameof(Troubles))]
@@ -42,6 +42,13 @@ public sealed class TruckResetTests
         if (trouble == "on its roof")
         {
             TurnOver(rig.Body);
+        }
+        else if (trouble == "off the end of the ground")
+        {
+            foreach (var body in truck.GameObject.GetComponentsInChildren<Engine.Physics.Rigidbody2D>())
+            {
+                body.Position += new Vec2(-60f, 0f);
+            }
         }
         else
         {
