@@ -10,9 +10,10 @@ namespace FlipHaul.Bench.Driving;
 
 /// <summary>
 /// "drive [stage-name] [attempts] [truck N[,M...]] [gas-only] [trace]": the scripted player drives a stage
-/// headless with each catalogue truck named (1-based, default 1), one seeded attempt after another (seeds
-/// 1..attempts), and each attempt's result is printed: finished or not, game time, wrecks, resets
-/// and flips. "gas-only" never touches the flip keys. Every frame is one 0.02 s physics step.
+/// headless with each catalogue truck named (1-based, default 1; "random" lets each seed draw one),
+/// one seeded attempt after another (seeds 1..attempts), and prints each attempt: finished or not,
+/// game time, wrecks, resets, jumps and clean landings, flips. "gas-only" never touches the flip
+/// keys; "trace" prints the truck every 0.1 s. Every frame is one 0.02 s physics step.
 /// </summary>
 public static class DrivingTrial
 {
@@ -26,6 +27,9 @@ public static class DrivingTrial
 
     public const float CleanLandingTilt = 45f;
 
+    /// <summary>Stands for "each attempt's seed draws its truck from the catalogue".</summary>
+    private const int RandomTruck = -1;
+
     public static void Run(string[] args)
     {
         var scene = args.Length > 0 ? args[0] : "stage-summer";
@@ -34,7 +38,7 @@ public static class DrivingTrial
         var trace = args.Contains("trace");
         var truckAt = Array.IndexOf(args, "truck");
         var trucks = truckAt >= 0 && truckAt + 1 < args.Length
-            ? args[truckAt + 1].Split(',').Select(t => int.Parse(t, CultureInfo.InvariantCulture) - 1).ToArray()
+            ? args[truckAt + 1].Split(',').Select(t => t == "random" ? RandomTruck : int.Parse(t, CultureInfo.InvariantCulture) - 1).ToArray()
             : [0];
         foreach (var truck in trucks)
         {
@@ -48,7 +52,8 @@ public static class DrivingTrial
         var times = new List<float>();
         for (var seed = 1; seed <= attempts; seed++)
         {
-            var result = Attempt(scene, seed, truck, correct, trace);
+            var index = truck == RandomTruck ? new Engine.Randomness.RandomSource(seed).Range(0, Menu.SelectionKeys.TruckCount) : truck;
+            var result = Attempt(scene, seed, index, correct, trace);
             Console.WriteLine(result);
             if (result.Finished)
             {
@@ -58,7 +63,7 @@ public static class DrivingTrial
         }
 
         var median = times.Count == 0 ? 0f : times.Order().ElementAt(times.Count / 2);
-        Console.WriteLine(FormattableString.Invariant($"{scene}, truck {truck + 1}{(correct ? "" : ", gas only")}: {finished} of {attempts} finished; times {string.Join(", ", times.Select(t => t.ToString("0.0", CultureInfo.InvariantCulture)))} s; median {median:0.0} s"));
+        Console.WriteLine(FormattableString.Invariant($"{scene}, truck {(truck == RandomTruck ? "drawn by seed" : (truck + 1).ToString(CultureInfo.InvariantCulture))}{(correct ? "" : ", gas only")}: {finished} of {attempts} finished; times {string.Join(", ", times.Select(t => t.ToString("0.0", CultureInfo.InvariantCulture)))} s; median {median:0.0} s"));
     }
 
     public static TrialResult Attempt(string scene, int seed, int truckIndex, bool correct, bool trace = false)
@@ -81,6 +86,14 @@ public static class DrivingTrial
             var truck = host.Engine.FindFirst<CarControllerSolo>() ?? throw new InvalidOperationException($"'{scene}' has no truck.");
             var hud = host.Engine.FindFirst<UIScriptSolo>()!;
             var player = new ScriptedPlayer(input, seed, correct);
+            if (trace)
+            {
+                var drops = host.Engine.FindAll<Engine.Physics.Rigidbody2D>()
+                    .Where(b => b.GameObject.Name.StartsWith("Falling", StringComparison.Ordinal))
+                    .Select(b => FormattableString.Invariant($"{b.GameObject.Name} ({b.Mass:0.0} kg) at x = {b.Position.X:0}"));
+                Console.WriteLine("  drops: " + string.Join(", ", drops));
+            }
+
             var start = host.Engine.Time.TimeSinceStart;
             var frame = 0;
             float? tipped = null;
@@ -116,7 +129,7 @@ public static class DrivingTrial
 
                 return hud.FinishMenuShown;
             }, maxFrames: (int)(TimeLimit / 0.02f));
-            return new TrialResult(seed, done, host.Engine.Time.TimeSinceStart - start, truck.Body!.Position.X, truck.wreckingTemp, player.Resets, truck.backFlipTemp, truck.frontFlipTemp, tipped, jumps, cleanLandings);
+            return new TrialResult(seed, truckIndex, done, host.Engine.Time.TimeSinceStart - start, truck.Body!.Position.X, truck.wreckingTemp, player.Resets, truck.backFlipTemp, truck.frontFlipTemp, tipped, jumps, cleanLandings);
         }
         finally
         {
