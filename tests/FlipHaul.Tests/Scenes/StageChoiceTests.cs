@@ -3,7 +3,9 @@ using Engine.Mathematics;
 using Engine.Physics;
 using Engine.Rendering;
 using FlipHaul.Driving;
+using Engine.UI;
 using FlipHaul.Menu;
+using FlipHaul.Scenes;
 
 namespace FlipHaul.Tests.Scenes;
 
@@ -34,6 +36,45 @@ public class StageChoiceTests
         {
             Assert.Contains($"Stored SelectedCar {stored} is outside the 150 trucks of the catalogue; the stage drives truck {expected + 1}.", warning);
         }
+    }
+
+    [Fact]
+    public void Choosing_truck_50_in_the_menu_and_pressing_drive_drives_truck_50()
+    {
+        using var rig = new StageRig();
+        GameScenes.LoadFirst(rig.Engine, null);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (rig.Engine.Scenes.ActiveSceneName != MenuScene.Name && DateTime.UtcNow < deadline)
+        {
+            rig.Host.Step();
+            Thread.Sleep(2);
+        }
+
+        rig.Host.Step(30);
+        Click(rig, "OK");
+        Click(rig, "Trucks");
+        for (var i = 0; i < 49; i++)
+        {
+            Click(rig, ">", frames: 12);
+        }
+
+        Click(rig, "Select");
+        Click(rig, "Play");
+        Click(rig, MenuSceneStages.DriveButton);
+        Assert.True(rig.Host.StepUntil(() => rig.Engine.Scenes.ActiveSceneName == "stage-summer" && !rig.Engine.Scenes.IsLoading, maxFrames: 300));
+        rig.Host.Step(2);
+
+        Assert.Equal(49, rig.Store.GetInt(SelectionKeys.SelectedCar));
+        Assert.Equal(PaintOf(TruckCatalogue.Template(49).Root), PaintOf(rig.Truck.GameObject));
+        Assert.Equal(TruckCatalogue.BuildValues(49).WheelRadius, rig.Truck.wheelAngularRr!.GetComponent<CircleCollider2D>()!.Radius, 4);
+    }
+
+    private static void Click(StageRig rig, string button, int frames = 40)
+    {
+        var target = rig.Engine.FindAll<Button>().FirstOrDefault(b => b.GameObject.Name == button && b.IsActiveAndEnabled)
+            ?? throw new InvalidOperationException($"No button '{button}' is on screen.");
+        rig.Input.Click(UISystem.For(rig.Engine).ScreenCenterOf(target));
+        rig.Host.Step(frames);
     }
 
     [Theory]
