@@ -104,7 +104,8 @@ public sealed class TruckReset : Component
 
     protected override void Update()
     {
-        if (InputSystem.Current is { } input && input.Actions.TryGet(InputActionNames.ResetPosition, out var action) && action.WasPressedThisFrame)
+        // Paused, the key belongs to the menus.
+        if (Time.TimeScale > 0f && InputSystem.Current is { } input && input.Actions.TryGet(InputActionNames.ResetPosition, out var action) && action.WasPressedThisFrame)
         {
             ResetToSafePlace();
         }

@@ -2,7 +2,6 @@ using Engine.Audio;
 using Engine.Core;
 using Engine.Desktop;
 using Engine.Input;
-using Engine.Storage;
 using Engine.UI;
 using FlipHaul.Driving;
 using FlipHaul.Shared;

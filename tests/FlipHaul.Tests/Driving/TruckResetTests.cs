@@ -118,6 +118,24 @@ public sealed class TruckResetTests
     }
 
     [Fact]
+    public void While_paused_R_leaves_an_offered_reset_for_later()
+    {
+        var (rig, truck, reset) = Driven();
+        TurnOver(rig.Body);
+        rig.Run(2.5);
+
+        rig.Engine.Time.TimeScale = 0f;
+        rig.Input.Tap(Key.R);
+        rig.Host.Step(2);
+        Assert.Equal(0, truck.wreckingTemp);
+
+        rig.Engine.Time.TimeScale = 1f;
+        rig.Input.Tap(Key.R);
+        rig.Host.Step(2);
+        Assert.Equal(1, truck.wreckingTemp);
+    }
+
+    [Fact]
     public void A_flip_through_the_air_is_not_offered_a_reset()
     {
         var (rig, _, reset) = Driven();
