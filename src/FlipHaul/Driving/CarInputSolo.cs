@@ -115,6 +115,7 @@ public sealed class CarInputSolo : Component
 
     protected override void Update()
     {
+        ShowResetOffer();
         if (InputSystem.Current is not { } input)
         {
             return;
@@ -122,7 +123,6 @@ public sealed class CarInputSolo : Component
 
         FlipKey(input, InputActionNames.FlipBack, BtnFlipLeft, FlipLeft);
         FlipKey(input, InputActionNames.FlipFront, BtnFLipRight, FlipRight);
-        ShowResetOffer();
     }
 
     /// <summary>Puts the truck back when a reset is offered (the reset button).</summary>
