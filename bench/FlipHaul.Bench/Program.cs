@@ -2,7 +2,7 @@ using BenchmarkDotNet.Running;
 
 namespace FlipHaul.Bench;
 
-/// <summary>"network [transport|traffic|latency|lobby]..." runs the network scenarios; anything else goes to BenchmarkDotNet.</summary>
+/// <summary>"network [transport|traffic|latency|lobby]..." runs the network scenarios, "drive ..." the scripted driving trial; anything else goes to BenchmarkDotNet.</summary>
 public static class Program
 {
     public static void Main(string[] args)
@@ -16,6 +16,12 @@ public static class Program
         if (args is ["lobby-listeners", var port, var count, var sessions, var changes])
         {
             Network.LobbyListeners.Run(Number(port), Number(count), Number(sessions), Number(changes));
+            return;
+        }
+
+        if (args is ["drive", .. var trial])
+        {
+            Driving.DrivingTrial.Run(trial);
             return;
         }
 

@@ -39,4 +39,13 @@ public static class CameraSmoothing
 
         return result;
     }
+
+    /// <summary>The same smoothing for one number.</summary>
+    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float deltaTime)
+    {
+        var state = new Vec3(velocity, 0f, 0f);
+        var result = SmoothDamp(new Vec3(current, 0f, 0f), new Vec3(target, 0f, 0f), ref state, smoothTime, deltaTime);
+        velocity = state.X;
+        return result.X;
+    }
 }

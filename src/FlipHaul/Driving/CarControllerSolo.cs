@@ -71,6 +71,7 @@ public sealed class CarControllerSolo : Component
 
     private CarInputSolo? _hud;
     private Rigidbody2D? _ownBody;
+    private float _forwardLimit = DefaultMotorPower;
 
     public CarInputSolo? Hud
     {
@@ -199,6 +200,7 @@ public sealed class CarControllerSolo : Component
         }
 
         CopyMotors();
+        _forwardLimit = MathF.Min(motorPower, TruckDynamics.WheelSpeedLimit(maxSpeed, WheelRadius()));
         EngineSoundS = GetComponent<AudioSource>();
         TakeEmissionSwitches();
     }
@@ -278,6 +280,15 @@ public sealed class CarControllerSolo : Component
         }
     }
 
+    /// <summary>The radius of the driven tyres (the larger, if they differ); 0 when the truck has none.</summary>
+    private float WheelRadius()
+    {
+        float Tyre(Rigidbody2D? wheel) =>
+            wheel?.GameObject.GetComponents<CircleCollider2D>().Where(c => !c.IsTrigger).Select(c => c.Radius).DefaultIfEmpty(0f).Max() ?? 0f;
+
+        return MathF.Max(Tyre(wheelAngularFr), Tyre(wheelAngularRr));
+    }
+
     private void TakeEmissionSwitches()
     {
         em = wheelParticle?.Emission;
@@ -328,7 +339,7 @@ public sealed class CarControllerSolo : Component
         if (axis > 0f || HoriTemp == 2f)
         {
             accel += dt * motorPower + 2f * speed;
-            SetMotors(-Math.Clamp(accel, 0f, motorPower));
+            SetMotors(-Math.Clamp(accel, 0f, _forwardLimit));
             return true;
         }
 

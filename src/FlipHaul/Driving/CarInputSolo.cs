@@ -8,11 +8,13 @@ namespace FlipHaul.Driving;
 /// <summary>
 /// The single-player driving buttons: gas, brake, flip left and flip right, each coloured while
 /// held, writing the truck's drive and flip commands. Mouse and fingers work together, so gas and
-/// a flip can be held at once; the flip keys and shoulder buttons work the flip commands too.
+/// a flip can be held at once; the flip keys and shoulder buttons work the flip commands too. While
+/// the truck is offered a reset, a hint and a reset button show between the two thumbs.
 /// </summary>
 public sealed class CarInputSolo : Component
 {
     public const string ControllerView = "Controller";
+    public const string ResetHintText = "Stuck? Press R (gamepad Y) or Reset. It counts as a wreck.";
     public static readonly Color HeldColor = new(1f, 0.83f, 0.23f, 0.9f);
     public static readonly Color ReleasedColor = new(1f, 1f, 1f, 0.7f);
 
@@ -24,6 +26,10 @@ public sealed class CarInputSolo : Component
     public Button? BtnBrake;
     public Button? BtnFlipLeft;
     public Button? BtnFLipRight;
+
+    /// <summary>The reset offer: its button and the object that shows it with its hint.</summary>
+    public Button? BtnReset;
+    public GameObject? ResetPrompt;
 
     private bool _bound;
 
@@ -109,6 +115,7 @@ public sealed class CarInputSolo : Component
 
     protected override void Update()
     {
+        ShowResetOffer();
         if (InputSystem.Current is not { } input)
         {
             return;
@@ -116,6 +123,20 @@ public sealed class CarInputSolo : Component
 
         FlipKey(input, InputActionNames.FlipBack, BtnFlipLeft, FlipLeft);
         FlipKey(input, InputActionNames.FlipFront, BtnFLipRight, FlipRight);
+    }
+
+    /// <summary>Puts the truck back when a reset is offered (the reset button).</summary>
+    public void ResetTruck() => TruckReset?.ResetToSafePlace();
+
+    private TruckReset? TruckReset => carController is not null && carController ? carController.GetComponent<TruckReset>() : null;
+
+    private void ShowResetOffer()
+    {
+        var offered = TruckReset is { ResetOffered: true };
+        if (ResetPrompt is not null && ResetPrompt && ResetPrompt.ActiveSelf != offered)
+        {
+            ResetPrompt.SetActive(offered);
+        }
     }
 
     /// <summary>A flip key presses like its button; letting it go releases the flip unless that button is still held.</summary>
@@ -148,6 +169,7 @@ public sealed class CarInputSolo : Component
         Wire(BtnBrake, Brake, ReleaseGasBrake);
         Wire(BtnFlipLeft, FlipLeft, FlipRelease);
         Wire(BtnFLipRight, FlipRight, FlipRelease);
+        BtnReset?.OnClick += ResetTruck;
     }
 
     private static void Wire(Button? button, Action press, Action release)

@@ -1,5 +1,6 @@
 using Engine.Mathematics;
 using Engine.UI;
+using Engine.UI.Text;
 
 namespace FlipHaul.Driving;
 
@@ -25,6 +26,24 @@ public static class SoloControlsLayout
         input.BtnFLipRight = Round(view, "BtnFLipRight", "IconFlipRight", new Vec2(0f, 0f), new Vec2(Margin + step, Margin));
         input.BtnBrake = Round(view, "BtnBrake", "IconBrake", new Vec2(1f, 0f), new Vec2(-Margin - step, Margin));
         input.BtnGas = Round(view, "BtnGas", "IconGas", new Vec2(1f, 0f), new Vec2(-Margin, Margin));
+        BuildResetPrompt(input, view);
+    }
+
+    /// <summary>The reset offer between the two thumbs: a short hint over a button, shown only while a reset is offered.</summary>
+    private static void BuildResetPrompt(CarInputSolo input, UIView view)
+    {
+        var prompt = UIFactory.CreateElement("ResetPrompt", view);
+        prompt.Place(new Vec2(0.5f, 0f), new Vec2(0f, Margin), new Vec2(760f, 150f), new Vec2(0.5f, 0f));
+        var hint = UIFactory.CreateLabel(prompt, "ResetHint", CarInputSolo.ResetHintText, 26f);
+        hint.Alignment = HorizontalAlignment.Center;
+        hint.FontStyle = UIFontStyle.Bold;
+        hint.RectTransform.Place(new Vec2(0.5f, 1f), Vec2.Zero, new Vec2(760f, 44f), new Vec2(0.5f, 1f));
+        var button = UIFactory.CreateButton(prompt, "BtnReset", "Reset", 30f);
+        button.RectTransform.Place(new Vec2(0.5f, 0f), Vec2.Zero, new Vec2(240f, 80f), new Vec2(0.5f, 0f));
+        button.Navigable = false;
+        input.BtnReset = button;
+        input.ResetPrompt = prompt.GameObject;
+        prompt.GameObject.SetActive(false);
     }
 
     private static Button Round(UIView view, string name, string icon, Vec2 corner, Vec2 offset)

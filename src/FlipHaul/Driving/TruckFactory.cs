@@ -52,6 +52,7 @@ public static class TruckFactory
         controller.useSmoke = true;
         AddEngineSound(root);
         AddImpactSensor(root);
+        root.AddComponent<TruckReset>().controller = controller;
     }
 
     private static void AddBodyColliders(GameObject root)

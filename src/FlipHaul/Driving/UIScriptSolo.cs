@@ -223,15 +223,8 @@ public sealed class UIScriptSolo : Component
             return;
         }
 
-        var index = (Store?.GetInt(SelectedStageKey) ?? 0) + 1;
-        if (!Engine.Scenes.IsRegistered(index))
-        {
-            // A stage opened directly (a practice stage) is not in the stage list: play it again.
-            Log.Warning($"Stage scene {index} is not registered; restarting '{Engine.Scenes.ActiveSceneName}' instead.");
-            index = Engine.Scenes.ActiveSceneIndex;
-        }
-
-        Engine.Scenes.LoadSceneAsync(index);
+        // The stage on screen, not the stored choice: a stage opened by name plays again too.
+        Engine.Scenes.LoadSceneAsync(Engine.Scenes.ActiveSceneIndex);
     }
 
     public void BackToMenu()

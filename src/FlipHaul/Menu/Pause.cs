@@ -2,7 +2,6 @@ using Engine.Audio;
 using Engine.Core;
 using Engine.Desktop;
 using Engine.Input;
-using Engine.Storage;
 using Engine.UI;
 using FlipHaul.Driving;
 using FlipHaul.Shared;
@@ -50,11 +49,12 @@ public sealed class Pause : Component
         UISystem.For(Engine).Select(null);
     }
 
+    /// <summary>Plays the stage on screen again, whichever way it was opened (menu or a named scene).</summary>
     public void restart()
     {
-        var stage = Engine.GetSubsystem<SettingsSubsystem>()?.Store?.GetInt(SelectionKeys.SelectedStage) ?? 0;
         Unfreeze();
-        (MySceneLoader ?? Engine.Scenes).LoadSceneAsync(SelectionKeys.StageBuildIndex(stage));
+        var scenes = MySceneLoader ?? Engine.Scenes;
+        scenes.LoadSceneAsync(Engine.Scenes.ActiveSceneIndex);
     }
 
     /// <summary>Shows the loading view; the stage's way back then loads the menu.</summary>

@@ -10,7 +10,7 @@ namespace FlipHaul.Scenes;
 
 /// <summary>
 /// A single-player stage: the stage set-up from its records (ground, decorations, course props,
-/// sky and backdrop, truck, follow camera and HUD), then the weather, the pause menu and the
+/// sky and backdrop, the chosen truck, follow camera and HUD), then the weather, the pause menu and the
 /// stage's music. Stage i is build index i + 1.
 /// </summary>
 public static class StageScene
@@ -36,7 +36,7 @@ public static class StageScene
             engine.Log.Info($"Stage '{StageSceneInfo.Folder(theme)}' plays its edited copy in '{folder}'.");
         }
 
-        StageSetup.Build(engine, StageCodes.Find(StageSceneInfo.Code(theme))!, folder);
+        StageSetup.Build(engine, StageCodes.Find(StageSceneInfo.Code(theme))!, folder, truck: StageTruckChoice.Template(engine));
         yield return 0.8f;
         if (theme == StageTheme.Winter)
         {

@@ -15,5 +15,5 @@ public static class TestStageScene
     public const int BuildIndex = BuildIndices.TestStage;
 
     public static void Build(GameEngine engine, Scene scene) =>
-        StageSetup.Build(engine, StageCodes.Find(StageCodes.Summer)!, StageTerrain.FolderOf(Name));
+        StageSetup.Build(engine, StageCodes.Find(StageCodes.Summer)!, StageTerrain.FolderOf(Name), truck: StageTruckChoice.Template(engine));
 }

@@ -15,7 +15,7 @@ public sealed class DropP : Component
             return;
         }
 
-        var template = P[Engine.Random.Range(0, P.Count)];
+        var template = P[StageRandom.Of(Engine).Range(0, P.Count)];
         Engine.Instantiate(template, Transform.Position, Transform.Rotation);
     }
 }

@@ -7,9 +7,14 @@ namespace FlipHaul.Stage;
 /// <summary>
 /// A backdrop picture that fills the view at its depth behind the camera's target and scrolls
 /// slower than the ground, so far hills drift and the sky stays put. The picture repeats across.
+/// Below the picture a skirt in the colours of its bottom row reaches past the view's bottom edge,
+/// so when the camera rises over a jump the hills still stand on something instead of on bare sky.
 /// </summary>
 public sealed class ParallaxLayer : Component
 {
+    /// <summary>How far below the view's bottom edge the skirt reaches (viewport part).</summary>
+    public const float SkirtReach = 0.05f;
+
     public Camera? camera;
 
     /// <summary>Distance in front of the camera.</summary>
@@ -27,6 +32,10 @@ public sealed class ParallaxLayer : Component
     public float repeatWidth = 80f;
 
     private SpriteRenderer? _sprite;
+    private SpriteRenderer? _skirt;
+
+    /// <summary>The lowest world height this layer covers, skirt included, as placed this frame.</summary>
+    public float LowestEdge { get; private set; }
 
     protected override void Awake() => _sprite = GetComponent<SpriteRenderer>();
 
@@ -40,8 +49,10 @@ public sealed class ParallaxLayer : Component
         var lowLeft = camera.ViewportToWorldPoint(new Vec3(0f, bottom, depth));
         var topRight = camera.ViewportToWorldPoint(new Vec3(1f, bottom + heightPart, depth));
         var size = new Vec2(topRight.X - lowLeft.X, topRight.Y - lowLeft.Y) * 1.04f;
-        Transform.Position = new Vec3((lowLeft.X + topRight.X) / 2f, (lowLeft.Y + topRight.Y) / 2f, camera.Transform.Position.Z + depth);
+        var centre = new Vec3((lowLeft.X + topRight.X) / 2f, (lowLeft.Y + topRight.Y) / 2f, camera.Transform.Position.Z + depth);
+        Transform.Position = centre;
         _sprite.Size = size;
+        LowestEdge = centre.Y - size.Y / 2f;
         if (scroll == 0f)
         {
             // A still picture (the sky) is shown once, never repeated.
@@ -55,5 +66,37 @@ public sealed class ParallaxLayer : Component
         // filtering from pulling the bottom row along the top edge.
         var texel = _sprite.Texture is { Height: > 0 } picture ? 0.5f / picture.Height : 0f;
         _sprite.Uv = new Rect(start, texel, across, 1f - 2f * texel);
+        PlaceSkirt(centre, size, new Rect(start, texel, across, 0f));
+    }
+
+    /// <summary>Stretches the picture's bottom row from the picture's lower edge to below the view.</summary>
+    private void PlaceSkirt(Vec3 centre, Vec2 size, Rect bottomRow)
+    {
+        var viewBottom = camera!.ViewportToWorldPoint(new Vec3(0.5f, -SkirtReach, depth)).Y;
+        // The skirt overlaps the picture by a sliver so no seam shows between them.
+        var top = LowestEdge + size.Y * 0.01f;
+        if (top <= viewBottom)
+        {
+            _skirt?.Enabled = false;
+            return;
+        }
+
+        var skirt = _skirt ??= CreateSkirt();
+        skirt.Enabled = true;
+        skirt.Size = new Vec2(size.X, top - viewBottom);
+        skirt.Uv = bottomRow;
+        skirt.Transform.Position = new Vec3(centre.X, (top + viewBottom) / 2f, centre.Z);
+        LowestEdge = viewBottom;
+    }
+
+    private SpriteRenderer CreateSkirt()
+    {
+        var obj = new GameObject(Name + " skirt", Engine);
+        obj.Transform.SetParent(Transform);
+        var skirt = obj.AddComponent<SpriteRenderer>();
+        skirt.Texture = _sprite!.Texture;
+        skirt.SortingOrder = _sprite.SortingOrder;
+        skirt.Color = _sprite.Color;
+        return skirt;
     }
 }

@@ -28,9 +28,10 @@ public static class StageSetup
     /// Builds the stage whose finish line scores <paramref name="stage"/>, on the records in
     /// <paramref name="terrainFolder"/>. A course record there places the props and the finish and
     /// says where the truck starts. Without readable ground records the fault is logged and the
-    /// truck stands on a plain strip of ground, so the scene still opens.
+    /// truck stands on a plain strip of ground, so the scene still opens. The truck is
+    /// <paramref name="truck"/>, or the standard one when none is given.
     /// </summary>
-    public static StageObjects Build(GameEngine engine, StageInfo stage, string terrainFolder, float startX = DefaultStartX)
+    public static StageObjects Build(GameEngine engine, StageInfo stage, string terrainFolder, float startX = DefaultStartX, ObjectTemplate? truck = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(stage);
@@ -55,9 +56,9 @@ public static class StageSetup
         course?.Place(engine, terrain);
         var start = new Vec2(startX, StageTerrain.GroundHeight(terrain, startX) + StartHeight);
         camera.Transform.Position = new Vec3(start.X, start.Y, camera.Transform.Position.Z);
-        var truck = engine.Instantiate(templates.Truck, start, Quat.Identity).GetComponent<CarControllerSolo>()!;
-        RouteEngineSound(engine, truck);
-        return new StageObjects(camera, follow, terrain, truck, hud, engine.FindFirst<FinishTrigger>(includeInactive: true));
+        var controller = engine.Instantiate(truck ?? templates.Truck, start, Quat.Identity).GetComponent<CarControllerSolo>()!;
+        RouteEngineSound(engine, controller);
+        return new StageObjects(camera, follow, terrain, controller, hud, engine.FindFirst<FinishTrigger>(includeInactive: true));
     }
 
     public static StageTheme ThemeOf(string code) => code switch

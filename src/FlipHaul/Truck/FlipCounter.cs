@@ -18,6 +18,14 @@ public sealed class FlipCounter
     public bool backFCount = true;
     public bool frontFCount = true;
 
+    /// <summary>A counter with both flips armed and its windows centred on a rotation (a truck put back upright).</summary>
+    public static FlipCounter CentredOn(float rotation)
+    {
+        var counter = new FlipCounter();
+        counter.Recentre(rotation);
+        return counter;
+    }
+
     /// <summary>Takes the body's rotation (degrees, not wrapped) and tells what it scored.</summary>
     public FlipKind Count(float rotation)
     {

@@ -10,7 +10,7 @@ public sealed record TruckBuild
 {
     public float BodyMass { get; init; } = 6f;
     public float WheelMass { get; init; } = 0.6f;
-    public Vec2 CenterOfMass { get; init; } = new(-0.1f, -0.3f);
+    public Vec2 CenterOfMass { get; init; } = new(-0.1f, -0.55f);
     public float WheelRadius { get; init; } = 0.42f;
     public Vec2 RearAnchor { get; init; } = new(-0.95f, -0.42f);
     public Vec2 FrontAnchor { get; init; } = new(0.95f, -0.42f);

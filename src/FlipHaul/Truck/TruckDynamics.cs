@@ -31,6 +31,18 @@ public static class TruckDynamics
         }
     }
 
+    /// <summary>Share of the speed cap that the wheels' rim may reach under power.</summary>
+    public const float RimSpeedShare = 0.98f;
+
+    /// <summary>
+    /// The fastest a driven wheel of this radius may turn (degrees per second): its rim just short of
+    /// the speed cap. A wheel geared to outrun the cap spins against the ground at full torque once the
+    /// cap holds the body back, and that torque's reaction lifts the nose until the truck stands on its
+    /// tail; a wheel that tops out below the cap lets the motor ease off instead.
+    /// </summary>
+    public static float WheelSpeedLimit(float maxSpeed, float wheelRadius) =>
+        wheelRadius > 0f ? maxSpeed * RimSpeedShare / wheelRadius * Engine.Mathematics.MathUtil.Rad2Deg : float.PositiveInfinity;
+
     /// <summary>The wheel speed that drives the engine sound; 0 once both wheels are gone.</summary>
     public static float CombinedWheelSpeed(float speedWheelFr, float speedWheelRr, bool frWheelCrash, bool rrWheelCrash) =>
         (frWheelCrash, rrWheelCrash) switch

@@ -139,7 +139,7 @@ public sealed class CarControllerSoloTests
     }
 
     [Fact]
-    public void The_camera_follows_the_truck_at_its_depth()
+    public void The_camera_follows_the_truck_at_its_depth_with_the_road_ahead_in_view()
     {
         var rig = OnFlatGround(out var truck);
         truck.Acceleration();
@@ -147,7 +147,7 @@ public sealed class CarControllerSoloTests
 
         var viewport = rig.Camera.WorldToViewportPoint(rig.Body.Transform.Position);
         Assert.Equal(-truck.cameraDistance, rig.Camera.Transform.Position.Z, 3);
-        Assert.Equal(0.3f, viewport.X, 2);
-        Assert.Equal(0.5f, viewport.Y, 2);
+        Assert.InRange(viewport.X, 0.12f, 0.3f);
+        Assert.Equal(0.5f, viewport.Y, 1);
     }
 }

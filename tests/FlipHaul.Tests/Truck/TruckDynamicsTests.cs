@@ -54,4 +54,24 @@ public sealed class TruckDynamicsTests
 
         Assert.True(Vec2.Distance(expected, body.Velocity) < 1e-3f, $"{name}: {body.Velocity}");
     }
+
+    [Theory]
+    [InlineData(0.36f, 2495.5f)]
+    [InlineData(0.43f, 2089.3f)]
+    [InlineData(0.5f, 1796.8f)]
+    public void Driven_wheels_top_out_with_their_rim_just_under_the_speed_cap(float radius, float limit)
+    {
+        Assert.Equal(limit, TruckDynamics.WheelSpeedLimit(16f, radius), 0.1f);
+
+        var rig = new DrivingRig();
+        rig.Ground(new Vec2(-50f, 0f), new Vec2(600f, 0f));
+        var truck = rig.SpawnTruck(new Vec2(0f, 1f), new TruckBuild { WheelRadius = radius });
+        rig.Run(0.5);
+        truck.Acceleration();
+        rig.Run(4.0);
+
+        Assert.Equal(-limit, truck.backWheel!.MotorSpeed, 0.1f);
+        Assert.InRange(rig.Body.Velocity.X, 14.5f, 16f);
+        Assert.InRange(MathF.Abs(truck.speedWheelRr) * radius * MathUtil.Deg2Rad, 14.5f, 16f);
+    }
 }
