@@ -8,10 +8,14 @@ internal sealed class LobbyDirectory
     private readonly Dictionary<string, int> _versions = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HashSet<string>> _changed = new(StringComparer.Ordinal);
     private readonly Dictionary<string, long> _stamps = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _byAddress = new(StringComparer.Ordinal);
     private long _order;
     private long _lastStamp;
 
     public int SessionCount { get; private set; }
+
+    /// <summary>Sessions published from one host address, whichever connection published them.</summary>
+    public int SessionsFrom(string hostAddress) => _byAddress.GetValueOrDefault(hostAddress);
 
     public LobbySession? Find(string lobby, string name) =>
         _sessions.TryGetValue(lobby, out var byName) && byName.TryGetValue(name, out var session) ? session : null;
@@ -72,6 +76,7 @@ internal sealed class LobbyDirectory
         byName[info.Name] = session;
         owner.Owned.Add(session);
         SessionCount++;
+        _byAddress[info.HostAddress] = SessionsFrom(info.HostAddress) + 1;
         MarkChanged(lobby, info.Name);
     }
 
@@ -91,6 +96,7 @@ internal sealed class LobbyDirectory
         if (_sessions.TryGetValue(session.Lobby, out var byName) && byName.Remove(session.Info.Name))
         {
             SessionCount--;
+            ForgetAddress(session.Info.HostAddress);
             if (byName.Count == 0)
             {
                 _sessions.Remove(session.Lobby);
@@ -127,6 +133,18 @@ internal sealed class LobbyDirectory
         }
 
         return changed;
+    }
+
+    private void ForgetAddress(string hostAddress)
+    {
+        if (SessionsFrom(hostAddress) <= 1)
+        {
+            _byAddress.Remove(hostAddress);
+        }
+        else
+        {
+            _byAddress[hostAddress]--;
+        }
     }
 
     private void MarkChanged(string lobby, string session)
