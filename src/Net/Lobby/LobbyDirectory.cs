@@ -17,8 +17,9 @@ internal sealed class LobbyDirectory
     /// <summary>Sessions published from one host address, whichever connection published them.</summary>
     public int SessionsFrom(string hostAddress) => _byAddress.GetValueOrDefault(hostAddress);
 
+    /// <summary>The session whose name passes for <paramref name="name"/> (see <see cref="NameSkeleton"/>), or null.</summary>
     public LobbySession? Find(string lobby, string name) =>
-        _sessions.TryGetValue(lobby, out var byName) && byName.TryGetValue(name, out var session) ? session : null;
+        _sessions.TryGetValue(lobby, out var byName) && byName.TryGetValue(NameSkeleton.Of(name), out var session) ? session : null;
 
     public List<SessionInfo> Visible(string lobby) =>
         _sessions.TryGetValue(lobby, out var byName)
@@ -73,7 +74,7 @@ internal sealed class LobbyDirectory
         }
 
         var session = new LobbySession(lobby, info, owner, _order++);
-        byName[info.Name] = session;
+        byName[NameSkeleton.Of(info.Name)] = session;
         owner.Owned.Add(session);
         SessionCount++;
         _byAddress[info.HostAddress] = SessionsFrom(info.HostAddress) + 1;
@@ -93,7 +94,9 @@ internal sealed class LobbyDirectory
 
     public void Remove(LobbySession session)
     {
-        if (_sessions.TryGetValue(session.Lobby, out var byName) && byName.Remove(session.Info.Name))
+        var key = NameSkeleton.Of(session.Info.Name);
+        if (_sessions.TryGetValue(session.Lobby, out var byName) && byName.TryGetValue(key, out var found)
+            && ReferenceEquals(found, session) && byName.Remove(key))
         {
             SessionCount--;
             ForgetAddress(session.Info.HostAddress);

@@ -257,9 +257,15 @@ public sealed class LobbyServer : IDisposable
             return LobbyStatus.InvalidName;
         }
 
+        // A name that passes for one in use (another case, a full-width or a Cyrillic letter) is in use.
         if (_directory.Find(lobby, info.Name) is not null)
         {
             return LobbyStatus.NameInUse;
+        }
+
+        if (NameSkeleton.MixesScripts(info.Name))
+        {
+            return LobbyStatus.InvalidName;
         }
 
         return state.Owned.Count >= _options.MaxSessionsPerHost

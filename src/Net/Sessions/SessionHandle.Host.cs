@@ -117,7 +117,7 @@ public sealed partial class SessionHandle
             return RefusalCode.Malformed;
         }
 
-        if (handshake.SessionName != SessionName)
+        if (!NameSkeleton.Same(handshake.SessionName, SessionName))
         {
             return RefusalCode.WrongSession;
         }

@@ -111,7 +111,8 @@ public sealed class LobbyServerLimitsTests : IDisposable
         var answers = new[] { first.PublishAsync("Lobby", Session("A1")), first.PublishAsync("Lobby", Session("A2")), second.PublishAsync("Lobby", Session("B1")), second.PublishAsync("Lobby", Session("B2")) };
         PollUntil(() => answers.All(t => t.IsCompleted), "the answers", also: [first.Poll, second.Poll, first.Flush, second.Flush]);
 
-        Assert.Equal([LobbyStatus.Ok, LobbyStatus.Ok, LobbyStatus.Ok, LobbyStatus.TooManySessions], answers.Select(t => t.Result));
+        // The two connections' messages arrive in either order: whichever publish comes fourth is refused.
+        Assert.Equal([LobbyStatus.Ok, LobbyStatus.Ok, LobbyStatus.Ok, LobbyStatus.TooManySessions], answers.Select(t => t.Result).Order());
         Assert.Equal(3, server.SessionCount);
     }
 
@@ -126,6 +127,28 @@ public sealed class LobbyServerLimitsTests : IDisposable
         Assert.Equal(RefusalCode.Malformed, confused.Refusal);
         Assert.True(_capture.Contains(LogLevel.Warning, "sent a session handshake to the lobby server"));
         Assert.DoesNotContain(_capture.Messages(LogLevel.Warning), m => m.Contains("expected", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Names_that_pass_for_a_published_one_are_in_use_and_mixed_scripts_refused()
+    {
+        var settings = NetworkSettings.ForLoopbackTests(NetRig.FreeUdpPort());
+        var server = StartServer(o => (o.Port, o.MaxSessionsPerHost, o.MaxSessionsPerAddress) = (settings.LobbyPort, 10, 10));
+        using var host = new LobbyClient(settings, new Log());
+        var connected = host.ConnectAsync(new IPEndPoint(IPAddress.Loopback, server.Port));
+        PollUntil(() => connected.IsCompleted, "the host to connect", also: [host.Poll]);
+        var first = host.PublishAsync("Lobby", Session("Race"));
+        PollUntil(() => first.IsCompleted, "the first answer", also: [host.Poll, host.Flush]);
+
+        string[] names = ["race", "Rаce", "Ｒａｃｅ", "Rаcing", "Гонка"];
+        var answers = names.Select(n => host.PublishAsync("Lobby", Session(n))).ToList();
+        PollUntil(() => answers.All(t => t.IsCompleted), "the answers", also: [host.Poll, host.Flush]);
+
+        Assert.Equal(LobbyStatus.Ok, NetRig.ResultOf(first));
+        Assert.Equal(
+            [LobbyStatus.NameInUse, LobbyStatus.NameInUse, LobbyStatus.NameInUse, LobbyStatus.InvalidName, LobbyStatus.Ok],
+            answers.Select(t => t.Result));
+        Assert.Equal(["Race", "Гонка"], server.SessionsOf("Lobby").Select(s => s.Name));
     }
 
     private static SessionInfo Session(string name) => new() { Name = name, Region = "eu", PlayerCount = 1, MaxPlayers = 4, HostPort = 4000 };
