@@ -46,12 +46,17 @@ internal sealed class DatagramFlood(IPEndPoint server, double scale)
                     var (socket, datagram, perSecond) = _replays[i];
                     due[i] = seconds + (1 / perSecond);
                     SendTo(socket, datagram, datagram.Length);
+
+                    // Garbage from the very port just refused: it once met a half-made peer the
+                    // transport kept for a refusal and threw in the library for each datagram.
+                    var length = Garbage(buffer, channelled: true);
+                    SendTo(socket, buffer, length);
                 }
             }
 
             while (garbageSent < seconds * 2700 * scale && _garbage.Count > 0)
             {
-                var length = Garbage(buffer);
+                var length = Garbage(buffer, channelled: false);
                 SendTo(_garbage[(int)(garbageSent % _garbage.Count)], buffer, length);
                 garbageSent++;
             }
@@ -73,11 +78,15 @@ internal sealed class DatagramFlood(IPEndPoint server, double scale)
         }
     }
 
-    private int Garbage(byte[] buffer)
+    private int Garbage(byte[] buffer, bool channelled)
     {
         var length = 1 + _random.Next(buffer.Length - 1);
         _random.NextBytes(buffer.AsSpan(0, length));
-        if (_random.Next(3) == 0)
+        if (channelled)
+        {
+            buffer[0] = 1; // a channelled datagram of connection number 0
+        }
+        else if (_random.Next(3) == 0)
         {
             // A header the transport knows: a kind below 20, sometimes flagged as a fragment.
             buffer[0] = (byte)(_random.Next(20) | (_random.Next(2) == 0 ? 0x80 : 0));
