@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Soaks the lobby server on loopback: starts it, runs LobbySoak against it (50 well-behaved
-# clients under a mixed hostile load, all bounded in count and time), then checks its log.
+# clients, 30 s alone as the yardstick, then SECONDS under a mixed hostile load, all bounded in
+# count and time), then checks the server's log.
 # Usage: tools/lobby-soak.sh [SECONDS] [extra LobbySoak options...]   (default 600 s)
 set -euo pipefail
 
@@ -26,18 +27,18 @@ dotnet src/FlipHaul.Server/bin/Release/net10.0/FlipHaul.Server.dll --bind 127.0.
 server_pid=$!
 sleep 2
 
-soak=(dotnet tools/LobbySoak/bin/Release/net10.0/LobbySoak.dll --server "127.0.0.1:$port" --server-pid "$server_pid" --seconds "$seconds")
+quiet=30
+soak=(dotnet tools/LobbySoak/bin/Release/net10.0/LobbySoak.dll --server "127.0.0.1:$port" --server-pid "$server_pid")
 status=0
-"${soak[@]}" --role hostile "$@" > "$work/hostile.log" 2>&1 &
+(sleep "$quiet" && exec "${soak[@]}" --role hostile --seconds "$seconds" "$@") > "$work/hostile.log" 2>&1 &
 hostile_pid=$!
-sleep 1
-"${soak[@]}" --role good "$@" || status=$?
+"${soak[@]}" --role good --seconds "$((seconds + quiet))" --quiet "$quiet" "$@" || status=$?
 wait "$hostile_pid" || status=$?
 cat "$work/hostile.log"
 
 lines="$(wc -l < "$work/server.log")"
 traces="$(grep -c -E 'Exception|   at ' "$work/server.log" || true)"
-echo "lobby-soak: server log ${lines} lines over ${seconds} s, ${traces} exception lines"
+echo "lobby-soak: server log ${lines} lines over $((seconds + quiet)) s, ${traces} exception lines"
 grep -E 'more dropped messages|did not join|too many connections|Network library' "$work/server.log" | head -4 || true
 if [[ -n "${SOAK_SERVER_LOG:-}" ]]; then
     cp "$work/server.log" "$SOAK_SERVER_LOG"

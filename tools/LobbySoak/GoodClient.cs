@@ -19,17 +19,18 @@ internal sealed class GoodClient
     private readonly IPEndPoint _server;
     private readonly int _index;
     private readonly int _population;
-    private readonly Latencies _latencies;
-    private readonly Queue<long> _joins = new();
-    private readonly Queue<long> _publishes = new();
-    private readonly Dictionary<int, long> _resolves = [];
+    private readonly Func<Latencies> _latencies;
+    private readonly Queue<(long Sent, Latencies Phase)> _joins = new();
+    private readonly Queue<(long Sent, Latencies Phase)> _publishes = new();
+    private readonly Dictionary<int, (long Sent, Latencies Phase)> _resolves = [];
     private readonly Random _random;
     private NetPeer? _peer;
     private long _nextAct;
     private int _nextRequest = 1;
     private bool _published;
 
-    public GoodClient(int index, int population, IPEndPoint server, Latencies latencies)
+    /// <param name="latencies">Where a request sent now is counted (the quiet or the loaded phase).</param>
+    public GoodClient(int index, int population, IPEndPoint server, Func<Latencies> latencies)
     {
         _index = index;
         _population = population;
@@ -119,15 +120,17 @@ internal sealed class GoodClient
 
         var id = _nextRequest++;
         var other = (_index + 1 + _random.Next(_population - 1)) % _population;
-        _resolves[id] = now;
-        _latencies.CountSent();
+        var phase = _latencies();
+        _resolves[id] = (now, phase);
+        phase.CountSent();
         _peer!.Send(LobbyWire.ResolveMessage(id, Lobby, SessionName(other)), DeliveryMethod.ReliableOrdered);
     }
 
-    private void Send(byte[] message, Queue<long> pending)
+    private void Send(byte[] message, Queue<(long Sent, Latencies Phase)> pending)
     {
-        pending.Enqueue(Stopwatch.GetTimestamp());
-        _latencies.CountSent();
+        var phase = _latencies();
+        pending.Enqueue((Stopwatch.GetTimestamp(), phase));
+        phase.CountSent();
         _peer!.Send(message, DeliveryMethod.ReliableOrdered);
     }
 
@@ -160,5 +163,6 @@ internal sealed class GoodClient
         }
     }
 
-    private void Answer(long sent, bool accepted) => _latencies.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds, accepted);
+    private static void Answer((long Sent, Latencies Phase) request, bool accepted) =>
+        request.Phase.Add(Stopwatch.GetElapsedTime(request.Sent).TotalMilliseconds, accepted);
 }

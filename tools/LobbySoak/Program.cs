@@ -60,12 +60,18 @@ static (DatagramFlood Flood, ConnectionLoad Load, Thread[] Threads) StartHostile
     return (flood, connections, threads);
 }
 
+// With --quiet N the first N seconds have no hostile load (the hostile process starts after them):
+// their latency and the server's memory at their end are the yardstick the loaded figures are set against.
 static bool RunGood(SoakOptions options, ServerMemory memory, long deadline)
 {
+    var quiet = new Latencies();
     var latencies = new Latencies();
-    var good = Enumerable.Range(0, options.GoodClients).Select(i => new GoodClient(i, options.GoodClients, options.Server, latencies)).ToList();
-    good.ForEach(c => c.Start());
     var clock = Stopwatch.StartNew();
+    var good = Enumerable.Range(0, options.GoodClients)
+        .Select(i => new GoodClient(i, options.GoodClients, options.Server, () => clock.Elapsed.TotalSeconds < options.QuietSeconds ? quiet : latencies))
+        .ToList();
+    good.ForEach(c => c.Start());
+    var quietMemory = 0L;
     var nextSample = 0.0;
     while (Stopwatch.GetTimestamp() < deadline && memory.IsAlive)
     {
@@ -74,6 +80,7 @@ static bool RunGood(SoakOptions options, ServerMemory memory, long deadline)
         if (clock.Elapsed.TotalSeconds >= nextSample)
         {
             var rss = memory.Sample();
+            quietMemory = clock.Elapsed.TotalSeconds < options.QuietSeconds ? rss : quietMemory;
             if ((int)nextSample % 30 == 0)
             {
                 Say($"{clock.Elapsed.TotalSeconds:0} s: server {rss / 1024.0:0.0} MB, good clients connected {good.Count(c => c.Connected)}, good requests {latencies.Answered}/{latencies.Sent}");
@@ -97,12 +104,22 @@ static bool RunGood(SoakOptions options, ServerMemory memory, long deadline)
     var peak = Math.Max(memory.PeakSampledKilobytes, memory.HighWaterKilobytes());
     var share = latencies.Sent == 0 ? 0 : 100.0 * latencies.Answered / latencies.Sent;
     good.ForEach(c => c.Stop());
-    Say($"ran {clock.Elapsed.TotalSeconds:0} s with {options.GoodClients} good clients");
+    Say($"ran {clock.Elapsed.TotalSeconds:0} s with {options.GoodClients} good clients, the first {options.QuietSeconds:0} s without hostile load");
+    if (quiet.Sent > 0)
+    {
+        Say($"yardstick (no hostile load): {quiet.Answered}/{quiet.Sent} answered, p50 {quiet.Percentile(50):0.0} ms, p99 {quiet.Percentile(99):0.0} ms; server {quietMemory / 1024.0:0.0} MB");
+    }
+
     Say($"server alive at the end: {alive}; peak resident memory {peak / 1024.0:0.0} MB");
     Say($"good requests: {latencies.Sent} sent, {latencies.Answered} answered ({share:0.000} %), {latencies.Refused} answered with a refusal");
     Say($"good latency: p50 {latencies.Percentile(50):0.0} ms, p99 {latencies.Percentile(99):0.0} ms, max {latencies.Percentile(100):0.0} ms");
     Say($"good clients dropped {good.Sum(c => c.Disconnects)} times ({good.Sum(c => c.Refusals)} refusals)");
-    var passed = alive && latencies.Sent > 0 && latencies.Answered == latencies.Sent && latencies.Percentile(99) < 50 && peak < 150 * 1024;
+    if (quiet.Sent > 0 && quietMemory > 0)
+    {
+        Say($"under load against the yardstick: p99 x{latencies.Percentile(99) / quiet.Percentile(99):0.00}, peak memory x{peak / (double)quietMemory:0.00}");
+    }
+
+    var passed = alive && latencies.Sent > 0 && latencies.Answered == latencies.Sent && quiet.Answered == quiet.Sent && latencies.Percentile(99) < 50 && peak < 150 * 1024;
     Say(passed ? "PASSED: every good request answered, p99 under 50 ms, server memory under 150 MB" : "FAILED: a goal was missed (see above)");
     return passed;
 }

@@ -4,10 +4,10 @@ using System.Net;
 namespace LobbySoak;
 
 /// <summary>What the soak runs against and for how long. Only loopback servers are accepted.</summary>
-internal sealed record SoakOptions(IPEndPoint Server, int ServerPid, double Seconds, int GoodClients, int BigMessageMegabytes, double Scale, string Role)
+internal sealed record SoakOptions(IPEndPoint Server, int ServerPid, double Seconds, int GoodClients, int BigMessageMegabytes, double Scale, string Role, double QuietSeconds)
 {
     public const string Usage =
-        "usage: LobbySoak --server 127.0.0.1:PORT --server-pid PID [--role good|hostile|both] [--seconds 600] [--good 50] [--big-mb 50] [--scale 1.0]";
+        "usage: LobbySoak --server 127.0.0.1:PORT --server-pid PID [--role good|hostile|both] [--seconds 600] [--quiet 0] [--good 50] [--big-mb 50] [--scale 1.0]";
 
     public static SoakOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -18,7 +18,7 @@ internal sealed record SoakOptions(IPEndPoint Server, int ServerPid, double Seco
         }
 
         error = null;
-        if (args.Count % 2 != 0 || values.Keys.Any(k => k is not ("--server" or "--server-pid" or "--role" or "--seconds" or "--good" or "--big-mb" or "--scale")))
+        if (args.Count % 2 != 0 || values.Keys.Any(k => k is not ("--server" or "--server-pid" or "--role" or "--quiet" or "--seconds" or "--good" or "--big-mb" or "--scale")))
         {
             error = Usage;
             return null;
@@ -50,7 +50,8 @@ internal sealed record SoakOptions(IPEndPoint Server, int ServerPid, double Seco
             (int)Number(values, "--good", 50),
             (int)Number(values, "--big-mb", 50),
             Number(values, "--scale", 1),
-            role);
+            role,
+            values.TryGetValue("--quiet", out var quiet) && double.TryParse(quiet, NumberStyles.Float, CultureInfo.InvariantCulture, out var q) && q >= 0 ? q : 0);
     }
 
     private static double Number(Dictionary<string, string> values, string key, double fallback) =>

@@ -65,7 +65,9 @@ public sealed class LobbyServer : IDisposable
             return false;
         }
 
-        _log.Info($"Lobby server listening on {_options.Address}:{Port} (protocol {_options.ProtocolVersion})");
+        var limits = _options.Limits;
+        _log.Info($"Lobby server listening on {_options.Address}:{Port} (protocol {_options.ProtocolVersion}; per address at most "
+            + $"{limits.PerAddress} connections and {_options.MaxSessionsPerAddress} sessions; connections that do not join within {limits.JoinDeadlineMs} ms are closed)");
         return true;
     }
 
