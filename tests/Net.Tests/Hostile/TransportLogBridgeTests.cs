@@ -34,6 +34,8 @@ public sealed class TransportLogBridgeTests
     [Fact]
     public void The_adapter_goes_with_the_last_endpoint_and_leaves_a_foreign_logger_alone()
     {
+        // Null unless an endpoint some other test left running still holds the adapter.
+        var before = NetDebug.Logger;
         var log = new Log();
         var first = new UdpEndpoint(new NetworkSettings(), log, "First");
         var second = new UdpEndpoint(new NetworkSettings(), new Log(), "Second");
@@ -43,10 +45,11 @@ public sealed class TransportLogBridgeTests
         first.Stop();
         Assert.Same(installed, NetDebug.Logger);
         second.Stop();
-        Assert.Null(NetDebug.Logger);
+        Assert.Same(before, NetDebug.Logger);
 
         var foreign = new ForeignLogger();
         NetDebug.Logger = foreign;
+        Assert.NotNull(installed);
         try
         {
             using var third = new UdpEndpoint(new NetworkSettings(), log, "Third");
@@ -55,7 +58,7 @@ public sealed class TransportLogBridgeTests
         }
         finally
         {
-            NetDebug.Logger = null;
+            NetDebug.Logger = before;
         }
     }
 
