@@ -205,19 +205,40 @@ public sealed class DesktopHost
             flags |= ConfigFlags.VSyncHint;
         }
 
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_options.Width, _options.Height, Title);
+        // Opened hidden at a size any display can take, then fitted to its screen before it shows.
+        Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
+        var asked = new WindowSize(_options.Width, _options.Height);
+        var first = asked.ClampTo(default);
+        Raylib.InitWindow(first.Width, first.Height, Title);
         if (!Raylib.IsWindowReady())
         {
             log.Error("The window could not be opened (is a display with OpenGL 3.3 available?).");
             return false;
         }
 
-        Raylib.SetWindowMinSize(320, 180);
+        FitToScreen(asked, first, log);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        Raylib.SetWindowMinSize(WindowSize.MinWidth, WindowSize.MinHeight);
         // Escape belongs to the game (pause, back), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         log.Info($"Window opened at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}; data in '{DataPaths.DataDirectory}'.");
         return true;
+    }
+
+    private static void FitToScreen(WindowSize asked, WindowSize opened, Log log)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var screen = new WindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var fitted = asked.ClampTo(screen);
+        if (fitted != opened)
+        {
+            Raylib.SetWindowSize(fitted.Width, fitted.Height);
+        }
+
+        if (fitted != asked)
+        {
+            log.Warning($"The window size {asked} asked for does not fit the screen ({screen}); the window opens at {fitted}.");
+        }
     }
 
     private void OnFrameSettingsChanged() => _frameSettingsChanged = true;

@@ -70,6 +70,8 @@ public sealed class TerrainAssetStoreTests : IDisposable
         { "{ \"collider\": 7 }", "t.json", "field 'collider'" },
         { "[1, 2]", "t.json", "'t.json'" },
         { "null", "t.json", "holds null" },
+        { "{ \"segmentsLength\": 1e-6 }", "t.json", "field 'segmentsLength': is 1E-06; it must be at least 0.01" },
+        { "{ \"segmentsLength\": 0 }", "t.json", "field 'segmentsLength'" },
     };
 
     [Theory]
@@ -185,6 +187,35 @@ public sealed class TerrainAssetStoreTests : IDisposable
         Assert.Equal(spline.controlPoints, back.controlPoints);
         Assert.Equal(spline.controlPointModes, back.controlPointModes);
         Assert.Single(Directory.GetFiles(_folder));
+    }
+
+    [Theory]
+    [InlineData(1000, 100f, 0.25f, false)] // 400,000 segments over a thousand curves, each within the per-curve cap
+    [InlineData(10, 100f, 0.25f, true)]
+    [InlineData(1, 60_000f, 0.25f, false)] // one curve alone over the total
+    public void A_terrain_cutting_its_curves_into_too_many_segments_is_refused_naming_the_file_and_field(int curves, float curveLength, float step, bool fits)
+    {
+        var spline = new SplineData();
+        for (var i = 0; i <= curves * 3; i++)
+        {
+            spline.controlPoints.Add(new Vec3(i * curveLength / 3f, 0f, 0f));
+        }
+
+        spline.controlPointModes.AddRange(Enumerable.Repeat(ControlPointMode.Free, curves + 1));
+        var terrain = new TerrainData { segmentsLength = step };
+
+        Assert.Equal(fits, _store.FitsSegmentBudget("ground.json", terrain, "curves.json", spline));
+        if (!fits)
+        {
+            var error = Assert.Single(Errors);
+            Assert.Contains("'ground.json', field 'segmentsLength'", error, StringComparison.Ordinal);
+            Assert.Contains($"{curves} curves of 'curves.json'", error, StringComparison.Ordinal);
+
+            // The generator refuses such records too, before it builds any of the ground.
+            var generator = _world.Terrain.AddComponent<EditableTerrainGenerator>();
+            generator.Configure(terrain, spline, new PrefabPoolData(), null, 0f);
+            Assert.False(generator.IsSetup());
+        }
     }
 
     [Fact]

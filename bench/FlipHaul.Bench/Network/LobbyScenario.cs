@@ -81,7 +81,17 @@ internal static class LobbyScenario
     {
         BenchChild.ExitWhenParentGoes();
         var log = new Log();
-        var options = new LobbyServerOptions { Address = IPAddress.Loopback, Port = 0, MaxClients = 10_000, MaxSessions = 10_000 };
+        // Every client here stands for a machine of its own but comes from 127.0.0.1, so the
+        // per-address bounds (which hold one address to a household's share) are lifted.
+        var options = new LobbyServerOptions
+        {
+            Address = IPAddress.Loopback,
+            Port = 0,
+            MaxClients = 10_000,
+            MaxSessions = 10_000,
+            MaxSessionsPerAddress = 10_000,
+            Limits = new Net.Transport.ConnectionLimits { PerAddress = 10_000, PendingPerAddress = 10_000, Pending = 10_000, RequestsPerSecond = 100_000, RequestBurst = 100_000 },
+        };
         using var server = new LobbyServer(options, log);
         if (!server.Start())
         {

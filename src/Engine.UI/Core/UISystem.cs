@@ -66,6 +66,9 @@ public sealed class UISystem : EngineSubsystem
 
     internal UITree Tree => _tree;
 
+    /// <summary>The open dialog that holds the input (see <see cref="ModalScope"/>), as of the latest layout; null when none.</summary>
+    public ModalScope? ActiveModal => _tree.Modal;
+
     internal IUIPopup? Popup { get; private set; }
 
     public static UISystem For(GameEngine engine) =>

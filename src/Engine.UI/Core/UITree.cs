@@ -15,10 +15,27 @@ internal sealed class UITree
 
     public List<Selectable> Selectables { get; } = [];
 
+    /// <summary>The open modal drawn last, or null; input reaches only what lies inside it.</summary>
+    public ModalScope? Modal { get; private set; }
+
+    private (int Start, int End) _modalNodes;
+    private (int Start, int End) _modalSelectables;
+
+    /// <summary>The selectables input may reach: those inside the open modal, or all.</summary>
+    public IReadOnlyList<Selectable> InScope =>
+        Modal is null ? Selectables : Selectables.GetRange(_modalSelectables.Start, _modalSelectables.End - _modalSelectables.Start);
+
+    public bool IsInScope(Selectable selectable)
+    {
+        var index = Selectables.IndexOf(selectable);
+        return index >= 0 && (Modal is null || (index >= _modalSelectables.Start && index < _modalSelectables.End));
+    }
+
     public void Build(IReadOnlyList<Canvas> canvases, Vec2 screenSize)
     {
         Nodes.Clear();
         Selectables.Clear();
+        Modal = null;
         for (var c = 0; c < canvases.Count; c++)
         {
             var canvas = canvases[c];
@@ -47,10 +64,11 @@ internal sealed class UITree
         return null;
     }
 
-    /// <summary>The topmost element under a window point that catches pointers.</summary>
+    /// <summary>The topmost element under a window point that catches pointers, inside the open modal if there is one.</summary>
     public UINode? HitTest(Vec2 screenPoint)
     {
-        for (var i = Nodes.Count - 1; i >= 0; i--)
+        var (first, end) = Modal is null ? (0, Nodes.Count) : _modalNodes;
+        for (var i = end - 1; i >= first; i--)
         {
             var node = Nodes[i];
             if (!node.BlocksRaycasts)
@@ -66,6 +84,20 @@ internal sealed class UITree
         }
 
         return null;
+    }
+
+    private static int CountOwnSelectables(IReadOnlyList<Component> components)
+    {
+        var count = 0;
+        for (var c = 0; c < components.Count; c++)
+        {
+            if (components[c] is Selectable { Enabled: true })
+            {
+                count++;
+            }
+        }
+
+        return count;
     }
 
     private static bool IsNested(Canvas canvas) =>
@@ -117,9 +149,20 @@ internal sealed class UITree
         }
 
         var index = Nodes.Count;
+        var modal = obj.GetComponent<ModalScope>() is { Enabled: true } scope ? scope : null;
+        var selectablesBefore = Selectables.Count - CountOwnSelectables(components);
         Nodes.Add(new UINode(rt, canvas, inherited.Clip, inherited.Alpha, inherited.Interactable, inherited.BlocksRaycasts, 0));
         VisitChildren(rt, canvas, rt.ClipChildren ? inherited with { Clip = inherited.Clip.Intersect(rt.Rect) } : inherited);
         Nodes[index] = Nodes[index] with { End = Nodes.Count };
+
+        // A modal found earlier either lies before this one (this one is drawn over it and takes
+        // the input) or inside it (the inner one, drawn on top, keeps the input).
+        if (modal is not null && (Modal is null || _modalNodes.Start < index))
+        {
+            Modal = modal;
+            _modalNodes = (index, Nodes.Count);
+            _modalSelectables = (selectablesBefore, Selectables.Count);
+        }
     }
 
     private void VisitChildren(RectTransform rt, Canvas canvas, Inherited inherited)

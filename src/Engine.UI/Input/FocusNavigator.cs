@@ -51,7 +51,7 @@ internal sealed class FocusNavigator(UISystem ui)
             target.OnSubmit();
         }
 
-        if (Cancelled(frame))
+        if (Cancelled(frame) && ui.Tree.Modal?.TryCancel() != true)
         {
             ui.RaiseCancel();
         }
@@ -74,7 +74,7 @@ internal sealed class FocusNavigator(UISystem ui)
 
     private void Step(Selectable? selected, int step)
     {
-        var candidates = ui.Tree.Selectables.Where(IsNavigable).ToList();
+        var candidates = ui.Tree.InScope.Where(IsNavigable).ToList();
         if (candidates.Count == 0)
         {
             return;
@@ -85,13 +85,14 @@ internal sealed class FocusNavigator(UISystem ui)
         ui.ChangeSelection(next, byNavigation: true);
     }
 
+    /// <summary>The selection, unless it lies outside the open modal (left behind the dialog): then none.</summary>
     private Selectable? CurrentSelectable()
     {
         var selected = ui.Selected;
-        return selected is not null && ui.Tree.Selectables.Contains(selected) ? selected : null;
+        return selected is not null && ui.Tree.IsInScope(selected) ? selected : null;
     }
 
-    private Selectable? First() => ui.Tree.Selectables.FirstOrDefault(IsNavigable);
+    private Selectable? First() => ui.Tree.InScope.FirstOrDefault(IsNavigable);
 
     /// <summary>
     /// The widget best placed in a direction: far along it and close to the line, scored as the
@@ -106,7 +107,7 @@ internal sealed class FocusNavigator(UISystem ui)
         var origin = rect.Center + new Vec2(dir.X * rect.Width * 0.5f, dir.Y * rect.Height * 0.5f);
         Selectable? best = null;
         var bestScore = 0f;
-        foreach (var candidate in ui.Tree.Selectables)
+        foreach (var candidate in ui.Tree.InScope)
         {
             if (ReferenceEquals(candidate, from) || !IsNavigable(candidate) || !ReferenceEquals(candidate.Canvas, from.Canvas))
             {

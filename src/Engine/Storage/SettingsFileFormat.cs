@@ -18,6 +18,8 @@ internal static class SettingsFileFormat
     private const string FloatsSection = "floats";
     private const string TextsSection = "texts";
 
+    private static ReadOnlySpan<byte> Utf8ByteOrderMark => [0xEF, 0xBB, 0xBF];
+
     private static readonly JsonDocumentOptions ReadOptions = new()
     {
         // A hand-edited file with comments or a trailing comma is still the user's settings.
@@ -52,6 +54,12 @@ internal static class SettingsFileFormat
     /// <exception cref="SettingsFormatException">The content is not a settings file of this version.</exception>
     public static Dictionary<string, SettingsValue> Read(ReadOnlyMemory<byte> content)
     {
+        // Editors on some systems start a UTF-8 file with a byte-order mark; the parser takes bytes without one.
+        if (content.Span.StartsWith(Utf8ByteOrderMark))
+        {
+            content = content[Utf8ByteOrderMark.Length..];
+        }
+
         JsonDocument document;
         try
         {
@@ -109,9 +117,10 @@ internal static class SettingsFileFormat
 
         ReadVersion(root);
         var values = new Dictionary<string, SettingsValue>(StringComparer.Ordinal);
-        ReadSection(root, IntsSection, values, ReadInt);
-        ReadSection(root, FloatsSection, values, ReadFloat);
-        ReadSection(root, TextsSection, values, ReadText);
+        var budget = new LoadBudget();
+        ReadSection(root, IntsSection, values, ReadInt, budget);
+        ReadSection(root, FloatsSection, values, ReadFloat, budget);
+        ReadSection(root, TextsSection, values, ReadText, budget);
         return values;
     }
 
@@ -128,7 +137,7 @@ internal static class SettingsFileFormat
         }
     }
 
-    private static void ReadSection(JsonElement root, string section, Dictionary<string, SettingsValue> values, Func<JsonProperty, SettingsValue> read)
+    private static void ReadSection(JsonElement root, string section, Dictionary<string, SettingsValue> values, Func<JsonProperty, SettingsValue> read, LoadBudget budget)
     {
         if (!root.TryGetProperty(section, out var element))
         {
@@ -147,9 +156,40 @@ internal static class SettingsFileFormat
                 throw new SettingsFormatException("a key holds a lone surrogate character");
             }
 
-            if (!values.TryAdd(property.Name, read(property)))
+            var value = read(property);
+            if (!values.TryAdd(property.Name, value))
             {
                 throw new SettingsFormatException($"the key \"{SettingsLimits.Preview(property.Name)}\" is stored twice");
+            }
+
+            budget.Take(property.Name, value);
+        }
+    }
+
+    /// <summary>
+    /// The limits a save keeps to, applied while reading: a file holding more than the store can
+    /// ever save again is not settings this game wrote, and would refuse every later save.
+    /// </summary>
+    private sealed class LoadBudget
+    {
+        private long _total;
+
+        public void Take(string key, SettingsValue value)
+        {
+            if (key.Length > SettingsStore.MaxKeyLength)
+            {
+                throw new SettingsFormatException($"the key \"{SettingsLimits.Preview(key)}\" is {key.Length} characters long, the limit is {SettingsStore.MaxKeyLength}");
+            }
+
+            if (value.Kind == SettingsValueKind.Text && value.Text.Length > SettingsStore.MaxTextLength)
+            {
+                throw new SettingsFormatException($"the text of \"{SettingsLimits.Preview(key)}\" is {value.Text.Length} characters long, the limit is {SettingsStore.MaxTextLength}");
+            }
+
+            _total += SettingsLimits.Cost(key, value);
+            if (_total > SettingsStore.MaxTotalCharacters)
+            {
+                throw new SettingsFormatException($"it holds more than {SettingsStore.MaxTotalCharacters} characters of settings");
             }
         }
     }

@@ -24,8 +24,12 @@ public sealed class SettingsStore
     /// <summary>All keys and texts together, plus a little per entry; it bounds the file to a few tens of megabytes.</summary>
     public const int MaxTotalCharacters = 4_000_000;
 
-    /// <summary>Larger files are not settings this game wrote.</summary>
-    public const long MaxFileBytes = 64L * 1024 * 1024;
+    /// <summary>
+    /// Larger files are not settings this game wrote: the most a save writes is every character
+    /// escaped (six bytes each) plus a little. Anything between this and what the limits allow is
+    /// refused while it is read, before it can take much memory.
+    /// </summary>
+    public const long MaxFileBytes = (6L * MaxTotalCharacters) + (1024 * 1024);
 
     private static readonly TimeSpan RetryDelay = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan LeftoverAge = TimeSpan.FromMinutes(1);
@@ -50,6 +54,13 @@ public sealed class SettingsStore
     public string FilePath { get; }
 
     public SettingsWriteMode WriteMode { get; set; } = SettingsWriteMode.WriteThrough;
+
+    /// <summary>
+    /// A value was not stored (over a limit) or the file could not be written: one sentence a
+    /// player can read, for the game to show. Raised on the thread that set or saved, beside the
+    /// log line; a run of failed writes raises it once.
+    /// </summary>
+    public event Action<string>? Problem;
 
     /// <summary>Changes that are not in the file yet (pending an end of frame, or after a failed write).</summary>
     public bool HasUnsavedChanges
@@ -217,8 +228,26 @@ public sealed class SettingsStore
         return SettingsLimits.IsWellFormed(key) ? null : "the key holds a lone surrogate character";
     }
 
-    private void Refuse(string? key, string reason) =>
-        _log.Warning($"Setting '{SettingsLimits.Preview(key ?? "")}' was not stored: {reason}.");
+    private void Refuse(string? key, string reason)
+    {
+        var message = $"Setting '{SettingsLimits.Preview(key ?? "")}' was not stored: {reason}.";
+        _log.Warning(message);
+        Raise(message);
+    }
+
+    private void Raise(string message)
+    {
+        try
+        {
+            Problem?.Invoke(message);
+        }
+#pragma warning disable CA1031 // a faulty listener must not make a setter throw into the frame
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            _log.Error($"A settings problem listener failed: {ex.Message}");
+        }
+    }
 
     private void Changed()
     {
@@ -263,6 +292,7 @@ public sealed class SettingsStore
 
         _failing = true;
         _log.Error($"Could not save settings to '{FilePath}': {ex.Message} The values stay in memory and are saved again later.");
+        Raise($"Settings could not be saved ({ex.Message}); they are kept and saved again later.");
     }
 
     private void Load()

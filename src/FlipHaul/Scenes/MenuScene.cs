@@ -196,6 +196,7 @@ public static class MenuScene
             main.CloseEarlyAccessMessage();
             SelectFirst(UISystem.For(view.Engine), main);
         };
+        view.GameObject.AddComponent<ModalScope>();
         view.GameObject.SetActive(false);
         return view;
     }

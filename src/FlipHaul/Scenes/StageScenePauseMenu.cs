@@ -42,6 +42,7 @@ public static class StageScenePauseMenu
         restart.OnClick += pause.restart;
         var menu = MenuWidgets.Button(panel, "Menu", art, 290f, 60f, 230f);
         menu.OnClick += pause.Exit;
+        view.GameObject.AddComponent<ModalScope>();
         view.GameObject.SetActive(false);
         UISystem.For(engine).Refresh();
         return pause;

@@ -51,7 +51,7 @@ public static class StageTerrain
         var terrain = store.Load<TerrainData>(TerrainFile);
         var spline = store.Load<SplineData>(SplineFile);
         var prefabs = store.Load<PrefabPoolData>(PrefabsFile);
-        if (terrain is null || spline is null || prefabs is null)
+        if (terrain is null || spline is null || prefabs is null || !store.FitsSegmentBudget(TerrainFile, terrain, SplineFile, spline))
         {
             return null;
         }

@@ -91,6 +91,24 @@ public sealed class TerrainAssetStore
         return asset;
     }
 
+    /// <summary>
+    /// Whether the terrain's step cuts the spline's curves into no more segments than the budget
+    /// allows; if not, logs one error naming the terrain file and its segmentsLength field.
+    /// </summary>
+    public bool FitsSegmentBudget(string terrainFile, TerrainData terrain, string splineFile, SplineData spline)
+    {
+        ArgumentNullException.ThrowIfNull(terrain);
+        ArgumentNullException.ThrowIfNull(spline);
+        var problem = TerrainSegmentBudget.Problem(terrain, spline, $"'{splineFile}'");
+        if (problem is null)
+        {
+            return true;
+        }
+
+        _log?.Error(new TerrainAssetException(terrainFile, nameof(TerrainData.segmentsLength), problem).Message);
+        return false;
+    }
+
     /// <summary>Writes an asset to a temporary file, flushes it to disk, then puts it in place of the old one.</summary>
     public void Save<T>(string fileName, T asset) where T : class
     {

@@ -49,7 +49,7 @@ public sealed class StageEditor
         var terrain = store.Load<TerrainData>(files.TerrainFile);
         var spline = store.Load<SplineData>(files.SplineFile);
         var pool = store.Load<PrefabPoolData>(files.PrefabPoolFile);
-        if (terrain is null || spline is null || pool is null)
+        if (terrain is null || spline is null || pool is null || !store.FitsSegmentBudget(files.TerrainFile, terrain, files.SplineFile, spline))
         {
             return null;
         }

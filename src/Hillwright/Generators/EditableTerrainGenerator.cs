@@ -49,7 +49,7 @@ public sealed partial class EditableTerrainGenerator : TerrainGenerator
         chunkPool = null;
         prefabPool = null;
         terrainRenderer = null;
-        if (!IsData() || !HasValidSpline(splineData!))
+        if (!IsData() || !HasValidSpline(splineData!) || !FitsSegmentBudget(terrainData!, splineData!))
         {
             return;
         }
@@ -186,6 +186,17 @@ public sealed partial class EditableTerrainGenerator : TerrainGenerator
         }
 
         return true;
+    }
+
+    private bool FitsSegmentBudget(TerrainData data, SplineData curves)
+    {
+        var problem = TerrainSegmentBudget.Problem(data, curves, "the spline");
+        if (problem is not null)
+        {
+            LogError($"Terrain '{Name}': terrainData.segmentsLength {problem}.");
+        }
+
+        return problem is null;
     }
 
     private Prefab LoadPrefab(TerrainData data, PrefabData prefabData)

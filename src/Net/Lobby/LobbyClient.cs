@@ -46,6 +46,9 @@ internal sealed class LobbyClient : IDisposable
 
     public bool IsConnected => _connected;
 
+    /// <summary>Why the lobby server refused the connection, when it answered with a refusal.</summary>
+    public RefusalCode? Refusal { get; private set; }
+
     public string? JoinedLobby { get; private set; }
 
     /// <summary>Connects once; true when the lobby server accepted the handshake.</summary>
@@ -158,10 +161,17 @@ internal sealed class LobbyClient : IDisposable
         var wasConnected = _connected;
         _connected = false;
         if (info.Reason == DisconnectReason.ConnectionRejected
-            && Handshake.TryReadRefusal(UdpEndpoint.DataOf(info), out var code, out var version)
-            && code == RefusalCode.VersionMismatch)
+            && Handshake.TryReadRefusal(UdpEndpoint.DataOf(info), out var code, out var version))
         {
-            _log.Error($"The lobby server speaks protocol version {version}, this game speaks {_settings.ProtocolVersion}: update the game");
+            Refusal = code;
+            if (code == RefusalCode.VersionMismatch)
+            {
+                _log.Error($"The lobby server speaks protocol version {version}, this game speaks {_settings.ProtocolVersion}: update the game");
+            }
+            else if (code == RefusalCode.Busy)
+            {
+                _log.Warning("The lobby server is busy (too many connections from this address); try again in a moment");
+            }
         }
 
         FinishConnect(false);

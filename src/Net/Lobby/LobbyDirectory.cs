@@ -8,13 +8,18 @@ internal sealed class LobbyDirectory
     private readonly Dictionary<string, int> _versions = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HashSet<string>> _changed = new(StringComparer.Ordinal);
     private readonly Dictionary<string, long> _stamps = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _byAddress = new(StringComparer.Ordinal);
     private long _order;
     private long _lastStamp;
 
     public int SessionCount { get; private set; }
 
+    /// <summary>Sessions published from one host address, whichever connection published them.</summary>
+    public int SessionsFrom(string hostAddress) => _byAddress.GetValueOrDefault(hostAddress);
+
+    /// <summary>The session whose name passes for <paramref name="name"/> (see <see cref="NameSkeleton"/>), or null.</summary>
     public LobbySession? Find(string lobby, string name) =>
-        _sessions.TryGetValue(lobby, out var byName) && byName.TryGetValue(name, out var session) ? session : null;
+        _sessions.TryGetValue(lobby, out var byName) && byName.TryGetValue(NameSkeleton.Of(name), out var session) ? session : null;
 
     public List<SessionInfo> Visible(string lobby) =>
         _sessions.TryGetValue(lobby, out var byName)
@@ -69,9 +74,10 @@ internal sealed class LobbyDirectory
         }
 
         var session = new LobbySession(lobby, info, owner, _order++);
-        byName[info.Name] = session;
+        byName[NameSkeleton.Of(info.Name)] = session;
         owner.Owned.Add(session);
         SessionCount++;
+        _byAddress[info.HostAddress] = SessionsFrom(info.HostAddress) + 1;
         MarkChanged(lobby, info.Name);
     }
 
@@ -88,9 +94,12 @@ internal sealed class LobbyDirectory
 
     public void Remove(LobbySession session)
     {
-        if (_sessions.TryGetValue(session.Lobby, out var byName) && byName.Remove(session.Info.Name))
+        var key = NameSkeleton.Of(session.Info.Name);
+        if (_sessions.TryGetValue(session.Lobby, out var byName) && byName.TryGetValue(key, out var found)
+            && ReferenceEquals(found, session) && byName.Remove(key))
         {
             SessionCount--;
+            ForgetAddress(session.Info.HostAddress);
             if (byName.Count == 0)
             {
                 _sessions.Remove(session.Lobby);
@@ -127,6 +136,18 @@ internal sealed class LobbyDirectory
         }
 
         return changed;
+    }
+
+    private void ForgetAddress(string hostAddress)
+    {
+        if (SessionsFrom(hostAddress) <= 1)
+        {
+            _byAddress.Remove(hostAddress);
+        }
+        else
+        {
+            _byAddress[hostAddress]--;
+        }
     }
 
     private void MarkChanged(string lobby, string session)

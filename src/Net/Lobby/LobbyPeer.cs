@@ -1,4 +1,5 @@
 using LiteNetLib;
+using Net.Transport;
 
 namespace Net.Lobby;
 

@@ -30,6 +30,7 @@ public sealed class LobbyServer : IDisposable
         _log = log ?? throw new ArgumentNullException(nameof(log));
         var settings = new NetworkSettings
         {
+            Limits = options.Limits,
             DisconnectTimeoutMs = options.DisconnectTimeoutMs,
             PingIntervalMs = options.PingIntervalMs,
             UpdateTimeMs = options.UpdateTimeMs,
@@ -51,8 +52,11 @@ public sealed class LobbyServer : IDisposable
 
     public int SessionCount => _directory.SessionCount;
 
-    /// <summary>Messages dropped as malformed, refused or over the rate limit.</summary>
-    public int DroppedMessages => _drops.Total;
+    /// <summary>Messages dropped as malformed, refused or over the rate limit, and requests and fragments the endpoint refused.</summary>
+    public int DroppedMessages => _drops.Total + _endpoint.Dropped;
+
+    /// <summary>Connections that have not joined a lobby, published or resolved yet.</summary>
+    public int PendingClients => _endpoint.PendingPeers;
 
     public bool Start()
     {
@@ -61,7 +65,9 @@ public sealed class LobbyServer : IDisposable
             return false;
         }
 
-        _log.Info($"Lobby server listening on {_options.Address}:{Port} (protocol {_options.ProtocolVersion})");
+        var limits = _options.Limits;
+        _log.Info($"Lobby server listening on {_options.Address}:{Port} (protocol {_options.ProtocolVersion}; per address at most "
+            + $"{limits.PerAddress} connections and {_options.MaxSessionsPerAddress} sessions; connections that do not join within {limits.JoinDeadlineMs} ms are closed)");
         return true;
     }
 
@@ -103,25 +109,38 @@ public sealed class LobbyServer : IDisposable
         }
         catch (MalformedMessageException e)
         {
-            _drops.Report(request.RemoteEndPoint.ToString(), e.Message);
-            request.Reject(Handshake.Refusal(RefusalCode.Malformed, _options.ProtocolVersion));
+            _drops.Report(request.RemoteEndPoint, e.Message);
+            UdpEndpoint.Refuse(request, RefusalCode.Malformed, _options.ProtocolVersion);
             return;
         }
 
-        if (handshake.Kind != HandshakeKind.Lobby || handshake.ProtocolVersion != _options.ProtocolVersion)
+        if (HandshakeFault(handshake) is { } fault)
         {
-            _log.Warning($"Lobby server: refused {request.RemoteEndPoint}: protocol {handshake.ProtocolVersion}, expected {_options.ProtocolVersion}");
-            request.Reject(Handshake.Refusal(RefusalCode.VersionMismatch, _options.ProtocolVersion));
+            _drops.Warn(request.RemoteEndPoint.Address.ToString(), $"refused {request.RemoteEndPoint}: {fault.Text}");
+            UdpEndpoint.Refuse(request, fault.Code, _options.ProtocolVersion);
             return;
         }
 
         if (_peers.Count >= _options.MaxClients)
         {
-            request.Reject(Handshake.Refusal(RefusalCode.Full, _options.ProtocolVersion));
+            UdpEndpoint.Refuse(request, RefusalCode.Full, _options.ProtocolVersion);
             return;
         }
 
-        request.Accept();
+        _endpoint.Accept(request);
+    }
+
+    /// <summary>What is wrong with a well-formed handshake: the refusal and its words for the log, or null.</summary>
+    private (RefusalCode Code, string Text)? HandshakeFault(Handshake handshake)
+    {
+        if (handshake.ProtocolVersion != _options.ProtocolVersion)
+        {
+            return (RefusalCode.VersionMismatch, $"it speaks protocol {handshake.ProtocolVersion}, this lobby server {_options.ProtocolVersion}");
+        }
+
+        return handshake.Kind != HandshakeKind.Lobby
+            ? (RefusalCode.Malformed, "it sent a session handshake to the lobby server (a game joins a session at its host's address)")
+            : null;
     }
 
     private void OnConnected(NetPeer peer) =>
@@ -171,6 +190,7 @@ public sealed class LobbyServer : IDisposable
         {
             case LobbyMessage.JoinLobby:
                 JoinLobby(state, reader);
+                _endpoint.MarkJoined(state.Peer);
                 break;
             case LobbyMessage.LeaveLobby:
                 reader.ExpectEnd();
@@ -178,6 +198,7 @@ public sealed class LobbyServer : IDisposable
                 break;
             case LobbyMessage.Publish:
                 Publish(state, reader);
+                _endpoint.MarkJoined(state.Peer);
                 break;
             case LobbyMessage.Update:
                 Update(state, reader);
@@ -187,6 +208,7 @@ public sealed class LobbyServer : IDisposable
                 break;
             case LobbyMessage.Resolve:
                 Resolve(state, reader);
+                _endpoint.MarkJoined(state.Peer);
                 break;
             default:
                 throw new MalformedMessageException($"Unknown lobby message {(byte)kind}.");
@@ -237,12 +259,20 @@ public sealed class LobbyServer : IDisposable
             return LobbyStatus.InvalidName;
         }
 
+        // A name that passes for one in use (another case, a full-width or a Cyrillic letter) is in use.
         if (_directory.Find(lobby, info.Name) is not null)
         {
             return LobbyStatus.NameInUse;
         }
 
-        return state.Owned.Count >= _options.MaxSessionsPerHost || _directory.SessionCount >= _options.MaxSessions
+        if (NameSkeleton.MixesScripts(info.Name))
+        {
+            return LobbyStatus.InvalidName;
+        }
+
+        return state.Owned.Count >= _options.MaxSessionsPerHost
+            || _directory.SessionsFrom(info.HostAddress) >= _options.MaxSessionsPerAddress
+            || _directory.SessionCount >= _options.MaxSessions
             ? LobbyStatus.TooManySessions
             : LobbyStatus.Ok;
     }

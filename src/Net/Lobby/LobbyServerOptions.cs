@@ -17,6 +17,12 @@ public sealed class LobbyServerOptions
 
     public int MaxSessionsPerHost { get; set; } = 4;
 
+    /// <summary>Sessions published from one address, over all its connections.</summary>
+    public int MaxSessionsPerAddress { get; set; } = 8;
+
+    /// <summary>Connections per address, connections not yet joined and how long they may wait.</summary>
+    public Transport.ConnectionLimits Limits { get; set; } = new();
+
     public double MessagesPerSecond { get; set; } = 20;
 
     public double MessageBurst { get; set; } = 40;

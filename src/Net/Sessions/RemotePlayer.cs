@@ -1,5 +1,5 @@
 using LiteNetLib;
-using Net.Lobby;
+using Net.Transport;
 
 namespace Net.Sessions;
 

@@ -67,7 +67,7 @@ public sealed partial class SessionHandle
     {
         if (!IsServer)
         {
-            request.Reject(Handshake.Refusal(RefusalCode.ShuttingDown, _settings.ProtocolVersion));
+            UdpEndpoint.Refuse(request, RefusalCode.ShuttingDown, _settings.ProtocolVersion);
             return;
         }
 
@@ -81,12 +81,13 @@ public sealed partial class SessionHandle
 
         if (refusal is { } code)
         {
-            Log.Info($"Refused a connection from {request.RemoteEndPoint}: {code}");
-            request.Reject(Handshake.Refusal(code, _settings.ProtocolVersion));
+            _drops.Warn(request.RemoteEndPoint.Address.ToString(), $"refused a connection from {request.RemoteEndPoint}: {code}");
+            UdpEndpoint.Refuse(request, code, _settings.ProtocolVersion);
             return;
         }
 
-        request.Accept();
+        // A session peer is admitted (joins) as it connects: the handshake named this session.
+        _endpoint!.Accept(request, joined: true);
     }
 
     private RefusalCode? CheckRequest(ConnectionRequest request, out byte[] token)
@@ -99,18 +100,24 @@ public sealed partial class SessionHandle
         }
         catch (MalformedMessageException e)
         {
-            _drops.Report(request.RemoteEndPoint.ToString(), e.Message);
+            _drops.Report(request.RemoteEndPoint, e.Message);
             return RefusalCode.Malformed;
         }
 
         token = handshake.Token;
-        if (handshake.Kind != HandshakeKind.Session || handshake.ProtocolVersion != _settings.ProtocolVersion)
+        if (handshake.ProtocolVersion != _settings.ProtocolVersion)
         {
-            Log.Warning($"Refused {request.RemoteEndPoint}: it speaks protocol {handshake.ProtocolVersion}, this host {_settings.ProtocolVersion}");
+            _drops.Warn(request.RemoteEndPoint.Address.ToString(), $"refused {request.RemoteEndPoint}: it speaks protocol {handshake.ProtocolVersion}, this host {_settings.ProtocolVersion}");
             return RefusalCode.VersionMismatch;
         }
 
-        if (handshake.SessionName != SessionName)
+        if (handshake.Kind != HandshakeKind.Session)
+        {
+            _drops.Warn(request.RemoteEndPoint.Address.ToString(), $"refused {request.RemoteEndPoint}: it sent a lobby handshake to a session host");
+            return RefusalCode.Malformed;
+        }
+
+        if (!NameSkeleton.Same(handshake.SessionName, SessionName))
         {
             return RefusalCode.WrongSession;
         }
@@ -128,7 +135,7 @@ public sealed partial class SessionHandle
     private void AdmitClient(NetPeer peer)
     {
         var player = new PlayerId(_nextPlayer++);
-        var remote = new RemotePlayer(peer, player, new Lobby.RateLimiter(_settings.MessagesPerSecond, _settings.MessagesPerSecond, Stopwatch.GetTimestamp()));
+        var remote = new RemotePlayer(peer, player, new RateLimiter(_settings.MessagesPerSecond, _settings.MessagesPerSecond, Stopwatch.GetTimestamp()));
         _remotes[peer.Id] = remote;
         _players.Add(player);
         SendWelcome(remote);

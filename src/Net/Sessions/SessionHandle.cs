@@ -279,7 +279,8 @@ public sealed partial class SessionHandle : Component, INetworkParticipant
             return true;
         }
 
-        if (!_settings.StartEmbeddedLobby || _shutDown || !NetworkSubsystem.Of(Engine).StartEmbeddedLobby(_settings))
+        // A server that refused (busy, another version) is there: starting one of our own would hide it.
+        if (_lobby.Refusal is not null || !_settings.StartEmbeddedLobby || _shutDown || !NetworkSubsystem.Of(Engine).StartEmbeddedLobby(_settings))
         {
             return false;
         }

@@ -43,6 +43,9 @@ public sealed class NetworkSettings
     /// <summary>Messages a peer may send per second before further ones are dropped.</summary>
     public int MessagesPerSecond { get; set; } = 400;
 
+    /// <summary>What a listening endpoint grants peers before they join a lobby or a session.</summary>
+    public ConnectionLimits Limits { get; set; } = new();
+
     /// <summary>Short timings for tests on loopback.</summary>
     public static NetworkSettings ForLoopbackTests(int lobbyPort) => new()
     {

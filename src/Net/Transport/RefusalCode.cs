@@ -10,4 +10,7 @@ public enum RefusalCode : byte
     Refused = 5,
     Closed = 6,
     ShuttingDown = 7,
+
+    /// <summary>Too many connections from the peer's address, or too many not yet joined: try again later.</summary>
+    Busy = 8,
 }

@@ -9,7 +9,9 @@ namespace Net.Transport;
 /// <summary>
 /// One UDP socket of LiteNetLib. Nothing runs on the library's thread but sending: events are
 /// raised from <see cref="Poll"/>, which the frame loop (or the lobby server's loop) calls.
-/// Oversized messages are dropped here, before any decoding.
+/// Oversized messages are dropped here: their fragments before reassembly, whole ones before any
+/// decoding. A listening endpoint also bounds what a peer gets before it joins anything: connections
+/// per address, connections not yet joined, how long those may wait and how often an address may ask.
 /// </summary>
 internal sealed class UdpEndpoint : IDisposable
 {
@@ -18,15 +20,23 @@ internal sealed class UdpEndpoint : IDisposable
     private readonly NetworkSettings _settings;
     private readonly Log _log;
     private readonly string _label;
+    private readonly FragmentGuard _guard;
+    private readonly PeerAdmission _admission;
+    private readonly DropReporter _drops;
     private bool _unflushed;
+    private bool _logAttached;
     private long _lastUpdate = Stopwatch.GetTimestamp();
+    private long _lastSweep = Stopwatch.GetTimestamp();
 
     public UdpEndpoint(NetworkSettings settings, Log log, string label)
     {
         _settings = settings;
         _log = log;
         _label = label;
-        _manager = new NetManager(_listener)
+        _guard = new FragmentGuard(settings.MaxMessageBytes);
+        _admission = new PeerAdmission(settings.Limits);
+        _drops = new DropReporter(log, label);
+        _manager = new NetManager(_listener, _guard)
         {
             AutoRecycle = true,
             DisconnectTimeout = settings.DisconnectTimeoutMs,
@@ -37,14 +47,16 @@ internal sealed class UdpEndpoint : IDisposable
             ReconnectDelay = 250,
             MaxConnectAttempts = Math.Max(2, settings.DisconnectTimeoutMs / 250),
             EnableStatistics = true,
+            MaxFragmentsCount = (ushort)_guard.MaxParts,
         };
-        _listener.ConnectionRequestEvent += request => ConnectionRequested?.Invoke(request);
+        _listener.ConnectionRequestEvent += OnConnectionRequest;
         _listener.PeerConnectedEvent += peer => PeerConnected?.Invoke(peer);
-        _listener.PeerDisconnectedEvent += (peer, info) => PeerDisconnected?.Invoke(peer, info);
+        _listener.PeerDisconnectedEvent += OnPeerDisconnected;
         _listener.NetworkReceiveEvent += OnReceive;
         _listener.NetworkErrorEvent += (endPoint, error) => _log.Warning($"{_label}: socket error {error} with {endPoint}");
     }
 
+    /// <summary>A request within the connection limits; answer it with <see cref="Accept"/> or <see cref="Refuse"/>.</summary>
     public event Action<ConnectionRequest>? ConnectionRequested;
 
     public event Action<NetPeer>? PeerConnected;
@@ -59,6 +71,12 @@ internal sealed class UdpEndpoint : IDisposable
 
     public int ConnectedPeers => _manager.ConnectedPeersCount;
 
+    /// <summary>Connections accepted that have not joined a lobby or a session yet.</summary>
+    public int PendingPeers => _admission.Pending;
+
+    /// <summary>Datagrams and requests dropped by the endpoint itself: oversized fragments, limits, floods.</summary>
+    public int Dropped => _drops.Total;
+
     /// <summary>UDP payload bytes received and sent, the transport's own headers included.</summary>
     public long BytesReceived => _manager.Statistics.BytesReceived;
 
@@ -68,9 +86,11 @@ internal sealed class UdpEndpoint : IDisposable
     {
         try
         {
-            return _settings.PolledOnly
+            var started = _settings.PolledOnly
                 ? _manager.StartInManualMode(address, IPAddress.IPv6Any, port)
                 : _manager.Start(address, IPAddress.IPv6Any, port);
+            AttachLog(started);
+            return started;
         }
         catch (SocketException e)
         {
@@ -79,7 +99,34 @@ internal sealed class UdpEndpoint : IDisposable
         }
     }
 
-    public bool StartClient() => _manager.IsRunning || (_settings.PolledOnly ? _manager.StartInManualMode(0) : _manager.Start());
+    public bool StartClient()
+    {
+        var started = _manager.IsRunning || (_settings.PolledOnly ? _manager.StartInManualMode(0) : _manager.Start());
+        AttachLog(started);
+        return started;
+    }
+
+    /// <summary>Accepts a request; the peer counts as pending until <see cref="MarkJoined"/>, unless it joins at once.</summary>
+    public NetPeer Accept(ConnectionRequest request, bool joined = false)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        var peer = request.Accept();
+        _admission.Accepted(peer, Stopwatch.GetTimestamp(), joined);
+        return peer;
+    }
+
+    /// <summary>
+    /// Refuses a request with a code. The refusal goes out once, without a peer kept to resend it:
+    /// a peer that loses it asks again and is refused again, and a flood of requests leaves no state.
+    /// </summary>
+    public static void Refuse(ConnectionRequest request, RefusalCode code, int protocolVersion)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        request.RejectForce(Handshake.Refusal(code, protocolVersion));
+    }
+
+    /// <summary>The peer joined a lobby or a session: it no longer expires nor counts as pending.</summary>
+    public void MarkJoined(NetPeer peer) => _admission.Joined(peer);
 
     public NetPeer? Connect(IPEndPoint remote, byte[] handshake)
     {
@@ -119,6 +166,7 @@ internal sealed class UdpEndpoint : IDisposable
     public void Poll()
     {
         _manager.PollEvents();
+        Sweep();
         if (_settings.PolledOnly && Stopwatch.GetElapsedTime(_lastUpdate).TotalMilliseconds >= _settings.UpdateTimeMs)
         {
             UpdateNow();
@@ -165,16 +213,84 @@ internal sealed class UdpEndpoint : IDisposable
         {
             _manager.Stop(sayGoodbye);
         }
+
+        if (_logAttached)
+        {
+            _logAttached = false;
+            TransportLogBridge.Detach(_log);
+        }
     }
 
     public void Dispose() => Stop();
+
+    private void AttachLog(bool started)
+    {
+        if (started && !_logAttached)
+        {
+            _logAttached = true;
+            TransportLogBridge.Attach(_log);
+        }
+    }
+
+    private void OnConnectionRequest(ConnectionRequest request)
+    {
+        var remote = request.RemoteEndPoint;
+        var verdict = ConnectionRequested is null ? AdmissionVerdict.Ignore : _admission.Check(remote.Address, Stopwatch.GetTimestamp());
+        switch (verdict)
+        {
+            case AdmissionVerdict.Consider:
+                ConnectionRequested!.Invoke(request);
+                break;
+            case AdmissionVerdict.Busy:
+                _drops.Warn(remote.Address.ToString(), $"refused {remote}: too many connections from its address or not yet joined");
+                Refuse(request, RefusalCode.Busy, _settings.ProtocolVersion);
+                break;
+            default:
+                _drops.Warn(remote.Address.ToString(), $"ignored a connection request from {remote}: over the request rate");
+                request.RejectForce();
+                break;
+        }
+    }
+
+    private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        _admission.Removed(peer);
+        PeerDisconnected?.Invoke(peer, info);
+    }
+
+    /// <summary>A few times a second: closes connections that did not join in time and reports dropped fragments.</summary>
+    private void Sweep()
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (Stopwatch.GetElapsedTime(_lastSweep, now) < TimeSpan.FromMilliseconds(250))
+        {
+            return;
+        }
+
+        _lastSweep = now;
+        foreach (var peer in _admission.Overdue(now))
+        {
+            _drops.Warn(peer.Address.ToString(), $"closed {peer.Address}:{peer.Port}: it did not join a lobby or a session within {_settings.Limits.JoinDeadlineMs} ms");
+            _admission.Removed(peer);
+            _manager.DisconnectPeer(peer);
+        }
+
+        var fragments = _guard.TakeDropped();
+        if (fragments > 0)
+        {
+            _drops.Warn("fragments", $"dropped {fragments} fragments of messages announced over {_settings.MaxMessageBytes} bytes");
+        }
+
+        _drops.Flush();
+        TransportLogBridge.FlushAll();
+    }
 
     private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod delivery)
     {
         var length = reader.AvailableBytes;
         if (length > _settings.MaxMessageBytes)
         {
-            _log.Warning($"{_label}: dropped a message of {length} bytes from {peer.Address}:{peer.Port} (limit {_settings.MaxMessageBytes})");
+            _drops.Warn(peer.Address.ToString(), $"dropped a message of {length} bytes from {peer.Address}:{peer.Port} (limit {_settings.MaxMessageBytes})");
             return;
         }
 

@@ -33,6 +33,8 @@ public class SettingsCorruptionTests
         { "one key in two sections", "{ \"version\": 1, \"ints\": { \"k\": 1 }, \"texts\": { \"k\": \"x\" } }" },
         { "one key twice in a section", "{ \"version\": 1, \"ints\": { \"k\": 1, \"k\": 2 } }" },
         { "a lone surrogate", "{ \"version\": 1, \"texts\": { \"k\": \"\\uD800\" } }" },
+        { "a text longer than a save allows", $"{{ \"version\": 1, \"texts\": {{ \"k\": \"{new string('t', SettingsStore.MaxTextLength + 1)}\" }} }}" },
+        { "a key longer than a save allows", $"{{ \"version\": 1, \"ints\": {{ \"{new string('k', SettingsStore.MaxKeyLength + 1)}\": 1 }} }}" },
     };
 
     [Theory]
@@ -69,6 +71,36 @@ public class SettingsCorruptionTests
 
         var backups = fixture.FilesBesideSettings().Select(n => File.ReadAllText(Path.Combine(fixture.Folder, n))).Order().ToArray();
         Assert.Equal(["first garbage", "second garbage"], backups);
+    }
+
+    [Fact]
+    public void A_file_holding_more_than_a_save_allows_is_kept_aside_and_later_saves_succeed()
+    {
+        using var fixture = new StoreFixture();
+        var keys = string.Join(", ", Enumerable.Range(0, (SettingsStore.MaxTotalCharacters / 20) + 1).Select(i => $"\"key{i:D8}\": 1"));
+        File.WriteAllText(fixture.SettingsFile, $"{{ \"version\": 1, \"ints\": {{ {keys} }} }}");
+
+        var store = fixture.Open();
+
+        Assert.False(store.HasKey("key00000000"));
+        Assert.Single(fixture.FilesBesideSettings());
+        Assert.True(fixture.Capture.Contains(LogLevel.Warning, "characters of settings"));
+        store.SetInt("FirstRunSeen", 1);
+        Assert.Equal(1, fixture.Open().GetInt("FirstRunSeen"));
+    }
+
+    [Fact]
+    public void A_valid_file_that_starts_with_a_byte_order_mark_loads()
+    {
+        using var fixture = new StoreFixture();
+        File.WriteAllText(fixture.SettingsFile, ValidFile, new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        Assert.Equal(0xEF, File.ReadAllBytes(fixture.SettingsFile)[0]);
+
+        var store = fixture.Open();
+
+        Assert.Equal(2, store.GetInt("SelectedCar"));
+        Assert.Equal("Ana", store.GetString("C_Username"));
+        Assert.Empty(fixture.FilesBesideSettings());
     }
 
     [Fact]

@@ -41,6 +41,26 @@ public class SettingsWriteTests
     }
 
     [Fact]
+    public void Refused_values_and_a_run_of_failed_writes_are_reported_for_the_game_to_show()
+    {
+        using var folder = new TempFolder();
+        var dataFolder = folder.File("data");
+        File.WriteAllText(dataFolder, "in the way");
+        var store = SettingsStore.Open(new DataPaths(dataFolder), new Log());
+        var problems = new List<string>();
+        store.Problem += problems.Add;
+
+        store.SetInt("SelectedCar", 3);
+        store.SetInt("SelectedCar", 4);
+        store.SetString("C_Username", new string('a', SettingsStore.MaxTextLength + 1));
+
+        Assert.Collection(
+            problems,
+            p => Assert.StartsWith("Settings could not be saved", p, StringComparison.Ordinal),
+            p => Assert.Contains("'C_Username' was not stored", p, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_settings_path_that_is_a_folder_never_throws_and_keeps_values_in_memory()
     {
         using var fixture = new StoreFixture();

@@ -31,7 +31,9 @@ internal static class TerrainAssetValidator
             return ("collider", $"{(int)terrain.collider} is not a collider kind");
         }
 
-        return terrain.segmentsLength > 0f ? null : ("segmentsLength", "must be greater than 0");
+        return terrain.segmentsLength >= TerrainSegmentBudget.MinSegmentsLength
+            ? null
+            : ("segmentsLength", $"is {terrain.segmentsLength}; it must be at least {TerrainSegmentBudget.MinSegmentsLength}");
     }
 
     private static (string, string)? CheckSpline(SplineData spline)

@@ -1,4 +1,4 @@
-namespace Net.Lobby;
+namespace Net.Transport;
 
 /// <summary>A token bucket: <see cref="TryTake"/> allows a burst, then a steady rate per second.</summary>
 public sealed class RateLimiter

@@ -1,0 +1,204 @@
+using System.Diagnostics;
+using System.Net;
+using Engine.Logging;
+using Net.Lobby;
+using Net.Transport;
+
+namespace Net.Tests.Hostile;
+
+/// <summary>What one hostile address can take from a lobby server, driven by bare transport peers on loopback.</summary>
+public sealed class LobbyServerLimitsTests : IDisposable
+{
+    private static readonly IPAddress Attacker = IPAddress.Parse("127.0.0.3");
+    private static readonly IPAddress Player = IPAddress.Parse("127.0.0.4");
+
+    private readonly CaptureLogSink _capture = new();
+    private readonly List<RawPeer> _peers = [];
+    private LobbyServer? _server;
+
+    public void Dispose()
+    {
+        _peers.ForEach(p => p.Dispose());
+        _server?.Dispose();
+    }
+
+    [Fact]
+    public void The_fragments_of_an_oversized_message_are_dropped_before_reassembly()
+    {
+        var server = StartServer(_ => { });
+        var attacker = Peer(Attacker);
+        attacker.Connect(server.Port, RawPeer.LobbyHandshake());
+        PollUntil(() => attacker.Connected, "the attacker to connect");
+
+        attacker.Send(new byte[1024 * 1024]);
+        PollUntil(() => _capture.Contains(LogLevel.Warning, "fragments of messages announced over 16384 bytes"), "the fragments to be dropped");
+
+        // Nothing was reassembled, so nothing reached the check that runs on whole messages.
+        Assert.DoesNotContain(_capture.Messages(LogLevel.Warning), m => m.Contains("dropped a message of", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_connection_that_never_joins_is_closed_after_the_deadline()
+    {
+        var server = StartServer(o => o.Limits.JoinDeadlineMs = 300);
+        var idle = Peer(Attacker);
+        idle.Connect(server.Port, RawPeer.LobbyHandshake());
+        PollUntil(() => idle.Connected, "the idle peer to connect");
+        Assert.Equal(1, server.PendingClients);
+
+        PollUntil(() => idle.Disconnected is not null && server.ClientCount == 0, "the idle peer to be closed");
+        Assert.Equal(0, server.PendingClients);
+        Assert.True(_capture.Contains(LogLevel.Warning, "did not join a lobby or a session within 300 ms"));
+    }
+
+    [Fact]
+    public void One_address_cannot_take_the_slots_of_another()
+    {
+        var server = StartServer(o => (o.Limits.PerAddress, o.Limits.PendingPerAddress) = (3, 3));
+        var flood = Enumerable.Range(0, 6).Select(_ => Peer(Attacker)).ToList();
+        flood.ForEach(p => p.Connect(server.Port, RawPeer.LobbyHandshake()));
+        PollUntil(() => flood.All(p => p.Settled), "the flood to be answered");
+        Assert.Equal(3, flood.Count(p => p.Connected && p.Disconnected is null));
+        Assert.All(flood.Where(p => !p.Connected), p => Assert.Equal(RefusalCode.Busy, p.Refusal));
+
+        var player = Peer(Player);
+        player.Connect(server.Port, RawPeer.LobbyHandshake());
+        PollUntil(() => player.Settled, "the player to be answered");
+        Assert.True(player.Connected);
+    }
+
+    [Fact]
+    public void Connections_that_have_not_joined_are_bounded_in_total()
+    {
+        var server = StartServer(o => o.Limits.Pending = 2);
+        var waiting = new[] { IPAddress.Parse("127.0.0.5"), IPAddress.Parse("127.0.0.6"), IPAddress.Parse("127.0.0.7") }.Select(Peer).ToList();
+        foreach (var peer in waiting)
+        {
+            peer.Connect(server.Port, RawPeer.LobbyHandshake());
+            PollUntil(() => peer.Settled, "a waiting peer to be answered");
+        }
+
+        Assert.Equal([true, true, false], waiting.Select(p => p.Connected));
+        Assert.Equal(RefusalCode.Busy, waiting[2].Refusal);
+    }
+
+    [Fact]
+    public void A_flood_of_requests_from_one_address_goes_unanswered_past_its_rate()
+    {
+        var server = StartServer(o => (o.Limits.RequestsPerSecond, o.Limits.RequestBurst) = (1, 2));
+        var flood = Enumerable.Range(0, 6).Select(_ => Peer(Attacker)).ToList();
+        flood.ForEach(p => p.Connect(server.Port, RawPeer.LobbyHandshake(version: 99)));
+        PollUntil(() => flood.Count(p => p.Refusal is not null) >= 2, "the first refusals", seconds: 3);
+        PollFor(TimeSpan.FromMilliseconds(300));
+
+        // Two refused within the burst; the rest got no answer at all (no reflected traffic).
+        Assert.Equal(2, flood.Count(p => p.Refusal == RefusalCode.VersionMismatch));
+        Assert.True(_capture.Contains(LogLevel.Warning, "over the request rate"));
+    }
+
+    [Fact]
+    public void Sessions_are_counted_per_address_over_all_its_connections()
+    {
+        var settings = NetworkSettings.ForLoopbackTests(NetRig.FreeUdpPort());
+        var server = StartServer(o => (o.Port, o.MaxSessionsPerAddress) = (settings.LobbyPort, 3));
+        var log = new Log();
+        using var first = new LobbyClient(settings, log);
+        using var second = new LobbyClient(settings, log);
+        var endpoint = new IPEndPoint(IPAddress.Loopback, server.Port);
+        var connected = new[] { first.ConnectAsync(endpoint), second.ConnectAsync(endpoint) };
+        PollUntil(() => connected.All(t => t.IsCompleted), "the clients to connect", also: [first.Poll, second.Poll]);
+
+        var answers = new[] { first.PublishAsync("Lobby", Session("A1")), first.PublishAsync("Lobby", Session("A2")), second.PublishAsync("Lobby", Session("B1")), second.PublishAsync("Lobby", Session("B2")) };
+        PollUntil(() => answers.All(t => t.IsCompleted), "the answers", also: [first.Poll, second.Poll, first.Flush, second.Flush]);
+
+        // The two connections' messages arrive in either order: whichever publish comes fourth is refused.
+        Assert.Equal([LobbyStatus.Ok, LobbyStatus.Ok, LobbyStatus.Ok, LobbyStatus.TooManySessions], answers.Select(t => t.Result).Order());
+        Assert.Equal(3, server.SessionCount);
+    }
+
+    [Fact]
+    public void A_session_handshake_sent_to_the_lobby_is_logged_as_what_it_is()
+    {
+        var server = StartServer(_ => { });
+        var confused = Peer(Attacker);
+        confused.Connect(server.Port, new Handshake(HandshakeKind.Session, NetworkSettings.CurrentProtocolVersion, "Race", []).Encode());
+        PollUntil(() => confused.Settled, "the refusal");
+
+        Assert.Equal(RefusalCode.Malformed, confused.Refusal);
+        Assert.True(_capture.Contains(LogLevel.Warning, "sent a session handshake to the lobby server"));
+        Assert.DoesNotContain(_capture.Messages(LogLevel.Warning), m => m.Contains("expected", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Names_that_pass_for_a_published_one_are_in_use_and_mixed_scripts_refused()
+    {
+        var settings = NetworkSettings.ForLoopbackTests(NetRig.FreeUdpPort());
+        var server = StartServer(o => (o.Port, o.MaxSessionsPerHost, o.MaxSessionsPerAddress) = (settings.LobbyPort, 10, 10));
+        using var host = new LobbyClient(settings, new Log());
+        var connected = host.ConnectAsync(new IPEndPoint(IPAddress.Loopback, server.Port));
+        PollUntil(() => connected.IsCompleted, "the host to connect", also: [host.Poll]);
+        var first = host.PublishAsync("Lobby", Session("Race"));
+        PollUntil(() => first.IsCompleted, "the first answer", also: [host.Poll, host.Flush]);
+
+        string[] names = ["race", "Rаce", "Ｒａｃｅ", "Rаcing", "Гонка"];
+        var answers = names.Select(n => host.PublishAsync("Lobby", Session(n))).ToList();
+        PollUntil(() => answers.All(t => t.IsCompleted), "the answers", also: [host.Poll, host.Flush]);
+
+        Assert.Equal(LobbyStatus.Ok, NetRig.ResultOf(first));
+        Assert.Equal(
+            [LobbyStatus.NameInUse, LobbyStatus.NameInUse, LobbyStatus.NameInUse, LobbyStatus.InvalidName, LobbyStatus.Ok],
+            answers.Select(t => t.Result));
+        Assert.Equal(["Race", "Гонка"], server.SessionsOf("Lobby").Select(s => s.Name));
+    }
+
+    private static SessionInfo Session(string name) => new() { Name = name, Region = "eu", PlayerCount = 1, MaxPlayers = 4, HostPort = 4000 };
+
+    private LobbyServer StartServer(Action<LobbyServerOptions> configure)
+    {
+        var log = new Log();
+        log.AddSink(_capture);
+        var options = new LobbyServerOptions { Address = IPAddress.Loopback, Port = NetRig.FreeUdpPort(), DisconnectTimeoutMs = 3000, PingIntervalMs = 250, UpdateTimeMs = 1 };
+        configure(options);
+        _server = new LobbyServer(options, log);
+        Assert.True(_server.Start());
+        return _server;
+    }
+
+    private RawPeer Peer(IPAddress bind)
+    {
+        var peer = new RawPeer(bind);
+        _peers.Add(peer);
+        return peer;
+    }
+
+    private void PollUntil(Func<bool> done, string what, double seconds = 10, Action[]? also = null)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < seconds, $"timed out waiting for {what}");
+            PollOnce(also);
+        }
+    }
+
+    private void PollFor(TimeSpan time)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < time)
+        {
+            PollOnce(null);
+        }
+    }
+
+    private void PollOnce(Action[]? also)
+    {
+        _server!.Poll();
+        _peers.ForEach(p => p.Poll());
+        foreach (var action in also ?? [])
+        {
+            action();
+        }
+
+        Thread.Sleep(2);
+    }
+}

@@ -1,0 +1,50 @@
+#!/usr/bin/env bash
+# Soaks the lobby server on loopback: starts it, runs LobbySoak against it (50 well-behaved
+# clients, 30 s alone as the yardstick, then SECONDS under a mixed hostile load, all bounded in
+# count and time), then checks the server's log.
+# Usage: tools/lobby-soak.sh [SECONDS] [extra LobbySoak options...]   (default 600 s)
+set -euo pipefail
+
+cd "$(dirname "$0")/.."
+seconds="${1:-600}"
+shift || true
+work="$(mktemp -d)"
+server_pid=""
+cleanup() {
+    if [[ -n "$server_pid" ]] && kill -0 "$server_pid" 2>/dev/null; then
+        kill "$server_pid"
+        wait "$server_pid" || true
+    fi
+    rm -rf "$work"
+}
+trap cleanup EXIT
+
+dotnet build src/FlipHaul.Server -c Release -v quiet -nologo
+dotnet build tools/LobbySoak -c Release -v quiet -nologo
+
+port="$(python3 -c 'import socket; s=socket.socket(socket.AF_INET, socket.SOCK_DGRAM); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')"
+dotnet src/FlipHaul.Server/bin/Release/net10.0/FlipHaul.Server.dll --bind 127.0.0.1 --port "$port" > "$work/server.log" 2>&1 &
+server_pid=$!
+sleep 2
+
+quiet=30
+soak=(dotnet tools/LobbySoak/bin/Release/net10.0/LobbySoak.dll --server "127.0.0.1:$port" --server-pid "$server_pid")
+status=0
+(sleep "$quiet" && exec "${soak[@]}" --role hostile --seconds "$seconds" "$@") > "$work/hostile.log" 2>&1 &
+hostile_pid=$!
+"${soak[@]}" --role good --seconds "$((seconds + quiet))" --quiet "$quiet" "$@" || status=$?
+wait "$hostile_pid" || status=$?
+cat "$work/hostile.log"
+
+lines="$(wc -l < "$work/server.log")"
+traces="$(grep -c -E 'Exception|   at ' "$work/server.log" || true)"
+echo "lobby-soak: server log ${lines} lines over $((seconds + quiet)) s, ${traces} exception lines"
+grep -E 'more dropped messages|did not join|too many connections|Network library' "$work/server.log" | head -4 || true
+if [[ -n "${SOAK_SERVER_LOG:-}" ]]; then
+    cp "$work/server.log" "$SOAK_SERVER_LOG"
+fi
+if [[ "$traces" != "0" ]]; then
+    grep -E 'Exception' "$work/server.log" | head -5
+    status=1
+fi
+exit "$status"
