@@ -27,6 +27,7 @@ public sealed class Physics2DWorld : EngineSubsystem
     private readonly World _world;
     private readonly List<Rigidbody2D> _bodies = [];
     private readonly List<Collider2D> _fixedColliders = [];
+    private readonly List<Collider2D> _movedFixedColliders = [];
     private readonly List<WheelJoint2D> _joints = [];
     private readonly List<Collider2D> _pendingAttach = [];
     private readonly List<Shape> _shapeBuffer = [];
@@ -184,7 +185,13 @@ public sealed class Physics2DWorld : EngineSubsystem
     {
         _world.Clear();
         _bodies.Clear();
+        foreach (var collider in _fixedColliders)
+        {
+            collider.Transform.RemoveWatcher(collider);
+        }
+
         _fixedColliders.Clear();
+        _movedFixedColliders.Clear();
         _joints.Clear();
         _pendingAttach.Clear();
         _contacts.Clear();
@@ -330,7 +337,7 @@ public sealed class Physics2DWorld : EngineSubsystem
 
     private static bool IsLayer(int layer) => layer is >= 0 and < LayerCount;
 
-    private static int LayerIndex(int layer) => IsLayer(layer) ? layer : 0;
+    internal static int LayerIndex(int layer) => IsLayer(layer) ? layer : 0;
 
     private static Rigidbody2D? FindRigidbody(Collider2D collider)
     {
@@ -500,6 +507,7 @@ public sealed class Physics2DWorld : EngineSubsystem
         PlaceFixedBody(collider, body);
         collider.FixedIndex = _fixedColliders.Count;
         _fixedColliders.Add(collider);
+        collider.Transform.AddWatcher(collider);
         BuildFixtures(collider, body, collider.Transform);
     }
 
@@ -508,6 +516,7 @@ public sealed class Physics2DWorld : EngineSubsystem
     {
         var index = collider.FixedIndex;
         collider.FixedIndex = -1;
+        collider.Transform.RemoveWatcher(collider);
         if (index < 0 || index >= _fixedColliders.Count || !ReferenceEquals(_fixedColliders[index], collider))
         {
             RemoveReference(_fixedColliders, collider);
@@ -634,19 +643,37 @@ public sealed class Physics2DWorld : EngineSubsystem
         }
     }
 
-    /// <summary>Fixed colliders whose objects were moved by code follow them.</summary>
+    /// <summary>A fixed collider's transform (or one of its parents) was moved: its body follows at the next step.</summary>
+    internal void FixedColliderMoved(Collider2D collider)
+    {
+        if (!collider.MoveQueued && collider.OwnBody is not null)
+        {
+            collider.MoveQueued = true;
+            _movedFixedColliders.Add(collider);
+        }
+    }
+
+    /// <summary>Fixed colliders whose objects were moved by code follow them; the ground that stayed is not looked at.</summary>
     private void SyncFixedColliders()
     {
-        foreach (var collider in _fixedColliders)
+        foreach (var collider in _movedFixedColliders)
         {
+            collider.MoveQueued = false;
+            if (collider.OwnBody is not { } body || !ReferenceEquals(collider.World, this))
+            {
+                continue;
+            }
+
             var transform = collider.Transform;
             var position = transform.Position;
             var angle = transform.Angle;
             if (position.X != collider.SyncedPosition.X || position.Y != collider.SyncedPosition.Y || angle != collider.SyncedAngle)
             {
-                PlaceFixedBody(collider, collider.OwnBody!);
+                PlaceFixedBody(collider, body);
             }
         }
+
+        _movedFixedColliders.Clear();
     }
 
     private void PrepareBodies(float deltaTime)
