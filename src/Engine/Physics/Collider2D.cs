@@ -103,6 +103,9 @@ public abstract class Collider2D : Component, ITransformWatcher
     /// <summary>The static body of a collider without a rigid body.</summary>
     internal Body? OwnBody { get; set; }
 
+    /// <summary>True when <see cref="OwnBody"/> is a static body shared with other fixed colliders that have not moved.</summary>
+    internal bool SharesBody { get; set; }
+
     /// <summary>Where the world keeps this collider among its fixed ones; −1 when it is not fixed ground.</summary>
     internal int FixedIndex { get; set; } = -1;
 
@@ -140,6 +143,7 @@ public abstract class Collider2D : Component, ITransformWatcher
     {
         Fixtures = [];
         OwnBody = null;
+        SharesBody = false;
         FixedIndex = -1;
         MoveQueued = false;
         World = null;

@@ -181,6 +181,40 @@ public sealed class ColliderTests
         Assert.Same(still, world.Raycast(new Vec2(12f, 10f), new Vec2(0f, -1f)).Collider);
     }
 
+    /// <summary>Ground pieces share static bodies in groups; taking pieces out of a group or moving one must leave every other piece where it was.</summary>
+    [Fact]
+    public void Many_ground_pieces_stay_hit_where_they_are_while_others_go_or_move()
+    {
+        var host = PhysicsRig.NewHost();
+        var world = host.Engine.GetPhysics2DWorld();
+        var count = Physics2DWorld.CollidersPerSharedBody * 2 + 10;
+        var pieces = Enumerable.Range(0, count).Select(i => PhysicsRig.Ground(host.Engine, $"Piece {i}", new Vec2(i * 2f, 0f), new Vec2(i * 2f + 1f, 0f))).ToList();
+        host.Step();
+        for (var i = 0; i < count; i += 3)
+        {
+            host.Engine.DestroyImmediate(pieces[i].GameObject);
+        }
+
+        pieces[4].Transform.Position = new Vec2(0f, 2f);
+        host.Step();
+
+        for (var i = 0; i < count; i++)
+        {
+            var hit = world.Raycast(new Vec2(i * 2f + 0.5f, 10f), new Vec2(0f, -1f));
+            var expected = i % 3 == 0 ? null : pieces[i];
+            Assert.Same(expected, hit.Collider);
+            Assert.Equal(i == 4 ? 2f : 0f, hit.Collider is null ? (i == 4 ? 2f : 0f) : hit.Point.Y, 3);
+        }
+
+        foreach (var piece in pieces)
+        {
+            host.Engine.DestroyImmediate(piece.GameObject);
+        }
+
+        Assert.Equal(0, world.FixedColliderCount);
+        Assert.False(world.Raycast(new Vec2(9f, 10f), new Vec2(0f, -1f)));
+    }
+
     [Fact]
     public void Destroyed_ground_is_not_kept_in_memory_by_the_physics_world()
     {
