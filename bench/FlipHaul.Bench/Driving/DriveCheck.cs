@@ -4,8 +4,9 @@ namespace FlipHaul.Bench.Driving;
 
 /// <summary>
 /// What a driving benchmark checks before and after it measures: over a run of steps the wheels
-/// touch the ground in most of them, and the wheel centres stay above the ground under them and
-/// within the ground's height range. A benchmark whose truck fell off, sank under an edge or
+/// touch the ground in a given share of them (most, on plain ground; a stunt stage spends much of
+/// its time in the air over its jumps), they are never off the ground for longer than a jump
+/// takes, and the wheel centres stay above the ground under them and within the ground's heights. A benchmark whose truck fell off, sank under an edge or
 /// drives upside down measures nothing it claims to, so it fails with what was seen.
 /// </summary>
 public sealed class DriveCheck
@@ -14,20 +15,23 @@ public sealed class DriveCheck
     private readonly Func<float, float> _groundHeight;
     private readonly float _lowest;
     private readonly float _highest;
+    private readonly float _touchingShare;
+    private readonly int _longestAir;
 
+    /// <param name="touchingShare">The share of steps in which at least one wheel must touch the ground.</param>
+    /// <param name="longestAir">The most steps in a row with no wheel on the ground.</param>
     /// <param name="groundHeight">The height of the ground's surface at an x.</param>
     /// <param name="lowest">The lowest point the wheels may reach (the ground's lowest point, less a margin).</param>
     /// <param name="highest">The highest point the wheels may reach (the ground's highest point, plus room for jumps).</param>
-    public DriveCheck(string benchmark, Func<float, float> groundHeight, float lowest, float highest)
+    public DriveCheck(string benchmark, Func<float, float> groundHeight, float lowest, float highest, float touchingShare, int longestAir)
     {
+        _touchingShare = touchingShare;
+        _longestAir = longestAir;
         _benchmark = benchmark;
         _groundHeight = groundHeight;
         _lowest = lowest;
         _highest = highest;
     }
-
-    /// <summary>The share of steps in which at least one wheel must touch the ground.</summary>
-    public const float TouchingShare = 0.6f;
 
     /// <summary>How far a wheel centre may sit below the surface under it (a wheel sinks a little into soft contact).</summary>
     public const float Sink = 0.2f;
@@ -39,12 +43,18 @@ public sealed class DriveCheck
     public void Verify(string moment, int steps, Action step, Func<Vector2[]> wheelCentres, Func<bool> anyWheelTouching)
     {
         var touching = 0;
+        var air = 0;
         for (var i = 0; i < steps; i++)
         {
             step();
             if (anyWheelTouching())
             {
                 touching++;
+                air = 0;
+            }
+            else if (++air > _longestAir)
+            {
+                Fail(moment, $"by step {i} no wheel has touched the ground for {air} steps; wheel centres {Describe(wheelCentres())}");
             }
 
             foreach (var wheel in wheelCentres())
@@ -53,9 +63,9 @@ public sealed class DriveCheck
             }
         }
 
-        if (touching < TouchingShare * steps)
+        if (touching < _touchingShare * steps)
         {
-            Fail(moment, $"the wheels touched the ground in {touching} of {steps} steps (at least {TouchingShare:P0} needed); last wheel centres {Describe(wheelCentres())}");
+            Fail(moment, $"the wheels touched the ground in {touching} of {steps} steps (at least {_touchingShare:P0} needed); last wheel centres {Describe(wheelCentres())}");
         }
     }
 

@@ -45,5 +45,5 @@ public static class RollingGround
         return xs;
     }
 
-    public static DriveCheck Check(string benchmark) => new(benchmark, Surface, Lowest - 1f, Highest + 6f);
+    public static DriveCheck Check(string benchmark) => new(benchmark, Surface, Lowest - 1f, Highest + 6f, touchingShare: 0.6f, longestAir: 25);
 }

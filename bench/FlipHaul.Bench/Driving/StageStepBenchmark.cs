@@ -100,7 +100,11 @@ public class StageStepBenchmark
         Verify("before measuring");
     }
 
-    /// <summary>The wheels must stay above the stage's ground and within its heights (with room for the jumps).</summary>
+    /// <summary>
+    /// The wheels must stay above the stage's ground and within its heights (with room for the
+    /// jumps). The stage is a stunt course: at full gas the wheels touch in about 45 % of all steps
+    /// and are off the ground for up to about 80 steps over a jump.
+    /// </summary>
     private static DriveCheck StageCheck(EditableTerrainGenerator terrain)
     {
         var pool = terrain.chunkPool!;
@@ -111,7 +115,7 @@ public class StageStepBenchmark
             (lowest, highest) = (MathF.Min(lowest, y), MathF.Max(highest, y));
         }
 
-        return new DriveCheck(nameof(StageStepBenchmark), x => StageTerrain.GroundHeight(terrain, x), lowest - 1f, highest + 15f);
+        return new DriveCheck(nameof(StageStepBenchmark), x => StageTerrain.GroundHeight(terrain, x), lowest - 1f, highest + 15f, touchingShare: 0.25f, longestAir: 150);
     }
 
     private void Verify(string moment) =>

@@ -13,7 +13,7 @@ internal sealed class MeshCache : IDisposable
 {
     private readonly GpuCache<EngineMesh, GpuMesh> _cache;
 
-    public MeshCache(int keepFrames) => _cache = new GpuCache<EngineMesh, GpuMesh>(Upload, Release, keepFrames);
+    public MeshCache(int keepFrames) => _cache = new GpuCache<EngineMesh, GpuMesh>(Upload, (_, gpu) => Release(gpu), keepFrames);
 
     public int Count => _cache.Count;
 

@@ -7,18 +7,22 @@ namespace Engine.Desktop.Rendering;
 /// <summary>
 /// GPU textures of the engine's textures. Every texture is stored bottom row first, so that v = 0
 /// is the picture's bottom for meshes, sprites and the screen alike; file pictures are flipped on load.
+/// Pixels made by code are let go by their texture once uploaded; they are read back from the GPU
+/// copy when code asks for them, or before that copy is freed.
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
     private readonly GpuCache<EngineTexture, Texture2D> _cache;
     private readonly Log _log;
     private readonly string _baseDirectory;
+    private readonly Func<EngineTexture, byte[]?> _readBack;
 
     public TextureCache(Log log, string baseDirectory, int keepFrames)
     {
         _log = log;
         _baseDirectory = baseDirectory;
-        _cache = new GpuCache<EngineTexture, Texture2D>(Create, Raylib.UnloadTexture, keepFrames);
+        _cache = new GpuCache<EngineTexture, Texture2D>(Create, Release, keepFrames);
+        _readBack = ReadBack;
     }
 
     public int Count => _cache.Count;
@@ -31,11 +35,22 @@ internal sealed unsafe class TextureCache : IDisposable
 
     private Texture2D? Create(EngineTexture texture)
     {
-        var loaded = texture.Pixels is { } pixels ? FromPixels(texture, pixels) : FromFile(texture);
+        Texture2D? loaded;
+        if (texture.HasPixels)
+        {
+            loaded = texture.RgbaForUpload() is { } rgba ? FromRgba(texture, rgba) : null;
+        }
+        else
+        {
+            loaded = FromFile(texture);
+        }
+
         if (loaded is not { } gpu)
         {
             return null;
         }
+
+        texture.Uploaded(_readBack);
 
         if (texture.Smooth)
         {
@@ -51,18 +66,42 @@ internal sealed unsafe class TextureCache : IDisposable
         return gpu;
     }
 
-    private static Texture2D FromPixels(EngineTexture texture, Engine.Mathematics.Color[] pixels)
+    private void Release(EngineTexture texture, Texture2D gpu)
     {
-        var bytes = new byte[pixels.Length * 4];
-        for (var i = 0; i < pixels.Length; i++)
+        texture.Reclaim();
+        Raylib.UnloadTexture(gpu);
+    }
+
+    /// <summary>The pixels of a texture's GPU copy (its full-size level), in the order they were uploaded.</summary>
+    private byte[]? ReadBack(EngineTexture texture)
+    {
+        if (_cache.Peek(texture) is not { } gpu || gpu.Width != texture.Width || gpu.Height != texture.Height)
         {
-            var (r, g, b, a) = pixels[i].ToBytes();
-            bytes[i * 4] = r;
-            bytes[i * 4 + 1] = g;
-            bytes[i * 4 + 2] = b;
-            bytes[i * 4 + 3] = a;
+            _log.Error($"Texture '{texture.Name}': its pixels were let go after upload and its GPU copy is gone.");
+            return null;
         }
 
+        var image = Raylib.LoadImageFromTexture(gpu);
+        try
+        {
+            if (image.Data is null || image.Format != PixelFormat.UncompressedR8G8B8A8)
+            {
+                _log.Error($"Texture '{texture.Name}': its pixels could not be read back from the GPU.");
+                return null;
+            }
+
+            var bytes = new byte[texture.Width * texture.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            return bytes;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static Texture2D FromRgba(EngineTexture texture, byte[] bytes)
+    {
         fixed (byte* data = bytes)
         {
             var image = new Image
