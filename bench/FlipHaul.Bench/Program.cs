@@ -2,7 +2,11 @@ using BenchmarkDotNet.Running;
 
 namespace FlipHaul.Bench;
 
-/// <summary>"network [transport|traffic|latency|lobby]..." runs the network scenarios; anything else goes to BenchmarkDotNet.</summary>
+/// <summary>
+/// "network [transport|traffic|latency|lobby]..." runs the network scenarios; "empty-window
+/// [--frames N]" opens the empty window the game's window figures are measured against; anything
+/// else goes to BenchmarkDotNet.
+/// </summary>
 public static class Program
 {
     public static void Main(string[] args)
@@ -16,6 +20,12 @@ public static class Program
         if (args is ["lobby-listeners", var port, var count, var sessions, var changes])
         {
             Network.LobbyListeners.Run(Number(port), Number(count), Number(sessions), Number(changes));
+            return;
+        }
+
+        if (args is ["empty-window", .. var windowArgs])
+        {
+            Environment.ExitCode = Window.EmptyWindow.Run(windowArgs);
             return;
         }
 

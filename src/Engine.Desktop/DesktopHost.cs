@@ -112,6 +112,7 @@ public sealed class DesktopHost
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var frames = 0;
+        var stats = FrameStats.FromEnvironment(engine.Log);
         while (engine.IsRunning)
         {
             if (Raylib.WindowShouldClose())
@@ -125,7 +126,9 @@ public sealed class DesktopHost
             render.Screen.ReportFullScreen(IsFullScreen());
             var now = clock.Elapsed.TotalSeconds;
             // A run with a frame count steps exactly like a normal start: real frame times, same limiter.
+            stats?.BeginFrame();
             engine.Step(now - last, () => renderer.DrawFrame(engine));
+            stats?.EndFrame(renderer.Counter.Draws, renderer.Counter.ProgramSwitches, renderer.Counter.Flushes, engine.Time.TargetFrameRate);
             last = now;
             frames++;
             if (_options.Frames is { } limit && frames >= limit)

@@ -15,16 +15,20 @@ internal sealed class DesktopRenderer : IDisposable
     public DesktopRenderer(Log log, string fontDirectory, string baseDirectory)
     {
         _fonts = new FontSet(fontDirectory, log);
-        _world = new WorldRenderer(log, baseDirectory, _fonts);
-        _overlay = new OverlayPainter(_fonts, _world.Textures);
+        _world = new WorldRenderer(log, baseDirectory, _fonts, Counter);
+        _overlay = new OverlayPainter(_fonts, _world.Textures, Counter);
         TextMeasurer = new RaylibTextMeasurer(_fonts);
     }
 
     public ITextMeasurer TextMeasurer { get; }
 
+    /// <summary>What the last frame asked of the GPU.</summary>
+    public DrawCounter Counter { get; } = new();
+
     public void DrawFrame(GameEngine engine)
     {
         var render = RenderSystem.Of(engine);
+        Counter.Reset();
         Raylib.BeginDrawing();
         try
         {
@@ -44,6 +48,7 @@ internal sealed class DesktopRenderer : IDisposable
         finally
         {
             Raylib.EndDrawing();
+            Counter.Flushed();
             _world.EndFrame();
         }
     }

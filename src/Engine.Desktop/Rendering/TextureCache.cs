@@ -16,6 +16,7 @@ internal sealed unsafe class TextureCache : IDisposable
     private readonly Log _log;
     private readonly string _baseDirectory;
     private readonly Func<EngineTexture, byte[]?> _readBack;
+    private bool _closing;
 
     public TextureCache(Log log, string baseDirectory, int keepFrames)
     {
@@ -31,7 +32,12 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public void EndFrame() => _cache.EndFrame();
 
-    public void Dispose() => _cache.Clear();
+    /// <summary>Frees every GPU copy. The window is closing: pixels let go after upload are not read back, and are gone.</summary>
+    public void Dispose()
+    {
+        _closing = true;
+        _cache.Clear();
+    }
 
     private Texture2D? Create(EngineTexture texture)
     {
@@ -68,16 +74,31 @@ internal sealed unsafe class TextureCache : IDisposable
 
     private void Release(EngineTexture texture, Texture2D gpu)
     {
-        texture.Reclaim();
+        if (texture.PixelsReleased)
+        {
+            texture.Restore(_closing ? null : ReadPixels(texture, gpu));
+        }
+
         Raylib.UnloadTexture(gpu);
     }
 
-    /// <summary>The pixels of a texture's GPU copy (its full-size level), in the order they were uploaded.</summary>
     private byte[]? ReadBack(EngineTexture texture)
     {
-        if (_cache.Peek(texture) is not { } gpu || gpu.Width != texture.Width || gpu.Height != texture.Height)
+        if (_cache.Peek(texture) is not { } gpu)
         {
             _log.Error($"Texture '{texture.Name}': its pixels were let go after upload and its GPU copy is gone.");
+            return null;
+        }
+
+        return ReadPixels(texture, gpu);
+    }
+
+    /// <summary>The pixels of a texture's GPU copy (its full-size level), in the order they were uploaded.</summary>
+    private byte[]? ReadPixels(EngineTexture texture, Texture2D gpu)
+    {
+        if (gpu.Width != texture.Width || gpu.Height != texture.Height)
+        {
+            _log.Error($"Texture '{texture.Name}': its GPU copy is {gpu.Width}×{gpu.Height}, not {texture.Width}×{texture.Height}; its pixels cannot be read back.");
             return null;
         }
 

@@ -13,7 +13,8 @@ namespace Engine.Desktop.Rendering;
 /// Draws what each camera sees with the camera's own view and projection matrices, so the
 /// picture matches the camera's viewport conversions exactly. Meshes write depth; sprites,
 /// text, particles and lines are tested against it but do not write it, and are drawn from
-/// both sides.
+/// both sides. Quads wait in the batch until the depth state changes or a mesh comes, so a run of
+/// sprites of one texture is one draw.
 /// </summary>
 internal sealed unsafe class WorldRenderer : IDisposable
 {
@@ -27,14 +28,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly List<RenderItem> _items = [];
     private readonly HashSet<Component> _failed = new(ReferenceEqualityComparer.Instance);
     private readonly EngineTexture _dot = ParticleDot.Create();
+    private readonly DrawCounter _counter;
+    private bool? _transparent;
     private Raylib_cs.Material _material = Raylib.LoadMaterialDefault();
     private Camera _camera = null!;
 
-    public WorldRenderer(Log log, string baseDirectory, FontSet fonts)
+    public WorldRenderer(Log log, string baseDirectory, FontSet fonts, DrawCounter counter)
     {
         _log = log;
+        _counter = counter;
         _textures = new TextureCache(log, baseDirectory, KeepFrames);
-        _text = new WorldTextDrawer(fonts);
+        _text = new WorldTextDrawer(fonts, counter);
         _material.Shader = _shader.Shader;
     }
 
@@ -45,8 +49,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public void DrawCamera(GameEngine engine, RenderSystem render, Camera camera)
     {
         _camera = camera;
+        Flush();
         Clear(camera);
         Begin(camera);
+        _transparent = null;
         _shader.SetLight(render.LightDirection, render.AmbientIntensity);
         RenderQueue.Collect(engine, camera, _items);
         foreach (var item in _items)
@@ -54,7 +60,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
             DrawGuarded(item, render);
         }
 
-        Rlgl.DrawRenderBatchActive();
+        Flush();
+        Rlgl.SetTexture(0);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
@@ -76,7 +83,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private static void Clear(Camera camera)
     {
-        Rlgl.DrawRenderBatchActive();
         switch (camera.ClearFlags)
         {
             case CameraClearFlags.SolidColor:
@@ -92,7 +98,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private static void Begin(Camera camera)
     {
-        Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
@@ -142,10 +147,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
-    /// <summary>Depth writing and face culling are batch state: flush before changing them.</summary>
-    private static void SetTransparentState(bool transparent)
+    /// <summary>Depth writing and face culling apply to the whole batch: what waits in it is drawn before they change.</summary>
+    private void SetTransparentState(bool transparent)
     {
-        Rlgl.DrawRenderBatchActive();
+        if (_transparent == transparent)
+        {
+            return;
+        }
+
+        Flush();
+        _transparent = transparent;
         if (transparent)
         {
             Rlgl.DisableDepthMask();
@@ -166,6 +177,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
             return;
         }
 
+        // A mesh is drawn at once, so quads still waiting in the batch go first to keep the order.
+        Flush();
         var model = renderer.Transform.LocalToWorld.ToRaylib();
         for (var s = 0; s < gpu.Submeshes.Length; s++)
         {
@@ -173,6 +186,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             {
                 ApplyMaterial(material);
                 Raylib.DrawMesh(submesh, _material, model);
+                _counter.MeshRun(1);
                 if (material.DoubleSided)
                 {
                     Rlgl.EnableBackfaceCulling();
@@ -197,7 +211,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         var quad = sprite.GetWorldQuad();
         var textureId = _textures.Get(sprite.Texture)?.Id ?? Rlgl.GetTextureIdDefault();
-        Quads.Draw(textureId, quad.BottomLeft.ToNumerics(), quad.BottomRight.ToNumerics(), quad.TopRight.ToNumerics(), quad.TopLeft.ToNumerics(), quad.UvMin.ToNumerics(), quad.UvMax.ToNumerics(), sprite.Color.ToRaylib());
+        Quads.Draw(_counter, textureId, quad.BottomLeft.ToNumerics(), quad.BottomRight.ToNumerics(), quad.TopRight.ToNumerics(), quad.TopLeft.ToNumerics(), quad.UvMin.ToNumerics(), quad.UvMax.ToNumerics(), sprite.Color.ToRaylib());
     }
 
     private void DrawParticles(ParticleEmitter emitter)
@@ -210,7 +224,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var center = emitter.WorldPosition(particle).ToNumerics();
             var halfRight = right * (particle.Size * 0.5f);
             var halfUp = up * (particle.Size * 0.5f);
-            Quads.Draw(textureId, center - halfRight - halfUp, center + halfRight - halfUp, center + halfRight + halfUp, center - halfRight + halfUp, Vector2.Zero, Vector2.One, emitter.CurrentColor(particle).ToRaylib());
+            Quads.Draw(_counter, textureId, center - halfRight - halfUp, center + halfRight - halfUp, center + halfRight + halfUp, center - halfRight + halfUp, Vector2.Zero, Vector2.One, emitter.CurrentColor(particle).ToRaylib());
         }
     }
 
@@ -230,7 +244,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
             }
 
             side = Vector3.Normalize(side) * (line.Width * 0.5f);
-            Quads.Draw(Rlgl.GetTextureIdDefault(), a - side, b - side, b + side, a + side, Vector2.Zero, Vector2.One, color);
+            Quads.Draw(_counter, Rlgl.GetTextureIdDefault(), a - side, b - side, b + side, a + side, Vector2.Zero, Vector2.One, color);
+        }
+    }
+
+    private void Flush()
+    {
+        if (_counter.HasQueued)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _counter.Flushed();
         }
     }
 

@@ -187,12 +187,12 @@ public sealed class Texture
         _rgba = null;
     }
 
-    /// <summary>The backend is about to drop its copy: the pixels come back here first.</summary>
-    internal void Reclaim()
+    /// <summary>The backend is about to drop its copy: it hands the pixels back first (null when it could not read them).</summary>
+    internal void Restore(byte[]? rgba)
     {
-        if (PixelsReleased)
+        if (PixelsReleased && rgba is not null && rgba.Length == Width * Height * 4)
         {
-            _rgba = _readBack!(this);
+            _rgba = rgba;
         }
 
         _readBack = null;

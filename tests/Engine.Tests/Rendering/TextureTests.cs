@@ -90,7 +90,7 @@ public class TextureTests
         var backendAlive = true;
         texture.Uploaded(_ => backendAlive ? copy : null);
 
-        texture.Reclaim();
+        texture.Restore(copy);
         backendAlive = false;
 
         Assert.Equal(Half, texture.GetPixel(0, 0));
