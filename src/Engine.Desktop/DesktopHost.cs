@@ -128,7 +128,7 @@ public sealed class DesktopHost
             // A run with a frame count steps exactly like a normal start: real frame times, same limiter.
             stats?.BeginFrame();
             engine.Step(now - last, () => renderer.DrawFrame(engine));
-            stats?.EndFrame(renderer.Counter.Draws, renderer.Counter.ProgramSwitches, renderer.Counter.Flushes, engine.Time.TargetFrameRate);
+            stats?.EndFrame(renderer.Counter, renderer.LastDrawTime, engine.Time.TargetFrameRate);
             last = now;
             frames++;
             if (_options.Frames is { } limit && frames >= limit)

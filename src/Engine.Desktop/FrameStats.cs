@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Desktop.Rendering;
 using Engine.Logging;
 
 namespace Engine.Desktop;
@@ -18,6 +19,7 @@ internal sealed class FrameStats
     private readonly int _every;
     private readonly Stopwatch _clock = new();
     private double _workSeconds;
+    private double _drawSeconds;
     private double _slowest;
     private long _draws;
     private long _programSwitches;
@@ -50,14 +52,15 @@ internal sealed class FrameStats
 
     public void BeginFrame() => _clock.Restart();
 
-    public void EndFrame(int draws, int programSwitches, int flushes, int targetFrameRate)
+    public void EndFrame(DrawCounter counter, TimeSpan drawTime, int targetFrameRate)
     {
         var seconds = _clock.Elapsed.TotalSeconds;
         _workSeconds += seconds;
+        _drawSeconds += drawTime.TotalSeconds;
         _slowest = Math.Max(_slowest, seconds);
-        _draws += draws;
-        _programSwitches += programSwitches;
-        _flushes += flushes;
+        _draws += counter.Draws;
+        _programSwitches += counter.ProgramSwitches;
+        _flushes += counter.Flushes;
         if (++_frames < _every)
         {
             return;
@@ -66,10 +69,11 @@ internal sealed class FrameStats
         var heap = GC.GetGCMemoryInfo();
         var target = targetFrameRate > 0 ? $" (frame-rate target {targetFrameRate}: includes its wait)" : string.Empty;
         _log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"Frame stats over {_frames} frames: work mean {_workSeconds * 1000 / _frames:0.00} ms, slowest {_slowest * 1000:0.00} ms{target}; " +
+            $"Frame stats over {_frames} frames: work mean {_workSeconds * 1000 / _frames:0.00} ms (drawing and swap {_drawSeconds * 1000 / _frames:0.00} ms), slowest {_slowest * 1000:0.00} ms{target}; " +
             $"per frame {(double)_draws / _frames:0.#} draws, {(double)_programSwitches / _frames:0.#} program switches, {(double)_flushes / _frames:0.#} batch flushes; " +
             $"managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB (committed {heap.TotalCommittedBytes / 1048576.0:0.0} MB), peak memory {PeakMegabytes():0.0} MB"));
         _workSeconds = 0;
+        _drawSeconds = 0;
         _slowest = 0;
         _draws = 0;
         _programSwitches = 0;

@@ -25,9 +25,13 @@ internal sealed class DesktopRenderer : IDisposable
     /// <summary>What the last frame asked of the GPU.</summary>
     public DrawCounter Counter { get; } = new();
 
+    /// <summary>How long the last frame's drawing took, the buffer swap included.</summary>
+    public TimeSpan LastDrawTime { get; private set; }
+
     public void DrawFrame(GameEngine engine)
     {
         var render = RenderSystem.Of(engine);
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         Counter.Reset();
         Raylib.BeginDrawing();
         try
@@ -50,6 +54,7 @@ internal sealed class DesktopRenderer : IDisposable
             Raylib.EndDrawing();
             Counter.Flushed();
             _world.EndFrame();
+            LastDrawTime = System.Diagnostics.Stopwatch.GetElapsedTime(started);
         }
     }
 

@@ -4,7 +4,8 @@ namespace Engine.Desktop.Rendering;
 /// Counts the GPU work a frame asks for, from the calls the renderer makes and the rules of the
 /// library's quad batch: quads queue up, a change of texture in the queue starts another draw, and
 /// a flush of a non-empty queue makes its draws between two program switches (the batch's shader
-/// on, then off). A mesh draw is one draw per submesh between two program switches of its own.
+/// on, then off). Meshes are drawn in runs under one program: one draw per
+/// submesh, a program switch at each end of the run.
 /// </summary>
 internal sealed class DrawCounter
 {
@@ -43,12 +44,9 @@ internal sealed class DrawCounter
         _queuedDraws = 0;
     }
 
-    /// <summary>Meshes drawn under one program switched on once (and off after the last of them).</summary>
-    public void MeshRun(int submeshes)
-    {
-        Draws += submeshes;
-        ProgramSwitches += 2;
-    }
+    public void ProgramSwitched() => ProgramSwitches++;
+
+    public void MeshDrawn() => Draws++;
 
     public void Reset()
     {

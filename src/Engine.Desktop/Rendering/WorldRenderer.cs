@@ -29,8 +29,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly HashSet<Component> _failed = new(ReferenceEqualityComparer.Instance);
     private readonly EngineTexture _dot = ParticleDot.Create();
     private readonly DrawCounter _counter;
+    private readonly MeshDrawer _meshDrawer;
     private bool? _transparent;
-    private Raylib_cs.Material _material = Raylib.LoadMaterialDefault();
     private Camera _camera = null!;
 
     public WorldRenderer(Log log, string baseDirectory, FontSet fonts, DrawCounter counter)
@@ -39,7 +39,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _counter = counter;
         _textures = new TextureCache(log, baseDirectory, KeepFrames);
         _text = new WorldTextDrawer(fonts, counter);
-        _material.Shader = _shader.Shader;
+        _meshDrawer = new MeshDrawer(_shader, counter);
     }
 
     public TextureCache Textures => _textures;
@@ -53,13 +53,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Clear(camera);
         Begin(camera);
         _transparent = null;
-        _shader.SetLight(render.LightDirection, render.AmbientIntensity);
+        _meshDrawer.SetLight(render.LightDirection, render.AmbientIntensity);
         RenderQueue.Collect(engine, camera, _items);
         foreach (var item in _items)
         {
             DrawGuarded(item, render);
         }
 
+        _meshDrawer.End();
         Flush();
         Rlgl.SetTexture(0);
         Rlgl.EnableDepthMask();
@@ -78,7 +79,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _meshes.Dispose();
         _textures.Dispose();
         _shader.Dispose();
-        _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
     }
 
     private static void Clear(Camera camera)
@@ -126,6 +126,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private void Draw(RenderItem item, RenderSystem render)
     {
         var isMesh = item.Kind == RenderItemKind.Mesh;
+        if (!isMesh)
+        {
+            _meshDrawer.End();
+        }
+
         SetTransparentState(!isMesh);
         switch (item.Renderer)
         {
@@ -179,31 +184,24 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
         // A mesh is drawn at once, so quads still waiting in the batch go first to keep the order.
         Flush();
+        _meshDrawer.Begin();
         var model = renderer.Transform.LocalToWorld.ToRaylib();
         for (var s = 0; s < gpu.Submeshes.Length; s++)
         {
             if (gpu.Submeshes[s] is { } submesh && renderer.MaterialFor(s) is { } material)
             {
-                ApplyMaterial(material);
-                Raylib.DrawMesh(submesh, _material, model);
-                _counter.MeshRun(1);
+                var texture = _textures.Get(material.Texture)?.Id ?? Rlgl.GetTextureIdDefault();
+                if (material.DoubleSided)
+                {
+                    Rlgl.DisableBackfaceCulling();
+                }
+
+                _meshDrawer.Draw(submesh, material, texture, model);
                 if (material.DoubleSided)
                 {
                     Rlgl.EnableBackfaceCulling();
                 }
             }
-        }
-    }
-
-    private void ApplyMaterial(EngineMaterial material)
-    {
-        var texture = _textures.Get(material.Texture) ?? WhiteTexture();
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = material.Color.ToRaylib();
-        _shader.SetMaterial(material.TextureScale, material.TextureOffset, !material.Unlit);
-        if (material.DoubleSided)
-        {
-            Rlgl.DisableBackfaceCulling();
         }
     }
 
@@ -256,13 +254,4 @@ internal sealed unsafe class WorldRenderer : IDisposable
             _counter.Flushed();
         }
     }
-
-    private static Texture2D WhiteTexture() => new()
-    {
-        Id = Rlgl.GetTextureIdDefault(),
-        Width = 1,
-        Height = 1,
-        Mipmaps = 1,
-        Format = PixelFormat.UncompressedR8G8B8A8,
-    };
 }
