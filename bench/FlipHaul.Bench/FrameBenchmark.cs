@@ -32,7 +32,7 @@ public class FrameBenchmark
         _host.Step(2);
         var before = _counters[0].Frames;
         _host.Step(3);
-        if (_counters[0].Frames != before + 3 || _spinners[^1].Transform.LocalAngle == 0f)
+        if (_counters[0].Frames != before + 3 || _spinners[^1].Transform.LocalAngle == 0f || _spinners[^1].Transform.LocalPosition.X <= 0f)
         {
             throw new InvalidOperationException("The engine frame does not run the components' moments.");
         }
@@ -45,7 +45,7 @@ public class FrameBenchmark
         _host = Build(out _spinners, out _counters);
         _movers = [.. _host.Engine.Lifecycle.Objects.Select(o => o.GetComponent<Mover>()!).Where(m => m is not null)];
         PlainLoop();
-        if (_counters[0].Frames != 1 || _spinners[^1].Transform.LocalAngle == 0f)
+        if (_counters[0].Frames != 1 || _spinners[^1].Transform.LocalAngle == 0f || _movers.Length != Objects)
         {
             throw new InvalidOperationException("The plain loop does not make the calls.");
         }
