@@ -2,7 +2,11 @@ using BenchmarkDotNet.Running;
 
 namespace FlipHaul.Bench;
 
-/// <summary>"network [transport|traffic|latency|lobby]..." runs the network scenarios, "drive ..." the scripted driving trial; anything else goes to BenchmarkDotNet.</summary>
+/// <summary>
+/// "network [transport|traffic|latency|lobby]..." runs the network scenarios, "drive ..." the
+/// scripted driving trial; "empty-window [--frames N]" opens the empty window the game's window
+/// figures are measured against; anything else goes to BenchmarkDotNet.
+/// </summary>
 public static class Program
 {
     public static void Main(string[] args)
@@ -22,6 +26,12 @@ public static class Program
         if (args is ["drive", .. var trial])
         {
             Driving.DrivingTrial.Run(trial);
+            return;
+        }
+
+        if (args is ["empty-window", .. var windowArgs])
+        {
+            Environment.ExitCode = Window.EmptyWindow.Run(windowArgs);
             return;
         }
 

@@ -121,6 +121,7 @@ public sealed class DesktopHost
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var frames = 0;
+        var stats = FrameStats.FromEnvironment(engine.Log);
         while (engine.IsRunning)
         {
             if (Raylib.WindowShouldClose())
@@ -134,7 +135,9 @@ public sealed class DesktopHost
             ((IBackendScreen)render.Screen).ReportFullScreen(IsFullScreen());
             var now = clock.Elapsed.TotalSeconds;
             // A run with a frame count steps exactly like a normal start: real frame times, same limiter.
+            stats?.BeginFrame();
             engine.Step(now - last, () => renderer.DrawFrame(engine));
+            stats?.EndFrame(renderer.Counter, renderer.LastDrawTime, engine.Time.WaitThisFrameSeconds);
             WaitForFrameRate(engine.Time, clock, now);
             last = now;
             frames++;

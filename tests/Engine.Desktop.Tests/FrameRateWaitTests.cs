@@ -16,7 +16,9 @@ public class FrameRateWaitTests
 
         var end = clock.Elapsed.TotalSeconds;
         Assert.True(end >= start + seconds, "it returned before the deadline");
-        Assert.InRange(waited, seconds - 0.0005, end - start);
+        // A busy machine may hold the thread between reading the start and the call, so the
+        // reported wait can be anything from nothing to the time the call took.
+        Assert.InRange(waited, 0d, end - start);
     }
 
     [Fact]

@@ -21,7 +21,7 @@ public class GpuCacheTests
             _created.Add(resource.Name);
             return resource.Broken ? null : ++_nextHandle;
         },
-        handle => _released.Add(handle),
+        (_, handle) => _released.Add(handle),
         keepFrames);
 
     [Fact]
@@ -37,6 +37,29 @@ public class GpuCacheTests
         Assert.Equal(["mesh", "mesh"], _created);
         Assert.Equal([1], _released);
         Assert.Equal(1, cache.Count);
+    }
+
+    /// <summary>A texture whose pixels live only in its GPU copy is read back from the old copy to make the new one.</summary>
+    [Fact]
+    public void A_new_version_is_made_while_the_old_copy_is_still_there()
+    {
+        var seen = new List<int?>();
+        GpuCache<Resource, int>? cache = null;
+        cache = new GpuCache<Resource, int>(
+            resource =>
+            {
+                seen.Add(cache!.Peek(resource));
+                return ++_nextHandle;
+            },
+            (_, handle) => _released.Add(handle),
+            3);
+        var texture = new Resource("texture");
+
+        cache.Get(texture, 0);
+        cache.Get(texture, 1);
+
+        Assert.Equal([null, 1], seen);
+        Assert.Equal([1], _released);
     }
 
     [Fact]

@@ -15,16 +15,24 @@ internal sealed class DesktopRenderer : IDisposable
     public DesktopRenderer(Log log, string fontDirectory, string baseDirectory)
     {
         _fonts = new FontSet(fontDirectory, log);
-        _world = new WorldRenderer(log, baseDirectory, _fonts);
-        _overlay = new OverlayPainter(_fonts, _world.Textures);
+        _world = new WorldRenderer(log, baseDirectory, _fonts, Counter);
+        _overlay = new OverlayPainter(_fonts, _world.Textures, Counter);
         TextMeasurer = new RaylibTextMeasurer(_fonts);
     }
 
     public ITextMeasurer TextMeasurer { get; }
 
+    /// <summary>What the last frame asked of the GPU.</summary>
+    public DrawCounter Counter { get; } = new();
+
+    /// <summary>How long the last frame's drawing took, the buffer swap included.</summary>
+    public TimeSpan LastDrawTime { get; private set; }
+
     public void DrawFrame(GameEngine engine)
     {
         var render = RenderSystem.Of(engine);
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        Counter.Reset();
         Raylib.BeginDrawing();
         try
         {
@@ -44,7 +52,9 @@ internal sealed class DesktopRenderer : IDisposable
         finally
         {
             Raylib.EndDrawing();
+            Counter.Flushed();
             _world.EndFrame();
+            LastDrawTime = System.Diagnostics.Stopwatch.GetElapsedTime(started);
         }
     }
 

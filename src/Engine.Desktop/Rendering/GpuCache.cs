@@ -12,11 +12,11 @@ internal sealed class GpuCache<TKey, TValue>
 {
     private readonly Dictionary<TKey, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly Func<TKey, TValue?> _create;
-    private readonly Action<TValue> _release;
+    private readonly Action<TKey, TValue> _release;
     private readonly int _keepFrames;
     private long _frame;
 
-    public GpuCache(Func<TKey, TValue?> create, Action<TValue> release, int keepFrames)
+    public GpuCache(Func<TKey, TValue?> create, Action<TKey, TValue> release, int keepFrames)
     {
         _create = create;
         _release = release;
@@ -36,12 +36,13 @@ internal sealed class GpuCache<TKey, TValue>
             return entry.Value;
         }
 
+        // Made before the stale copy goes: making it may read from that copy.
+        var created = _create(key);
         if (entry?.Value is { } stale)
         {
-            _release(stale);
+            _release(key, stale);
         }
 
-        var created = _create(key);
         _entries[key] = new Entry(version, created) { LastUsed = _frame };
         return created;
     }
@@ -65,6 +66,9 @@ internal sealed class GpuCache<TKey, TValue>
         }
     }
 
+    /// <summary>The GPU copy held for a resource, whatever its version.</summary>
+    public TValue? Peek(TKey key) => _entries.TryGetValue(key, out var entry) ? entry.Value : null;
+
     public void Clear()
     {
         foreach (var key in _entries.Keys.ToArray())
@@ -77,7 +81,7 @@ internal sealed class GpuCache<TKey, TValue>
     {
         if (_entries.Remove(key, out var entry) && entry.Value is { } value)
         {
-            _release(value);
+            _release(key, value);
         }
     }
 

@@ -7,13 +7,14 @@ namespace Engine.Desktop.Rendering;
 /// <summary>
 /// Uploads the engine's meshes. The engine's coordinates go to the GPU unchanged (the camera's
 /// own matrices do the projection); only the winding is reversed, because the engine's front
-/// faces wind clockwise as seen and OpenGL's wind counter-clockwise.
+/// faces wind clockwise as seen and OpenGL's wind counter-clockwise. Only the GPU buffers are
+/// kept: the native arrays they are filled from are freed after upload.
 /// </summary>
 internal sealed class MeshCache : IDisposable
 {
     private readonly GpuCache<EngineMesh, GpuMesh> _cache;
 
-    public MeshCache(int keepFrames) => _cache = new GpuCache<EngineMesh, GpuMesh>(Upload, Release, keepFrames);
+    public MeshCache(int keepFrames) => _cache = new GpuCache<EngineMesh, GpuMesh>(Upload, (_, gpu) => Release(gpu), keepFrames);
 
     public int Count => _cache.Count;
 
@@ -61,7 +62,21 @@ internal sealed class MeshCache : IDisposable
         }
 
         Raylib.UploadMesh(ref gpu, false);
+        FreeCpuCopy(ref gpu);
         return gpu;
+    }
+
+    /// <summary>Drawing reads the GPU buffers only; the arrays they were filled from are freed once uploaded.</summary>
+    private static unsafe void FreeCpuCopy(ref Raylib_cs.Mesh gpu)
+    {
+        Raylib.MemFree(gpu.Vertices);
+        Raylib.MemFree(gpu.Normals);
+        Raylib.MemFree(gpu.TexCoords);
+        Raylib.MemFree(gpu.Colors);
+        gpu.Vertices = null;
+        gpu.Normals = null;
+        gpu.TexCoords = null;
+        gpu.Colors = null;
     }
 
     private static void Release(GpuMesh mesh)

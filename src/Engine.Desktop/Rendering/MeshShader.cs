@@ -77,26 +77,31 @@ internal sealed unsafe class MeshShader : IDisposable
 
     public bool IsCustom { get; }
 
-    public void SetLight(Vec3 direction, float ambient)
+    /// <summary>The light of a run of meshes; the shader is on.</summary>
+    public void SetLightUniforms(Vec3 direction, float ambient)
     {
         if (!IsCustom)
         {
             return;
         }
 
-        Raylib.SetShaderValue(Shader, _lightDirection, direction.Normalized.ToNumerics(), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _ambient, Math.Clamp(ambient, 0f, 1f), ShaderUniformDataType.Float);
+        var light = direction.ToNumerics();
+        Rlgl.SetUniform(_lightDirection, &light, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(_ambient, &ambient, (int)ShaderUniformDataType.Float, 1);
     }
 
-    public void SetMaterial(Vec2 scale, Vec2 offset, bool lit)
+    /// <summary>One mesh's UV transform and lighting switch; the shader is on.</summary>
+    public void SetMaterialUniforms(Vec2 scale, Vec2 offset, bool lit)
     {
         if (!IsCustom)
         {
             return;
         }
 
-        Raylib.SetShaderValue(Shader, _uvTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(Shader, _lit, lit ? 1f : 0f, ShaderUniformDataType.Float);
+        var uv = new Vector4(scale.X, scale.Y, offset.X, offset.Y);
+        var litValue = lit ? 1f : 0f;
+        Rlgl.SetUniform(_uvTransform, &uv, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(_lit, &litValue, (int)ShaderUniformDataType.Float, 1);
     }
 
     public void Dispose()

@@ -6,7 +6,7 @@ using Raylib_cs;
 namespace Engine.Desktop.Rendering;
 
 /// <summary>Draws the screen draw list in order over the world, with clip rectangles as scissor boxes.</summary>
-internal sealed class OverlayPainter(FontSet fonts, TextureCache textures)
+internal sealed class OverlayPainter(FontSet fonts, TextureCache textures, DrawCounter counter)
 {
     private const int RoundedSegments = 8;
 
@@ -27,11 +27,14 @@ internal sealed class OverlayPainter(FontSet fonts, TextureCache textures)
         if (scissor is not null)
         {
             Raylib.EndScissorMode();
+            counter.Flushed();
         }
     }
 
-    private static void SetScissor(Rect? clip)
+    // Both ends of a scissor box draw the batch.
+    private void SetScissor(Rect? clip)
     {
+        counter.Flushed();
         if (clip is not { } rect)
         {
             Raylib.EndScissorMode();
@@ -43,6 +46,12 @@ internal sealed class OverlayPainter(FontSet fonts, TextureCache textures)
 
     private void Paint(ScreenCommand command, ITextMeasurer measurer)
     {
+        // Shapes are drawn with the library's plain white texture; pictures and text with their own (counted where drawn).
+        if (command.Kind != ScreenCommandKind.Texture && command.Kind != ScreenCommandKind.Text)
+        {
+            counter.Quad(Rlgl.GetTextureIdDefault());
+        }
+
         var color = command.Color.ToRaylib();
         switch (command.Kind)
         {
@@ -69,9 +78,12 @@ internal sealed class OverlayPainter(FontSet fonts, TextureCache textures)
     {
         if (textures.Get(command.Texture) is not { } texture)
         {
+            counter.Quad(Rlgl.GetTextureIdDefault());
             Raylib.DrawRectangleRec(command.Rect.ToRaylib(), tint);
             return;
         }
+
+        counter.Quad(texture.Id);
 
         // Textures are stored bottom row first; a negative source height shows them upright.
         var uv = command.Uv;
@@ -89,6 +101,7 @@ internal sealed class OverlayPainter(FontSet fonts, TextureCache textures)
             if (line.Length > 0)
             {
                 // Whole pixels keep glyph edges sharp.
+                counter.Quad(font.Texture.Id);
                 Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(command.Rect.X), MathF.Round(y)), command.Size, 0f, color);
             }
 

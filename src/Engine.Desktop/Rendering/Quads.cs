@@ -4,14 +4,18 @@ using RColor = Raylib_cs.Color;
 
 namespace Engine.Desktop.Rendering;
 
-/// <summary>Textured quads through raylib's batch, in whatever space the current matrices set up.</summary>
+/// <summary>
+/// Textured quads through raylib's batch, in whatever space the current matrices set up. The
+/// batch keeps its texture between quads: quads of one texture in a row make one draw.
+/// </summary>
 internal static class Quads
 {
     private const int QuadsMode = 0x0007;
 
     /// <summary>One quad: corners counter-clockwise from the bottom-left with the UVs of the bottom-left and top-right corners.</summary>
-    public static void Draw(uint textureId, Vector3 bottomLeft, Vector3 bottomRight, Vector3 topRight, Vector3 topLeft, Vector2 uvMin, Vector2 uvMax, RColor color)
+    public static void Draw(DrawCounter counter, uint textureId, Vector3 bottomLeft, Vector3 bottomRight, Vector3 topRight, Vector3 topLeft, Vector2 uvMin, Vector2 uvMax, RColor color)
     {
+        counter.Quad(textureId);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(QuadsMode);
@@ -22,7 +26,6 @@ internal static class Quads
         Vertex(topRight, uvMax.X, uvMax.Y);
         Vertex(topLeft, uvMin.X, uvMax.Y);
         Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     private static void Vertex(Vector3 position, float u, float v)

@@ -13,7 +13,8 @@ namespace Engine.Desktop.Rendering;
 /// Draws what each camera sees with the camera's own view and projection matrices, so the
 /// picture matches the camera's viewport conversions exactly. Meshes write depth; sprites,
 /// text, particles and lines are tested against it but do not write it, and are drawn from
-/// both sides.
+/// both sides. Quads wait in the batch until the depth state changes or a mesh comes, so a run of
+/// sprites of one texture is one draw.
 /// </summary>
 internal sealed unsafe class WorldRenderer : IDisposable
 {
@@ -27,15 +28,18 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly List<RenderItem> _items = [];
     private readonly HashSet<Component> _failed = new(ReferenceEqualityComparer.Instance);
     private readonly EngineTexture _dot = ParticleDot.Create();
-    private Raylib_cs.Material _material = Raylib.LoadMaterialDefault();
+    private readonly DrawCounter _counter;
+    private readonly MeshDrawer _meshDrawer;
+    private bool? _transparent;
     private Camera _camera = null!;
 
-    public WorldRenderer(Log log, string baseDirectory, FontSet fonts)
+    public WorldRenderer(Log log, string baseDirectory, FontSet fonts, DrawCounter counter)
     {
         _log = log;
+        _counter = counter;
         _textures = new TextureCache(log, baseDirectory, KeepFrames);
-        _text = new WorldTextDrawer(fonts);
-        _material.Shader = _shader.Shader;
+        _text = new WorldTextDrawer(fonts, counter);
+        _meshDrawer = new MeshDrawer(_shader, counter);
     }
 
     public TextureCache Textures => _textures;
@@ -45,16 +49,20 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public void DrawCamera(GameEngine engine, RenderSystem render, Camera camera)
     {
         _camera = camera;
+        Flush();
         Clear(camera);
         Begin(camera);
-        _shader.SetLight(render.LightDirection, render.AmbientIntensity);
+        _transparent = null;
+        _meshDrawer.SetLight(render.LightDirection, render.AmbientIntensity);
         RenderQueue.Collect(engine, camera, _items);
         foreach (var item in _items)
         {
             DrawGuarded(item, render);
         }
 
-        Rlgl.DrawRenderBatchActive();
+        _meshDrawer.End();
+        Flush();
+        Rlgl.SetTexture(0);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
@@ -71,12 +79,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _meshes.Dispose();
         _textures.Dispose();
         _shader.Dispose();
-        _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
     }
 
     private static void Clear(Camera camera)
     {
-        Rlgl.DrawRenderBatchActive();
         switch (camera.ClearFlags)
         {
             case CameraClearFlags.SolidColor:
@@ -92,7 +98,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private static void Begin(Camera camera)
     {
-        Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
@@ -121,6 +126,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private void Draw(RenderItem item, RenderSystem render)
     {
         var isMesh = item.Kind == RenderItemKind.Mesh;
+        if (!isMesh)
+        {
+            _meshDrawer.End();
+        }
+
         SetTransparentState(!isMesh);
         switch (item.Renderer)
         {
@@ -142,10 +152,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
-    /// <summary>Depth writing and face culling are batch state: flush before changing them.</summary>
-    private static void SetTransparentState(bool transparent)
+    /// <summary>Depth writing and face culling apply to the whole batch: what waits in it is drawn before they change.</summary>
+    private void SetTransparentState(bool transparent)
     {
-        Rlgl.DrawRenderBatchActive();
+        if (_transparent == transparent)
+        {
+            return;
+        }
+
+        Flush();
+        _transparent = transparent;
         if (transparent)
         {
             Rlgl.DisableDepthMask();
@@ -166,13 +182,21 @@ internal sealed unsafe class WorldRenderer : IDisposable
             return;
         }
 
+        // A mesh is drawn at once, so quads still waiting in the batch go first to keep the order.
+        Flush();
+        _meshDrawer.Begin();
         var model = renderer.Transform.LocalToWorld.ToRaylib();
         for (var s = 0; s < gpu.Submeshes.Length; s++)
         {
             if (gpu.Submeshes[s] is { } submesh && renderer.MaterialFor(s) is { } material)
             {
-                ApplyMaterial(material);
-                Raylib.DrawMesh(submesh, _material, model);
+                var texture = _textures.Get(material.Texture)?.Id ?? Rlgl.GetTextureIdDefault();
+                if (material.DoubleSided)
+                {
+                    Rlgl.DisableBackfaceCulling();
+                }
+
+                _meshDrawer.Draw(submesh, material, texture, model);
                 if (material.DoubleSided)
                 {
                     Rlgl.EnableBackfaceCulling();
@@ -181,23 +205,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
-    private void ApplyMaterial(EngineMaterial material)
-    {
-        var texture = _textures.Get(material.Texture) ?? WhiteTexture();
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = material.Color.ToRaylib();
-        _shader.SetMaterial(material.TextureScale, material.TextureOffset, !material.Unlit);
-        if (material.DoubleSided)
-        {
-            Rlgl.DisableBackfaceCulling();
-        }
-    }
-
     private void DrawSprite(SpriteRenderer sprite)
     {
         var quad = sprite.GetWorldQuad();
         var textureId = _textures.Get(sprite.Texture)?.Id ?? Rlgl.GetTextureIdDefault();
-        Quads.Draw(textureId, quad.BottomLeft.ToNumerics(), quad.BottomRight.ToNumerics(), quad.TopRight.ToNumerics(), quad.TopLeft.ToNumerics(), quad.UvMin.ToNumerics(), quad.UvMax.ToNumerics(), sprite.Color.ToRaylib());
+        Quads.Draw(_counter, textureId, quad.BottomLeft.ToNumerics(), quad.BottomRight.ToNumerics(), quad.TopRight.ToNumerics(), quad.TopLeft.ToNumerics(), quad.UvMin.ToNumerics(), quad.UvMax.ToNumerics(), sprite.Color.ToRaylib());
     }
 
     private void DrawParticles(ParticleEmitter emitter)
@@ -210,7 +222,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var center = emitter.WorldPosition(particle).ToNumerics();
             var halfRight = right * (particle.Size * 0.5f);
             var halfUp = up * (particle.Size * 0.5f);
-            Quads.Draw(textureId, center - halfRight - halfUp, center + halfRight - halfUp, center + halfRight + halfUp, center - halfRight + halfUp, Vector2.Zero, Vector2.One, emitter.CurrentColor(particle).ToRaylib());
+            Quads.Draw(_counter, textureId, center - halfRight - halfUp, center + halfRight - halfUp, center + halfRight + halfUp, center - halfRight + halfUp, Vector2.Zero, Vector2.One, emitter.CurrentColor(particle).ToRaylib());
         }
     }
 
@@ -230,16 +242,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
             }
 
             side = Vector3.Normalize(side) * (line.Width * 0.5f);
-            Quads.Draw(Rlgl.GetTextureIdDefault(), a - side, b - side, b + side, a + side, Vector2.Zero, Vector2.One, color);
+            Quads.Draw(_counter, Rlgl.GetTextureIdDefault(), a - side, b - side, b + side, a + side, Vector2.Zero, Vector2.One, color);
         }
     }
 
-    private static Texture2D WhiteTexture() => new()
+    private void Flush()
     {
-        Id = Rlgl.GetTextureIdDefault(),
-        Width = 1,
-        Height = 1,
-        Mipmaps = 1,
-        Format = PixelFormat.UncompressedR8G8B8A8,
-    };
+        if (_counter.HasQueued)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _counter.Flushed();
+        }
+    }
 }

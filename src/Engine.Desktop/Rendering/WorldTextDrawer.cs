@@ -9,7 +9,7 @@ namespace Engine.Desktop.Rendering;
 /// Draws world text with the atlas nearest to the text's size on screen, glyph quads placed in
 /// the object's x-y plane. Raylib lays text out with y down, so each line is mirrored in y.
 /// </summary>
-internal sealed class WorldTextDrawer(FontSet fonts)
+internal sealed class WorldTextDrawer(FontSet fonts, DrawCounter counter)
 {
     private static readonly Vector2[] OutlineOffsets =
     [
@@ -21,6 +21,7 @@ internal sealed class WorldTextDrawer(FontSet fonts)
     {
         var font = fonts.For(PixelSize(text, camera), text.Style);
         var scale = text.FontSize / font.BaseSize;
+        counter.Quad(font.Texture.Id);
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf(text.Transform.LocalToWorld.ToRaylib());
         foreach (var line in text.Layout(new SingleFontMeasurer(font, fonts.LineSpacing)))

@@ -57,6 +57,9 @@ public sealed class EngineTime
     /// <summary>How long the previous frame waited for its turn (a frame limiter, the target frame rate), in seconds.</summary>
     public double LastFrameWaitSeconds { get; private set; }
 
+    /// <summary>The waits reported so far in the current frame, in seconds.</summary>
+    public double WaitThisFrameSeconds => _waitThisFrame;
+
     /// <summary>Adds a wait made during this frame, so a report can tell the frame's work from its waiting.</summary>
     public void ReportWait(double seconds)
     {

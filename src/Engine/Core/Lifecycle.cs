@@ -8,6 +8,12 @@ public sealed class Lifecycle
 {
     private readonly GameEngine _engine;
     private readonly List<Component> _components = [];
+    private readonly FrameMomentTable _moments = new();
+
+    // Per moment, the components whose type overrides it, in creation order: a frame visits only those.
+    private readonly List<Component> _fixedUpdaters = [];
+    private readonly List<Component> _updaters = [];
+    private readonly List<Component> _lateUpdaters = [];
     private readonly List<GameObject> _objects = [];
     private readonly List<Component> _pendingStart = [];
     private readonly List<EngineObject> _destroyQueue = [];
@@ -34,6 +40,10 @@ public sealed class Lifecycle
         component.Registered = true;
         component.Order = _nextOrder++;
         _components.Add(component);
+        var moments = _moments.Of(component.GetType());
+        AddIf(moments, FrameMoments.FixedUpdate, _fixedUpdaters, component);
+        AddIf(moments, FrameMoments.Update, _updaters, component);
+        AddIf(moments, FrameMoments.LateUpdate, _lateUpdaters, component);
         Refresh(component);
     }
 
@@ -102,25 +112,47 @@ public sealed class Lifecycle
         });
     }
 
-    internal void FixedUpdate() => ForEachStarted("FixedUpdate", static c => c.FixedUpdate());
+    internal void FixedUpdate() => ForEachStarted<FixedUpdateCall>(_fixedUpdaters);
 
-    internal void Update() => ForEachStarted("Update", static c => c.Update());
+    internal void Update() => ForEachStarted<UpdateCall>(_updaters);
 
-    internal void LateUpdate() => ForEachStarted("LateUpdate", static c => c.LateUpdate());
+    internal void LateUpdate() => ForEachStarted<LateUpdateCall>(_lateUpdaters);
 
-    /// <summary>Runs one moment on every started, enabled component in creation order.</summary>
-    internal void ForEachStarted(string moment, Action<Component> call)
+    /// <summary>
+    /// Runs one moment on every started, enabled component of the list in creation order.
+    /// Components added meanwhile wait for the next pass. One guard covers the whole walk: after
+    /// an exception it is logged and the walk goes on with the next component.
+    /// </summary>
+    private void ForEachStarted<TCall>(List<Component> components) where TCall : struct, IMomentCall
     {
-        var count = _components.Count;
-        for (var i = 0; i < count; i++)
+        var count = components.Count;
+        var i = 0;
+        while (i < count)
         {
-            var component = _components[i];
-            if (component.IsDestroyed || !component.Started || !component.EnableNotified)
+            try
             {
-                continue;
+                for (; i < count; i++)
+                {
+                    var component = components[i];
+                    if (!component.IsDestroyed && component.Started && component.EnableNotified)
+                    {
+                        default(TCall).Call(component);
+                    }
+                }
             }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                LogException(components[i], default(TCall).Name, ex);
+                i++;
+            }
+        }
+    }
 
-            Invoke(component, moment, call);
+    private static void AddIf(FrameMoments moments, FrameMoments moment, List<Component> list, Component component)
+    {
+        if ((moments & moment) != 0)
+        {
+            list.Add(component);
         }
     }
 
@@ -133,9 +165,12 @@ public sealed class Lifecycle
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            _engine.Log.Error($"Exception in {component.GetType().Name}.{moment} on '{component.GameObject?.Name}': {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+            LogException(component, moment, ex);
         }
     }
+
+    private void LogException(Component component, string moment, Exception ex) =>
+        _engine.Log.Error($"Exception in {component.GetType().Name}.{moment} on '{component.GameObject?.Name}': {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
 
     internal void QueueDestroy(EngineObject target, float delay)
     {
@@ -229,8 +264,11 @@ public sealed class Lifecycle
             return;
         }
 
-        _components.RemoveAll(c => c.IsDestroyed);
-        _objects.RemoveAll(o => o.IsDestroyed);
+        _components.RemoveAll(static c => c.IsDestroyed);
+        _fixedUpdaters.RemoveAll(static c => c.IsDestroyed);
+        _updaters.RemoveAll(static c => c.IsDestroyed);
+        _lateUpdaters.RemoveAll(static c => c.IsDestroyed);
+        _objects.RemoveAll(static o => o.IsDestroyed);
         _needsCompaction = false;
     }
 
@@ -326,5 +364,33 @@ public sealed class Lifecycle
         component.GameObject.RemoveComponent(component);
         // A destroyed component left in the start list is skipped and dropped by the next start pass.
         _needsCompaction = true;
+    }
+
+    private interface IMomentCall
+    {
+        string Name { get; }
+
+        void Call(Component component);
+    }
+
+    private readonly struct FixedUpdateCall : IMomentCall
+    {
+        public string Name => nameof(Component.FixedUpdate);
+
+        public void Call(Component component) => component.FixedUpdate();
+    }
+
+    private readonly struct UpdateCall : IMomentCall
+    {
+        public string Name => nameof(Component.Update);
+
+        public void Call(Component component) => component.Update();
+    }
+
+    private readonly struct LateUpdateCall : IMomentCall
+    {
+        public string Name => nameof(Component.LateUpdate);
+
+        public void Call(Component component) => component.LateUpdate();
     }
 }

@@ -20,6 +20,11 @@ public sealed class Transform : Component
     private bool _dirty = true;
     private bool _releasingChildren;
 
+    // Watchers on this transform, and how many there are here and below: a move tells only the
+    // branches that have one, so ground that never moves costs nothing per step.
+    private List<ITransformWatcher>? _watchers;
+    private int _watchedInSubtree;
+
     internal Transform()
     {
     }
@@ -38,7 +43,7 @@ public sealed class Transform : Component
         set
         {
             _localPosition = value;
-            MarkDirty();
+            Changed();
         }
     }
 
@@ -48,7 +53,7 @@ public sealed class Transform : Component
         set
         {
             _localRotation = value.Normalized;
-            MarkDirty();
+            Changed();
         }
     }
 
@@ -58,7 +63,7 @@ public sealed class Transform : Component
         set
         {
             _localScale = value;
-            MarkDirty();
+            Changed();
         }
     }
 
@@ -188,9 +193,11 @@ public sealed class Transform : Component
         var worldScale = LossyScale;
 
         Parent?.RemoveChild(this);
+        Parent?.AdjustWatched(-_watchedInSubtree);
         Parent = parent;
         parent?.AddChild(this);
-        MarkDirty();
+        parent?.AdjustWatched(_watchedInSubtree);
+        Changed();
 
         if (worldPositionStays)
         {
@@ -221,8 +228,9 @@ public sealed class Transform : Component
             parent.RemoveChild(this);
         }
 
+        Parent?.AdjustWatched(-_watchedInSubtree);
         Parent = null;
-        MarkDirty();
+        Changed();
     }
 
     /// <summary>
@@ -260,6 +268,73 @@ public sealed class Transform : Component
         }
 
         _children.RemoveRange(kept, _children.Count - kept);
+    }
+
+    internal void AddWatcher(ITransformWatcher watcher)
+    {
+        (_watchers ??= []).Add(watcher);
+        AdjustWatched(1);
+    }
+
+    internal void RemoveWatcher(ITransformWatcher watcher)
+    {
+        if (_watchers is null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < _watchers.Count; i++)
+        {
+            if (ReferenceEquals(_watchers[i], watcher))
+            {
+                _watchers.RemoveAt(i);
+                AdjustWatched(-1);
+                return;
+            }
+        }
+    }
+
+    private void AdjustWatched(int delta)
+    {
+        if (delta == 0)
+        {
+            return;
+        }
+
+        for (var t = this; t is not null; t = t.Parent)
+        {
+            t._watchedInSubtree += delta;
+        }
+    }
+
+    private void Changed()
+    {
+        NotifyWatchers();
+        MarkDirty();
+    }
+
+    private void NotifyWatchers()
+    {
+        if (_watchedInSubtree == 0)
+        {
+            return;
+        }
+
+        if (_watchers is not null)
+        {
+            foreach (var watcher in _watchers)
+            {
+                watcher.OnTransformChanged();
+            }
+        }
+
+        if (_children is not null)
+        {
+            foreach (var child in _children)
+            {
+                child.NotifyWatchers();
+            }
+        }
     }
 
     private void AddChild(Transform child) => (_children ??= []).Add(child);

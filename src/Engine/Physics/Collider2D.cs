@@ -10,7 +10,7 @@ namespace Engine.Physics;
 /// object or up the hierarchy; without one it is fixed ground (a static body of its own). Changing
 /// a shape value rebuilds the shape at once.
 /// </summary>
-public abstract class Collider2D : Component
+public abstract class Collider2D : Component, ITransformWatcher
 {
     private bool _isTrigger;
     private PhysicsMaterial2D? _material;
@@ -78,8 +78,33 @@ public abstract class Collider2D : Component
 
     internal List<Fixture> Fixtures { get; private set; } = [];
 
+    /// <summary>
+    /// True when one of this collider's shapes touched a solid collider (not a trigger) on a layer
+    /// of <paramref name="layerMask"/> after the last step.
+    /// </summary>
+    public bool IsTouchingLayers(int layerMask = Physics2DWorld.AllLayers)
+    {
+        foreach (var fixture in Fixtures)
+        {
+            for (var edge = fixture.Body?.ContactList; edge is not null; edge = edge.Next)
+            {
+                var contact = edge.Contact;
+                if (contact.IsTouching && OtherOf(contact, fixture) is { IsSensor: false, Tag: Collider2D other }
+                    && (layerMask & (1 << Physics2DWorld.LayerIndex(other.GameObject.Layer))) != 0)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>The static body of a collider without a rigid body.</summary>
     internal Body? OwnBody { get; set; }
+
+    /// <summary>True when <see cref="OwnBody"/> is a static body shared with other fixed colliders that have not moved.</summary>
+    internal bool SharesBody { get; set; }
 
     /// <summary>Where the world keeps this collider among its fixed ones; −1 when it is not fixed ground.</summary>
     internal int FixedIndex { get; set; } = -1;
@@ -91,6 +116,9 @@ public abstract class Collider2D : Component
 
     internal float SyncedAngle { get; set; }
 
+    /// <summary>True while the world has this fixed collider in its list of moved ones.</summary>
+    internal bool MoveQueued { get; set; }
+
     /// <summary>The object of the rigid body this collider last moved with, for moments sent after it left.</summary>
     internal GameObject? LastBodyObject { get; set; }
 
@@ -100,6 +128,9 @@ public abstract class Collider2D : Component
     internal float Friction => _material?.Friction ?? PhysicsMaterial2D.DefaultFriction;
 
     internal float Bounciness => _material?.Bounciness ?? PhysicsMaterial2D.DefaultBounciness;
+
+    private static Fixture? OtherOf(nkast.Aether.Physics2D.Dynamics.Contacts.Contact contact, Fixture own) =>
+        ReferenceEquals(contact.FixtureA, own) ? contact.FixtureB : ReferenceEquals(contact.FixtureB, own) ? contact.FixtureA : null;
 
     /// <summary>Adds this collider's shapes, in the frame of the carrying body, to the list.</summary>
     internal abstract void CreateShapes(in ShapeFrame frame, List<Shape> shapes);
@@ -112,12 +143,16 @@ public abstract class Collider2D : Component
     {
         Fixtures = [];
         OwnBody = null;
+        SharesBody = false;
         FixedIndex = -1;
+        MoveQueued = false;
         World = null;
         AttachedRigidbody = null;
         LastBodyObject = null;
         PairId = 0;
     }
+
+    void ITransformWatcher.OnTransformChanged() => World?.FixedColliderMoved(this);
 
     /// <summary>Builds the shape again after a value changed (no effect while not in the world).</summary>
     protected void Rebuild() => World?.RebuildCollider(this);

@@ -24,9 +24,19 @@ public sealed class Physics2DWorld : EngineSubsystem
     /// <summary>Rays are cut at this length.</summary>
     public const float MaxRayDistance = 100_000f;
 
+    /// <summary>
+    /// Fixed colliders that have not moved share static bodies, this many to a body: the library
+    /// walks its whole body list several times a step, so one body per chunk of ground made every
+    /// step grow with the ground. A shared body's shapes are in world space; a collider whose
+    /// object moves gets a body of its own.
+    /// </summary>
+    internal const int CollidersPerSharedBody = 128;
+
     private readonly World _world;
     private readonly List<Rigidbody2D> _bodies = [];
     private readonly List<Collider2D> _fixedColliders = [];
+    private readonly List<Collider2D> _movedFixedColliders = [];
+    private Body? _openGroundBody;
     private readonly List<WheelJoint2D> _joints = [];
     private readonly List<Collider2D> _pendingAttach = [];
     private readonly List<Shape> _shapeBuffer = [];
@@ -184,7 +194,14 @@ public sealed class Physics2DWorld : EngineSubsystem
     {
         _world.Clear();
         _bodies.Clear();
+        foreach (var collider in _fixedColliders)
+        {
+            collider.Transform.RemoveWatcher(collider);
+        }
+
         _fixedColliders.Clear();
+        _movedFixedColliders.Clear();
+        _openGroundBody = null;
         _joints.Clear();
         _pendingAttach.Clear();
         _contacts.Clear();
@@ -226,12 +243,12 @@ public sealed class Physics2DWorld : EngineSubsystem
         {
             RemoveFixtures(collider);
             PlaceFixedBody(collider, own);
-            BuildFixtures(collider, own, collider.Transform);
+            BuildFixedFixtures(collider, own);
         }
         else if (collider.AttachedRigidbody is { Body: { } body } rigidbody)
         {
             RemoveFixtures(collider);
-            BuildFixtures(collider, body, rigidbody.Transform);
+            BuildFixtures(collider, body, Flat(rigidbody.Transform.Position), rigidbody.Transform.Angle);
             rigidbody.RefreshMass();
         }
     }
@@ -330,7 +347,7 @@ public sealed class Physics2DWorld : EngineSubsystem
 
     private static bool IsLayer(int layer) => layer is >= 0 and < LayerCount;
 
-    private static int LayerIndex(int layer) => IsLayer(layer) ? layer : 0;
+    internal static int LayerIndex(int layer) => IsLayer(layer) ? layer : 0;
 
     private static Rigidbody2D? FindRigidbody(Collider2D collider)
     {
@@ -437,7 +454,7 @@ public sealed class Physics2DWorld : EngineSubsystem
         AddOnce(rigidbody.Colliders, collider);
         if (rigidbody.Body is { } body)
         {
-            BuildFixtures(collider, body, rigidbody.Transform);
+            BuildFixtures(collider, body, Flat(rigidbody.Transform.Position), rigidbody.Transform.Angle);
             rigidbody.RefreshMass();
         }
     }
@@ -447,8 +464,7 @@ public sealed class Physics2DWorld : EngineSubsystem
         RemoveFixtures(collider);
         if (collider.OwnBody is { } own)
         {
-            _world.Remove(own);
-            collider.OwnBody = null;
+            ReleaseFixedBody(collider, own);
             RemoveFixed(collider);
         }
 
@@ -492,15 +508,75 @@ public sealed class Physics2DWorld : EngineSubsystem
 
     private void BuildFixed(Collider2D collider)
     {
-        var body = _world.CreateBody(AetherVector2.Zero, 0f, nkast.Aether.Physics2D.Dynamics.BodyType.Static);
-        body.Tag = collider;
+        var body = TakeSharedBody();
         collider.OwnBody = body;
+        collider.SharesBody = true;
         collider.AttachedRigidbody = null;
         collider.LastBodyObject = null;
         PlaceFixedBody(collider, body);
         collider.FixedIndex = _fixedColliders.Count;
         _fixedColliders.Add(collider);
-        BuildFixtures(collider, body, collider.Transform);
+        collider.Transform.AddWatcher(collider);
+        BuildFixedFixtures(collider, body);
+    }
+
+    /// <summary>The shared static body that has room, or a new one.</summary>
+    private Body TakeSharedBody()
+    {
+        if (_openGroundBody is { Tag: SharedBody { Colliders: < CollidersPerSharedBody } open } body)
+        {
+            open.Colliders++;
+            return body;
+        }
+
+        _openGroundBody = _world.CreateBody(AetherVector2.Zero, 0f, nkast.Aether.Physics2D.Dynamics.BodyType.Static);
+        _openGroundBody.Tag = new SharedBody { Colliders = 1 };
+        return _openGroundBody;
+    }
+
+    /// <summary>Takes a fixed collider off its static body; a shared body leaves the world with its last collider.</summary>
+    private void ReleaseFixedBody(Collider2D collider, Body body)
+    {
+        collider.OwnBody = null;
+        var shared = collider.SharesBody;
+        collider.SharesBody = false;
+        if (!shared)
+        {
+            _world.Remove(body);
+            return;
+        }
+
+        var count = (SharedBody)body.Tag;
+        if (--count.Colliders > 0)
+        {
+            return;
+        }
+
+        if (ReferenceEquals(body, _openGroundBody))
+        {
+            _openGroundBody = null;
+        }
+
+        body.Tag = null;
+        _world.Remove(body);
+    }
+
+    /// <summary>A fixed collider whose object moved leaves its shared body for one of its own, which then follows the object.</summary>
+    private void GiveOwnBody(Collider2D collider, Body shared)
+    {
+        RemoveFixtures(collider);
+        ReleaseFixedBody(collider, shared);
+        var body = _world.CreateBody(AetherVector2.Zero, 0f, nkast.Aether.Physics2D.Dynamics.BodyType.Static);
+        body.Tag = collider;
+        collider.OwnBody = body;
+        PlaceFixedBody(collider, body);
+        BuildFixedFixtures(collider, body);
+    }
+
+    /// <summary>Counts the colliders on a shared static body.</summary>
+    private sealed class SharedBody
+    {
+        public int Colliders;
     }
 
     /// <summary>The last fixed collider takes the leaver's place: their order means nothing, and ground is torn down in thousands.</summary>
@@ -508,6 +584,7 @@ public sealed class Physics2DWorld : EngineSubsystem
     {
         var index = collider.FixedIndex;
         collider.FixedIndex = -1;
+        collider.Transform.RemoveWatcher(collider);
         if (index < 0 || index >= _fixedColliders.Count || !ReferenceEquals(_fixedColliders[index], collider))
         {
             RemoveReference(_fixedColliders, collider);
@@ -520,18 +597,35 @@ public sealed class Physics2DWorld : EngineSubsystem
         _fixedColliders.RemoveAt(_fixedColliders.Count - 1);
     }
 
+    /// <summary>Remembers the pose the collider's shapes are built at; a body of its own is placed there.</summary>
     private static void PlaceFixedBody(Collider2D collider, Body body)
     {
         var transform = collider.Transform;
         collider.SyncedPosition = Flat(transform.Position);
         collider.SyncedAngle = transform.Angle;
-        body.SetTransform(collider.SyncedPosition.ToAether(), AetherConversions.ToRadians(collider.SyncedAngle));
+        if (!collider.SharesBody)
+        {
+            body.SetTransform(collider.SyncedPosition.ToAether(), AetherConversions.ToRadians(collider.SyncedAngle));
+        }
     }
 
-    /// <summary>Creates the collider's fixtures on a body whose pose is the given transform's.</summary>
-    private void BuildFixtures(Collider2D collider, Body body, Transform pose)
+    /// <summary>A shared body sits at the origin, so its shapes are in world space; a body of its own is at the object's pose.</summary>
+    private void BuildFixedFixtures(Collider2D collider, Body body)
     {
-        var frame = new ShapeFrame(collider.Transform, Flat(pose.Position), pose.Angle);
+        if (collider.SharesBody)
+        {
+            BuildFixtures(collider, body, Vec2.Zero, 0f);
+        }
+        else
+        {
+            BuildFixtures(collider, body, collider.SyncedPosition, collider.SyncedAngle);
+        }
+    }
+
+    /// <summary>Creates the collider's fixtures on a body at the given pose.</summary>
+    private void BuildFixtures(Collider2D collider, Body body, Vec2 bodyPosition, float bodyAngle)
+    {
+        var frame = new ShapeFrame(collider.Transform, bodyPosition, bodyAngle);
         if (collider is EdgeCollider2D edge)
         {
             if (!edge.PrepareWorldPoints(frame))
@@ -587,7 +681,7 @@ public sealed class Physics2DWorld : EngineSubsystem
         {
             if (collider.Fixtures.Count == 0)
             {
-                BuildFixtures(collider, body, rigidbody.Transform);
+                BuildFixtures(collider, body, Flat(rigidbody.Transform.Position), rigidbody.Transform.Angle);
             }
         }
     }
@@ -634,19 +728,46 @@ public sealed class Physics2DWorld : EngineSubsystem
         }
     }
 
-    /// <summary>Fixed colliders whose objects were moved by code follow them.</summary>
+    /// <summary>A fixed collider's transform (or one of its parents) was moved: its body follows at the next step.</summary>
+    internal void FixedColliderMoved(Collider2D collider)
+    {
+        if (!collider.MoveQueued && collider.OwnBody is not null)
+        {
+            collider.MoveQueued = true;
+            _movedFixedColliders.Add(collider);
+        }
+    }
+
+    /// <summary>Fixed colliders whose objects were moved by code follow them; the ground that stayed is not looked at.</summary>
     private void SyncFixedColliders()
     {
-        foreach (var collider in _fixedColliders)
+        foreach (var collider in _movedFixedColliders)
         {
+            collider.MoveQueued = false;
+            if (collider.OwnBody is not { } body || !ReferenceEquals(collider.World, this))
+            {
+                continue;
+            }
+
             var transform = collider.Transform;
             var position = transform.Position;
             var angle = transform.Angle;
-            if (position.X != collider.SyncedPosition.X || position.Y != collider.SyncedPosition.Y || angle != collider.SyncedAngle)
+            if (position.X == collider.SyncedPosition.X && position.Y == collider.SyncedPosition.Y && angle == collider.SyncedAngle)
             {
-                PlaceFixedBody(collider, collider.OwnBody!);
+                continue;
+            }
+
+            if (collider.SharesBody)
+            {
+                GiveOwnBody(collider, body);
+            }
+            else
+            {
+                PlaceFixedBody(collider, body);
             }
         }
+
+        _movedFixedColliders.Clear();
     }
 
     private void PrepareBodies(float deltaTime)

@@ -21,6 +21,43 @@ public class LifecycleOrderTests
         }
     }
 
+    /// <summary>Overrides the frame update only, and writes what it saw.</summary>
+    private class FrameOnly : Component
+    {
+        public Journal Journal = [];
+
+        protected internal override void Update() => Journal.Add($"{Name}.Update");
+    }
+
+    /// <summary>Gets its frame update from its base class and adds an after-frame update of its own.</summary>
+    private sealed class FrameAndLate : FrameOnly
+    {
+        protected internal override void LateUpdate() => Journal.Add($"{Name}.LateUpdate");
+    }
+
+    /// <summary>A method that only hides the moment is not one: the engine never calls it.</summary>
+    private sealed class Hider : Component
+    {
+        public Journal Journal = [];
+
+        public new void FixedUpdate() => Journal.Add($"{Name}.FixedUpdate");
+    }
+
+    [Fact]
+    public void Only_moments_a_type_or_its_bases_override_are_called_in_creation_order_across_types()
+    {
+        var host = NewHost();
+        var journal = new Journal();
+        new GameObject("Both1", host.Engine).AddComponent<FrameAndLate>().Journal = journal;
+        new GameObject("Hider", host.Engine).AddComponent<Hider>().Journal = journal;
+        new GameObject("Frame", host.Engine).AddComponent<FrameOnly>().Journal = journal;
+        new GameObject("Both2", host.Engine).AddComponent<FrameAndLate>().Journal = journal;
+
+        host.Step();
+
+        Assert.Equal(["Both1.Update", "Frame.Update", "Both2.Update", "Both1.LateUpdate", "Both2.LateUpdate"], journal);
+    }
+
     // One frame of 0.02 s holds exactly one physics step, so every moment shows once per frame.
     private static HeadlessHost NewHost() => new(frameSeconds: 0.02);
 

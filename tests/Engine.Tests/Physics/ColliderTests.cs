@@ -138,6 +138,83 @@ public sealed class ColliderTests
         Assert.False(world.Raycast(new Vec2(moved.Points[0].X + 1f, 10f), new Vec2(0f, -1f)));
     }
 
+    public static TheoryData<string> GroundMoves => new() { "own position", "parent position", "parent angle", "new parent", "left its parent" };
+
+    /// <summary>The world looks only at ground whose transform (or a parent's) was told of a move; every way of moving it must tell.</summary>
+    [Theory]
+    [MemberData(nameof(GroundMoves))]
+    public void Fixed_ground_follows_every_kind_of_move_at_the_next_step(string move)
+    {
+        var host = PhysicsRig.NewHost();
+        var world = host.Engine.GetPhysics2DWorld();
+        var holder = new GameObject("Holder", host.Engine);
+        var other = new GameObject("Other holder", host.Engine);
+        other.Transform.Position = new Vec2(0f, 3f);
+        var ground = PhysicsRig.Ground(host.Engine, "Ground", new Vec2(-2f, 0f), new Vec2(2f, 0f));
+        var still = PhysicsRig.Ground(host.Engine, "Still", new Vec2(10f, 0f), new Vec2(14f, 0f));
+        if (move != "own position")
+        {
+            ground.Transform.SetParent(holder.Transform);
+        }
+
+        if (move == "left its parent")
+        {
+            holder.Transform.Position = new Vec2(0f, 3f);
+        }
+
+        host.Step();
+        switch (move)
+        {
+            case "own position": ground.Transform.Position = new Vec2(0f, 3f); break;
+            case "parent position": holder.Transform.Position = new Vec2(0f, 3f); break;
+            case "parent angle": holder.Transform.Position = new Vec2(0f, 3f); holder.Transform.Angle = 30f; break;
+            case "new parent": ground.Transform.SetParent(other.Transform, worldPositionStays: false); break;
+            case "left its parent": ground.Transform.SetParent(null, worldPositionStays: false); break;
+        }
+
+        host.Step();
+
+        var expected = move switch { "parent angle" => 3f + MathF.Tan(MathF.PI / 6f), "left its parent" => 0f, _ => 3f };
+        var hit = world.Raycast(new Vec2(1f, 10f), new Vec2(0f, -1f));
+        Assert.Same(ground, hit.Collider);
+        Assert.Equal(expected, hit.Point.Y, 3);
+        Assert.Same(still, world.Raycast(new Vec2(12f, 10f), new Vec2(0f, -1f)).Collider);
+    }
+
+    /// <summary>Ground pieces share static bodies in groups; taking pieces out of a group or moving one must leave every other piece where it was.</summary>
+    [Fact]
+    public void Many_ground_pieces_stay_hit_where_they_are_while_others_go_or_move()
+    {
+        var host = PhysicsRig.NewHost();
+        var world = host.Engine.GetPhysics2DWorld();
+        var count = Physics2DWorld.CollidersPerSharedBody * 2 + 10;
+        var pieces = Enumerable.Range(0, count).Select(i => PhysicsRig.Ground(host.Engine, $"Piece {i}", new Vec2(i * 2f, 0f), new Vec2(i * 2f + 1f, 0f))).ToList();
+        host.Step();
+        for (var i = 0; i < count; i += 3)
+        {
+            host.Engine.DestroyImmediate(pieces[i].GameObject);
+        }
+
+        pieces[4].Transform.Position = new Vec2(0f, 2f);
+        host.Step();
+
+        for (var i = 0; i < count; i++)
+        {
+            var hit = world.Raycast(new Vec2(i * 2f + 0.5f, 10f), new Vec2(0f, -1f));
+            var expected = i % 3 == 0 ? null : pieces[i];
+            Assert.Same(expected, hit.Collider);
+            Assert.Equal(i == 4 ? 2f : 0f, hit.Collider is null ? (i == 4 ? 2f : 0f) : hit.Point.Y, 3);
+        }
+
+        foreach (var piece in pieces)
+        {
+            host.Engine.DestroyImmediate(piece.GameObject);
+        }
+
+        Assert.Equal(0, world.FixedColliderCount);
+        Assert.False(world.Raycast(new Vec2(9f, 10f), new Vec2(0f, -1f)));
+    }
+
     [Fact]
     public void Destroyed_ground_is_not_kept_in_memory_by_the_physics_world()
     {

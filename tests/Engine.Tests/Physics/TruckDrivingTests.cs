@@ -37,6 +37,32 @@ public sealed class TruckDrivingTests
         Assert.DoesNotContain(host.Capture.Entries, e => e.Level == LogLevel.Error);
     }
 
+    [Fact]
+    public void Wheels_report_touching_the_ground_on_its_layer_only_while_they_rest_on_it()
+    {
+        var host = PhysicsRig.NewHost();
+        var ground = PhysicsRig.Ground(host.Engine, "Ground", new Vec2(-100f, 0f), new Vec2(100f, 0f));
+        ground.GameObject.Layer = 3;
+        var trigger = new GameObject("Trigger", host.Engine).AddComponent<BoxCollider2D>();
+        trigger.Size = new Vec2(50f, 50f);
+        trigger.IsTrigger = true;
+        var truck = PhysicsRig.Truck(host.Engine, new Vec2(0f, 1.2f));
+        var wheel = truck.Front.AttachedColliders[0];
+        host.StepSeconds(1.0);
+
+        Assert.True(wheel.IsTouchingLayers());
+        Assert.True(wheel.IsTouchingLayers(1 << 3));
+        Assert.False(wheel.IsTouchingLayers(~(1 << 3)));
+
+        foreach (var body in new[] { truck.Body, truck.Front, truck.Rear })
+        {
+            body.Position += new Vec2(0f, 10f);
+        }
+
+        host.Step();
+        Assert.False(wheel.IsTouchingLayers(), "a trigger around the wheel is not ground");
+    }
+
     public static TheoryData<string, Vec2[][]> ChunkedGrounds => new()
     {
         { "flat", [[new(-20f, 0f), new(5f, 0f)], [new(5f, 0f), new(10f, 0f)], [new(10f, 0f), new(12f, 0f), new(40f, 0f)]] },

@@ -25,4 +25,75 @@ public class TextureTests
 
         Assert.Equal(newVersion, texture.Version != before);
     }
+
+    private static readonly Color Half = Color.FromBytes(128, 64, 255, 200);
+
+    public static TheoryData<string, Func<Texture, Color>> Reads => new()
+    {
+        { "a pixel", t => t.GetPixel(1, 0) },
+        { "the colour array", t => t.Pixels![1] },
+    };
+
+    /// <summary>After upload the pixels live in the backend's copy only; any read brings them back from it, once.</summary>
+    [Theory]
+    [MemberData(nameof(Reads))]
+    public void Pixels_let_go_after_upload_are_read_back_when_asked_for(string read, Func<Texture, Color> readPixel)
+    {
+        _ = read;
+        var texture = Texture.FromPixels("Sky", 2, 1, [Color.Red, Half]);
+        var uploaded = ((IBackendTexture)texture).RgbaForUpload()!.ToArray();
+        var readBacks = 0;
+        ((IBackendTexture)texture).Uploaded(_ => { readBacks++; return uploaded; });
+        Assert.True(texture.PixelsReleased);
+
+        Assert.Equal(Half, readPixel(texture));
+        Assert.Equal(Half, readPixel(texture));
+        Assert.Equal(1, readBacks);
+        Assert.False(texture.PixelsReleased);
+    }
+
+    [Fact]
+    public void Pixels_asked_to_be_kept_or_handed_out_as_colours_stay_after_upload()
+    {
+        var kept = Texture.FromPixels("Kept", 1, 1, [Color.Red]);
+        kept.KeepPixels = true;
+        var handedOut = Texture.FromPixels("Handed out", 1, 1, [Color.Red]);
+        _ = handedOut.Pixels;
+
+        ((IBackendTexture)kept).Uploaded(_ => throw new InvalidOperationException("not asked to read back"));
+        ((IBackendTexture)handedOut).Uploaded(_ => throw new InvalidOperationException("not asked to read back"));
+
+        Assert.False(kept.PixelsReleased);
+        Assert.False(handedOut.PixelsReleased);
+        Assert.Equal(Color.Red, kept.GetPixel(0, 0));
+    }
+
+    [Fact]
+    public void Edits_to_the_colour_array_reach_the_upload_after_apply()
+    {
+        var texture = Texture.FromPixels("Canvas", 2, 1, [Color.White, Color.White]);
+        var version = texture.Version;
+
+        texture.Pixels![0] = Half;
+        texture.Apply();
+        texture.SetPixel(1, 0, Color.Black);
+
+        Assert.Equal(new byte[] { 128, 64, 255, 200, 0, 0, 0, 255 }, ((IBackendTexture)texture).RgbaForUpload());
+        Assert.Equal(version + 2, texture.Version);
+    }
+
+    [Fact]
+    public void A_texture_read_back_before_its_copy_is_freed_keeps_its_pixels_without_the_backend()
+    {
+        var texture = Texture.FromPixels("Tree", 1, 1, [Half]);
+        var copy = ((IBackendTexture)texture).RgbaForUpload()!.ToArray();
+        var backendAlive = true;
+        ((IBackendTexture)texture).Uploaded(_ => backendAlive ? copy : null);
+
+        ((IBackendTexture)texture).Restore(copy);
+        backendAlive = false;
+
+        Assert.Equal(Half, texture.GetPixel(0, 0));
+        Assert.True(texture.HasPixels);
+    }
 }

@@ -1,0 +1,35 @@
+using Engine.Storage;
+using Engine.Core;
+using Engine.Desktop;
+using Engine.Desktop.Audio;
+using Engine.Mathematics;
+using Engine.Rendering;
+
+namespace FlipHaul.Bench.Window;
+
+/// <summary>
+/// The yardstick of the game's window figures: the same desktop host and window at the same size
+/// with one camera clearing to a colour and nothing in view, and the audio device opened as the
+/// game opens it. Run it with the frame stats variable set, as the game, and compare their lines.
+/// </summary>
+public static class EmptyWindow
+{
+    public static int Run(IReadOnlyList<string> args)
+    {
+        var options = DesktopOptions.Parse(args);
+        var engine = new GameEngine();
+        var folder = options.DataDirectory ?? Path.Combine(Path.GetTempPath(), "empty-window");
+        var host = new DesktopHost(options, new DataPaths(folder), e =>
+        {
+            RaylibAudioBackend.Install(e);
+            var camera = new GameObject("Camera", e) { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+            camera.ClearFlags = CameraClearFlags.SolidColor;
+            camera.BackgroundColor = new Color(0.4f, 0.6f, 0.9f);
+        })
+        {
+            Title = "Empty window",
+            LogFileName = "empty-window.log",
+        };
+        return host.Run(engine);
+    }
+}
