@@ -1,3 +1,4 @@
+using FlipHaul.Online.Match;
 using FlipHaul.Online.Players;
 using FlipHaul.Online.Preferences;
 using FlipHaul.Online.Session;
@@ -37,7 +38,7 @@ public sealed class GameLauncherTests
         using var rig = new OnlineRig();
         var host = rig.NewHostPeer("Ann");
         var client = rig.JoinPeer("Bob");
-        rig.StepUntil(() => host.Roster.Players.Count == 2, "the client's record on the host");
+        rig.StepUntil(() => host.RecordOf("Bob") is not null, "the client's named record on the host");
         var left = new List<string>();
         host.Roster.PlayerLeft += p => left.Add(p.Username);
 
@@ -135,5 +136,27 @@ public sealed class GameLauncherTests
 
         Assert.NotSame(browsing, peer.Launcher.Runner);
         Assert.True(peer.Launcher.Runner!.IsServer);
+    }
+
+    [Fact]
+    public void A_new_track_or_game_type_chosen_by_the_leader_reaches_the_client_as_a_details_update()
+    {
+        using var rig = new OnlineRig();
+        var host = rig.NewHostPeer("Ann");
+        var client = rig.JoinPeer("Bob");
+        rig.StepUntil(() => client.Settings is { MaxUsers: 4 }, "the settings on the client");
+        var updates = new List<string>();
+        SessionSettingsState.Of(client.Engine).OnLobbyDetailsUpdated += s => updates.Add($"{s.TrackName}/{s.ModeName}");
+
+        host.Engine.MakeCurrent();
+        host.Settings!.TrackId = 0;
+        host.Settings.GameTypeId = 0;
+        rig.StepUntil(() => updates.Contains("Dunes/Race"), "the update on the client");
+
+        client.Engine.MakeCurrent();
+        client.Settings!.TrackId = 1;
+        rig.StepAll(10);
+        Assert.Equal(0, client.Settings.TrackId);
+        Assert.Equal(0, host.Settings.TrackId);
     }
 }

@@ -1,12 +1,14 @@
 using Engine.Core;
 using Engine.Hosting;
+using Engine.Input;
+using FlipHaul.Online.Race;
 using FlipHaul.Online.Match;
 using FlipHaul.Online.Players;
 using FlipHaul.Online.Session;
 
 namespace FlipHaul.Tests.Online;
 
-internal sealed class OnlinePeer(HeadlessHost host, GameLauncher launcher, ViewRecorder views)
+internal sealed class OnlinePeer(HeadlessHost host, GameLauncher launcher, ViewRecorder views, ScriptedInputSource input)
 {
     public HeadlessHost Host { get; } = host;
 
@@ -15,6 +17,10 @@ internal sealed class OnlinePeer(HeadlessHost host, GameLauncher launcher, ViewR
     public GameLauncher Launcher { get; } = launcher;
 
     public ViewRecorder Views { get; } = views;
+
+    public ScriptedInputSource Input { get; } = input;
+
+    public CarRoster Cars => CarRoster.Of(Engine);
 
     public ConnectionStatus Status => GameLauncher.StatusOf(Engine);
 

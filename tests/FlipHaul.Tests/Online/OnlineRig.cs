@@ -2,7 +2,12 @@ using System.Net;
 using System.Net.Sockets;
 using Engine.Core;
 using Engine.Hosting;
+using Engine.Input;
+using Engine.Physics;
 using FlipHaul.Content;
+using FlipHaul.Online.Race;
+using Net.Objects;
+using Net.Physics;
 using FlipHaul.Online.Players;
 using FlipHaul.Online.Preferences;
 using FlipHaul.Online.Session;
@@ -28,6 +33,19 @@ internal sealed class OnlineRig : IDisposable
 
     public NetworkSettings Settings { get; }
 
+    /// <summary>A car with a physical body, the template of the third car definition.</summary>
+    public static ObjectTemplate BodyCar() => new("Green car", root =>
+    {
+        root.AddComponent<NetworkedObject>();
+        root.AddComponent<Rigidbody2D>();
+        root.AddComponent<CircleCollider2D>().Radius = 0.5f;
+        root.AddComponent<NetworkedRigidbody2D>();
+        root.AddComponent<CarEntity>();
+        root.AddComponent<CarController>();
+        root.AddComponent<CarLapController>();
+        root.AddComponent<CarInputData>();
+    });
+
     public static int FreeUdpPort()
     {
         using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
@@ -42,13 +60,15 @@ internal sealed class OnlineRig : IDisposable
         var engine = host.Engine;
         engine.MakeCurrent();
         var resources = ResourceManager.GetInstance(engine)!;
-        resources.carDefinitions = [new() { name = "Red" }, new() { name = "Blue" }, new() { name = "Green" }];
+        resources.carDefinitions = [new() { name = "Red" }, new() { name = "Blue" }, new() { name = "Green", prefab = BodyCar() }];
         resources.tracks = [new() { trackName = "Dunes", buildIndex = 7 }, new() { trackName = "Quarry", buildIndex = 8 }];
         resources.gameTypes = [new() { modeName = "Race", lapCount = 3 }, new() { modeName = "Practice", lapCount = 0 }];
         var client = OnlinePreferences.Of(engine).Client;
         client.Username = username;
         client.KartId = kartId;
 
+        var input = new ScriptedInputSource();
+        engine.AddSubsystem(new InputSystem(input));
         var views = new GameObject("Views", engine);
         var recorder = views.AddComponent<ViewRecorder>();
         var launcherObject = new GameObject("GameLauncher", engine);
@@ -56,18 +76,18 @@ internal sealed class OnlineRig : IDisposable
         launcher.networkSettings = Settings;
         launcher.hostAddress = IPAddress.Loopback;
         host.Step();
-        return new OnlinePeer(host, launcher, recorder);
+        return new OnlinePeer(host, launcher, recorder, input);
     }
 
     /// <summary>A host with its session "Room" running and its own player spawned.</summary>
-    public OnlinePeer NewHostPeer(string username, string session = "Room", int maxUsers = 4)
+    public OnlinePeer NewHostPeer(string username, string session = "Room", int maxUsers = 4, int gameMode = 1)
     {
         var peer = NewPeer(username);
         var server = OnlinePreferences.Of(peer.Engine).Server;
         server.LobbyName = session;
         server.MaxUsers = maxUsers;
         server.TrackId = 1;
-        server.GameMode = 1;
+        server.GameMode = gameMode;
         peer.Engine.MakeCurrent();
         peer.Launcher.SetCreateLobby();
         peer.Launcher.JoinOrCreateLobby();

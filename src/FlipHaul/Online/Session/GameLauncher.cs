@@ -2,6 +2,7 @@ using System.Net;
 using Engine.Core;
 using Engine.Mathematics;
 using Engine.UI;
+using FlipHaul.Content;
 using FlipHaul.Online.Match;
 using FlipHaul.Online.Players;
 using FlipHaul.Online.Preferences;
@@ -42,7 +43,7 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
     private SessionHandle? _runner;
     private INetworkedObjectPool? _pool;
     private NetworkedSceneManagerBase? _levelManager;
-    private NetworkedTemplateTable? _templates;
+    private OnlineTemplates? _templates;
 
     public SessionHandle? Runner => _runner;
 
@@ -175,20 +176,21 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
         }
     }
 
-    private NetworkedTemplateTable Templates()
+    /// <summary>The networked templates of this launcher's sessions, built from the catalogue on first use.</summary>
+    public OnlineTemplates Templates
     {
-        if (_templates is not null)
+        get
         {
+            if (_templates is null)
+            {
+                var cars = ResourceManager.GetInstance(Engine)?.carDefinitions ?? [];
+                _templates = new OnlineTemplates(_gameManagerPrefab, _roomPlayerPrefab, cars);
+                _gameManagerPrefab = _templates.GameManager;
+                _roomPlayerPrefab = _templates.RoomPlayer;
+            }
+
             return _templates;
         }
-
-        var defaults = new OnlineTemplates();
-        _gameManagerPrefab ??= defaults.GameManager;
-        _roomPlayerPrefab ??= defaults.RoomPlayer;
-        _templates = new NetworkedTemplateTable();
-        _templates.Register(OnlineTemplates.GameManagerId, _gameManagerPrefab);
-        _templates.Register(OnlineTemplates.RoomPlayerId, _roomPlayerPrefab);
-        return _templates;
     }
 
     private SessionHandle CreateSessionHandle()
@@ -212,7 +214,7 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
             SessionName = _gameMode == SessionMode.Host ? preferences.Server.LobbyName : preferences.Client.LobbyName,
             ObjectPool = _pool,
             SceneManager = _levelManager ??= GetComponent<NetworkedSceneManagerBase>() ?? AddComponent<DefaultNetworkedSceneManager>(),
-            Templates = Templates(),
+            Templates = Templates.Table,
             LobbyName = SessionLobbyName,
             PlayerCount = preferences.Server.MaxUsers,
             DisableClientSessionCreation = true,
@@ -268,7 +270,7 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
 
     private void SpawnForJoin(SessionHandle runner, PlayerId player)
     {
-        Templates();
+        _ = Templates;
         var settings = SessionSettingsState.Of(Engine);
         if (_gameMode == SessionMode.Host && !EngineObject.IsAlive(settings.Instance))
         {
