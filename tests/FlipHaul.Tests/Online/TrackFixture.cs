@@ -29,7 +29,7 @@ internal static class TrackFixture
         return runner.Spawn(template, Vec3.Zero, Quat.Identity)!.GetComponent<Track>()!;
     }
 
-    private static ObjectTemplate Build() => new("Track", root =>
+    public static ObjectTemplate Build() => new("Track", root =>
     {
         root.AddComponent<NetworkedObject>();
         var track = root.AddComponent<Track>();

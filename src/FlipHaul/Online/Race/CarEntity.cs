@@ -46,11 +46,13 @@ public sealed class CarEntity : CarComponent
         Roster.RaiseSpawned(this);
     }
 
+    /// <summary>A pooled car may be spawned again for another player, so its own HUD and labels go now.</summary>
     public override void Despawned()
     {
         Roster.Remove(this);
         _despawned = true;
         RaiseDespawnedOnce();
+        DestroyOwnViews();
     }
 
     protected override void Awake()
@@ -79,6 +81,11 @@ public sealed class CarEntity : CarComponent
             RaiseDespawnedOnce();
         }
 
+        DestroyOwnViews();
+    }
+
+    private void DestroyOwnViews()
+    {
         if (EngineObject.IsAlive(Hud))
         {
             Engine.Destroy(Hud);
@@ -88,6 +95,11 @@ public sealed class CarEntity : CarComponent
         {
             Engine.Destroy(Nicknames);
         }
+
+        Hud = null;
+        Nicknames = null;
+        smoothFollow2D = null;
+        Cimera = null;
     }
 
     /// <summary>The own car's HUD shows the race-end screen.</summary>

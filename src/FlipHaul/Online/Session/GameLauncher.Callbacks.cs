@@ -108,6 +108,7 @@ public sealed partial class GameLauncher
             Engine.Destroy(_runner!.GameObject);
         }
 
+        _pool?.ClearPools();
         _pool = null;
         _runner = null;
     }

@@ -3,11 +3,11 @@ using Engine.Core;
 using Engine.Mathematics;
 using Engine.UI;
 using FlipHaul.Content;
+using FlipHaul.Online.Levels;
 using FlipHaul.Online.Match;
 using FlipHaul.Online.Players;
 using FlipHaul.Online.Preferences;
 using FlipHaul.Shared;
-using Net.Objects;
 using Net.Scenes;
 using Net.Sessions;
 using Net.Transport;
@@ -41,7 +41,7 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
 
     private SessionMode _gameMode = SessionMode.Client;
     private SessionHandle? _runner;
-    private INetworkedObjectPool? _pool;
+    private SpawnPoolRoot? _pool;
     private NetworkedSceneManagerBase? _levelManager;
     private OnlineTemplates? _templates;
 
@@ -164,7 +164,7 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
     protected override void Start()
     {
         Engine.Time.VSyncCount = 1;
-        _levelManager = GetComponent<NetworkedSceneManagerBase>() ?? AddComponent<DefaultNetworkedSceneManager>();
+        _levelManager = SceneManagerOnObject();
         Engine.DontDestroyOnLoad(GameObject);
     }
 
@@ -201,9 +201,11 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
         handle.ProvidesInput = _gameMode != SessionMode.Server;
         handle.AddCallbacks(this);
         _runner = handle;
-        _pool = new DefaultObjectPool();
+        _pool = obj.AddComponent<SpawnPoolRoot>();
         return handle;
     }
+
+    private NetworkedSceneManagerBase SceneManagerOnObject() => GetComponent<NetworkedSceneManagerBase>() ?? AddComponent<LevelManager>();
 
     private SessionStartArgs StartArgs()
     {
@@ -213,7 +215,7 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
             Mode = _gameMode,
             SessionName = _gameMode == SessionMode.Host ? preferences.Server.LobbyName : preferences.Client.LobbyName,
             ObjectPool = _pool,
-            SceneManager = _levelManager ??= GetComponent<NetworkedSceneManagerBase>() ?? AddComponent<DefaultNetworkedSceneManager>(),
+            SceneManager = _levelManager ??= SceneManagerOnObject(),
             Templates = Templates.Table,
             LobbyName = SessionLobbyName,
             PlayerCount = preferences.Server.MaxUsers,
