@@ -137,6 +137,27 @@ public sealed class CarTests
         Assert.Empty(host.Cars.Cars);
     }
 
+    [Theory]
+    [InlineData(3f, 3f)]
+    [InlineData(-3f, -3f)]
+    public void The_host_writes_the_signed_speed_of_the_cars_body(float velocityX, float expected)
+    {
+        using var rig = new OnlineRig();
+        var host = rig.NewHostPeer("Ann");
+        var client = rig.JoinPeer("Bob", kartId: 2);
+        rig.StepUntil(() => host.RecordOf("Bob") is { KartId: 2 }, "Bob's car choice");
+        host.Engine.MakeCurrent();
+        var prefab = ResourceManager.GetInstance(host.Engine)!.carDefinitions[2].prefab!;
+        var car = host.Launcher.Runner!.Spawn(prefab, Vec3.Zero, Quat.Identity, client.Roster.Local!.Object!.InputAuthority)!.GetComponent<CarEntity>()!;
+        rig.StepUntil(() => client.Cars.Cars.Count == 1, "the car on the client");
+
+        car.GetComponent<Engine.Physics.Rigidbody2D>()!.Velocity = new Vec2(velocityX, 0f);
+        host.Host.Step();
+
+        Assert.Equal(expected, car.Controller!.speed, 0);
+        rig.StepUntil(() => Math.Sign(client.Cars.Cars[0].Controller!.speed) == Math.Sign(expected), "the speed on the client");
+    }
+
     [Fact]
     public void Ticks_turn_into_seconds_at_the_sessions_tick_length()
     {

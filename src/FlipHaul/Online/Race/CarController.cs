@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Physics;
 using FlipHaul.Online.Players;
 using Net.Objects;
 
@@ -95,6 +96,23 @@ public sealed class CarController : CarComponent
         {
             part.OnRaceStart();
         }
+    }
+
+    /// <summary>
+    /// Host: the signed speed of the car's body, negative while it moves against its facing. The
+    /// sign comes from the car's own motion, not from a keyboard, since the host writes it for every car.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        if (!HasStateAuthority || GetComponent<Rigidbody2D>() is not { } body)
+        {
+            return;
+        }
+
+        var velocity = body.Velocity;
+        var facing = Transform.Right;
+        var along = (velocity.X * facing.X) + (velocity.Y * facing.Y);
+        speed = velocity.Length * (along < 0f ? -1f : 1f);
     }
 
     public void ResetTruck(CarInputData.NetworkInputData input)

@@ -25,6 +25,8 @@ public sealed class CarEntity : CarComponent
 
     public CarLapController? LapController { get; private set; }
 
+    public CarAudio? Audio { get; private set; }
+
     public NetworkedRigidbody2D? NetworkedBody { get; private set; }
 
     public GameObject? Hud { get; private set; }
@@ -60,6 +62,7 @@ public sealed class CarEntity : CarComponent
         Controller = GetComponent<CarController>();
         InputData = GetComponent<CarInputData>();
         LapController = GetComponent<CarLapController>();
+        Audio = GetComponentInChildren<CarAudio>(includeInactive: true);
         NetworkedBody = GetComponent<NetworkedRigidbody2D>();
         foreach (var part in GameObject.GetComponentsInChildren<CarComponent>(includeInactive: true))
         {
