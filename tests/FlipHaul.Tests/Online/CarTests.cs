@@ -159,6 +159,26 @@ public sealed class CarTests
     }
 
     [Fact]
+    public void The_own_car_is_marked_on_its_machine_only_and_goes_when_its_player_leaves()
+    {
+        using var rig = new OnlineRig();
+        var host = rig.NewHostPeer("Ann");
+        var client = rig.JoinPeer("Bob");
+        var observer = rig.JoinPeer("Cat");
+        SpawnCar(host, client.Roster.Local!.Object!.InputAuthority);
+        rig.StepUntil(() => client.Cars.Cars.Count == 1 && observer.Cars.Cars.Count == 1, "the car on both clients");
+
+        Assert.Same(client.Cars.Cars[0].GetComponent<NetworkPlayer>(), NetworkPlayer.Local(client.Engine));
+        Assert.Null(NetworkPlayer.Local(host.Engine));
+        Assert.Null(NetworkPlayer.Local(observer.Engine));
+
+        client.Engine.MakeCurrent();
+        client.Launcher.LeaveSession();
+        rig.StepUntil(() => observer.Cars.Cars.Count == 0, "the car gone without a record link");
+        Assert.Null(NetworkPlayer.Local(client.Engine));
+    }
+
+    [Fact]
     public void Ticks_turn_into_seconds_at_the_sessions_tick_length()
     {
         var host = new HeadlessHost();

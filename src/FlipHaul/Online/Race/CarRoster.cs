@@ -20,6 +20,9 @@ public sealed class CarRoster : EngineSubsystem
 
     public IReadOnlyList<CarEntity> Cars => _cars;
 
+    /// <summary>The marker of this machine's own car, or null.</summary>
+    public NetworkPlayer? LocalPlayer { get; internal set; }
+
     public static CarRoster Of(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);

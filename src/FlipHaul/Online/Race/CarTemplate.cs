@@ -3,7 +3,7 @@ using Net.Objects;
 
 namespace FlipHaul.Online.Race;
 
-/// <summary>The plain networked car: root, controller, lap controller and input; no truck body.</summary>
+/// <summary>The plain networked car: root, controller, lap controller, input and own-car marker; no truck body.</summary>
 public static class CarTemplate
 {
     /// <summary>The car's template id in every machine's table.</summary>
@@ -16,5 +16,6 @@ public static class CarTemplate
         root.AddComponent<CarController>();
         root.AddComponent<CarLapController>();
         root.AddComponent<CarInputData>();
+        root.AddComponent<NetworkPlayer>();
     });
 }
