@@ -120,6 +120,19 @@ public sealed class RoomPlayerTests
     }
 
     [Fact]
+    public void A_car_chosen_in_the_menu_during_the_lobby_reaches_the_host()
+    {
+        using var rig = new OnlineRig();
+        var host = rig.NewHostPeer("Ann");
+        var client = rig.JoinPeer("Bob", kartId: 1);
+        rig.StepUntil(() => host.RecordOf("Bob") is { KartId: 1 }, "the first choice");
+
+        OnlinePreferences.Of(client.Engine).Client.KartId = 2;
+        rig.StepUntil(() => host.RecordOf("Bob") is { KartId: 2 }, "the new choice on the host");
+        rig.StepUntil(() => client.Roster.Local!.KartId == 2, "the new choice back on the client");
+    }
+
+    [Fact]
     public void A_long_name_arrives_cut_at_32_whole_characters()
     {
         using var rig = new OnlineRig();

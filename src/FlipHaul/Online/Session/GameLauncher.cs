@@ -44,6 +44,8 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
     private SpawnPoolRoot? _pool;
     private NetworkedSceneManagerBase? _levelManager;
     private OnlineTemplates? _templates;
+    private RoomPlayer? _kartSentFor;
+    private int _kartSent;
 
     public SessionHandle? Runner => _runner;
 
@@ -166,6 +168,32 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
         Engine.Time.VSyncCount = 1;
         _levelManager = SceneManagerOnObject();
         Engine.DontDestroyOnLoad(GameObject);
+    }
+
+    /// <summary>
+    /// The car menu stores a new car choice; once this machine has a room player, the choice goes
+    /// to the host as well (the record was spawned with the choice stored then).
+    /// </summary>
+    protected override void Update()
+    {
+        var local = RoomPlayerRoster.Of(Engine).Local;
+        if (local is null || local.Object is not { IsValid: true })
+        {
+            _kartSentFor = null;
+            return;
+        }
+
+        var chosen = OnlinePreferences.Of(Engine).Client.KartId;
+        if (!ReferenceEquals(local, _kartSentFor))
+        {
+            _kartSentFor = local;
+            _kartSent = chosen;
+        }
+        else if (chosen != _kartSent)
+        {
+            _kartSent = chosen;
+            local.RPC_SetKartId(chosen);
+        }
     }
 
     protected override void OnDestroy()
