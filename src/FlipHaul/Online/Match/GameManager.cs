@@ -1,0 +1,133 @@
+using Engine.Core;
+using Engine.Rendering;
+using FlipHaul.Content;
+using FlipHaul.Online.Preferences;
+using Net.Objects;
+
+namespace FlipHaul.Online.Match;
+
+/// <summary>
+/// The settings of a session, chosen by the host when it created the lobby: name, track, game type
+/// and player limit. One live instance per engine; it survives scene loads.
+/// </summary>
+public sealed class GameManager : NetworkedComponent
+{
+    private const int LobbyNameWord = 0;
+    private const int TrackIdWord = 33;
+    private const int GameTypeIdWord = 34;
+    private const int MaxUsersWord = 35;
+
+    public int groundLayer;
+    public int kartLayer = 1;
+    public Camera? camera;
+    public ICameraController? cameraController;
+
+    private bool _duplicate;
+
+    public override int WordCount => 36;
+
+    public string LobbyName
+    {
+        get => NetworkedName.Read(i => ReadInt(LobbyNameWord + i));
+        set => NetworkedName.Write(value, (i, word) => WriteInt(LobbyNameWord + i, word));
+    }
+
+    public int TrackId
+    {
+        get => ReadInt(TrackIdWord);
+        set => WriteInt(TrackIdWord, value);
+    }
+
+    public int GameTypeId
+    {
+        get => ReadInt(GameTypeIdWord);
+        set => WriteInt(GameTypeIdWord, value);
+    }
+
+    public int MaxUsers
+    {
+        get => ReadInt(MaxUsersWord);
+        set => WriteInt(MaxUsersWord, value);
+    }
+
+    /// <summary>The chosen game type, or null when the index is outside the catalogue.</summary>
+    public GameType? GameType => Entry(Resources?.gameTypes, GameTypeId);
+
+    public string ModeName => GameType?.modeName ?? string.Empty;
+
+    public string TrackName => Entry(Resources?.tracks, TrackId)?.trackName ?? string.Empty;
+
+    /// <summary>True for the copy that found a live instance at its creation and removes itself.</summary>
+    public bool IsDuplicate => _duplicate;
+
+    internal bool HasCameraController => cameraController is not null;
+
+    private ResourceManager? Resources => ResourceManager.GetInstance(Engine);
+
+    public override void Spawned()
+    {
+        if (_duplicate)
+        {
+            return;
+        }
+
+        WatchWords(0, WordCount, () => State.RaiseLobbyDetailsUpdated(this));
+        if (HasStateAuthority)
+        {
+            var server = OnlinePreferences.Of(Engine).Server;
+            LobbyName = server.LobbyName ?? string.Empty;
+            TrackId = server.TrackId;
+            GameTypeId = server.GameMode;
+            MaxUsers = server.MaxUsers;
+        }
+    }
+
+    protected override void Awake()
+    {
+        var state = State;
+        if (EngineObject.IsAlive(state.Instance) && !ReferenceEquals(state.Instance, this))
+        {
+            _duplicate = true;
+            Engine.Destroy(GameObject);
+            return;
+        }
+
+        state.Instance = this;
+        Engine.DontDestroyOnLoad(GameObject);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (cameraController is null)
+        {
+            return;
+        }
+
+        if (cameraController is Component owner && !EngineObject.IsAlive(owner))
+        {
+            Log.Warning("Phantom object detected");
+            cameraController = null;
+            return;
+        }
+
+        if (camera is null || !cameraController.ControlCamera(camera))
+        {
+            cameraController = null;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(State.Instance, this))
+        {
+            State.Instance = null;
+        }
+
+        base.OnDestroy();
+    }
+
+    private SessionSettingsState State => SessionSettingsState.Of(Engine);
+
+    private static T? Entry<T>(T[]? list, int index) where T : class =>
+        list is not null && index >= 0 && index < list.Length ? list[index] : null;
+}

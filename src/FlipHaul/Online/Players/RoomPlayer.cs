@@ -1,0 +1,219 @@
+using Engine.Core;
+using FlipHaul.Content;
+using FlipHaul.Online.Preferences;
+using Net.Objects;
+using Net.Sessions;
+using Net.Transport;
+
+namespace FlipHaul.Online.Players;
+
+/// <summary>
+/// One player of a session, kept by the host and replicated to every machine: ready flag, name,
+/// finish flag, car, game state and chosen car. The owner changes its own record only through
+/// remote calls that the host checks and applies.
+/// </summary>
+public sealed class RoomPlayer : NetworkedComponent
+{
+    public const int RpcSetPlayerStats = 1;
+    public const int RpcSetKartId = 2;
+    public const int RpcChangeReadyState = 3;
+    public const int RpcInGameMessage = 4;
+
+    /// <summary>Bytes of UTF-8 a chat message may take; longer ones are cut.</summary>
+    public const int MaxMessageBytes = 1024;
+
+    private const int IsReadyWord = 0;
+    private const int UsernameWord = 1;
+    private const int HasFinishedWord = 34;
+    private const int KartWord = 35;
+    private const int GameStateWord = 37;
+    private const int KartIdWord = 38;
+    private const int NameBytes = NetworkedName.Capacity * 4;
+
+    private IInGameMessageReceiver? networkInGameMessages;
+    private bool _listed;
+
+    public enum EGameState
+    {
+        Lobby = 0,
+        GameCutscene = 1,
+        GameReady = 2,
+    }
+
+    public override int WordCount => 39;
+
+    public bool IsReady
+    {
+        get => ReadBool(IsReadyWord);
+        set => WriteBool(IsReadyWord, value);
+    }
+
+    public string Username
+    {
+        get => NetworkedName.Read(i => ReadInt(UsernameWord + i));
+        set => NetworkedName.Write(value, (i, word) => WriteInt(UsernameWord + i, word));
+    }
+
+    public bool HasFinished
+    {
+        get => ReadBool(HasFinishedWord);
+        set => WriteBool(HasFinishedWord, value);
+    }
+
+    /// <summary>The networked controller of this player's car, or null while in the lobby.</summary>
+    public NetworkedComponent? Kart
+    {
+        get => ReadReference<NetworkedComponent>(KartWord);
+        set => WriteReference(KartWord, value);
+    }
+
+    public EGameState GameState
+    {
+        get => (EGameState)ReadInt(GameStateWord);
+        set => WriteInt(GameStateWord, (int)value);
+    }
+
+    /// <summary>Index into the car definitions of the resource catalogue.</summary>
+    public int KartId
+    {
+        get => ReadInt(KartIdWord);
+        set => WriteInt(KartIdWord, value);
+    }
+
+    /// <summary>True on the machine holding state authority over the record: the host.</summary>
+    public bool IsLeader => Object is { IsValid: true, HasStateAuthority: true };
+
+    /// <summary>Removes the record (and its car) of <paramref name="player"/>; nothing when it has none.</summary>
+    public static void RemovePlayer(SessionHandle handle, PlayerId player)
+    {
+        ArgumentNullException.ThrowIfNull(handle);
+        var roster = RoomPlayerRoster.Of(handle.Engine);
+        var record = roster.Players.FirstOrDefault(p => p.Object is { } obj && obj.InputAuthority == player);
+        if (record is null)
+        {
+            return;
+        }
+
+        if (record.Object is { IsValid: true } && record.Kart is { Object: { } car })
+        {
+            handle.Despawn(car);
+        }
+
+        roster.Remove(record);
+        handle.Despawn(record.Object);
+    }
+
+    public override void Spawned()
+    {
+        RegisterRpc(RpcSetPlayerStats, "RPC_SetPlayerStats", RpcSources.InputAuthority, RpcTargets.StateAuthority, ReceiveStats);
+        RegisterRpc(RpcSetKartId, "RPC_SetKartId", RpcSources.InputAuthority, RpcTargets.StateAuthority, r => SetKartIdChecked(r.ReadInt()));
+        RegisterRpc(RpcChangeReadyState, "RPC_ChangeReadyState", RpcSources.InputAuthority, RpcTargets.StateAuthority, ReceiveReadyState);
+        RegisterRpc(RpcInGameMessage, "RPC_InGameMessage", RpcSources.InputAuthority, RpcTargets.All, r => DeliverMessage(r.ReadText(MaxMessageBytes)));
+        WatchWords(IsReadyWord, UsernameWord + NetworkedName.Words, () => Roster.RaiseChanged(this));
+
+        var roster = Roster;
+        if (HasInputAuthority)
+        {
+            roster.Local = this;
+            roster.RaiseChanged(this);
+            var client = OnlinePreferences.Of(Engine).Client;
+            RPC_SetPlayerStats(client.Username, client.KartId);
+        }
+
+        roster.Add(this);
+        _listed = true;
+        roster.RaiseJoined(this);
+        Engine.DontDestroyOnLoad(GameObject);
+    }
+
+    public override void Despawned() => Leave();
+
+    public bool RPC_SetPlayerStats(string username, int kartId) =>
+        SendRpc(RpcSetPlayerStats, w => w.Text(NetworkedName.Fit(username), NameBytes).Int(kartId));
+
+    public bool RPC_SetKartId(int id) => SendRpc(RpcSetKartId, w => w.Int(id));
+
+    public bool RPC_ChangeReadyState(bool state) => SendRpc(RpcChangeReadyState, w => w.Bool(state));
+
+    /// <summary>Sends a chat message; without a running session it is still shown here.</summary>
+    public bool RPC_InGameMessage(string message)
+    {
+        if (Runner is not { IsRunning: true })
+        {
+            DeliverMessage(PacketWriter.FitUtf8(message ?? string.Empty, MaxMessageBytes));
+            return false;
+        }
+
+        return SendRpc(RpcInGameMessage, w => w.Text(message, MaxMessageBytes));
+    }
+
+    protected override void OnDisable() => Leave();
+
+    private RoomPlayerRoster Roster => RoomPlayerRoster.Of(Engine);
+
+    private void Leave()
+    {
+        if (!_listed)
+        {
+            return;
+        }
+
+        _listed = false;
+        Roster.RaiseLeft(this);
+        Roster.Remove(this);
+    }
+
+    private void ReceiveStats(PacketReader reader)
+    {
+        var username = reader.ReadText(NameBytes);
+        var kartId = reader.ReadInt();
+        Username = username;
+        SetKartIdChecked(kartId);
+    }
+
+    private void ReceiveReadyState(PacketReader reader)
+    {
+        var state = reader.ReadBool();
+        Log.Info($"Setting {Object!.Name} ready state to {state}");
+        IsReady = state;
+    }
+
+    /// <summary>A car index outside the catalogue (an old setting, or a peer's bad value) becomes the first car.</summary>
+    private void SetKartIdChecked(int id)
+    {
+        var cars = ResourceManager.GetInstance(Engine)?.carDefinitions.Length ?? 0;
+        if (id < 0 || id >= cars)
+        {
+            Log.Warning($"RoomPlayer '{Object!.Name}' asked for car {id}, outside the {cars} cars; car 0 is used");
+            id = 0;
+        }
+
+        KartId = id;
+    }
+
+    private void DeliverMessage(string message)
+    {
+        if (networkInGameMessages is Component chat && !EngineObject.IsAlive(chat))
+        {
+            networkInGameMessages = null;
+        }
+
+        networkInGameMessages ??= Engine.FindFirst<IInGameMessageReceiver>(includeInactive: true);
+        if (networkInGameMessages is null)
+        {
+            Log.Info($"Chat message from '{SenderName()}' with no chat to show it");
+            return;
+        }
+
+        if (SenderName() == NetworkedName.Fit(OnlinePreferences.Of(Engine).Client.Username))
+        {
+            networkInGameMessages.OnGameMessageSent(this, message);
+        }
+        else
+        {
+            networkInGameMessages.OnGameMessageReceived(this, message);
+        }
+    }
+
+    private string SenderName() => Object is { IsValid: true } ? Username : string.Empty;
+}

@@ -1,0 +1,83 @@
+using System.Globalization;
+using System.Text;
+
+namespace FlipHaul.Online.Preferences;
+
+/// <summary>
+/// A name in a networked text of 32 character words: one word holding the length, then one
+/// Unicode scalar value per word, so a character outside the basic plane takes one word and is
+/// never split. Names are cut between text elements, so an accent or an emoji sequence is kept
+/// whole or left out whole.
+/// </summary>
+public static class NetworkedName
+{
+    public const int Capacity = 32;
+
+    /// <summary>Words taken in a state block: the length and the characters.</summary>
+    public const int Words = Capacity + 1;
+
+    /// <summary>The longest start of <paramref name="text"/> of at most 32 text elements that fits in 32 character words.</summary>
+    public static string Fit(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return string.Empty;
+        }
+
+        var kept = new StringBuilder();
+        var runes = 0;
+        var elements = StringInfo.GetTextElementEnumerator(text);
+        for (var count = 0; count < Capacity && elements.MoveNext(); count++)
+        {
+            var element = elements.GetTextElement();
+            var size = RuneCount(element);
+            if (runes + size > Capacity)
+            {
+                break;
+            }
+
+            kept.Append(element);
+            runes += size;
+        }
+
+        return kept.ToString();
+    }
+
+    /// <summary>Writes the fitted name: length word first, unused words 0.</summary>
+    public static void Write(string? text, Action<int, int> writeWord)
+    {
+        ArgumentNullException.ThrowIfNull(writeWord);
+        var runes = Fit(text).EnumerateRunes().ToArray();
+        writeWord(0, runes.Length);
+        for (var i = 0; i < Capacity; i++)
+        {
+            writeWord(1 + i, i < runes.Length ? runes[i].Value : 0);
+        }
+    }
+
+    /// <summary>Reads a name; a length outside 0..32 is clamped and a word that is no character becomes U+FFFD.</summary>
+    public static string Read(Func<int, int> readWord)
+    {
+        ArgumentNullException.ThrowIfNull(readWord);
+        var length = Math.Clamp(readWord(0), 0, Capacity);
+        var text = new StringBuilder(length);
+        for (var i = 0; i < length; i++)
+        {
+            var value = readWord(1 + i);
+            text.Append((Rune.IsValid(value) && value != 0 ? new Rune(value) : Rune.ReplacementChar).ToString());
+        }
+
+        return text.ToString();
+    }
+
+    private static int RuneCount(string element)
+    {
+        var count = 0;
+        foreach (var _ in element.EnumerateRunes())
+        {
+            count++;
+        }
+
+        return count;
+    }
+}

@@ -1,0 +1,134 @@
+using System.Runtime.InteropServices;
+using Engine.Input;
+using Net.Sessions;
+
+namespace FlipHaul.Online.Race;
+
+/// <summary>
+/// Gathers this machine's driving controls each tick into a button set and hands it to the
+/// session as this machine's input. Each car keeps private copies of its five actions.
+/// </summary>
+public sealed class CarInputData : CarComponent, ISessionCallbacks
+{
+    public InputAction? accelerate;
+    public InputAction? reverse;
+    public InputAction? frontflip;
+    public InputAction? backflip;
+    public InputAction? resetPos;
+
+    private InputAction?[] _copies = [];
+    private SessionHandle? _registeredWith;
+
+    /// <summary>The per-tick input record: one button set.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct NetworkInputData : IEquatable<NetworkInputData>
+    {
+        public const uint ButtonAccelerate = 1;
+        public const uint ButtonReverse = 2;
+        public const uint ButtonFrontFlip = 4;
+        public const uint ButtonBackFlip = 8;
+        public const uint ButtonResetPos = 16;
+
+        /// <summary>Every defined button; the other bits are always 0.</summary>
+        public const uint AllButtons = 31;
+
+        public uint Buttons;
+
+        public NetworkInputData(uint buttons) => Buttons = buttons & AllButtons;
+
+        public readonly bool IsAccelerate => IsDown(ButtonAccelerate);
+
+        public readonly bool IsReverse => IsDown(ButtonReverse);
+
+        public readonly bool IsFrontFlip => IsDown(ButtonFrontFlip);
+
+        public readonly bool IsBackFlip => IsDown(ButtonBackFlip);
+
+        public readonly bool IsResetPos => IsDown(ButtonResetPos);
+
+        public static bool operator ==(NetworkInputData left, NetworkInputData right) => left.Equals(right);
+
+        public static bool operator !=(NetworkInputData left, NetworkInputData right) => !left.Equals(right);
+
+        /// <summary>True when at least one bit of <paramref name="button"/> is clear.</summary>
+        public readonly bool IsUp(uint button) => (Buttons & button) != button;
+
+        /// <summary>True when every bit of <paramref name="button"/> is set.</summary>
+        public readonly bool IsDown(uint button) => (Buttons & button) == button;
+
+        public readonly bool Equals(NetworkInputData other) => Buttons == other.Buttons;
+
+        public override readonly bool Equals(object? obj) => obj is NetworkInputData other && Equals(other);
+
+        public override readonly int GetHashCode() => (int)Buttons;
+    }
+
+    /// <summary>The controls as they are now: 1 accelerate, 2 reverse, 4 front flip, 8 back flip, 16 reset.</summary>
+    public NetworkInputData ReadControls()
+    {
+        uint buttons = 0;
+        for (var i = 0; i < _copies.Length; i++)
+        {
+            if (_copies[i] is { Value: not 0f })
+            {
+                buttons |= 1u << i;
+            }
+        }
+
+        return new NetworkInputData(buttons);
+    }
+
+    public override void Spawned()
+    {
+        if (Runner is { } runner)
+        {
+            runner.AddCallbacks(this);
+            _registeredWith = runner;
+        }
+
+        var actions = Engine.GetSubsystem<InputSystem>()?.Actions;
+        accelerate ??= Find(actions, InputActionNames.Gas);
+        reverse ??= Find(actions, InputActionNames.Brake);
+        frontflip ??= Find(actions, InputActionNames.FlipFront);
+        backflip ??= Find(actions, InputActionNames.FlipBack);
+        resetPos ??= Find(actions, InputActionNames.ResetPosition);
+        _copies = [accelerate?.Clone(), reverse?.Clone(), frontflip?.Clone(), backflip?.Clone(), resetPos?.Clone()];
+        foreach (var copy in _copies)
+        {
+            copy?.Enable();
+        }
+    }
+
+    public override void Despawned()
+    {
+        DisposeCopies();
+        Unregister();
+    }
+
+    void ISessionCallbacks.OnInput(SessionHandle runner, TickInput input) => input.Set(ReadControls());
+
+    protected override void OnDestroy()
+    {
+        DisposeCopies();
+        Unregister();
+    }
+
+    private static InputAction? Find(InputActionMap? actions, string name) =>
+        actions is not null && actions.TryGet(name, out var action) ? action : null;
+
+    private void DisposeCopies()
+    {
+        foreach (var copy in _copies)
+        {
+            copy?.Disable();
+        }
+
+        _copies = [];
+    }
+
+    private void Unregister()
+    {
+        _registeredWith?.RemoveCallbacks(this);
+        _registeredWith = null;
+    }
+}

@@ -1,0 +1,229 @@
+using Engine.Core;
+using Engine.Mathematics;
+using FlipHaul.Content;
+using FlipHaul.Online.Match;
+using FlipHaul.Online.Timing;
+using Net.Objects;
+using Net.Physics;
+
+namespace FlipHaul.Online.Race;
+
+/// <summary>
+/// One car's race progress, kept by the host: the lap being driven, the tick each lap ended, the
+/// start and end ticks and the last checkpoint passed in order. Only the host counts checkpoints
+/// and laps; the other machines receive the result.
+/// </summary>
+public sealed class CarLapController : CarComponent
+{
+    /// <summary>Laps a race can hold; a game type has at most this many.</summary>
+    public const int MaxLaps = 5;
+
+    private const int LapWord = 0;
+    private const int LapTicksWord = 1;
+    private const int StartRaceTickWord = 6;
+    private const int EndRaceTickWord = 7;
+    private const int CheckpointIndexWord = 8;
+
+    public NetworkedRigidbody2D? nrb;
+
+    public event Action<int, int>? OnLapChanged;
+
+    public override int WordCount => 9;
+
+    public int Lap
+    {
+        get => ReadInt(LapWord);
+        set => WriteInt(LapWord, value);
+    }
+
+    public NetworkedArray LapTicks => ReadArray(LapTicksWord, MaxLaps);
+
+    public int StartRaceTick
+    {
+        get => ReadInt(StartRaceTickWord);
+        set => WriteInt(StartRaceTickWord, value);
+    }
+
+    public int EndRaceTick
+    {
+        get => ReadInt(EndRaceTickWord);
+        set => WriteInt(EndRaceTickWord, value);
+    }
+
+    public int CheckpointIndex
+    {
+        get => ReadInt(CheckpointIndexWord);
+        set => WriteInt(CheckpointIndexWord, value);
+    }
+
+    public bool HasFinished => EndRaceTick != 0;
+
+    private GameType? GameType => SessionSettingsState.Of(Engine).Instance?.GameType;
+
+    /// <summary>A session without a game type (a test start) races without laps, like practice.</summary>
+    private bool IsPractice => GameType is not { } type || type.IsPracticeMode();
+
+    private int LapCount => GameType?.lapCount ?? 0;
+
+    public override void Spawned()
+    {
+        WatchWords(LapWord, 1, OnLapChangedCallback);
+        if (HasStateAuthority)
+        {
+            CheckpointIndex = -1;
+        }
+
+        if (IsPractice)
+        {
+            Enabled = false;
+            return;
+        }
+
+        if (HasStateAuthority)
+        {
+            Lap = 1;
+        }
+    }
+
+    protected override void Awake() => nrb = GetComponent<NetworkedRigidbody2D>();
+
+    public override void OnRaceStart()
+    {
+        if (HasStateAuthority && StartRaceTick == 0)
+        {
+            StartRaceTick = Runner!.Tick;
+        }
+    }
+
+    public void ProcessCheckpoint(Checkpoint checkpoint)
+    {
+        if (checkpoint is null || !HasStateAuthority)
+        {
+            return;
+        }
+
+        if (IsPractice)
+        {
+            CheckpointIndex = checkpoint.index;
+        }
+        else if (checkpoint.index == CheckpointIndex + 1)
+        {
+            CheckpointIndex++;
+        }
+    }
+
+    /// <summary>
+    /// A crossing with every checkpoint passed in order completes the lap. A finished car counts no
+    /// more laps, and no lap beyond the five the state can hold is counted.
+    /// </summary>
+    public void ProcessFinishLine(FinishLine finishLine)
+    {
+        if (finishLine is null || !HasStateAuthority)
+        {
+            return;
+        }
+
+        if (!IsPractice)
+        {
+            var lastCheckpoint = (Track.Current(Engine)?.checkpoints.Length ?? 0) - 1;
+            if ((CheckpointIndex != lastCheckpoint && !finishLine.debug) || Lap is < 1 or > MaxLaps || HasFinished)
+            {
+                return;
+            }
+
+            var tick = Runner!.Tick;
+            var lapTicks = LapTicks;
+            lapTicks[Lap - 1] = tick;
+            Lap++;
+            if (Lap == LapCount + 1)
+            {
+                EndRaceTick = tick;
+            }
+        }
+
+        CheckpointIndex = -1;
+    }
+
+    public override void OnLapCompleted(int lap, bool isFinish)
+    {
+        if (isFinish)
+        {
+            if (HasInputAuthority)
+            {
+                Car?.ShowRaceEnd();
+            }
+
+            if (HasStateAuthority)
+            {
+                if (Car?.Controller?.RoomUser is { } player)
+                {
+                    player.HasFinished = true;
+                }
+
+                if (EndRaceTick == 0)
+                {
+                    EndRaceTick = Runner!.Tick;
+                }
+            }
+        }
+
+        CarRoster.Of(Engine).RaiseRaceCompleted(this);
+    }
+
+    /// <summary>Puts the car back at its last checkpoint, or at the finish line before the first one of the lap.</summary>
+    public void ResetToCheckpoint()
+    {
+        var track = Track.Current(Engine);
+        var index = CheckpointIndex;
+        Component? target = index == -1 ? track?.finishLine : track is not null && index >= 0 && index < track.checkpoints.Length ? track.checkpoints[index] : null;
+        if (target is null || nrb is null)
+        {
+            return;
+        }
+
+        var position = target.Transform.Position;
+        nrb.Teleport(new Vec2(position.X, position.Y), target.Transform.Angle);
+    }
+
+    /// <summary>Seconds since the start: up to the finish for a finished car, up to now for a running one.</summary>
+    public float GetTotalRaceTime()
+    {
+        if (Runner is not { IsRunning: true } runner || StartRaceTick == 0)
+        {
+            return 0f;
+        }
+
+        var end = EndRaceTick != 0 ? EndRaceTick : runner.Tick;
+        return TickHelper.TickToSeconds(runner, end - StartRaceTick);
+    }
+
+    private void OnLapChangedCallback()
+    {
+        var lapCount = LapCount;
+        var lap = Lap;
+        var isFinish = !IsPractice && lap == lapCount + 1;
+        foreach (var part in GameObject.GetComponentsInChildren<CarComponent>(includeInactive: true))
+        {
+            Guarded($"{part.GetType().Name}.OnLapCompleted", () => part.OnLapCompleted(lap, isFinish));
+        }
+
+        foreach (var handler in OnLapChanged?.GetInvocationList().Cast<Action<int, int>>() ?? [])
+        {
+            Guarded("CarLapController.OnLapChanged handler", () => handler(lap, lapCount));
+        }
+    }
+
+    private void Guarded(string what, Action action)
+    {
+        try
+        {
+            action();
+        }
+#pragma warning disable CA1031 // one faulty listener must not keep the others from the lap
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Log.Error($"Exception in {what} on '{Name}': {e}");
+        }
+    }
+}

@@ -1,0 +1,139 @@
+using System.Net;
+using Engine.Core;
+using FlipHaul.Online.Players;
+using Net.Lobby;
+using Net.Sessions;
+
+namespace FlipHaul.Online.Session;
+
+/// <summary>
+/// The session callbacks. Each acts only for the current handle: a handle replaced by a newer one
+/// may still report (its shutdown, a late list), and acting on that would tear down the new session.
+/// </summary>
+public sealed partial class GameLauncher
+{
+    void ISessionCallbacks.OnConnectedToServer(SessionHandle runner)
+    {
+        if (IsCurrent(runner))
+        {
+            Log.Info("Connected to server");
+            SetConnectionStatus(ConnectionStatus.Connected);
+        }
+    }
+
+    void ISessionCallbacks.OnDisconnectedFromServer(SessionHandle runner)
+    {
+        if (IsCurrent(runner))
+        {
+            Log.Info("Disconnected from server");
+            LeaveSession();
+            SetConnectionStatus(ConnectionStatus.Disconnected);
+        }
+    }
+
+    /// <summary>Lets clients in only while the session is still in its lobby, before any scene was set.</summary>
+    void ISessionCallbacks.OnConnectRequest(SessionHandle runner, ConnectRequest request, byte[] token)
+    {
+        if (runner.SceneIndex is -1 or 0)
+        {
+            request.Accept();
+            return;
+        }
+
+        Log.Warning($"Refused connection requested by {request.RemoteAddress}");
+        request.Refuse();
+    }
+
+    void ISessionCallbacks.OnConnectFailed(SessionHandle runner, IPEndPoint remoteAddress, ConnectFailedReason reason)
+    {
+        if (!IsCurrent(runner))
+        {
+            return;
+        }
+
+        Log.Info($"Connect failed {reason}");
+        LeaveSession();
+        SetConnectionStatus(ConnectionStatus.Failed);
+        var text = ConnectFailedReasonToHuman(reason, Log);
+        _disconnectUI?.ShowMessage(text.Title, text.Message);
+    }
+
+    void ISessionCallbacks.OnPlayerJoined(SessionHandle runner, PlayerId player)
+    {
+        if (!IsCurrent(runner))
+        {
+            return;
+        }
+
+        Log.Info($"Player {player} Joined!");
+        if (runner.IsServer)
+        {
+            SpawnForJoin(runner, player);
+        }
+
+        SetConnectionStatus(ConnectionStatus.Connected);
+    }
+
+    void ISessionCallbacks.OnPlayerLeft(SessionHandle runner, PlayerId player)
+    {
+        if (!IsCurrent(runner))
+        {
+            return;
+        }
+
+        Log.Info($"{player.Value} disconnected.");
+        RoomPlayer.RemovePlayer(runner, player);
+        SetConnectionStatus(Status);
+    }
+
+    void ISessionCallbacks.OnShutdown(SessionHandle runner, ShutdownReason reason)
+    {
+        if (!IsCurrent(runner))
+        {
+            Log.Info($"OnShutdown {reason} of a replaced session handle; ignored");
+            return;
+        }
+
+        Log.Info($"OnShutdown {reason}");
+        SetConnectionStatus(ConnectionStatus.Disconnected);
+        var text = ShutdownReasonToHuman(reason, Log);
+        if (text.Title is not null && text.Message is not null)
+        {
+            _disconnectUI?.ShowMessage(text.Title, text.Message);
+        }
+
+        RoomPlayerRoster.Of(Engine).Clear();
+        if (EngineObject.IsAlive(_runner))
+        {
+            Engine.Destroy(_runner!.GameObject);
+        }
+
+        _pool?.ClearPools();
+        _pool = null;
+        _runner = null;
+    }
+
+    void ISessionCallbacks.OnSessionListUpdated(SessionHandle runner, IReadOnlyList<SessionInfo> sessions)
+    {
+        if (!IsCurrent(runner) || sessionListUIHandler is null)
+        {
+            return;
+        }
+
+        if (sessions.Count == 0)
+        {
+            Log.Info("Joined lobby no sessions found / Different app version");
+            sessionListUIHandler.OnNoSessionsFound();
+            return;
+        }
+
+        sessionListUIHandler.ClearList();
+        foreach (var session in sessions)
+        {
+            sessionListUIHandler.AddToList(session);
+            Log.Info($"Found session {session.Name} playerCount {session.PlayerCount}");
+        }
+    }
+
+    private bool IsCurrent(SessionHandle runner) => ReferenceEquals(runner, _runner);
+}

@@ -1,0 +1,316 @@
+using System.Net;
+using Engine.Core;
+using Engine.Mathematics;
+using Engine.UI;
+using FlipHaul.Content;
+using FlipHaul.Online.Levels;
+using FlipHaul.Online.Match;
+using FlipHaul.Online.Players;
+using FlipHaul.Online.Preferences;
+using FlipHaul.Shared;
+using Net.Scenes;
+using Net.Sessions;
+using Net.Transport;
+
+namespace FlipHaul.Online.Session;
+
+/// <summary>
+/// Connects the game to the network: browses the session lobby, creates a session as host or joins
+/// one as client, leaves it, follows the session callbacks and keeps the connection state that the
+/// progress and disconnect views show. It lives on a kept object next to the session's scene manager.
+/// </summary>
+public sealed partial class GameLauncher : Component, ISessionCallbacks
+{
+    /// <summary>The session lobby every copy of the game lists its sessions in.</summary>
+    public const string SessionLobbyName = "FlipHaulRace";
+
+    public ObjectTemplate? _gameManagerPrefab;
+    public ObjectTemplate? _roomPlayerPrefab;
+    public IDisconnectView? _disconnectUI;
+    public IConnectingView? _connectingUI;
+    public string messages = string.Empty;
+    public string cstatus = string.Empty;
+    public ISessionListView? sessionListUIHandler;
+    public ILobbyRoomView? lobbyUI;
+
+    /// <summary>Transport settings of the sessions this launcher starts; the engine's when null.</summary>
+    public NetworkSettings? networkSettings;
+
+    /// <summary>The address a hosted session listens on; every interface when null.</summary>
+    public IPAddress? hostAddress;
+
+    private SessionMode _gameMode = SessionMode.Client;
+    private SessionHandle? _runner;
+    private SpawnPoolRoot? _pool;
+    private NetworkedSceneManagerBase? _levelManager;
+    private OnlineTemplates? _templates;
+    private RoomPlayer? _kartSentFor;
+    private int _kartSent;
+
+    public SessionHandle? Runner => _runner;
+
+    public SessionMode GameMode => _gameMode;
+
+    /// <summary>The connection state of this engine.</summary>
+    public ConnectionStatus Status => ConnectionState.Of(Engine).Status;
+
+    public static ConnectionStatus StatusOf(GameEngine engine) => ConnectionState.Of(engine).Status;
+
+    public void SetCreateLobby() => _gameMode = SessionMode.Host;
+
+    public void SetJoinLobby() => _gameMode = SessionMode.Client;
+
+    /// <summary>Leaves any session and browses the session lobby as a client.</summary>
+    public void RefreshLobby()
+    {
+        LeaveSession();
+        _gameMode = SessionMode.Client;
+        sessionListUIHandler = Engine.FindFirst<ISessionListView>(includeInactive: true) ?? sessionListUIHandler;
+        SetConnectionStatus(ConnectionStatus.Connecting);
+        var handle = CreateSessionHandle();
+        _ = JoinLobby(handle);
+        messages = "Please wait...";
+        ShowProgress();
+    }
+
+    /// <summary>Starts the chosen session on the handle made by <see cref="RefreshLobby"/>.</summary>
+    public void JoinSessions()
+    {
+        SetConnectionStatus(ConnectionStatus.Connecting);
+        if (_runner is null)
+        {
+            Log.Warning("JoinSessions needs the session handle of the session list; none is open");
+            SetConnectionStatus(ConnectionStatus.Failed);
+            return;
+        }
+
+        _ = _runner.StartGame(StartArgs());
+        messages = "Please wait...";
+        ShowProgress();
+        lobbyUI?.Setup();
+    }
+
+    /// <summary>Starts the session on a fresh handle (host after <see cref="SetCreateLobby"/>).</summary>
+    public void JoinOrCreateLobby()
+    {
+        SetConnectionStatus(ConnectionStatus.Connecting);
+        if (_runner is not null)
+        {
+            // The old handle's shutdown reports Disconnected; this start is still connecting.
+            LeaveSession();
+            SetConnectionStatus(ConnectionStatus.Connecting);
+        }
+
+        var handle = CreateSessionHandle();
+        Log.Info("Created gameobject " + handle.Name + " - starting game");
+        _ = handle.StartGame(StartArgs());
+        messages = "Please wait...";
+        ShowProgress();
+        _connectingUI?.WaitAndClose();
+    }
+
+    /// <summary>Closes the session to new players; its listing stays.</summary>
+    public void SetSessionVisible()
+    {
+        if (_runner is { IsServer: true })
+        {
+            _runner.IsOpen = false;
+        }
+    }
+
+    public void LeaveSession()
+    {
+        if (_runner is { } runner && EngineObject.IsAlive(runner))
+        {
+            runner.Shutdown(destroyGameObject: true, ShutdownReason.Ok);
+            return;
+        }
+
+        _runner = null;
+        SetConnectionStatus(ConnectionStatus.Disconnected);
+    }
+
+    public void SetConnectionStatus(ConnectionStatus status)
+    {
+        Log.Info($"Setting connection status to {status}");
+        ConnectionState.Of(Engine).Status = status;
+        switch (status)
+        {
+            case ConnectionStatus.Disconnected or ConnectionStatus.Failed:
+                ReturnFromTestScene();
+                messages = "Disconnected from server";
+                break;
+            case ConnectionStatus.Connected:
+                messages = "Connected to server";
+                break;
+            case ConnectionStatus.Connecting:
+                cstatus = "Connecting";
+                return;
+        }
+
+        cstatus = status.ToString();
+        ShowProgress();
+        _connectingUI?.WaitAndClose();
+    }
+
+    public void ShowProgress() => _connectingUI?.ShowMessage(cstatus, messages);
+
+    protected override void Awake()
+    {
+        sessionListUIHandler ??= Engine.FindFirst<ISessionListView>(includeInactive: true);
+        lobbyUI ??= Engine.FindFirst<ILobbyRoomView>(includeInactive: true);
+        _connectingUI ??= Engine.FindFirst<IConnectingView>(includeInactive: true);
+        _disconnectUI ??= Engine.FindFirst<IDisconnectView>(includeInactive: true);
+    }
+
+    protected override void Start()
+    {
+        Engine.Time.VSyncCount = 1;
+        _levelManager = SceneManagerOnObject();
+        Engine.DontDestroyOnLoad(GameObject);
+    }
+
+    /// <summary>
+    /// The car menu stores a new car choice; once this machine has a room player, the choice goes
+    /// to the host as well (the record was spawned with the choice stored then).
+    /// </summary>
+    protected override void Update()
+    {
+        var local = RoomPlayerRoster.Of(Engine).Local;
+        if (local is null || local.Object is not { IsValid: true })
+        {
+            _kartSentFor = null;
+            return;
+        }
+
+        var chosen = OnlinePreferences.Of(Engine).Client.KartId;
+        if (!ReferenceEquals(local, _kartSentFor))
+        {
+            _kartSentFor = local;
+            _kartSent = chosen;
+        }
+        else if (chosen != _kartSent)
+        {
+            _kartSent = chosen;
+            local.RPC_SetKartId(chosen);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_runner is { } runner && EngineObject.IsAlive(runner))
+        {
+            runner.RemoveCallbacks(this);
+        }
+    }
+
+    /// <summary>The networked templates of this launcher's sessions, built from the catalogue on first use.</summary>
+    public OnlineTemplates Templates
+    {
+        get
+        {
+            if (_templates is null)
+            {
+                var cars = ResourceManager.GetInstance(Engine)?.carDefinitions ?? [];
+                _templates = new OnlineTemplates(_gameManagerPrefab, _roomPlayerPrefab, cars);
+                _gameManagerPrefab = _templates.GameManager;
+                _roomPlayerPrefab = _templates.RoomPlayer;
+            }
+
+            return _templates;
+        }
+    }
+
+    private SessionHandle CreateSessionHandle()
+    {
+        var obj = new GameObject("Session", Engine);
+        Engine.DontDestroyOnLoad(obj);
+        var handle = obj.AddComponent<SessionHandle>();
+        handle.ProvidesInput = _gameMode != SessionMode.Server;
+        handle.AddCallbacks(this);
+        _runner = handle;
+        _pool = obj.AddComponent<SpawnPoolRoot>();
+        return handle;
+    }
+
+    private NetworkedSceneManagerBase SceneManagerOnObject() => GetComponent<NetworkedSceneManagerBase>() ?? AddComponent<LevelManager>();
+
+    private SessionStartArgs StartArgs()
+    {
+        var preferences = OnlinePreferences.Of(Engine);
+        return new SessionStartArgs
+        {
+            Mode = _gameMode,
+            SessionName = _gameMode == SessionMode.Host ? preferences.Server.LobbyName : preferences.Client.LobbyName,
+            ObjectPool = _pool,
+            SceneManager = _levelManager ??= SceneManagerOnObject(),
+            Templates = Templates.Table,
+            LobbyName = SessionLobbyName,
+            PlayerCount = preferences.Server.MaxUsers,
+            DisableClientSessionCreation = true,
+            Address = _gameMode == SessionMode.Client ? null : hostAddress,
+            Settings = networkSettings,
+        };
+    }
+
+    private async Task JoinLobby(SessionHandle handle)
+    {
+        Log.Info("JoinLobby started");
+        try
+        {
+            var result = await handle.JoinSessionLobby(SessionLobbyName, networkSettings).ConfigureAwait(true);
+            if (!ReferenceEquals(handle, _runner))
+            {
+                return;
+            }
+
+            if (!result.Ok)
+            {
+                Log.Error("Unable to join lobby " + SessionLobbyName);
+                return;
+            }
+
+            Log.Info("JoinLobby ok");
+            SetConnectionStatus(ConnectionStatus.Connected);
+            messages = "Connected to server lobby";
+            ShowProgress();
+            _connectingUI?.WaitAndClose();
+        }
+#pragma warning disable CA1031 // the join runs unobserved; its failure is a log line, not a crash
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Log.Error($"Unable to join lobby {SessionLobbyName}: {e.Message}");
+        }
+    }
+
+    /// <summary>A drop out of the stand-alone test scene goes back to the online menu.</summary>
+    private void ReturnFromTestScene()
+    {
+        if (Engine.Scenes.ActiveSceneName != "MultyTest")
+        {
+            return;
+        }
+
+        Engine.Scenes.LoadSceneAsync(BuildIndices.Menu);
+        var views = ViewManager.For(Engine);
+        views.Show("General", "LobbyRoom");
+        views.Show("General", "GameMode");
+    }
+
+    private void SpawnForJoin(SessionHandle runner, PlayerId player)
+    {
+        _ = Templates;
+        var settings = SessionSettingsState.Of(Engine);
+        if (_gameMode == SessionMode.Host && !EngineObject.IsAlive(settings.Instance))
+        {
+            runner.Spawn(_gameManagerPrefab!, Vec3.Zero, Quat.Identity);
+        }
+
+        var record = runner.Spawn(_roomPlayerPrefab!, Vec3.Zero, Quat.Identity, player)?.GetComponent<RoomPlayer>();
+        if (record is not null)
+        {
+            record.GameState = RoomPlayer.EGameState.Lobby;
+        }
+    }
+}

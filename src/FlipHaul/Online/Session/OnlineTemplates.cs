@@ -1,0 +1,55 @@
+using Engine.Core;
+using FlipHaul.Content;
+using FlipHaul.Online.Race;
+using FlipHaul.Online.Match;
+using FlipHaul.Online.Players;
+using Net.Objects;
+
+namespace FlipHaul.Online.Session;
+
+/// <summary>
+/// The networked templates of the online race with their ids. Every machine builds the same table
+/// from the same catalogue, so an id names the same template everywhere: the settings object 1,
+/// the room player 2, the plain car 3 and the car of definition i at <see cref="FirstCarDefinitionId"/> + i.
+/// </summary>
+public sealed class OnlineTemplates
+{
+    public const int GameManagerId = 1;
+    public const int RoomPlayerId = 2;
+    public const int CarId = CarTemplate.Id;
+    public const int FirstCarDefinitionId = 100;
+
+    public OnlineTemplates(ObjectTemplate? gameManager = null, ObjectTemplate? roomPlayer = null, IReadOnlyList<CarDefinition>? cars = null)
+    {
+        GameManager = gameManager ?? new ObjectTemplate("GameManager", root =>
+        {
+            root.AddComponent<NetworkedObject>();
+            root.AddComponent<GameManager>();
+        });
+        RoomPlayer = roomPlayer ?? new ObjectTemplate("RoomPlayer", root =>
+        {
+            root.AddComponent<NetworkedObject>();
+            root.AddComponent<RoomPlayer>();
+        });
+        Car = CarTemplate.Create();
+        Table.Register(GameManagerId, GameManager);
+        Table.Register(RoomPlayerId, RoomPlayer);
+        Table.Register(CarId, Car);
+        for (var i = 0; i < (cars?.Count ?? 0) && FirstCarDefinitionId + i <= NetworkedTemplateTable.MaxTemplates; i++)
+        {
+            if (cars![i].prefab is { } prefab && prefab.GetComponent<NetworkedObject>() is not null)
+            {
+                Table.Register(FirstCarDefinitionId + i, prefab);
+            }
+        }
+    }
+
+    public NetworkedTemplateTable Table { get; } = new();
+
+    public ObjectTemplate GameManager { get; }
+
+    public ObjectTemplate RoomPlayer { get; }
+
+    /// <summary>A car without a truck body, for a definition that has no networked template.</summary>
+    public ObjectTemplate Car { get; }
+}
