@@ -27,9 +27,7 @@ internal sealed class NetRig : IDisposable
     public NetRig()
     {
         LobbyHost = NewHost();
-        Settings = NetworkSettings.ForLoopbackTests(FreeUdpPort());
-        Settings.MessagesPerSecond = 1_000_000;
-        Assert.True(NetworkSubsystem.Of(LobbyHost.Engine).StartEmbeddedLobby(Settings));
+        Settings = StartLobby(LobbyHost);
         Lobby = NetworkSubsystem.Of(LobbyHost.Engine).EmbeddedLobby!;
         Templates = new NetworkedTemplateTable();
         PlayerTemplate = new ObjectTemplate("TestPlayer", root =>
@@ -69,6 +67,25 @@ internal sealed class NetRig : IDisposable
 
     /// <summary>A dynamic ball under the engine's physics.</summary>
     public ObjectTemplate BallTemplate { get; }
+
+    /// <summary>
+    /// Starts the embedded lobby on a free port. A port found free can be taken by another test's
+    /// socket before the lobby binds it, so a few ports are tried.
+    /// </summary>
+    public static NetworkSettings StartLobby(HeadlessHost host)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var settings = NetworkSettings.ForLoopbackTests(FreeUdpPort());
+            settings.MessagesPerSecond = 1_000_000;
+            if (NetworkSubsystem.Of(host.Engine).StartEmbeddedLobby(settings))
+            {
+                return settings;
+            }
+
+            Assert.True(attempt < 5, "the embedded lobby could not bind a free port in five tries");
+        }
+    }
 
     public static int FreeUdpPort()
     {

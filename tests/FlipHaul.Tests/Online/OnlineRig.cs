@@ -26,12 +26,21 @@ internal sealed class OnlineRig : IDisposable
     public OnlineRig()
     {
         var lobbyHost = NewHost();
-        Settings = NetworkSettings.ForLoopbackTests(FreeUdpPort());
-        Settings.MessagesPerSecond = 1_000_000;
-        Assert.True(NetworkSubsystem.Of(lobbyHost.Engine).StartEmbeddedLobby(Settings));
+        // A port found free can be taken by another test's socket before the lobby binds it.
+        for (var attempt = 1; ; attempt++)
+        {
+            Settings = NetworkSettings.ForLoopbackTests(FreeUdpPort());
+            Settings.MessagesPerSecond = 1_000_000;
+            if (NetworkSubsystem.Of(lobbyHost.Engine).StartEmbeddedLobby(Settings))
+            {
+                break;
+            }
+
+            Assert.True(attempt < 5, "the embedded lobby could not bind a free port in five tries");
+        }
     }
 
-    public NetworkSettings Settings { get; }
+    public NetworkSettings Settings { get; private set; }
 
     /// <summary>A car with a physical body, the template of the third car definition.</summary>
     public static ObjectTemplate BodyCar() => new("Green car", root =>

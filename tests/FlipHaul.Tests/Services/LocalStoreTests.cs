@@ -100,6 +100,29 @@ public sealed class LocalStoreTests
         }
     }
 
+    [Fact]
+    public void Games_starting_at_once_on_one_data_folder_keep_one_identity()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "fliphaul-services-" + Guid.NewGuid().ToString("N"));
+        var log = new Engine.Logging.Log();
+        var capture = new Engine.Logging.CaptureLogSink();
+        log.AddSink(capture);
+        try
+        {
+            var identities = new InstallIdentity[16];
+            Parallel.For(0, identities.Length, i => identities[i] = InstallIdentity.LoadOrCreate(folder, log));
+
+            Assert.Empty(capture.Messages(Engine.Logging.LogLevel.Error));
+            Assert.Single(identities.Select(i => (i.PlayerId, i.Secret)).Distinct());
+            Assert.Equal(identities[0].PlayerId, InstallIdentity.LoadOrCreate(folder, log).PlayerId);
+            Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("Ana", "Ana")]
     [InlineData("  Ana  ", "Ana")]

@@ -24,11 +24,16 @@ public sealed class InstallIdentity
 
     public string Secret { get; }
 
-    /// <summary>The identity kept in <paramref name="dataDirectory"/>, made (and kept) when there is none or it is unreadable.</summary>
+    /// <summary>
+    /// The identity kept in <paramref name="dataDirectory"/>, made (and kept) when there is none or it
+    /// is unreadable. Games starting at once on one data folder take turns through a lock file, so
+    /// they all end up with the one identity that was kept.
+    /// </summary>
     public static InstallIdentity LoadOrCreate(string dataDirectory, Log log)
     {
         ArgumentNullException.ThrowIfNull(log);
         var path = Path.Combine(dataDirectory, FileName);
+        using var turn = TakeTurn(path + ".lock");
         if (File.Exists(path))
         {
             if (TryRead(path) is { } kept)
@@ -50,6 +55,31 @@ public sealed class InstallIdentity
         }
 
         return made;
+    }
+
+    /// <summary>
+    /// An exclusive hold on the lock file (the file stays; only the hold matters), waited for a
+    /// little while; null when the folder cannot hold one, and the caller goes on without it.
+    /// </summary>
+    private static FileStream? TakeTurn(string lockPath)
+    {
+        var deadline = Environment.TickCount64 + 3000;
+        while (true)
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(lockPath)!);
+                return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (Environment.TickCount64 < deadline)
+            {
+                Thread.Sleep(5);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+        }
     }
 
     private static void SetAside(string path, Log log)
