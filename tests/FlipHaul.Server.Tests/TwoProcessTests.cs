@@ -39,6 +39,6 @@ public sealed class TwoProcessTests
         var lobby = "127.0.0.1:" + server.WaitForLine(@"started on port (\d+)", Limit).Groups[1].Value;
         using var joiner = ChildProcess.Probe("--join", "Nobody", "--lobby", lobby, "--timeout", "10");
         Assert.Equal(1, joiner.WaitForExit(Limit));
-        Assert.Contains("FAILED: the session shut down (6 GameNotFound)", joiner.Output, StringComparison.Ordinal);
+        Assert.True(joiner.Output.Contains("FAILED: the session shut down (6 GameNotFound)", StringComparison.Ordinal), "the probe said:\n" + joiner.Output);
     }
 }
