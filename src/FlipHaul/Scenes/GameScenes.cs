@@ -44,6 +44,7 @@ public static class GameScenes
     public static void LoadFirst(GameEngine engine, string? sceneName)
     {
         LoadingScreen.Ensure(engine);
+        SettingsProblemNotice.Ensure(engine);
         if (sceneName is not null && engine.Scenes.BuildIndexOf(sceneName) >= 0)
         {
             engine.Scenes.LoadSceneAsync(sceneName);
