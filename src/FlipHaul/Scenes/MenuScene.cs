@@ -63,11 +63,7 @@ public static class MenuScene
         MenuSceneTrucks.Build(trucks, select);
         MenuSceneStages.Build(stages, select, GameContent.Of<MenuContent>(engine).StagePictures.Value, Store(engine));
         BuildSettings(settings);
-        var loading = UIFactory.CreateView(canvas, "LoadingMenu");
-        loading.RectTransform.Stretch();
-        UIFactory.CreateImage(loading, "Shade", new Color(0f, 0f, 0f, 0.6f)).RectTransform.Stretch();
-        MenuWidgets.Title(loading, "Loading...", 340f, 56f);
-        loading.GameObject.SetActive(false);
+        LoadingView.Build(canvas);
         var message = BuildMessage(canvas, main.GetComponent<UIScreen>()!);
         AdsSetup.Place(engine);
         NativeAdPanel.Build(main);

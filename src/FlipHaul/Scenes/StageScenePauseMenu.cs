@@ -44,6 +44,8 @@ public static class StageScenePauseMenu
         menu.OnClick += pause.Exit;
         view.GameObject.AddComponent<ModalScope>();
         view.GameObject.SetActive(false);
+        // Shown by the pause menu's "Menu" while the menu scene loads.
+        LoadingView.Build(canvas);
         UISystem.For(engine).Refresh();
         return pause;
     }

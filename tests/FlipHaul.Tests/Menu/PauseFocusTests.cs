@@ -38,4 +38,20 @@ public sealed class PauseFocusTests
         pause.Resume();
         Assert.Null(ui.Selected);
     }
+
+    [Fact]
+    public void Leaving_for_the_menu_covers_the_stage_with_its_loading_view()
+    {
+        var rig = new DrivingRig();
+        var pause = StageScenePauseMenu.Build(rig.Engine);
+        rig.Host.Step();
+        pause.Pausing();
+        rig.Host.Step();
+
+        pause.Exit();
+        rig.Host.Step(30);
+
+        Assert.NotNull(rig.Engine.Find(LoadingView.Name));
+        Assert.DoesNotContain(rig.Host.Capture.Messages(Engine.Logging.LogLevel.Warning), m => m.Contains("'" + LoadingView.Name + "'", StringComparison.Ordinal));
+    }
 }
