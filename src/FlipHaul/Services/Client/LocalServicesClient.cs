@@ -266,18 +266,5 @@ public sealed class LocalServicesClient : IGameServicesClient, IDisposable
         }
     }
 
-    private void Run<T>(Func<Task<T>> work, Action<T> callback) =>
-        _work.Enqueue(async () =>
-        {
-            try
-            {
-                var result = await work().ConfigureAwait(false);
-                _main.Post(() => callback(result));
-            }
-            catch (Exception ex)
-            {
-                // The frame loop must not break for a fault in the services; the call's result is lost, the stored keys are not.
-                _log.Error($"A game-services call failed: {ex.GetType().Name}: {ex.Message}");
-            }
-        });
+    private void Run<T>(Func<Task<T>> work, Action<T> callback) => _work.Run(work, _main, callback, _log);
 }

@@ -1,3 +1,5 @@
+using Engine.Logging;
+
 namespace FlipHaul.Services.Client;
 
 /// <summary>Runs pieces of work off the main thread one after another, in the order they were given.</summary>
@@ -15,6 +17,25 @@ public sealed class SerialWork
             return _last;
         }
     }
+
+    /// <summary>
+    /// Runs a call of the services in turn and hands its result to <paramref name="callback"/> on the
+    /// main thread. A fault is logged and the result dropped: the frame loop must not break for a
+    /// fault in the services, and the stored keys are not touched.
+    /// </summary>
+    public void Run<T>(Func<Task<T>> work, MainThreadQueue main, Action<T> callback, Log log) =>
+        Enqueue(async () =>
+        {
+            try
+            {
+                var result = await work().ConfigureAwait(false);
+                main.Post(() => callback(result));
+            }
+            catch (Exception ex)
+            {
+                log.Error($"A game-services call failed: {ex.GetType().Name}: {ex.Message}");
+            }
+        });
 
     /// <summary>Waits until the work given so far is done (for shutting down and for tests).</summary>
     public bool WaitIdle(TimeSpan limit)
