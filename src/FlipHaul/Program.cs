@@ -4,6 +4,7 @@ using Engine.Desktop.Audio;
 using Engine.Desktop.Input;
 using Engine.Input;
 using Engine.Storage;
+using FlipHaul.Audio;
 using FlipHaul.Editor;
 using FlipHaul.Scenes;
 using FlipHaul.Shared;
@@ -91,6 +92,7 @@ public static class Program
         RaylibAudioBackend.Install(engine);
         engine.AddSubsystem(new SettingsSubsystem(SettingsStore.Open(paths, engine.Log)));
         engine.AddSubsystem(new EditedStages(EditedStages.DefaultShippedRoot, paths.DataDirectory));
+        SoundLibrary.Of(engine).Cache = new SoundCache(Path.Combine(paths.DataDirectory, "cache", "sounds"), engine.Log);
         LaunchScene.UseFrameLimiter(engine);
         if (GameCommandLine.EditStagePath(options) is { } stage)
         {
