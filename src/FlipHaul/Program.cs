@@ -5,6 +5,7 @@ using Engine.Desktop.Input;
 using Engine.Input;
 using Engine.Storage;
 using FlipHaul.Audio;
+using FlipHaul.Content.Textures;
 using FlipHaul.Editor;
 using FlipHaul.Scenes;
 using FlipHaul.Shared;
@@ -93,6 +94,7 @@ public static class Program
         engine.AddSubsystem(new SettingsSubsystem(SettingsStore.Open(paths, engine.Log)));
         engine.AddSubsystem(new EditedStages(EditedStages.DefaultShippedRoot, paths.DataDirectory));
         SoundLibrary.Of(engine).Cache = new SoundCache(Path.Combine(paths.DataDirectory, "cache", "sounds"), engine.Log);
+        MenuScene.UsePictureCache(engine, new PictureCache(Path.Combine(paths.DataDirectory, "cache", "pictures"), engine.Log));
         LaunchScene.UseFrameLimiter(engine);
         if (GameCommandLine.EditStagePath(options) is { } stage)
         {

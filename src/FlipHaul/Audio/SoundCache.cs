@@ -1,8 +1,8 @@
 using System.Buffers.Binary;
-using System.Security.Cryptography;
 using System.Text;
 using Engine.Logging;
 using FlipHaul.Content.Sounds;
+using FlipHaul.Shared;
 
 namespace FlipHaul.Audio;
 
@@ -16,12 +16,6 @@ namespace FlipHaul.Audio;
 public sealed class SoundCache
 {
     public const string FileExtension = ".sounds";
-
-    private const int FormatVersion = 1;
-    private const int HashSize = 32;
-    private const int HeaderSize = 4 + 4 + HashSize + 8 + HashSize;
-    private const long MaxPayload = 1L << 30;
-    private static ReadOnlySpan<byte> Magic => "FHSC"u8;
 
     private readonly string _folder;
     private readonly Log? _log;
@@ -38,7 +32,7 @@ public sealed class SoundCache
     }
 
     /// <summary>The file that holds an entry.</summary>
-    public string PathOf(string entry) => Path.Combine(_folder, SafeName(entry) + FileExtension);
+    public string PathOf(string entry) => Path.Combine(_folder, CacheFile.SafeName(entry) + FileExtension);
 
     /// <summary>
     /// The sounds of an entry read from its file, or made by <paramref name="make"/> and stored when
@@ -46,9 +40,10 @@ public sealed class SoundCache
     /// </summary>
     public IReadOnlyList<SynthesizedSound> GetOrMake(string entry, string parameters, Func<IReadOnlyList<SynthesizedSound>> make)
     {
-        var key = KeyOf(entry, parameters);
+        var key = CacheFile.KeyOf(_generator, entry, parameters);
         var path = PathOf(entry);
-        if (TryRead(path, key, out var sounds, out var problem))
+        IReadOnlyList<SynthesizedSound> sounds = [];
+        if (CacheFile.TryRead(path, key, out var payload, out var problem) && (problem = Parse(payload, out sounds)) is null)
         {
             return sounds;
         }
@@ -59,67 +54,16 @@ public sealed class SoundCache
         }
 
         sounds = make();
-        TryWrite(path, key, sounds);
-        return sounds;
-    }
-
-    private byte[] KeyOf(string entry, string parameters) =>
-        SHA256.HashData(Encoding.UTF8.GetBytes($"{_generator}\n{entry}\n{parameters}"));
-
-    /// <summary>Null <paramref name="problem"/> with false: no usable file for this key (missing, or made by other code), not damage.</summary>
-    private static bool TryRead(string path, byte[] key, out IReadOnlyList<SynthesizedSound> sounds, out string? problem)
-    {
-        sounds = [];
-        problem = null;
-        byte[] bytes;
         try
         {
-            if (!File.Exists(path))
-            {
-                return false;
-            }
-
-            bytes = File.ReadAllBytes(path);
+            CacheFile.Write(path, key, Encode(sounds));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            problem = "it cannot be read: " + ex.Message;
-            return false;
+            _log?.Warning($"Sound cache '{Path.GetFileName(path)}' could not be written: {ex.Message}");
         }
 
-        problem = Check(bytes, key, out var stale);
-        if (problem is null && !stale)
-        {
-            problem = Parse(bytes.AsSpan(HeaderSize), out sounds);
-        }
-
-        return problem is null && !stale;
-    }
-
-    private static string? Check(byte[] bytes, byte[] key, out bool stale)
-    {
-        stale = false;
-        var span = bytes.AsSpan();
-        if (span.Length < HeaderSize || !span[..4].SequenceEqual(Magic))
-        {
-            return "no sound cache header";
-        }
-
-        if (BinaryPrimitives.ReadInt32LittleEndian(span[4..]) != FormatVersion || !span.Slice(8, HashSize).SequenceEqual(key))
-        {
-            stale = true;
-            return null;
-        }
-
-        var length = BinaryPrimitives.ReadInt64LittleEndian(span[(8 + HashSize)..]);
-        if (length != span.Length - HeaderSize)
-        {
-            return $"{span.Length} bytes where the header says {HeaderSize + length}";
-        }
-
-        return SHA256.HashData(span[HeaderSize..]).AsSpan().SequenceEqual(span.Slice(16 + HashSize, HashSize))
-            ? null
-            : "the samples do not match their hash";
+        return sounds;
     }
 
     private static string? Parse(ReadOnlySpan<byte> payload, out IReadOnlyList<SynthesizedSound> sounds)
@@ -146,35 +90,6 @@ public sealed class SoundCache
         catch (Exception ex) when (ex is FormatException or ArgumentException)
         {
             return ex.Message;
-        }
-    }
-
-    private void TryWrite(string path, byte[] key, IReadOnlyList<SynthesizedSound> sounds)
-    {
-        var temporary = $"{path}.{Guid.NewGuid():N}.tmp";
-        try
-        {
-            Directory.CreateDirectory(_folder);
-            var payload = Encode(sounds);
-            var header = new byte[HeaderSize];
-            Magic.CopyTo(header);
-            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(4), FormatVersion);
-            key.CopyTo(header.AsSpan(8));
-            BinaryPrimitives.WriteInt64LittleEndian(header.AsSpan(8 + HashSize), payload.Length);
-            SHA256.HashData(payload).CopyTo(header.AsSpan(16 + HashSize));
-            using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                file.Write(header);
-                file.Write(payload);
-                file.Flush(flushToDisk: true);
-            }
-
-            File.Move(temporary, path, overwrite: true);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            _log?.Warning($"Sound cache '{Path.GetFileName(path)}' could not be written: {ex.Message}");
-            TryDelete(temporary);
         }
     }
 
@@ -208,24 +123,6 @@ public sealed class SoundCache
 
         writer.Flush();
         return stream.ToArray();
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // A leftover temporary file is only clutter; the next write uses a new name.
-        }
-    }
-
-    private static string SafeName(string entry)
-    {
-        var chars = entry.Select(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' ? c : '_').ToArray();
-        return chars.Length == 0 ? "_" : new string(chars);
     }
 
     /// <summary>Reads the payload with every length checked against what is left.</summary>
