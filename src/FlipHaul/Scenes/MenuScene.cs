@@ -237,16 +237,21 @@ public static class MenuScene
     /// </summary>
     private sealed class MenuContent
     {
-        private static readonly Lazy<ArtSet> PaintedArt = new(() => MenuArt.Create(), LazyThreadSafetyMode.ExecutionAndPublication);
+        private static readonly Lock ArtGate = new();
+        private static ArtSet? _paintedArt;
 
         private const int PictureSeed = 7150;
         private const int PictureSeedStep = 131;
         private static readonly Lock PaintGate = new();
         private static Texture[]? _paintedStagePictures;
 
-        public MenuContent() => StagePictures = new(() => [.. PaintedStagePictures(PictureCache).Select(ArtSet.CopyOf)]);
+        public MenuContent()
+        {
+            StagePictures = new(() => [.. PaintedStagePictures(PictureCache).Select(ArtSet.CopyOf)]);
+            Art = new(() => PaintedArt(PictureCache).Copy());
+        }
 
-        public Lazy<ArtSet> Art { get; } = new(() => PaintedArt.Value.Copy());
+        public Lazy<ArtSet> Art { get; }
 
         public Lazy<Texture[]> StagePictures { get; }
 
@@ -254,6 +259,17 @@ public static class MenuScene
         public PictureCache? PictureCache { get; set; }
 
         public bool StartUpReported { get; set; }
+
+        /// <summary>The menu's own art, painted once per process.</summary>
+        private static ArtSet PaintedArt(PictureCache? cache)
+        {
+            lock (ArtGate)
+            {
+                return _paintedArt ??= cache is null
+                    ? MenuArt.Create()
+                    : ArtSet.Of(cache.GetOrMake("menu-art", "default", () => [.. MenuArt.Create().Textures.Values]));
+            }
+        }
 
         /// <summary>The stage choice shows each stage's near backdrop layer: only that layer is painted, once per process.</summary>
         private static Texture[] PaintedStagePictures(PictureCache? cache)

@@ -30,7 +30,10 @@ public sealed class PictureCache
 
     public string PathOf(string entry) => Path.Combine(_folder, CacheFile.SafeName(entry) + FileExtension);
 
-    /// <summary>The pictures of an entry read from its file, or painted by <paramref name="make"/> and stored.</summary>
+    /// <summary>
+    /// The pictures of an entry read from its file, or painted by <paramref name="make"/> and stored
+    /// (a set with a picture read from a file of its own is not stored).
+    /// </summary>
     public IReadOnlyList<Texture> GetOrMake(string entry, string parameters, Func<IReadOnlyList<Texture>> make)
     {
         var key = CacheFile.KeyOf(_generator, entry, parameters);
@@ -47,6 +50,11 @@ public sealed class PictureCache
         }
 
         pictures = make();
+        if (pictures.Any(p => !p.HasPixels))
+        {
+            return pictures;
+        }
+
         try
         {
             CacheFile.Write(path, key, Encode(pictures));
