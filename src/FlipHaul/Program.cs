@@ -93,8 +93,8 @@ public static class Program
         RaylibAudioBackend.Install(engine);
         engine.AddSubsystem(new SettingsSubsystem(SettingsStore.Open(paths, engine.Log)));
         engine.AddSubsystem(new EditedStages(EditedStages.DefaultShippedRoot, paths.DataDirectory));
-        SoundLibrary.Of(engine).Cache = new SoundCache(Path.Combine(paths.DataDirectory, "cache", "sounds"), engine.Log);
-        MenuScene.UsePictureCache(engine, new PictureCache(Path.Combine(paths.DataDirectory, "cache", "pictures"), engine.Log));
+        SoundLibrary.Of(engine).Cache = new SoundCache(Path.Combine(paths.DataDirectory, "cache", "sounds"), engine.Log, writeInBackground: true);
+        MenuScene.UsePictureCache(engine, new PictureCache(Path.Combine(paths.DataDirectory, "cache", "pictures"), engine.Log, writeInBackground: true));
         LaunchScene.UseFrameLimiter(engine);
         if (GameCommandLine.EditStagePath(options) is { } stage)
         {

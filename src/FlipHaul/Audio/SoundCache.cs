@@ -20,16 +20,21 @@ public sealed class SoundCache
     private readonly string _folder;
     private readonly Log? _log;
     private readonly string _generator;
+    private readonly CacheWriter _writer;
 
     /// <param name="folder">Where the files are kept; made when the first file is written.</param>
     /// <param name="generator">What made the sounds; by default the build of the game's sound code.</param>
-    public SoundCache(string folder, Log? log, string? generator = null)
+    public SoundCache(string folder, Log? log, string? generator = null, bool writeInBackground = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
         _folder = folder;
         _log = log;
+        _writer = new CacheWriter(log, "Sound cache", writeInBackground);
         _generator = generator ?? typeof(SynthesizedSound).Assembly.ManifestModule.ModuleVersionId.ToString("N");
     }
+
+    /// <summary>Ends when every file asked for so far is written (or given up).</summary>
+    public Task WhenWritten() => _writer.WhenWritten();
 
     /// <summary>The file that holds an entry.</summary>
     public string PathOf(string entry) => Path.Combine(_folder, CacheFile.SafeName(entry) + FileExtension);
@@ -53,17 +58,9 @@ public sealed class SoundCache
             _log?.Warning($"Sound cache '{Path.GetFileName(path)}' was damaged ({problem}); the sounds are made again");
         }
 
-        sounds = make();
-        try
-        {
-            CacheFile.Write(path, key, Encode(sounds));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            _log?.Warning($"Sound cache '{Path.GetFileName(path)}' could not be written: {ex.Message}");
-        }
-
-        return sounds;
+        var made = make();
+        _writer.Store(path, key, () => Encode(made));
+        return made;
     }
 
     private static string? Parse(ReadOnlySpan<byte> payload, out IReadOnlyList<SynthesizedSound> sounds)

@@ -34,6 +34,20 @@ public sealed class SoundCacheTests : IDisposable
         Assert.Single(Directory.GetFiles(_folder));
     }
 
+    [Fact]
+    public async Task A_file_written_in_the_background_is_read_once_written()
+    {
+        var cache = new SoundCache(_folder, _log, "build-1", writeInBackground: true);
+        var first = cache.GetOrMake("effects", "p1", Make);
+        await cache.WhenWritten();
+
+        var second = Cache().GetOrMake("effects", "p1", Make);
+
+        Assert.Equal(1, _made);
+        AssertSame(first, second);
+        Assert.Single(Directory.GetFiles(_folder));
+    }
+
     [Theory]
     [InlineData("p2", "build-1")]
     [InlineData("p1", "build-2")]

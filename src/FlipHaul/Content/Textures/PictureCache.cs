@@ -18,15 +18,20 @@ public sealed class PictureCache
     private readonly string _folder;
     private readonly Log? _log;
     private readonly string _generator;
+    private readonly CacheWriter _writer;
 
     /// <param name="generator">What painted the pictures; by default the build of the game's painting code.</param>
-    public PictureCache(string folder, Log? log, string? generator = null)
+    public PictureCache(string folder, Log? log, string? generator = null, bool writeInBackground = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
         _folder = folder;
         _log = log;
+        _writer = new CacheWriter(log, "Picture cache", writeInBackground);
         _generator = generator ?? typeof(PictureCache).Assembly.ManifestModule.ModuleVersionId.ToString("N");
     }
+
+    /// <summary>Ends when every file asked for so far is written (or given up).</summary>
+    public Task WhenWritten() => _writer.WhenWritten();
 
     public string PathOf(string entry) => Path.Combine(_folder, CacheFile.SafeName(entry) + FileExtension);
 
@@ -55,16 +60,9 @@ public sealed class PictureCache
             return pictures;
         }
 
-        try
-        {
-            CacheFile.Write(path, key, Encode(pictures));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            _log?.Warning($"Picture cache '{Path.GetFileName(path)}' could not be written: {ex.Message}");
-        }
-
-        return pictures;
+        var made = pictures;
+        _writer.Store(path, key, () => Encode(made));
+        return made;
     }
 
     private static byte[] Encode(IReadOnlyList<Texture> pictures)
