@@ -48,7 +48,7 @@ public sealed class SoundCache
         var key = CacheFile.KeyOf(_generator, entry, parameters);
         var path = PathOf(entry);
         IReadOnlyList<SynthesizedSound> sounds = [];
-        if (CacheFile.TryRead(path, key, out var payload, out var problem) && (problem = Parse(payload, out sounds)) is null)
+        if (CacheFile.TryRead(path, key, out var payload, out var problem) && (problem = Parse(payload.Span, out sounds)) is null)
         {
             return sounds;
         }
@@ -92,7 +92,8 @@ public sealed class SoundCache
 
     private static byte[] Encode(IReadOnlyList<SynthesizedSound> sounds)
     {
-        using var stream = new MemoryStream();
+        var size = 4 + sounds.Sum(s => 4 + Encoding.UTF8.GetByteCount(s.Name) + 13 + s.Pcm.Length * 2);
+        using var stream = new MemoryStream(size);
         using var writer = new BinaryWriter(stream, Encoding.UTF8);
         writer.Write(sounds.Count);
         foreach (var sound in sounds)
@@ -119,7 +120,7 @@ public sealed class SoundCache
         }
 
         writer.Flush();
-        return stream.ToArray();
+        return stream.Length == stream.Capacity ? stream.GetBuffer() : stream.ToArray();
     }
 
     /// <summary>Reads the payload with every length checked against what is left.</summary>

@@ -30,11 +30,11 @@ public static class CacheFile
     /// <summary>
     /// The payload stored under <paramref name="key"/>. False with a null problem when there is no
     /// file or it holds other content (made by other code or parameters); false with a problem when
-    /// the file is damaged.
+    /// the file is damaged. The payload is a view of the file's bytes, not a copy.
     /// </summary>
-    public static bool TryRead(string path, byte[] key, out byte[] payload, out string? problem)
+    public static bool TryRead(string path, byte[] key, out ReadOnlyMemory<byte> payload, out string? problem)
     {
-        payload = [];
+        payload = ReadOnlyMemory<byte>.Empty;
         problem = null;
         byte[] bytes;
         try
@@ -58,7 +58,7 @@ public static class CacheFile
             return false;
         }
 
-        payload = bytes[HeaderSize..];
+        payload = bytes.AsMemory(HeaderSize);
         return true;
     }
 

@@ -44,7 +44,7 @@ public sealed class PictureCache
         var key = CacheFile.KeyOf(_generator, entry, parameters);
         var path = PathOf(entry);
         IReadOnlyList<Texture> pictures = [];
-        if (CacheFile.TryRead(path, key, out var payload, out var problem) && (problem = Parse(payload, out pictures)) is null)
+        if (CacheFile.TryRead(path, key, out var payload, out var problem) && (problem = Parse(payload.Span, out pictures)) is null)
         {
             return pictures;
         }
@@ -67,7 +67,8 @@ public sealed class PictureCache
 
     private static byte[] Encode(IReadOnlyList<Texture> pictures)
     {
-        using var stream = new MemoryStream();
+        var size = 4 + pictures.Sum(p => 4 + Encoding.UTF8.GetByteCount(p.Name) + 10 + p.Width * p.Height * 4);
+        using var stream = new MemoryStream(size);
         using var writer = new BinaryWriter(stream, Encoding.UTF8);
         writer.Write(pictures.Count);
         foreach (var picture in pictures)
@@ -91,10 +92,10 @@ public sealed class PictureCache
         }
 
         writer.Flush();
-        return stream.ToArray();
+        return stream.Length == stream.Capacity ? stream.GetBuffer() : stream.ToArray();
     }
 
-    private static string? Parse(byte[] payload, out IReadOnlyList<Texture> pictures)
+    private static string? Parse(ReadOnlySpan<byte> payload, out IReadOnlyList<Texture> pictures)
     {
         pictures = [];
         var at = 0;
@@ -129,20 +130,20 @@ public sealed class PictureCache
         }
     }
 
-    private static int Int32(byte[] payload, ref int at, int min, int max)
+    private static int Int32(ReadOnlySpan<byte> payload, ref int at, int min, int max)
     {
         var value = BinaryPrimitives.ReadInt32LittleEndian(Take(payload, ref at, 4));
         return value >= min && value <= max ? value : throw new FormatException($"a value of {value} outside {min}..{max}");
     }
 
-    private static ReadOnlySpan<byte> Take(byte[] payload, ref int at, int count)
+    private static ReadOnlySpan<byte> Take(ReadOnlySpan<byte> payload, ref int at, int count)
     {
         if (count > payload.Length - at)
         {
             throw new FormatException("the pictures end early");
         }
 
-        var span = payload.AsSpan(at, count);
+        var span = payload.Slice(at, count);
         at += count;
         return span;
     }
