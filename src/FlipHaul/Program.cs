@@ -4,6 +4,8 @@ using Engine.Desktop.Audio;
 using Engine.Desktop.Input;
 using Engine.Input;
 using Engine.Storage;
+using FlipHaul.Audio;
+using FlipHaul.Content.Textures;
 using FlipHaul.Editor;
 using FlipHaul.Scenes;
 using FlipHaul.Shared;
@@ -91,6 +93,8 @@ public static class Program
         RaylibAudioBackend.Install(engine);
         engine.AddSubsystem(new SettingsSubsystem(SettingsStore.Open(paths, engine.Log)));
         engine.AddSubsystem(new EditedStages(EditedStages.DefaultShippedRoot, paths.DataDirectory));
+        SoundLibrary.Of(engine).Cache = new SoundCache(Path.Combine(paths.DataDirectory, "cache", "sounds"), engine.Log, writeInBackground: true);
+        MenuScene.UsePictureCache(engine, new PictureCache(Path.Combine(paths.DataDirectory, "cache", "pictures"), engine.Log, writeInBackground: true));
         LaunchScene.UseFrameLimiter(engine);
         if (GameCommandLine.EditStagePath(options) is { } stage)
         {

@@ -25,6 +25,7 @@ public static class EmptyWindow
             var camera = new GameObject("Camera", e) { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
             camera.ClearFlags = CameraClearFlags.SolidColor;
             camera.BackgroundColor = new Color(0.4f, 0.6f, 0.9f);
+            camera.GameObject.AddComponent<FirstFrameReport>();
         })
         {
             Title = "Empty window",

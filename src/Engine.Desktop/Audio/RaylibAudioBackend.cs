@@ -196,9 +196,25 @@ public sealed class RaylibAudioBackend : IAudioBackend
         return sound;
     }
 
-    /// <summary>Builds a wave over the clip's 32-bit float samples; raylib copies them into the sound.</summary>
+    /// <summary>Builds a wave over the clip's 16-bit or 32-bit float samples; raylib copies them into the sound.</summary>
     private static unsafe Sound SoundFromSamples(AudioClip clip)
     {
+        if (clip.Pcm16Samples is { } pcm)
+        {
+            fixed (short* data = pcm)
+            {
+                var wave = new Wave
+                {
+                    SampleCount = (uint)clip.SampleCount,
+                    SampleRate = (uint)clip.Frequency,
+                    SampleSize = 16,
+                    Channels = (uint)clip.Channels,
+                    Data = data,
+                };
+                return Raylib.LoadSoundFromWave(wave);
+            }
+        }
+
         fixed (float* data = clip.Samples)
         {
             var wave = new Wave

@@ -6,17 +6,19 @@ namespace Engine.Audio;
 /// </summary>
 public sealed class AudioClip
 {
-    private AudioClip(string name, string? path, float[]? samples, int frequency, int channels, bool streaming)
+    private AudioClip(string name, string? path, float[]? samples, short[]? pcm16, int frequency, int channels, bool streaming)
     {
         Name = name;
         Path = path;
         Samples = samples;
+        Pcm16Samples = pcm16;
         Frequency = frequency;
         Channels = channels;
         Streaming = streaming;
-        if (samples is not null)
+        var length = samples?.Length ?? pcm16?.Length;
+        if (length is { } count)
         {
-            SampleCount = samples.Length / channels;
+            SampleCount = count / channels;
             LoadState = AudioClipLoadState.Loaded;
         }
     }
@@ -26,8 +28,11 @@ public sealed class AudioClip
     /// <summary>The sound file of a file clip; null for a clip made from samples.</summary>
     public string? Path { get; }
 
-    /// <summary>Interleaved samples in -1..1 of a clip made by code; null for a file clip.</summary>
+    /// <summary>Interleaved float samples in -1..1 of a clip made by code from floats; null otherwise.</summary>
     public float[]? Samples { get; }
+
+    /// <summary>Interleaved signed 16-bit samples of a clip made by code from PCM; null otherwise.</summary>
+    public short[]? Pcm16Samples { get; }
 
     /// <summary>Decoded while playing instead of all at once: for long music.</summary>
     public bool Streaming { get; }
@@ -49,10 +54,13 @@ public sealed class AudioClip
 
     public bool IsFile => Path is not null;
 
+    /// <summary>Samples made by code, as floats or as 16-bit PCM.</summary>
+    public bool HasSamples => Samples is not null || Pcm16Samples is not null;
+
     public static AudioClip FromFile(string name, string path, bool streaming = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        return new AudioClip(name, path, null, 0, 0, streaming);
+        return new AudioClip(name, path, null, null, 0, 0, streaming);
     }
 
     /// <summary>A clip over interleaved samples (kept, not copied); the length is whole frames.</summary>
@@ -61,7 +69,19 @@ public sealed class AudioClip
         ArgumentNullException.ThrowIfNull(samples);
         ArgumentOutOfRangeException.ThrowIfLessThan(frequency, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
-        return new AudioClip(name, null, samples, frequency, channels, streaming: false);
+        return new AudioClip(name, null, samples, null, frequency, channels, streaming: false);
+    }
+
+    /// <summary>
+    /// A clip over interleaved signed 16-bit samples (kept, not copied: half the memory of floats,
+    /// and the owner can hand the same array to every clip); the length is whole frames.
+    /// </summary>
+    public static AudioClip FromPcm16(string name, short[] samples, int frequency, int channels = 1)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        ArgumentOutOfRangeException.ThrowIfLessThan(frequency, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
+        return new AudioClip(name, null, null, samples, frequency, channels, streaming: false);
     }
 
     /// <summary>A mono sine tone, faded in and out over a few milliseconds so it starts and ends without a click.</summary>

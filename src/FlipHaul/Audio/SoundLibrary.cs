@@ -33,8 +33,11 @@ public sealed class SoundLibrary
     /// <summary>The library of the engine running on this thread, for templates built without one at hand.</summary>
     public static SoundLibrary Current => Of(GameEngine.Current ?? throw new InvalidOperationException("No engine is running on this thread."));
 
-    /// <summary>Makes the effects on a worker thread; the task ends when they are ready.</summary>
-    public static Task PrepareEffects() => SoundSamples.PrepareEffects();
+    /// <summary>Where generated sounds are kept between runs; without one they are made on every start.</summary>
+    public SoundCache? Cache { get; set; }
+
+    /// <summary>Makes (or reads from the cache) the effects on a worker thread; the task ends when they are ready.</summary>
+    public Task PrepareEffects() => SoundSamples.PrepareEffects(Cache);
 
     /// <summary>
     /// Starts composing <paramref name="song"/> on a worker thread, once per engine; the task ends
@@ -72,17 +75,17 @@ public sealed class SoundLibrary
             return clip;
         }
 
-        var sound = SoundSamples.Effect(name) ?? (SoundSamples.IsSong(name) ? Compose(name) : null);
+        var sound = SoundSamples.Effect(name, Cache) ?? (SoundSamples.IsSong(name) ? Compose(name) : null);
         return sound is null ? null : _clips.GetOrAdd(name, _ => sound.ToClip());
     }
 
     /// <summary>An effect that the game cannot do without.</summary>
     public AudioClip Effect(string name) =>
-        SoundSamples.Effect(name) is not null ? Clip(name)! : throw new KeyNotFoundException($"No sound effect named '{name}'.");
+        SoundSamples.Effect(name, Cache) is not null ? Clip(name)! : throw new KeyNotFoundException($"No sound effect named '{name}'.");
 
     private Content.Sounds.SynthesizedSound Compose(string name)
     {
-        var sound = SoundSamples.Song(name)!;
+        var sound = SoundSamples.Song(name, Cache)!;
         lock (_gate)
         {
             if (!_finishedOrder.Contains(name))

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using FlipHaul.Content.Sounds;
 
 namespace FlipHaul.Audio;
@@ -6,32 +7,78 @@ namespace FlipHaul.Audio;
 /// The generated samples, made once per process and shared by every engine: a sound is
 /// immutable once made, and each is made by one thread while the others wait for it. The
 /// effects are quick to make; composing a song takes seconds, so a song is composed only
-/// when some engine asks for it. The playable clips are made from these per engine
+/// when some engine asks for it. With a <see cref="SoundCache"/> they are read from the data
+/// folder when an earlier run made them. The playable clips are made from these per engine
 /// (<see cref="SoundLibrary"/>).
 /// </summary>
 public static class SoundSamples
 {
-    private static readonly Lazy<IReadOnlyDictionary<string, SynthesizedSound>> Effects =
-        new(() => SoundBank.Create(includeMusic: false).Sounds, LazyThreadSafetyMode.ExecutionAndPublication);
+    private const string EffectsEntry = "effects";
+    private static readonly Lock Gate = new();
+    private static Task<IReadOnlyDictionary<string, SynthesizedSound>>? _effects;
 
-    private static readonly IReadOnlyDictionary<string, Lazy<SynthesizedSound>> Songs = SongStyles.All.ToDictionary(
+    private static readonly IReadOnlyDictionary<string, SongSlot> Songs = SongStyles.All.ToDictionary(
         style => style.Name,
-        style => new Lazy<SynthesizedSound>(() => SongComposer.Compose(style), LazyThreadSafetyMode.ExecutionAndPublication),
+        style => new SongSlot(style),
         StringComparer.Ordinal);
 
     /// <summary>The names of every song, composed or not.</summary>
     public static IEnumerable<string> SongNames => Songs.Keys;
 
     /// <summary>Every effect by name.</summary>
-    public static IEnumerable<string> EffectNames => Effects.Value.Keys;
+    public static IEnumerable<string> EffectNames => Effects(null).Keys;
 
     public static bool IsSong(string name) => Songs.ContainsKey(name);
 
-    /// <summary>Makes the effects on a worker thread; the task ends when they are ready.</summary>
-    public static Task PrepareEffects() => Task.Run(() => Effects.Value);
+    /// <summary>
+    /// Makes (or reads from <paramref name="cache"/>) the effects on a worker thread, once per
+    /// process; the task ends when they are ready.
+    /// </summary>
+    public static Task PrepareEffects(SoundCache? cache = null) => EffectsTask(cache);
 
-    public static SynthesizedSound? Effect(string name) => Effects.Value.TryGetValue(name, out var effect) ? effect : null;
+    public static SynthesizedSound? Effect(string name, SoundCache? cache = null) =>
+        Effects(cache).TryGetValue(name, out var effect) ? effect : null;
 
-    /// <summary>The song's samples, composed here (or waited for) when no engine has asked for it before.</summary>
-    public static SynthesizedSound? Song(string name) => Songs.TryGetValue(name, out var song) ? song.Value : null;
+    /// <summary>The song's samples, composed (or read, or waited for) here when no engine has asked for it before.</summary>
+    public static SynthesizedSound? Song(string name, SoundCache? cache = null) =>
+        Songs.TryGetValue(name, out var song) ? song.Get(cache) : null;
+
+    private static IReadOnlyDictionary<string, SynthesizedSound> Effects(SoundCache? cache) =>
+        EffectsTask(cache).GetAwaiter().GetResult();
+
+    private static Task<IReadOnlyDictionary<string, SynthesizedSound>> EffectsTask(SoundCache? cache)
+    {
+        lock (Gate)
+        {
+            return _effects ??= Task.Run(() => (IReadOnlyDictionary<string, SynthesizedSound>)MakeEffects(cache));
+        }
+    }
+
+    private static Dictionary<string, SynthesizedSound> MakeEffects(SoundCache? cache)
+    {
+        static IReadOnlyList<SynthesizedSound> Make() => [.. SoundBank.Create(includeMusic: false).Sounds.Values];
+        var sounds = cache is null ? Make() : cache.GetOrMake(EffectsEntry, string.Empty, Make);
+        return sounds.ToDictionary(s => s.Name, StringComparer.Ordinal);
+    }
+
+    /// <summary>One song, made by the first thread that asks while the others wait.</summary>
+    private sealed class SongSlot(SongStyle style)
+    {
+        private readonly Lock _gate = new();
+        private SynthesizedSound? _sound;
+
+        public SynthesizedSound Get(SoundCache? cache)
+        {
+            lock (_gate)
+            {
+                return _sound ??= cache is null ? SongComposer.Compose(style) : ReadOrCompose(cache);
+            }
+        }
+
+        private SynthesizedSound ReadOrCompose(SoundCache cache)
+        {
+            var made = cache.GetOrMake(style.Name, JsonSerializer.Serialize(style), () => [SongComposer.Compose(style)]);
+            return made.Count == 1 && made[0].Name == style.Name ? made[0] : SongComposer.Compose(style);
+        }
+    }
 }

@@ -17,7 +17,7 @@ public sealed class LaunchLoader : Component
     private IEnumerator Load()
     {
         // The menu's art is painted beside the effects and the stage pictures, not after them.
-        var sounds = Task.WhenAll(SoundLibrary.PrepareEffects(), MenuScene.PrepareStagePictures(Engine), Task.Run(() => MenuScene.ArtOf(Engine)));
+        var sounds = Task.WhenAll(SoundLibrary.Of(Engine).PrepareEffects(), MenuScene.PrepareStagePictures(Engine), Task.Run(() => MenuScene.ArtOf(Engine)));
         // The menu's song takes seconds: it is composed while the bar fills and behind the menu.
         SoundLibrary.Of(Engine).ComposeMusic(SoundNames.MusicMenu);
         var started = Time.RealtimeSinceStartup;

@@ -31,6 +31,9 @@ public static class MenuScene
         "R resets the truck, Esc pauses, F1 lists the keys and F11 switches to full screen. Land flips and reach the finish line!";
 
     /// <summary>The menu's art of an engine, painted there on first use.</summary>
+    /// <summary>Keeps the stage pictures in <paramref name="cache"/> between runs; set before the launch scene asks for them.</summary>
+    public static void UsePictureCache(GameEngine engine, PictureCache cache) => GameContent.Of<MenuContent>(engine).PictureCache = cache;
+
     public static ArtSet ArtOf(GameEngine engine) => GameContent.Of<MenuContent>(engine).Art.Value;
 
     /// <summary>Paints the engine's stage pictures on worker threads (painting touches no engine state); the task ends when they are done.</summary>
@@ -230,17 +233,52 @@ public static class MenuScene
     /// </summary>
     private sealed class MenuContent
     {
-        private static readonly Lazy<ArtSet> PaintedArt = new(() => MenuArt.Create(), LazyThreadSafetyMode.ExecutionAndPublication);
+        private static readonly Lock ArtGate = new();
+        private static ArtSet? _paintedArt;
 
-        /// <summary>The stage choice shows each stage's near backdrop layer: only that layer is painted.</summary>
-        private static readonly Lazy<Texture[]> PaintedStagePictures = new(() =>
-            [.. Enum.GetValues<StageTheme>().AsParallel().AsOrdered().Select(t => ParallaxLayers.Layer(t, 7150 + (int)t * 131, ParallaxLayers.LayerCount - 1))],
-            LazyThreadSafetyMode.ExecutionAndPublication);
+        private const int PictureSeed = 7150;
+        private const int PictureSeedStep = 131;
+        private static readonly Lock PaintGate = new();
+        private static Texture[]? _paintedStagePictures;
 
-        public Lazy<ArtSet> Art { get; } = new(() => PaintedArt.Value.Copy());
+        public MenuContent()
+        {
+            StagePictures = new(() => [.. PaintedStagePictures(PictureCache).Select(ArtSet.CopyOf)]);
+            Art = new(() => PaintedArt(PictureCache).Copy());
+        }
 
-        public Lazy<Texture[]> StagePictures { get; } = new(() => [.. PaintedStagePictures.Value.Select(ArtSet.CopyOf)]);
+        public Lazy<ArtSet> Art { get; }
+
+        public Lazy<Texture[]> StagePictures { get; }
+
+        /// <summary>Where the stage pictures are kept between runs; without one they are painted on every start.</summary>
+        public PictureCache? PictureCache { get; set; }
 
         public bool StartUpReported { get; set; }
+
+        /// <summary>The menu's own art, painted once per process.</summary>
+        private static ArtSet PaintedArt(PictureCache? cache)
+        {
+            lock (ArtGate)
+            {
+                return _paintedArt ??= cache is null
+                    ? MenuArt.Create()
+                    : ArtSet.Of(cache.GetOrMake("menu-art", "default", () => [.. MenuArt.Create().Textures.Values]));
+            }
+        }
+
+        /// <summary>The stage choice shows each stage's near backdrop layer: only that layer is painted, once per process.</summary>
+        private static Texture[] PaintedStagePictures(PictureCache? cache)
+        {
+            lock (PaintGate)
+            {
+                return _paintedStagePictures ??= cache is null
+                    ? Paint()
+                    : [.. cache.GetOrMake("stage-pictures", $"{PictureSeed}/{PictureSeedStep}/{ParallaxLayers.LayerCount - 1}/{string.Join(',', Enum.GetNames<StageTheme>())}", Paint)];
+            }
+        }
+
+        private static Texture[] Paint() =>
+            [.. Enum.GetValues<StageTheme>().AsParallel().AsOrdered().Select(t => ParallaxLayers.Layer(t, PictureSeed + (int)t * PictureSeedStep, ParallaxLayers.LayerCount - 1))];
     }
 }

@@ -11,7 +11,7 @@ public static class WavWriter
 
     public static byte[] Encode(SynthesizedSound sound)
     {
-        var samples = sound.Samples.Span;
+        var samples = sound.Pcm.Span;
         var dataSize = samples.Length * 2;
         var bytes = new byte[HeaderSize + dataSize];
         var span = bytes.AsSpan();
@@ -29,17 +29,11 @@ public static class WavWriter
         BinaryPrimitives.WriteInt32LittleEndian(span[40..], dataSize);
         for (var i = 0; i < samples.Length; i++)
         {
-            BinaryPrimitives.WriteInt16LittleEndian(span[(HeaderSize + i * 2)..], ToPcm(samples[i]));
+            BinaryPrimitives.WriteInt16LittleEndian(span[(HeaderSize + i * 2)..], samples[i]);
         }
 
         return bytes;
     }
 
     public static void Save(SynthesizedSound sound, string path) => File.WriteAllBytes(path, Encode(sound));
-
-    private static short ToPcm(float sample)
-    {
-        var clamped = float.IsFinite(sample) ? Math.Clamp(sample, -1f, 1f) : 0f;
-        return (short)MathF.Round(clamped * short.MaxValue);
-    }
 }

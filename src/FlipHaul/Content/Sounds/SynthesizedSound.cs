@@ -3,30 +3,32 @@ using Engine.Audio;
 namespace FlipHaul.Content.Sounds;
 
 /// <summary>
-/// A finished sound made by code: samples in [-1, 1], interleaved when there is more than one
-/// channel. Immutable; the audio layer turns it into a playable clip.
+/// A finished sound made by code, kept as signed 16-bit samples (interleaved when there is more
+/// than one channel): half the memory of floats, and the same array serves the playable clip.
+/// Immutable; the audio layer turns it into a playable clip.
 /// </summary>
 public sealed class SynthesizedSound
 {
     public const int StandardRate = 44100;
 
-    private readonly float[] _samples;
+    private readonly short[] _pcm;
 
+    /// <summary>A sound over float samples in [-1, 1]; they are converted (clipped) to 16-bit and not kept.</summary>
     public SynthesizedSound(string name, float[] samples, int channels = 1, bool loop = false, int sampleRate = StandardRate)
-        : this(name, samples, channels, loop, sampleRate, copy: true)
+        : this(name, Pcm16.FromFloats(samples), channels, loop, sampleRate)
     {
     }
 
-    /// <summary>Without <paramref name="copy"/> the array itself is kept: its owner hands it over and never writes to it again.</summary>
-    private SynthesizedSound(string name, float[] samples, int channels, bool loop, int sampleRate, bool copy)
+    private SynthesizedSound(string name, short[] pcm, int channels, bool loop, int sampleRate)
     {
-        if (channels is < 1 or > 2 || samples.Length % channels != 0)
+        if (channels is < 1 or > 2 || pcm.Length % channels != 0)
         {
-            throw new ArgumentException($"Sound '{name}' needs whole frames of 1 or 2 channels.", nameof(samples));
+            throw new ArgumentException($"Sound '{name}' needs whole frames of 1 or 2 channels.", nameof(pcm));
         }
 
+        ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 1);
         Name = name;
-        _samples = copy ? (float[])samples.Clone() : samples;
+        _pcm = pcm;
         Channels = channels;
         Loop = loop;
         SampleRate = sampleRate;
@@ -34,7 +36,11 @@ public sealed class SynthesizedSound
 
     public string Name { get; }
 
-    public ReadOnlyMemory<float> Samples => _samples;
+    /// <summary>The samples as floats in [-1, 1]: a decoded copy made on each call, for checks and export.</summary>
+    public ReadOnlyMemory<float> Samples => Pcm16.ToFloats(_pcm);
+
+    /// <summary>The stored 16-bit samples.</summary>
+    public ReadOnlyMemory<short> Pcm => _pcm;
 
     public int Channels { get; }
 
@@ -44,7 +50,7 @@ public sealed class SynthesizedSound
     public bool Loop { get; }
 
     /// <summary>Sample frames: one sample per channel each.</summary>
-    public int FrameCount => _samples.Length / Channels;
+    public int FrameCount => _pcm.Length / Channels;
 
     public double DurationSeconds => FrameCount / (double)SampleRate;
 
@@ -53,13 +59,13 @@ public sealed class SynthesizedSound
     {
         get
         {
-            var peak = 0f;
-            foreach (var s in _samples)
+            var peak = 0;
+            foreach (var s in _pcm)
             {
-                peak = MathF.Max(peak, MathF.Abs(s));
+                peak = Math.Max(peak, Math.Abs((int)s));
             }
 
-            return peak;
+            return Math.Min(1f, peak / Pcm16.Scale);
         }
     }
 
@@ -67,9 +73,13 @@ public sealed class SynthesizedSound
     /// A playable clip of this sound for the audio system. The clip reads this sound's own samples
     /// rather than a copy (neither ever writes to them), so a long song is held once.
     /// </summary>
-    public AudioClip ToClip() => AudioClip.FromSamples(Name, _samples, SampleRate, Channels);
+    public AudioClip ToClip() => AudioClip.FromPcm16(Name, _pcm, SampleRate, Channels);
 
-    /// <summary>A sound over samples that the caller gives up: kept as they are, not copied.</summary>
+    /// <summary>A sound over float samples that the caller gives up; they are converted to 16-bit.</summary>
     internal static SynthesizedSound Adopt(string name, float[] samples, int channels, bool loop) =>
-        new(name, samples, channels, loop, StandardRate, copy: false);
+        new(name, Pcm16.FromFloats(samples), channels, loop, StandardRate);
+
+    /// <summary>A sound over 16-bit samples that the caller gives up (read back from the cache): kept as they are.</summary>
+    internal static SynthesizedSound FromPcm(string name, short[] pcm, int channels, bool loop, int sampleRate) =>
+        new(name, pcm, channels, loop, sampleRate);
 }

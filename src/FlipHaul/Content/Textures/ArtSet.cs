@@ -39,6 +39,14 @@ public sealed class ArtSet
         return copy;
     }
 
+    /// <summary>A set over these textures (taken, not copied).</summary>
+    public static ArtSet Of(IEnumerable<Texture> textures)
+    {
+        var set = new ArtSet();
+        set.AddRange(textures);
+        return set;
+    }
+
     internal void Add(Texture texture)
     {
         if (!_textures.TryAdd(texture.Name, texture))
