@@ -1,0 +1,103 @@
+using Engine.Core;
+using Engine.Input;
+using Engine.Mathematics;
+using Engine.Physics;
+using FlipHaul.Online.Race;
+using Net.Objects;
+using Net.Sessions;
+
+namespace FlipHaul.Tests.Online;
+
+public sealed class NetworkedTruckTests
+{
+    private const int TruckTemplateId = 60;
+
+    [Fact]
+    public void A_clients_held_accelerate_drives_its_truck_on_the_host_and_on_the_other_client()
+    {
+        using var rig = new OnlineRig();
+        var host = rig.NewHostPeer("Ann", gameMode: 0);
+        var bob = rig.JoinPeer("Bob");
+        var cid = rig.JoinPeer("Cid");
+        var peers = new[] { host, bob, cid };
+        Prepare(peers);
+        var track = TrackFixture.Spawn(host);
+        var onHost = SpawnTruck(host, bob.Roster.Local!.Object!.InputAuthority, new Vec3(0f, 1f, 0f));
+        rig.StepUntil(() => bob.Cars.Cars.Count == 1 && cid.Cars.Cars.Count == 1, "the truck on both clients");
+        var onCid = cid.Cars.Cars[0];
+
+        bob.Input.Press(Key.Right);
+        rig.StepAll(50);
+        Assert.Equal(0f, onHost.Transform.Position.X, 1);
+        Assert.False(onHost.Controller!.CanDrive);
+
+        rig.StepUntil(() => onHost.Controller.CanDrive, "the start");
+        var startX = onHost.Transform.Position.X;
+        rig.StepUntil(() => onHost.Transform.Position.X > startX + 5f, "the truck driving forwards on the host");
+        rig.StepUntil(() => onCid.Transform.Position.X > startX + 4f, "the truck driving forwards on the other client");
+        Assert.Equal(1u, onCid.Controller!.Inputs.Buttons);
+        Assert.True(onHost.Controller.speed > 1f);
+        Assert.InRange(MathF.Abs(onHost.Controller.networkRigidbody!.NetworkedRotation), 0f, 60f);
+        Assert.NotNull(track);
+    }
+
+    [Theory]
+    [InlineData(Key.Left, -1f)]
+    [InlineData(Key.Right, 1f)]
+    public void The_host_drives_its_own_truck_by_the_shared_rules_within_the_speed_cap(Key key, float direction)
+    {
+        using var rig = new OnlineRig();
+        var host = rig.NewHostPeer("Ann", gameMode: 0);
+        Prepare([host]);
+        TrackFixture.Spawn(host);
+        var car = SpawnTruck(host, host.Launcher.Runner!.LocalPlayer, new Vec3(0f, 1f, 0f));
+        rig.StepUntil(() => car.Controller!.CanDrive, "the start");
+
+        host.Input.Press(key);
+        rig.StepAll(250);
+        Assert.True(car.Transform.Position.X * direction > 3f, $"moved to {car.Transform.Position.X}");
+        Assert.InRange(MathF.Abs(car.GetComponent<Rigidbody2D>()!.Velocity.X), 0f, CarController.DefaultMaxSpeed + 0.01f);
+    }
+
+    [Fact]
+    public void Flip_torque_acts_before_the_start_and_a_broken_engine_gives_none()
+    {
+        using var rig = new OnlineRig();
+        var host = rig.NewHostPeer("Ann", gameMode: 0);
+        Prepare([host]);
+        TrackFixture.Spawn(host);
+        var car = SpawnTruck(host, host.Launcher.Runner!.LocalPlayer, new Vec3(0f, 6f, 0f));
+        var body = car.GetComponent<Rigidbody2D>()!;
+
+        host.Input.Press(Key.Q);
+        rig.StepAll(10);
+        Assert.False(car.Controller!.CanDrive);
+        var turned = body.AngularVelocity;
+        Assert.True(turned < -20f, $"back flip torque turned it at {turned}");
+
+        car.Controller.Breakeuy();
+        body.AngularVelocity = 0f;
+        rig.StepAll(10);
+        Assert.True(MathF.Abs(body.AngularVelocity) < MathF.Abs(turned) / 2f, $"a broken engine still turned it at {body.AngularVelocity}");
+    }
+
+    private static void Prepare(OnlinePeer[] peers)
+    {
+        TrackFixture.Register(peers);
+        foreach (var peer in peers)
+        {
+            peer.Launcher.Templates.Table.Register(TruckTemplateId, TruckCarTemplate.Create("Truck car"));
+            var ground = new GameObject("Ground", peer.Engine) { Tag = "Ground" };
+            ground.Transform.Position = new Vec3(0f, -0.5f, 0f);
+            ground.AddComponent<BoxCollider2D>().Size = new Vec2(400f, 1f);
+        }
+    }
+
+    private static CarEntity SpawnTruck(OnlinePeer host, PlayerId owner, Vec3 at)
+    {
+        host.Engine.MakeCurrent();
+        var runner = host.Launcher.Runner!;
+        runner.Templates.TryGet(TruckTemplateId, out var template);
+        return runner.Spawn(template, at, Quat.Identity, owner)!.GetComponent<CarEntity>()!;
+    }
+}
