@@ -70,7 +70,11 @@ public sealed class CarController : CarComponent
     public int backFlipTemp;
     public FlipCounter flipCounter = new();
 
+    /// <summary>A move of the body further than this between two looks is a jump (a reset or a lap wrap), not driving.</summary>
+    public const float JumpDistance = 8f;
+
     private float _forwardLimit = DefaultMotorPower;
+    private Vec2? _lastBodyPosition;
 
     public override int WordCount => 5;
 
@@ -115,6 +119,7 @@ public sealed class CarController : CarComponent
     public override void Spawned()
     {
         _raceStartHandled = false;
+        _lastBodyPosition = null;
         flipCounter = FlipCounter.CentredOn(networkRigidbody?.NetworkedRotation ?? 0f);
     }
 
@@ -122,6 +127,10 @@ public sealed class CarController : CarComponent
     {
         networkRigidbody = GetComponent<NetworkedRigidbody2D>();
         Body ??= GetComponent<Rigidbody2D>();
+        if (GameObject.Layer == TruckCarTemplate.KartLayer)
+        {
+            TruckCarTemplate.KeepTrucksApart(Engine);
+        }
     }
 
     protected override void Start()
@@ -153,8 +162,65 @@ public sealed class CarController : CarComponent
         emFr?.Enabled = false;
     }
 
+    /// <summary>
+    /// Host: moves the car along by <paramref name="offset"/> at once, keeping its speed and
+    /// rotation; the wheels come along on every machine and the own car's camera moves with it.
+    /// </summary>
+    public void Shift(Vec2 offset)
+    {
+        if (!HasStateAuthority || networkRigidbody is null || Body is null)
+        {
+            return;
+        }
+
+        networkRigidbody.Teleport(Body.Position + offset, Body.Rotation);
+        FollowBodyJump();
+    }
+
+    /// <summary>
+    /// When the body has jumped since the last look (a reset, a lap wrap, or a client taking the
+    /// host's jump), the wheels jump with it so their joints are not torn across the track, and
+    /// the own car's camera jumps too, so the view does not slide back along the course.
+    /// </summary>
+    public void FollowBodyJump()
+    {
+        if (Body is null || !Body)
+        {
+            return;
+        }
+
+        var now = Body.Position;
+        if (_lastBodyPosition is { } last && (now - last).Length > JumpDistance)
+        {
+            var offset = now - last;
+            MoveBy(wheelAngularFr, offset);
+            MoveBy(wheelAngularRr, offset);
+            if (HasInputAuthority && Camera.Main is { } camera)
+            {
+                camera.Transform.Position += new Vec3(offset.X, offset.Y, 0f);
+            }
+        }
+
+        _lastBodyPosition = now;
+    }
+
+    protected override void LateUpdate()
+    {
+        FollowBodyJump();
+        WriteSpeed();
+    }
+
+    private static void MoveBy(Rigidbody2D? wheel, Vec2 offset)
+    {
+        if (wheel is not null && wheel)
+        {
+            wheel.Position += offset;
+        }
+    }
+
     public override void NetworkTick()
     {
+        FollowBodyJump();
         if (TryGetInput(out CarInputData.NetworkInputData input))
         {
             InputTicks++;
@@ -330,7 +396,7 @@ public sealed class CarController : CarComponent
     /// Host: the signed speed of the car's body, negative while it moves against its facing. The
     /// sign comes from the car's own motion, not from a keyboard, since the host writes it for every car.
     /// </summary>
-    protected override void LateUpdate()
+    private void WriteSpeed()
     {
         if (!HasStateAuthority || GetComponent<Rigidbody2D>() is not { } body)
         {

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Physics;
 using FlipHaul.Driving;
 using FlipHaul.Truck;
 using Net.Objects;
@@ -9,9 +10,25 @@ namespace FlipHaul.Online.Race;
 /// <summary>
 /// The networked truck: the single-player truck's body, wheels and parts, driven by the networked
 /// controller, its body replicated from the host, with lap controller, input and own-car marker.
+/// Every part of it is on <see cref="KartLayer"/>, which does not collide with itself, so trucks
+/// drive through each other and only meet the ground and the track.
 /// </summary>
 public static class TruckCarTemplate
 {
+    /// <summary>The physics layer of every networked truck's colliders.</summary>
+    public const int KartLayer = 8;
+
+    /// <summary>Trucks on this engine pass through each other (set again by each car; it costs nothing).</summary>
+    public static void KeepTrucksApart(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var world = engine.GetPhysics2DWorld();
+        if (!world.GetIgnoreLayerCollision(KartLayer, KartLayer))
+        {
+            world.IgnoreLayerCollision(KartLayer, KartLayer);
+        }
+    }
+
     public static ObjectTemplate Create(string name, TruckBuild? values = null)
     {
         values ??= new TruckBuild();
@@ -40,5 +57,15 @@ public static class TruckCarTemplate
         root.AddComponent<CarLapController>();
         root.AddComponent<CarInputData>();
         root.AddComponent<NetworkPlayer>();
+        SetLayer(root.Transform);
+    }
+
+    private static void SetLayer(Transform transform)
+    {
+        transform.GameObject.Layer = KartLayer;
+        foreach (var child in transform.Children)
+        {
+            SetLayer(child);
+        }
     }
 }
