@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Input;
 using Engine.Mathematics;
 using Engine.Physics;
+using Engine.Rendering;
 using FlipHaul.Online.Race;
 using Net.Objects;
 using Net.Sessions;
@@ -79,6 +80,57 @@ public sealed class NetworkedTruckTests
         body.AngularVelocity = 0f;
         rig.StepAll(10);
         Assert.True(MathF.Abs(body.AngularVelocity) < MathF.Abs(turned) / 2f, $"a broken engine still turned it at {body.AngularVelocity}");
+    }
+
+    [Fact]
+    public void A_truck_past_the_loops_end_comes_back_by_its_length_with_its_speed_wheels_and_camera()
+    {
+        using var rig = new OnlineRig();
+        var host = rig.NewHostPeer("Ann", gameMode: 0);
+        var bob = rig.JoinPeer("Bob");
+        Prepare([host, bob]);
+        var camera = new GameObject("Main Camera", host.Engine) { Tag = Camera.MainCameraTag };
+        camera.AddComponent<Camera>();
+        camera.Transform.Position = new Vec3(17f, 1f, -8f);
+        var loop = new GameObject("Loop", host.Engine).AddComponent<TrackLoop>();
+        loop.length = 20f;
+        var car = SpawnTruck(host, host.Launcher.Runner!.LocalPlayer, new Vec3(17f, 1f, 0f));
+        rig.StepUntil(() => bob.Cars.Cars.Count == 1, "the truck on the client");
+        rig.StepAll(20);
+        var body = car.GetComponent<Rigidbody2D>()!;
+        body.Velocity = new Vec2(8f, 0f);
+        var cameraBefore = camera.Transform.Position.X;
+
+        rig.StepUntil(() => loop.Wraps == 1, "the crossing of the join");
+        Assert.InRange(car.Transform.Position.X, 0f, 2f);
+        Assert.InRange(body.Velocity.X, 5f, 9f);
+        Assert.InRange(camera.Transform.Position.X - cameraBefore, -20.5f, -18f);
+        var onBob = bob.Cars.Cars[0];
+        rig.StepUntil(() => onBob.Transform.Position.X < 5f, "the jump on the client");
+        rig.StepAll(10);
+        foreach (var copy in new[] { car, onBob })
+        {
+            var controller = copy.Controller!;
+            foreach (var wheel in new[] { controller.wheelAngularFr!, controller.wheelAngularRr! })
+            {
+                Assert.InRange((wheel.Position - controller.Body!.Position).Length, 0f, 2f);
+            }
+        }
+    }
+
+    [Fact]
+    public void Two_trucks_on_one_spot_pass_through_each_other()
+    {
+        using var rig = new OnlineRig();
+        var host = rig.NewHostPeer("Ann", gameMode: 0);
+        Prepare([host]);
+        var first = SpawnTruck(host, host.Launcher.Runner!.LocalPlayer, new Vec3(0f, 1f, 0f));
+        var second = SpawnTruck(host, host.Launcher.Runner!.LocalPlayer, new Vec3(0f, 1f, 0f));
+        rig.StepAll(60);
+
+        Assert.Equal(TruckCarTemplate.KartLayer, second.GameObject.Layer);
+        Assert.Equal(first.Transform.Position.X, second.Transform.Position.X, 2);
+        Assert.Equal(first.Transform.Position.Y, second.Transform.Position.Y, 2);
     }
 
     private static void Prepare(OnlinePeer[] peers)

@@ -23,7 +23,7 @@ public sealed class TrackSceneTests
         var terrain = host.Engine.FindFirst<EditableTerrainGenerator>()!;
 
         Assert.Equal(TrackLayout.SpawnPlaces, track.spawnpoints.Length);
-        Assert.Equal(layout.checkpoints.Length, track.checkpoints.Length);
+        Assert.Equal(Enumerable.Range(0, layout.checkpoints.Length), track.checkpoints.Select(c => c.index));
         Assert.Equal(layout.stage, track.finishLine!.Stage);
         Assert.NotNull(track.GetComponent<TrackStartSequence>()!.sequenceAudio);
         foreach (var spawn in track.spawnpoints)

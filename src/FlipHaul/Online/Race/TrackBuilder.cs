@@ -24,7 +24,13 @@ public static class TrackBuilder
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(layout);
         ArgumentNullException.ThrowIfNull(groundHeight);
-        var root = new GameObject("Track", engine);
+        // Made as a template so the track sees its pieces when it wakes and numbers its checkpoints.
+        var template = new ObjectTemplate("Track", root => Compose(root, layout, groundHeight, jingle));
+        return engine.Instantiate(template).GetComponent<Track>()!;
+    }
+
+    private static void Compose(GameObject root, TrackLayout layout, Func<float, float> groundHeight, AudioClip? jingle)
+    {
         root.AddComponent<NetworkedObject>();
         var track = root.AddComponent<Track>();
         track.checkpoints = [.. layout.checkpoints.Select((x, i) => Area<Checkpoint>(root, $"Checkpoint {i}", x, groundHeight))];
@@ -38,7 +44,6 @@ public static class TrackBuilder
         var sequence = root.AddComponent<TrackStartSequence>();
         sequence.duration = SequenceSeconds;
         sequence.sequenceAudio = jingle;
-        return track;
     }
 
     private static T Area<T>(GameObject root, string name, float x, Func<float, float> groundHeight) where T : Component, new()
@@ -52,9 +57,8 @@ public static class TrackBuilder
 
     private static Transform Place(GameObject root, string name, Vec2 at)
     {
-        var obj = new GameObject(name, root.Engine!);
-        obj.Transform.SetParent(root.Transform);
-        obj.Transform.Position = new Vec3(at.X, at.Y, 0f);
+        var obj = ObjectTemplate.CreateChild(root, name);
+        obj.Transform.LocalPosition = new Vec3(at.X, at.Y, 0f);
         return obj.Transform;
     }
 }
