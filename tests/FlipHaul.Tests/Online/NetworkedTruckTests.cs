@@ -3,7 +3,9 @@ using Engine.Input;
 using Engine.Mathematics;
 using Engine.Physics;
 using Engine.Rendering;
+using FlipHaul.Content;
 using FlipHaul.Online.Race;
+using FlipHaul.Online.Session;
 using Net.Objects;
 using Net.Sessions;
 
@@ -131,6 +133,23 @@ public sealed class NetworkedTruckTests
         Assert.Equal(TruckCarTemplate.KartLayer, second.GameObject.Layer);
         Assert.Equal(first.Transform.Position.X, second.Transform.Position.X, 2);
         Assert.Equal(first.Transform.Position.Y, second.Transform.Position.Y, 2);
+    }
+
+    [Fact]
+    public void Catalogue_trucks_without_a_networked_car_get_the_networked_truck_and_keep_a_networked_one()
+    {
+        var host = new Engine.Hosting.HeadlessHost();
+        var own = OnlineRig.BodyCar();
+        CarDefinition[] cars = [new() { name = "Mud Bull 001" }, new() { name = "Green", prefab = own }, new() { name = "Solo", prefab = new ObjectTemplate("Solo", _ => { }) }];
+
+        var templates = new OnlineTemplates(cars: cars, carFactory: i => TruckCarTemplate.ForCatalogue(host.Engine, i));
+
+        Assert.NotNull(cars[0].prefab!.GetComponent<CarController>()!.wheelAngularFr);
+        Assert.Equal(TruckCarTemplate.KartLayer, cars[0].prefab!.Root.Layer);
+        Assert.Same(own, cars[1].prefab);
+        Assert.NotNull(cars[2].prefab!.GetComponent<NetworkedObject>());
+        Assert.Equal([100, 101, 102], cars.Select(c => templates.Table.IdOf(c.prefab!)));
+        host.Engine.Shutdown();
     }
 
     private static void Prepare(OnlinePeer[] peers)

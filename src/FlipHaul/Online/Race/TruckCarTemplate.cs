@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Physics;
 using FlipHaul.Driving;
+using FlipHaul.Menu;
 using FlipHaul.Truck;
 using Net.Objects;
 using Net.Physics;
@@ -26,6 +27,25 @@ public static class TruckCarTemplate
         if (!world.GetIgnoreLayerCollision(KartLayer, KartLayer))
         {
             world.IgnoreLayerCollision(KartLayer, KartLayer);
+        }
+    }
+
+    /// <summary>The networked truck of catalogue entry <paramref name="index"/>: its build values, paint and body shape.</summary>
+    public static ObjectTemplate ForCatalogue(GameEngine engine, int index)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        // The truck's parts take their clips from the current engine.
+        var before = GameEngine.Current;
+        engine.MakeCurrent();
+        try
+        {
+            var template = Create(TruckCatalogue.Definition(index).name, TruckCatalogue.BuildValues(index));
+            TruckCatalogue.Paint(template.Root, index);
+            return template;
+        }
+        finally
+        {
+            before?.MakeCurrent();
         }
     }
 
