@@ -2,6 +2,8 @@ using Engine.Audio;
 using Engine.Core;
 using Engine.Mathematics;
 using Engine.Physics;
+using Engine.Rendering;
+using FlipHaul.Stage;
 using Net.Objects;
 
 namespace FlipHaul.Online.Race;
@@ -36,6 +38,11 @@ public static class TrackBuilder
         track.checkpoints = [.. layout.checkpoints.Select((x, i) => Area<Checkpoint>(root, $"Checkpoint {i}", x, groundHeight))];
         var finish = Area<FinishLine>(root, "Finish line", layout.finishX, groundHeight);
         finish.Stage = layout.stage;
+        var banner = ObjectTemplate.CreateChild(finish.GameObject, "Finish banner");
+        banner.Transform.LocalPosition = new Vec3(0f, -AreaHeight / 4f, 0f);
+        var (mesh, materials) = StageProps.FinishBanner();
+        banner.AddComponent<MeshFilter>().Mesh = mesh;
+        banner.AddComponent<MeshRenderer>().Materials = materials;
         track.finishLine = finish;
         track.spawnpoints = [.. layout.SpawnXs.Select((x, i) => Place(root, $"Spawn {i}", new Vec2(x, groundHeight(x) + SpawnHeight)))];
         var loop = root.AddComponent<TrackLoop>();
