@@ -59,7 +59,7 @@ public static class TrackScene
         ArgumentNullException.ThrowIfNull(engine);
         var layout = TrackLayout.Load(folder, engine.Log);
         var stage = StageCodes.Find(layout?.stage) ?? StageCodes.Find(StageCodes.Summer)!;
-        var (_, _, terrain) = StageSetup.BuildScenery(engine, stage, folder, layout?.spawnX ?? 0f);
+        var (_, _, terrain) = StageSetup.BuildScenery(engine, stage, folder, layout?.spawnX ?? 0f, cullGround: false);
         if (layout is null)
         {
             return null;

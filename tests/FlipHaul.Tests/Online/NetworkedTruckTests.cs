@@ -152,6 +152,31 @@ public sealed class NetworkedTruckTests
         host.Engine.Shutdown();
     }
 
+    [Fact]
+    public void On_a_shipped_track_a_truck_drives_across_the_join_and_on_without_a_bump()
+    {
+        using var rig = new OnlineRig { FirstCar = () => TruckCarTemplate.Create("Truck car") };
+        var host = rig.NewHostPeer("Ann", maxUsers: 1, gameMode: 1);
+        host.Engine.Scenes.Register(6, "menu-test", (_, _) => { });
+        FlipHaul.Scenes.TrackScene.Register(host.Engine);
+        FlipHaul.Online.Levels.LevelManager.LoadTrack(host.Engine, 7);
+        rig.StepUntil(() => host.Cars.Cars.Count == 1 && host.Cars.Cars[0].Controller!.CanDrive, "the truck on the track and the start", maxFrames: 1500);
+        var car = host.Cars.Cars[0];
+        var loop = Track.Current(host.Engine)!.GetComponent<TrackLoop>()!;
+        var body = car.Controller!.Body!;
+        car.Controller.Shift(new Vec2(loop.length - 8f - car.Transform.Position.X, 0f));
+        host.Input.Press(Key.Right);
+
+        rig.StepUntil(() => loop.Wraps == 1, "the crossing of the join");
+        var speedAtJoin = body.Velocity.X;
+        Assert.True(speedAtJoin > 4f, $"crossed at {speedAtJoin}");
+        rig.StepAll(30);
+        Assert.InRange(car.Transform.Position.X, 0.5f, 12f);
+        Assert.True(body.Velocity.X > speedAtJoin * 0.8f, $"slowed from {speedAtJoin} to {body.Velocity.X}");
+        Assert.InRange(MathF.Abs(body.Rotation), 0f, 20f);
+        Assert.All(new[] { car.Controller.wheelAngularFr!, car.Controller.wheelAngularRr! }, w => Assert.InRange((w.Position - body.Position).Length, 0f, 2f));
+    }
+
     private static void Prepare(OnlinePeer[] peers)
     {
         TrackFixture.Register(peers);

@@ -215,6 +215,7 @@ public sealed class CarController : CarComponent
         if (wheel is not null && wheel)
         {
             wheel.Position += offset;
+            wheel.WakeUp();
         }
     }
 
