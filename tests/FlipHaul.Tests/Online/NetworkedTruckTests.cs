@@ -177,6 +177,33 @@ public sealed class NetworkedTruckTests
         Assert.All(new[] { car.Controller.wheelAngularFr!, car.Controller.wheelAngularRr! }, w => Assert.InRange((w.Position - body.Position).Length, 0f, 2f));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_reset_puts_the_truck_with_its_wheels_at_the_last_checkpoint_unless_the_engine_is_broken(bool broken)
+    {
+        using var rig = new OnlineRig();
+        var host = rig.NewHostPeer("Ann", gameMode: 1);
+        Prepare([host]);
+        var track = TrackFixture.Spawn(host);
+        var car = SpawnTruck(host, host.Launcher.Runner!.LocalPlayer, new Vec3(0f, 1f, 0f));
+        rig.StepAll(20);
+        car.LapController!.ProcessCheckpoint(track.checkpoints[2]);
+        var controller = car.Controller!;
+        if (broken)
+        {
+            controller.Breakeuy();
+        }
+
+        host.Input.Press(Key.R);
+        rig.StepAll(30);
+        host.Input.Release(Key.R);
+        rig.StepAll(5);
+        var expected = broken ? 0f : track.checkpoints[2].Transform.Position.X;
+        Assert.Equal(expected, controller.Body!.Position.X, 0);
+        Assert.All(new[] { controller.wheelAngularFr!, controller.wheelAngularRr! }, w => Assert.InRange((w.Position - controller.Body.Position).Length, 0f, 2f));
+    }
+
     private static void Prepare(OnlinePeer[] peers)
     {
         TrackFixture.Register(peers);

@@ -415,6 +415,7 @@ public sealed class CarController : CarComponent
         if (input.IsResetPos && !engineBroke)
         {
             Car?.LapController?.ResetToCheckpoint();
+            FollowBodyJump();
         }
     }
 }
