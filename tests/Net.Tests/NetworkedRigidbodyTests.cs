@@ -94,6 +94,23 @@ public sealed class NetworkedRigidbodyTests
         Assert.True(seen[^1].Position.X > 10f, $"the body the client holds reached only {seen[^1].Position}");
     }
 
+    [Fact]
+    public void A_resting_body_teleported_by_the_host_wakes_and_falls_from_its_new_place()
+    {
+        using var rig = new NetRig();
+        var host = rig.NewPeer("Host");
+        rig.Start(host, SessionMode.Host, "SleepRoom");
+        rig.StepUntil(() => host.Handle.IsRunning, "the host");
+        var ball = SpawnBallOverGround(rig, host);
+        var body = ball.GetComponent<Rigidbody2D>()!;
+        body.Sleep();
+        Assert.False(body.IsAwake);
+
+        ball.Teleport(TeleportPoint, 0f);
+        Assert.True(body.IsAwake);
+        rig.StepUntil(() => body.Position.Y < TeleportPoint.Y - 0.5f, "the fall from the new place");
+    }
+
     private static NetworkedRigidbody2D SpawnBallOverGround(NetRig rig, Peer host)
     {
         host.Host.Engine.MakeCurrent();

@@ -21,7 +21,7 @@ public sealed class CarControllerSolo : Component
     public const float DefaultMaxSpeed = 16f;
     public const float DefaultRotateForce = 30f;
     public const float WheelLossForce = 1000f;
-    public const float IdleWheelSpin = 0.9f;
+    public const float IdleWheelSpin = TruckDrive.IdleWheelSpin;
     public const float EngineFadeRate = 1.4f;
     public static readonly Color GreyDirt = new(0.5f, 0.5f, 0.5f, 0.2f);
 
@@ -200,7 +200,7 @@ public sealed class CarControllerSolo : Component
         }
 
         CopyMotors();
-        _forwardLimit = MathF.Min(motorPower, TruckDynamics.WheelSpeedLimit(maxSpeed, WheelRadius()));
+        _forwardLimit = TruckDrive.ForwardLimit(motorPower, maxSpeed, TruckDrive.TyreRadius(wheelAngularFr, wheelAngularRr));
         EngineSoundS = GetComponent<AudioSource>();
         TakeEmissionSwitches();
     }
@@ -280,15 +280,6 @@ public sealed class CarControllerSolo : Component
         }
     }
 
-    /// <summary>The radius of the driven tyres (the larger, if they differ); 0 when the truck has none.</summary>
-    private float WheelRadius()
-    {
-        float Tyre(Rigidbody2D? wheel) =>
-            wheel?.GameObject.GetComponents<CircleCollider2D>().Where(c => !c.IsTrigger).Select(c => c.Radius).DefaultIfEmpty(0f).Max() ?? 0f;
-
-        return MathF.Max(Tyre(wheelAngularFr), Tyre(wheelAngularRr));
-    }
-
     private void TakeEmissionSwitches()
     {
         em = wheelParticle?.Emission;
@@ -321,15 +312,7 @@ public sealed class CarControllerSolo : Component
             return;
         }
 
-        var body = _ownBody;
-        if (FlipTemp == 2f)
-        {
-            body?.AddTorque(RotateForce);
-        }
-        else if (FlipTemp == 1f)
-        {
-            body?.AddTorque(-RotateForce);
-        }
+        TruckDrive.FlipTorque(_ownBody, RotateForce, front: FlipTemp == 2f, back: FlipTemp == 1f);
     }
 
     /// <summary>Runs the motors for gas or reverse; false when idling, which also stops the dirt.</summary>
@@ -354,18 +337,9 @@ public sealed class CarControllerSolo : Component
         return false;
     }
 
-    private void SetMotors(float motorSpeed)
-    {
-        if (!frWheelCrash && frontWheel is not null)
-        {
-            frontWheel.SetMotor(motorSpeed, motorFront.maxMotorTorque);
-        }
+    private TruckWheels Wheels => new(frontWheel, backWheel, wheelAngularFr, wheelAngularRr, motorFront, motorBack, frWheelCrash, rrWheelCrash);
 
-        if (!rrWheelCrash && backWheel is not null)
-        {
-            backWheel.SetMotor(motorSpeed, motorBack.maxMotorTorque);
-        }
-    }
+    private void SetMotors(float motorSpeed) => TruckDrive.SetMotors(Wheels, motorSpeed);
 
     private void Idle()
     {
@@ -373,10 +347,7 @@ public sealed class CarControllerSolo : Component
         emFr?.Enabled = false;
         accel = 0f;
         HoriTemp = 0f;
-        wheelAngularRr?.AngularVelocity *= IdleWheelSpin;
-        wheelAngularFr?.AngularVelocity *= IdleWheelSpin;
-        frontWheel?.UseMotor = false;
-        backWheel?.UseMotor = false;
+        TruckDrive.Idle(Wheels);
     }
 
     private void CountFlips()

@@ -24,8 +24,16 @@ public static class TruckFactory
         return new ObjectTemplate(TruckName, root => Build(root, values));
     }
 
-    private static void Build(GameObject root, TruckBuild values)
+    /// <summary>
+    /// Builds the truck on <paramref name="root"/>: body, wheels on sprung motor joints, sensors,
+    /// emitters, engine sound and impact sensor. With <paramref name="soloController"/> the
+    /// single-player controller and its reset offer are wired to them; without, the caller drives
+    /// the parts it gets back.
+    /// </summary>
+    public static TruckParts Build(GameObject root, TruckBuild values, bool soloController = true)
     {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(values);
         root.Tag = Tags.Player;
         var body = root.AddComponent<Rigidbody2D>();
         body.Mass = values.BodyMass;
@@ -35,24 +43,47 @@ public static class TruckFactory
         centre.Transform.LocalPosition = values.CenterOfMass;
         AddLook(root, "Look", TruckLook.Body());
 
-        var controller = root.AddComponent<CarControllerSolo>();
-        controller.Body = body;
-        controller.centerOfMass = centre.Transform;
+        // The controller keeps its place among the root's components, ahead of the joints.
+        var controller = soloController ? root.AddComponent<CarControllerSolo>() : null;
         var (rear, rearJoint) = AddWheel(root, body, "RearWheel", values.RearAnchor, values, front: false);
         var (front, frontJoint) = AddWheel(root, body, "FrontWheel", values.FrontAnchor, values, front: true);
-        controller.backWheel = rearJoint;
-        controller.frontWheel = frontJoint;
-        controller.wheelAngularRr = rear;
-        controller.wheelAngularFr = front;
-        controller.wheelParticle = AddDirt(root, "RearDirt");
-        controller.wheelParticleFr = AddDirt(root, "FrontDirt");
-        controller.particlePosition = AddPoint(root, "RearDirtPoint", values.RearAnchor + new Vec2(-0.25f, -values.WheelRadius));
-        controller.particlePositionFr = AddPoint(root, "FrontDirtPoint", values.FrontAnchor + new Vec2(-0.25f, -values.WheelRadius));
-        controller.smoke = AddSmoke(root);
-        controller.useSmoke = true;
+        var parts = new TruckParts(
+            body,
+            centre.Transform,
+            frontJoint,
+            rearJoint,
+            front,
+            rear,
+            AddDirt(root, "RearDirt"),
+            AddDirt(root, "FrontDirt"),
+            AddPoint(root, "RearDirtPoint", values.RearAnchor + new Vec2(-0.25f, -values.WheelRadius)),
+            AddPoint(root, "FrontDirtPoint", values.FrontAnchor + new Vec2(-0.25f, -values.WheelRadius)),
+            AddSmoke(root));
         AddEngineSound(root);
         AddImpactSensor(root);
-        root.AddComponent<TruckReset>().controller = controller;
+        if (controller is not null)
+        {
+            Wire(controller, parts);
+            root.AddComponent<TruckReset>().controller = controller;
+        }
+
+        return parts;
+    }
+
+    private static void Wire(CarControllerSolo controller, TruckParts parts)
+    {
+        controller.Body = parts.Body;
+        controller.centerOfMass = parts.CenterOfMass;
+        controller.backWheel = parts.RearJoint;
+        controller.frontWheel = parts.FrontJoint;
+        controller.wheelAngularRr = parts.RearWheel;
+        controller.wheelAngularFr = parts.FrontWheel;
+        controller.wheelParticle = parts.RearDirt;
+        controller.wheelParticleFr = parts.FrontDirt;
+        controller.particlePosition = parts.RearDirtPoint;
+        controller.particlePositionFr = parts.FrontDirtPoint;
+        controller.smoke = parts.Smoke;
+        controller.useSmoke = true;
     }
 
     private static void AddBodyColliders(GameObject root)

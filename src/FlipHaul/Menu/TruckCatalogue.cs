@@ -94,7 +94,8 @@ public static class TruckCatalogue
         }
     }
 
-    private static void Paint(GameObject root, int index)
+    /// <summary>Gives a built truck this truck's paint and body shape.</summary>
+    public static void Paint(GameObject root, int index)
     {
         var livery = Livery.ForTruck(index);
         var body = root.Transform.FindChild("Look")?.GameObject;

@@ -18,6 +18,7 @@ public static class GameScenes
         engine.Scenes.Register(TestStageScene.BuildIndex, TestStageScene.Name, TestStageScene.Build);
         engine.Scenes.Register(UiGalleryScene.BuildIndex, UiGalleryScene.Name, UiGalleryScene.Build);
         engine.Scenes.Register(TerrainDemoScene.BuildIndex, TerrainDemoScene.Name, TerrainDemoScene.Build);
+        TrackScene.Register(engine);
         engine.Scenes.SceneLoaded += _ => EnsureCatalogue(engine);
         engine.Scenes.SceneLoaded += _ => EnsureFrameReport(engine);
     }
@@ -29,6 +30,11 @@ public static class GameScenes
         if (resources is not null && resources.carDefinitions.Length == 0)
         {
             resources.carDefinitions = TruckCatalogue.All();
+        }
+
+        if (resources is not null)
+        {
+            TrackScene.FillCatalogue(resources);
         }
     }
 

@@ -11,6 +11,7 @@ public static class BuildIndices
     public const int FirstStage = 1;
     public const int TestStage = 5;
     public const int Menu = 6;
+    public const int FirstTrack = 7;
     public const int UiGallery = 90;
     public const int TerrainDemo = 91;
     public const int EngineDemo = 92;

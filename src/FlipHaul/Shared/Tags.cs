@@ -9,4 +9,5 @@ public static class Tags
     public const string CarCol = "CarCol";
     public const string Ground = "Ground";
     public const string Trap = "Trap";
+    public const string SpawnPoint = "SpawnPoint";
 }

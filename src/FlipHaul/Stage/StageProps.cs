@@ -112,6 +112,12 @@ public static class StageProps
         box.Offset = new Vec2(0f, 6f);
         box.IsTrigger = true;
         obj.AddComponent<FinishTrigger>().Stage = stage;
+        AddLook(obj, FinishBanner());
+    }
+
+    /// <summary>The chequered banner on two poles, standing on the ground at its origin.</summary>
+    public static (Mesh Mesh, Material[] Materials) FinishBanner()
+    {
         var look = new FlatMeshBuilder()
             .Rectangle(Trim, 0.31f, -2.65f, -0.3f, -2.35f, 4.25f)
             .Rectangle(Color.White, 0.3f, -2.6f, -0.3f, -2.4f, 4.2f)
@@ -127,7 +133,7 @@ public static class StageProps
             }
         }
 
-        AddLook(obj, look.Build("Finish banner"));
+        return look.Build("Finish banner");
     }
 
     private static void AddLook(GameObject obj, (Mesh Mesh, Material[] Materials) look)

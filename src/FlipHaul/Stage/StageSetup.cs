@@ -61,6 +61,28 @@ public static class StageSetup
         return new StageObjects(camera, follow, terrain, controller, hud, engine.FindFirst<FinishTrigger>(includeInactive: true));
     }
 
+    /// <summary>
+    /// The scenery of a stage without its run: the follow camera with sky and parallax, and the
+    /// ground from the terrain records in <paramref name="terrainFolder"/> (a plain strip when they
+    /// cannot be read). Online tracks stand on it. Without <paramref name="cullGround"/> every piece
+    /// of ground stays switched on: a race has cars far from this machine's camera, and a car
+    /// moved across a loop's join lands where the camera has not been.
+    /// </summary>
+    public static (Camera Camera, SmoothFollow2D Follow, Hillwright.Generators.EditableTerrainGenerator? Terrain) BuildScenery(GameEngine engine, StageInfo stage, string terrainFolder, float startX, bool cullGround = true)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(stage);
+        var theme = ThemeOf(stage.Code);
+        var (camera, follow) = AddCamera(engine, theme, startX);
+        var terrain = StageTerrain.Build(engine, terrainFolder, theme, stage.Code, cullGround ? new CameraCullingView(camera) : null);
+        if (terrain is null)
+        {
+            AddFallbackGround(engine);
+        }
+
+        return (camera, follow, terrain);
+    }
+
     public static StageTheme ThemeOf(string code) => code switch
     {
         StageCodes.Winter => StageTheme.Winter,

@@ -42,6 +42,9 @@ public sealed class Rigidbody2DState(Rigidbody2D body) : IRigidbodyState2D
     {
         Body.Position = position;
         Body.Rotation = rotation;
+        // A resting body sleeps; moved without waking, it would stay where it was for the
+        // simulation, and the areas it was put into would never see it.
+        Body.WakeUp();
     }
 
     /// <summary>

@@ -52,6 +52,7 @@ public sealed class Track : NetworkedComponent
         }
 
         PlacePlatforms();
+        GetComponent<TrackStartSequence>()?.StartSequence();
     }
 
     /// <summary>Host: spawns <paramref name="player"/>'s car at the spawn point of its place in the player list.</summary>

@@ -26,6 +26,9 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
 
     public ObjectTemplate? _gameManagerPrefab;
     public ObjectTemplate? _roomPlayerPrefab;
+
+    /// <summary>Makes the networked car of a catalogue entry that has none (the game passes its trucks); none by default.</summary>
+    public Func<int, ObjectTemplate?>? carTemplates;
     public IDisconnectView? _disconnectUI;
     public IConnectingView? _connectingUI;
     public string messages = string.Empty;
@@ -212,7 +215,7 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
             if (_templates is null)
             {
                 var cars = ResourceManager.GetInstance(Engine)?.carDefinitions ?? [];
-                _templates = new OnlineTemplates(_gameManagerPrefab, _roomPlayerPrefab, cars);
+                _templates = new OnlineTemplates(_gameManagerPrefab, _roomPlayerPrefab, cars, carTemplates);
                 _gameManagerPrefab = _templates.GameManager;
                 _roomPlayerPrefab = _templates.RoomPlayer;
             }

@@ -19,7 +19,12 @@ public sealed class OnlineTemplates
     public const int CarId = CarTemplate.Id;
     public const int FirstCarDefinitionId = 100;
 
-    public OnlineTemplates(ObjectTemplate? gameManager = null, ObjectTemplate? roomPlayer = null, IReadOnlyList<CarDefinition>? cars = null)
+    /// <summary>
+    /// The templates every machine registers alike. A car definition without a networked template
+    /// gets one from <paramref name="carFactory"/> (given the definition's index) when there is one,
+    /// and keeps it as its prefab, so the track spawns that car.
+    /// </summary>
+    public OnlineTemplates(ObjectTemplate? gameManager = null, ObjectTemplate? roomPlayer = null, IReadOnlyList<CarDefinition>? cars = null, Func<int, ObjectTemplate?>? carFactory = null)
     {
         GameManager = gameManager ?? new ObjectTemplate("GameManager", root =>
         {
@@ -37,6 +42,11 @@ public sealed class OnlineTemplates
         Table.Register(CarId, Car);
         for (var i = 0; i < (cars?.Count ?? 0) && FirstCarDefinitionId + i <= NetworkedTemplateTable.MaxTemplates; i++)
         {
+            if (carFactory is not null && cars![i].prefab?.GetComponent<NetworkedObject>() is null && carFactory(i) is { } made)
+            {
+                cars[i].prefab = made;
+            }
+
             if (cars![i].prefab is { } prefab && prefab.GetComponent<NetworkedObject>() is not null)
             {
                 Table.Register(FirstCarDefinitionId + i, prefab);

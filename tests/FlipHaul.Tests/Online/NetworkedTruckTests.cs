@@ -1,0 +1,226 @@
+using Engine.Core;
+using Engine.Input;
+using Engine.Mathematics;
+using Engine.Physics;
+using Engine.Rendering;
+using FlipHaul.Content;
+using FlipHaul.Online.Race;
+using FlipHaul.Online.Session;
+using Net.Objects;
+using Net.Sessions;
+
+namespace FlipHaul.Tests.Online;
+
+public sealed class NetworkedTruckTests
+{
+    private const int TruckTemplateId = 60;
+
+    [Fact]
+    public void A_clients_held_accelerate_drives_its_truck_on_the_host_and_on_the_other_client()
+    {
+        using var rig = new OnlineRig();
+        var host = rig.NewHostPeer("Ann", gameMode: 0);
+        var bob = rig.JoinPeer("Bob");
+        var cid = rig.JoinPeer("Cid");
+        var peers = new[] { host, bob, cid };
+        Prepare(peers);
+        var track = TrackFixture.Spawn(host);
+        var onHost = SpawnTruck(host, bob.Roster.Local!.Object!.InputAuthority, new Vec3(0f, 1f, 0f));
+        rig.StepUntil(() => bob.Cars.Cars.Count == 1 && cid.Cars.Cars.Count == 1, "the truck on both clients");
+        var onCid = cid.Cars.Cars[0];
+
+        bob.Input.Press(Key.Right);
+        rig.StepAll(50);
+        Assert.Equal(0f, onHost.Transform.Position.X, 1);
+        Assert.False(onHost.Controller!.CanDrive);
+
+        rig.StepUntil(() => onHost.Controller.CanDrive, "the start");
+        var startX = onHost.Transform.Position.X;
+        rig.StepUntil(() => onHost.Transform.Position.X > startX + 5f, "the truck driving forwards on the host");
+        rig.StepUntil(() => onCid.Transform.Position.X > startX + 4f, "the truck driving forwards on the other client");
+        Assert.Equal(1u, onCid.Controller!.Inputs.Buttons);
+        Assert.True(onHost.Controller.speed > 1f);
+        Assert.InRange(MathF.Abs(onHost.Controller.networkRigidbody!.NetworkedRotation), 0f, 60f);
+        Assert.NotNull(track);
+    }
+
+    [Theory]
+    [InlineData(Key.Left, -1f)]
+    [InlineData(Key.Right, 1f)]
+    public void The_host_drives_its_own_truck_by_the_shared_rules_within_the_speed_cap(Key key, float direction)
+    {
+        using var rig = new OnlineRig();
+        var host = rig.NewHostPeer("Ann", gameMode: 0);
+        Prepare([host]);
+        TrackFixture.Spawn(host);
+        var car = SpawnTruck(host, host.Launcher.Runner!.LocalPlayer, new Vec3(0f, 1f, 0f));
+        rig.StepUntil(() => car.Controller!.CanDrive, "the start");
+
+        host.Input.Press(key);
+        rig.StepAll(250);
+        Assert.True(car.Transform.Position.X * direction > 3f, $"moved to {car.Transform.Position.X}");
+        Assert.InRange(MathF.Abs(car.GetComponent<Rigidbody2D>()!.Velocity.X), 0f, CarController.DefaultMaxSpeed + 0.01f);
+    }
+
+    [Fact]
+    public void Flip_torque_acts_before_the_start_and_a_broken_engine_gives_none()
+    {
+        using var rig = new OnlineRig();
+        var host = rig.NewHostPeer("Ann", gameMode: 0);
+        Prepare([host]);
+        TrackFixture.Spawn(host);
+        var car = SpawnTruck(host, host.Launcher.Runner!.LocalPlayer, new Vec3(0f, 6f, 0f));
+        var body = car.GetComponent<Rigidbody2D>()!;
+
+        host.Input.Press(Key.Q);
+        rig.StepAll(10);
+        Assert.False(car.Controller!.CanDrive);
+        var turned = body.AngularVelocity;
+        Assert.True(turned < -20f, $"back flip torque turned it at {turned}");
+
+        car.Controller.Breakeuy();
+        body.AngularVelocity = 0f;
+        rig.StepAll(10);
+        Assert.True(MathF.Abs(body.AngularVelocity) < MathF.Abs(turned) / 2f, $"a broken engine still turned it at {body.AngularVelocity}");
+    }
+
+    [Fact]
+    public void A_truck_past_the_loops_end_comes_back_by_its_length_with_its_speed_wheels_and_camera()
+    {
+        using var rig = new OnlineRig();
+        var host = rig.NewHostPeer("Ann", gameMode: 0);
+        var bob = rig.JoinPeer("Bob");
+        Prepare([host, bob]);
+        var camera = new GameObject("Main Camera", host.Engine) { Tag = Camera.MainCameraTag };
+        camera.AddComponent<Camera>();
+        camera.Transform.Position = new Vec3(17f, 1f, -8f);
+        var loop = new GameObject("Loop", host.Engine).AddComponent<TrackLoop>();
+        loop.length = 20f;
+        var car = SpawnTruck(host, host.Launcher.Runner!.LocalPlayer, new Vec3(17f, 1f, 0f));
+        rig.StepUntil(() => bob.Cars.Cars.Count == 1, "the truck on the client");
+        rig.StepAll(20);
+        var body = car.GetComponent<Rigidbody2D>()!;
+        body.Velocity = new Vec2(8f, 0f);
+        var cameraBefore = camera.Transform.Position.X;
+
+        rig.StepUntil(() => loop.Wraps == 1, "the crossing of the join");
+        Assert.InRange(car.Transform.Position.X, 0f, 2f);
+        Assert.InRange(body.Velocity.X, 5f, 9f);
+        Assert.InRange(camera.Transform.Position.X - cameraBefore, -20.5f, -18f);
+        var onBob = bob.Cars.Cars[0];
+        rig.StepUntil(() => onBob.Transform.Position.X < 5f, "the jump on the client");
+        rig.StepAll(10);
+        foreach (var copy in new[] { car, onBob })
+        {
+            var controller = copy.Controller!;
+            foreach (var wheel in new[] { controller.wheelAngularFr!, controller.wheelAngularRr! })
+            {
+                Assert.InRange((wheel.Position - controller.Body!.Position).Length, 0f, 2f);
+            }
+        }
+    }
+
+    [Fact]
+    public void Two_trucks_on_one_spot_pass_through_each_other()
+    {
+        using var rig = new OnlineRig();
+        var host = rig.NewHostPeer("Ann", gameMode: 0);
+        Prepare([host]);
+        var first = SpawnTruck(host, host.Launcher.Runner!.LocalPlayer, new Vec3(0f, 1f, 0f));
+        var second = SpawnTruck(host, host.Launcher.Runner!.LocalPlayer, new Vec3(0f, 1f, 0f));
+        rig.StepAll(60);
+
+        Assert.Equal(TruckCarTemplate.KartLayer, second.GameObject.Layer);
+        Assert.Equal(first.Transform.Position.X, second.Transform.Position.X, 2);
+        Assert.Equal(first.Transform.Position.Y, second.Transform.Position.Y, 2);
+    }
+
+    [Fact]
+    public void Catalogue_trucks_without_a_networked_car_get_the_networked_truck_and_keep_a_networked_one()
+    {
+        var host = new Engine.Hosting.HeadlessHost();
+        var own = OnlineRig.BodyCar();
+        CarDefinition[] cars = [new() { name = "Mud Bull 001" }, new() { name = "Green", prefab = own }, new() { name = "Solo", prefab = new ObjectTemplate("Solo", _ => { }) }];
+
+        var templates = new OnlineTemplates(cars: cars, carFactory: i => TruckCarTemplate.ForCatalogue(host.Engine, i));
+
+        Assert.NotNull(cars[0].prefab!.GetComponent<CarController>()!.wheelAngularFr);
+        Assert.Equal(TruckCarTemplate.KartLayer, cars[0].prefab!.Root.Layer);
+        Assert.Same(own, cars[1].prefab);
+        Assert.NotNull(cars[2].prefab!.GetComponent<NetworkedObject>());
+        Assert.Equal([100, 101, 102], cars.Select(c => templates.Table.IdOf(c.prefab!)));
+        host.Engine.Shutdown();
+    }
+
+    [Fact]
+    public void On_a_shipped_track_a_truck_drives_across_the_join_and_on_without_a_bump()
+    {
+        using var rig = new OnlineRig { FirstCar = () => TruckCarTemplate.Create("Truck car") };
+        var host = rig.NewHostPeer("Ann", maxUsers: 1, gameMode: 1);
+        host.Engine.Scenes.Register(6, "menu-test", (_, _) => { });
+        FlipHaul.Scenes.TrackScene.Register(host.Engine);
+        FlipHaul.Online.Levels.LevelManager.LoadTrack(host.Engine, 7);
+        rig.StepUntil(() => host.Cars.Cars.Count == 1 && host.Cars.Cars[0].Controller!.CanDrive, "the truck on the track and the start", maxFrames: 1500);
+        var car = host.Cars.Cars[0];
+        var loop = Track.Current(host.Engine)!.GetComponent<TrackLoop>()!;
+        var body = car.Controller!.Body!;
+        car.Controller.Shift(new Vec2(loop.length - 8f - car.Transform.Position.X, 0f));
+        host.Input.Press(Key.Right);
+
+        rig.StepUntil(() => loop.Wraps == 1, "the crossing of the join");
+        var speedAtJoin = body.Velocity.X;
+        Assert.True(speedAtJoin > 4f, $"crossed at {speedAtJoin}");
+        rig.StepAll(30);
+        Assert.InRange(car.Transform.Position.X, 0.5f, 12f);
+        Assert.True(body.Velocity.X > speedAtJoin * 0.8f, $"slowed from {speedAtJoin} to {body.Velocity.X}");
+        Assert.InRange(MathF.Abs(body.Rotation), 0f, 20f);
+        Assert.All(new[] { car.Controller.wheelAngularFr!, car.Controller.wheelAngularRr! }, w => Assert.InRange((w.Position - body.Position).Length, 0f, 2f));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_reset_puts_the_truck_with_its_wheels_at_the_last_checkpoint_unless_the_engine_is_broken(bool broken)
+    {
+        using var rig = new OnlineRig();
+        var host = rig.NewHostPeer("Ann", gameMode: 1);
+        Prepare([host]);
+        var track = TrackFixture.Spawn(host);
+        var car = SpawnTruck(host, host.Launcher.Runner!.LocalPlayer, new Vec3(0f, 1f, 0f));
+        rig.StepAll(20);
+        car.LapController!.ProcessCheckpoint(track.checkpoints[2]);
+        var controller = car.Controller!;
+        if (broken)
+        {
+            controller.Breakeuy();
+        }
+
+        host.Input.Press(Key.R);
+        rig.StepAll(30);
+        host.Input.Release(Key.R);
+        rig.StepAll(5);
+        var expected = broken ? 0f : track.checkpoints[2].Transform.Position.X;
+        Assert.Equal(expected, controller.Body!.Position.X, 0);
+        Assert.All(new[] { controller.wheelAngularFr!, controller.wheelAngularRr! }, w => Assert.InRange((w.Position - controller.Body.Position).Length, 0f, 2f));
+    }
+
+    private static void Prepare(OnlinePeer[] peers)
+    {
+        TrackFixture.Register(peers);
+        foreach (var peer in peers)
+        {
+            peer.Launcher.Templates.Table.Register(TruckTemplateId, TruckCarTemplate.Create("Truck car"));
+            var ground = new GameObject("Ground", peer.Engine) { Tag = "Ground" };
+            ground.Transform.Position = new Vec3(0f, -0.5f, 0f);
+            ground.AddComponent<BoxCollider2D>().Size = new Vec2(400f, 1f);
+        }
+    }
+
+    private static CarEntity SpawnTruck(OnlinePeer host, PlayerId owner, Vec3 at)
+    {
+        host.Engine.MakeCurrent();
+        var runner = host.Launcher.Runner!;
+        runner.Templates.TryGet(TruckTemplateId, out var template);
+        return runner.Spawn(template, at, Quat.Identity, owner)!.GetComponent<CarEntity>()!;
+    }
+}
