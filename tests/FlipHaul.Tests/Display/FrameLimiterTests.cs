@@ -52,7 +52,7 @@ public class FrameLimiterTests
         var host = new HeadlessHost();
         var obj = new GameObject("Audio", host.Engine);
         var limiter = obj.AddComponent<Vsync>();
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var start = limiter.currentFrameTime;
         // The limiter runs on the stepping thread; a limiter that never sees time pass would hold it for good.
         var frames = Task.Run(() =>
         {
@@ -64,7 +64,9 @@ public class FrameLimiterTests
 
         var first = await Task.WhenAny(frames, Task.Delay(TimeSpan.FromSeconds(10)));
         Assert.True(first == frames, "six limited frames did not end within 10 s");
-        Assert.InRange(clock.Elapsed.TotalSeconds, 5.5 * Slot, 10d);
+        // Slots count from the limiter's creation, so a thread held up by a busy machine meanwhile
+        // makes the frames shorter, never fewer: six slots were waited for, up to the last one.
+        Assert.Equal(start + 6 * Slot, limiter.currentFrameTime, 4);
         Assert.True(host.Engine.Time.RealtimeNow >= limiter.currentFrameTime - 0.002, "the last frame ended before its slot");
         var lastWait = limiter.LastWait;
         host.Step();
