@@ -64,14 +64,16 @@ public class FrameLimiterTests
 
         var first = await Task.WhenAny(frames, Task.Delay(TimeSpan.FromSeconds(10)));
         Assert.True(first == frames, "six limited frames did not end within 10 s");
+        await frames;
         // Slots count from the limiter's creation, so a thread held up by a busy machine meanwhile
         // makes the frames shorter, never fewer: six slots were waited for, up to the last one.
-        Assert.Equal(start + 6 * Slot, limiter.currentFrameTime, 4);
-        Assert.True(host.Engine.Time.RealtimeNow >= limiter.currentFrameTime - 0.002, "the last frame ended before its slot");
+        Assert.True(Math.Abs(start + 6 * Slot - limiter.currentFrameTime) < 1e-4, $"the slots went from {start} to {limiter.currentFrameTime}, not six of {Slot}");
+        var now = host.Engine.Time.RealtimeNow;
+        Assert.True(now >= limiter.currentFrameTime - 0.002, $"the last frame ended at {now}, before its slot at {limiter.currentFrameTime}");
         var lastWait = limiter.LastWait;
         host.Step();
         // The engine reads a frame's waits in the frame after it.
-        Assert.Equal(lastWait, host.Engine.Time.LastFrameWaitSeconds, 5);
+        Assert.True(Math.Abs(lastWait - host.Engine.Time.LastFrameWaitSeconds) < 1e-5, $"the engine read a wait of {host.Engine.Time.LastFrameWaitSeconds}, the limiter's last was {lastWait}");
     }
 
     [Fact]
