@@ -224,6 +224,37 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
         }
     }
 
+    /// <summary>The region a session is listed under when no region was fixed: the first the region choice offers.</summary>
+    public const string DefaultRegion = "US";
+
+    /// <summary>
+    /// The region chosen for this run (the networking settings' fixed region) in upper case; with
+    /// none fixed, the region the region choice shows first, so the list never shows a session
+    /// under another region than the one its host saw chosen.
+    /// </summary>
+    public string Region => NetworkSubsystem.Of(Engine).Settings.FixedRegion is { Length: > 0 } fixedRegion
+        ? fixedRegion.ToUpperInvariant()
+        : DefaultRegion;
+
+    /// <summary>
+    /// The transport settings with the lobby server of the chosen region, when one is configured
+    /// for it; otherwise the default lobby (local or embedded), which serves every region.
+    /// </summary>
+    public NetworkSettings EffectiveSettings()
+    {
+        var settings = networkSettings ?? NetworkSubsystem.Of(Engine).Settings;
+        if (RegionServers.Of(Engine).ServerOf(Region) is not { } server)
+        {
+            return settings;
+        }
+
+        var regional = settings.Copy();
+        regional.LobbyAddress = server.Address.ToString();
+        regional.LobbyPort = server.Port;
+        regional.StartEmbeddedLobby = false;
+        return regional;
+    }
+
     private SessionHandle CreateSessionHandle()
     {
         var obj = new GameObject("Session", Engine);
@@ -252,7 +283,8 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
             PlayerCount = preferences.Server.MaxUsers,
             DisableClientSessionCreation = true,
             Address = _gameMode == SessionMode.Client ? null : hostAddress,
-            Settings = networkSettings,
+            Settings = EffectiveSettings(),
+            Region = Region,
         };
     }
 
@@ -261,7 +293,7 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
         Log.Info("JoinLobby started");
         try
         {
-            var result = await handle.JoinSessionLobby(SessionLobbyName, networkSettings).ConfigureAwait(true);
+            var result = await handle.JoinSessionLobby(SessionLobbyName, EffectiveSettings()).ConfigureAwait(true);
             if (!ReferenceEquals(handle, _runner))
             {
                 return;
