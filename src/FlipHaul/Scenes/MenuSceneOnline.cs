@@ -84,7 +84,7 @@ public static class MenuSceneOnline
             hub.profileSetup = menu.profile;
         }
 
-        TrackPictures.Fill(engine);
+        menu.prepare = () => TrackPictures.Fill(engine);
     }
 
     /// <summary>The screen that holds focus while a race runs: nothing of the menu shows.</summary>

@@ -103,7 +103,12 @@ public static class MenuSceneOnlinePanels
         list.verticalLayoutGroup = scroll.Content;
         list.statusText = MenuWidgets.Text(panel, string.Empty, 30f, 260f, 900f, 50f, 26f, MenuWidgets.Muted);
         list.statusText.Alignment = HorizontalAlignment.Center;
-        list.rowTemplate = content => SessionRow(content, art);
+        list.rowTemplate = content =>
+        {
+            var row = SessionRow(content, art);
+            row.OnJoinSession += _ => menu.Joined();
+            return row;
+        };
         list.RowsChanged += menu.RowsChanged;
         var refresh = MenuWidgets.Button(panel, "Refresh", art, 250f, 35f, 220f);
         refresh.OnClick += menu.RefreshList;

@@ -35,6 +35,9 @@ public sealed class OnlineMenu : Component
     public Selectable? roomFirst;
     public Selectable? disconnectFirst;
 
+    /// <summary>Run before the screen opens: the catalogue is complete by then (track pictures are made from it).</summary>
+    public Action? prepare;
+
     /// <summary>Shows "Playing as NAME" on the choice panel.</summary>
     public Label? playingAs;
 
@@ -47,6 +50,7 @@ public sealed class OnlineMenu : Component
     /// <summary>From the main menu: the online screen, the nickname check, and browsing the session lobby.</summary>
     public void Open()
     {
+        prepare?.Invoke();
         UIScreen.Focus(screen);
         Show(ChoiceViewName);
         Hide(CreateViewName);
@@ -240,6 +244,7 @@ public sealed class OnlineMenu : Component
     /// <summary>Back in the menu scene while still in a session (after a race): straight to the room.</summary>
     public void ReturnToRoom()
     {
+        prepare?.Invoke();
         UIScreen.Focus(screen);
         Hide(ChoiceViewName);
         Hide(CreateViewName);

@@ -90,6 +90,7 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
         _ = _runner.StartGame(StartArgs());
         messages = "Please wait...";
         ShowProgress();
+        lobbyUI = Live(lobbyUI);
         lobbyUI?.Setup();
     }
 
@@ -109,7 +110,7 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
         _ = handle.StartGame(StartArgs());
         messages = "Please wait...";
         ShowProgress();
-        _connectingUI?.WaitAndClose();
+        ConnectingView?.WaitAndClose();
     }
 
     /// <summary>Closes the session to new players; its listing stays.</summary>
@@ -153,10 +154,21 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
 
         cstatus = status.ToString();
         ShowProgress();
-        _connectingUI?.WaitAndClose();
+        ConnectingView?.WaitAndClose();
     }
 
-    public void ShowProgress() => _connectingUI?.ShowMessage(cstatus, messages);
+    /// <summary>
+    /// The progress view, found again when the one set went with its scene: the launcher outlives
+    /// the menu scene, and a view of a scene left behind must not be called.
+    /// </summary>
+    private IConnectingView? ConnectingView => _connectingUI = Live(_connectingUI);
+
+    private IDisconnectView? DisconnectView => _disconnectUI = Live(_disconnectUI);
+
+    internal T? Live<T>(T? view) where T : class =>
+        view is Component component && !EngineObject.IsAlive(component) ? Engine.FindFirst<T>(includeInactive: true) : view;
+
+    public void ShowProgress() => ConnectingView?.ShowMessage(cstatus, messages);
 
     protected override void Awake()
     {
@@ -309,7 +321,7 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
             SetConnectionStatus(ConnectionStatus.Connected);
             messages = "Connected to server lobby";
             ShowProgress();
-            _connectingUI?.WaitAndClose();
+            ConnectingView?.WaitAndClose();
         }
 #pragma warning disable CA1031 // the join runs unobserved; its failure is a log line, not a crash
         catch (Exception e)
