@@ -53,6 +53,12 @@ public sealed partial class LobbyUI
             caption.Text = local.IsReady ? NotReadyText : ReadyText;
         }
 
+        AnnounceAllReady();
+    }
+
+    /// <summary>Logs "All players ready" once each time the room becomes all ready.</summary>
+    private void AnnounceAllReady()
+    {
         var allReady = IsAllReady(Engine);
         if (allReady && !_announcedAllReady)
         {

@@ -157,6 +157,7 @@ public sealed partial class LobbyUI : Component, IDisabledUI, ILobbyRoomView
 
     public void EnsureAllPlayersReady(RoomPlayer lobbyPlayer)
     {
+        AnnounceAllReady();
         if (Roster.Local is not { IsLeader: true } || !IsAllReady(Engine))
         {
             return;
