@@ -8,12 +8,15 @@ namespace FlipHaul.Tests.Online.Lobby;
 /// <summary>Two games on loopback, each worked with keys only, from the main menu to the track.</summary>
 public sealed class OnlineMenuKeyboardTests
 {
+    /// <summary>A nickname that would be markup in a rich-text label.</summary>
+    private const string Bob = "<i>Bob</i>";
+
     [Fact]
     public void Two_players_meet_ready_up_and_the_leaders_start_takes_both_to_the_track_by_keys_alone()
     {
         using var rig = new OnlineRig();
         using var host = new MenuPeer(rig.Settings, nickname: null);
-        using var client = new MenuPeer(rig.Settings, nickname: "Bob");
+        using var client = new MenuPeer(rig.Settings, nickname: Bob);
         void StepUntil(Func<bool> done, string what, int frames = 1500)
         {
             for (var i = 0; i < frames && !done(); i++)
@@ -33,7 +36,8 @@ public sealed class OnlineMenuKeyboardTests
         host.Tap(Key.Enter);
         Assert.True(host.Logged("Online menu ready"));
         Assert.True(host.Logged("Nickname panel ready"));
-        host.Type("Ann");
+        // The profanity filter cleans the name as it is typed.
+        host.Type("Annbastard");
         host.Tap(Key.Enter);
         Assert.True(host.Logged("Nickname set: Ann"), host.Log());
         Assert.Equal("Create lobby", host.Selected?.GameObject.Name);
@@ -50,7 +54,10 @@ public sealed class OnlineMenuKeyboardTests
         Assert.True(client.Logged("Lobby list ready"), client.Log());
         StepUntil(() => client.Selected?.GameObject.Name == "Join", "the listed lobby's join button to be selected");
         client.Tap(Key.Enter);
-        StepUntil(() => client.Logged("Player joined: Ann") && client.Logged("Player joined: Bob") && host.Logged("Player joined: Bob"), "both players in both rooms");
+        StepUntil(() => client.Logged("Player joined: Ann") && client.Logged("Player joined: " + Bob) && host.Logged("Player joined: " + Bob), "both players in both rooms");
+
+        var bobsName = host.Engine.FindAll<LobbyItemUI>().Single(r => r.player?.Username == Bob).username!;
+        Assert.Equal((Bob, false), (bobsName.Text, bobsName.RichText));
 
         client.Tap(Key.Enter);
         StepUntil(() => host.Roster.Players.Count(p => p.IsReady) == 1, "the client's ready flag on the host");
