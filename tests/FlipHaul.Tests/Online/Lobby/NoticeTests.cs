@@ -62,6 +62,14 @@ public sealed class NoticeTests
         Assert.False(Shown(rig, ConnectingUI.ViewName));
     }
 
+    [Theory]
+    [InlineData("Timed Out", "", "The other game stopped answering. Check the network and try again.")]
+    [InlineData("Server Full", "", "The lobby server has no room for another player. Try again later.")]
+    [InlineData("Something new", " ", "The connection ended.")]
+    [InlineData("Game is full", "This lobby is full!", "This lobby is full!")]
+    public void Every_reason_is_explained_in_words_even_without_a_message_of_its_own(string title, string message, string shown) =>
+        Assert.Equal(shown, DisconnectUI.Explained(title, message));
+
     [Fact]
     public void The_disconnect_notice_shows_the_reason_until_dismissed()
     {
