@@ -5,8 +5,8 @@ using FlipHaul.Screens;
 
 namespace FlipHaul.Tests.Online.Lobby;
 
-/// <summary>Escape steps back one panel of the online screen at a time, and out of it from the choice panel.</summary>
-public sealed class OnlineMenuEscapeTests
+/// <summary>Escape steps back one panel of the online screen at a time, and out of it from the choice panel; Tab goes through a panel in order.</summary>
+public sealed class OnlineMenuNavigationTests
 {
     private static bool Shown(MenuPeer peer, string view) => ViewManager.For(peer.Engine).IsVisible(ViewManager.DefaultCategory, view);
 
@@ -79,5 +79,26 @@ public sealed class OnlineMenuEscapeTests
         Assert.False(Shown(peer, LobbyUI.ViewName));
         Assert.NotSame(hosted, peer.Launcher.Runner);
         Assert.Empty(peer.Roster.Players);
+    }
+
+    [Fact]
+    public void Shift_tab_from_create_walks_back_through_the_choices_to_the_name_field()
+    {
+        using var rig = new OnlineRig();
+        using var peer = new MenuPeer(rig.Settings, "Ann");
+        peer.Tap(Key.Down);
+        peer.Tap(Key.Enter);
+        peer.Tap(Key.Enter);
+        Assert.Equal("Create", peer.Selected?.GameObject.Name);
+
+        var visited = new List<string?>();
+        peer.Input.Press(Key.LeftShift);
+        for (var i = 0; i < 4; i++)
+        {
+            peer.Tap(Key.Tab);
+            visited.Add(peer.Selected?.GameObject.Name);
+        }
+
+        Assert.Equal(["Players", "GameType", "Track", "LobbyName"], visited);
     }
 }
