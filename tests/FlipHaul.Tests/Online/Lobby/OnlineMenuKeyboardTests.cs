@@ -12,7 +12,7 @@ public sealed class OnlineMenuKeyboardTests
     private const string Bob = "<i>Bob</i>";
 
     [Fact]
-    public void Two_players_meet_ready_up_and_the_leaders_start_takes_both_to_the_track_by_keys_alone()
+    public void Two_players_meet_ready_up_race_on_the_leaders_start_and_come_back_to_the_room_by_keys_alone()
     {
         using var rig = new OnlineRig();
         using var host = new MenuPeer(rig.Settings, nickname: null);
@@ -69,5 +69,17 @@ public sealed class OnlineMenuKeyboardTests
         Assert.True(host.Logged("Race starting: Dune Loop"));
         Assert.False(client.Logged("Race starting"), "only the leader starts the race");
         Assert.False(host.Launcher.Runner!.IsOpen, "a started race closes the session to newcomers");
+
+        // After the race the leader's game moves the session back to the menu scene: both land in
+        // the room again, with both players listed and nobody ready.
+        host.Engine.MakeCurrent();
+        FlipHaul.Online.Levels.LevelManager.LoadMenu(host.Engine);
+        StepUntil(() => host.Logged("Back in the lobby room after the race") && client.Logged("Back in the lobby room after the race"), "both back in the room");
+        StepUntil(() => RoomRows(host) == 2 && RoomRows(client) == 2 && host.Roster.Players.All(p => !p.IsReady) && client.Roster.Players.All(p => !p.IsReady),
+            "two rows and no ready flags on both machines");
+        Assert.True(ViewManager.For(host.Engine).IsVisible(ViewManager.DefaultCategory, LobbyUI.ViewName));
+        Assert.Equal(LobbyUI.ReadyText, host.Selected?.GameObject.Name);
     }
+
+    private static int RoomRows(MenuPeer peer) => peer.Engine.FindAll<LobbyItemUI>().Count(r => r.player is not null && !r.IsDestroyed);
 }
