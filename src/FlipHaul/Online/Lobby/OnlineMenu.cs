@@ -41,6 +41,11 @@ public sealed class OnlineMenu : Component
     /// <summary>Shows "Playing as NAME" on the choice panel.</summary>
     public Label? playingAs;
 
+    public const string LobbyClosedTitle = "Lobby Closed";
+    public const string LobbyClosedMessage = "The lobby's host left or the connection to it was lost.";
+
+    private bool _inRoom;
+
     private ViewManager Views => ViewManager.For(Engine);
 
     private UISystem UI => UISystem.For(Engine);
@@ -274,6 +279,33 @@ public sealed class OnlineMenu : Component
         var cars = ResourceManager.GetInstance(Engine)?.carDefinitions ?? [];
         var id = OnlinePreferences.Of(Engine).Client.KartId;
         return id >= 0 && id < cars.Length ? cars[id].name : string.Empty;
+    }
+
+    /// <summary>
+    /// A session that ends under the room (the host left, the connection dropped) takes the
+    /// player back to the choice panel with a notice, instead of leaving an empty room on screen.
+    /// </summary>
+    protected override void Update()
+    {
+        var inRoom = IsShown(LobbyUI.ViewName) && RoomPlayerRoster.Of(Engine).Local is { Object.IsValid: true };
+        if (_inRoom && !inRoom && IsShown(LobbyUI.ViewName))
+        {
+            Log.Info("The lobby room's session ended");
+            Hide(LobbyUI.ViewName);
+            Show(ChoiceViewName);
+            if (!IsShown(DisconnectUI.ViewName))
+            {
+                disconnect?.ShowMessage(LobbyClosedTitle, LobbyClosedMessage);
+            }
+
+            if (launcher is { Runner: null })
+            {
+                list?.OnLookingForGameSessions();
+                launcher.RefreshLobby();
+            }
+        }
+
+        _inRoom = inRoom;
     }
 
     private void Leave()
