@@ -45,6 +45,10 @@ public sealed class OnlineMenu : Component
     public const string LobbyClosedMessage = "The lobby's host left or the connection to it was lost.";
 
     private bool _inRoom;
+    private string? _selectedSession;
+
+    /// <summary>True while the refresh button holds the selection only because the list had no rows.</summary>
+    private bool _emptyFallback;
 
     private ViewManager Views => ViewManager.For(Engine);
 
@@ -146,16 +150,26 @@ public sealed class OnlineMenu : Component
         UI.Select(roomFirst, showFocus: true);
     }
 
-    /// <summary>Keeps a useful widget selected while rows come and go.</summary>
+    /// <summary>
+    /// Keeps a useful widget selected while rows come and go: every report rebuilds the rows, and
+    /// the selection stays on the same session's row when it is still listed, so a player about to
+    /// press Enter on one lobby never joins another that took its place.
+    /// </summary>
     public void RowsChanged(IReadOnlyList<SessionInfoListUIItem> rows)
     {
+        ArgumentNullException.ThrowIfNull(rows);
         if (!IsShown(ListViewName))
         {
             return;
         }
 
         var selected = UI.Selected;
-        if (selected is null || selected.IsDestroyed || !selected.GameObject.ActiveInHierarchy || selected == listEmptyFirst)
+        var same = rows.FirstOrDefault(r => r.sessionInfo?.Name == _selectedSession && r.joinButton is { } join && join.GameObject.ActiveSelf);
+        if (same is not null && !ReferenceEquals(selected, same.joinButton))
+        {
+            UI.Select(same.joinButton, showFocus: true);
+        }
+        else if (same is null && (selected is null || selected.IsDestroyed || !selected.GameObject.ActiveInHierarchy || (selected == listEmptyFirst && _emptyFallback)))
         {
             SelectInList(rows);
         }
@@ -287,6 +301,7 @@ public sealed class OnlineMenu : Component
     /// </summary>
     protected override void Update()
     {
+        FollowListSelection();
         var inRoom = IsShown(LobbyUI.ViewName) && RoomPlayerRoster.Of(Engine).Local is { Object.IsValid: true };
         if (_inRoom && !inRoom && IsShown(LobbyUI.ViewName))
         {
@@ -306,6 +321,16 @@ public sealed class OnlineMenu : Component
         }
 
         _inRoom = inRoom;
+    }
+
+    /// <summary>Remembers which session's row is selected (none when the selection is elsewhere).</summary>
+    private void FollowListSelection()
+    {
+        if (IsShown(ListViewName) && UI.Selected is { } selected)
+        {
+            _selectedSession = selected.GetComponentInParent<SessionInfoListUIItem>()?.sessionInfo?.Name;
+            _emptyFallback &= selected == listEmptyFirst;
+        }
     }
 
     private void Leave()
@@ -328,6 +353,7 @@ public sealed class OnlineMenu : Component
     private void SelectInList(IReadOnlyList<SessionInfoListUIItem>? rows = null)
     {
         var first = (rows ?? list?.Rows ?? []).Select(r => r.joinButton).FirstOrDefault(b => b is not null && b.GameObject.ActiveSelf);
+        _emptyFallback = first is null;
         UI.Select(first ?? listEmptyFirst, showFocus: true);
     }
 
