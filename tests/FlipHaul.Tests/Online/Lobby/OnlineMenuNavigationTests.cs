@@ -148,4 +148,27 @@ public sealed class OnlineMenuNavigationTests
         Assert.False(Shown(client, DisconnectUI.ViewName));
         Assert.Equal("Create lobby", client.Selected?.GameObject.Name);
     }
+
+    [Fact]
+    public void The_player_limit_is_raised_by_keys_before_hosting()
+    {
+        using var rig = new OnlineRig();
+        using var peer = new MenuPeer(rig.Settings, "Ann");
+        peer.Tap(Key.Down);
+        peer.Tap(Key.Enter);
+        peer.Tap(Key.Enter);
+
+        peer.Input.Press(Key.LeftShift);
+        peer.Tap(Key.Tab);
+        peer.Input.Release(Key.LeftShift);
+        peer.Tap(Key.Right);
+        peer.Tap(Key.Right);
+        peer.Tap(Key.Right);
+        peer.Tap(Key.Tab);
+        Assert.Equal("Create", peer.Selected?.GameObject.Name);
+        peer.Tap(Key.Enter);
+
+        Assert.True(peer.StepWith(rig, () => peer.Logged("Lobby room ready")), peer.Log());
+        Assert.Equal(4, peer.Launcher.Runner!.MaxPlayers);
+    }
 }
