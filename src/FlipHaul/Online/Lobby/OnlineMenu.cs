@@ -167,7 +167,7 @@ public sealed class OnlineMenu : Component
         var same = rows.FirstOrDefault(r => r.sessionInfo?.Name == _selectedSession && r.joinButton is { } join && join.GameObject.ActiveSelf);
         if (same is not null && !ReferenceEquals(selected, same.joinButton))
         {
-            UI.Select(same.joinButton, showFocus: true);
+            SelectLaidOut(same.joinButton);
         }
         else if (same is null && (selected is null || selected.IsDestroyed || !selected.GameObject.ActiveInHierarchy || (selected == listEmptyFirst && _emptyFallback)))
         {
@@ -354,7 +354,17 @@ public sealed class OnlineMenu : Component
     {
         var first = (rows ?? list?.Rows ?? []).Select(r => r.joinButton).FirstOrDefault(b => b is not null && b.GameObject.ActiveSelf);
         _emptyFallback = first is null;
-        UI.Select(first ?? listEmptyFirst, showFocus: true);
+        SelectLaidOut(first ?? listEmptyFirst);
+    }
+
+    /// <summary>
+    /// Selects a widget once the layout has placed it: selecting scrolls the list to show the
+    /// widget, and a row made this frame has no place yet, so the list would scroll to nowhere.
+    /// </summary>
+    private void SelectLaidOut(Selectable? selectable)
+    {
+        UI.Refresh();
+        UI.Select(selectable, showFocus: true);
     }
 
     private void ShowPlayingAs()

@@ -87,4 +87,37 @@ public sealed class ListSelectionTests
 
         Assert.Same(refresh, UISystem.For(rig.Engine).Selected);
     }
+
+    [Fact]
+    public void A_long_list_opens_at_its_top_and_moving_down_by_keys_scrolls_the_selected_row_into_view()
+    {
+        var (rig, _, list, _) = Fixture();
+        using var _ = rig;
+        var input = new Engine.Input.ScriptedInputSource();
+        rig.Engine.AddSubsystem(new Engine.Input.InputSystem(input));
+        var scroll = list.verticalLayoutGroup!.GetComponentInParent<ScrollView>()!;
+        scroll.RectTransform.Place(new Engine.Mathematics.Vec2(0.5f, 0.5f), Engine.Mathematics.Vec2.Zero, new Engine.Mathematics.Vec2(600f, 300f));
+        Report(rig, list, [.. Enumerable.Range(1, 12).Select(i => "Lobby " + i)]);
+        foreach (var row in list.Rows)
+        {
+            row.GetComponent<RectTransform>()!.SizeDelta = new Engine.Mathematics.Vec2(0f, 62f);
+        }
+
+        rig.Host.Step(2);
+        Assert.Equal("Lobby 1", SelectedSession(rig));
+        Assert.Equal(0f, scroll.ScrollOffset);
+
+        for (var i = 0; i < 11; i++)
+        {
+            input.Tap(Engine.Input.Key.Down);
+            rig.Host.Step(2);
+        }
+
+        Assert.Equal("Lobby 12", SelectedSession(rig));
+        Assert.True(scroll.ScrollOffset > 0f, "the last row is scrolled into view");
+        Assert.InRange(scroll.ScrollOffset, scroll.MaxScrollOffset - 20f, scroll.MaxScrollOffset);
+
+        scroll.OnScroll(new Engine.Mathematics.Vec2(0f, 2f));
+        Assert.True(scroll.ScrollOffset < scroll.MaxScrollOffset, "the wheel scrolls back up");
+    }
 }
