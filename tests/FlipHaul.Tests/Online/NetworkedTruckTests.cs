@@ -204,6 +204,69 @@ public sealed class NetworkedTruckTests
         Assert.All(new[] { controller.wheelAngularFr!, controller.wheelAngularRr! }, w => Assert.InRange((w.Position - controller.Body.Position).Length, 0f, 2f));
     }
 
+    [Theory]
+    [InlineData(400f, "BACKFLIP +")]
+    [InlineData(-400f, "FRONTFLIP +")]
+    public void A_clients_flips_raise_stunt_awards_with_their_count_on_its_own_machine_only(float spin, string title)
+    {
+        using var rig = new OnlineRig();
+        var host = rig.NewHostPeer("Ann", gameMode: 0);
+        var bob = rig.JoinPeer("Bob");
+        Prepare([host, bob]);
+        var onHost = SpawnTruck(host, bob.Roster.Local!.Object!.InputAuthority, new Vec3(0f, 20f, 0f));
+        rig.StepUntil(() => bob.Cars.Cars.Count == 1, "the truck on the client");
+        var onBob = bob.Cars.Cars[0];
+        var onBobAwards = new List<string>();
+        var onHostAwards = new List<string>();
+        onBob.Controller!.OnStuntAward += onBobAwards.Add;
+        onHost.Controller!.OnStuntAward += onHostAwards.Add;
+        var body = onHost.Controller.Body!;
+
+        rig.StepUntil(() =>
+        {
+            body.Position = new Vec2(0f, 20f);
+            body.Velocity = Vec2.Zero;
+            body.AngularVelocity = spin;
+            return onBobAwards.Count >= 2;
+        }, "two flips on the owner's machine");
+
+        Assert.Equal([title + "1", title + "2"], onBobAwards);
+        Assert.Empty(onHostAwards);
+        var counts = spin > 0f ? (onBob.Controller.backFlipTemp, onBob.Controller.frontFlipTemp) : (onBob.Controller.frontFlipTemp, onBob.Controller.backFlipTemp);
+        Assert.Equal((2, 0), counts);
+    }
+
+    [Fact]
+    public void Each_reset_press_of_a_client_counts_one_wreck_on_the_host_and_shows_its_award_on_the_client()
+    {
+        using var rig = new OnlineRig();
+        var host = rig.NewHostPeer("Ann", gameMode: 1);
+        var bob = rig.JoinPeer("Bob");
+        Prepare([host, bob]);
+        var track = TrackFixture.Spawn(host);
+        var onHost = SpawnTruck(host, bob.Roster.Local!.Object!.InputAuthority, new Vec3(0f, 1f, 0f));
+        rig.StepUntil(() => bob.Cars.Cars.Count == 1, "the truck on the client");
+        var onBob = bob.Cars.Cars[0];
+        var awards = new List<string>();
+        onBob.Controller!.OnStuntAward += _ => throw new InvalidOperationException("a faulty listener");
+        onBob.Controller.OnStuntAward += awards.Add;
+        onHost.LapController!.ProcessCheckpoint(track.checkpoints[0]);
+
+        for (var press = 0; press < 2; press++)
+        {
+            bob.Input.Press(Key.R);
+            rig.StepAll(30);
+            bob.Input.Release(Key.R);
+            rig.StepAll(10);
+        }
+
+        rig.StepUntil(() => awards.Count >= 2, "the wreck awards on the client", maxFrames: 100);
+        Assert.Equal(2, onHost.Controller!.Wrecks);
+        Assert.Equal(["WRECKING +1", "WRECKING +2"], awards);
+        Assert.Equal(2, onBob.Controller.wreckingTemp);
+        Assert.True(bob.Logged("Exception in CarController.OnStuntAward handler"));
+    }
+
     private static void Prepare(OnlinePeer[] peers)
     {
         TrackFixture.Register(peers);

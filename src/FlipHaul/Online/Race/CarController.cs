@@ -28,6 +28,7 @@ public sealed class CarController : CarComponent
     private const int AccelWord = 1;
     private const int InputsWord = 2;
     private const int RoomUserWord = 3;
+    private const int WrecksWord = 5;
 
     public const float DefaultMotorPower = 2500f;
     public const float DefaultMaxSpeed = 16f;
@@ -68,6 +69,7 @@ public sealed class CarController : CarComponent
     public float FlipTemp;
     public int frontFlipTemp;
     public int backFlipTemp;
+    public int wreckingTemp;
     public FlipCounter flipCounter = new();
 
     /// <summary>A move of the body further than this between two looks is a jump (a reset or a lap wrap), not driving.</summary>
@@ -76,7 +78,7 @@ public sealed class CarController : CarComponent
     private float _forwardLimit = DefaultMotorPower;
     private Vec2? _lastBodyPosition;
 
-    public override int WordCount => 5;
+    public override int WordCount => 6;
 
     public float speed
     {
@@ -103,6 +105,22 @@ public sealed class CarController : CarComponent
         set => WriteReference(RoomUserWord, value);
     }
 
+    /// <summary>
+    /// The car's wrecks of this race, counted by the host (a reset, a hard hit on an obstacle); the
+    /// owner's machine shows an award for each one it sees arrive.
+    /// </summary>
+    public int Wrecks
+    {
+        get => ReadInt(WrecksWord);
+        private set => WriteInt(WrecksWord, value);
+    }
+
+    /// <summary>
+    /// On the owner's machine: a back flip, front flip or wreck was earned; the text is the award's
+    /// title and the race's count of it, as the single-player HUD shows it ("BACKFLIP +2").
+    /// </summary>
+    public event Action<string>? OnStuntAward;
+
     /// <summary>Number of ticks in which an input of the owner was there (this machine's count).</summary>
     public int InputTicks { get; private set; }
 
@@ -113,13 +131,23 @@ public sealed class CarController : CarComponent
     public bool CanDrive => HasStartedRace && !HasFinishedRace;
 
     private bool _raceStartHandled;
+    private bool _resetHeld;
 
     private TruckWheels Wheels => new(frontWheel, backWheel, wheelAngularFr, wheelAngularRr, motorFront, motorBack, frWheelCrash, rrWheelCrash);
 
     public override void Spawned()
     {
         _raceStartHandled = false;
+        _resetHeld = false;
         _lastBodyPosition = null;
+        backFlipTemp = 0;
+        frontFlipTemp = 0;
+        wreckingTemp = 0;
+        if (HasStateAuthority)
+        {
+            Wrecks = 0;
+        }
+
         flipCounter = FlipCounter.CentredOn(networkRigidbody?.NetworkedRotation ?? 0f);
     }
 
@@ -254,6 +282,8 @@ public sealed class CarController : CarComponent
             {
                 CountFlips();
             }
+
+            ShowNewWrecks();
         }
 
         if (HasFinishedRace)
@@ -367,10 +397,49 @@ public sealed class CarController : CarComponent
         {
             case FlipKind.Back:
                 backFlipTemp++;
+                RaiseAward(StuntAward.BackFlip, backFlipTemp);
                 break;
             case FlipKind.Front:
                 frontFlipTemp++;
+                RaiseAward(StuntAward.FrontFlip, frontFlipTemp);
                 break;
+        }
+    }
+
+    /// <summary>Host: counts one wreck of the car; its owner's machine shows the award.</summary>
+    public void Wrecking()
+    {
+        if (HasStateAuthority)
+        {
+            Wrecks++;
+        }
+    }
+
+    private void ShowNewWrecks()
+    {
+        var wrecks = Wrecks;
+        while (wreckingTemp < wrecks)
+        {
+            wreckingTemp++;
+            RaiseAward(StuntAward.Wreck, wreckingTemp);
+        }
+    }
+
+    private void RaiseAward(StuntAward award, int count)
+    {
+        var text = StuntAwards.Text(award, count);
+        foreach (var handler in OnStuntAward?.GetInvocationList().Cast<Action<string>>() ?? [])
+        {
+            try
+            {
+                handler(text);
+            }
+#pragma warning disable CA1031 // a faulty award listener must not stop the car's tick
+            catch (Exception e)
+#pragma warning restore CA1031
+            {
+                Log.Error($"Exception in CarController.OnStuntAward handler on '{Name}': {e}");
+            }
         }
     }
 
@@ -410,12 +479,22 @@ public sealed class CarController : CarComponent
         speed = velocity.Length * (along < 0f ? -1f : 1f);
     }
 
+    /// <summary>
+    /// A reset request puts the car back at its last checkpoint while the engine is intact; as in
+    /// the single-player game, each press (not each tick it is held) counts one wreck.
+    /// </summary>
     public void ResetTruck(CarInputData.NetworkInputData input)
     {
+        var pressed = input.IsResetPos && !_resetHeld;
+        _resetHeld = input.IsResetPos;
         if (input.IsResetPos && !engineBroke)
         {
-            Car?.LapController?.ResetToCheckpoint();
+            var moved = Car?.LapController?.ResetToCheckpoint() ?? false;
             FollowBodyJump();
+            if (pressed && moved)
+            {
+                Wrecking();
+            }
         }
     }
 }
