@@ -267,7 +267,7 @@ public sealed class NetworkedTruckTests
         Assert.True(bob.Logged("Exception in CarController.OnStuntAward handler"));
     }
 
-    private static void Prepare(OnlinePeer[] peers)
+    internal static void Prepare(OnlinePeer[] peers)
     {
         TrackFixture.Register(peers);
         foreach (var peer in peers)
@@ -279,7 +279,7 @@ public sealed class NetworkedTruckTests
         }
     }
 
-    private static CarEntity SpawnTruck(OnlinePeer host, PlayerId owner, Vec3 at)
+    internal static CarEntity SpawnTruck(OnlinePeer host, PlayerId owner, Vec3 at)
     {
         host.Engine.MakeCurrent();
         var runner = host.Launcher.Runner!;
