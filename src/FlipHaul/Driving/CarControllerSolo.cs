@@ -324,13 +324,9 @@ public sealed class CarControllerSolo : Component, IWheelContacts
 
     private void ReadWheelSpeeds()
     {
-        speedWheelFr = wheelAngularFr?.AngularVelocity ?? 0f;
-        speedWheelRr = wheelAngularRr?.AngularVelocity ?? 0f;
-        speedWheel = TruckDynamics.CombinedWheelSpeed(speedWheelFr, speedWheelRr, frWheelCrash, rrWheelCrash);
-        if (frWheelCrash && rrWheelCrash)
-        {
-            engineBroke = true;
-        }
+        var wheels = TruckDynamics.ReadWheelSpeeds(Wheels);
+        (speedWheelFr, speedWheelRr, speedWheel) = (wheels.Front, wheels.Rear, wheels.Combined);
+        engineBroke |= wheels.EngineBreaks;
     }
 
     private void ApplyFlipTorque()

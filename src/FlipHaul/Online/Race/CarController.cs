@@ -531,13 +531,9 @@ public sealed class CarController : CarComponent, IWheelContacts
 
     private void ReadWheelSpeeds()
     {
-        speedWheelFr = wheelAngularFr?.AngularVelocity ?? 0f;
-        speedWheelRr = wheelAngularRr?.AngularVelocity ?? 0f;
-        speedWheel = TruckDynamics.CombinedWheelSpeed(speedWheelFr, speedWheelRr, frWheelCrash, rrWheelCrash);
-        if (frWheelCrash && rrWheelCrash)
-        {
-            engineBroke = true;
-        }
+        var wheels = TruckDynamics.ReadWheelSpeeds(Wheels);
+        (speedWheelFr, speedWheelRr, speedWheel) = (wheels.Front, wheels.Rear, wheels.Combined);
+        engineBroke |= wheels.EngineBreaks;
     }
 
     private void CountFlips()
