@@ -267,6 +267,36 @@ public sealed class NetworkedTruckTests
         Assert.True(bob.Logged("Exception in CarController.OnStuntAward handler"));
     }
 
+    [Fact]
+    public void A_truck_lying_on_its_roof_for_three_seconds_shows_its_owner_the_reset_button_and_getting_up_hides_it()
+    {
+        using var rig = new OnlineRig();
+        var host = rig.NewHostPeer("Ann", gameMode: 0);
+        var bob = rig.JoinPeer("Bob");
+        Prepare([host, bob]);
+        var onHost = SpawnTruck(host, bob.Roster.Local!.Object!.InputAuthority, new Vec3(0f, 1f, 0f));
+        rig.StepUntil(() => bob.Cars.Cars.Count == 1, "the truck on the client");
+        var onBob = bob.Cars.Cars[0];
+        var buttons = new[] { (host, onHost), (bob, onBob) }.Select(p =>
+        {
+            var button = new GameObject("Reset button", p.Item1.Engine);
+            button.SetActive(false);
+            p.Item2.GetComponentInChildren<ResetTrigger>()!.resetButton = button;
+            return button;
+        }).ToArray();
+
+        host.Engine.MakeCurrent();
+        onHost.NetworkedBody!.Teleport(new Vec2(0f, 1.2f), 180f);
+        rig.StepAll(100);
+        Assert.False(buttons[1].ActiveSelf, "the button came before three seconds on the roof");
+        rig.StepUntil(() => buttons[1].ActiveSelf, "the reset button on the owner's machine", maxFrames: 300);
+        Assert.False(buttons[0].ActiveSelf, "the host showed the button for another player's truck");
+
+        host.Engine.MakeCurrent();
+        onHost.NetworkedBody.Teleport(new Vec2(0f, 1.2f), 0f);
+        rig.StepUntil(() => !buttons[1].ActiveSelf, "the button hidden once the truck is up");
+    }
+
     internal static void Prepare(OnlinePeer[] peers)
     {
         TrackFixture.Register(peers);
