@@ -20,7 +20,9 @@ namespace FlipHaul.Online.Race;
 /// reset request to the lap controller. It drives the truck by the same rules as the single-player
 /// controller: the host runs the motors, flip torque and speed cap from the input; the copies on
 /// the clients follow the host's body. Flips are counted on the owner's machine only, from the
-/// rotation the networked body holds for the tick.
+/// rotation the networked body holds for the tick, and raise <see cref="OnStuntAward"/> there, as
+/// the host's wrecks do when they arrive. Lost wheels are the host's to decide; every machine shows
+/// them, and each machine shows the dirt of its copy's wheels on the ground.
 /// </summary>
 public sealed class CarController : CarComponent, IWheelContacts
 {
@@ -118,8 +120,8 @@ public sealed class CarController : CarComponent, IWheelContacts
     }
 
     /// <summary>
-    /// The car's wrecks of this race, counted by the host (a reset, a hard hit on an obstacle); the
-    /// owner's machine shows an award for each one it sees arrive.
+    /// The car's wrecks of this race, counted by the host (one for each reset press that put the
+    /// car back); the owner's machine shows an award for each one it sees arrive.
     /// </summary>
     public int Wrecks
     {
@@ -224,8 +226,6 @@ public sealed class CarController : CarComponent, IWheelContacts
             wheelParticleFr?.StartColor = CarControllerSolo.GreyDirt;
         }
 
-        stopem = true;
-        stopemFr = true;
         EngineSoundS ??= GetComponent<AudioSource>();
         em = wheelParticle?.Emission;
         emFr = wheelParticleFr?.Emission;
