@@ -297,6 +297,34 @@ public sealed class NetworkedTruckTests
         rig.StepUntil(() => !buttons[1].ActiveSelf, "the button hidden once the truck is up");
     }
 
+    [Fact]
+    public void Trucks_on_a_shipped_tracks_spawn_places_closer_than_a_truck_is_long_start_without_pushing_each_other()
+    {
+        using var rig = new OnlineRig { FirstCar = () => TruckCarTemplate.Create("Truck car") };
+        var host = rig.NewHostPeer("Ann", maxUsers: 1, gameMode: 1);
+        host.Engine.Scenes.Register(6, "menu-test", (_, _) => { });
+        FlipHaul.Scenes.TrackScene.Register(host.Engine);
+        FlipHaul.Online.Levels.LevelManager.LoadTrack(host.Engine, 7);
+        rig.StepUntil(() => host.Cars.Cars.Count == 1, "the track and the first truck", maxFrames: 1500);
+        var track = Track.Current(host.Engine)!;
+        host.Engine.MakeCurrent();
+        var runner = host.Launcher.Runner!;
+        runner.Templates.TryGet(runner.Templates.IdOf(ResourceManager.GetInstance(host.Engine)!.carDefinitions[0].prefab!), out var truck);
+        var others = Enumerable.Range(1, 3).Select(i => runner.Spawn(truck, track.spawnpoints[i].Position, track.spawnpoints[i].Rotation, runner.LocalPlayer)!.GetComponent<CarEntity>()!).ToList();
+        var trucks = others.Prepend(host.Cars.Cars[0]).ToArray();
+        var spacing = track.spawnpoints[1].Position.X - track.spawnpoints[0].Position.X;
+
+        rig.StepAll(100);
+
+        Assert.True(spacing < 2.5f, $"the spawn places are {spacing} apart, not closer than a truck is long");
+        for (var i = 0; i < trucks.Length; i++)
+        {
+            var body = trucks[i].Controller!.Body!;
+            Assert.InRange(body.Position.X - track.spawnpoints[i].Position.X, -0.3f, 0.3f);
+            Assert.InRange(MathF.Abs(body.Rotation), 0f, 15f);
+        }
+    }
+
     internal static void Prepare(OnlinePeer[] peers)
     {
         TrackFixture.Register(peers);
