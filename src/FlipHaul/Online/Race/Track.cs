@@ -173,6 +173,13 @@ public sealed class Track : NetworkedComponent
     /// </summary>
     private void PlacePlatforms()
     {
+        if (_dropPlaces.Length != dropPoints.Length)
+        {
+            // Drop points given after the track woke.
+            _dropPlaces = [.. dropPoints];
+            _placed = new GameObject?[dropPoints.Length];
+        }
+
         for (var i = 0; i < DropCount; i++)
         {
             var choice = dropNumbers[i];
