@@ -325,6 +325,71 @@ public sealed class NetworkedTruckTests
         }
     }
 
+    [Fact]
+    public void On_a_shipped_track_a_reset_puts_the_truck_down_on_its_wheels_just_above_the_ground_at_the_checkpoint()
+    {
+        using var rig = new OnlineRig { FirstCar = () => TruckCarTemplate.Create("Truck car") };
+        var host = rig.NewHostPeer("Ann", maxUsers: 1, gameMode: 1);
+        host.Engine.Scenes.Register(6, "menu-test", (_, _) => { });
+        FlipHaul.Scenes.TrackScene.Register(host.Engine);
+        FlipHaul.Online.Levels.LevelManager.LoadTrack(host.Engine, 7);
+        rig.StepUntil(() => host.Cars.Cars.Count == 1, "the track and the truck", maxFrames: 1500);
+        var car = host.Cars.Cars[0];
+        var track = Track.Current(host.Engine)!;
+        var checkpoint = track.checkpoints[1].Transform.Position;
+        var ground = FlipHaul.Stage.StageTerrain.GroundHeight(host.Engine.FindFirst<Hillwright.Generators.EditableTerrainGenerator>()!, checkpoint.X);
+        car.LapController!.ProcessCheckpoint(track.checkpoints[1]);
+        var body = car.Controller!.Body!;
+        var lowest = float.MaxValue;
+        var highestSpin = 0f;
+
+        host.Input.Press(Key.R);
+        rig.StepAll(3);
+        host.Input.Release(Key.R);
+        var arrived = body.Position;
+        for (var i = 0; i < 100; i++)
+        {
+            rig.StepAll();
+            lowest = MathF.Min(lowest, body.Velocity.Y);
+            highestSpin = MathF.Max(highestSpin, MathF.Abs(body.AngularVelocity));
+        }
+
+        Assert.InRange(arrived.X - checkpoint.X, -1f, 1f);
+        Assert.InRange(arrived.Y - ground, 0.5f, 2.5f);
+        // Dropped from ten units up it came down at about 14 a second; from a spawn height, rolling
+        // off the slope there included, it stays well under 10.
+        Assert.True(lowest > -10f, $"the truck came down at {lowest} per second");
+        // Wheels left at the origin by the car's making once yanked a reset truck round at 700 a second.
+        Assert.True(highestSpin < 200f, $"the truck spun at {highestSpin} degrees per second");
+        Assert.InRange(MathF.Abs(body.Rotation), 0f, 20f);
+        Assert.All(new[] { car.Controller.wheelAngularFr!, car.Controller.wheelAngularRr! }, w => Assert.InRange((w.Position - body.Position).Length, 0f, 2f));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_truck_spawned_away_from_the_origin_has_its_wheels_under_it_on_every_machine(bool onClient)
+    {
+        using var rig = new OnlineRig();
+        var host = rig.NewHostPeer("Ann", gameMode: 0);
+        var bob = rig.JoinPeer("Bob");
+        Prepare([host, bob]);
+        var onHost = SpawnTruck(host, bob.Roster.Local!.Object!.InputAuthority, new Vec3(50f, 1f, 0f));
+        rig.StepUntil(() => bob.Cars.Cars.Count == 1, "the truck on the client");
+        var controller = onClient ? bob.Cars.Cars[0].Controller! : onHost.Controller!;
+        // A client puts its copy's body in place when it draws a frame, and the wheels follow it in the next.
+        rig.StepUntil(() => controller.Body!.Position.X > 40f, "the copy's body at its place");
+        rig.StepAll();
+        var spread = new List<float>();
+        for (var i = 0; i < 20; i++)
+        {
+            spread.Add(new[] { controller.wheelAngularFr!, controller.wheelAngularRr! }.Max(w => (w.Position - controller.Body!.Position).Length));
+            rig.StepAll();
+        }
+
+        Assert.True(spread.Max() < 2f, $"the wheels were as far as {spread.Max()} from the body: {string.Join(", ", spread.Select(s => s.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)))}");
+    }
+
     internal static void Prepare(OnlinePeer[] peers)
     {
         TrackFixture.Register(peers);

@@ -183,8 +183,33 @@ public sealed class CarController : CarComponent, IWheelContacts
         }
 
         MatchWheels();
+        if (HasStateAuthority)
+        {
+            PutWheelsUnderBody();
+        }
 
         flipCounter = FlipCounter.CentredOn(networkRigidbody?.NetworkedRotation ?? 0f);
+    }
+
+    /// <summary>
+    /// A car is made at the origin and then moved to its spawn place, which moves its body (the
+    /// networked body takes the spawn pose) but not its wheels' bodies: left behind, their joints
+    /// would yank the truck across the track. On the host the wheels start at their anchors, at rest
+    /// (a client's copy has its body put in place later, and its wheels follow that jump).
+    /// </summary>
+    private void PutWheelsUnderBody()
+    {
+        if (!frWheelCrash)
+        {
+            Refit(wheelAngularFr, frontWheel);
+        }
+
+        if (!rrWheelCrash)
+        {
+            Refit(wheelAngularRr, backWheel);
+        }
+
+        _lastBodyPosition = Body is not null && Body ? Body.Position : null;
     }
 
     protected override void Awake()
@@ -517,7 +542,10 @@ public sealed class CarController : CarComponent, IWheelContacts
             wheel.WakeUp();
         }
 
-        joint?.Enabled = true;
+        if (joint is not null && !joint.Enabled)
+        {
+            joint.Enabled = true;
+        }
     }
 
     private void HoldCameraDepth()

@@ -185,9 +185,17 @@ public sealed class CarLapController : CarComponent
         }
 
         var position = target.Transform.Position;
-        nrb.Teleport(new Vec2(position.X, position.Y), target.Transform.Angle);
+        nrb.Teleport(new Vec2(position.X, position.Y), NearestTurn(target.Transform.Angle, nrb.NetworkedRotation));
         return true;
     }
+
+    /// <summary>
+    /// <paramref name="angle"/> (0 to 360) as the rotation nearest the body's accumulated one: a
+    /// truck put back at a place tilted -5 degrees turns by -5, not by 355, which would also count as
+    /// a flip.
+    /// </summary>
+    public static float NearestTurn(float angle, float rotation) =>
+        angle + (MathF.Round((rotation - angle) / 360f) * 360f);
 
     /// <summary>Seconds since the start: up to the finish for a finished car, up to now for a running one.</summary>
     public float GetTotalRaceTime()

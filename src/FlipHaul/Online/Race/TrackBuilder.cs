@@ -60,7 +60,7 @@ public static class TrackBuilder
         var finish = Area<FinishLine>(root, "Finish line", layout.finishX, groundHeight);
         finish.Stage = layout.stage;
         var banner = ObjectTemplate.CreateChild(finish.GameObject, "Finish banner");
-        banner.Transform.LocalPosition = new Vec3(0f, -AreaHeight / 4f, 0f);
+        banner.Transform.LocalPosition = new Vec3(0f, -SpawnHeight, 0f);
         var (mesh, materials) = StageProps.FinishBanner();
         banner.AddComponent<MeshFilter>().Mesh = mesh;
         banner.AddComponent<MeshRenderer>().Materials = materials;
@@ -77,11 +77,20 @@ public static class TrackBuilder
         sequence.sequenceAudio = jingle;
     }
 
+    /// <summary>
+    /// A tall trigger area standing on the ground at <paramref name="x"/>. Its place, where a reset
+    /// puts a truck, is a spawn height above the ground and turned to the ground's slope, so the
+    /// truck comes down on its wheels; the area itself reaches from well below the ground to high
+    /// above it, so a truck in the air is seen too.
+    /// </summary>
     private static T Area<T>(GameObject root, string name, float x, Func<float, float> groundHeight) where T : Component, new()
     {
-        var area = Place(root, name, new Vec2(x, groundHeight(x) + (AreaHeight / 4f))).GameObject;
+        var place = Place(root, name, new Vec2(x, groundHeight(x) + SpawnHeight));
+        place.LocalRotation = Quat.FromAngle(OnGround(x, groundHeight).Angle);
+        var area = place.GameObject;
         var box = area.AddComponent<BoxCollider2D>();
         box.Size = new Vec2(AreaWidth, AreaHeight);
+        box.Offset = new Vec2(0f, (AreaHeight / 4f) - SpawnHeight);
         box.IsTrigger = true;
         return area.AddComponent<T>();
     }
