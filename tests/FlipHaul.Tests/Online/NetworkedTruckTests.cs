@@ -204,7 +204,193 @@ public sealed class NetworkedTruckTests
         Assert.All(new[] { controller.wheelAngularFr!, controller.wheelAngularRr! }, w => Assert.InRange((w.Position - controller.Body.Position).Length, 0f, 2f));
     }
 
-    private static void Prepare(OnlinePeer[] peers)
+    [Theory]
+    [InlineData(400f, "BACKFLIP +")]
+    [InlineData(-400f, "FRONTFLIP +")]
+    public void A_clients_flips_raise_stunt_awards_with_their_count_on_its_own_machine_only(float spin, string title)
+    {
+        using var rig = new OnlineRig();
+        var host = rig.NewHostPeer("Ann", gameMode: 0);
+        var bob = rig.JoinPeer("Bob");
+        Prepare([host, bob]);
+        var onHost = SpawnTruck(host, bob.Roster.Local!.Object!.InputAuthority, new Vec3(0f, 20f, 0f));
+        rig.StepUntil(() => bob.Cars.Cars.Count == 1, "the truck on the client");
+        var onBob = bob.Cars.Cars[0];
+        var onBobAwards = new List<string>();
+        var onHostAwards = new List<string>();
+        onBob.Controller!.OnStuntAward += onBobAwards.Add;
+        onHost.Controller!.OnStuntAward += onHostAwards.Add;
+        var body = onHost.Controller.Body!;
+
+        rig.StepUntil(() =>
+        {
+            body.Position = new Vec2(0f, 20f);
+            body.Velocity = Vec2.Zero;
+            body.AngularVelocity = spin;
+            return onBobAwards.Count >= 2;
+        }, "two flips on the owner's machine");
+
+        Assert.Equal([title + "1", title + "2"], onBobAwards);
+        Assert.Empty(onHostAwards);
+        var counts = spin > 0f ? (onBob.Controller.backFlipTemp, onBob.Controller.frontFlipTemp) : (onBob.Controller.frontFlipTemp, onBob.Controller.backFlipTemp);
+        Assert.Equal((2, 0), counts);
+    }
+
+    [Fact]
+    public void Each_reset_press_of_a_client_counts_one_wreck_on_the_host_and_shows_its_award_on_the_client()
+    {
+        using var rig = new OnlineRig();
+        var host = rig.NewHostPeer("Ann", gameMode: 1);
+        var bob = rig.JoinPeer("Bob");
+        Prepare([host, bob]);
+        var track = TrackFixture.Spawn(host);
+        var onHost = SpawnTruck(host, bob.Roster.Local!.Object!.InputAuthority, new Vec3(0f, 1f, 0f));
+        rig.StepUntil(() => bob.Cars.Cars.Count == 1, "the truck on the client");
+        var onBob = bob.Cars.Cars[0];
+        var awards = new List<string>();
+        onBob.Controller!.OnStuntAward += _ => throw new InvalidOperationException("a faulty listener");
+        onBob.Controller.OnStuntAward += awards.Add;
+        onHost.LapController!.ProcessCheckpoint(track.checkpoints[0]);
+
+        for (var press = 0; press < 2; press++)
+        {
+            bob.Input.Press(Key.R);
+            rig.StepAll(30);
+            bob.Input.Release(Key.R);
+            rig.StepAll(10);
+        }
+
+        rig.StepUntil(() => awards.Count >= 2, "the wreck awards on the client", maxFrames: 100);
+        Assert.Equal(2, onHost.Controller!.Wrecks);
+        Assert.Equal(["WRECKING +1", "WRECKING +2"], awards);
+        Assert.Equal(2, onBob.Controller.wreckingTemp);
+        Assert.True(bob.Logged("Exception in CarController.OnStuntAward handler"));
+    }
+
+    [Fact]
+    public void A_truck_lying_on_its_roof_for_three_seconds_shows_its_owner_the_reset_button_and_getting_up_hides_it()
+    {
+        using var rig = new OnlineRig();
+        var host = rig.NewHostPeer("Ann", gameMode: 0);
+        var bob = rig.JoinPeer("Bob");
+        Prepare([host, bob]);
+        var onHost = SpawnTruck(host, bob.Roster.Local!.Object!.InputAuthority, new Vec3(0f, 1f, 0f));
+        rig.StepUntil(() => bob.Cars.Cars.Count == 1, "the truck on the client");
+        var onBob = bob.Cars.Cars[0];
+        var buttons = new[] { (host, onHost), (bob, onBob) }.Select(p =>
+        {
+            var button = new GameObject("Reset button", p.Item1.Engine);
+            button.SetActive(false);
+            p.Item2.GetComponentInChildren<ResetTrigger>()!.resetButton = button;
+            return button;
+        }).ToArray();
+
+        host.Engine.MakeCurrent();
+        onHost.NetworkedBody!.Teleport(new Vec2(0f, 1.2f), 180f);
+        rig.StepAll(100);
+        Assert.False(buttons[1].ActiveSelf, "the button came before three seconds on the roof");
+        rig.StepUntil(() => buttons[1].ActiveSelf, "the reset button on the owner's machine", maxFrames: 300);
+        Assert.False(buttons[0].ActiveSelf, "the host showed the button for another player's truck");
+
+        host.Engine.MakeCurrent();
+        onHost.NetworkedBody.Teleport(new Vec2(0f, 1.2f), 0f);
+        rig.StepUntil(() => !buttons[1].ActiveSelf, "the button hidden once the truck is up");
+    }
+
+    [Fact]
+    public void Trucks_on_a_shipped_tracks_spawn_places_closer_than_a_truck_is_long_start_without_pushing_each_other()
+    {
+        using var rig = new OnlineRig { FirstCar = () => TruckCarTemplate.Create("Truck car") };
+        var host = rig.NewHostPeer("Ann", maxUsers: 1, gameMode: 1);
+        host.Engine.Scenes.Register(6, "menu-test", (_, _) => { });
+        FlipHaul.Scenes.TrackScene.Register(host.Engine);
+        FlipHaul.Online.Levels.LevelManager.LoadTrack(host.Engine, 7);
+        rig.StepUntil(() => host.Cars.Cars.Count == 1, "the track and the first truck", maxFrames: 1500);
+        var track = Track.Current(host.Engine)!;
+        host.Engine.MakeCurrent();
+        var runner = host.Launcher.Runner!;
+        runner.Templates.TryGet(runner.Templates.IdOf(ResourceManager.GetInstance(host.Engine)!.carDefinitions[0].prefab!), out var truck);
+        var others = Enumerable.Range(1, 3).Select(i => runner.Spawn(truck, track.spawnpoints[i].Position, track.spawnpoints[i].Rotation, runner.LocalPlayer)!.GetComponent<CarEntity>()!).ToList();
+        var trucks = others.Prepend(host.Cars.Cars[0]).ToArray();
+        var spacing = track.spawnpoints[1].Position.X - track.spawnpoints[0].Position.X;
+
+        rig.StepAll(100);
+
+        Assert.True(spacing < 2.5f, $"the spawn places are {spacing} apart, not closer than a truck is long");
+        for (var i = 0; i < trucks.Length; i++)
+        {
+            var body = trucks[i].Controller!.Body!;
+            Assert.InRange(body.Position.X - track.spawnpoints[i].Position.X, -0.3f, 0.3f);
+            Assert.InRange(MathF.Abs(body.Rotation), 0f, 15f);
+        }
+    }
+
+    [Fact]
+    public void On_a_shipped_track_a_reset_puts_the_truck_down_on_its_wheels_just_above_the_ground_at_the_checkpoint()
+    {
+        using var rig = new OnlineRig { FirstCar = () => TruckCarTemplate.Create("Truck car") };
+        var host = rig.NewHostPeer("Ann", maxUsers: 1, gameMode: 1);
+        host.Engine.Scenes.Register(6, "menu-test", (_, _) => { });
+        FlipHaul.Scenes.TrackScene.Register(host.Engine);
+        FlipHaul.Online.Levels.LevelManager.LoadTrack(host.Engine, 7);
+        rig.StepUntil(() => host.Cars.Cars.Count == 1, "the track and the truck", maxFrames: 1500);
+        var car = host.Cars.Cars[0];
+        var track = Track.Current(host.Engine)!;
+        var checkpoint = track.checkpoints[1].Transform.Position;
+        var ground = FlipHaul.Stage.StageTerrain.GroundHeight(host.Engine.FindFirst<Hillwright.Generators.EditableTerrainGenerator>()!, checkpoint.X);
+        car.LapController!.ProcessCheckpoint(track.checkpoints[1]);
+        var body = car.Controller!.Body!;
+        var lowest = float.MaxValue;
+        var highestSpin = 0f;
+
+        host.Input.Press(Key.R);
+        rig.StepAll(3);
+        host.Input.Release(Key.R);
+        var arrived = body.Position;
+        for (var i = 0; i < 100; i++)
+        {
+            rig.StepAll();
+            lowest = MathF.Min(lowest, body.Velocity.Y);
+            highestSpin = MathF.Max(highestSpin, MathF.Abs(body.AngularVelocity));
+        }
+
+        Assert.InRange(arrived.X - checkpoint.X, -1f, 1f);
+        Assert.InRange(arrived.Y - ground, 0.5f, 2.5f);
+        // Dropped from ten units up it came down at about 14 a second; from a spawn height, rolling
+        // off the slope there included, it stays well under 10.
+        Assert.True(lowest > -10f, $"the truck came down at {lowest} per second");
+        // Wheels left at the origin by the car's making once yanked a reset truck round at 700 a second.
+        Assert.True(highestSpin < 200f, $"the truck spun at {highestSpin} degrees per second");
+        Assert.InRange(MathF.Abs(body.Rotation), 0f, 20f);
+        Assert.All(new[] { car.Controller.wheelAngularFr!, car.Controller.wheelAngularRr! }, w => Assert.InRange((w.Position - body.Position).Length, 0f, 2f));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_truck_spawned_away_from_the_origin_has_its_wheels_under_it_on_every_machine(bool onClient)
+    {
+        using var rig = new OnlineRig();
+        var host = rig.NewHostPeer("Ann", gameMode: 0);
+        var bob = rig.JoinPeer("Bob");
+        Prepare([host, bob]);
+        var onHost = SpawnTruck(host, bob.Roster.Local!.Object!.InputAuthority, new Vec3(50f, 1f, 0f));
+        rig.StepUntil(() => bob.Cars.Cars.Count == 1, "the truck on the client");
+        var controller = onClient ? bob.Cars.Cars[0].Controller! : onHost.Controller!;
+        // A client puts its copy's body in place when it draws a frame, and the wheels follow it in the next.
+        rig.StepUntil(() => controller.Body!.Position.X > 40f, "the copy's body at its place");
+        rig.StepAll();
+        var spread = new List<float>();
+        for (var i = 0; i < 20; i++)
+        {
+            spread.Add(new[] { controller.wheelAngularFr!, controller.wheelAngularRr! }.Max(w => (w.Position - controller.Body!.Position).Length));
+            rig.StepAll();
+        }
+
+        Assert.True(spread.Max() < 2f, $"the wheels were as far as {spread.Max()} from the body: {string.Join(", ", spread.Select(s => s.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)))}");
+    }
+
+    internal static void Prepare(OnlinePeer[] peers)
     {
         TrackFixture.Register(peers);
         foreach (var peer in peers)
@@ -216,7 +402,7 @@ public sealed class NetworkedTruckTests
         }
     }
 
-    private static CarEntity SpawnTruck(OnlinePeer host, PlayerId owner, Vec3 at)
+    internal static CarEntity SpawnTruck(OnlinePeer host, PlayerId owner, Vec3 at)
     {
         host.Engine.MakeCurrent();
         var runner = host.Launcher.Runner!;

@@ -9,6 +9,15 @@ public sealed class TrackAndLapTests
 {
     private const int RaceMode = 0;
 
+    [Theory]
+    [InlineData(355f, 0f, -5f)]
+    [InlineData(5f, 0f, 5f)]
+    [InlineData(3f, 722f, 723f)]
+    [InlineData(350f, -365f, -370f)]
+    [InlineData(90f, -100f, -270f)]
+    public void A_reset_turns_the_truck_to_the_places_angle_by_the_nearest_way(float angle, float rotation, float expected) =>
+        Assert.Equal(expected, CarLapController.NearestTurn(angle, rotation), 3);
+
     [Fact]
     public void Every_machine_places_the_platforms_the_host_chose()
     {

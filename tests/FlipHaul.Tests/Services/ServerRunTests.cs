@@ -83,9 +83,10 @@ public sealed class ServerRunTests : IDisposable
         Assert.Equal(2, stage.Store.GetInt("SummerSC"));
 
         using var again = new ServerProcess(Database, port);
-        Assert.True(BackOnline(stage), again.Output);
+        Assert.True(BackOnline(stage), $"{again.Output}\n{Logged(stage.Rig.Host)}");
         stage.Services.Flush(TimeSpan.FromSeconds(10));
-        Assert.Contains((stage.Services.Client.UserId, 2L), OnServer(again.Port, Summer));
+        var rows = OnServer(again.Port, Summer);
+        Assert.True(rows.Contains((stage.Services.Client.UserId, 2L)), $"the server holds {string.Join(", ", rows)}\n{Logged(stage.Rig.Host)}\nthe server printed:\n{again.Output}");
     }
 
     [Fact]
@@ -107,8 +108,7 @@ public sealed class ServerRunTests : IDisposable
         var restore = new Engine.Core.GameObject("Services", fresh.Engine).AddComponent<PlayGameService>();
         fresh.Host.Step();
         fresh.Settle();
-        Assert.Equal(9, fresh.Store.GetInt("SummerSC"));
-        Assert.Equal(9, restore.ScoreSM);
+        Assert.True(fresh.Store.GetInt("SummerSC") == 9 && restore.ScoreSM == 9, $"restored {fresh.Store.GetInt("SummerSC")} and {restore.ScoreSM}, not 9\n{Logged(fresh.Host)}\nthe server printed:\n{server.Output}");
 
         server.Stop();
         server.Dispose();
@@ -130,6 +130,8 @@ public sealed class ServerRunTests : IDisposable
     }
 
     /// <summary>Steps frames for up to ten seconds of real time (the client tries the server again on a real-time clock) until the client is online.</summary>
+    private static string Logged(Engine.Hosting.HeadlessHost host) => string.Join('\n', host.Capture.Entries.Select(e => $"{e.Level} {e.Message}"));
+
     private static bool BackOnline(StageFixture stage)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
