@@ -22,6 +22,8 @@ internal sealed class HudRace : IDisposable
         Clients = [.. clientNames.Select(name => Rig.JoinPeer(name))];
         foreach (var peer in Peers)
         {
+            // The chat, not the recording views, is the one that hears chat messages here.
+            peer.Engine.DestroyImmediate(peer.Views.GameObject);
             RaceHudTemplates.Install(ResourceManager.GetInstance(peer.Engine)!);
             peer.Engine.MakeCurrent();
             Chats.Add(ChatLayout.Create(peer.Engine));
