@@ -14,7 +14,8 @@ public sealed class InGameMessagesUIHander : Component
 
     public void OnGameMessageReceived(string message)
     {
-        Log.Info("InGameMessagesUIHander " + message);
+        // One line in the log: a message's own line breaks would start lines no reader could tell apart.
+        Log.Info("InGameMessagesUIHander " + (message ?? string.Empty).Replace('\n', ' '));
         messageQueue.Enqueue(message ?? string.Empty);
         while (messageQueue.Count > Shown)
         {

@@ -162,11 +162,11 @@ public sealed class EndRaceUI : Component, GameUI.IGameUIComponent, IDisabledUI
             return;
         }
 
-        var results = "Results: " + string.Join(", ", finished.Select(c => $"{CarNames.Of(c) ?? string.Empty} {RaceClock.Format(c.LapController!.GetTotalRaceTime())}"));
-        if (results != _lastResults)
+        // Once: cars released as the session ends must not announce a second, shorter table.
+        if (_lastResults.Length == 0)
         {
-            _lastResults = results;
-            Log.Info(results);
+            _lastResults = "Results: " + string.Join(", ", finished.Select(c => $"{CarNames.Of(c) ?? string.Empty} {RaceClock.Format(c.LapController!.GetTotalRaceTime())}"));
+            Log.Info(_lastResults);
         }
     }
 }

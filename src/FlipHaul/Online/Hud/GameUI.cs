@@ -80,9 +80,12 @@ public sealed class GameUI : Component, ICarHud
         {
             timesContainer?.SetActive(false);
         }
-        else if (car.LapController is { Object.IsValid: true } current)
+        else
         {
-            SetLapCount(current.Lap, lapCount);
+            // The lap controller counts from lap 1 once it is spawned, which may be just after this.
+            var lap = car.LapController is { Object.IsValid: true } current ? current.Lap : 1;
+            SetLapCount(Math.Max(1, lap), lapCount);
+            ShowLapLabels(lapCount);
         }
 
         continueEndButton?.GameObject.SetActive(car.Object is { HasStateAuthority: true });
@@ -154,6 +157,17 @@ public sealed class GameUI : Component, ICarHud
         {
             Log.Info($"Lap {text}");
         }
+    }
+
+    /// <summary>Only the race's laps get a label; the card shrinks to them.</summary>
+    private void ShowLapLabels(int lapCount)
+    {
+        for (var i = 0; i < lapTimeTexts.Count; i++)
+        {
+            lapTimeTexts[i].GameObject.SetActive(i < lapCount);
+        }
+
+        GameUILayout.FitTimes(this, Math.Min(lapCount, lapTimeTexts.Count));
     }
 
     public void ShowResetButton() => resetButton?.SetActive(true);

@@ -36,23 +36,51 @@ public static class GameUILayout
 
     private static void BuildTimes(GameUI hud, Canvas canvas)
     {
-        var height = 150f + LapLabels * 34f;
         var card = UIFactory.CreateImage(canvas, "Times", StageHudLayout.PanelColor);
         card.CornerRadius = 14f;
         card.RaycastTarget = false;
-        card.RectTransform.Place(new Vec2(0f, 1f), new Vec2(20f, -20f), new Vec2(CardWidth, height), new Vec2(0f, 1f));
-        StageHudLayout.Text(card, "LapCaption", "LAP", 26f, StageHudLayout.Muted, 16f, height - 54f, 80f, 40f, HorizontalAlignment.Left);
-        hud.lapCountText = StageHudLayout.Text(card, "LapCount", string.Empty, 40f, StageHudLayout.Gold, 80f, height - 58f, 200f, 48f, HorizontalAlignment.Left);
-        hud.raceTimeText = StageHudLayout.Text(card, "RaceTime", RaceClock.Format(0f), 40f, Color.White, 16f, height - 112f, CardWidth - 32f, 50f, HorizontalAlignment.Left);
+        hud.timesContainer = card.GameObject;
+        hud.lapCountText = StageHudLayout.Text(card, "LapCount", string.Empty, 40f, StageHudLayout.Gold, 80f, 0f, 200f, 48f, HorizontalAlignment.Left);
+        StageHudLayout.Text(card, "LapCaption", "LAP", 26f, StageHudLayout.Muted, 16f, 0f, 80f, 40f, HorizontalAlignment.Left);
+        hud.raceTimeText = StageHudLayout.Text(card, "RaceTime", RaceClock.Format(0f), 40f, Color.White, 16f, 0f, CardWidth - 32f, 50f, HorizontalAlignment.Left);
         hud.lapTimeTexts = [];
         for (var i = 0; i < LapLabels; i++)
         {
-            var lap = StageHudLayout.Text(card, $"Lap{i + 1}", string.Empty, 26f, Color.White, 16f, height - 150f - (i * 34f), CardWidth - 32f, 32f, HorizontalAlignment.Left);
+            var lap = StageHudLayout.Text(card, $"Lap{i + 1}", string.Empty, 26f, Color.White, 16f, 0f, CardWidth - 32f, 32f, HorizontalAlignment.Left);
             lap.RichText = true;
             hud.lapTimeTexts.Add(lap);
         }
 
-        hud.timesContainer = card.GameObject;
+        FitTimes(hud, LapLabels);
+    }
+
+    /// <summary>Sizes the time card for <paramref name="laps"/> lap labels and places its lines from the top.</summary>
+    public static void FitTimes(GameUI hud, int laps)
+    {
+        ArgumentNullException.ThrowIfNull(hud);
+        if (hud.timesContainer?.GetComponent<RectTransform>() is not { } card)
+        {
+            return;
+        }
+
+        var height = 126f + (laps * 34f);
+        card.Place(new Vec2(0f, 1f), new Vec2(20f, -20f), new Vec2(CardWidth, height), new Vec2(0f, 1f));
+        MoveTo(hud.lapCountText, height - 58f);
+        MoveTo(card.Transform.Children.Select(c => c.GameObject.GetComponent<Label>()).FirstOrDefault(l => l?.Name == "LapCaption"), height - 54f);
+        MoveTo(hud.raceTimeText, height - 112f);
+        for (var i = 0; i < hud.lapTimeTexts.Count; i++)
+        {
+            MoveTo(hud.lapTimeTexts[i], height - 150f - (i * 34f));
+        }
+    }
+
+    private static void MoveTo(Label? label, float y)
+    {
+        if (label is not null)
+        {
+            var rt = label.RectTransform;
+            rt.AnchoredPosition = new Vec2(rt.AnchoredPosition.X, y);
+        }
     }
 
     private static void BuildButtons(GameUI hud, Canvas canvas)

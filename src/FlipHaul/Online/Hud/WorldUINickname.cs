@@ -17,7 +17,7 @@ public sealed class WorldUINickname : Component
     public const float MissingTargetSeconds = 3f;
 
     public Label? worldNicknameText;
-    public Vec3 offset = new(0f, 2.4f, 0f);
+    public Vec3 offset = new(0f, 1.5f, 0f);
     public Transform? target;
 
     private CarEntity? _car;
