@@ -62,7 +62,7 @@ public sealed class GameUI : Component, ICarHud
             part.Init(car);
         }
 
-        BindResetButton(car);
+        BindHudButtons(car);
         DetachLapHandler();
         if (car.LapController is { } laps)
         {
@@ -270,24 +270,35 @@ public sealed class GameUI : Component, ICarHud
     }
 
     /// <summary>
-    /// The reset button holds a virtual button that the car's reset action also listens to. The
-    /// car copies its actions when it is spawned, just after this, so the binding is in the copy.
+    /// The on-screen buttons hold virtual buttons that the car's actions also listen to. The car
+    /// copies its actions when it is spawned, just after this, so the bindings are in its copies.
     /// </summary>
-    private void BindResetButton(CarEntity kart)
+    private void BindHudButtons(CarEntity car)
     {
-        if (kart.InputData is not { } data || Engine.GetSubsystem<InputSystem>()?.Actions is not { } actions)
+        if (car.InputData is not { } data || Engine.GetSubsystem<InputSystem>()?.Actions is not { } actions)
         {
             return;
         }
 
-        var reset = data.resetPos ?? (actions.TryGet(InputActionNames.ResetPosition, out var shared) ? shared : null);
-        var button = InputBinding.FromVirtual(GameUILayout.ResetButtonName);
-        if (reset is not null && !reset.Bindings.Contains(button))
+        data.accelerate = WithButton(data.accelerate, actions, InputActionNames.Gas, CarInput.GasButton);
+        data.reverse = WithButton(data.reverse, actions, InputActionNames.Brake, CarInput.BrakeButton);
+        data.frontflip = WithButton(data.frontflip, actions, InputActionNames.FlipFront, CarInput.FlipRightButton);
+        data.backflip = WithButton(data.backflip, actions, InputActionNames.FlipBack, CarInput.FlipLeftButton);
+        data.resetPos = WithButton(data.resetPos, actions, InputActionNames.ResetPosition, GameUILayout.ResetButtonName);
+    }
+
+    private static InputAction? WithButton(InputAction? action, InputActionMap actions, string name, string button)
+    {
+        var source = action ?? (actions.TryGet(name, out var shared) ? shared : null);
+        var binding = InputBinding.FromVirtual(button);
+        if (source is null || source.Bindings.Contains(binding))
         {
-            var withButton = reset.Clone();
-            withButton.AddBinding(button);
-            data.resetPos = withButton;
+            return source;
         }
+
+        var withButton = source.Clone();
+        withButton.AddBinding(binding);
+        return withButton;
     }
 
     private void DetachLapHandler()

@@ -100,5 +100,40 @@ public sealed class GameUITests
         Assert.False(hud.continueEndButton!.GameObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("gas", 1u)]
+    [InlineData("brake", 2u)]
+    [InlineData("flip right", 4u)]
+    [InlineData("flip left", 8u)]
+    [InlineData("reset", 16u)]
+    public void The_on_screen_buttons_drive_through_the_cars_networked_input(string button, uint buttons)
+    {
+        using var race = new HudRace("Ann", ["Bob"]);
+        var bob = race.Clients[0];
+        var hud = HudRace.HudOf(bob);
+        var input = hud.GetComponentInChildren<CarInput>(includeInactive: true)!;
+        var car = HudRace.OwnCar(bob);
+        Action press = button switch
+        {
+            "gas" => input.Gas,
+            "brake" => input.Brake,
+            "flip right" => input.FlipRight,
+            "flip left" => input.FlipLeft,
+            _ => () => bob.Engine.GetSubsystem<Engine.Input.InputSystem>()!.SetVirtualButton(GameUILayout.ResetButtonName, true),
+        };
+
+        bob.Engine.MakeCurrent();
+        press();
+        race.Rig.StepAll(1);
+        Assert.Equal(buttons, car.InputData!.ReadControls().Buttons);
+        race.Rig.StepUntil(() => race.OnHost(car).Controller!.Inputs.Buttons == buttons, "the button on the host");
+
+        input.ReleaseGasBrake();
+        input.FlipRelease();
+        bob.Engine.GetSubsystem<Engine.Input.InputSystem>()!.SetVirtualButton(GameUILayout.ResetButtonName, false);
+        race.Rig.StepAll(1);
+        Assert.Equal(0u, car.InputData.ReadControls().Buttons);
+    }
+
     private static int Count(OnlinePeer peer, string text) => peer.Host.Capture.Entries.Count(e => e.Message.Contains(text, StringComparison.Ordinal));
 }
