@@ -12,7 +12,7 @@ namespace FlipHaul.Online.Hud;
 /// The race HUD of the own car: the start countdown, the lap count, each finished lap's time and the
 /// running race time, the reset and pause buttons, and at the finish the results panel.
 /// </summary>
-public sealed class GameUI : Component, ICarHud
+public sealed class GameUI : Component, ICarHud, IResetButtonHost
 {
     public const float CountdownStartSeconds = 3f;
     public const string NoTrackWarning = "You need to initialize the GameUI on a track for track-specific values to be updated!";
@@ -48,6 +48,9 @@ public sealed class GameUI : Component, ICarHud
     public CarEntity? Car { get; private set; }
 
     public CarController? CarController => Car?.Controller;
+
+    /// <summary>The car's reset trigger shows it while the truck is stuck on its roof.</summary>
+    public GameObject? ResetButton => resetButton;
 
     public bool StartedCountdown => _startedCountdown;
 
@@ -248,7 +251,6 @@ public sealed class GameUI : Component, ICarHud
         if (!_raceStarted && timer.IsRunning && timer.HasExpired(runner))
         {
             _raceStarted = true;
-            ShowResetButton();
             Log.Info(RaceStartedLogLine);
         }
     }

@@ -29,7 +29,6 @@ public sealed class GameUITests
         Assert.Equal(1, hud.countdownAnimator.TriggerCount);
         Assert.Equal(1, Count(bob, GameUI.CountdownLogLine));
         Assert.Equal(1, Count(bob, GameUI.RaceStartedLogLine));
-        Assert.True(hud.resetButton!.ActiveSelf);
     }
 
     public static TheoryData<int[], string[]> LapTables => new()
