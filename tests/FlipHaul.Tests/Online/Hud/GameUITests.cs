@@ -134,5 +134,25 @@ public sealed class GameUITests
         Assert.Equal(0u, car.InputData.ReadControls().Buttons);
     }
 
+    [Fact]
+    public void A_wreck_the_host_counts_shows_its_award_on_the_owners_hud_for_five_seconds()
+    {
+        using var race = new HudRace("Ann", ["Bob"]);
+        var bob = race.Clients[0];
+        var stage = HudRace.HudOf(bob).uiScript!;
+        var onHost = race.OnHost(HudRace.OwnCar(bob));
+
+        race.Host.Engine.MakeCurrent();
+        onHost.Controller!.Wrecking();
+        onHost.Controller.Wrecking();
+        race.Rig.StepUntil(() => stage.award!.Score.Text == "2", "the second wreck's award on Bob's machine");
+
+        Assert.True(stage.AwardShown);
+        Assert.Equal("WRECKING +", stage.award!.Type.Text);
+        var until = bob.Engine.Time.TimeSinceStart + UIScript.AwardSeconds + 0.2f;
+        race.Rig.StepUntil(() => bob.Engine.Time.TimeSinceStart >= until, "five seconds");
+        Assert.False(stage.AwardShown);
+    }
+
     private static int Count(OnlinePeer peer, string text) => peer.Host.Capture.Entries.Count(e => e.Message.Contains(text, StringComparison.Ordinal));
 }
