@@ -3,6 +3,7 @@ using Engine.Mathematics;
 using Engine.UI;
 using Engine.UI.Text;
 using FlipHaul.Driving;
+using FlipHaul.Online.Moderation;
 
 namespace FlipHaul.Online.Chat;
 
@@ -21,13 +22,19 @@ public static class ChatLayout
 
     private static readonly Vec2 BottomCentre = new(0.5f, 0f);
 
-    /// <summary>The chat on a canvas of its own, above the race HUD.</summary>
+    /// <summary>
+    /// The chat on a canvas of its own, above the race HUD, with the profanity filter on its chat
+    /// line: the line is cleaned just before it is sent.
+    /// </summary>
     public static NetworkInGameMessages Create(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         var canvas = UIFactory.CreateCanvas(engine, "Chat", SortOrder);
         var chat = canvas.GameObject.AddComponent<NetworkInGameMessages>();
         Build(chat, canvas);
+        var filter = canvas.GameObject.AddComponent<ProfanityFilter>();
+        filter.inputFieldChatMessages = chat.inputField;
+        chat.cleanChatInput = filter.CheckInputChat;
         return chat;
     }
 

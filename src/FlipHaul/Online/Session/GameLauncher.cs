@@ -90,6 +90,7 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
         _ = _runner.StartGame(StartArgs());
         messages = "Please wait...";
         ShowProgress();
+        lobbyUI = Live(lobbyUI);
         lobbyUI?.Setup();
     }
 
@@ -109,7 +110,7 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
         _ = handle.StartGame(StartArgs());
         messages = "Please wait...";
         ShowProgress();
-        _connectingUI?.WaitAndClose();
+        ConnectingView?.WaitAndClose();
     }
 
     /// <summary>Closes the session to new players; its listing stays.</summary>
@@ -153,10 +154,21 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
 
         cstatus = status.ToString();
         ShowProgress();
-        _connectingUI?.WaitAndClose();
+        ConnectingView?.WaitAndClose();
     }
 
-    public void ShowProgress() => _connectingUI?.ShowMessage(cstatus, messages);
+    /// <summary>
+    /// The progress view, found again when the one set went with its scene: the launcher outlives
+    /// the menu scene, and a view of a scene left behind must not be called.
+    /// </summary>
+    private IConnectingView? ConnectingView => _connectingUI = Live(_connectingUI);
+
+    private IDisconnectView? DisconnectView => _disconnectUI = Live(_disconnectUI);
+
+    internal T? Live<T>(T? view) where T : class =>
+        view is Component component && !EngineObject.IsAlive(component) ? Engine.FindFirst<T>(includeInactive: true) : view;
+
+    public void ShowProgress() => ConnectingView?.ShowMessage(cstatus, messages);
 
     protected override void Awake()
     {
@@ -224,6 +236,37 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
         }
     }
 
+    /// <summary>The region a session is listed under when no region was fixed: the first the region choice offers.</summary>
+    public const string DefaultRegion = "US";
+
+    /// <summary>
+    /// The region chosen for this run (the networking settings' fixed region) in upper case; with
+    /// none fixed, the region the region choice shows first, so the list never shows a session
+    /// under another region than the one its host saw chosen.
+    /// </summary>
+    public string Region => NetworkSubsystem.Of(Engine).Settings.FixedRegion is { Length: > 0 } fixedRegion
+        ? fixedRegion.ToUpperInvariant()
+        : DefaultRegion;
+
+    /// <summary>
+    /// The transport settings with the lobby server of the chosen region, when one is configured
+    /// for it; otherwise the default lobby (local or embedded), which serves every region.
+    /// </summary>
+    public NetworkSettings EffectiveSettings()
+    {
+        var settings = networkSettings ?? NetworkSubsystem.Of(Engine).Settings;
+        if (RegionServers.Of(Engine).ServerOf(Region) is not { } server)
+        {
+            return settings;
+        }
+
+        var regional = settings.Copy();
+        regional.LobbyAddress = server.Address.ToString();
+        regional.LobbyPort = server.Port;
+        regional.StartEmbeddedLobby = false;
+        return regional;
+    }
+
     private SessionHandle CreateSessionHandle()
     {
         var obj = new GameObject("Session", Engine);
@@ -252,7 +295,8 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
             PlayerCount = preferences.Server.MaxUsers,
             DisableClientSessionCreation = true,
             Address = _gameMode == SessionMode.Client ? null : hostAddress,
-            Settings = networkSettings,
+            Settings = EffectiveSettings(),
+            Region = Region,
         };
     }
 
@@ -261,7 +305,7 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
         Log.Info("JoinLobby started");
         try
         {
-            var result = await handle.JoinSessionLobby(SessionLobbyName, networkSettings).ConfigureAwait(true);
+            var result = await handle.JoinSessionLobby(SessionLobbyName, EffectiveSettings()).ConfigureAwait(true);
             if (!ReferenceEquals(handle, _runner))
             {
                 return;
@@ -270,6 +314,7 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
             if (!result.Ok)
             {
                 Log.Error("Unable to join lobby " + SessionLobbyName);
+                LobbyUnreachable(result.ErrorMessage);
                 return;
             }
 
@@ -277,14 +322,33 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
             SetConnectionStatus(ConnectionStatus.Connected);
             messages = "Connected to server lobby";
             ShowProgress();
-            _connectingUI?.WaitAndClose();
+            ConnectingView?.WaitAndClose();
         }
 #pragma warning disable CA1031 // the join runs unobserved; its failure is a log line, not a crash
         catch (Exception e)
 #pragma warning restore CA1031
         {
             Log.Error($"Unable to join lobby {SessionLobbyName}: {e.Message}");
+            if (ReferenceEquals(handle, _runner))
+            {
+                LobbyUnreachable(e.Message);
+            }
         }
+    }
+
+    public const string LobbyUnreachableTitle = "Lobby Unreachable";
+    public const string LobbyUnreachableMessage = "The session lobby did not answer. Check the network, or the lobby server set for this region, and try again.";
+
+    /// <summary>
+    /// A failed lobby join ends in Failed with a notice, rather than leaving the list waiting for
+    /// sessions that never come; the browsing handle goes, so the next refresh starts afresh.
+    /// </summary>
+    private void LobbyUnreachable(string reason)
+    {
+        Log.Info("Session lobby unreachable: " + reason);
+        LeaveSession();
+        SetConnectionStatus(ConnectionStatus.Failed);
+        DisconnectView?.ShowMessage(LobbyUnreachableTitle, LobbyUnreachableMessage);
     }
 
     /// <summary>A drop out of the stand-alone test scene goes back to the online menu.</summary>
