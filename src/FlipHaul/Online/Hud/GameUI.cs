@@ -38,6 +38,9 @@ public sealed class GameUI : Component, ICarHud, IResetButtonHost
     public Label? lapCountText;
     public Button? pauseButton;
     public RacePauseMenu? pauseMenu;
+
+    /// <summary>The screen the race itself is: the pause screen goes back to it when no menu screen came before.</summary>
+    public UIScreen? raceScreen;
     public UIScript? uiScript;
 
     private bool _startedCountdown;
@@ -199,6 +202,11 @@ public sealed class GameUI : Component, ICarHud, IResetButtonHost
         }
 
         pauseButton?.OnClick += OpenPauseMenu;
+        if (UIScreen.activeScreen is null && raceScreen is not null)
+        {
+            UIScreen.Focus(raceScreen);
+        }
+
         if (pauseMenu is not null && InterfaceManager.Instance is { } manager)
         {
             manager.pauseMenu = pauseMenu;

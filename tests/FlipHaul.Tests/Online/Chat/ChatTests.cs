@@ -143,6 +143,11 @@ public sealed class ChatTests
         bob.Input.Tap(Key.Escape);
         race.Rig.StepAll(2);
         Assert.True(hud.pauseMenu.IsOpen);
+        bob.Input.Tap(Key.Escape);
+        race.Rig.StepAll(2);
+        Assert.False(hud.pauseMenu.IsOpen);
+        hud.pauseButton!.Click();
+        Assert.True(hud.pauseMenu.IsOpen);
     }
 
     [Fact]
