@@ -14,7 +14,7 @@ namespace FlipHaul.Online.Chat;
 public sealed class NetworkInGameMessages : Component, IInGameMessageReceiver
 {
     /// <summary>Messages the log keeps; older ones leave it, so a flood cannot grow it without end.</summary>
-    public const int MaxLogMessages = 300;
+    public const int MaxLogMessages = 150;
 
     public const float PageStep = 200f;
 

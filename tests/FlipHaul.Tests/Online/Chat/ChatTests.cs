@@ -183,7 +183,8 @@ public sealed class ChatTests
         Assert.Equal(NetworkInGameMessages.MaxLogMessages, chat.Entries.Count);
         Assert.Contains("message 6<", chat.Entries.First(), StringComparison.Ordinal);
         Assert.Equal(string.Concat(chat.Entries), chat._messages!.Text);
-        Assert.Equal(["message 303", "message 304", "message 305"], chat.recentMessages!.messageLabels.Select(l => RichTextParser.StripTags(l.Text).Split('\n')[1]));
+        var last = NetworkInGameMessages.MaxLogMessages + 5;
+        Assert.Equal([$"message {last - 2}", $"message {last - 1}", $"message {last}"], chat.recentMessages!.messageLabels.Select(l => RichTextParser.StripTags(l.Text).Split('\n')[1]));
         host.Engine.Shutdown();
     }
 
