@@ -188,6 +188,34 @@ public sealed class ChatTests
         host.Engine.Shutdown();
     }
 
+    [Fact]
+    public void The_open_log_shows_its_last_lines_and_page_keys_scroll_it()
+    {
+        var host = new HeadlessHost();
+        var input = new ScriptedInputSource();
+        host.Engine.AddSubsystem(new InputSystem(input));
+        var chat = ChatLayout.Create(host.Engine);
+        var sender = new GameObject("Sender", host.Engine).AddComponent<RoomPlayer>();
+        for (var i = 1; i <= 60; i++)
+        {
+            chat.OnGameMessageReceived(sender, $"message {i}");
+        }
+
+        chat.Open();
+        host.Step(3);
+        var scroll = chat.scroll!;
+        Assert.True(scroll.MaxScrollOffset > 0f);
+        Assert.Equal(scroll.MaxScrollOffset, scroll.ScrollOffset, 1);
+
+        input.Tap(Key.PageUp);
+        host.Step(2);
+        Assert.Equal(scroll.MaxScrollOffset - NetworkInGameMessages.PageStep, scroll.ScrollOffset, 1);
+        input.Tap(Key.PageDown);
+        host.Step(2);
+        Assert.Equal(scroll.MaxScrollOffset, scroll.ScrollOffset, 1);
+        host.Engine.Shutdown();
+    }
+
     [Theory]
     [InlineData(10, 11)]
     [InlineData(200, 199)]
