@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Input;
 using Engine.UI;
+using FlipHaul.Online.Chat;
 using FlipHaul.Online.Match;
 using FlipHaul.Online.Race;
 using FlipHaul.Online.Timing;
@@ -47,6 +48,8 @@ public sealed class GameUI : Component, ICarHud, IResetButtonHost
     private bool _raceStarted;
     private CarLapController? _lapHandlerOn;
     private int[] _shownLapTicks = [];
+    private NetworkInGameMessages? _chat;
+    private bool _chatLooked;
 
     public CarEntity? Car { get; private set; }
 
@@ -227,6 +230,7 @@ public sealed class GameUI : Component, ICarHud, IResetButtonHost
         }
 
         ReadPauseKey();
+        QuietChat();
     }
 
     protected override void OnDestroy()
@@ -260,6 +264,23 @@ public sealed class GameUI : Component, ICarHud, IResetButtonHost
         {
             _raceStarted = true;
             Log.Info(RaceStartedLogLine);
+        }
+    }
+
+    /// <summary>The closed chat's lines would lie over the results and the pause screen.</summary>
+    private void QuietChat()
+    {
+        if (!_chatLooked || (_chat is not null && !_chat))
+        {
+            // Looked for once (and again only if it went): a scene without a chat costs no search a frame.
+            _chatLooked = true;
+            _chat = Engine.FindFirst<NetworkInGameMessages>(includeInactive: true);
+        }
+
+        var quiet = EndRaceShown || (pauseMenu is not null && pauseMenu.IsOpen);
+        if (_chat is not null && _chat.Quiet != quiet)
+        {
+            _chat.Quiet = quiet;
         }
     }
 
