@@ -2,6 +2,8 @@ using Engine.Input;
 using Engine.UI;
 using FlipHaul.Online.Lobby;
 using FlipHaul.Screens;
+using FlipHaul.Online.Session;
+using Net.Sessions;
 
 namespace FlipHaul.Tests.Online.Lobby;
 
@@ -142,7 +144,9 @@ public sealed class OnlineMenuNavigationTests
 
         Assert.False(Shown(client, LobbyUI.ViewName));
         Assert.True(Shown(client, OnlineMenu.ChoiceViewName));
-        Assert.Equal(OnlineMenu.LobbyClosedTitle, client.Menu.disconnect!.disconnectStatus!.Text);
+        // The host tells its clients why the session ended, so the notice gives that reason.
+        var reason = GameLauncher.ShutdownReasonToHuman(ShutdownReason.DisconnectedByPluginLogic);
+        Assert.Equal(reason.Title, client.Menu.disconnect!.disconnectStatus!.Text);
         Assert.Equal("OK", client.Selected?.GameObject.Name);
         client.Tap(Key.Enter);
         Assert.False(Shown(client, DisconnectUI.ViewName));
