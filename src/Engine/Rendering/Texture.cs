@@ -113,6 +113,23 @@ public sealed class Texture : IBackendTexture
 
     public static Texture FromFile(string name, string path) => new(name, 0, 0, null, path);
 
+    /// <summary>
+    /// A copy of the pixels as 8-bit RGBA (four bytes a pixel, rows from the bottom), or null for a
+    /// file texture. Unlike <see cref="Pixels"/> it makes and keeps no colour array (four floats a
+    /// pixel), so copying or storing a picture costs its bytes once.
+    /// </summary>
+    public byte[]? CopyRgba()
+    {
+        if (_colors is not null)
+        {
+            var packed = new byte[_colors.Length * 4];
+            Pack(_colors, packed);
+            return packed;
+        }
+
+        return Rgba() is { } rgba ? (byte[])rgba.Clone() : null;
+    }
+
     public Color GetPixel(int x, int y)
     {
         if (!HasPixels)
