@@ -14,6 +14,8 @@ public sealed class Texture : IBackendTexture
     private byte[]? _rgba;
     private Color[]? _colors;
     private Func<Texture, byte[]?>? _readBack;
+    private TextureRows? _rows;
+    private int _rowsVersion;
 
     private Texture(string name, int width, int height, byte[]? rgba, string? path)
     {
@@ -87,6 +89,22 @@ public sealed class Texture : IBackendTexture
     }
 
     public int Version { get; private set; }
+
+    /// <summary>The picture's fully opaque and fully clear rows, measured once a version (before upload lets the pixels go).</summary>
+    public TextureRows Rows
+    {
+        get
+        {
+            if (_rows is not { } rows || _rowsVersion != Version)
+            {
+                rows = TextureRows.Of(this);
+                _rows = rows;
+                _rowsVersion = Version;
+            }
+
+            return rows;
+        }
+    }
 
     /// <summary>A texture from colours; they are stored as 8-bit RGBA and the array is not kept.</summary>
     public static Texture FromPixels(string name, int width, int height, Color[] pixels)

@@ -26,6 +26,7 @@ public static class StageBackdrop
         var sky = art["Sky"];
         camera.BackgroundColor = sky.GetPixel(0, sky.Height / 2);
         camera.FarClipPlane = MathF.Max(camera.FarClipPlane, FarClip);
+        ParallaxLayer? farther = null;
         foreach (var (name, depth, scroll, bottom, height, repeat) in Layers)
         {
             if (!art.Textures.TryGetValue(name, out var texture))
@@ -44,6 +45,8 @@ public static class StageBackdrop
             parallax.bottom = bottom;
             parallax.heightPart = height;
             parallax.repeatWidth = repeat;
+            farther?.nearer = parallax;
+            farther = parallax;
         }
     }
 }
