@@ -37,7 +37,10 @@ public sealed class SoundLibrary
     public SoundCache? Cache { get; set; }
 
     /// <summary>Makes (or reads from the cache) the effects on a worker thread; the task ends when they are ready.</summary>
-    public Task PrepareEffects() => SoundSamples.PrepareEffects(Cache);
+    public Task PrepareEffects() => EffectsMaker(Cache);
+
+    /// <summary>What makes the effects in the background; a test can hold them back to see what waits for them.</summary>
+    internal Func<SoundCache?, Task> EffectsMaker { get; set; } = SoundSamples.PrepareEffects;
 
     /// <summary>
     /// Starts composing <paramref name="song"/> on a worker thread, once per engine; the task ends
