@@ -78,15 +78,15 @@ public sealed class SoundLibrary
             return clip;
         }
 
-        var sound = SoundSamples.Effect(name, Cache) ?? (SoundSamples.IsSong(name) ? Compose(name) : null);
-        return sound is null ? null : _clips.GetOrAdd(name, _ => sound.ToClip());
+        var made = SoundSamples.Effect(name, Cache)?.ToClip() ?? (SoundSamples.IsSong(name) ? Compose(name).ToClip() : null);
+        return made is null ? null : _clips.GetOrAdd(name, made);
     }
 
     /// <summary>An effect that the game cannot do without.</summary>
     public AudioClip Effect(string name) =>
         SoundSamples.Effect(name, Cache) is not null ? Clip(name)! : throw new KeyNotFoundException($"No sound effect named '{name}'.");
 
-    private Content.Sounds.SynthesizedSound Compose(string name)
+    private SongSource Compose(string name)
     {
         var sound = SoundSamples.Song(name, Cache)!;
         lock (_gate)

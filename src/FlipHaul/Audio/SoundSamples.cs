@@ -39,8 +39,11 @@ public static class SoundSamples
     public static SynthesizedSound? Effect(string name, SoundCache? cache = null) =>
         Effects(cache).TryGetValue(name, out var effect) ? effect : null;
 
-    /// <summary>The song's samples, composed (or read, or waited for) here when no engine has asked for it before.</summary>
-    public static SynthesizedSound? Song(string name, SoundCache? cache = null) =>
+    /// <summary>
+    /// The song, composed (or read, or waited for) here: with a cache, the checked file it streams
+    /// from (composed and written first when missing); without one, its samples, composed once per process.
+    /// </summary>
+    public static SongSource? Song(string name, SoundCache? cache = null) =>
         Songs.TryGetValue(name, out var song) ? song.Get(cache) : null;
 
     private static IReadOnlyDictionary<string, SynthesizedSound> Effects(SoundCache? cache) =>
@@ -67,18 +70,25 @@ public static class SoundSamples
         private readonly Lock _gate = new();
         private SynthesizedSound? _sound;
 
-        public SynthesizedSound Get(SoundCache? cache)
+        public SongSource Get(SoundCache? cache)
         {
             lock (_gate)
             {
-                return _sound ??= cache is null ? SongComposer.Compose(style) : ReadOrCompose(cache);
+                return cache is null ? new SongSource(style.Name, null, _sound ??= SongComposer.Compose(style)) : FromFile(cache);
             }
         }
 
-        private SynthesizedSound ReadOrCompose(SoundCache cache)
+        // Each cache folder has its own file, checked on every ask: the samples are not kept once written.
+        private SongSource FromFile(SoundCache cache)
         {
-            var made = cache.GetOrMake(style.Name, JsonSerializer.Serialize(style), () => [SongComposer.Compose(style)]);
-            return made.Count == 1 && made[0].Name == style.Name ? made[0] : SongComposer.Compose(style);
+            var path = cache.SongFile(style.Name, JsonSerializer.Serialize(style), () => _sound ?? SongComposer.Compose(style), out var made);
+            if (path is not null)
+            {
+                return new SongSource(style.Name, path, null);
+            }
+
+            _sound ??= made ?? SongComposer.Compose(style);
+            return new SongSource(style.Name, null, _sound);
         }
     }
 }
