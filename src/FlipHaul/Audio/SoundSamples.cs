@@ -64,6 +64,17 @@ public static class SoundSamples
         return sounds.ToDictionary(s => s.Name, StringComparer.Ordinal);
     }
 
+    /// <summary>
+    /// A song just written to its file leaves the largest garbage a run makes (its mix as floats and
+    /// its 16-bit copy, about 18 MB of large objects), and nothing else may collect it for a long
+    /// while. It is given back at once: this happens only on the run that composes the song.
+    /// </summary>
+    private static void GiveBackComposition()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+    }
+
     /// <summary>One song, made by the first thread that asks while the others wait.</summary>
     private sealed class SongSlot(SongStyle style)
     {
@@ -84,6 +95,12 @@ public static class SoundSamples
             var path = cache.SongFile(style.Name, JsonSerializer.Serialize(style), () => _sound ?? SongComposer.Compose(style), out var made);
             if (path is not null)
             {
+                if (made is not null)
+                {
+                    made = null;
+                    GiveBackComposition();
+                }
+
                 return new SongSource(style.Name, path, null);
             }
 
