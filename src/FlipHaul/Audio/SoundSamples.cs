@@ -79,6 +79,7 @@ public static class SoundSamples
     private sealed class SongSlot(SongStyle style)
     {
         private readonly Lock _gate = new();
+        private readonly HashSet<string> _checkedFiles = new(StringComparer.Ordinal);
         private SynthesizedSound? _sound;
 
         public SongSource Get(SoundCache? cache)
@@ -89,12 +90,19 @@ public static class SoundSamples
             }
         }
 
-        // Each cache folder has its own file, checked on every ask: the samples are not kept once written.
+        // Each cache folder has its own file, checked once a process (the samples are not kept once
+        // written): a clip asked for again on the main thread does not read the whole file again.
         private SongSource FromFile(SoundCache cache)
         {
+            if (_checkedFiles.Contains(cache.SongPathOf(style.Name)))
+            {
+                return new SongSource(style.Name, cache.SongPathOf(style.Name), null);
+            }
+
             var path = cache.SongFile(style.Name, JsonSerializer.Serialize(style), () => _sound ?? SongComposer.Compose(style), out var made);
             if (path is not null)
             {
+                _checkedFiles.Add(path);
                 if (made is not null)
                 {
                     made = null;
