@@ -43,6 +43,9 @@ public sealed class ParallaxLayer : Component
     /// <summary>The next layer towards the camera, or null for the nearest.</summary>
     public ParallaxLayer? nearer;
 
+    /// <summary>The ground in front of every layer, whose opaque front hides the lower part of the view.</summary>
+    public GroundCover? ground;
+
     private SpriteRenderer? _sprite;
     private SpriteRenderer? _skirt;
 
@@ -58,8 +61,7 @@ public sealed class ParallaxLayer : Component
         get
         {
             var own = SolidTop();
-            var near = nearer is { } next && !ReferenceEquals(next, this) ? next.HidesBelow : float.NegativeInfinity;
-            return MathF.Max(own, near);
+            return MathF.Max(own, HiddenByNearer());
         }
     }
 
@@ -90,7 +92,7 @@ public sealed class ParallaxLayer : Component
         var centreX = (lowLeft.X + topRight.X) / 2f;
         var z = camera.Transform.Position.Z + depth;
         LowestEdge = WorldY(low);
-        var hidden = nearer is { } next && !ReferenceEquals(next, this) ? next.HidesBelow : float.NegativeInfinity;
+        var hidden = HiddenByNearer();
         var shownLow = MathF.Max(low, hidden);
         var shownHigh = MathF.Min(high, ClearBottom());
         _sprite.Enabled = shownHigh > shownLow;
@@ -136,6 +138,14 @@ public sealed class ParallaxLayer : Component
         skirt.Size = new Vec2(width, top - skirtBottom);
         skirt.Uv = bottomRow;
         skirt.Transform.Position = new Vec3(centre.X, (top + skirtBottom) / 2f, centre.Z);
+    }
+
+    /// <summary>What the nearer layers and the ground hide of this one, as a viewport height.</summary>
+    private float HiddenByNearer()
+    {
+        var near = nearer is { } next && !ReferenceEquals(next, this) ? next.HidesBelow : float.NegativeInfinity;
+        var ground = this.ground is { } cover && cover ? cover.HidesBelow : float.NegativeInfinity;
+        return MathF.Max(near, ground);
     }
 
     /// <summary>

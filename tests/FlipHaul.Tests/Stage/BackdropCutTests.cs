@@ -6,7 +6,8 @@ namespace FlipHaul.Tests.Stage;
 
 /// <summary>
 /// The backdrop layers draw only what can show: every screen row a layer leaves out is clear in
-/// its picture or covered by an opaque row of a nearer layer as drawn, so the picture stays the same.
+/// its picture, covered by an opaque row of a nearer layer as drawn, or covered all across by the
+/// opaque front of the ground, so the picture stays the same.
 /// </summary>
 public sealed class BackdropCutTests
 {
@@ -42,7 +43,7 @@ public sealed class BackdropCutTests
 
                     leftOut++;
                     var clear = NominalRowIsClear(layers[k], v);
-                    var hidden = layers.Skip(k + 1).Any(nearer => Drawn(camera, nearer, v) is { } opaque && opaque);
+                    var hidden = layers.Skip(k + 1).Any(nearer => Drawn(camera, nearer, v) is { } opaque && opaque) || GroundHides(stage, camera, v);
                     Assert.True(clear || hidden, $"frame {frame}: {layers[k].Name} leaves out viewport row {v:0.000}, which shows");
                 }
             }
@@ -50,6 +51,33 @@ public sealed class BackdropCutTests
 
         Assert.True(leftOut > ScreenRows * 12 / 4, $"only {leftOut} layer rows were left out: the layers draw nearly everything");
     }
+
+    public static TheoryData<string, Action<StageFixture, Camera>> UncertainGround => new()
+    {
+        { "a chunk in view switched off", (stage, camera) => Pool(stage).chunks.First(c => c.points[0].X <= camera.Transform.Position.X && camera.Transform.Position.X <= c.points[^1].X).meshRenderer.Enabled = false },
+        { "the ground ends in view", (stage, camera) => camera.Transform.Position = new Vec3(Pool(stage).GetEndPoint().X, camera.Transform.Position.Y, camera.Transform.Position.Z) },
+        { "the ground's bottom in view", (stage, camera) => camera.Transform.Position = new Vec3(camera.Transform.Position.X, -40f, camera.Transform.Position.Z) },
+    };
+
+    /// <summary>Where it is not certain that the ground's front covers the view all across, it hides nothing.</summary>
+    [Theory]
+    [MemberData(nameof(UncertainGround))]
+    public void The_ground_hides_nothing_where_it_may_not_cover_the_view(string where, Action<StageFixture, Camera> make)
+    {
+        _ = where;
+        using var stage = new StageFixture();
+        var cover = Camera.Main!.GetComponent<GroundCover>()!;
+        Assert.True(float.IsFinite(cover.HidesBelow), "on the ground at the start the front hides the view's lower part");
+
+        Camera.Main!.GetComponent<FlipHaul.Cameras.SmoothFollow2D>()!.Enabled = false;
+        make(stage, Camera.Main!);
+        stage.Rig.Host.Step();
+
+        Assert.True(float.IsNegativeInfinity(cover.HidesBelow), $"the ground still hides the view below {cover.HidesBelow}");
+    }
+
+    private static Hillwright.Chunks.ChunkPool Pool(StageFixture stage) =>
+        stage.Rig.Engine.FindFirst<Hillwright.Generators.EditableTerrainGenerator>()!.chunkPool!;
 
     [Theory]
     [InlineData("opaque", new byte[] { 255, 255, 255, 255 }, 2, 0)]
@@ -65,6 +93,39 @@ public sealed class BackdropCutTests
 
         Assert.Equal((2, solid, clear), (rows.Height, rows.SolidFromBottom, rows.ClearFromTop));
     }
+
+    /// <summary>
+    /// Whether the ground's front shows an opaque texel at the viewport row in every one of 65
+    /// columns across the view: the front picture runs down from the surface for its edge band,
+    /// tiled by its world size, and the fill lies below it.
+    /// </summary>
+    private bool GroundHides(StageFixture stage, Camera camera, float v)
+    {
+        var pool = stage.Rig.Engine.FindFirst<Hillwright.Generators.EditableTerrainGenerator>()!.chunkPool!;
+        for (var column = 0; column <= 64; column++)
+        {
+            var at = camera.ViewportToWorldPoint(new Vec3(-0.02f + 1.04f * column / 64f, v, -camera.Transform.Position.Z));
+            var chunk = pool.chunks.FirstOrDefault(c => c.points[0].X <= at.X && at.X <= c.points[^1].X);
+            if (chunk is null || !chunk.chunkObject.ActiveInHierarchy || at.Y < chunk.meshFilter.Mesh!.Vertices.Min(p => p.Y))
+            {
+                return false;
+            }
+
+            var below = pool.GetFixedPosition(at.X).Y - at.Y;
+            var materials = chunk.meshRenderer.Materials;
+            var opaque = below > StageGroundSkin.EdgeDepth
+                ? RowAlphas(materials[^1].Texture!, 0f).Concat(RowAlphas(materials[^1].Texture!, 1f)).All(a => a == 255) && AllOpaque(materials[^1].Texture!)
+                : below > 0f && RowAlphas(materials[0].Texture!, 1f - below / StageTerrain.FrontTile).All(a => a == 255);
+            if (!opaque)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private bool AllOpaque(Texture texture) => Enumerable.Range(0, texture.Height).All(row => RowAlphas(texture, (row + 0.5f) / texture.Height).All(a => a == 255));
 
     /// <summary>Whether the layer would cover the viewport row if nothing were left out.</summary>
     private static bool Nominal(ParallaxLayer layer, float v)
