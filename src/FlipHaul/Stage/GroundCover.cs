@@ -20,6 +20,7 @@ public sealed class GroundCover : Component
     public Camera? camera;
     public ChunkPool? pool;
 
+    private readonly Dictionary<Mesh, (int Version, float Bottom)> _bottoms = new(ReferenceEqualityComparer.Instance);
     private long _measuredFrame = -1;
     private float _hidesBelow = float.NegativeInfinity;
 
@@ -99,29 +100,41 @@ public sealed class GroundCover : Component
                 continue;
             }
 
-            foreach (var x in new[] { MathF.Max(a.X, left), MathF.Min(b.X, right) })
+            if (!Lower(a, b, MathF.Max(a.X, left), bottom, opaqueDepth, ref top) || !Lower(a, b, MathF.Min(b.X, right), bottom, opaqueDepth, ref top))
             {
-                var t = b.X > a.X ? (x - a.X) / (b.X - a.X) : 0f;
-                var surface = a.Y + (b.Y - a.Y) * t;
-                if (camera!.WorldToViewportPoint(new Vec3(x, bottom, 0f)).Y > 0f)
-                {
-                    return false;
-                }
-
-                top = MathF.Min(top, camera.WorldToViewportPoint(new Vec3(x, surface - opaqueDepth, 0f)).Y);
+                return false;
             }
         }
 
         return true;
     }
 
-    /// <summary>The level the front reaches down to: the lowest vertex of its picture band and its fill.</summary>
-    private static float FrontBottom(Chunk chunk)
+    /// <summary>Lowers <paramref name="top"/> to the opaque top at x on the segment; false where the front's bottom shows there.</summary>
+    private bool Lower(Vec3 a, Vec3 b, float x, float bottom, float opaqueDepth, ref float top)
+    {
+        var t = b.X > a.X ? (x - a.X) / (b.X - a.X) : 0f;
+        var surface = a.Y + (b.Y - a.Y) * t;
+        if (camera!.WorldToViewportPoint(new Vec3(x, bottom, 0f)).Y > 0f)
+        {
+            return false;
+        }
+
+        top = MathF.Min(top, camera.WorldToViewportPoint(new Vec3(x, surface - opaqueDepth, 0f)).Y);
+        return true;
+    }
+
+    /// <summary>The level the front reaches down to: the lowest vertex of its picture band and its fill, kept per mesh version.</summary>
+    private float FrontBottom(Chunk chunk)
     {
         var mesh = chunk.meshFilter.Mesh;
         if (mesh is null || mesh.SubmeshCount == 0)
         {
             return float.PositiveInfinity;
+        }
+
+        if (_bottoms.TryGetValue(mesh, out var kept) && kept.Version == mesh.Version)
+        {
+            return kept.Bottom;
         }
 
         var lowest = float.PositiveInfinity;
@@ -133,7 +146,9 @@ public sealed class GroundCover : Component
             }
         }
 
-        return chunk.chunkObject.Transform.TransformPoint(new Vec3(0f, lowest, 0f)).Y;
+        var bottom = chunk.chunkObject.Transform.TransformPoint(new Vec3(0f, lowest, 0f)).Y;
+        _bottoms[mesh] = (mesh.Version, bottom);
+        return bottom;
     }
 
     /// <summary>
