@@ -134,7 +134,8 @@ public sealed class Texture : IBackendTexture
     /// <summary>
     /// A copy of the pixels as 8-bit RGBA (four bytes a pixel, rows from the bottom), or null for a
     /// file texture. Unlike <see cref="Pixels"/> it makes and keeps no colour array (four floats a
-    /// pixel), so copying or storing a picture costs its bytes once.
+    /// pixel), so copying or storing a picture costs its bytes once; pixels let go after upload are
+    /// read from the backend's copy and stay let go.
     /// </summary>
     public byte[]? CopyRgba()
     {
@@ -145,8 +146,17 @@ public sealed class Texture : IBackendTexture
             return packed;
         }
 
-        return Rgba() is { } rgba ? (byte[])rgba.Clone() : null;
+        if (_rgba is not null)
+        {
+            return (byte[])_rgba.Clone();
+        }
+
+        // Let go after upload: a copy is read from the backend's and not held here again.
+        return _readBack?.Invoke(this) is { } read && read.Length == Width * Height * 4 ? read : null;
     }
+
+    /// <summary>The stored bytes themselves where they are here (not to be changed), else a copy: for reading without a copy.</summary>
+    internal byte[]? RgbaForReading() => _colors is null && _rgba is not null ? _rgba : CopyRgba();
 
     public Color GetPixel(int x, int y)
     {

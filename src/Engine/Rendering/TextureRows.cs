@@ -10,7 +10,7 @@ public readonly record struct TextureRows(int Height, int SolidFromBottom, int C
     public static TextureRows Of(Texture texture)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        if (texture.CopyRgba() is not { } rgba)
+        if (texture.RgbaForReading() is not { } rgba)
         {
             return new TextureRows(texture.Height, 0, 0);
         }

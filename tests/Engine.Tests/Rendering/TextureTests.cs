@@ -103,7 +103,7 @@ public class TextureTests
             {
                 var texture = Texture.FromPixels("Released", 2, 1, [Color.Red, Half]);
                 var uploaded = ((IBackendTexture)texture).RgbaForUpload()!.ToArray();
-                ((IBackendTexture)texture).Uploaded(_ => uploaded);
+                ((IBackendTexture)texture).Uploaded(_ => (byte[])uploaded.Clone());
                 return texture;
             }
         },
@@ -130,6 +130,23 @@ public class TextureTests
         Assert.Equal(new byte[] { 7, 0, 0, 255, 128, 64, 255, 200 }, copy);
         Assert.Equal(Color.Red, texture.GetPixel(0, 0));
         Assert.Equal(Half, texture.GetPixel(1, 0));
+    }
+
+    [Fact]
+    public void A_byte_copy_of_pixels_let_go_reads_the_backend_copy_each_time_and_holds_none()
+    {
+        var texture = Texture.FromPixels("Released", 1, 1, [Half]);
+        var uploaded = ((IBackendTexture)texture).RgbaForUpload()!.ToArray();
+        var readBacks = 0;
+        ((IBackendTexture)texture).Uploaded(_ => { readBacks++; return (byte[])uploaded.Clone(); });
+
+        var first = texture.CopyRgba();
+        var second = texture.CopyRgba();
+
+        Assert.Equal(uploaded, first);
+        Assert.NotSame(first, second);
+        Assert.Equal(2, readBacks);
+        Assert.True(texture.PixelsReleased);
     }
 
     [Fact]
