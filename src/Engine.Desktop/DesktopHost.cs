@@ -141,6 +141,11 @@ public sealed class DesktopHost
             WaitForFrameRate(engine.Time, clock, now);
             last = now;
             frames++;
+            if (frames == 1)
+            {
+                ReportFirstFrame(engine);
+            }
+
             if (_options.Frames is { } limit && frames >= limit)
             {
                 return FinishFrameRun(engine);
@@ -148,6 +153,13 @@ public sealed class DesktopHost
         }
 
         return 0;
+    }
+
+    /// <summary>When the first picture reached the screen, counted from the start of the process: what a player waits for.</summary>
+    private static void ReportFirstFrame(GameEngine engine)
+    {
+        var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        engine.Log.Info($"First frame shown after {since.TotalMilliseconds:0} ms");
     }
 
     /// <summary>

@@ -15,7 +15,8 @@ public interface IBackendTexture
 
     /// <summary>
     /// The backend holds the pixels now: unless they are to be kept (or the colour array was handed
-    /// out), the texture lets them go, and <paramref name="readBack"/> gives them back on demand.
+    /// out), the texture lets them go, and <paramref name="readBack"/> gives them back on demand, each
+    /// time in a new array the texture may keep.
     /// </summary>
     void Uploaded(Func<Texture, byte[]?> readBack);
 

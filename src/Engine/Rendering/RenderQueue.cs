@@ -32,15 +32,30 @@ public static class RenderQueue
             }
         }
 
-        // A stable sort keeps creation order among equals.
-        var ordered = items.Select((item, index) => (item, index))
-            .OrderBy(p => p.item.SortingOrder)
-            .ThenByDescending(p => p.item.Depth)
-            .ThenBy(p => p.index)
-            .Select(p => p.item)
-            .ToList();
-        items.Clear();
-        items.AddRange(ordered);
+        // Creation order breaks ties, so the sort is stable; one small array a frame, no query chain.
+        var keyed = new (RenderItem Item, int Index)[items.Count];
+        for (var i = 0; i < keyed.Length; i++)
+        {
+            keyed[i] = (items[i], i);
+        }
+
+        Array.Sort(keyed, static (a, b) => Compare(a.Item, a.Index, b.Item, b.Index));
+        for (var i = 0; i < keyed.Length; i++)
+        {
+            items[i] = keyed[i].Item;
+        }
+    }
+
+    private static int Compare(RenderItem a, int aIndex, RenderItem b, int bIndex)
+    {
+        var order = a.SortingOrder.CompareTo(b.SortingOrder);
+        if (order != 0)
+        {
+            return order;
+        }
+
+        var depth = b.Depth.CompareTo(a.Depth);
+        return depth != 0 ? depth : aIndex.CompareTo(bIndex);
     }
 
     private static RenderItem? ItemFor(Component component, float depth) => component switch

@@ -14,6 +14,8 @@ public sealed class Texture : IBackendTexture
     private byte[]? _rgba;
     private Color[]? _colors;
     private Func<Texture, byte[]?>? _readBack;
+    private TextureRows? _rows;
+    private int _rowsVersion;
 
     private Texture(string name, int width, int height, byte[]? rgba, string? path)
     {
@@ -88,6 +90,22 @@ public sealed class Texture : IBackendTexture
 
     public int Version { get; private set; }
 
+    /// <summary>The picture's fully opaque and fully clear rows, measured once a version (before upload lets the pixels go).</summary>
+    public TextureRows Rows
+    {
+        get
+        {
+            if (_rows is not { } rows || _rowsVersion != Version)
+            {
+                rows = TextureRows.Of(this);
+                _rows = rows;
+                _rowsVersion = Version;
+            }
+
+            return rows;
+        }
+    }
+
     /// <summary>A texture from colours; they are stored as 8-bit RGBA and the array is not kept.</summary>
     public static Texture FromPixels(string name, int width, int height, Color[] pixels)
     {
@@ -112,6 +130,33 @@ public sealed class Texture : IBackendTexture
     }
 
     public static Texture FromFile(string name, string path) => new(name, 0, 0, null, path);
+
+    /// <summary>
+    /// A copy of the pixels as 8-bit RGBA (four bytes a pixel, rows from the bottom), or null for a
+    /// file texture. Unlike <see cref="Pixels"/> it makes and keeps no colour array (four floats a
+    /// pixel), so copying or storing a picture costs its bytes once; pixels let go after upload are
+    /// read from the backend's copy and stay let go.
+    /// </summary>
+    public byte[]? CopyRgba()
+    {
+        if (_colors is not null)
+        {
+            var packed = new byte[_colors.Length * 4];
+            Pack(_colors, packed);
+            return packed;
+        }
+
+        if (_rgba is not null)
+        {
+            return (byte[])_rgba.Clone();
+        }
+
+        // Let go after upload: a copy is read from the backend's and not held here again.
+        return _readBack?.Invoke(this) is { } read && read.Length == Width * Height * 4 ? read : null;
+    }
+
+    /// <summary>The stored bytes themselves where they are here (not to be changed), else a copy: for reading without a copy.</summary>
+    internal byte[]? RgbaForReading() => _colors is null && _rgba is not null ? _rgba : CopyRgba();
 
     public Color GetPixel(int x, int y)
     {

@@ -31,19 +31,18 @@ public sealed class AudioManager : Singleton<AudioManager>, IVolumeControl
 
     private string? _pendingMusic;
     private int _songsSeen;
+    private bool _effectsPending;
 
     /// <summary>
-    /// Fills the sound bank with every generated effect and the music bank with the songs composed
-    /// so far; the songs still being composed join the bank as they are finished.
+    /// Fills the sound bank with the generated effects and the music bank with the songs composed
+    /// so far, without waiting: effects still being made join the bank when they are ready (or
+    /// when one is first played, which then waits for them), and songs still being composed join
+    /// it as they are finished.
     /// </summary>
     public static void FillBanks(AudioManager manager)
     {
-        var library = SoundLibrary.Of(manager.Engine);
-        foreach (var name in SoundLibrary.EffectNames.Order(StringComparer.Ordinal))
-        {
-            manager.soundBank.kvps.Add(new BankKVP(name, library.Clip(name)));
-        }
-
+        manager._effectsPending = true;
+        manager.TakeEffects(wait: false, manager.soundBank.kvps.Add);
         manager.TakeFinishedSongs(manager.musicBank.kvps.Add);
     }
 
@@ -178,10 +177,39 @@ public sealed class AudioManager : Singleton<AudioManager>, IVolumeControl
 
     protected override void Update()
     {
+        TakeEffects(wait: false, pair => soundBank.Add(pair.Key, pair.Value!));
         TakeFinishedSongs(pair => musicBank.Add(pair.Key, pair.Value!));
         if (_pendingMusic is { } pending && musicBank.TryGetValue(pending, out _))
         {
             PlayMusic(pending);
+        }
+    }
+
+    private void TakeEffects(bool wait, Action<BankKVP> add)
+    {
+        if (!_effectsPending)
+        {
+            return;
+        }
+
+        var library = SoundLibrary.Of(Engine);
+        var made = library.PrepareEffects();
+        if (!wait && !made.IsCompleted)
+        {
+            return;
+        }
+
+        _effectsPending = false;
+        try
+        {
+            foreach (var name in SoundLibrary.EffectNames.Order(StringComparer.Ordinal))
+            {
+                add(new BankKVP(name, library.Clip(name)));
+            }
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Log.Error($"The sound effects could not be made: {ex.GetType().Name}: {ex.Message}");
         }
     }
 
@@ -212,7 +240,13 @@ public sealed class AudioManager : Singleton<AudioManager>, IVolumeControl
 
     private void PlayOn(string clip, AudioMixerGroup? group, Vec3? position, Transform? follow)
     {
-        if (!soundBank.TryGetValue(clip, out var audioClip))
+        if (!soundBank.TryGetValue(clip, out var audioClip) && _effectsPending)
+        {
+            // Played before the effects were ready: they are waited for now, once.
+            TakeEffects(wait: true, pair => soundBank.Add(pair.Key, pair.Value!));
+        }
+
+        if (!soundBank.TryGetValue(clip, out audioClip))
         {
             Log.Warning("AudioClip '" + clip + "' not present in audio bank");
             return;

@@ -16,6 +16,7 @@ namespace FlipHaul.Audio;
 public sealed class SoundCache
 {
     public const string FileExtension = ".sounds";
+    public const string SongFileExtension = ".wav";
 
     private readonly string _folder;
     private readonly Log? _log;
@@ -61,6 +62,43 @@ public sealed class SoundCache
         var made = make();
         _writer.Store(path, key, () => Encode(made));
         return made;
+    }
+
+    /// <summary>The file a song is streamed from.</summary>
+    public string SongPathOf(string entry) => Path.Combine(_folder, CacheFile.SafeName(entry) + SongFileExtension);
+
+    /// <summary>
+    /// The WAV file of a song, checked, or made by <paramref name="make"/> and written now when it is
+    /// missing, damaged or was made by another generator or other parameters. Null when it cannot be
+    /// written: the caller keeps the samples it made instead.
+    /// </summary>
+    public string? SongFile(string entry, string parameters, Func<SynthesizedSound> make, out SynthesizedSound? made)
+    {
+        made = null;
+        var key = CacheFile.KeyOf(_generator, entry, parameters);
+        var path = SongPathOf(entry);
+        var problem = SongWave.Check(path, key);
+        if (problem is null)
+        {
+            return path;
+        }
+
+        if (problem.Length > 0)
+        {
+            _log?.Warning($"Sound cache '{Path.GetFileName(path)}' was damaged ({problem}); the song is made again");
+        }
+
+        made = make();
+        try
+        {
+            SongWave.Write(path, key, made);
+            return path;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log?.Warning($"Sound cache '{Path.GetFileName(path)}' could not be written ({ex.Message}); the song is kept in memory");
+            return null;
+        }
     }
 
     private static string? Parse(ReadOnlySpan<byte> payload, out IReadOnlyList<SynthesizedSound> sounds)

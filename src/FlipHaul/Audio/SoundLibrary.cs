@@ -37,7 +37,10 @@ public sealed class SoundLibrary
     public SoundCache? Cache { get; set; }
 
     /// <summary>Makes (or reads from the cache) the effects on a worker thread; the task ends when they are ready.</summary>
-    public Task PrepareEffects() => SoundSamples.PrepareEffects(Cache);
+    public Task PrepareEffects() => EffectsMaker(Cache);
+
+    /// <summary>What makes the effects in the background; a test can hold them back to see what waits for them.</summary>
+    internal Func<SoundCache?, Task> EffectsMaker { get; set; } = SoundSamples.PrepareEffects;
 
     /// <summary>
     /// Starts composing <paramref name="song"/> on a worker thread, once per engine; the task ends
@@ -75,15 +78,15 @@ public sealed class SoundLibrary
             return clip;
         }
 
-        var sound = SoundSamples.Effect(name, Cache) ?? (SoundSamples.IsSong(name) ? Compose(name) : null);
-        return sound is null ? null : _clips.GetOrAdd(name, _ => sound.ToClip());
+        var made = SoundSamples.Effect(name, Cache)?.ToClip() ?? (SoundSamples.IsSong(name) ? Compose(name).ToClip() : null);
+        return made is null ? null : _clips.GetOrAdd(name, made);
     }
 
     /// <summary>An effect that the game cannot do without.</summary>
     public AudioClip Effect(string name) =>
         SoundSamples.Effect(name, Cache) is not null ? Clip(name)! : throw new KeyNotFoundException($"No sound effect named '{name}'.");
 
-    private Content.Sounds.SynthesizedSound Compose(string name)
+    private SongSource Compose(string name)
     {
         var sound = SoundSamples.Song(name, Cache)!;
         lock (_gate)

@@ -39,8 +39,11 @@ public static class SoundSamples
     public static SynthesizedSound? Effect(string name, SoundCache? cache = null) =>
         Effects(cache).TryGetValue(name, out var effect) ? effect : null;
 
-    /// <summary>The song's samples, composed (or read, or waited for) here when no engine has asked for it before.</summary>
-    public static SynthesizedSound? Song(string name, SoundCache? cache = null) =>
+    /// <summary>
+    /// The song, composed (or read, or waited for) here: with a cache, the checked file it streams
+    /// from (composed and written first when missing); without one, its samples, composed once per process.
+    /// </summary>
+    public static SongSource? Song(string name, SoundCache? cache = null) =>
         Songs.TryGetValue(name, out var song) ? song.Get(cache) : null;
 
     private static IReadOnlyDictionary<string, SynthesizedSound> Effects(SoundCache? cache) =>
@@ -61,24 +64,56 @@ public static class SoundSamples
         return sounds.ToDictionary(s => s.Name, StringComparer.Ordinal);
     }
 
+    /// <summary>
+    /// A song just written to its file leaves the largest garbage a run makes (its mix as floats and
+    /// its 16-bit copy, about 18 MB of large objects), and nothing else may collect it for a long
+    /// while. It is given back at once: this happens only on the run that composes the song.
+    /// </summary>
+    private static void GiveBackComposition()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+    }
+
     /// <summary>One song, made by the first thread that asks while the others wait.</summary>
     private sealed class SongSlot(SongStyle style)
     {
         private readonly Lock _gate = new();
+        private readonly HashSet<string> _checkedFiles = new(StringComparer.Ordinal);
         private SynthesizedSound? _sound;
 
-        public SynthesizedSound Get(SoundCache? cache)
+        public SongSource Get(SoundCache? cache)
         {
             lock (_gate)
             {
-                return _sound ??= cache is null ? SongComposer.Compose(style) : ReadOrCompose(cache);
+                return cache is null ? new SongSource(style.Name, null, _sound ??= SongComposer.Compose(style)) : FromFile(cache);
             }
         }
 
-        private SynthesizedSound ReadOrCompose(SoundCache cache)
+        // Each cache folder has its own file, checked once a process (the samples are not kept once
+        // written): a clip asked for again on the main thread does not read the whole file again.
+        private SongSource FromFile(SoundCache cache)
         {
-            var made = cache.GetOrMake(style.Name, JsonSerializer.Serialize(style), () => [SongComposer.Compose(style)]);
-            return made.Count == 1 && made[0].Name == style.Name ? made[0] : SongComposer.Compose(style);
+            if (_checkedFiles.Contains(cache.SongPathOf(style.Name)))
+            {
+                return new SongSource(style.Name, cache.SongPathOf(style.Name), null);
+            }
+
+            var path = cache.SongFile(style.Name, JsonSerializer.Serialize(style), () => _sound ?? SongComposer.Compose(style), out var made);
+            if (path is not null)
+            {
+                _checkedFiles.Add(path);
+                if (made is not null)
+                {
+                    made = null;
+                    GiveBackComposition();
+                }
+
+                return new SongSource(style.Name, path, null);
+            }
+
+            _sound ??= made ?? SongComposer.Compose(style);
+            return new SongSource(style.Name, null, _sound);
         }
     }
 }

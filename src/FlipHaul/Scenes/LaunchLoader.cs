@@ -4,29 +4,40 @@ using Engine.Mathematics;
 using Engine.UI;
 using FlipHaul.Audio;
 using FlipHaul.Content.Sounds;
+using FlipHaul.Content.Textures;
 
 namespace FlipHaul.Scenes;
 
-/// <summary>Fills the bar as the work is done, then opens the menu.</summary>
+/// <summary>
+/// Fills the bar as the work is done, then opens the menu. The menu waits for its art and the
+/// stage pictures; the sound effects are made beside them and do not hold it up.
+/// </summary>
 public sealed class LaunchLoader : Component
 {
     public Image? fill;
+    public Image? sky;
+    public Image? hills;
 
     protected override void Start() => StartRoutine(Load());
 
     private IEnumerator Load()
     {
-        // The menu's art is painted beside the effects and the stage pictures, not after them.
-        var sounds = Task.WhenAll(SoundLibrary.Of(Engine).PrepareEffects(), MenuScene.PrepareStagePictures(Engine), Task.Run(() => MenuScene.ArtOf(Engine)));
+        var library = SoundLibrary.Of(Engine);
+        _ = library.PrepareEffects();
+        var art = Task.Run(() => MenuScene.ArtOf(Engine));
+        var pictures = MenuScene.PrepareStagePictures(Engine);
         // The menu's song takes seconds: it is composed while the bar fills and behind the menu.
-        SoundLibrary.Of(Engine).ComposeMusic(SoundNames.MusicMenu);
+        library.ComposeMusic(SoundNames.MusicMenu);
         var started = Time.RealtimeSinceStartup;
-        while (!sounds.IsCompleted)
+        var artShown = false;
+        while (!art.IsCompleted || !pictures.IsCompleted)
         {
+            artShown = artShown || ShowArt(art);
             Show(Math.Min(0.8f, (Time.RealtimeSinceStartup - started) / 0.5f));
             yield return null;
         }
 
+        ShowArt(art);
         LaunchScene.CreateAudioManager(Engine);
         Show(0.9f);
         yield return null;
@@ -34,6 +45,31 @@ public sealed class LaunchLoader : Component
         Show(1f);
         yield return null;
         Engine.Scenes.LoadSceneAsync(MenuScene.BuildIndex);
+    }
+
+    /// <summary>Puts the painted sky and hills on the card once they are painted; true when done.</summary>
+    private bool ShowArt(Task<ArtSet> art)
+    {
+        if (!art.IsCompletedSuccessfully)
+        {
+            return false;
+        }
+
+        if (sky is not null)
+        {
+            sky.Color = Color.White;
+            sky.Texture = art.Result["Sky"];
+        }
+
+        if (hills is not null)
+        {
+            hills.Texture = art.Result["Hills"];
+            // Shown once across the screen: wrapping would bleed the bottom row along the top edge.
+            hills.Texture.Repeat = false;
+            hills.GameObject.SetActive(true);
+        }
+
+        return true;
     }
 
     private void Show(float progress) =>

@@ -13,14 +13,18 @@ using FlipHaul.Shared;
 namespace FlipHaul.Scenes;
 
 /// <summary>
-/// Build index 0: a title card with a progress bar while the sounds and the audio service are
-/// made, then the menu.
+/// Build index 0: a title card with a progress bar while the menu's art and pictures are made,
+/// then the menu. The card's first frame waits for nothing; the sound effects are made beside the
+/// menu and join the audio service's bank when ready.
 /// </summary>
 public static class LaunchScene
 {
     public const string Name = "launch";
     public const int BuildIndex = BuildIndices.Launch;
     public const string LoadingText = "Loading...";
+
+    /// <summary>The card's sky until the menu's art is painted (the painted sky's upper tone, which the title reads well on).</summary>
+    public static readonly Color SkyBeforeArt = new(0.2f, 0.42f, 0.78f);
 
     /// <summary>Adds the frame limiter to the engine's audio objects; the desktop game turns it on, headless runs leave it off.</summary>
     public static void UseFrameLimiter(GameEngine engine) => GameContent.Of<LaunchChoices>(engine).FrameLimiter = true;
@@ -29,14 +33,11 @@ public static class LaunchScene
     {
         var camera = new GameObject("Main Camera", engine) { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         camera.BackgroundColor = new Color(0.09f, 0.11f, 0.16f);
-        var art = MenuScene.ArtOf(engine);
         var canvas = UIFactory.CreateCanvas(engine, "Launch");
-        var sky = UIFactory.CreatePanel(canvas, "Sky", Color.White);
-        sky.Texture = art["Sky"];
+        // The card shows at once in plain colours; the painted sky and hills come in when painted.
+        var sky = UIFactory.CreatePanel(canvas, "Sky", SkyBeforeArt);
         var hills = UIFactory.CreateImage(canvas, "Hills", Color.White);
-        hills.Texture = art["Hills"];
-        // Shown once across the screen: wrapping would bleed the bottom row along the top edge.
-        hills.Texture.Repeat = false;
+        hills.GameObject.SetActive(false);
         hills.RectTransform.Place(Vec2.Zero, Vec2.Zero, new Vec2(0f, 260f), Vec2.Zero);
         hills.RectTransform.AnchorMax = new Vec2(1f, 0f);
         var title = MenuWidgets.Title(canvas, "FlipHaul", 470f, 96f);
@@ -52,11 +53,13 @@ public static class LaunchScene
         caption.RectTransform.Place(new Vec2(0.5f, 0f), new Vec2(0f, 215f), new Vec2(520f, 40f));
         var loader = canvas.GameObject.AddComponent<LaunchLoader>();
         loader.fill = fill;
+        loader.sky = sky;
+        loader.hills = hills;
         AdsSetup.Place(engine);
         UISystem.For(engine).Refresh();
     }
 
-    /// <summary>Creates the audio service with its banks once the sounds exist.</summary>
+    /// <summary>Creates the audio service; its banks fill as the sounds are made.</summary>
     public static AudioManager CreateAudioManager(GameEngine engine)
     {
         if (engine.FindFirst<AudioManager>() is { } existing)

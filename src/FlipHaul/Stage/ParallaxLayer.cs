@@ -9,11 +9,20 @@ namespace FlipHaul.Stage;
 /// slower than the ground, so far hills drift and the sky stays put. The picture repeats across.
 /// Below the picture a skirt in the colours of its bottom row reaches past the view's bottom edge,
 /// so when the camera rises over a jump the hills still stand on something instead of on bare sky.
+/// Only what can show is drawn: rows of the picture that are clear all across are cut off its top,
+/// and what the solid rows of the nearer layers hide is cut off its bottom (each of these layers
+/// fills the view's width, and a software rasteriser pays for every pixel it covers).
 /// </summary>
 public sealed class ParallaxLayer : Component
 {
     /// <summary>How far below the view's bottom edge the skirt reaches (viewport part).</summary>
     public const float SkirtReach = 0.05f;
+
+    /// <summary>Texels left on the shown side of a cut, so filtering and smaller mip levels never show it.</summary>
+    public const int CutMargin = 4;
+
+    /// <summary>How much larger than its part of the view the picture is drawn, so no edge shows.</summary>
+    private const float Overscan = 1.04f;
 
     public Camera? camera;
 
@@ -31,11 +40,41 @@ public sealed class ParallaxLayer : Component
     /// <summary>World width of one repeat of the picture.</summary>
     public float repeatWidth = 80f;
 
+    /// <summary>The next layer towards the camera, or null for the nearest.</summary>
+    public ParallaxLayer? nearer;
+
+    /// <summary>The ground in front of every layer, whose opaque front hides the lower part of the view.</summary>
+    public GroundCover? ground;
+
     private SpriteRenderer? _sprite;
     private SpriteRenderer? _skirt;
 
     /// <summary>The lowest world height this layer covers, skirt included, as placed this frame.</summary>
     public float LowestEdge { get; private set; }
+
+    /// <summary>
+    /// The viewport height up to which this layer and the nearer ones hide everything behind them
+    /// all across the view, or negative infinity where they hide nothing.
+    /// </summary>
+    public float HidesBelow
+    {
+        get
+        {
+            var own = SolidTop();
+            return MathF.Max(own, HiddenByNearer());
+        }
+    }
+
+    /// <summary>The viewport heights the whole picture spans, overscan included.</summary>
+    public (float Low, float High) PictureBand
+    {
+        get
+        {
+            var middle = bottom + heightPart / 2f;
+            var half = heightPart * Overscan / 2f;
+            return (middle - half, middle + half);
+        }
+    }
 
     protected override void Awake() => _sprite = GetComponent<SpriteRenderer>();
 
@@ -46,36 +85,49 @@ public sealed class ParallaxLayer : Component
             return;
         }
 
+        var (low, high) = PictureBand;
         var lowLeft = camera.ViewportToWorldPoint(new Vec3(0f, bottom, depth));
         var topRight = camera.ViewportToWorldPoint(new Vec3(1f, bottom + heightPart, depth));
-        var size = new Vec2(topRight.X - lowLeft.X, topRight.Y - lowLeft.Y) * 1.04f;
-        var centre = new Vec3((lowLeft.X + topRight.X) / 2f, (lowLeft.Y + topRight.Y) / 2f, camera.Transform.Position.Z + depth);
-        Transform.Position = centre;
-        _sprite.Size = size;
-        LowestEdge = centre.Y - size.Y / 2f;
+        var width = (topRight.X - lowLeft.X) * Overscan;
+        var centreX = (lowLeft.X + topRight.X) / 2f;
+        var z = camera.Transform.Position.Z + depth;
+        LowestEdge = WorldY(low);
+        var hidden = HiddenByNearer();
+        var shownLow = MathF.Max(low, hidden);
+        var shownHigh = MathF.Min(high, ClearBottom());
+        _sprite.Enabled = shownHigh > shownLow;
+        var uvLow = UvAt(shownLow);
+        var uvHigh = UvAt(shownHigh);
+        Transform.Position = new Vec3(centreX, (WorldY(shownLow) + WorldY(shownHigh)) / 2f, z);
+        _sprite.Size = new Vec2(width, WorldY(shownHigh) - WorldY(shownLow));
         if (scroll == 0f)
         {
             // A still picture (the sky) is shown once, never repeated.
-            _sprite.Uv = Rect.Unit;
+            _sprite.Uv = new Rect(0f, uvLow, 1f, uvHigh - uvLow);
             return;
         }
 
-        var across = size.X / repeatWidth;
+        var across = width / repeatWidth;
         var start = camera.Transform.Position.X * scroll / repeatWidth;
-        // The picture repeats across only: half a texel in from the top and bottom keeps the
-        // filtering from pulling the bottom row along the top edge.
-        var texel = _sprite.Texture is { Height: > 0 } picture ? 0.5f / picture.Height : 0f;
-        _sprite.Uv = new Rect(start, texel, across, 1f - 2f * texel);
-        PlaceSkirt(centre, size, new Rect(start, texel, across, 0f));
+        _sprite.Uv = new Rect(start, uvLow, across, uvHigh - uvLow);
+        PlaceSkirt(new Vec3(centreX, 0f, z), width, WorldY(high) - WorldY(low), hidden, new Rect(start, Texel(), across, 0f));
     }
 
-    /// <summary>Stretches the picture's bottom row from the picture's lower edge to below the view.</summary>
-    private void PlaceSkirt(Vec3 centre, Vec2 size, Rect bottomRow)
+    /// <summary>Stretches the picture's bottom row from the picture's lower edge to below the view, less what nearer layers hide.</summary>
+    private void PlaceSkirt(Vec3 centre, float width, float pictureHeight, float hidden, Rect bottomRow)
     {
         var viewBottom = camera!.ViewportToWorldPoint(new Vec3(0.5f, -SkirtReach, depth)).Y;
         // The skirt overlaps the picture by a sliver so no seam shows between them.
-        var top = LowestEdge + size.Y * 0.01f;
+        var top = LowestEdge + pictureHeight * 0.01f;
         if (top <= viewBottom)
+        {
+            _skirt?.Enabled = false;
+            return;
+        }
+
+        LowestEdge = viewBottom;
+        var skirtBottom = float.IsNegativeInfinity(hidden) ? viewBottom : MathF.Max(viewBottom, WorldY(hidden));
+        if (top <= skirtBottom)
         {
             _skirt?.Enabled = false;
             return;
@@ -83,11 +135,68 @@ public sealed class ParallaxLayer : Component
 
         var skirt = _skirt ??= CreateSkirt();
         skirt.Enabled = true;
-        skirt.Size = new Vec2(size.X, top - viewBottom);
+        skirt.Size = new Vec2(width, top - skirtBottom);
         skirt.Uv = bottomRow;
-        skirt.Transform.Position = new Vec3(centre.X, (top + viewBottom) / 2f, centre.Z);
-        LowestEdge = viewBottom;
+        skirt.Transform.Position = new Vec3(centre.X, (top + skirtBottom) / 2f, centre.Z);
     }
+
+    /// <summary>What the nearer layers and the ground hide of this one, as a viewport height.</summary>
+    private float HiddenByNearer()
+    {
+        var near = nearer is { } next && !ReferenceEquals(next, this) ? next.HidesBelow : float.NegativeInfinity;
+        var ground = this.ground is { } cover && cover ? cover.HidesBelow : float.NegativeInfinity;
+        return MathF.Max(near, ground);
+    }
+
+    /// <summary>
+    /// The top of the solid rows (less the margin) as a viewport height, where this layer hides
+    /// what is behind it from there down past the view's bottom; negative infinity otherwise.
+    /// </summary>
+    private float SolidTop()
+    {
+        if (_sprite is not { Texture: { } picture } || !GameObject.ActiveInHierarchy || _sprite.Color.A < 1f
+            || (scroll == 0f && PictureBand.Low > 0f))
+        {
+            return float.NegativeInfinity;
+        }
+
+        var rows = picture.Rows;
+        return rows.SolidFromBottom > CutMargin ? ViewportAt((rows.SolidFromBottom - CutMargin) / (float)rows.Height) : float.NegativeInfinity;
+    }
+
+    /// <summary>The viewport height above which the picture's rows (less the margin) are clear all across.</summary>
+    private float ClearBottom()
+    {
+        if (_sprite is not { Texture: { } picture })
+        {
+            return PictureBand.High;
+        }
+
+        var rows = picture.Rows;
+        return rows.ClearFromTop > CutMargin
+            ? ViewportAt((rows.Height - rows.ClearFromTop + CutMargin) / (float)rows.Height)
+            : PictureBand.High;
+    }
+
+    // The picture is drawn half a texel in from its top and bottom (when it repeats), which keeps
+    // the filtering from pulling the bottom row along the top edge.
+    private float Texel() => scroll != 0f && _sprite?.Texture is { Height: > 0 } picture ? 0.5f / picture.Height : 0f;
+
+    private float UvAt(float viewport)
+    {
+        var (low, high) = PictureBand;
+        var texel = Texel();
+        return texel + (viewport - low) / (high - low) * (1f - 2f * texel);
+    }
+
+    private float ViewportAt(float uv)
+    {
+        var (low, high) = PictureBand;
+        var texel = Texel();
+        return low + (uv - texel) / (1f - 2f * texel) * (high - low);
+    }
+
+    private float WorldY(float viewport) => camera!.ViewportToWorldPoint(new Vec3(0.5f, viewport, depth)).Y;
 
     private SpriteRenderer CreateSkirt()
     {

@@ -21,11 +21,27 @@ public static class StageBackdrop
         ("Parallax3", 90f, 0.2f, 0.05f, 0.45f, 120f),
     ];
 
+    /// <summary>Lets every backdrop layer of the camera leave out what the ground's front hides.</summary>
+    public static void CoverWith(Camera camera, Hillwright.Chunks.ChunkPool pool)
+    {
+        var cover = camera.GameObject.GetComponent<GroundCover>() ?? camera.GameObject.AddComponent<GroundCover>();
+        cover.camera = camera;
+        cover.pool = pool;
+        foreach (var layer in camera.Engine!.FindAll<ParallaxLayer>())
+        {
+            if (ReferenceEquals(layer.camera, camera))
+            {
+                layer.ground = cover;
+            }
+        }
+    }
+
     public static void Add(GameEngine engine, Camera camera, ArtSet art)
     {
         var sky = art["Sky"];
         camera.BackgroundColor = sky.GetPixel(0, sky.Height / 2);
         camera.FarClipPlane = MathF.Max(camera.FarClipPlane, FarClip);
+        ParallaxLayer? farther = null;
         foreach (var (name, depth, scroll, bottom, height, repeat) in Layers)
         {
             if (!art.Textures.TryGetValue(name, out var texture))
@@ -44,6 +60,8 @@ public static class StageBackdrop
             parallax.bottom = bottom;
             parallax.heightPart = height;
             parallax.repeatWidth = repeat;
+            farther?.nearer = parallax;
+            farther = parallax;
         }
     }
 }

@@ -52,6 +52,10 @@ public static class StageSetup
         {
             AddFallbackGround(engine);
         }
+        else
+        {
+            StageBackdrop.CoverWith(camera, terrain.chunkPool!);
+        }
 
         course?.Place(engine, terrain);
         var start = new Vec2(startX, StageTerrain.GroundHeight(terrain, startX) + StartHeight);
@@ -78,6 +82,10 @@ public static class StageSetup
         if (terrain is null)
         {
             AddFallbackGround(engine);
+        }
+        else
+        {
+            StageBackdrop.CoverWith(camera, terrain.chunkPool!);
         }
 
         return (camera, follow, terrain);

@@ -96,4 +96,68 @@ public class TextureTests
         Assert.Equal(Half, texture.GetPixel(0, 0));
         Assert.True(texture.HasPixels);
     }
+    public static TheoryData<string, Func<Texture>> Sources => new()
+    {
+        { "stored bytes", () => Texture.FromPixels("Bytes", 2, 1, [Color.Red, Half]) },
+        { "let go after upload", () =>
+            {
+                var texture = Texture.FromPixels("Released", 2, 1, [Color.Red, Half]);
+                var uploaded = ((IBackendTexture)texture).RgbaForUpload()!.ToArray();
+                ((IBackendTexture)texture).Uploaded(_ => (byte[])uploaded.Clone());
+                return texture;
+            }
+        },
+        { "colour edits not applied yet", () =>
+            {
+                var texture = Texture.FromPixels("Edited", 2, 1, [Color.Red, Color.White]);
+                texture.Pixels![1] = Half;
+                return texture;
+            }
+        },
+    };
+
+    /// <summary>A copy as bytes holds what the texture shows, edits included, and is the copy's own.</summary>
+    [Theory]
+    [MemberData(nameof(Sources))]
+    public void A_byte_copy_holds_the_pixels_and_is_independent(string source, Func<Texture> make)
+    {
+        _ = source;
+        var texture = make();
+
+        var copy = texture.CopyRgba()!;
+        copy[0] = 7;
+
+        Assert.Equal(new byte[] { 7, 0, 0, 255, 128, 64, 255, 200 }, copy);
+        Assert.Equal(Color.Red, texture.GetPixel(0, 0));
+        Assert.Equal(Half, texture.GetPixel(1, 0));
+    }
+
+    [Fact]
+    public void A_byte_copy_of_pixels_let_go_reads_the_backend_copy_each_time_and_holds_none()
+    {
+        var texture = Texture.FromPixels("Released", 1, 1, [Half]);
+        var uploaded = ((IBackendTexture)texture).RgbaForUpload()!.ToArray();
+        var readBacks = 0;
+        ((IBackendTexture)texture).Uploaded(_ => { readBacks++; return (byte[])uploaded.Clone(); });
+
+        var first = texture.CopyRgba();
+        var second = texture.CopyRgba();
+
+        Assert.Equal(uploaded, first);
+        Assert.NotSame(first, second);
+        Assert.Equal(2, readBacks);
+        Assert.True(texture.PixelsReleased);
+    }
+
+    [Fact]
+    public void A_byte_copy_leaves_the_pixels_to_be_let_go_at_upload_and_a_file_texture_has_none()
+    {
+        var texture = Texture.FromPixels("Copied", 1, 1, [Half]);
+        _ = texture.CopyRgba();
+
+        ((IBackendTexture)texture).Uploaded(_ => null);
+
+        Assert.True(texture.PixelsReleased);
+        Assert.Null(Texture.FromFile("File", "picture.png").CopyRgba());
+    }
 }

@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Logging;
 using Engine.Mathematics;
 using FlipHaul.Audio;
+using FlipHaul.Content.Sounds;
 using FlipHaul.Tests.Screens;
 
 namespace FlipHaul.Tests.Audio;
@@ -121,6 +122,39 @@ public class AudioManagerTests
         var manager = Manager(rig, Clip("Click"));
         Assert.Contains("Invalid MixerTarget", Assert.Throws<ArgumentException>(() => manager.GetMixerGroup((MixerTarget)9)).Message, StringComparison.Ordinal);
         Assert.Contains("No mixer group by the name Drums could be found", Assert.Throws<ArgumentException>(() => manager.GetMixerGroup("Drums")).Message, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// The audio service is made before the effects are ready and does not wait for them: they
+    /// join its bank when made, and an effect played before that waits for them and plays.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Effects_made_after_the_audio_service_are_there_when_first_played(bool playBeforeReady)
+    {
+        using var rig = new MenuRig();
+        var log = new CaptureLogSink();
+        rig.Engine.Log.AddSink(log);
+        var held = new TaskCompletionSource();
+        SoundLibrary.Of(rig.Engine).EffectsMaker = _ => held.Task;
+
+        var manager = FlipHaul.Scenes.LaunchScene.CreateAudioManager(rig.Engine);
+        rig.Host.Step();
+        Assert.False(manager.soundBank.TryGetValue(SoundNames.Stunt, out _));
+        if (!playBeforeReady)
+        {
+            held.SetResult();
+            rig.Host.Step();
+            Assert.True(manager.soundBank.TryGetValue(SoundNames.Stunt, out _));
+        }
+
+        AudioManager.Play(SoundNames.Stunt, MixerTarget.SFX);
+
+        var played = rig.Engine.FindAll<AudioSource>().Single(s => s.GameObject.Name == SoundNames.Stunt);
+        Assert.Equal(SoundNames.Stunt, played.Clip?.Name);
+        Assert.True(played.IsPlaying);
+        Assert.Empty(log.Messages(LogLevel.Warning).Concat(log.Messages(LogLevel.Error)));
     }
 
     private static BankKVP Clip(string name) => new(name, AudioClip.Tone(name, 440f, 0.05f));

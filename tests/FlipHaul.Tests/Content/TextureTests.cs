@@ -82,6 +82,28 @@ public class TextureTests
         }
     }
 
+    /// <summary>
+    /// Each engine draws a copy of art painted once per process. The copy must leave the painted
+    /// original as it was: asking it for its colours made it keep four floats a pixel for good.
+    /// </summary>
+    [Fact]
+    public void A_copied_set_has_the_same_pixels_and_flags_and_leaves_the_original_as_bytes()
+    {
+        var painted = MenuArt.Create();
+
+        var copy = painted.Copy();
+
+        foreach (var (name, original) in painted.Textures)
+        {
+            var copied = copy[name];
+            Assert.NotSame(original, copied);
+            Assert.Equal(original.CopyRgba(), copied.CopyRgba());
+            Assert.Equal((original.Repeat, original.Smooth), (copied.Repeat, copied.Smooth));
+            ((IBackendTexture)original).Uploaded(_ => null);
+            Assert.True(original.PixelsReleased, name);
+        }
+    }
+
     [Fact]
     public void Tile_noise_repeats_exactly_over_its_period()
     {

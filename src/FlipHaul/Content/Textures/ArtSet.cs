@@ -31,8 +31,9 @@ public sealed class ArtSet
     /// <summary>A new texture with the pixels (copied), path and sampling flags of another.</summary>
     public static Texture CopyOf(Texture texture)
     {
-        var copy = texture.Pixels is { } pixels
-            ? Texture.FromPixels(texture.Name, texture.Width, texture.Height, (Engine.Mathematics.Color[])pixels.Clone())
+        // Copied as bytes: asking for the colours would make and keep four floats a pixel on the original.
+        var copy = texture.CopyRgba() is { } rgba
+            ? Texture.FromRgba(texture.Name, texture.Width, texture.Height, rgba)
             : Texture.FromFile(texture.Name, texture.Path!);
         copy.Repeat = texture.Repeat;
         copy.Smooth = texture.Smooth;

@@ -73,7 +73,7 @@ public sealed class PictureCache
         writer.Write(pictures.Count);
         foreach (var picture in pictures)
         {
-            var pixels = picture.Pixels ?? throw new InvalidOperationException($"Picture '{picture.Name}' has no pixels to keep.");
+            var rgba = picture.CopyRgba() ?? throw new InvalidOperationException($"Picture '{picture.Name}' has no pixels to keep.");
             var name = Encoding.UTF8.GetBytes(picture.Name);
             writer.Write(name.Length);
             writer.Write(name);
@@ -81,14 +81,7 @@ public sealed class PictureCache
             writer.Write(picture.Height);
             writer.Write(picture.Repeat);
             writer.Write(picture.Smooth);
-            foreach (var pixel in pixels)
-            {
-                var (r, g, b, a) = pixel.ToBytes();
-                writer.Write(r);
-                writer.Write(g);
-                writer.Write(b);
-                writer.Write(a);
-            }
+            writer.Write(rgba);
         }
 
         writer.Flush();
