@@ -111,6 +111,7 @@ public static class Program
         }
 
         engine.AddSubsystem(new EditedStages(EditedStages.DefaultShippedRoot, paths.DataDirectory));
+        engine.AddSubsystem(Online.Preferences.RegionServers.Load(paths.DataDirectory, Net.Transport.NetworkSettings.DefaultLobbyPort, engine.Log));
         SoundLibrary.Of(engine).Cache = new SoundCache(Path.Combine(paths.DataDirectory, "cache", "sounds"), engine.Log, writeInBackground: true);
         MenuScene.UsePictureCache(engine, new PictureCache(Path.Combine(paths.DataDirectory, "cache", "pictures"), engine.Log, writeInBackground: true));
         LaunchScene.UseFrameLimiter(engine);

@@ -36,6 +36,9 @@ public static class MenuScene
 
     public static ArtSet ArtOf(GameEngine engine) => GameContent.Of<MenuContent>(engine).Art.Value;
 
+    /// <summary>The stage pictures of the engine, one per stage theme in theme order.</summary>
+    public static Texture[] StagePicturesOf(GameEngine engine) => GameContent.Of<MenuContent>(engine).StagePictures.Value;
+
     /// <summary>Paints the engine's stage pictures on worker threads (painting touches no engine state); the task ends when they are done.</summary>
     public static Task PrepareStagePictures(GameEngine engine)
     {
@@ -61,7 +64,8 @@ public static class MenuScene
         var trucks = Screen(canvas, "CarMenu");
         var stages = Screen(canvas, "StageMenu");
         var settings = Screen(canvas, "SettingMenu");
-        BuildMain(main, trucks, stages, settings);
+        var online = MenuSceneOnline.Build(canvas, main.GetComponent<UIScreen>()!);
+        BuildMain(main, trucks, stages, settings, online);
         Services.Screens.ServicesMenu.Build(main, ArtOf(engine)["Button"], ArtOf(engine)["Panel"]);
         MenuSceneTrucks.Build(trucks, select);
         MenuSceneStages.Build(stages, select, GameContent.Of<MenuContent>(engine).StagePictures.Value, Store(engine));
@@ -79,9 +83,13 @@ public static class MenuScene
         mainScreen.previousScreen = null;
         main.GameObject.AddComponent<MainUIScreen>();
         main.GetComponent<UIScreen>()!.OpenFirstMessage();
-        ui.CancelPressed += () => Back(engine);
+        ui.CancelPressed += () => Back(engine, online);
         ui.Refresh();
         SelectFirst(ui, message.IsVisible ? message : main);
+        if (MenuSceneOnline.InSession(engine))
+        {
+            online.ReturnToRoom();
+        }
         AudioManager.PlayMusic(SoundNames.MusicMenu);
         ReportStartUp(engine);
     }
@@ -101,7 +109,7 @@ public static class MenuScene
     }
 
     /// <summary>Escape and the gamepad's back button leave the open screen for the one before it.</summary>
-    private static void Back(GameEngine engine)
+    private static void Back(GameEngine engine, Online.Lobby.OnlineMenu online)
     {
         var views = ViewManager.For(engine);
         if (OverlayLock.IsHeld(engine) || views.IsVisible(ViewManager.DefaultCategory, "MessageAlert") || UIScreen.activeScreen is not { previousScreen: not null } screen)
@@ -109,9 +117,29 @@ public static class MenuScene
             return;
         }
 
+        if (ReferenceEquals(screen, online.screen) && online.Back())
+        {
+            AudioManager.Play(SoundNames.ClickBack, Audio.MixerTarget.UI);
+            return;
+        }
+
         AudioManager.Play(SoundNames.ClickBack, Audio.MixerTarget.UI);
         screen.Back();
         SelectFirst(UISystem.For(engine), UIScreen.activeScreen);
+    }
+
+    /// <summary>The online choice panel's back button: leaves the session lobby and returns to the main menu.</summary>
+    public static void OnlineBack(Online.Lobby.OnlineMenu online)
+    {
+        ArgumentNullException.ThrowIfNull(online);
+        if (online.Back() || online.screen is not { previousScreen: not null } screen)
+        {
+            return;
+        }
+
+        AudioManager.Play(SoundNames.ClickBack, Audio.MixerTarget.UI);
+        screen.Back();
+        SelectFirst(UISystem.For(online.Engine), UIScreen.activeScreen);
     }
 
     public static void SelectFirst(UISystem ui, Component? panel)
@@ -148,7 +176,7 @@ public static class MenuScene
         SelectFirst(ui, to);
     }
 
-    private static void BuildMain(UIView main, UIView trucks, UIView stages, UIView settings)
+    private static void BuildMain(UIView main, UIView trucks, UIView stages, UIView settings, Online.Lobby.OnlineMenu online)
     {
         var title = MenuWidgets.Title(main, "FlipHaul", 560f, 110f);
         title.RectTransform.Place(Vec2.Zero, new Vec2(0f, 560f), new Vec2(0f, 150f), new Vec2(0f, 0.5f));
@@ -160,10 +188,15 @@ public static class MenuScene
         var column = UIFactory.CreateElement("Buttons", main);
         column.Place(new Vec2(0.5f, 0f), new Vec2(0f, 60f), new Vec2(340f, 380f), new Vec2(0.5f, 0f));
         var art = ArtOf(main.Engine);
-        MenuWidgets.Button(column, "Play", art, 0f, 290f, 340f, 80f, 34f).OnClick += () => Go(main, stages, MenuSceneStages.DriveButton);
-        MenuWidgets.Button(column, "Trucks", art, 0f, 195f, 340f).OnClick += () => Go(main, trucks);
-        MenuWidgets.Button(column, "Settings", art, 0f, 105f, 340f).OnClick += () => Go(main, settings);
-        MenuWidgets.Button(column, "Quit", art, 0f, 15f, 340f).OnClick += () => main.Engine.Quit();
+        MenuWidgets.Button(column, "Play", art, 0f, 303f, 340f, 74f, 34f).OnClick += () => Go(main, stages, MenuSceneStages.DriveButton);
+        MenuWidgets.Button(column, "Online", art, 0f, 231f, 340f, 62f).OnClick += () =>
+        {
+            AudioManager.Play(SoundNames.Click, Audio.MixerTarget.UI);
+            online.Open();
+        };
+        MenuWidgets.Button(column, "Trucks", art, 0f, 159f, 340f, 62f).OnClick += () => Go(main, trucks);
+        MenuWidgets.Button(column, "Settings", art, 0f, 87f, 340f, 62f).OnClick += () => Go(main, settings);
+        MenuWidgets.Button(column, "Quit", art, 0f, 15f, 340f, 62f).OnClick += () => main.Engine.Quit();
     }
 
     private static void BuildSettings(UIView settings)

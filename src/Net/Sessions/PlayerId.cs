@@ -5,6 +5,9 @@ public readonly record struct PlayerId(int Value)
 {
     public static PlayerId None => default;
 
+    /// <summary>The player of the machine that hosts the session.</summary>
+    public static PlayerId Host => new(1);
+
     public bool IsValid => Value > 0;
 
     public override string ToString() => IsValid ? $"Player {Value}" : "No player";

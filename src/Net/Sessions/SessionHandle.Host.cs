@@ -21,6 +21,21 @@ public sealed partial class SessionHandle
     /// <summary>The players in the session, in the order they joined.</summary>
     public IReadOnlyList<PlayerId> Players => _players;
 
+    /// <summary>
+    /// Host: the round trip to a player's machine in whole milliseconds, as the transport last
+    /// measured it; 0 for the host's own player, -1 for a player this host has no connection to.
+    /// </summary>
+    public int RoundTripMsOf(PlayerId player)
+    {
+        if (player == LocalPlayer)
+        {
+            return 0;
+        }
+
+        var remote = _remotes.Values.FirstOrDefault(r => r.Player == player);
+        return remote is null ? -1 : remote.Peer.RoundTripTime;
+    }
+
     /// <summary>Whether new players may join; a closed session stays listed.</summary>
     public bool IsOpen
     {

@@ -104,7 +104,7 @@ public sealed partial class SessionHandle
         ProvidesInput = Mode != SessionMode.Server && ProvidesInput;
         if (Mode == SessionMode.Host)
         {
-            LocalPlayer = new PlayerId(1);
+            LocalPlayer = PlayerId.Host;
             _players.Add(LocalPlayer);
         }
 

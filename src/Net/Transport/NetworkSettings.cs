@@ -15,6 +15,9 @@ public sealed class NetworkSettings
 
     public int LobbyPort { get; set; } = DefaultLobbyPort;
 
+    /// <summary>The region a hosted session is listed under; empty when none is fixed.</summary>
+    public string FixedRegion { get; set; } = string.Empty;
+
     /// <summary>Start an in-process lobby server when none answers at the lobby address.</summary>
     public bool StartEmbeddedLobby { get; set; } = true;
 
@@ -45,6 +48,9 @@ public sealed class NetworkSettings
 
     /// <summary>What a listening endpoint grants peers before they join a lobby or a session.</summary>
     public ConnectionLimits Limits { get; set; } = new();
+
+    /// <summary>A copy to change without touching the settings it was made from (the limits are shared).</summary>
+    public NetworkSettings Copy() => (NetworkSettings)MemberwiseClone();
 
     /// <summary>Short timings for tests on loopback.</summary>
     public static NetworkSettings ForLoopbackTests(int lobbyPort) => new()

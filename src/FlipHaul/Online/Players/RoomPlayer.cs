@@ -28,6 +28,8 @@ public sealed class RoomPlayer : NetworkedComponent
     private const int KartWord = 35;
     private const int GameStateWord = 37;
     private const int KartIdWord = 38;
+    private const int PingWord = 39;
+    private const int PingEveryTicks = 50;
     private const int NameBytes = NetworkedName.Capacity * 4;
 
     private IInGameMessageReceiver? networkInGameMessages;
@@ -40,7 +42,7 @@ public sealed class RoomPlayer : NetworkedComponent
         GameReady = 2,
     }
 
-    public override int WordCount => 39;
+    public override int WordCount => 40;
 
     public bool IsReady
     {
@@ -80,6 +82,16 @@ public sealed class RoomPlayer : NetworkedComponent
         set => WriteInt(KartIdWord, value);
     }
 
+    /// <summary>
+    /// The round trip between the host and this player's machine in whole milliseconds, measured
+    /// by the host about once a second; -1 while unknown.
+    /// </summary>
+    public int Ping
+    {
+        get => ReadInt(PingWord);
+        set => WriteInt(PingWord, value);
+    }
+
     /// <summary>True on the machine holding state authority over the record: the host.</summary>
     public bool IsLeader => Object is { IsValid: true, HasStateAuthority: true };
 
@@ -111,6 +123,11 @@ public sealed class RoomPlayer : NetworkedComponent
         RegisterRpc(RpcInGameMessage, "RPC_InGameMessage", RpcSources.InputAuthority, RpcTargets.All, r => DeliverMessage(r.ReadText(MaxMessageBytes)));
         WatchWords(IsReadyWord, UsernameWord + NetworkedName.Words, () => Roster.RaiseChanged(this));
 
+        if (HasStateAuthority && Runner is { } runner && Object is { } obj)
+        {
+            Ping = runner.RoundTripMsOf(obj.InputAuthority);
+        }
+
         var roster = Roster;
         if (HasInputAuthority)
         {
@@ -127,6 +144,15 @@ public sealed class RoomPlayer : NetworkedComponent
     }
 
     public override void Despawned() => Leave();
+
+    /// <summary>Host: refreshes the measured round trip of the record's player.</summary>
+    public override void NetworkTick()
+    {
+        if (HasStateAuthority && Runner is { } runner && Object is { } obj && runner.Tick % PingEveryTicks == 0)
+        {
+            Ping = runner.RoundTripMsOf(obj.InputAuthority);
+        }
+    }
 
     public bool RPC_SetPlayerStats(string username, int kartId) =>
         SendRpc(RpcSetPlayerStats, w => w.Text(NetworkedName.Fit(username), NameBytes).Int(kartId));

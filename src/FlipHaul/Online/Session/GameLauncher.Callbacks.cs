@@ -55,7 +55,7 @@ public sealed partial class GameLauncher
         LeaveSession();
         SetConnectionStatus(ConnectionStatus.Failed);
         var text = ConnectFailedReasonToHuman(reason, Log);
-        _disconnectUI?.ShowMessage(text.Title, text.Message);
+        DisconnectView?.ShowMessage(text.Title, text.Message);
     }
 
     void ISessionCallbacks.OnPlayerJoined(SessionHandle runner, PlayerId player)
@@ -99,7 +99,7 @@ public sealed partial class GameLauncher
         var text = ShutdownReasonToHuman(reason, Log);
         if (text.Title is not null && text.Message is not null)
         {
-            _disconnectUI?.ShowMessage(text.Title, text.Message);
+            DisconnectView?.ShowMessage(text.Title, text.Message);
         }
 
         RoomPlayerRoster.Of(Engine).Clear();
@@ -115,6 +115,7 @@ public sealed partial class GameLauncher
 
     void ISessionCallbacks.OnSessionListUpdated(SessionHandle runner, IReadOnlyList<SessionInfo> sessions)
     {
+        sessionListUIHandler = Live(sessionListUIHandler);
         if (!IsCurrent(runner) || sessionListUIHandler is null)
         {
             return;

@@ -96,6 +96,7 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
         _ = _runner.StartGame(StartArgs());
         messages = "Please wait...";
         ShowProgress();
+        lobbyUI = Live(lobbyUI);
         lobbyUI?.Setup();
     }
 
@@ -115,7 +116,7 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
         _ = handle.StartGame(StartArgs());
         messages = "Please wait...";
         ShowProgress();
-        _connectingUI?.WaitAndClose();
+        ConnectingView?.WaitAndClose();
     }
 
     /// <summary>Closes the session to new players; its listing stays.</summary>
@@ -159,10 +160,21 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
 
         cstatus = status.ToString();
         ShowProgress();
-        _connectingUI?.WaitAndClose();
+        ConnectingView?.WaitAndClose();
     }
 
-    public void ShowProgress() => _connectingUI?.ShowMessage(cstatus, messages);
+    /// <summary>
+    /// The progress view, found again when the one set went with its scene: the launcher outlives
+    /// the menu scene, and a view of a scene left behind must not be called.
+    /// </summary>
+    private IConnectingView? ConnectingView => _connectingUI = Live(_connectingUI);
+
+    private IDisconnectView? DisconnectView => _disconnectUI = Live(_disconnectUI);
+
+    internal T? Live<T>(T? view) where T : class =>
+        view is Component component && !EngineObject.IsAlive(component) ? Engine.FindFirst<T>(includeInactive: true) : view;
+
+    public void ShowProgress() => ConnectingView?.ShowMessage(cstatus, messages);
 
     protected override void Awake()
     {
@@ -230,6 +242,37 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
         }
     }
 
+    /// <summary>The region a session is listed under when no region was fixed: the first the region choice offers.</summary>
+    public const string DefaultRegion = "US";
+
+    /// <summary>
+    /// The region chosen for this run (the networking settings' fixed region) in upper case; with
+    /// none fixed, the region the region choice shows first, so the list never shows a session
+    /// under another region than the one its host saw chosen.
+    /// </summary>
+    public string Region => NetworkSubsystem.Of(Engine).Settings.FixedRegion is { Length: > 0 } fixedRegion
+        ? fixedRegion.ToUpperInvariant()
+        : DefaultRegion;
+
+    /// <summary>
+    /// The transport settings with the lobby server of the chosen region, when one is configured
+    /// for it; otherwise the default lobby (local or embedded), which serves every region.
+    /// </summary>
+    public NetworkSettings EffectiveSettings()
+    {
+        var settings = networkSettings ?? NetworkSubsystem.Of(Engine).Settings;
+        if (RegionServers.Of(Engine).ServerOf(Region) is not { } server)
+        {
+            return settings;
+        }
+
+        var regional = settings.Copy();
+        regional.LobbyAddress = server.Address.ToString();
+        regional.LobbyPort = server.Port;
+        regional.StartEmbeddedLobby = false;
+        return regional;
+    }
+
     private SessionHandle CreateSessionHandle()
     {
         var obj = new GameObject("Session", Engine);
@@ -259,7 +302,8 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
             DisableClientSessionCreation = true,
             Address = _gameMode == SessionMode.Client ? directHost?.Address : hostAddress,
             Port = _gameMode == SessionMode.Client ? directHost?.Port ?? 0 : 0,
-            Settings = networkSettings,
+            Settings = EffectiveSettings(),
+            Region = Region,
         };
     }
 
@@ -268,7 +312,7 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
         Log.Info("JoinLobby started");
         try
         {
-            var result = await handle.JoinSessionLobby(SessionLobbyName, networkSettings).ConfigureAwait(true);
+            var result = await handle.JoinSessionLobby(SessionLobbyName, EffectiveSettings()).ConfigureAwait(true);
             if (!ReferenceEquals(handle, _runner))
             {
                 return;
@@ -284,7 +328,7 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
             SetConnectionStatus(ConnectionStatus.Connected);
             messages = "Connected to server lobby";
             ShowProgress();
-            _connectingUI?.WaitAndClose();
+            ConnectingView?.WaitAndClose();
         }
 #pragma warning disable CA1031 // the join runs unobserved; its failure is a log line, not a crash
         catch (Exception e)

@@ -1,0 +1,175 @@
+using System.Globalization;
+using Engine.Core;
+using Engine.UI;
+using FlipHaul.Content;
+using FlipHaul.Online.Preferences;
+using FlipHaul.Online.Session;
+using FlipHaul.Screens;
+
+namespace FlipHaul.Online.Lobby;
+
+/// <summary>
+/// The lobby creation panel: lobby name, track (with its picture), game type and player limit,
+/// written into the host's session settings; confirming hosts the session once per validation.
+/// </summary>
+public sealed class CreateGameUI : Component
+{
+    public const int MinPlayers = 2;
+    public const int MaxPlayers = 4;
+
+    public TextInput? lobbyName;
+    public Dropdown? track;
+    public Dropdown? gameMode;
+    public Slider? playerCountSlider;
+    public Image? trackImage;
+    public Label? playerCountSliderText;
+    public Button? confirmButton;
+
+    public bool _lobbyIsValid;
+
+    private ServerInfo Server => OnlinePreferences.Of(Engine).Server;
+
+    private ResourceManager? Resources => ResourceManager.GetInstance(Engine);
+
+    /// <summary>A default lobby name: "Session" and a whole number from 0 to 999.</summary>
+    public static string DefaultLobbyName(int number) => "Session" + number.ToString(CultureInfo.InvariantCulture);
+
+    public void SetPlayerCount()
+    {
+        var max = Server.MaxUsers;
+        if (playerCountSlider is not null)
+        {
+            playerCountSlider.Value = max;
+        }
+
+        ShowPlayerCount(max);
+    }
+
+    private void ShowPlayerCount(int count)
+    {
+        if (playerCountSliderText is not null)
+        {
+            playerCountSliderText.Text = string.Format(CultureInfo.InvariantCulture, "{0}", count);
+        }
+    }
+
+    public void SetTrack(int trackId)
+    {
+        Server.TrackId = trackId;
+        var tracks = Resources?.tracks ?? [];
+        if (trackImage is not null)
+        {
+            trackImage.Texture = trackId >= 0 && trackId < tracks.Length ? tracks[trackId].trackIcon : null;
+        }
+    }
+
+    public void SetGameType(int gameType) => Server.GameMode = gameType;
+
+    public void ValidateLobby() => _lobbyIsValid = !string.IsNullOrEmpty(Server.LobbyName);
+
+    public void TryFocusScreen(UIScreen screen)
+    {
+        if (_lobbyIsValid)
+        {
+            UIScreen.Focus(screen);
+        }
+    }
+
+    /// <summary>Hosts the session; true when it was started (the name was validated since the last start).</summary>
+    public bool TryCreateLobby(GameLauncher launcher)
+    {
+        ArgumentNullException.ThrowIfNull(launcher);
+        if (!_lobbyIsValid)
+        {
+            return false;
+        }
+
+        launcher.JoinOrCreateLobby();
+        _lobbyIsValid = false;
+        return true;
+    }
+
+    protected override void Start()
+    {
+        SetPlayerCount();
+        FillTracks();
+        FillGameTypes();
+        SetUpSlider();
+        SetUpName();
+        Server.TrackId = track?.Value ?? 0;
+        Server.GameMode = gameMode?.Value ?? 0;
+        if (playerCountSlider is not null)
+        {
+            Server.MaxUsers = (int)playerCountSlider.Value;
+        }
+    }
+
+    private void FillTracks()
+    {
+        if (track is not null)
+        {
+            track.ClearOptions();
+            track.AddOptions((Resources?.tracks ?? []).Select(t => t.trackName));
+            track.OnValueChanged += SetTrack;
+        }
+
+        SetTrack(0);
+    }
+
+    private void FillGameTypes()
+    {
+        if (gameMode is not null)
+        {
+            gameMode.ClearOptions();
+            gameMode.AddOptions((Resources?.gameTypes ?? []).Select(g => g.modeName));
+            gameMode.OnValueChanged += SetGameType;
+        }
+
+        Server.GameMode = 0;
+    }
+
+    private void SetUpSlider()
+    {
+        if (playerCountSlider is null)
+        {
+            return;
+        }
+
+        playerCountSlider.WholeNumbers = true;
+        playerCountSlider.MinValue = MinPlayers;
+        playerCountSlider.MaxValue = MaxPlayers;
+        playerCountSlider.Value = MinPlayers;
+        // The count label follows the slider too: a label left on the stored limit while the
+        // slider shows another would tell the player a wrong size for the lobby.
+        playerCountSlider.OnValueChanged += v =>
+        {
+            Server.MaxUsers = (int)v;
+            ShowPlayerCount((int)v);
+        };
+        ShowPlayerCount(MinPlayers);
+    }
+
+    private void SetUpName()
+    {
+        if (lobbyName is not null)
+        {
+            lobbyName.OnValueChanged += _ => OnNameChanged(lobbyName.Text);
+        }
+
+        var name = DefaultLobbyName(Engine.Random.Range(0, 1000));
+        Server.LobbyName = name;
+        if (lobbyName is not null)
+        {
+            lobbyName.Text = name;
+        }
+    }
+
+    private void OnNameChanged(string text)
+    {
+        Server.LobbyName = text;
+        if (confirmButton is not null)
+        {
+            confirmButton.Interactable = text.Length > 0;
+        }
+    }
+}

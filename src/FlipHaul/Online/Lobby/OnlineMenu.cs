@@ -1,0 +1,314 @@
+using Engine.Core;
+using Engine.UI;
+using FlipHaul.Content;
+using FlipHaul.Online.Players;
+using FlipHaul.Online.Preferences;
+using FlipHaul.Online.Session;
+using FlipHaul.Screens;
+
+namespace FlipHaul.Online.Lobby;
+
+/// <summary>
+/// The way through the online menus: open them (and browse the session lobby), the nickname
+/// panel, creating a lobby, the lobby list, joining, the room, leaving, and what Escape does on
+/// each panel. Every step selects a widget, so the whole way can be gone with keys alone.
+/// </summary>
+public sealed class OnlineMenu : Component
+{
+    public const string RootViewName = "GameMode";
+    public const string ChoiceViewName = "Lobby";
+    public const string CreateViewName = "CreateLobby";
+    public const string ListViewName = "LobbyList";
+
+    public UIScreen? screen;
+    public GameLauncher? launcher;
+    public ProfileSetupUI? profile;
+    public CreateGameUI? create;
+    public SessionListUIHandler? list;
+    public LobbyUI? room;
+    public DisconnectUI? disconnect;
+
+    /// <summary>Widgets selected when a panel opens.</summary>
+    public Selectable? choiceFirst;
+    public Selectable? createFirst;
+    public Selectable? listEmptyFirst;
+    public Selectable? roomFirst;
+    public Selectable? disconnectFirst;
+
+    /// <summary>Run before the screen opens: the catalogue is complete by then (track pictures are made from it).</summary>
+    public Action? prepare;
+
+    /// <summary>Shows "Playing as NAME" on the choice panel.</summary>
+    public Label? playingAs;
+
+    private ViewManager Views => ViewManager.For(Engine);
+
+    private UISystem UI => UISystem.For(Engine);
+
+    public bool IsShown(string view) => Views.IsVisible(ViewManager.DefaultCategory, view);
+
+    /// <summary>From the main menu: the online screen, the nickname check, and browsing the session lobby.</summary>
+    public void Open()
+    {
+        prepare?.Invoke();
+        UIScreen.Focus(screen);
+        Show(ChoiceViewName);
+        Hide(CreateViewName);
+        Hide(ListViewName);
+        Hide(LobbyUI.ViewName);
+        Show(ProfileSetupUI.ButtonsViewName);
+        Hide(ProfileSetupUI.ViewName);
+        ShowPlayingAs();
+        list?.OnLookingForGameSessions();
+        launcher?.RefreshLobby();
+        InterfaceManager.GetInstance(Engine)?.OpenProfile();
+        if (IsShown(ProfileSetupUI.ViewName))
+        {
+            EditNickname();
+        }
+        else
+        {
+            SelectOnChoice();
+        }
+
+        Log.Info("Online menu ready");
+    }
+
+    /// <summary>Opens the nickname panel again to change a stored nickname.</summary>
+    public void ChangeNickname()
+    {
+        Show(ProfileSetupUI.ViewName);
+        Hide(ProfileSetupUI.ButtonsViewName);
+        Log.Info("Nickname panel ready");
+        EditNickname();
+    }
+
+    /// <summary>After the nickname was confirmed: back to the choice of creating or joining.</summary>
+    public void NicknameConfirmed()
+    {
+        Show(ProfileSetupUI.ButtonsViewName);
+        ShowPlayingAs();
+        SelectOnChoice();
+    }
+
+    public void OpenCreate()
+    {
+        screen?.CreateLobby();
+        Log.Info("Create lobby panel ready");
+        UI.Select(createFirst, showFocus: true);
+    }
+
+    /// <summary>The create panel's confirm button: hosts the session and opens the room.</summary>
+    public void ConfirmCreate()
+    {
+        if (create is null || launcher is null)
+        {
+            return;
+        }
+
+        create.ValidateLobby();
+        launcher.SetCreateLobby();
+        if (!create.TryCreateLobby(launcher))
+        {
+            return;
+        }
+
+        room?.Setup();
+        screen?.LobbyCreated();
+        UI.Select(roomFirst, showFocus: true);
+    }
+
+    public void OpenList()
+    {
+        screen?.LobbyList();
+        Log.Info("Lobby list ready");
+        SelectInList();
+    }
+
+    /// <summary>Asks the session lobby for its list again.</summary>
+    public void RefreshList()
+    {
+        list?.OnLookingForGameSessions();
+        launcher?.RefreshLobby();
+        SelectInList();
+    }
+
+    /// <summary>A row's join button: the row joins its session; here the room opens.</summary>
+    public void Joined()
+    {
+        room?.Setup();
+        screen?.JoinRoom();
+        UI.Select(roomFirst, showFocus: true);
+    }
+
+    /// <summary>Keeps a useful widget selected while rows come and go.</summary>
+    public void RowsChanged(IReadOnlyList<SessionInfoListUIItem> rows)
+    {
+        if (!IsShown(ListViewName))
+        {
+            return;
+        }
+
+        var selected = UI.Selected;
+        if (selected is null || selected.IsDestroyed || !selected.GameObject.ActiveInHierarchy || selected == listEmptyFirst)
+        {
+            SelectInList(rows);
+        }
+    }
+
+    /// <summary>Leaves the session and goes back to the choice panel, browsing the lobby again.</summary>
+    public void LeaveRoom()
+    {
+        Log.Info("Leaving lobby room");
+        launcher?.LeaveSession();
+        Hide(LobbyUI.ViewName);
+        Show(ChoiceViewName);
+        list?.OnLookingForGameSessions();
+        launcher?.RefreshLobby();
+        SelectOnChoice();
+    }
+
+    /// <summary>The disconnect notice was dismissed: a player left without a session goes back to the choice panel.</summary>
+    public void DismissDisconnect()
+    {
+        screen?.HideWarning();
+        if (RoomPlayerRoster.Of(Engine).Local is null && IsShown(LobbyUI.ViewName))
+        {
+            Hide(LobbyUI.ViewName);
+            Show(ChoiceViewName);
+        }
+
+        if (launcher is { Runner: null })
+        {
+            list?.OnLookingForGameSessions();
+            launcher.RefreshLobby();
+        }
+
+        if (IsShown(ListViewName))
+        {
+            SelectInList();
+        }
+        else
+        {
+            SelectOnChoice();
+        }
+    }
+
+    public void DisconnectShown() => UI.Select(disconnectFirst, showFocus: true);
+
+    /// <summary>
+    /// Escape on the online screen: steps back one panel. False on the choice panel, where the
+    /// session lobby is left and the main menu takes over.
+    /// </summary>
+    public bool Back()
+    {
+        if (IsShown(DisconnectUI.ViewName))
+        {
+            DismissDisconnect();
+            return true;
+        }
+
+        if (IsShown(ProfileSetupUI.ViewName))
+        {
+            if (string.IsNullOrEmpty(OnlinePreferences.Of(Engine).Client.Username))
+            {
+                Hide(ProfileSetupUI.ViewName);
+                Leave();
+                return false;
+            }
+
+            Hide(ProfileSetupUI.ViewName);
+            NicknameConfirmed();
+            return true;
+        }
+
+        if (IsShown(LobbyUI.ViewName))
+        {
+            LeaveRoom();
+            return true;
+        }
+
+        if (IsShown(CreateViewName) || IsShown(ListViewName))
+        {
+            Hide(CreateViewName);
+            Hide(ListViewName);
+            Show(ChoiceViewName);
+            SelectOnChoice();
+            return true;
+        }
+
+        Leave();
+        return false;
+    }
+
+    /// <summary>Back in the menu scene while still in a session (after a race): straight to the room.</summary>
+    public void ReturnToRoom()
+    {
+        prepare?.Invoke();
+        UIScreen.Focus(screen);
+        Hide(ChoiceViewName);
+        Hide(CreateViewName);
+        Hide(ListViewName);
+        screen?.AfterRaceLobby();
+        room?.Setup();
+        UI.Select(roomFirst, showFocus: true);
+        Log.Info("Back in the lobby room after the race");
+    }
+
+    /// <summary>The room's truck button: the next truck of the catalogue; the launcher sends the choice to the host.</summary>
+    public void NextTruck()
+    {
+        var cars = ResourceManager.GetInstance(Engine)?.carDefinitions ?? [];
+        if (cars.Length == 0)
+        {
+            return;
+        }
+
+        var client = OnlinePreferences.Of(Engine).Client;
+        client.KartId = (Math.Clamp(client.KartId, 0, cars.Length - 1) + 1) % cars.Length;
+        Log.Info("Truck chosen: " + cars[client.KartId].name);
+    }
+
+    public string TruckName()
+    {
+        var cars = ResourceManager.GetInstance(Engine)?.carDefinitions ?? [];
+        var id = OnlinePreferences.Of(Engine).Client.KartId;
+        return id >= 0 && id < cars.Length ? cars[id].name : string.Empty;
+    }
+
+    private void Leave()
+    {
+        launcher?.LeaveSession();
+        Hide(ChoiceViewName);
+    }
+
+    private void EditNickname()
+    {
+        if (profile?.nicknameInput is { } input)
+        {
+            UI.Select(input, showFocus: true);
+            input.BeginEdit();
+        }
+    }
+
+    private void SelectOnChoice() => UI.Select(choiceFirst, showFocus: true);
+
+    private void SelectInList(IReadOnlyList<SessionInfoListUIItem>? rows = null)
+    {
+        var first = (rows ?? list?.Rows ?? []).Select(r => r.joinButton).FirstOrDefault(b => b is not null && b.GameObject.ActiveSelf);
+        UI.Select(first ?? listEmptyFirst, showFocus: true);
+    }
+
+    private void ShowPlayingAs()
+    {
+        if (playingAs is not null)
+        {
+            var name = OnlinePreferences.Of(Engine).Client.Username;
+            playingAs.Text = string.IsNullOrEmpty(name) ? "No nickname yet" : "Playing as " + name;
+        }
+    }
+
+    private void Show(string view) => Views.Show(ViewManager.DefaultCategory, view, instant: true);
+
+    private void Hide(string view) => Views.Hide(ViewManager.DefaultCategory, view, instant: true);
+}
