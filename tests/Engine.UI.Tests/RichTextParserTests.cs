@@ -1,3 +1,4 @@
+using Engine.Mathematics;
 using Engine.UI.Text;
 
 namespace Engine.UI.Tests;
@@ -120,5 +121,22 @@ public class RichTextParserTests
     {
         Assert.Empty(RichTextParser.Parse(string.Empty));
         Assert.Empty(RichTextParser.Parse(null));
+    }
+
+    [Theory]
+    [InlineData("<color=#00FF00>green</color>")]
+    [InlineData("</b></color><align=right>x")]
+    [InlineData("<lt>")]
+    [InlineData("a < b > c <br> <<b>>")]
+    [InlineData("plain")]
+    public void Escaped_text_shows_exactly_as_typed_inside_a_frame(string typed)
+    {
+        var markup = "<color=#FF7000>Ann:</color>\n<b>" + RichTextParser.Escape(typed) + "</b>\n";
+
+        var runs = RichTextParser.Parse(markup);
+
+        Assert.Equal("Ann:\n" + typed + "\n", string.Concat(runs.Select(r => r.Text)));
+        var typedRuns = runs.Skip(2).Where(r => r.Text != "\n").ToList();
+        Assert.All(typedRuns, r => Assert.Equal((true, (Color?)null, (HorizontalAlignment?)null), (r.Style.IsBold, r.Style.Color, r.Style.Align)));
     }
 }

@@ -5,8 +5,8 @@ using Engine.Mathematics;
 namespace Engine.UI.Text;
 
 /// <summary>
-/// Turns markup into styled runs. Known tags: b, i, color, size, align (each with its closing tag)
-/// and br. A tag that is unknown, has a value it cannot use, or is never closed with '&gt;' stays
+/// Turns markup into styled runs. Known tags: b, i, color, size, align (each with its closing tag),
+/// br, and lt (a literal '&lt;', which <see cref="Escape"/> uses). A tag that is unknown, has a value it cannot use, or is never closed with '&gt;' stays
 /// in the text as typed. A closing tag with nothing open is dropped without effect.
 /// </summary>
 public static class RichTextParser
@@ -50,6 +50,14 @@ public static class RichTextParser
         state.Flush();
         return state.Runs;
     }
+
+    /// <summary>
+    /// Markup that shows <paramref name="text"/> exactly as typed: every '&lt;' becomes the lt tag, so
+    /// no tag can start inside it and text typed by a player can never change colours, faces,
+    /// sizes or alignment around it.
+    /// </summary>
+    public static string Escape(string? text) =>
+        string.IsNullOrEmpty(text) ? string.Empty : text.Replace("<", "<lt>", StringComparison.Ordinal);
 
     /// <summary>The text with every recognised tag taken out.</summary>
     public static string StripTags(string? markup)
@@ -205,6 +213,9 @@ public static class RichTextParser
                     return true;
                 case "br":
                     _text.Append('\n');
+                    return true;
+                case "lt":
+                    _text.Append('<');
                     return true;
                 default:
                     return false;

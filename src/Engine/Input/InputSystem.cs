@@ -21,6 +21,7 @@ public sealed class InputSystem : EngineSubsystem
     private readonly GamepadState[] _gamepads;
     private readonly Dictionary<string, InputAxis> _axes = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reportedAxes = new(StringComparer.Ordinal);
+    private readonly HashSet<object> _keyboardClaims = new(ReferenceEqualityComparer.Instance);
     private bool _sourceFailing;
     private bool _hasMousePosition;
     private float _stickDeadZone = 0.2f;
@@ -52,6 +53,26 @@ public sealed class InputSystem : EngineSubsystem
     // ---- keyboard and text
 
     public bool GetKey(Key key) => _keys.IsHeld(key);
+
+    /// <summary>
+    /// True while something (an open chat line) has claimed the keyboard for typing: the keyboard
+    /// bindings of actions then read as released, so typed letters do not drive or pause. Keys,
+    /// typed text and every other kind of binding read as usual.
+    /// </summary>
+    public bool KeyboardClaimed => _keyboardClaims.Count > 0;
+
+    /// <summary>Claims the keyboard for typing until <see cref="ReleaseKeyboard"/> with the same owner.</summary>
+    public void ClaimKeyboard(object owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        _keyboardClaims.Add(owner);
+    }
+
+    public void ReleaseKeyboard(object owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        _keyboardClaims.Remove(owner);
+    }
 
     public bool GetKeyDown(Key key) => _keys.WentDown(key);
 
@@ -267,7 +288,7 @@ public sealed class InputSystem : EngineSubsystem
 
     internal bool IsBindingHeld(InputBinding binding, bool previous) => binding.Kind switch
     {
-        InputBindingKind.Key => previous ? _keys.WasHeldBefore(binding.Key) : _keys.IsHeld(binding.Key),
+        InputBindingKind.Key => !KeyboardClaimed && (previous ? _keys.WasHeldBefore(binding.Key) : _keys.IsHeld(binding.Key)),
         InputBindingKind.Mouse => previous ? _mouseButtons.WasHeldBefore(binding.MouseButton) : _mouseButtons.IsHeld(binding.MouseButton),
         InputBindingKind.GamepadButton => _gamepads.Any(p => previous ? p.WasButtonHeldBefore(binding.GamepadButton) : p.GetButton(binding.GamepadButton)),
         InputBindingKind.GamepadAxis => _gamepads.Any(p => p.DirectionValue(binding.Axis, binding.Direction, previous) >= AxisPressPoint),
@@ -276,7 +297,7 @@ public sealed class InputSystem : EngineSubsystem
 
     internal bool BindingWentDown(InputBinding binding) => binding.Kind switch
     {
-        InputBindingKind.Key => _keys.WentDown(binding.Key),
+        InputBindingKind.Key => !KeyboardClaimed && _keys.WentDown(binding.Key),
         InputBindingKind.Mouse => _mouseButtons.WentDown(binding.MouseButton),
         InputBindingKind.GamepadButton => _gamepads.Any(p => p.GetButtonDown(binding.GamepadButton)),
         InputBindingKind.GamepadAxis => IsBindingHeld(binding, previous: false) && !IsBindingHeld(binding, previous: true),

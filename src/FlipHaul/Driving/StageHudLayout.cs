@@ -72,12 +72,10 @@ public static class StageHudLayout
 
     private static void BuildAward(UIScriptSolo hud, Canvas canvas)
     {
-        var panel = Card(canvas, "StuntAward", 18f);
-        panel.RectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -36f), new Vec2(460f, 88f));
-        hud.StuntType = Text(panel, "StuntType", string.Empty, 40f, Gold, 0f, 0f, 320f, 88f, HorizontalAlignment.Right);
-        hud.StuntScore = Text(panel, "StuntScore", string.Empty, 52f, Color.White, 336f, 0f, 110f, 88f, HorizontalAlignment.Left);
-        hud.StuntAward = panel.GameObject;
-        panel.GameObject.SetActive(false);
+        var award = StuntAwardPanel.Build(canvas);
+        hud.StuntType = award.Type;
+        hud.StuntScore = award.Score;
+        hud.StuntAward = award.Panel;
     }
 
     private static void BuildHelp(UIScriptSolo hud, Canvas canvas)
@@ -138,7 +136,8 @@ public static class StageHudLayout
         return Rich(Text(card, name, string.Empty, 28f, Gold, 300f, y, FinishWidth - 360f, 38f, HorizontalAlignment.Right));
     }
 
-    private static Image Card(Component parent, string name, float radius)
+    /// <summary>A dark card with the gold edge of the HUD's panels.</summary>
+    public static Image Card(Component parent, string name, float radius)
     {
         var card = UIFactory.CreateImage(parent, name, PanelColor);
         card.CornerRadius = radius;
@@ -174,7 +173,8 @@ public static class StageHudLayout
         return button;
     }
 
-    private static Label Text(Component parent, string name, string text, float size, Color color, float x, float y, float width, float height, HorizontalAlignment alignment)
+    /// <summary>A bold single-line label placed from the parent's bottom-left corner.</summary>
+    public static Label Text(Component parent, string name, string text, float size, Color color, float x, float y, float width, float height, HorizontalAlignment alignment)
     {
         var label = UIFactory.CreateLabel(parent, name, text, size, color);
         label.RectTransform.Place(Vec2.Zero, new Vec2(x, y), new Vec2(width, height));

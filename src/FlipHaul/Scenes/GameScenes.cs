@@ -19,6 +19,7 @@ public static class GameScenes
         engine.Scenes.Register(UiGalleryScene.BuildIndex, UiGalleryScene.Name, UiGalleryScene.Build);
         engine.Scenes.Register(TerrainDemoScene.BuildIndex, TerrainDemoScene.Name, TerrainDemoScene.Build);
         TrackScene.Register(engine);
+        engine.Scenes.Register(RaceHudDemoScene.BuildIndex, RaceHudDemoScene.Name, RaceHudDemoScene.Build);
         engine.Scenes.SceneLoaded += _ => EnsureCatalogue(engine);
         engine.Scenes.SceneLoaded += _ => EnsureFrameReport(engine);
     }

@@ -2,6 +2,8 @@ using Engine.Core;
 using FlipHaul.Audio;
 using FlipHaul.Content;
 using FlipHaul.Content.Sounds;
+using FlipHaul.Online.Chat;
+using FlipHaul.Online.Hud;
 using FlipHaul.Online.Race;
 using FlipHaul.Shared;
 using FlipHaul.Stage;
@@ -53,10 +55,19 @@ public static class TrackScene
         }
     }
 
-    /// <summary>Builds a track from <paramref name="folder"/>; with an unraceable layout the scene stays empty but for its scenery, and says so.</summary>
+    /// <summary>
+    /// Builds a track from <paramref name="folder"/>, with the chat and the race HUD's templates for
+    /// the own car; with an unraceable layout the scene stays empty but for its scenery, and says so.
+    /// </summary>
     public static Track? Build(GameEngine engine, string folder)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        if (ResourceManager.GetInstance(engine) is { } resources)
+        {
+            RaceHudTemplates.Install(resources);
+        }
+
+        ChatLayout.Create(engine);
         var layout = TrackLayout.Load(folder, engine.Log);
         var stage = StageCodes.Find(layout?.stage) ?? StageCodes.Find(StageCodes.Summer)!;
         var (_, _, terrain) = StageSetup.BuildScenery(engine, stage, folder, layout?.spawnX ?? 0f, cullGround: false);

@@ -16,4 +16,5 @@ public static class BuildIndices
     public const int TerrainDemo = 91;
     public const int EngineDemo = 92;
     public const int StageEditor = 93;
+    public const int RaceHudDemo = 94;
 }

@@ -234,4 +234,24 @@ public class ActionTests
         rig.Step();
         Assert.False(rig.Input.TryGetNewBinding(out _));
     }
+
+    [Fact]
+    public void A_claimed_keyboard_leaves_actions_released_while_keys_and_typed_text_still_read()
+    {
+        var rig = new InputRig();
+        var gas = rig.Action(InputActionNames.Gas);
+        var owner = new object();
+        rig.Source.Press(Key.D);
+        rig.Step();
+        Assert.True(gas.IsPressed);
+
+        rig.Input.ClaimKeyboard(owner);
+        rig.Source.Type("d");
+        rig.Step();
+
+        Assert.Equal((false, 0f, true, "d"), (gas.IsPressed, gas.Value, rig.Input.GetKey(Key.D), rig.Input.TypedText));
+        rig.Input.ReleaseKeyboard(owner);
+        Assert.True(gas.IsPressed);
+        Assert.False(gas.WasPressedThisFrame);
+    }
 }

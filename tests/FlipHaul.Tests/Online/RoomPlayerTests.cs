@@ -145,8 +145,8 @@ public sealed class RoomPlayerTests
 
     [Theory]
     [InlineData("Ann", "Bob", false)]
-    [InlineData("Sam", "Sam", true)]
-    public void Chat_is_shown_as_sent_when_the_senders_name_is_the_local_name(string hostName, string clientName, bool hostSeesOwn)
+    [InlineData("Sam", "Sam", false)]
+    public void Chat_is_shown_as_sent_only_on_the_senders_own_machine_whatever_the_names(string hostName, string clientName, bool hostSeesOwn)
     {
         using var rig = new OnlineRig();
         var host = rig.NewHostPeer(hostName);

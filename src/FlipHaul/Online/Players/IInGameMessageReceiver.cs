@@ -3,9 +3,9 @@ namespace FlipHaul.Online.Players;
 /// <summary>The in-race chat, as the room player's chat call hands it messages.</summary>
 public interface IInGameMessageReceiver
 {
-    /// <summary>A message of the local player (by name), shown as sent.</summary>
+    /// <summary>A message of this machine's own player (its record sent it), shown as sent.</summary>
     void OnGameMessageSent(RoomPlayer sender, string message);
 
-    /// <summary>A message of another player.</summary>
+    /// <summary>A message of another player. The message is the typed text alone; the chat frames it with the sender's name.</summary>
     void OnGameMessageReceived(RoomPlayer sender, string message);
 }

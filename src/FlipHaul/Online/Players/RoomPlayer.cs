@@ -120,7 +120,7 @@ public sealed class RoomPlayer : NetworkedComponent
         RegisterRpc(RpcSetPlayerStats, "RPC_SetPlayerStats", RpcSources.InputAuthority, RpcTargets.StateAuthority, ReceiveStats);
         RegisterRpc(RpcSetKartId, "RPC_SetKartId", RpcSources.InputAuthority, RpcTargets.StateAuthority, r => SetKartIdChecked(r.ReadInt()));
         RegisterRpc(RpcChangeReadyState, "RPC_ChangeReadyState", RpcSources.InputAuthority, RpcTargets.StateAuthority, ReceiveReadyState);
-        RegisterRpc(RpcInGameMessage, "RPC_InGameMessage", RpcSources.InputAuthority, RpcTargets.All, r => DeliverMessage(r.ReadText(MaxMessageBytes)));
+        RegisterRpc(RpcInGameMessage, "RPC_InGameMessage", RpcSources.InputAuthority, RpcTargets.All, r => DeliverMessage(r.ReadText(MaxMessageBytes), own: HasInputAuthority));
         WatchWords(IsReadyWord, UsernameWord + NetworkedName.Words, () => Roster.RaiseChanged(this));
 
         if (HasStateAuthority && Runner is { } runner && Object is { } obj)
@@ -161,12 +161,16 @@ public sealed class RoomPlayer : NetworkedComponent
 
     public bool RPC_ChangeReadyState(bool state) => SendRpc(RpcChangeReadyState, w => w.Bool(state));
 
-    /// <summary>Sends a chat message; without a running session it is still shown here.</summary>
+    /// <summary>
+    /// Sends the typed text of a chat message (at most <see cref="MaxMessageBytes"/> bytes of UTF-8);
+    /// every machine frames it with this record's networked name. Without a running session it is
+    /// still shown here.
+    /// </summary>
     public bool RPC_InGameMessage(string message)
     {
         if (Runner is not { IsRunning: true })
         {
-            DeliverMessage(PacketWriter.FitUtf8(message ?? string.Empty, MaxMessageBytes));
+            DeliverMessage(PacketWriter.FitUtf8(message ?? string.Empty, MaxMessageBytes), own: true);
             return false;
         }
 
@@ -217,7 +221,12 @@ public sealed class RoomPlayer : NetworkedComponent
         KartId = id;
     }
 
-    private void DeliverMessage(string message)
+    /// <summary>
+    /// The message is this record's: the host accepts the call only from the record's own player, so
+    /// it is the local player's own exactly when this machine has input authority over the record.
+    /// Names do not decide it, since two players may choose the same name.
+    /// </summary>
+    private void DeliverMessage(string message, bool own)
     {
         if (networkInGameMessages is Component chat && !EngineObject.IsAlive(chat))
         {
@@ -231,7 +240,7 @@ public sealed class RoomPlayer : NetworkedComponent
             return;
         }
 
-        if (SenderName() == NetworkedName.Fit(OnlinePreferences.Of(Engine).Client.Username))
+        if (own)
         {
             networkInGameMessages.OnGameMessageSent(this, message);
         }

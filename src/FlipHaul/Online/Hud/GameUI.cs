@@ -1,0 +1,301 @@
+using Engine.Core;
+using Engine.Input;
+using Engine.UI;
+using FlipHaul.Online.Match;
+using FlipHaul.Online.Race;
+using FlipHaul.Online.Timing;
+using FlipHaul.Screens;
+
+namespace FlipHaul.Online.Hud;
+
+/// <summary>
+/// The race HUD of the own car: the start countdown, the lap count, each finished lap's time and the
+/// running race time, the reset and pause buttons, and at the finish the results panel.
+/// </summary>
+public sealed class GameUI : Component, ICarHud
+{
+    public const float CountdownStartSeconds = 3f;
+    public const string NoTrackWarning = "You need to initialize the GameUI on a track for track-specific values to be updated!";
+    public const string ReadyLogLine = "Race HUD ready";
+    public const string CountdownLogLine = "Countdown started";
+    public const string RaceStartedLogLine = "Race started";
+
+    /// <summary>A part of the HUD that needs the car it shows; given it when the HUD starts.</summary>
+    public interface IGameUIComponent
+    {
+        void Init(CarEntity entity);
+    }
+
+    public CountdownAnimator? countdownAnimator;
+    public GameObject? timesContainer;
+    public EndRaceUI? endRaceScreen;
+    public Label? raceTimeText;
+    public List<Label> lapTimeTexts = [];
+    public Button? continueEndButton;
+    public GameObject? resetButton;
+
+    /// <summary>Shows "{lap}/{laps}" beside its caption.</summary>
+    public Label? lapCountText;
+    public Button? pauseButton;
+    public RacePauseMenu? pauseMenu;
+    public UIScript? uiScript;
+
+    private bool _startedCountdown;
+    private bool _raceStarted;
+    private CarLapController? _lapHandlerOn;
+    private int[] _shownLapTicks = [];
+
+    public CarEntity? Car { get; private set; }
+
+    public CarController? CarController => Car?.Controller;
+
+    public bool StartedCountdown => _startedCountdown;
+
+    public bool EndRaceShown => endRaceScreen is not null && endRaceScreen && endRaceScreen.GameObject.ActiveSelf;
+
+    public void Init(CarEntity car)
+    {
+        ArgumentNullException.ThrowIfNull(car);
+        Car = car;
+        foreach (var part in GameObject.GetComponentsInChildren<IGameUIComponent>(includeInactive: true))
+        {
+            part.Init(car);
+        }
+
+        BindResetButton(car);
+        DetachLapHandler();
+        if (car.LapController is { } laps)
+        {
+            laps.OnLapChanged += SetLapCount;
+            _lapHandlerOn = laps;
+        }
+
+        if (Track.Current(Engine) is null)
+        {
+            Log.Warning(NoTrackWarning);
+        }
+
+        var lapCount = LapCount;
+        if (lapCount == 0)
+        {
+            timesContainer?.SetActive(false);
+        }
+        else
+        {
+            // The lap controller counts from lap 1 once it is spawned, which may be just after this.
+            var lap = car.LapController is { Object.IsValid: true } current ? current.Lap : 1;
+            SetLapCount(Math.Max(1, lap), lapCount);
+            ShowLapLabels(lapCount);
+        }
+
+        continueEndButton?.GameObject.SetActive(car.Object is { HasStateAuthority: true });
+        Log.Info(ReadyLogLine);
+    }
+
+    void ICarHud.ShowRaceEnd() => ShowEndRaceScreen();
+
+    public void UpdateLapTimes()
+    {
+        if (Car?.LapController is not { Object.IsValid: true } laps || laps.Runner is not { } runner)
+        {
+            return;
+        }
+
+        var ticks = laps.LapTicks;
+        var count = Math.Min(ticks.Length, lapTimeTexts.Count);
+        if (_shownLapTicks.Length != count)
+        {
+            _shownLapTicks = [.. Enumerable.Repeat(-1, count)];
+        }
+
+        // A label is written only when its lap changed, so a steady lap costs no text per frame.
+        for (var i = 0; i < count; i++)
+        {
+            var end = ticks[i];
+            var start = i == 0 ? laps.StartRaceTick : ticks[i - 1];
+            var shown = end == 0 ? 0 : end - start;
+            if (shown == _shownLapTicks[i])
+            {
+                continue;
+            }
+
+            _shownLapTicks[i] = shown;
+            if (end == 0)
+            {
+                lapTimeTexts[i].Text = string.Empty;
+            }
+            else
+            {
+                SetLapTimeText(TickHelper.TickToSeconds(runner, end - start), i);
+            }
+        }
+
+        SetRaceTimeText(laps.GetTotalRaceTime());
+    }
+
+    public void SetLapTimeText(float time, int index)
+    {
+        if (index >= 0 && index < lapTimeTexts.Count)
+        {
+            lapTimeTexts[index].Text = RaceClock.FormatLap(time, index);
+        }
+    }
+
+    public void SetRaceTimeText(float time) => raceTimeText?.Text = RaceClock.Format(time);
+
+    /// <summary>The lap being driven, never past the last one (the finish makes it one more).</summary>
+    public void SetLapCount(int lap, int maxLaps)
+    {
+        var text = $"{Math.Min(lap, maxLaps)}/{maxLaps}";
+        if (lapCountText is null || lapCountText.Text == text)
+        {
+            return;
+        }
+
+        lapCountText.Text = text;
+        if (maxLaps > 0)
+        {
+            Log.Info($"Lap {text}");
+        }
+    }
+
+    /// <summary>Only the race's laps get a label; the card shrinks to them.</summary>
+    private void ShowLapLabels(int lapCount)
+    {
+        for (var i = 0; i < lapTimeTexts.Count; i++)
+        {
+            lapTimeTexts[i].GameObject.SetActive(i < lapCount);
+        }
+
+        GameUILayout.FitTimes(this, Math.Min(lapCount, lapTimeTexts.Count));
+    }
+
+    public void ShowResetButton() => resetButton?.SetActive(true);
+
+    public void ShowEndRaceScreen()
+    {
+        if (endRaceScreen is null)
+        {
+            return;
+        }
+
+        endRaceScreen.GameObject.SetActive(true);
+        endRaceScreen.RedrawResultsList(null);
+        resetButton?.SetActive(false);
+        uiScript = Engine.FindFirst<UIScript>();
+        uiScript?.FinishActive();
+    }
+
+    public void OpenPauseMenu() => InterfaceManager.Instance?.OpenPauseMenu();
+
+    protected override void Awake()
+    {
+        if (endRaceScreen is null && GetComponent<Canvas>() is { } canvas)
+        {
+            GameUILayout.Build(this, canvas);
+        }
+
+        pauseButton?.OnClick += OpenPauseMenu;
+        if (pauseMenu is not null && InterfaceManager.Instance is { } manager)
+        {
+            manager.pauseMenu = pauseMenu;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (Car is null || !Car || Car.LapController is not { Object.IsValid: true } laps)
+        {
+            return;
+        }
+
+        CheckCountdown();
+        if (laps.Enabled)
+        {
+            UpdateLapTimes();
+        }
+
+        ReadPauseKey();
+    }
+
+    protected override void OnDestroy()
+    {
+        DetachLapHandler();
+        if (pauseMenu is not null && InterfaceManager.GetInstance(Engine) is { } manager && ReferenceEquals(manager.pauseMenu, pauseMenu))
+        {
+            manager.pauseMenu = null;
+        }
+    }
+
+    private int LapCount => SessionSettingsState.Of(Engine).Instance?.GameType?.lapCount ?? 0;
+
+    /// <summary>Starts the countdown once, when three seconds or less remain; then notes the start itself.</summary>
+    private void CheckCountdown()
+    {
+        if (Track.Current(Engine) is not { Object.IsValid: true, Runner: { } runner } track)
+        {
+            return;
+        }
+
+        var timer = track.StartRaceTimer;
+        if (!_startedCountdown && timer.IsRunning && timer.RemainingSeconds(runner) is { } remaining && remaining <= CountdownStartSeconds)
+        {
+            _startedCountdown = true;
+            countdownAnimator?.SetTrigger(CountdownAnimator.StartCountdown);
+            Log.Info(CountdownLogLine);
+        }
+
+        if (!_raceStarted && timer.IsRunning && timer.HasExpired(runner))
+        {
+            _raceStarted = true;
+            ShowResetButton();
+            Log.Info(RaceStartedLogLine);
+        }
+    }
+
+    private void ReadPauseKey()
+    {
+        var input = InputSystem.Current;
+        if (input is not null && !EndRaceShown && input.Actions.TryGet(InputActionNames.Pause, out var pause) && pause.WasPressedThisFrame)
+        {
+            if (pauseMenu is not null && pauseMenu.IsOpen)
+            {
+                pauseMenu.Resume();
+            }
+            else
+            {
+                OpenPauseMenu();
+            }
+        }
+    }
+
+    /// <summary>
+    /// The reset button holds a virtual button that the car's reset action also listens to. The
+    /// car copies its actions when it is spawned, just after this, so the binding is in the copy.
+    /// </summary>
+    private void BindResetButton(CarEntity kart)
+    {
+        if (kart.InputData is not { } data || Engine.GetSubsystem<InputSystem>()?.Actions is not { } actions)
+        {
+            return;
+        }
+
+        var reset = data.resetPos ?? (actions.TryGet(InputActionNames.ResetPosition, out var shared) ? shared : null);
+        var button = InputBinding.FromVirtual(GameUILayout.ResetButtonName);
+        if (reset is not null && !reset.Bindings.Contains(button))
+        {
+            var withButton = reset.Clone();
+            withButton.AddBinding(button);
+            data.resetPos = withButton;
+        }
+    }
+
+    private void DetachLapHandler()
+    {
+        if (_lapHandlerOn is not null)
+        {
+            _lapHandlerOn.OnLapChanged -= SetLapCount;
+            _lapHandlerOn = null;
+        }
+    }
+}

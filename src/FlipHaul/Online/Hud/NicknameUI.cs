@@ -1,0 +1,94 @@
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
+using FlipHaul.Online.Race;
+
+namespace FlipHaul.Online.Hud;
+
+/// <summary>
+/// The canvas of floating nicknames: one label over every other player's truck, never over the
+/// own one, made as trucks spawn and removed as they despawn.
+/// </summary>
+public sealed class NicknameUI : Component
+{
+    /// <summary>Makes one label under the canvas; a plain label when not set.</summary>
+    public Func<Component, WorldUINickname> labelTemplate = WorldUINickname.Create;
+
+    private readonly Dictionary<CarEntity, WorldUINickname> _kartNicknames = [];
+    private CarRoster? _roster;
+
+    public IReadOnlyDictionary<CarEntity, WorldUINickname> Labels => _kartNicknames;
+
+    public void EnsureAllTexts()
+    {
+        foreach (var car in CarRoster.Of(Engine).Cars.ToArray())
+        {
+            if (!_kartNicknames.ContainsKey(car))
+            {
+                SpawnNicknameText(car);
+            }
+        }
+    }
+
+    public void SpawnNicknameText(CarEntity car)
+    {
+        if (car is null || !car)
+        {
+            return;
+        }
+
+        if (car.Object is { IsValid: true, HasInputAuthority: true })
+        {
+            return;
+        }
+
+        if (_kartNicknames.TryGetValue(car, out var existing) && existing)
+        {
+            return;
+        }
+
+        var label = labelTemplate(this);
+        label.SetKart(car);
+        _kartNicknames[car] = label;
+    }
+
+    public void DespawnNicknameText(CarEntity car)
+    {
+        if (car is not null && _kartNicknames.Remove(car, out var label) && label)
+        {
+            Engine.Destroy(label.GameObject);
+        }
+    }
+
+    protected override void Awake()
+    {
+        EnsureAllTexts();
+        _roster = CarRoster.Of(Engine);
+        _roster.OnKartSpawned += SpawnNicknameText;
+        _roster.OnKartDespawned += DespawnNicknameText;
+    }
+
+    protected override void LateUpdate()
+    {
+        // Labels gone by themselves (their truck away too long) leave the table too.
+        foreach (var (car, label) in _kartNicknames.Where(e => !e.Value).ToArray())
+        {
+            _kartNicknames.Remove(car);
+        }
+
+        if (GetComponent<Canvas>() is { } canvas && (canvas.RenderCamera is not CameraProjection projection || !projection.Camera))
+        {
+            canvas.SetRenderCamera(RenderSystem.Of(Engine).MainCamera);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_roster is not null)
+        {
+            _roster.OnKartSpawned -= SpawnNicknameText;
+            _roster.OnKartDespawned -= DespawnNicknameText;
+            _roster = null;
+        }
+    }
+}

@@ -1,0 +1,104 @@
+using Engine.UI;
+using Engine.UI.Text;
+using FlipHaul.Online.Hud;
+using FlipHaul.Online.Race;
+
+namespace FlipHaul.Tests.Online.Hud;
+
+public sealed class GameUITests
+{
+    [Fact]
+    public void The_countdown_starts_once_at_three_seconds_left_and_the_start_is_noted_once()
+    {
+        using var race = new HudRace("Ann", ["Bob"]);
+        var bob = race.Clients[0];
+        var hud = HudRace.HudOf(bob);
+        var track = Track.Current(bob.Engine)!;
+        var runner = bob.Launcher.Runner!;
+        Assert.True(bob.Logged(GameUI.ReadyLogLine));
+
+        race.Rig.StepUntil(() => track.StartRaceTimer.RemainingSeconds(runner) <= 3.5f, "3.5 s left");
+        Assert.False(hud.StartedCountdown);
+        race.Rig.StepUntil(() => hud.StartedCountdown, "the countdown");
+        var left = track.StartRaceTimer.RemainingSeconds(runner)!.Value;
+        Assert.InRange(left, 2.8f, 3.0f);
+        Assert.Equal("3", hud.countdownAnimator!.Shown);
+
+        race.Rig.StepUntil(() => bob.Logged(GameUI.RaceStartedLogLine), "the start");
+        race.Rig.StepAll(10);
+        Assert.Equal(1, hud.countdownAnimator.TriggerCount);
+        Assert.Equal(1, Count(bob, GameUI.CountdownLogLine));
+        Assert.Equal(1, Count(bob, GameUI.RaceStartedLogLine));
+        Assert.True(hud.resetButton!.ActiveSelf);
+    }
+
+    public static TheoryData<int[], string[]> LapTables => new()
+    {
+        { [0, 0, 0, 0, 0], ["", "", "", "", ""] },
+        { [1000 + 3075, 0, 0, 0, 0], ["L1 01:01.500", "", "", "", ""] },
+        { [1000 + 3075, 1000 + 3075 + 3762, 0, 0, 0], ["L1 01:01.500", "L2 01:15.240", "", "", ""] },
+    };
+
+    [Theory]
+    [MemberData(nameof(LapTables))]
+    public void Each_finished_lap_shows_its_own_time_and_unfinished_laps_stay_empty(int[] lapTicks, string[] expected)
+    {
+        using var race = new HudRace("Ann", ["Bob"]);
+        var bob = race.Clients[0];
+        var onHost = race.OnHost(HudRace.OwnCar(bob));
+        race.Host.Engine.MakeCurrent();
+        var laps = onHost.LapController!;
+        laps.StartRaceTick = 1000;
+        var ticks = laps.LapTicks;
+        for (var i = 0; i < lapTicks.Length; i++)
+        {
+            ticks[i] = lapTicks[i];
+        }
+
+        var hud = HudRace.HudOf(bob);
+        race.Rig.StepUntil(() => HudRace.OwnCar(bob).LapController!.LapTicks[0] == lapTicks[0] && HudRace.OwnCar(bob).LapController!.StartRaceTick == 1000, "the ticks on Bob's machine");
+        race.Rig.StepAll(2);
+
+        Assert.Equal(expected, hud.lapTimeTexts.Select(l => RichTextParser.StripTags(l.Text)));
+        foreach (var label in hud.lapTimeTexts.Where(l => l.Text.Length > 0))
+        {
+            Assert.StartsWith("<color=#FFC600>L", label.Text, StringComparison.Ordinal);
+            Assert.True(label.RichText);
+        }
+    }
+
+    [Fact]
+    public void A_finished_car_shows_its_race_time_and_the_lap_count_never_passes_the_last_lap()
+    {
+        using var race = new HudRace("Ann", ["Bob"]);
+        var bob = race.Clients[0];
+        var hud = HudRace.HudOf(bob);
+        Assert.Equal("1/3", hud.lapCountText!.Text);
+
+        race.Finish(race.OnHost(HudRace.OwnCar(bob)), startTick: 500, ticks: 3075);
+        race.Rig.StepAll(2);
+        hud.SetLapCount(2, 3);
+        hud.SetLapCount(4, 3);
+
+        Assert.Equal("01:01.500", hud.raceTimeText!.Text);
+        Assert.Equal("3/3", hud.lapCountText.Text);
+        Assert.True(bob.Logged("Lap 1/3"));
+        Assert.True(bob.Logged("Lap 2/3"));
+        Assert.Equal(1, Count(bob, "Lap 3/3"));
+    }
+
+    [Fact]
+    public void A_practice_race_hides_the_times_and_a_hud_made_off_a_track_warns()
+    {
+        using var race = new HudRace("Ann", ["Bob"], gameMode: HudRace.Practice, spawnTrack: false);
+        var bob = race.Clients[0];
+
+        var hud = HudRace.HudOf(bob);
+
+        Assert.False(hud.timesContainer!.ActiveSelf);
+        Assert.True(bob.Logged(GameUI.NoTrackWarning));
+        Assert.False(hud.continueEndButton!.GameObject.ActiveSelf);
+    }
+
+    private static int Count(OnlinePeer peer, string text) => peer.Host.Capture.Entries.Count(e => e.Message.Contains(text, StringComparison.Ordinal));
+}
