@@ -12,9 +12,10 @@ namespace FlipHaul.Truck;
 /// <item>"SECONDS type "TEXT"": the text arrives as typed characters (\" and \\ inside the quotes);</item>
 /// <item>"SECONDS screenshot FILE": saves that frame as a PNG picture (FILE may be quoted);</item>
 /// <item>"SECONDS quit": ends the game;</item>
-/// <item>"after "TEXT" [within SECONDS]": waits until the game's log has a line containing TEXT,
-/// written after the previous "after" step's line (at most SECONDS, 60 unless told; then the game
-/// logs an error and quits with exit code 3); the times of the steps below count from that moment.</item>
+/// <item>"after "TEXT" [within SECONDS]": waits until the game's log has a line containing TEXT that
+/// no earlier "after" step took, written at any time since the start (at most SECONDS, 60 unless
+/// told; then the game logs an error and quits with exit code 3); the times of the steps below count
+/// from the frame that saw it.</item>
 /// </list>
 /// Seconds are of real time: they keep running while the game is paused, so a script can work the
 /// pause menu. Steps between two "after" lines play in time order, steps at the same time in their

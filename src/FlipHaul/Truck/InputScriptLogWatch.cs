@@ -4,8 +4,9 @@ namespace FlipHaul.Truck;
 
 /// <summary>
 /// Keeps the log lines an input script's "after" steps look through: every line written since the
-/// script started, less those up to the last line an "after" step matched. Sinks may be called from
-/// any thread, so the lines are kept under a lock.
+/// script started, less those an "after" step has matched already, so each line serves one wait and
+/// lines written in the same frame in any order all count. Sinks may be called from any thread, so
+/// the lines are kept under a lock.
 /// </summary>
 public sealed class InputScriptLogWatch : ILogSink
 {
@@ -28,8 +29,8 @@ public sealed class InputScriptLogWatch : ILogSink
         }
     }
 
-    /// <summary>True when a kept line contains <paramref name="text"/>; that line and all before it are dropped.</summary>
-    public bool TakeThrough(string text)
+    /// <summary>True when a kept line contains <paramref name="text"/>; the first such line is dropped.</summary>
+    public bool Take(string text)
     {
         lock (_gate)
         {
@@ -39,7 +40,7 @@ public sealed class InputScriptLogWatch : ILogSink
                 return false;
             }
 
-            _lines.RemoveRange(0, index + 1);
+            _lines.RemoveAt(index);
             return true;
         }
     }

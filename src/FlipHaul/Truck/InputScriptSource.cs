@@ -60,7 +60,7 @@ public sealed class InputScriptSource(IInputSource inner, InputScript script, Fu
     private bool Awaited(InputScriptStep step, double clockNow)
     {
         _waitStarted ??= clockNow;
-        if (_hooks.LogWatch?.TakeThrough(step.Text!) == true)
+        if (_hooks.LogWatch?.Take(step.Text!) == true)
         {
             _origin = clockNow;
             _waitStarted = null;

@@ -63,7 +63,7 @@ public sealed class InputScriptTests
     }
 
     [Fact]
-    public void After_waits_for_a_log_line_written_after_the_last_one_matched_and_later_times_count_from_it()
+    public void After_waits_for_a_log_line_no_earlier_wait_took_and_later_times_count_from_it()
     {
         var rig = new ScriptRig("""
             0 type "Ann"
@@ -77,7 +77,7 @@ public sealed class InputScriptTests
         rig.StepAt(0);
         Assert.Equal("Ann", rig.Input.TypedText);
         rig.StepAt(3);
-        rig.Log("Lobby room ready");
+        rig.Log("Lobby room ready: Session1");
         rig.StepAt(4);
         rig.StepAt(4.9);
         Assert.False(rig.Input.GetKeyDown(Key.Enter));  // 1 s after the line was seen (at 4), not 1 s from the start
@@ -91,6 +91,18 @@ public sealed class InputScriptTests
         rig.StepAt(7);
         Assert.Equal((1, 0), (rig.Quits, rig.Failures.Count));
         Assert.True(rig.Source.Finished);
+    }
+
+    [Fact]
+    public void Lines_logged_in_another_order_than_awaited_all_count()
+    {
+        var rig = new ScriptRig("after \"Online menu ready\"\nafter \"Nickname panel ready\" within 5\n0 quit");
+        rig.Log("Nickname panel ready");
+        rig.Log("Online menu ready");
+
+        rig.StepAt(0);
+
+        Assert.Equal((1, 0), (rig.Quits, rig.Failures.Count));
     }
 
     [Fact]
@@ -135,8 +147,8 @@ public sealed class InputScriptTests
             watch.Write(new LogEntry(LogLevel.Information, "filler", DateTimeOffset.Now));
         }
 
-        Assert.False(watch.TakeThrough("first"));
-        Assert.True(watch.TakeThrough("filler"));
+        Assert.False(watch.Take("first"));
+        Assert.True(watch.Take("filler"));
     }
 
     /// <summary>A headless engine playing a script on a clock the test sets, with its hooks recorded.</summary>
