@@ -42,18 +42,26 @@ ensure_tools() {
         DEBIAN_FRONTEND=noninteractive apt-get install -y vde2 nftables iputils-ping >/dev/null 2>&1 ||
             { apt-get update >/dev/null 2>&1 && DEBIAN_FRONTEND=noninteractive apt-get install -y vde2 nftables iputils-ping >/dev/null; }
     fi
-    command -v xvfb-run >/dev/null || fail "xvfb-run is missing (Debian package xvfb)"
+    command -v Xvfb >/dev/null || fail "Xvfb is missing (Debian package xvfb)"
 }
 
 cleanup() {
-    local pid
+    local pid file left
+    for file in "$WORK"/*.pid; do
+        [[ -f $file ]] && PIDS+=("$(cat "$file")")
+    done
     for pid in "${PIDS[@]}"; do
         kill "$pid" 2>/dev/null || true
     done
-    for file in "$WORK"/*.pid; do
-        [[ -f $file ]] && kill "$(cat "$file")" 2>/dev/null || true
+    for _ in $(seq 50); do
+        left=0
+        for pid in "${PIDS[@]}"; do kill -0 "$pid" 2>/dev/null && left=1; done
+        ((left)) || break
+        sleep 0.1
     done
-    sleep 0.5
+    for pid in "${PIDS[@]}"; do
+        kill -9 "$pid" 2>/dev/null || true
+    done
     for name in "${NAMES[@]}"; do
         ip netns del "$PREFIX-$name" 2>/dev/null || true
     done
@@ -107,6 +115,14 @@ in_ns() { # NAME COMMAND...: runs a command in a namespace
     ip netns exec "$ns" "$@"
 }
 
+in_ns_bg() { # NAME OUTPUT COMMAND...: starts a command in a namespace in the background, its process kept for the clean-up
+    local ns="$PREFIX-$1" out=$2
+    shift 2
+    ip netns exec "$ns" "$@" >"$out" 2>&1 &
+    LAST_PID=$!
+    PIDS+=("$LAST_PID")
+}
+
 build() {
     say "building"
     dotnet build "$ROOT/src/FlipHaul" -v q -nologo >"$WORK/build.log" 2>&1 || { cat "$WORK/build.log"; fail "the game does not build"; }
@@ -117,8 +133,7 @@ build() {
 }
 
 start_lobby() {
-    in_ns host dotnet "$SERVER" --bind "$SUBNET.1" --port "$LOBBY_PORT" --no-services >"$WORK/lobby.log" 2>&1 &
-    PIDS+=($!)
+    in_ns_bg host "$WORK/lobby.log" dotnet "$SERVER" --bind "$SUBNET.1" --port "$LOBBY_PORT" --no-services
     local n=0
     until grep -q "lobby server started" "$WORK/lobby.log"; do
         ((n++ < 300)) || { cat "$WORK/lobby.log"; fail "the lobby server did not start"; }
@@ -130,9 +145,8 @@ start_lobby() {
 probe() {
     local lobby="$SUBNET.1:$LOBBY_PORT" probe
     probe=$(ls "$ROOT"/tools/NetProbe/bin/Debug/net*/NetProbe.dll | head -1)
-    in_ns host dotnet "$probe" --host Netns --lobby "$lobby" --timeout 60 >"$WORK/probe-host.log" 2>&1 &
-    local host=$!
-    PIDS+=($host)
+    in_ns_bg host "$WORK/probe-host.log" dotnet "$probe" --host Netns --lobby "$lobby" --timeout 60
+    local host=$LAST_PID
     sleep 2
     in_ns bob dotnet "$probe" --join Netns --lobby "$lobby" --timeout 60 >"$WORK/probe-bob.log" 2>&1 || true
     wait "$host" || true
@@ -144,14 +158,21 @@ probe() {
     fail "NetProbe did not get through"
 }
 
-# One game: its own data folder, its own virtual screen, its input script, the lobby's address.
+# One game: its own data folder, its own virtual screen (Xvfb in its namespace, on a display
+# number it picks and writes to a file), its input script, the lobby's address. Pictures the
+# script takes land in $WORK/NAME/shots.
 start_game() { # NAME
-    local name=$1
+    local name=$1 display
     local script="$SCRIPTS/$name.txt"
     [[ -f $script ]] || fail "no input script $script"
-    mkdir -p "$WORK/$name-data"
-    in_ns "$name" xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$GAME" --data-dir "$WORK/$name-data" \
-        --lobby "$SUBNET.1:$LOBBY_PORT" --input-script "$script" >"$WORK/$name.log" 2>&1 &
+    mkdir -p "$WORK/$name"
+    ip netns exec "$PREFIX-$name" Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$WORK/$name.display" >"$WORK/$name-xvfb.log" 2>&1 &
+    PIDS+=($!)
+    for _ in $(seq 300); do [[ -s $WORK/$name.display ]] && break; sleep 0.1; done
+    display=$(head -1 "$WORK/$name.display")
+    [[ -n $display ]] || fail "the virtual screen of $name did not start"
+    (cd "$WORK/$name" && DISPLAY=:$display FLIPHAUL_SERVICES=off exec ip netns exec "$PREFIX-$name" dotnet "$GAME" --data-dir data \
+        --lobby "$SUBNET.1:$LOBBY_PORT" --input-script "$script" >"$WORK/$name.log" 2>&1) &
     GAME_PIDS[$name]=$!
     PIDS+=($!)
 }
@@ -159,11 +180,6 @@ start_game() { # NAME
 race() {
     declare -gA GAME_PIDS=()
     start_game host
-    local n=0
-    until grep -q "Hosting session" "$WORK/host.log"; do
-        ((n++ < 1200)) || { tail -20 "$WORK/host.log"; fail "the host's session did not open"; }
-        sleep 0.1
-    done
     start_game bob
     start_game cid
     local deadline=$((SECONDS + LIMIT_S)) name code failed=""
