@@ -52,8 +52,17 @@ internal static class RaceScenario
             + $"(yardstick, the same host in the lobby room: {Summary(lobbyWork)}; x{Ratio(Percentile(raceWork, 0.5), Percentile(lobbyWork, 0.5))} at the median)");
     }
 
-    /// <summary>The time a machine without a session takes from asking for the track to its track being there.</summary>
+    /// <summary>
+    /// The time a machine without a session takes from asking for the track to its track being
+    /// there; the second of two loads, as the race's load comes after the code has run once.
+    /// </summary>
     private static TimeSpan LoadTrackAlone()
+    {
+        LoadTrackOnce();
+        return LoadTrackOnce();
+    }
+
+    private static TimeSpan LoadTrackOnce()
     {
         using var solo = RaceMachine.Solo("Solo");
         var asked = solo.Ask(m =>
