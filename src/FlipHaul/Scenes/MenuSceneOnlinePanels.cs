@@ -73,9 +73,7 @@ public static class MenuSceneOnlinePanels
         create.playerCountSlider = UIFactory.CreateSlider(panel, "Players", 2f, 4f, 2f);
         create.playerCountSlider.RectTransform.Place(Vec2.Zero, new Vec2(250f, 226f), new Vec2(250f, 18f), Vec2.Zero);
         create.playerCountSliderText = MenuWidgets.Text(panel, "2", 520f, 210f, 50f, 50f, 28f, MenuWidgets.TitleColor);
-        create.trackImage = UIFactory.CreateImage(panel, "TrackPicture", Color.White);
-        create.trackImage.CornerRadius = 10f;
-        create.trackImage.RectTransform.Place(Vec2.Zero, new Vec2(600f, 250f), new Vec2(180f, 220f), Vec2.Zero);
+        create.trackImage = TrackPicture(panel, new Vec2(600f, 280f), new Vec2(190f, 150f));
         var confirm = MenuWidgets.Button(panel, "Create", art, 190f, 40f, 220f);
         create.confirmButton = confirm;
         confirm.OnClick += menu.ConfirmCreate;
@@ -146,6 +144,18 @@ public static class MenuSceneOnlinePanels
         label.WordWrap = false;
         label.Overflow = TextOverflow.Clip;
         return label;
+    }
+
+    /// <summary>A track's picture (its stage's ground and trees) on a sky-coloured card.</summary>
+    public static Image TrackPicture(Engine.Core.Component panel, Vec2 position, Vec2 size)
+    {
+        var sky = UIFactory.CreateImage(panel, "TrackSky", new Color(0.55f, 0.75f, 0.95f));
+        sky.CornerRadius = 10f;
+        sky.RectTransform.Place(Vec2.Zero, position, size, Vec2.Zero);
+        var picture = UIFactory.CreateImage(sky, "TrackPicture", Color.White);
+        picture.RectTransform.Stretch();
+        picture.RaycastTarget = false;
+        return picture;
     }
 
     public static UIView SubView(Engine.Core.Component parent, string name)

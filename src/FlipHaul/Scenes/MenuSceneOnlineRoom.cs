@@ -14,29 +14,29 @@ public static class MenuSceneOnlineRoom
     public static void Build(UIView root, OnlineMenu menu, ArtSet art)
     {
         var view = MenuSceneOnlinePanels.SubView(root, LobbyUI.ViewName);
-        var panel = MenuWidgets.Panel(view, "Panel", art, 1180f, 660f);
+        var panel = MenuWidgets.Panel(view, "Panel", art, 1060f, 660f);
         var room = view.GameObject.AddComponent<LobbyUI>();
         room.lobbyNameText = MenuWidgets.Title(panel, string.Empty, 600f, 40f);
-        foreach (var (text, x) in new[] { ("Player", 50f), ("Truck", 308f), ("Ping", 468f) })
+        foreach (var (text, x) in new[] { ("Player", 50f), ("Truck", 268f), ("Ping", 403f) })
         {
             MenuWidgets.Text(panel, text, x, 510f, 160f, 34f, 22f, MenuWidgets.Muted);
         }
 
         var scroll = UIFactory.CreateScrollView(panel, "Players", new Color(0f, 0f, 0f, 0.25f));
-        scroll.RectTransform.Place(Vec2.Zero, new Vec2(30f, 170f), new Vec2(700f, 335f), Vec2.Zero);
+        scroll.RectTransform.Place(Vec2.Zero, new Vec2(30f, 170f), new Vec2(620f, 335f), Vec2.Zero);
         scroll.RectTransform.ClipChildren = true;
         room.parent = scroll.Content;
         room.rowTemplate = content => PlayerRow(content);
-        room.statusText = MenuWidgets.Text(panel, string.Empty, 30f, 115f, 700f, 44f, 24f, MenuWidgets.TitleColor);
+        room.statusText = MenuWidgets.Text(panel, string.Empty, 30f, 115f, 620f, 44f, 24f, MenuWidgets.TitleColor);
         room.statusText.Alignment = HorizontalAlignment.Center;
 
-        var ready = MenuWidgets.Button(panel, LobbyUI.ReadyText, art, 40f, 30f, 240f);
+        var ready = MenuWidgets.Button(panel, LobbyUI.ReadyText, art, 30f, 30f, 220f);
         room.readyUp = ready;
-        var truck = MenuWidgets.Button(panel, "Truck", art, 300f, 30f, 240f, 70f, 24f);
+        var truck = MenuWidgets.Button(panel, "Truck", art, 262f, 30f, 230f, 70f, 22f);
         room.customizeButton = truck;
         truck.OnClick += menu.NextTruck;
         truck.GameObject.AddComponent<TruckCaption>().menu = menu;
-        MenuWidgets.Button(panel, "Leave", art, 560f, 30f, 170f).OnClick += menu.LeaveRoom;
+        MenuWidgets.Button(panel, "Leave", art, 504f, 30f, 146f).OnClick += menu.LeaveRoom;
 
         BuildDetails(panel, room);
         menu.room = room;
@@ -46,19 +46,17 @@ public static class MenuSceneOnlineRoom
 
     private static void BuildDetails(Image panel, LobbyUI room)
     {
-        const float x = 760f;
-        room.trackIconImage = UIFactory.CreateImage(panel, "TrackPicture", Color.White);
-        room.trackIconImage.CornerRadius = 10f;
-        room.trackIconImage.RectTransform.Place(Vec2.Zero, new Vec2(x + 60f, 350f), new Vec2(260f, 175f), Vec2.Zero);
-        room.trackNameText = MenuWidgets.Text(panel, string.Empty, x, 300f, 390f, 40f, 26f);
-        room.modeNameText = MenuWidgets.Text(panel, string.Empty, x, 262f, 390f, 36f, 24f, MenuWidgets.Muted);
-        MenuWidgets.Text(panel, "Player limit", x, 224f, 200f, 36f, 24f, MenuWidgets.Muted);
-        room.playerCounts = MenuWidgets.Text(panel, string.Empty, x + 210f, 224f, 100f, 36f, 24f);
-        MenuWidgets.Text(panel, "Track", x, 165f, 120f, 46f, 22f, MenuWidgets.Muted);
-        room.trackNameDropdown = MenuSceneOnlinePanels.Dropdown(panel, "TrackChoice", x + 120f, 165f, 270f);
-        MenuWidgets.Text(panel, "Game type", x, 108f, 120f, 46f, 22f, MenuWidgets.Muted);
-        room.gameTypeDropdown = MenuSceneOnlinePanels.Dropdown(panel, "GameTypeChoice", x + 120f, 108f, 270f);
-        var note = MenuWidgets.Text(panel, "The leader picks the track and the game type.", x, 40f, 390f, 60f, 20f, MenuWidgets.Muted);
+        const float x = 675f;
+        room.trackIconImage = MenuSceneOnlinePanels.TrackPicture(panel, new Vec2(x + 60f, 360f), new Vec2(220f, 160f));
+        room.trackNameText = MenuWidgets.Text(panel, string.Empty, x, 305f, 355f, 40f, 26f);
+        room.modeNameText = MenuWidgets.Text(panel, string.Empty, x, 267f, 355f, 36f, 24f, MenuWidgets.Muted);
+        MenuWidgets.Text(panel, "Player limit", x, 229f, 160f, 36f, 24f, MenuWidgets.Muted);
+        room.playerCounts = MenuWidgets.Text(panel, string.Empty, x + 160f, 229f, 100f, 36f, 24f);
+        MenuWidgets.Text(panel, "Track", x, 170f, 110f, 50f, 22f, MenuWidgets.Muted);
+        room.trackNameDropdown = MenuSceneOnlinePanels.Dropdown(panel, "TrackChoice", x + 110f, 170f, 225f);
+        MenuWidgets.Text(panel, "Game type", x, 110f, 110f, 50f, 22f, MenuWidgets.Muted);
+        room.gameTypeDropdown = MenuSceneOnlinePanels.Dropdown(panel, "GameTypeChoice", x + 110f, 110f, 225f);
+        var note = MenuWidgets.Text(panel, "The leader picks the track and the game type.", x, 36f, 335f, 60f, 20f, MenuWidgets.Muted);
         note.WordWrap = true;
     }
 
@@ -69,11 +67,11 @@ public static class MenuSceneOnlineRoom
         back.CornerRadius = 8f;
         back.RectTransform.SizeDelta = new Vec2(0f, 58f);
         var row = back.GameObject.AddComponent<LobbyItemUI>();
-        row.username = Cell(back, 12f, 250f, 24f);
-        row.carText = Cell(back, 270f, 150f, 22f);
-        row.pingText = Cell(back, 430f, 80f, 22f);
-        row.leaderMark = Badge(back, "Leader", 515f, MenuSceneOnline.LeaderColor);
-        row.ready = Badge(back, "READY", 600f, MenuSceneOnline.ReadyColor);
+        row.username = Cell(back, 12f, 210f, 24f);
+        row.carText = Cell(back, 230f, 130f, 22f);
+        row.pingText = Cell(back, 365f, 70f, 22f);
+        row.leaderMark = Badge(back, "Leader", 438f, MenuSceneOnline.LeaderColor);
+        row.ready = Badge(back, "READY", 522f, MenuSceneOnline.ReadyColor);
         return row;
     }
 

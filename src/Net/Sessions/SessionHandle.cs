@@ -280,9 +280,18 @@ public sealed partial class SessionHandle : Component, INetworkParticipant
         }
 
         // A server that refused (busy, another version) is there: starting one of our own would hide it.
-        if (_lobby.Refusal is not null || !_settings.StartEmbeddedLobby || _shutDown || !NetworkSubsystem.Of(Engine).StartEmbeddedLobby(_settings))
+        if (_lobby.Refusal is not null || !_settings.StartEmbeddedLobby || _shutDown)
         {
             return false;
+        }
+
+        if (!NetworkSubsystem.Of(Engine).StartEmbeddedLobby(_settings))
+        {
+            // The port is taken: most likely another game on this machine started its own lobby
+            // in the moment since this one looked. That lobby is the one to join.
+            _lobby.Dispose();
+            _lobby = NewLobbyClient();
+            return await _lobby.ConnectAsync(lobbyEndPoint).ConfigureAwait(true);
         }
 
         _lobby.Dispose();

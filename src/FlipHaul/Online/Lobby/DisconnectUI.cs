@@ -16,6 +16,25 @@ public sealed class DisconnectUI : Component, IDisconnectView
     /// <summary>Raised after the notice was shown.</summary>
     public event Action? Shown;
 
+    /// <summary>
+    /// The words shown under a reason that comes without a message of its own (a time-out, a full
+    /// server), so that every notice says in plain words what happened.
+    /// </summary>
+    public static string Explained(string title, string message)
+    {
+        if (!string.IsNullOrWhiteSpace(message))
+        {
+            return message;
+        }
+
+        return title switch
+        {
+            "Timed Out" => "The other game stopped answering. Check the network and try again.",
+            "Server Full" => "The lobby server has no room for another player. Try again later.",
+            _ => "The connection ended.",
+        };
+    }
+
     public void ShowMessage(string? title, string? message)
     {
         if (title is null || message is null)
@@ -24,7 +43,7 @@ public sealed class DisconnectUI : Component, IDisconnectView
         }
 
         SetText(disconnectStatus, title);
-        SetText(disconnectMessage, message);
+        SetText(disconnectMessage, Explained(title, message));
         Log.Info("Showing message(" + title + "," + message + ")");
         ViewManager.For(Engine).Show(ViewManager.DefaultCategory, ViewName, instant: true);
         parent?.SetActive(true);

@@ -321,6 +321,7 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
             if (!result.Ok)
             {
                 Log.Error("Unable to join lobby " + SessionLobbyName);
+                LobbyUnreachable(result.ErrorMessage);
                 return;
             }
 
@@ -335,7 +336,26 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
 #pragma warning restore CA1031
         {
             Log.Error($"Unable to join lobby {SessionLobbyName}: {e.Message}");
+            if (ReferenceEquals(handle, _runner))
+            {
+                LobbyUnreachable(e.Message);
+            }
         }
+    }
+
+    public const string LobbyUnreachableTitle = "Lobby Unreachable";
+    public const string LobbyUnreachableMessage = "The session lobby did not answer. Check the network, or the lobby server set for this region, and try again.";
+
+    /// <summary>
+    /// A failed lobby join ends in Failed with a notice, rather than leaving the list waiting for
+    /// sessions that never come; the browsing handle goes, so the next refresh starts afresh.
+    /// </summary>
+    private void LobbyUnreachable(string reason)
+    {
+        Log.Info("Session lobby unreachable: " + reason);
+        LeaveSession();
+        SetConnectionStatus(ConnectionStatus.Failed);
+        DisconnectView?.ShowMessage(LobbyUnreachableTitle, LobbyUnreachableMessage);
     }
 
     /// <summary>A drop out of the stand-alone test scene goes back to the online menu.</summary>

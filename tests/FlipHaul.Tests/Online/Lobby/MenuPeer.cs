@@ -73,6 +73,19 @@ internal sealed class MenuPeer : IDisposable
         Host.Step(2);
     }
 
+    /// <summary>Steps this game and the rig's machines (its lobby) until <paramref name="done"/>, bounded in frames.</summary>
+    public bool StepWith(OnlineRig rig, Func<bool> done, int frames = 1500)
+    {
+        for (var i = 0; i < frames && !done(); i++)
+        {
+            rig.StepAll();
+            Engine.MakeCurrent();
+            Host.Step();
+        }
+
+        return done();
+    }
+
     public void Type(string text)
     {
         Engine.MakeCurrent();
