@@ -28,12 +28,16 @@ if (!server.Start())
     return 1;
 }
 
-log.Info($"FlipHaul lobby server started on port {server.Port}");
 using var services = ServicesStartup.Start(servicesOptions, options.Address, server.Port, log, out var servicesFailed);
 if (servicesFailed)
 {
     return 1;
 }
+
+// Said only now that the loop below answers: until the first poll the socket takes connection
+// requests but nothing accepts them, and a client that starts on this line would wait out the
+// game services' start-up (longer than its connect timeout on a loaded machine).
+log.Info($"FlipHaul lobby server started on port {server.Port}");
 
 using var stop = new CancellationTokenSource();
 void RequestStop(PosixSignalContext context)

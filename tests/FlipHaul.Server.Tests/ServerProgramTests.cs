@@ -46,7 +46,7 @@ public sealed class ServerProgramTests
         var joined = browser.JoinSessionLobby("Downtown", settings);
         StepUntil([browserHost, gameHost], () => joined.IsCompleted, "the lobby join");
         var join = ResultOf(joined);
-        Assert.True(join.Ok, join.ErrorMessage);
+        Assert.True(join.Ok, $"{join.ErrorMessage}\nthe lobby client logged:\n{Logged(browserHost)}\nthe server printed:\n{server.Output}");
 
         gameHost.Engine.MakeCurrent();
         var hosting = game.StartGame(new SessionStartArgs
@@ -91,6 +91,8 @@ public sealed class ServerProgramTests
         host.Engine.DontDestroyOnLoad(obj);
         return (host, obj.AddComponent<SessionHandle>());
     }
+
+    private static string Logged(HeadlessHost host) => string.Join('\n', host.Capture.Entries.Select(e => $"{e.Level} {e.Message}"));
 
     /// <summary>The result of a task the frame loop already completed.</summary>
     private static T ResultOf<T>(Task<T> task)

@@ -15,7 +15,7 @@ namespace FlipHaul.Driving;
 /// the speed cap, air torque for flips, flip and wreck counting with their stunt awards, lost
 /// wheels, dirt, exhaust smoke and the engine pitch.
 /// </summary>
-public sealed class CarControllerSolo : Component
+public sealed class CarControllerSolo : Component, IWheelContacts
 {
     public const float DefaultMotorPower = 2500f;
     public const float DefaultMaxSpeed = 16f;
@@ -134,6 +134,35 @@ public sealed class CarControllerSolo : Component
         stopem = true;
         em?.Enabled = false;
         wheelAngularRr?.AddRelativeForce(new Vec2(0f, WheelLossForce));
+    }
+
+    public bool IsWheelLost(bool front) => front ? frWheelCrash : rrWheelCrash;
+
+    public void WheelGrounded(bool front, bool grounded)
+    {
+        if (front)
+        {
+            stopemFr = !grounded;
+        }
+        else
+        {
+            stopem = !grounded;
+        }
+    }
+
+    /// <summary>The wheel comes off at once and for good.</summary>
+    public bool WheelTrapped(bool front)
+    {
+        if (front)
+        {
+            FrontWheelCrash();
+        }
+        else
+        {
+            RearWheelCrash();
+        }
+
+        return true;
     }
 
     public void Breakeuy()
@@ -295,13 +324,9 @@ public sealed class CarControllerSolo : Component
 
     private void ReadWheelSpeeds()
     {
-        speedWheelFr = wheelAngularFr?.AngularVelocity ?? 0f;
-        speedWheelRr = wheelAngularRr?.AngularVelocity ?? 0f;
-        speedWheel = TruckDynamics.CombinedWheelSpeed(speedWheelFr, speedWheelRr, frWheelCrash, rrWheelCrash);
-        if (frWheelCrash && rrWheelCrash)
-        {
-            engineBroke = true;
-        }
+        var wheels = TruckDynamics.ReadWheelSpeeds(Wheels);
+        (speedWheelFr, speedWheelRr, speedWheel) = (wheels.Front, wheels.Rear, wheels.Combined);
+        engineBroke |= wheels.EngineBreaks;
     }
 
     private void ApplyFlipTorque()

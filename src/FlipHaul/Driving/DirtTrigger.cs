@@ -1,36 +1,7 @@
-using Engine.Core;
-using Engine.Physics;
-using FlipHaul.Truck;
-
 namespace FlipHaul.Driving;
 
 /// <summary>Rear wheel dirt: on while the rear wheel's sensor touches ground.</summary>
-public sealed class DirtTrigger : Component
+public sealed class DirtTrigger : WheelDirtSensor
 {
-    public CarControllerSolo? carControllerSolo;
-    public bool enter;
-
-    private GroundContacts _ground = new();
-
-    protected override void Start() => carControllerSolo = Engine.FindFirst<CarControllerSolo>();
-
-    protected override void OnTriggerEnter2D(Collider2D other)
-    {
-        if (_ground.Enter(other) && carControllerSolo is { rrWheelCrash: false } car)
-        {
-            car.stopem = false;
-            enter = true;
-        }
-    }
-
-    protected override void OnTriggerExit2D(Collider2D other)
-    {
-        if (_ground.Exit(other) && carControllerSolo is { rrWheelCrash: false } car)
-        {
-            car.stopem = true;
-            enter = false;
-        }
-    }
-
-    protected override void OnCloned() => _ground = new GroundContacts();
+    protected override bool Front => false;
 }

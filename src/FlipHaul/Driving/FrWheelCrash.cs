@@ -3,5 +3,5 @@ namespace FlipHaul.Driving;
 /// <summary>The front wheel's trap sensor.</summary>
 public sealed class FrWheelCrash : WheelTrapSensor
 {
-    protected override void LoseWheel(CarControllerSolo controller) => controller.FrontWheelCrash();
+    protected override bool Front => true;
 }

@@ -3,5 +3,5 @@ namespace FlipHaul.Driving;
 /// <summary>The rear wheel's trap sensor.</summary>
 public sealed class RrWheelCrash : WheelTrapSensor
 {
-    protected override void LoseWheel(CarControllerSolo controller) => controller.RearWheelCrash();
+    protected override bool Front => false;
 }

@@ -21,12 +21,20 @@ public static class SoloControlsLayout
     {
         var view = UIFactory.CreateView(canvas, CarInputSolo.ControllerView);
         view.Duration = 0.2f;
-        var step = ButtonSize + Gap;
-        input.BtnFlipLeft = Round(view, "BtnFlipLeft", "IconFlipLeft", new Vec2(0f, 0f), new Vec2(Margin, Margin));
-        input.BtnFLipRight = Round(view, "BtnFLipRight", "IconFlipRight", new Vec2(0f, 0f), new Vec2(Margin + step, Margin));
-        input.BtnBrake = Round(view, "BtnBrake", "IconBrake", new Vec2(1f, 0f), new Vec2(-Margin - step, Margin));
-        input.BtnGas = Round(view, "BtnGas", "IconGas", new Vec2(1f, 0f), new Vec2(-Margin, Margin));
+        (input.BtnFlipLeft, input.BtnFLipRight, input.BtnBrake, input.BtnGas) = BuildButtons(view);
         BuildResetPrompt(input, view);
+    }
+
+    /// <summary>The four round buttons on a view, in the order flip left, flip right, brake, gas; the race HUD uses them too.</summary>
+    public static (Button FlipLeft, Button FlipRight, Button Brake, Button Gas) BuildButtons(UIView view)
+    {
+        ArgumentNullException.ThrowIfNull(view);
+        var step = ButtonSize + Gap;
+        return (
+            Round(view, "BtnFlipLeft", "IconFlipLeft", new Vec2(0f, 0f), new Vec2(Margin, Margin)),
+            Round(view, "BtnFLipRight", "IconFlipRight", new Vec2(0f, 0f), new Vec2(Margin + step, Margin)),
+            Round(view, "BtnBrake", "IconBrake", new Vec2(1f, 0f), new Vec2(-Margin - step, Margin)),
+            Round(view, "BtnGas", "IconGas", new Vec2(1f, 0f), new Vec2(-Margin, Margin)));
     }
 
     /// <summary>The reset offer between the two thumbs: a short hint over a button, shown only while a reset is offered.</summary>

@@ -8,6 +8,7 @@ using Engine.UI;
 using FlipHaul.Content;
 using FlipHaul.Services;
 using FlipHaul.Shared;
+using FlipHaul.Truck;
 
 namespace FlipHaul.Driving;
 
@@ -132,17 +133,17 @@ public sealed class UIScriptSolo : Component
         var car = carController;
         if (BFlip)
         {
-            SetAward(car?.backFlipTemp ?? 0, "BACKFLIP +");
+            SetAward(car?.backFlipTemp ?? 0, StuntAwards.BackFlipTitle);
         }
 
         if (FFlip)
         {
-            SetAward(car?.frontFlipTemp ?? 0, "FRONTFLIP +");
+            SetAward(car?.frontFlipTemp ?? 0, StuntAwards.FrontFlipTitle);
         }
 
         if (Wrecking)
         {
-            SetAward(car?.wreckingTemp ?? 0, "WRECKING +");
+            SetAward(car?.wreckingTemp ?? 0, StuntAwards.WreckTitle);
         }
 
         StartRoutine(CloseStuntAward());

@@ -12,6 +12,9 @@ namespace FlipHaul.Screens;
 /// </summary>
 public sealed class CanvasFader : Component
 {
+    /// <summary>Above the game's screens, below the loading screen (1000) that shows the load's progress.</summary>
+    public const int CoverSortOrder = 990;
+
     public CanvasGroup? group;
 
     public float fadeInTime;
@@ -21,6 +24,25 @@ public sealed class CanvasFader : Component
     public bool fading;
 
     private Routine? _running;
+
+    /// <summary>
+    /// A black cover over every screen but the loading screen, kept across scene loads and
+    /// switched off until a fade brings it in.
+    /// </summary>
+    public static CanvasFader CreateCover(GameEngine engine, float fadeInTime = 0.25f, float fadeOutTime = 0.5f)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var canvas = UIFactory.CreateCanvas(engine, "Fader", CoverSortOrder);
+        engine.DontDestroyOnLoad(canvas.GameObject);
+        var cover = UIFactory.CreatePanel(canvas, "Cover", Color.Black);
+        var fader = cover.GameObject.AddComponent<CanvasFader>();
+        fader.group = cover.GameObject.AddComponent<CanvasGroup>();
+        fader.group.Alpha = 0f;
+        fader.fadeInTime = fadeInTime;
+        fader.fadeOutTime = fadeOutTime;
+        cover.GameObject.SetActive(false);
+        return fader;
+    }
 
     /// <summary>Switches the cover on and fades it to opaque.</summary>
     public void FadeIn()

@@ -5,8 +5,8 @@ using Engine.Rendering;
 namespace FlipHaul.Truck;
 
 /// <summary>
-/// The driving rules both truck controllers share: the speed cap, the combined wheel speed, the
-/// engine pitch and the wheel dirt.
+/// The driving rules both truck controllers share: the speed cap, the wheel speeds and their
+/// combined speed, the engine pitch and the wheel dirt.
 /// </summary>
 public static class TruckDynamics
 {
@@ -52,6 +52,14 @@ public static class TruckDynamics
             (false, true) => speedWheelFr,
             _ => 0f,
         };
+
+    /// <summary>The wheels' spins as they are now; both wheels lost break the engine.</summary>
+    public static WheelSpeeds ReadWheelSpeeds(TruckWheels wheels)
+    {
+        var front = wheels.FrontBody?.AngularVelocity ?? 0f;
+        var rear = wheels.RearBody?.AngularVelocity ?? 0f;
+        return new WheelSpeeds(front, rear, CombinedWheelSpeed(front, rear, wheels.FrontLost, wheels.RearLost), wheels.FrontLost && wheels.RearLost);
+    }
 
     /// <summary>The engine pitch for a wheel speed; slow motion stretches the curve. Not clamped.</summary>
     public static float EnginePitch(float speedWheel, float timeScale) =>

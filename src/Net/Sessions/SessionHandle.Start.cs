@@ -214,7 +214,10 @@ public sealed partial class SessionHandle
         {
             if (IsServer)
             {
-                var goodbye = new byte[] { (byte)reason };
+                // A host that simply leaves has ended the session for everyone else: that is no
+                // normal leave for its clients, who are told the session was closed on them.
+                var told = reason == ShutdownReason.Ok ? ShutdownReason.DisconnectedByPluginLogic : reason;
+                var goodbye = new byte[] { (byte)told };
                 foreach (var remote in _remotes.Values.ToArray())
                 {
                     _endpoint.Disconnect(remote.Peer, goodbye);

@@ -119,7 +119,9 @@ public sealed class ServerRefusalTests
     [Fact]
     public async Task Reports_past_the_rate_limit_are_refused_per_player_and_allowed_again_later()
     {
-        using var services = new RunningServices(configure: o => (o.ReportBurst, o.ReportsPerSecond) = (5, 20));
+        // One report a second comes back: seven sends in a row stay well inside that second even on
+        // a loaded machine, where a faster refill (20 a second) let a slow sixth send through.
+        using var services = new RunningServices(configure: o => (o.ReportBurst, o.ReportsPerSecond) = (5, 1));
         var (channel, _, _) = await services.SignedInAsync();
         var (other, _, _) = await services.SignedInAsync("Other");
 
@@ -131,7 +133,7 @@ public sealed class ServerRefusalTests
 
         Assert.Equal([null, null, null, null, null, ServiceErrors.RateLimited, ServiceErrors.RateLimited], errors);
         Assert.True((await other.SendAsync(Score(Summer, 1))).Ok);
-        await Task.Delay(200);
+        await Task.Delay(1100);
         Assert.True((await channel.SendAsync(Score(Summer, 9))).Ok);
         channel.Dispose();
         other.Dispose();

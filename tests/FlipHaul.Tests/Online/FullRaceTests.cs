@@ -1,4 +1,5 @@
 using Engine.Mathematics;
+using Engine.Physics;
 using FlipHaul.Online.Levels;
 using FlipHaul.Online.Players;
 using FlipHaul.Online.Race;
@@ -48,6 +49,8 @@ public sealed class FullRaceTests
             Assert.Equal(track.spawnpoints[slot].Position.X, record.Kart!.Transform.Position.X, 1);
         }
 
+        Assert.All(peers, p => Assert.Equal(Pieces(host), Pieces(p)));
+
         Assert.False(host.Cars.Cars[0].Controller!.CanDrive);
         rig.StepUntil(() => peers.All(p => p.Cars.Cars.All(c => c.Controller!.CanDrive)), "the start on every machine", maxFrames: 1200);
 
@@ -71,6 +74,28 @@ public sealed class FullRaceTests
         rig.StepUntil(
             () => peers.All(p => p.Engine.Scenes.ActiveSceneName == "menu-test" && p.Cars.Cars.Count == 0 && p.Roster.Players.Count == 3 && p.Roster.Players.All(r => !r.IsReady)),
             "the lobby on every machine with every ready flag cleared");
+    }
+
+    /// <summary>
+    /// The platform piece at each drop point of a machine's track, where a ray cast down onto the
+    /// drop point meets it (so it is solid there), and that it is drawn.
+    /// </summary>
+    private static string[] Pieces(OnlinePeer peer)
+    {
+        var track = Track.Current(peer.Engine)!;
+        var world = peer.Engine.GetPhysics2DWorld();
+        Assert.NotEmpty(track.dropPoints);
+        return
+        [
+            .. track.dropPoints.Select(piece =>
+            {
+                var at = piece!.Transform.Position;
+                var hit = world.Raycast(new Vec2(at.X, at.Y + 10f), new Vec2(0f, -1f), 20f);
+                var solid = hit.Collider is { } c && ReferenceEquals(c.GameObject, piece);
+                var drawn = piece.GetComponent<Engine.Rendering.MeshRenderer>() is not null;
+                return $"{piece.Name} at {at.X:F1} solid {solid} drawn {drawn}";
+            }),
+        ];
     }
 
     /// <summary>Host: puts every car into an area (one above the other, all inside it) and lets the area see them.</summary>

@@ -18,7 +18,30 @@ public sealed class NetworkedNameTests
         // A family emoji of seven code points is left out whole rather than cut.
         { new string('a', 28) + "\U0001F468\u200D\U0001F469\u200D\U0001F467\u200D\U0001F466", new string('a', 28) },
         { string.Empty, string.Empty },
+        // Control characters, direction overrides and lone surrogates are removed before the cut.
+        { "A\u0007n\tn\r\n", "Ann" },
+        { "\u202Eevil\u2066", "evil" },
+        { "\u0000\u001B\u007F\u0085", string.Empty },
+        { "Bo\uD800b", "Bob" },
+        { new string('\u0001', 10) + new string('a', 32), new string('a', 32) },
     };
+
+    public static TheoryData<string?, string> SessionNames => new()
+    {
+        { "Room", "Room" },
+        { new string('r', 40), new string('r', 32) },
+        // The lobby counts UTF-16 units: an emoji that would end at unit 33 is left out whole.
+        { new string('r', 31) + "\U0001F600", new string('r', 31) },
+        { string.Concat(Enumerable.Repeat("e\u0301", 20)), string.Concat(Enumerable.Repeat("e\u0301", 16)) },
+        { "  Dunes\u0007 at night  ", "Dunes at night" },
+        { new string('r', 31) + " tail", new string('r', 31) },
+        { null, string.Empty },
+    };
+
+    [Theory]
+    [MemberData(nameof(SessionNames))]
+    public void Session_names_are_cleaned_and_cut_between_text_elements_to_32_units_without_end_spaces(string? name, string expected) =>
+        Assert.Equal(expected, NetworkedName.FitSessionName(name));
 
     [Theory]
     [MemberData(nameof(Fits))]

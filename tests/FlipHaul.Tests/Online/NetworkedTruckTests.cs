@@ -204,7 +204,100 @@ public sealed class NetworkedTruckTests
         Assert.All(new[] { controller.wheelAngularFr!, controller.wheelAngularRr! }, w => Assert.InRange((w.Position - controller.Body.Position).Length, 0f, 2f));
     }
 
-    private static void Prepare(OnlinePeer[] peers)
+    [Theory]
+    [InlineData(400f, "BACKFLIP +")]
+    [InlineData(-400f, "FRONTFLIP +")]
+    public void A_clients_flips_raise_stunt_awards_with_their_count_on_its_own_machine_only(float spin, string title)
+    {
+        using var rig = new OnlineRig();
+        var host = rig.NewHostPeer("Ann", gameMode: 0);
+        var bob = rig.JoinPeer("Bob");
+        Prepare([host, bob]);
+        var onHost = SpawnTruck(host, bob.Roster.Local!.Object!.InputAuthority, new Vec3(0f, 20f, 0f));
+        rig.StepUntil(() => bob.Cars.Cars.Count == 1, "the truck on the client");
+        var onBob = bob.Cars.Cars[0];
+        var onBobAwards = new List<string>();
+        var onHostAwards = new List<string>();
+        onBob.Controller!.OnStuntAward += onBobAwards.Add;
+        onHost.Controller!.OnStuntAward += onHostAwards.Add;
+        var body = onHost.Controller.Body!;
+
+        rig.StepUntil(() =>
+        {
+            body.Position = new Vec2(0f, 20f);
+            body.Velocity = Vec2.Zero;
+            body.AngularVelocity = spin;
+            return onBobAwards.Count >= 2;
+        }, "two flips on the owner's machine");
+
+        Assert.Equal([title + "1", title + "2"], onBobAwards);
+        Assert.Empty(onHostAwards);
+        var counts = spin > 0f ? (onBob.Controller.backFlipTemp, onBob.Controller.frontFlipTemp) : (onBob.Controller.frontFlipTemp, onBob.Controller.backFlipTemp);
+        Assert.Equal((2, 0), counts);
+    }
+
+    [Fact]
+    public void Each_reset_press_of_a_client_counts_one_wreck_on_the_host_and_shows_its_award_on_the_client()
+    {
+        using var rig = new OnlineRig();
+        var host = rig.NewHostPeer("Ann", gameMode: 1);
+        var bob = rig.JoinPeer("Bob");
+        Prepare([host, bob]);
+        var track = TrackFixture.Spawn(host);
+        var onHost = SpawnTruck(host, bob.Roster.Local!.Object!.InputAuthority, new Vec3(0f, 1f, 0f));
+        rig.StepUntil(() => bob.Cars.Cars.Count == 1, "the truck on the client");
+        var onBob = bob.Cars.Cars[0];
+        var awards = new List<string>();
+        onBob.Controller!.OnStuntAward += _ => throw new InvalidOperationException("a faulty listener");
+        onBob.Controller.OnStuntAward += awards.Add;
+        onHost.LapController!.ProcessCheckpoint(track.checkpoints[0]);
+
+        for (var press = 0; press < 2; press++)
+        {
+            bob.Input.Press(Key.R);
+            rig.StepAll(30);
+            bob.Input.Release(Key.R);
+            rig.StepAll(10);
+        }
+
+        rig.StepUntil(() => awards.Count >= 2, "the wreck awards on the client", maxFrames: 100);
+        Assert.Equal(2, onHost.Controller!.Wrecks);
+        Assert.Equal(["WRECKING +1", "WRECKING +2"], awards);
+        Assert.Equal(2, onBob.Controller.wreckingTemp);
+        Assert.True(bob.Logged("Exception in CarController.OnStuntAward handler"));
+    }
+
+    [Fact]
+    public void A_truck_lying_on_its_roof_for_three_seconds_shows_its_owner_the_reset_button_and_getting_up_hides_it()
+    {
+        using var rig = new OnlineRig();
+        var host = rig.NewHostPeer("Ann", gameMode: 0);
+        var bob = rig.JoinPeer("Bob");
+        Prepare([host, bob]);
+        var onHost = SpawnTruck(host, bob.Roster.Local!.Object!.InputAuthority, new Vec3(0f, 1f, 0f));
+        rig.StepUntil(() => bob.Cars.Cars.Count == 1, "the truck on the client");
+        var onBob = bob.Cars.Cars[0];
+        var buttons = new[] { (host, onHost), (bob, onBob) }.Select(p =>
+        {
+            var button = new GameObject("Reset button", p.Item1.Engine);
+            button.SetActive(false);
+            p.Item2.GetComponentInChildren<ResetTrigger>()!.resetButton = button;
+            return button;
+        }).ToArray();
+
+        host.Engine.MakeCurrent();
+        onHost.NetworkedBody!.Teleport(new Vec2(0f, 1.2f), 180f);
+        rig.StepAll(100);
+        Assert.False(buttons[1].ActiveSelf, "the button came before three seconds on the roof");
+        rig.StepUntil(() => buttons[1].ActiveSelf, "the reset button on the owner's machine", maxFrames: 300);
+        Assert.False(buttons[0].ActiveSelf, "the host showed the button for another player's truck");
+
+        host.Engine.MakeCurrent();
+        onHost.NetworkedBody.Teleport(new Vec2(0f, 1.2f), 0f);
+        rig.StepUntil(() => !buttons[1].ActiveSelf, "the button hidden once the truck is up");
+    }
+
+    internal static void Prepare(OnlinePeer[] peers)
     {
         TrackFixture.Register(peers);
         foreach (var peer in peers)
@@ -216,7 +309,7 @@ public sealed class NetworkedTruckTests
         }
     }
 
-    private static CarEntity SpawnTruck(OnlinePeer host, PlayerId owner, Vec3 at)
+    internal static CarEntity SpawnTruck(OnlinePeer host, PlayerId owner, Vec3 at)
     {
         host.Engine.MakeCurrent();
         var runner = host.Launcher.Runner!;

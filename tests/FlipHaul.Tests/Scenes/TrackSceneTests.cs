@@ -32,6 +32,15 @@ public sealed class TrackSceneTests
             Assert.InRange(spawn.Position.Y - ground, 0.5f, 2f);
         }
 
+        Assert.NotEmpty(layout.dropPoints);
+        Assert.Equal(layout.dropPoints, track.dropPoints.Select(p => p!.Transform.Position.X));
+        Assert.All(track.dropPoints, p => Assert.Equal(StageTerrain.GroundHeight(terrain, p!.Transform.Position.X), p!.Transform.Position.Y, 2));
+        Assert.Equal(layout.dropPoints.Length, track.dropNumber.Length);
+        Assert.Equal(TrackPlatforms.All().Select(t => t.Name), track.platforms.Select(t => t.Name));
+        var traps = host.Engine.FindAll<Engine.Physics.Collider2D>().Where(c => c.GameObject.CompareTag(FlipHaul.Shared.Tags.Trap)).ToList();
+        Assert.Equal(layout.traps, traps.Select(t => t.Transform.Position.X).Order());
+        Assert.All(traps, t => Assert.Equal(StageTerrain.GroundHeight(terrain, t.Transform.Position.X), t.Transform.Position.Y, 2));
+
         // Across the join the ground carries on as it was at the start.
         for (var x = -30f; x <= 40f; x += 2.5f)
         {
@@ -49,6 +58,12 @@ public sealed class TrackSceneTests
     [InlineData("{\"lapLength\": 100, \"checkpoints\": [60, 140]}", "checkpoint at 140")]
     [InlineData("{\"lapLength\": 100, \"checkpoints\": []}", "no checkpoint")]
     [InlineData("{\"lapLength\": ", "could not be read")]
+    [InlineData("{\"dropPoints\": [40, 60, 80, 100, 120, 140, 160, 180, 200]}", "9 drop points")]
+    [InlineData("{\"dropPoints\": [40, 50]}", "closer than 12")]
+    [InlineData("{\"dropPoints\": [20]}", "drop point at 20 is not between")]
+    [InlineData("{\"traps\": [297]}", "trap at 297 is not between")]
+    [InlineData("{\"traps\": [78]}", "closer than 6 to a checkpoint, the finish line or a drop point at 75")]
+    [InlineData("{\"dropPoints\": [100], \"traps\": [104]}", "drop point at 100")]
     public void An_unraceable_layout_is_refused_with_the_reason_and_the_scene_keeps_its_scenery(string json, string reason)
     {
         var folder = Directory.CreateTempSubdirectory("track-").FullName;

@@ -122,4 +122,25 @@ public class CanvasFaderTests
         Assert.False(fader.GameObject.ActiveSelf);
         Assert.DoesNotContain(rig.Host.Capture.Entries, e => e.Level >= Engine.Logging.LogLevel.Warning);
     }
+
+    [Fact]
+    public void The_scene_switch_cover_starts_off_covers_every_screen_and_survives_a_scene_load()
+    {
+        using var rig = new MenuRig();
+        rig.Host.FrameSeconds = 0.1;
+        rig.Engine.Scenes.Register(1, "next", (_, _) => { });
+        var fader = CanvasFader.CreateCover(rig.Engine, fadeInTime: 0.2f, fadeOutTime: 0.2f);
+        Assert.False(fader.GameObject.ActiveSelf);
+
+        fader.FadeIn();
+        rig.Engine.Scenes.LoadSceneAsync(1);
+        rig.Host.Step(4);
+        Assert.True(fader);
+        Assert.Equal(1f, fader.group!.Alpha);
+        Assert.True(fader.GetComponentInParent<Canvas>()!.SortOrder > rig.Canvas.SortOrder);
+
+        fader.FadeOut();
+        rig.Host.Step(4);
+        Assert.False(fader.GameObject.ActiveSelf);
+    }
 }

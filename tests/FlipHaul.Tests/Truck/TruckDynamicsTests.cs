@@ -21,6 +21,29 @@ public sealed class TruckDynamicsTests
         Assert.Equal(expected, TruckDynamics.CombinedWheelSpeed(front, rear, frontLost, rearLost), 3);
 
     [Theory]
+    [MemberData(nameof(WheelSpeeds))]
+    public void The_wheel_speeds_are_read_from_the_wheel_bodies_and_both_lost_break_the_engine(float front, float rear, bool frontLost, bool rearLost, float expected)
+    {
+        var host = new Engine.Hosting.HeadlessHost();
+        Rigidbody2D Wheel(string name, float spin)
+        {
+            var body = new Engine.Core.GameObject(name, host.Engine).AddComponent<Rigidbody2D>();
+            body.AngularVelocity = spin;
+            return body;
+        }
+
+        var wheels = new TruckWheels(null, null, Wheel("Front", front), Wheel("Rear", rear), default, default, frontLost, rearLost);
+        var read = TruckDynamics.ReadWheelSpeeds(wheels);
+        host.Engine.Shutdown();
+
+        // Spins pass through the physics engine's radians and come back within a rounding.
+        Assert.Equal(front, read.Front, 0.01f);
+        Assert.Equal(rear, read.Rear, 0.01f);
+        Assert.Equal(expected, read.Combined, 0.01f);
+        Assert.Equal(frontLost && rearLost, read.EngineBreaks);
+    }
+
+    [Theory]
     [InlineData(0f, 1f, 0.1f)]
     [InlineData(540f, 1f, 0.3f)]
     [InlineData(260f, 0.2f, 0.3f)]

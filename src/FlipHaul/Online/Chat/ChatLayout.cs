@@ -3,29 +3,38 @@ using Engine.Mathematics;
 using Engine.UI;
 using Engine.UI.Text;
 using FlipHaul.Driving;
+using FlipHaul.Online.Moderation;
 
 namespace FlipHaul.Online.Chat;
 
 /// <summary>
-/// Builds the chat at the bottom left: while closed, the last three messages over a "T  chat"
-/// button; while open, the scrolling log over the chat line and its send button.
+/// Builds the chat at the bottom, between the thumbs' driving buttons: while closed, the last three
+/// messages over a "T  chat" button; while open, the scrolling log over the chat line and its send button.
 /// </summary>
 public static class ChatLayout
 {
     public const int SortOrder = 35;
     public const string OpenHint = "T  chat";
 
-    private const float Width = 540f;
+    private const float Width = 520f;
     private const float LogHeight = 260f;
     private const float LineHeight = 56f;
 
-    /// <summary>The chat on a canvas of its own, above the race HUD.</summary>
+    private static readonly Vec2 BottomCentre = new(0.5f, 0f);
+
+    /// <summary>
+    /// The chat on a canvas of its own, above the race HUD, with the profanity filter on its chat
+    /// line: the line is cleaned just before it is sent.
+    /// </summary>
     public static NetworkInGameMessages Create(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         var canvas = UIFactory.CreateCanvas(engine, "Chat", SortOrder);
         var chat = canvas.GameObject.AddComponent<NetworkInGameMessages>();
         Build(chat, canvas);
+        var filter = canvas.GameObject.AddComponent<ProfanityFilter>();
+        filter.inputFieldChatMessages = chat.inputField;
+        chat.cleanChatInput = filter.CheckInputChat;
         return chat;
     }
 
@@ -42,7 +51,7 @@ public static class ChatLayout
     private static void BuildRecent(NetworkInGameMessages chat, Canvas canvas)
     {
         var holder = UIFactory.CreateElement("RecentMessages", canvas);
-        holder.Place(Vec2.Zero, new Vec2(20f, 84f), new Vec2(Width, 3 * 60f), Vec2.Zero);
+        holder.Place(BottomCentre, new Vec2(0f, 84f), new Vec2(Width, 3 * 60f), BottomCentre);
         var layout = holder.GameObject.AddComponent<VerticalLayout>();
         layout.Spacing = 2f;
         var recent = holder.GameObject.AddComponent<InGameMessagesUIHander>();
@@ -57,7 +66,7 @@ public static class ChatLayout
         image.Color = StageHudLayout.PanelColor;
         image.CornerRadius = 12f;
         button.GameObject.GetComponentInChildren<Label>(includeInactive: true)!.Color = StageHudLayout.Muted;
-        button.RectTransform.Place(Vec2.Zero, new Vec2(20f, 20f), new Vec2(150f, 50f), Vec2.Zero);
+        button.RectTransform.Place(BottomCentre, new Vec2(0f, 20f), new Vec2(150f, 50f), BottomCentre);
         button.Navigable = false;
         chat.openButton = button;
     }
@@ -66,7 +75,7 @@ public static class ChatLayout
     {
         var panel = UIFactory.CreateImage(canvas, "ChatPanel", StageHudLayout.PanelColor);
         panel.CornerRadius = 14f;
-        panel.RectTransform.Place(Vec2.Zero, new Vec2(20f, 20f), new Vec2(Width, LogHeight + LineHeight + 24f), Vec2.Zero);
+        panel.RectTransform.Place(BottomCentre, new Vec2(0f, 20f), new Vec2(Width, LogHeight + LineHeight + 24f), BottomCentre);
         var scroll = UIFactory.CreateScrollView(panel, "Log", new Color(0f, 0f, 0f, 0.25f), spacing: 0f);
         scroll.RectTransform.Place(new Vec2(0f, 1f), new Vec2(8f, -8f), new Vec2(Width - 16f, LogHeight), new Vec2(0f, 1f));
         scroll.StickToBottom = true;

@@ -7,7 +7,7 @@ namespace FlipHaul.Online.Chat;
 
 /// <summary>
 /// The in-race chat: a key opens the chat line (T or Enter, the gamepad's Back button), typing
-/// then goes to the line and not to the truck, Enter sends and Escape closes. Each message goes
+/// then goes to the line and not to the truck, Enter sends and Escape (or B, or Back again) closes. Each message goes
 /// through the local room player to every machine and comes back here as one entry of the
 /// scrolling log, right-aligned when this machine's own player sent it.
 /// </summary>
@@ -155,7 +155,7 @@ public sealed class NetworkInGameMessages : Component, IInGameMessageReceiver
             return;
         }
 
-        if (input.GetKeyDown(Key.Escape))
+        if (input.GetKeyDown(Key.Escape) || input.Gamepads.Any(g => g.GetButtonDown(GamepadButton.B) || g.GetButtonDown(GamepadButton.Back)))
         {
             Close();
         }

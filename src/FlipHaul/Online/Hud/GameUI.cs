@@ -12,7 +12,7 @@ namespace FlipHaul.Online.Hud;
 /// The race HUD of the own car: the start countdown, the lap count, each finished lap's time and the
 /// running race time, the reset and pause buttons, and at the finish the results panel.
 /// </summary>
-public sealed class GameUI : Component, ICarHud
+public sealed class GameUI : Component, ICarHud, IResetButtonHost
 {
     public const float CountdownStartSeconds = 3f;
     public const string NoTrackWarning = "You need to initialize the GameUI on a track for track-specific values to be updated!";
@@ -49,6 +49,9 @@ public sealed class GameUI : Component, ICarHud
 
     public CarController? CarController => Car?.Controller;
 
+    /// <summary>The car's reset trigger shows it while the truck is stuck on its roof.</summary>
+    public GameObject? ResetButton => resetButton;
+
     public bool StartedCountdown => _startedCountdown;
 
     public bool EndRaceShown => endRaceScreen is not null && endRaceScreen && endRaceScreen.GameObject.ActiveSelf;
@@ -62,7 +65,7 @@ public sealed class GameUI : Component, ICarHud
             part.Init(car);
         }
 
-        BindResetButton(car);
+        BindHudButtons(car);
         DetachLapHandler();
         if (car.LapController is { } laps)
         {
@@ -248,7 +251,6 @@ public sealed class GameUI : Component, ICarHud
         if (!_raceStarted && timer.IsRunning && timer.HasExpired(runner))
         {
             _raceStarted = true;
-            ShowResetButton();
             Log.Info(RaceStartedLogLine);
         }
     }
@@ -270,24 +272,35 @@ public sealed class GameUI : Component, ICarHud
     }
 
     /// <summary>
-    /// The reset button holds a virtual button that the car's reset action also listens to. The
-    /// car copies its actions when it is spawned, just after this, so the binding is in the copy.
+    /// The on-screen buttons hold virtual buttons that the car's actions also listen to. The car
+    /// copies its actions when it is spawned, just after this, so the bindings are in its copies.
     /// </summary>
-    private void BindResetButton(CarEntity kart)
+    private void BindHudButtons(CarEntity car)
     {
-        if (kart.InputData is not { } data || Engine.GetSubsystem<InputSystem>()?.Actions is not { } actions)
+        if (car.InputData is not { } data || Engine.GetSubsystem<InputSystem>()?.Actions is not { } actions)
         {
             return;
         }
 
-        var reset = data.resetPos ?? (actions.TryGet(InputActionNames.ResetPosition, out var shared) ? shared : null);
-        var button = InputBinding.FromVirtual(GameUILayout.ResetButtonName);
-        if (reset is not null && !reset.Bindings.Contains(button))
+        data.accelerate = WithButton(data.accelerate, actions, InputActionNames.Gas, CarInput.GasButton);
+        data.reverse = WithButton(data.reverse, actions, InputActionNames.Brake, CarInput.BrakeButton);
+        data.frontflip = WithButton(data.frontflip, actions, InputActionNames.FlipFront, CarInput.FlipRightButton);
+        data.backflip = WithButton(data.backflip, actions, InputActionNames.FlipBack, CarInput.FlipLeftButton);
+        data.resetPos = WithButton(data.resetPos, actions, InputActionNames.ResetPosition, GameUILayout.ResetButtonName);
+    }
+
+    private static InputAction? WithButton(InputAction? action, InputActionMap actions, string name, string button)
+    {
+        var source = action ?? (actions.TryGet(name, out var shared) ? shared : null);
+        var binding = InputBinding.FromVirtual(button);
+        if (source is null || source.Bindings.Contains(binding))
         {
-            var withButton = reset.Clone();
-            withButton.AddBinding(button);
-            data.resetPos = withButton;
+            return source;
         }
+
+        var withButton = source.Clone();
+        withButton.AddBinding(binding);
+        return withButton;
     }
 
     private void DetachLapHandler()

@@ -28,6 +28,7 @@ public static class GameUILayout
         ArgumentNullException.ThrowIfNull(canvas);
         BuildTimes(hud, canvas);
         BuildButtons(hud, canvas);
+        BuildDriving(canvas);
         BuildCountdown(hud, canvas);
         BuildStage(hud, canvas);
         BuildResults(hud, canvas);
@@ -91,6 +92,15 @@ public static class GameUILayout
         reset.OnRelease += () => Input(reset)?.SetVirtualButton(ResetButtonName, held: false);
         hud.resetButton = reset.GameObject;
         reset.GameObject.SetActive(false);
+    }
+
+    /// <summary>The driving buttons in the single-player HUD's places, on a "Controller" view.</summary>
+    private static void BuildDriving(Canvas canvas)
+    {
+        var view = UIFactory.CreateView(canvas, CarInputSolo.ControllerView);
+        var input = view.GameObject.AddComponent<CarInput>();
+        (input.BtnFlipLeft, input.BtnFLipRight, input.BtnBrake, input.BtnGas) = SoloControlsLayout.BuildButtons(view);
+        input.Bind();
     }
 
     private static Engine.Input.InputSystem? Input(Component owner) => owner.Engine.GetSubsystem<Engine.Input.InputSystem>();

@@ -6,8 +6,9 @@ using FlipHaul.Online.Race;
 namespace FlipHaul.Online.Hud;
 
 /// <summary>
-/// The race HUD's stage part: the stunt awards the own truck earns, drawn as the single-player HUD
-/// draws them, and the short "FINISHED" notice when the own car completes the race.
+/// The race HUD's stage part: the stunt awards the own truck earns (its controller's
+/// <see cref="CarController.OnStuntAward"/>), drawn as the single-player HUD draws them, and the
+/// short "FINISHED!" notice when the own car completes the race.
 /// </summary>
 public sealed class UIScript : Component, GameUI.IGameUIComponent
 {
@@ -30,6 +31,7 @@ public sealed class UIScript : Component, GameUI.IGameUIComponent
         Detach();
         carEntity = entity;
         carController = entity.Controller;
+        carController?.OnStuntAward += ShowStuntAward;
     }
 
     /// <summary>
@@ -60,6 +62,11 @@ public sealed class UIScript : Component, GameUI.IGameUIComponent
 
     private void Detach()
     {
+        if (carController is not null)
+        {
+            carController.OnStuntAward -= ShowStuntAward;
+        }
+
         carEntity = null;
         carController = null;
     }

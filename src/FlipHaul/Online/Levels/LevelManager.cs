@@ -64,6 +64,9 @@ public sealed class LevelManager : NetworkedSceneManagerBase
 
     public void PostLoadScene() => Alive(fader)?.FadeOut();
 
+    /// <summary>Without a cover of its own the scene switch brings one.</summary>
+    protected override void Awake() => fader ??= CanvasFader.CreateCover(Engine);
+
     protected override IEnumerator SwitchScene(int previousScene, int newScene, Action<IReadOnlyList<NetworkedObject>> finished)
     {
         ArgumentNullException.ThrowIfNull(finished);

@@ -7,10 +7,11 @@ public sealed class ClientInfo(PreferenceStore store)
     public const string KartIdKey = "C_KartId";
     public const string LobbyNameKey = "C_LastLobbyName";
 
+    /// <summary>The nickname, kept as it goes out: cleaned of control characters and cut to 32 characters.</summary>
     public string Username
     {
         get => store.GetString(UsernameKey);
-        set => store.SetString(UsernameKey, value);
+        set => store.SetString(UsernameKey, NetworkedName.Fit(value));
     }
 
     /// <summary>Index into the car definitions of the resource catalogue.</summary>
@@ -24,6 +25,6 @@ public sealed class ClientInfo(PreferenceStore store)
     public string LobbyName
     {
         get => store.GetString(LobbyNameKey);
-        set => store.SetString(LobbyNameKey, value);
+        set => store.SetString(LobbyNameKey, NetworkedName.FitSessionName(value));
     }
 }

@@ -7,7 +7,8 @@ namespace FlipHaul.Online.Preferences;
 /// A name in a networked text of 32 character words: one word holding the length, then one
 /// Unicode scalar value per word, so a character outside the basic plane takes one word and is
 /// never split. Names are cut between text elements, so an accent or an emoji sequence is kept
-/// whole or left out whole.
+/// whole or left out whole, and control characters (and the direction overrides that can make a
+/// name read as another) are removed first.
 /// </summary>
 public static class NetworkedName
 {
@@ -16,10 +17,17 @@ public static class NetworkedName
     /// <summary>Words taken in a state block: the length and the characters.</summary>
     public const int Words = Capacity + 1;
 
-    /// <summary>The longest start of <paramref name="text"/> of at most 32 text elements that fits in 32 character words.</summary>
+    /// <summary>The most UTF-16 units a session name may have, as the lobby checks it.</summary>
+    public const int SessionNameUnits = 32;
+
+    /// <summary>
+    /// The longest start of <paramref name="text"/>, cleaned of control characters, of at most 32
+    /// text elements that fits in 32 character words.
+    /// </summary>
     public static string Fit(string? text)
     {
-        if (string.IsNullOrEmpty(text))
+        text = Clean(text);
+        if (text.Length == 0)
         {
             return string.Empty;
         }
@@ -42,6 +50,54 @@ public static class NetworkedName
 
         return kept.ToString();
     }
+
+    /// <summary>
+    /// A session name as the lobby takes it: cleaned of control characters, cut between text
+    /// elements to at most 32 UTF-16 units, without spaces at its ends.
+    /// </summary>
+    public static string FitSessionName(string? text)
+    {
+        var kept = new StringBuilder();
+        var elements = StringInfo.GetTextElementEnumerator(Clean(text).Trim());
+        while (elements.MoveNext())
+        {
+            var element = elements.GetTextElement();
+            if (kept.Length + element.Length > SessionNameUnits)
+            {
+                break;
+            }
+
+            kept.Append(element);
+        }
+
+        return kept.ToString().TrimEnd();
+    }
+
+    /// <summary>The text without control characters, direction overrides and isolates, or lone surrogates.</summary>
+    public static string Clean(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return string.Empty;
+        }
+
+        var kept = new StringBuilder(text.Length);
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (!IsUnwanted(rune))
+            {
+                kept.Append(rune.ToString());
+            }
+        }
+
+        return kept.ToString();
+    }
+
+    // EnumerateRunes gives U+FFFD for a lone surrogate: it is dropped with the controls.
+    private static bool IsUnwanted(Rune rune) =>
+        Rune.IsControl(rune)
+        || rune == Rune.ReplacementChar
+        || rune.Value is (>= 0x202A and <= 0x202E) or (>= 0x2066 and <= 0x2069) or 0x200E or 0x200F;
 
     /// <summary>Writes the fitted name: length word first, unused words 0.</summary>
     public static void Write(string? text, Action<int, int> writeWord)

@@ -13,7 +13,13 @@ public sealed class ServerInfo(GameEngine engine, PreferenceStore store)
     public const string MaxUsersKey = "S_MaxUsers";
 
     /// <summary>The session name a host creates; none until the lobby-creation view sets it.</summary>
-    public string? LobbyName { get; set; }
+    public string? LobbyName
+    {
+        get => _lobbyName;
+        set => _lobbyName = value is null ? null : NetworkedName.FitSessionName(value);
+    }
+
+    private string? _lobbyName;
 
     /// <summary>Index into the track definitions.</summary>
     public int TrackId

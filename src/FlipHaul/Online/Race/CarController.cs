@@ -3,6 +3,8 @@ using Engine.Core;
 using Engine.Mathematics;
 using Engine.Physics;
 using Engine.Rendering;
+using FlipHaul.Content;
+using FlipHaul.Driving;
 using FlipHaul.Online.Players;
 using FlipHaul.Truck;
 using Net.Objects;
@@ -18,9 +20,11 @@ namespace FlipHaul.Online.Race;
 /// reset request to the lap controller. It drives the truck by the same rules as the single-player
 /// controller: the host runs the motors, flip torque and speed cap from the input; the copies on
 /// the clients follow the host's body. Flips are counted on the owner's machine only, from the
-/// rotation the networked body holds for the tick.
+/// rotation the networked body holds for the tick, and raise <see cref="OnStuntAward"/> there, as
+/// the host's wrecks do when they arrive. Lost wheels are the host's to decide; every machine shows
+/// them, and each machine shows the dirt of its copy's wheels on the ground.
 /// </summary>
-public sealed class CarController : CarComponent
+public sealed class CarController : CarComponent, IWheelContacts
 {
     public const float SpeedResolution = 0.001f;
 
@@ -28,6 +32,16 @@ public sealed class CarController : CarComponent
     private const int AccelWord = 1;
     private const int InputsWord = 2;
     private const int RoomUserWord = 3;
+    private const int WrecksWord = 5;
+    private const int LostWheelsWord = 6;
+    private const int EngineBrokenWord = 7;
+
+    /// <summary>Bits of <see cref="LostWheels"/>.</summary>
+    public const int FrontWheelBit = 1;
+    public const int RearWheelBit = 2;
+
+    /// <summary>The push that sends a torn-off wheel away, as on the single-player truck.</summary>
+    public const float WheelLossForce = 1000f;
 
     public const float DefaultMotorPower = 2500f;
     public const float DefaultMaxSpeed = 16f;
@@ -68,7 +82,9 @@ public sealed class CarController : CarComponent
     public float FlipTemp;
     public int frontFlipTemp;
     public int backFlipTemp;
+    public int wreckingTemp;
     public FlipCounter flipCounter = new();
+    public FinishLine? finishTrigger;
 
     /// <summary>A move of the body further than this between two looks is a jump (a reset or a lap wrap), not driving.</summary>
     public const float JumpDistance = 8f;
@@ -76,7 +92,7 @@ public sealed class CarController : CarComponent
     private float _forwardLimit = DefaultMotorPower;
     private Vec2? _lastBodyPosition;
 
-    public override int WordCount => 5;
+    public override int WordCount => 8;
 
     public float speed
     {
@@ -103,6 +119,40 @@ public sealed class CarController : CarComponent
         set => WriteReference(RoomUserWord, value);
     }
 
+    /// <summary>
+    /// The car's wrecks of this race, counted by the host (one for each reset press that put the
+    /// car back); the owner's machine shows an award for each one it sees arrive.
+    /// </summary>
+    public int Wrecks
+    {
+        get => ReadInt(WrecksWord);
+        private set => WriteInt(WrecksWord, value);
+    }
+
+    /// <summary>
+    /// The wheels the truck has lost (<see cref="FrontWheelBit"/>, <see cref="RearWheelBit"/>):
+    /// decided by the host, which tears a wheel off when a trap catches it on its machine and fits
+    /// both back at a reset; every machine detaches and refits its copy's wheels to match.
+    /// </summary>
+    public int LostWheels
+    {
+        get => ReadInt(LostWheelsWord);
+        private set => WriteInt(LostWheelsWord, value);
+    }
+
+    /// <summary>The engine broke for another reason than lost wheels; decided by the host, and for good.</summary>
+    public bool EngineBroken
+    {
+        get => ReadBool(EngineBrokenWord);
+        private set => WriteBool(EngineBrokenWord, value);
+    }
+
+    /// <summary>
+    /// On the owner's machine: a back flip, front flip or wreck was earned; the text is the award's
+    /// title and the race's count of it, as the single-player HUD shows it ("BACKFLIP +2").
+    /// </summary>
+    public event Action<string>? OnStuntAward;
+
     /// <summary>Number of ticks in which an input of the owner was there (this machine's count).</summary>
     public int InputTicks { get; private set; }
 
@@ -113,13 +163,27 @@ public sealed class CarController : CarComponent
     public bool CanDrive => HasStartedRace && !HasFinishedRace;
 
     private bool _raceStartHandled;
+    private bool _resetHeld;
 
     private TruckWheels Wheels => new(frontWheel, backWheel, wheelAngularFr, wheelAngularRr, motorFront, motorBack, frWheelCrash, rrWheelCrash);
 
     public override void Spawned()
     {
         _raceStartHandled = false;
+        _resetHeld = false;
         _lastBodyPosition = null;
+        backFlipTemp = 0;
+        frontFlipTemp = 0;
+        wreckingTemp = 0;
+        if (HasStateAuthority)
+        {
+            Wrecks = 0;
+            LostWheels = 0;
+            EngineBroken = false;
+        }
+
+        MatchWheels();
+
         flipCounter = FlipCounter.CentredOn(networkRigidbody?.NetworkedRotation ?? 0f);
     }
 
@@ -155,6 +219,13 @@ public sealed class CarController : CarComponent
         }
 
         _forwardLimit = TruckDrive.ForwardLimit(MotorPower, MaxSpeed, TruckDrive.TyreRadius(wheelAngularFr, wheelAngularRr));
+        finishTrigger = Track.Current(Engine)?.finishLine;
+        if (finishTrigger is not null && StageCodes.GreysDirt(finishTrigger.Stage))
+        {
+            wheelParticle?.StartColor = CarControllerSolo.GreyDirt;
+            wheelParticleFr?.StartColor = CarControllerSolo.GreyDirt;
+        }
+
         EngineSoundS ??= GetComponent<AudioSource>();
         em = wheelParticle?.Emission;
         emFr = wheelParticleFr?.Emission;
@@ -222,6 +293,7 @@ public sealed class CarController : CarComponent
     public override void NetworkTick()
     {
         FollowBodyJump();
+        MatchWheels();
         if (TryGetInput(out CarInputData.NetworkInputData input))
         {
             InputTicks++;
@@ -232,7 +304,7 @@ public sealed class CarController : CarComponent
         }
 
         var inputs = Inputs;
-        if (CanDrive && HasStateAuthority)
+        if (CanDrive)
         {
             Move(inputs);
         }
@@ -254,6 +326,8 @@ public sealed class CarController : CarComponent
             {
                 CountFlips();
             }
+
+            ShowNewWrecks();
         }
 
         if (HasFinishedRace)
@@ -263,27 +337,39 @@ public sealed class CarController : CarComponent
     }
 
     /// <summary>
-    /// Host: accelerate (which wins over reverse) runs the attached wheels' motors forwards at once,
-    /// held below the rim speed that outruns the cap as the single-player truck is; reverse at two
-    /// thirds of the motor power; no drive lets the wheels spin down.
+    /// Accelerate (which wins over reverse) runs the attached wheels' motors forwards at once, held
+    /// below the rim speed that outruns the cap as the single-player truck is; reverse at two thirds
+    /// of the motor power; no drive lets the wheels spin down. The host runs the motors; every
+    /// machine shows the dirt of the wheels on the ground while the truck is driven.
     /// </summary>
     public void Move(CarInputData.NetworkInputData input)
     {
+        var host = HasStateAuthority;
         if (input.IsAccelerate)
         {
-            TruckDrive.SetMotors(Wheels, -_forwardLimit);
+            if (host)
+            {
+                TruckDrive.SetMotors(Wheels, -_forwardLimit);
+            }
         }
         else if (input.IsReverse)
         {
-            TruckDrive.SetMotors(Wheels, MotorPower * TruckDrive.ReverseShare);
+            if (host)
+            {
+                TruckDrive.SetMotors(Wheels, MotorPower * TruckDrive.ReverseShare);
+            }
         }
         else
         {
             em?.Enabled = false;
             emFr?.Enabled = false;
-            accel = 0f;
             HoriTemp = 0f;
-            TruckDrive.Idle(Wheels);
+            if (host)
+            {
+                accel = 0f;
+                TruckDrive.Idle(Wheels);
+            }
+
             return;
         }
 
@@ -308,32 +394,130 @@ public sealed class CarController : CarComponent
     {
         em?.Enabled = false;
         emFr?.Enabled = false;
-        accel = 0f;
+        if (HasStateAuthority)
+        {
+            accel = 0f;
+        }
+
         HoriTemp = 0f;
         TruckDrive.Freeze(Wheels);
     }
 
-    public void FrontWheelCrash()
-    {
-        frontWheel?.Enabled = false;
-        stopemFr = true;
-        frWheelCrash = true;
-        emFr?.Enabled = false;
-    }
+    /// <summary>Host: the front wheel comes off; every machine shows it.</summary>
+    public void FrontWheelCrash() => TearOff(FrontWheelBit);
 
-    public void RearWheelCrash()
-    {
-        backWheel?.Enabled = false;
-        rrWheelCrash = true;
-        stopem = true;
-        em?.Enabled = false;
-    }
+    /// <summary>Host: the rear wheel comes off; every machine shows it.</summary>
+    public void RearWheelCrash() => TearOff(RearWheelBit);
 
+    /// <summary>Host: the engine breaks for good, and a reset no longer helps.</summary>
     public void Breakeuy()
     {
+        if (HasStateAuthority)
+        {
+            EngineBroken = true;
+        }
+
         engineBroke = true;
         stopem = true;
         em?.Enabled = false;
+    }
+
+    public bool IsWheelLost(bool front) => front ? frWheelCrash : rrWheelCrash;
+
+    public void WheelGrounded(bool front, bool grounded)
+    {
+        if (front)
+        {
+            stopemFr = !grounded;
+        }
+        else
+        {
+            stopem = !grounded;
+        }
+    }
+
+    /// <summary>Only the host's contact counts; the sensor stays, as a reset fits the wheel back.</summary>
+    public bool WheelTrapped(bool front)
+    {
+        TearOff(front ? FrontWheelBit : RearWheelBit);
+        return false;
+    }
+
+    private void TearOff(int wheel)
+    {
+        if (!HasStateAuthority || (LostWheels & wheel) != 0)
+        {
+            return;
+        }
+
+        LostWheels |= wheel;
+        MatchWheels();
+    }
+
+    /// <summary>
+    /// Brings this copy's wheels to the host's word: a wheel lost there is detached here (with its
+    /// crash), a wheel fitted back there is put back on its joint here. Both wheels lost break the engine.
+    /// </summary>
+    private void MatchWheels()
+    {
+        if (Object is not { IsValid: true })
+        {
+            return;
+        }
+
+        var lost = LostWheels;
+        MatchWheel(front: true, (lost & FrontWheelBit) != 0);
+        MatchWheel(front: false, (lost & RearWheelBit) != 0);
+        engineBroke = EngineBroken || (frWheelCrash && rrWheelCrash);
+    }
+
+    private void MatchWheel(bool front, bool lost)
+    {
+        if (lost == IsWheelLost(front))
+        {
+            return;
+        }
+
+        var joint = front ? frontWheel : backWheel;
+        var wheel = front ? wheelAngularFr : wheelAngularRr;
+        if (lost)
+        {
+            joint?.Enabled = false;
+            wheel?.AddRelativeForce(new Vec2(0f, WheelLossForce));
+            wheel?.GameObject.GetComponentInChildren<WheelTrapSensor>(includeInactive: true)?.PlayCrash();
+        }
+        else
+        {
+            Refit(wheel, joint);
+        }
+
+        if (front)
+        {
+            frWheelCrash = lost;
+            stopemFr = true;
+            emFr?.Enabled = false;
+        }
+        else
+        {
+            rrWheelCrash = lost;
+            stopem = true;
+            em?.Enabled = false;
+        }
+    }
+
+    /// <summary>The wheel back under its anchor, at rest, and its joint holding it again.</summary>
+    private void Refit(Rigidbody2D? wheel, WheelJoint2D? joint)
+    {
+        if (wheel is not null && wheel && joint is not null && Body is not null && Body)
+        {
+            wheel.Position = Body.GetRelativePoint(joint.Anchor);
+            wheel.Rotation = Body.Rotation;
+            wheel.Velocity = Body.Velocity;
+            wheel.AngularVelocity = 0f;
+            wheel.WakeUp();
+        }
+
+        joint?.Enabled = true;
     }
 
     private void HoldCameraDepth()
@@ -347,13 +531,9 @@ public sealed class CarController : CarComponent
 
     private void ReadWheelSpeeds()
     {
-        speedWheelFr = wheelAngularFr?.AngularVelocity ?? 0f;
-        speedWheelRr = wheelAngularRr?.AngularVelocity ?? 0f;
-        speedWheel = TruckDynamics.CombinedWheelSpeed(speedWheelFr, speedWheelRr, frWheelCrash, rrWheelCrash);
-        if (frWheelCrash && rrWheelCrash)
-        {
-            engineBroke = true;
-        }
+        var wheels = TruckDynamics.ReadWheelSpeeds(Wheels);
+        (speedWheelFr, speedWheelRr, speedWheel) = (wheels.Front, wheels.Rear, wheels.Combined);
+        engineBroke |= wheels.EngineBreaks;
     }
 
     private void CountFlips()
@@ -367,10 +547,49 @@ public sealed class CarController : CarComponent
         {
             case FlipKind.Back:
                 backFlipTemp++;
+                RaiseAward(StuntAward.BackFlip, backFlipTemp);
                 break;
             case FlipKind.Front:
                 frontFlipTemp++;
+                RaiseAward(StuntAward.FrontFlip, frontFlipTemp);
                 break;
+        }
+    }
+
+    /// <summary>Host: counts one wreck of the car; its owner's machine shows the award.</summary>
+    public void Wrecking()
+    {
+        if (HasStateAuthority)
+        {
+            Wrecks++;
+        }
+    }
+
+    private void ShowNewWrecks()
+    {
+        var wrecks = Wrecks;
+        while (wreckingTemp < wrecks)
+        {
+            wreckingTemp++;
+            RaiseAward(StuntAward.Wreck, wreckingTemp);
+        }
+    }
+
+    private void RaiseAward(StuntAward award, int count)
+    {
+        var text = StuntAwards.Text(award, count);
+        foreach (var handler in OnStuntAward?.GetInvocationList().Cast<Action<string>>() ?? [])
+        {
+            try
+            {
+                handler(text);
+            }
+#pragma warning disable CA1031 // a faulty award listener must not stop the car's tick
+            catch (Exception e)
+#pragma warning restore CA1031
+            {
+                Log.Error($"Exception in CarController.OnStuntAward handler on '{Name}': {e}");
+            }
         }
     }
 
@@ -410,12 +629,37 @@ public sealed class CarController : CarComponent
         speed = velocity.Length * (along < 0f ? -1f : 1f);
     }
 
+    /// <summary>
+    /// A reset request puts the car back at its last checkpoint while the engine is intact; as in
+    /// the single-player game, each press (not each tick it is held) counts one wreck.
+    /// </summary>
     public void ResetTruck(CarInputData.NetworkInputData input)
     {
-        if (input.IsResetPos && !engineBroke)
+        var pressed = input.IsResetPos && !_resetHeld;
+        _resetHeld = input.IsResetPos;
+        if (input.IsResetPos && !EngineBroken)
         {
-            Car?.LapController?.ResetToCheckpoint();
+            var moved = Car?.LapController?.ResetToCheckpoint() ?? false;
+            if (moved)
+            {
+                FitWheelsBack();
+            }
+
             FollowBodyJump();
+            if (pressed && moved)
+            {
+                Wrecking();
+            }
+        }
+    }
+
+    /// <summary>Host: a reset to the last checkpoint puts the lost wheels back on, so a truck that lost both can race on.</summary>
+    private void FitWheelsBack()
+    {
+        if (LostWheels != 0)
+        {
+            LostWheels = 0;
+            MatchWheels();
         }
     }
 }

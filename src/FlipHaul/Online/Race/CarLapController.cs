@@ -170,19 +170,23 @@ public sealed class CarLapController : CarComponent
         CarRoster.Of(Engine).RaiseRaceCompleted(this);
     }
 
-    /// <summary>Puts the car back at its last checkpoint, or at the finish line before the first one of the lap.</summary>
-    public void ResetToCheckpoint()
+    /// <summary>
+    /// Host: puts the car back at its last checkpoint, or at the finish line before the first one of
+    /// the lap. False when nothing was moved (not the host, or no place to go back to).
+    /// </summary>
+    public bool ResetToCheckpoint()
     {
         var track = Track.Current(Engine);
         var index = CheckpointIndex;
         Component? target = index == -1 ? track?.finishLine : track is not null && index >= 0 && index < track.checkpoints.Length ? track.checkpoints[index] : null;
-        if (target is null || nrb is null)
+        if (target is null || nrb is null || !HasStateAuthority)
         {
-            return;
+            return false;
         }
 
         var position = target.Transform.Position;
         nrb.Teleport(new Vec2(position.X, position.Y), target.Transform.Angle);
+        return true;
     }
 
     /// <summary>Seconds since the start: up to the finish for a finished car, up to now for a running one.</summary>

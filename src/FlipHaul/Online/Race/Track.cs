@@ -30,6 +30,9 @@ public sealed class Track : NetworkedComponent
 
     public int[] dropNumber = [];
 
+    private GameObject?[] _dropPlaces = [];
+    private GameObject?[] _placed = [];
+
     public override int WordCount => 1 + MaxDropPoints;
 
     public TickTimer StartRaceTimer
@@ -43,12 +46,21 @@ public sealed class Track : NetworkedComponent
     /// <summary>The track of the engine's loaded race scene, or null.</summary>
     public static Track? Current(GameEngine engine) => SessionSettingsState.Of(engine).CurrentTrack as Track;
 
+    /// <summary>
+    /// A client places the pieces at once from the state it has, and again when the host's choice
+    /// arrives or changes: a track that comes with the scene is spawned on a client before the
+    /// host's first state reaches it.
+    /// </summary>
     public override void Spawned()
     {
         if (HasStateAuthority)
         {
             StartRaceTimer = TickTimer.FromSeconds(Runner!, StartDelaySeconds);
             ChoosePlatforms();
+        }
+        else
+        {
+            WatchWords(DropNumbersWord, MaxDropPoints, PlacePlatforms);
         }
 
         PlacePlatforms();
@@ -90,6 +102,8 @@ public sealed class Track : NetworkedComponent
 
     protected override void Awake()
     {
+        _dropPlaces = [.. dropPoints];
+        _placed = new GameObject?[dropPoints.Length];
         for (var i = 0; i < checkpoints.Length; i++)
         {
             checkpoints[i].index = i;
@@ -153,18 +167,42 @@ public sealed class Track : NetworkedComponent
         }
     }
 
-    /// <summary>Places the networked choice; an index outside the platforms (a bad value from a peer) places nothing there.</summary>
+    /// <summary>
+    /// Places the networked choice, replacing a piece placed before from another choice; an index
+    /// outside the platforms (a bad value from a peer) places nothing there, with a warning.
+    /// </summary>
     private void PlacePlatforms()
     {
         for (var i = 0; i < DropCount; i++)
         {
             var choice = dropNumbers[i];
-            if (dropPoints[i] is not { } point || choice < 0 || choice >= platforms.Length)
+            if (_dropPlaces[i] is not { } point)
             {
                 continue;
             }
 
-            dropPoints[i] = Engine.Instantiate(platforms[choice], point.Transform.Position, point.Transform.Rotation);
+            if (EngineObject.IsAlive(_placed[i]))
+            {
+                if (_placed[i]!.Name == PieceName(choice))
+                {
+                    continue;
+                }
+
+                Engine.DestroyImmediate(_placed[i]!);
+            }
+
+            _placed[i] = null;
+            dropPoints[i] = point;
+            if (choice < 0 || choice >= platforms.Length)
+            {
+                Log.Warning($"Drop point {i} was given platform {choice}, which the track does not have; it stays empty");
+                continue;
+            }
+
+            _placed[i] = Engine.Instantiate(platforms[choice], point.Transform.Position, point.Transform.Rotation);
+            dropPoints[i] = _placed[i];
         }
     }
+
+    private string? PieceName(int choice) => choice >= 0 && choice < platforms.Length ? platforms[choice].Name : null;
 }

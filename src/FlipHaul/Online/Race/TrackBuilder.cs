@@ -10,7 +10,8 @@ namespace FlipHaul.Online.Race;
 
 /// <summary>
 /// Makes a track scene's networked track from its layout: checkpoint and finish areas standing on
-/// the ground, eight spawn places, the loop's join and the start sequence with its jingle.
+/// the ground, eight spawn places, the drop points with the platform pieces to choose from, the
+/// wheel traps, the loop's join and the start sequence with its jingle.
 /// </summary>
 public static class TrackBuilder
 {
@@ -28,7 +29,27 @@ public static class TrackBuilder
         ArgumentNullException.ThrowIfNull(groundHeight);
         // Made as a template so the track sees its pieces when it wakes and numbers its checkpoints.
         var template = new ObjectTemplate("Track", root => Compose(root, layout, groundHeight, jingle));
-        return engine.Instantiate(template).GetComponent<Track>()!;
+        var track = engine.Instantiate(template).GetComponent<Track>()!;
+        foreach (var x in layout.traps)
+        {
+            var (at, angle) = OnGround(x, groundHeight);
+            engine.Instantiate(Trap, new Vec3(at.X, at.Y, 0f), Quat.FromAngle(angle)).Transform.SetParent(track.Transform, worldPositionStays: true);
+        }
+
+        return track;
+    }
+
+    public const float TrapWidth = 1.6f;
+
+    private static readonly ObjectTemplate Trap = StageProps.SpikeTrapTemplate(TrapWidth);
+
+    /// <summary>The ground point at <paramref name="x"/> and the ground's slope there, in degrees.</summary>
+    public static (Vec2 At, float Angle) OnGround(float x, Func<float, float> groundHeight)
+    {
+        ArgumentNullException.ThrowIfNull(groundHeight);
+        const float half = 0.5f;
+        var rise = groundHeight(x + half) - groundHeight(x - half);
+        return (new Vec2(x, groundHeight(x)), MathF.Atan2(rise, 2f * half) * Engine.Mathematics.MathUtil.Rad2Deg);
     }
 
     private static void Compose(GameObject root, TrackLayout layout, Func<float, float> groundHeight, AudioClip? jingle)
@@ -45,6 +66,9 @@ public static class TrackBuilder
         banner.AddComponent<MeshRenderer>().Materials = materials;
         track.finishLine = finish;
         track.spawnpoints = [.. layout.SpawnXs.Select((x, i) => Place(root, $"Spawn {i}", new Vec2(x, groundHeight(x) + SpawnHeight)))];
+        track.dropPoints = [.. layout.dropPoints.Select((x, i) => DropPoint(root, i, x, groundHeight))];
+        track.dropNumber = new int[layout.dropPoints.Length];
+        track.platforms = TrackPlatforms.All();
         var loop = root.AddComponent<TrackLoop>();
         loop.startX = 0f;
         loop.length = layout.lapLength;
@@ -60,6 +84,14 @@ public static class TrackBuilder
         box.Size = new Vec2(AreaWidth, AreaHeight);
         box.IsTrigger = true;
         return area.AddComponent<T>();
+    }
+
+    private static GameObject DropPoint(GameObject root, int index, float x, Func<float, float> groundHeight)
+    {
+        var (at, angle) = OnGround(x, groundHeight);
+        var point = Place(root, $"Drop point {index}", at);
+        point.LocalRotation = Quat.FromAngle(angle);
+        return point.GameObject;
     }
 
     private static Transform Place(GameObject root, string name, Vec2 at)

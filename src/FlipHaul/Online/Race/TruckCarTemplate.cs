@@ -77,8 +77,13 @@ public static class TruckCarTemplate
         root.AddComponent<CarLapController>();
         root.AddComponent<CarInputData>();
         root.AddComponent<NetworkPlayer>();
+        AddRoofSensor(root, controller);
         SetLayer(root.Transform);
     }
+
+    /// <summary>The cab roof's sensor: it touches the ground only when the truck lies on its back.</summary>
+    private static void AddRoofSensor(GameObject root, CarController controller) =>
+        ObjectTemplate.CreateChild(root, "RoofSensor").AddComponent<ResetTrigger>().carController = controller;
 
     private static void SetLayer(Transform transform)
     {

@@ -76,6 +76,22 @@ public sealed class ChatTests
     }
 
     [Fact]
+    public void The_chat_line_is_cleaned_by_the_profanity_filter_before_it_is_sent()
+    {
+        using var race = new HudRace("Ann", ["Bob"]);
+        var bob = race.Clients[0];
+        var chat = race.ChatOf(bob);
+
+        bob.Engine.MakeCurrent();
+        chat.inputField!.Text = "what a bastard move";
+        chat.OnClickSend();
+        race.Rig.StepUntil(() => race.ChatOf(race.Host).Entries.Count == 1, "the message on the host");
+
+        Assert.Equal(ChatText.ReceivedAlignment + ChatText.Frame("Bob", "what a **** move"), race.ChatOf(race.Host).Entries.Single());
+        Assert.Equal(string.Empty, chat.inputField.Text);
+    }
+
+    [Fact]
     public void Typing_goes_to_the_chat_line_not_to_the_truck_and_enter_sends_and_closes()
     {
         using var race = new HudRace("Ann", ["Bob"]);

@@ -29,7 +29,6 @@ public sealed class GameUITests
         Assert.Equal(1, hud.countdownAnimator.TriggerCount);
         Assert.Equal(1, Count(bob, GameUI.CountdownLogLine));
         Assert.Equal(1, Count(bob, GameUI.RaceStartedLogLine));
-        Assert.True(hud.resetButton!.ActiveSelf);
     }
 
     public static TheoryData<int[], string[]> LapTables => new()
@@ -98,6 +97,61 @@ public sealed class GameUITests
         Assert.False(hud.timesContainer!.ActiveSelf);
         Assert.True(bob.Logged(GameUI.NoTrackWarning));
         Assert.False(hud.continueEndButton!.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("gas", 1u)]
+    [InlineData("brake", 2u)]
+    [InlineData("flip right", 4u)]
+    [InlineData("flip left", 8u)]
+    [InlineData("reset", 16u)]
+    public void The_on_screen_buttons_drive_through_the_cars_networked_input(string button, uint buttons)
+    {
+        using var race = new HudRace("Ann", ["Bob"]);
+        var bob = race.Clients[0];
+        var hud = HudRace.HudOf(bob);
+        var input = hud.GetComponentInChildren<CarInput>(includeInactive: true)!;
+        var car = HudRace.OwnCar(bob);
+        Action press = button switch
+        {
+            "gas" => input.Gas,
+            "brake" => input.Brake,
+            "flip right" => input.FlipRight,
+            "flip left" => input.FlipLeft,
+            _ => () => bob.Engine.GetSubsystem<Engine.Input.InputSystem>()!.SetVirtualButton(GameUILayout.ResetButtonName, true),
+        };
+
+        bob.Engine.MakeCurrent();
+        press();
+        race.Rig.StepAll(1);
+        Assert.Equal(buttons, car.InputData!.ReadControls().Buttons);
+        race.Rig.StepUntil(() => race.OnHost(car).Controller!.Inputs.Buttons == buttons, "the button on the host");
+
+        input.ReleaseGasBrake();
+        input.FlipRelease();
+        bob.Engine.GetSubsystem<Engine.Input.InputSystem>()!.SetVirtualButton(GameUILayout.ResetButtonName, false);
+        race.Rig.StepAll(1);
+        Assert.Equal(0u, car.InputData.ReadControls().Buttons);
+    }
+
+    [Fact]
+    public void A_wreck_the_host_counts_shows_its_award_on_the_owners_hud_for_five_seconds()
+    {
+        using var race = new HudRace("Ann", ["Bob"]);
+        var bob = race.Clients[0];
+        var stage = HudRace.HudOf(bob).uiScript!;
+        var onHost = race.OnHost(HudRace.OwnCar(bob));
+
+        race.Host.Engine.MakeCurrent();
+        onHost.Controller!.Wrecking();
+        onHost.Controller.Wrecking();
+        race.Rig.StepUntil(() => stage.award!.Score.Text == "2", "the second wreck's award on Bob's machine");
+
+        Assert.True(stage.AwardShown);
+        Assert.Equal("WRECKING +", stage.award!.Type.Text);
+        var until = bob.Engine.Time.TimeSinceStart + UIScript.AwardSeconds + 0.2f;
+        race.Rig.StepUntil(() => bob.Engine.Time.TimeSinceStart >= until, "five seconds");
+        Assert.False(stage.AwardShown);
     }
 
     private static int Count(OnlinePeer peer, string text) => peer.Host.Capture.Entries.Count(e => e.Message.Contains(text, StringComparison.Ordinal));
