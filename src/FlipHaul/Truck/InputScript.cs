@@ -15,7 +15,8 @@ namespace FlipHaul.Truck;
 /// <item>"after "TEXT" [within SECONDS]": waits until the game's log has a line containing TEXT that
 /// no earlier "after" step took, written at any time since the start (at most SECONDS, 60 unless
 /// told; then the game logs an error and quits with exit code 3); the times of the steps below count
-/// from the frame that saw it.</item>
+/// from the frame that saw it. "after "TEXT" [within SECONDS] every SECONDS tap KEY" also taps KEY
+/// at that interval while it waits (a reset key while a truck may be stuck, say).</item>
 /// </list>
 /// Seconds are of real time: they keep running while the game is paused, so a script can work the
 /// pause menu. Steps between two "after" lines play in time order, steps at the same time in their
@@ -25,7 +26,7 @@ public sealed class InputScript
 {
     public const double DefaultWaitSeconds = 60;
 
-    private const string Forms = "'SECONDS press|release|tap KEY', 'SECONDS type \"TEXT\"', 'SECONDS screenshot FILE', 'SECONDS quit' or 'after \"TEXT\" [within SECONDS]'";
+    private const string Forms = "'SECONDS press|release|tap KEY', 'SECONDS type \"TEXT\"', 'SECONDS screenshot FILE', 'SECONDS quit' or 'after \"TEXT\" [within SECONDS] [every SECONDS tap KEY]'";
 
     private InputScript(IReadOnlyList<InputScriptStep> steps) => Steps = steps;
 
@@ -106,32 +107,49 @@ public sealed class InputScript
 
     private static InputScriptStep ParseAfter(List<Word> words, string where, int line)
     {
-        if (words.Count is not (2 or 4) || !words[1].Quoted)
+        const string Form = "'after \"TEXT\" [within SECONDS] [every SECONDS tap KEY]'";
+        if (words.Count < 2 || !words[1].Quoted)
         {
-            throw new FormatException($"{where}: expected 'after \"TEXT\" [within SECONDS]' with the text in double quotes, not '{Join(words)}'.");
+            throw new FormatException($"{where}: expected {Form} with the text in double quotes, not '{Join(words)}'.");
         }
 
         var text = words[1].Text;
-        var limit = DefaultWaitSeconds;
-        if (words.Count == 4 && words[2].Text.Equals("within", StringComparison.OrdinalIgnoreCase))
-        {
-            limit = Seconds(words[3], where);
-            if (limit <= 0)
-            {
-                throw new FormatException($"{where}: the wait limit must be more than 0 seconds.");
-            }
-        }
-        else if (words.Count == 4)
-        {
-            throw new FormatException($"{where}: expected 'after \"TEXT\" [within SECONDS]', not '{Join(words)}'.");
-        }
-
         if (text.Length == 0)
         {
             throw new FormatException($"{where}: 'after' needs a text to wait for.");
         }
 
-        return new InputScriptStep(0, InputScriptAction.After, Key.None, text, limit, line);
+        var limit = DefaultWaitSeconds;
+        var every = 0.0;
+        var key = Key.None;
+        var rest = words.Skip(2).ToList();
+        if (rest.Count >= 2 && Is(rest[0], "within"))
+        {
+            limit = Positive(rest[1], where, "the wait limit");
+            rest.RemoveRange(0, 2);
+        }
+
+        if (rest.Count == 4 && Is(rest[0], "every") && Is(rest[2], "tap"))
+        {
+            every = Positive(rest[1], where, "the interval");
+            key = KeyOf(rest[3], where);
+            rest.Clear();
+        }
+
+        if (rest.Count != 0)
+        {
+            throw new FormatException($"{where}: expected {Form}, not '{Join(words)}'.");
+        }
+
+        return new InputScriptStep(0, InputScriptAction.After, key, text, limit, line, every);
+    }
+
+    private static bool Is(Word word, string text) => !word.Quoted && word.Text.Equals(text, StringComparison.OrdinalIgnoreCase);
+
+    private static double Positive(Word word, string where, string what)
+    {
+        var seconds = Seconds(word, where);
+        return seconds > 0 ? seconds : throw new FormatException($"{where}: {what} must be more than 0 seconds.");
     }
 
     private static string QuotedArgument(List<Word> words, string where, string form)

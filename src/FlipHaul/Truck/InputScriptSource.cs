@@ -16,6 +16,7 @@ public sealed class InputScriptSource(IInputSource inner, InputScript script, Fu
     private int _next;
     private double? _origin;
     private double? _waitStarted;
+    private double _nextRepeat;
 
     /// <summary>True once every step has been played (or the script failed).</summary>
     public bool Finished => _next >= script.Steps.Count;
@@ -37,7 +38,7 @@ public sealed class InputScriptSource(IInputSource inner, InputScript script, Fu
         while (_next < script.Steps.Count)
         {
             var step = script.Steps[_next];
-            if (step.Action == InputScriptAction.After ? !Awaited(step, clockNow) : step.Seconds > clockNow - _origin.Value)
+            if (step.Action == InputScriptAction.After ? !Awaited(step, clockNow, frame) : step.Seconds > clockNow - _origin.Value)
             {
                 break;
             }
@@ -56,10 +57,18 @@ public sealed class InputScriptSource(IInputSource inner, InputScript script, Fu
 
     public void SetClipboardText(string text) => inner.SetClipboardText(text);
 
-    /// <summary>True when the awaited line is in the log (the following times count from now); fails the script when the wait is over.</summary>
-    private bool Awaited(InputScriptStep step, double clockNow)
+    /// <summary>
+    /// True when the awaited line is in the log (the following times count from now); taps the
+    /// step's key at its interval while waiting; fails the script when the wait is over.
+    /// </summary>
+    private bool Awaited(InputScriptStep step, double clockNow, InputFrame frame)
     {
-        _waitStarted ??= clockNow;
+        if (_waitStarted is null)
+        {
+            _waitStarted = clockNow;
+            _nextRepeat = clockNow + step.EverySeconds;
+        }
+
         if (_hooks.LogWatch?.Take(step.Text!) == true)
         {
             _origin = clockNow;
@@ -73,6 +82,13 @@ public sealed class InputScriptSource(IInputSource inner, InputScript script, Fu
             _next = script.Steps.Count;
             var limit = step.LimitSeconds.ToString("0.###", CultureInfo.InvariantCulture);
             _hooks.Fail?.Invoke($"Input script, line {step.Line}: no log line containing \"{step.Text}\" within {limit} s; quitting.");
+            return false;
+        }
+
+        if (step.EverySeconds > 0 && clockNow >= _nextRepeat)
+        {
+            _nextRepeat = clockNow + step.EverySeconds;
+            Apply(step with { Action = InputScriptAction.Tap }, frame);
         }
 
         return false;

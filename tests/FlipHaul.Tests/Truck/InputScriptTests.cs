@@ -18,10 +18,14 @@ public sealed class InputScriptTests
     [InlineData("1 type \"Ann", "line 1: a quoted text has no closing '\"'")]
     [InlineData("1 quit now", "line 1: expected 'SECONDS press|release|tap KEY'")]
     [InlineData("1 screenshot", "line 1: expected 'SECONDS screenshot FILE'")]
-    [InlineData("after Lobby", "line 1: expected 'after \"TEXT\" [within SECONDS]'")]
-    [InlineData("after \"Lobby\" within", "line 1: expected 'after \"TEXT\" [within SECONDS]'")]
+    [InlineData("after Lobby", "line 1: expected 'after \"TEXT\" [within SECONDS] [every SECONDS tap KEY]'")]
+    [InlineData("after \"Lobby\" within", "line 1: expected 'after \"TEXT\" [within SECONDS] [every SECONDS tap KEY]'")]
     [InlineData("after \"Lobby\" within 0", "line 1: the wait limit must be more than 0 seconds")]
-    [InlineData("after \"Lobby\" for 5", "line 1: expected 'after \"TEXT\" [within SECONDS]'")]
+    [InlineData("after \"Lobby\" for 5", "line 1: expected 'after \"TEXT\" [within SECONDS] [every SECONDS tap KEY]'")]
+    [InlineData("after \"Lobby\" every 0 tap R", "line 1: the interval must be more than 0 seconds")]
+    [InlineData("after \"Lobby\" every 5 press R", "line 1: expected 'after \"TEXT\" [within SECONDS] [every SECONDS tap KEY]'")]
+    [InlineData("after \"Lobby\" every 5 tap Rr", "line 1: 'Rr' is not a key name")]
+    [InlineData("after \"Lobby\" every 5 tap R within 9", "line 1: expected 'after \"TEXT\" [within SECONDS] [every SECONDS tap KEY]'")]
     [InlineData("after \"\"", "line 1: 'after' needs a text to wait for")]
     [InlineData("\"1\" press Right", "line 1: '1' is not a time")]
     public void Faulty_lines_are_refused_with_their_line_number(string text, string message)
@@ -91,6 +95,31 @@ public sealed class InputScriptTests
         rig.StepAt(7);
         Assert.Equal((1, 0), (rig.Quits, rig.Failures.Count));
         Assert.True(rig.Source.Finished);
+    }
+
+    [Fact]
+    public void A_wait_can_tap_a_key_at_an_interval_until_its_line_comes()
+    {
+        var rig = new ScriptRig("0 press Right\nafter \"Finished: Bob\" within 100 every 10 tap R\n0.5 quit");
+        var taps = new List<double>();
+
+        foreach (var t in Enumerable.Range(0, 36).Select(i => i * 1.0))
+        {
+            if (t == 31)
+            {
+                rig.Log("Finished: Bob 00:31.000");
+            }
+
+            rig.StepAt(t);
+            if (rig.Input.GetKeyDown(Key.R))
+            {
+                taps.Add(t);
+            }
+        }
+
+        Assert.Equal([10.0, 20.0, 30.0], taps);
+        Assert.True(rig.Input.GetKey(Key.Right));
+        Assert.Equal(1, rig.Quits);
     }
 
     [Fact]
