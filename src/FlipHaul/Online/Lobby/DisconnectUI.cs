@@ -1,6 +1,8 @@
+using System.Globalization;
 using Engine.Core;
 using Engine.UI;
 using FlipHaul.Online.Session;
+using Net.Sessions;
 
 namespace FlipHaul.Online.Lobby;
 
@@ -16,23 +18,43 @@ public sealed class DisconnectUI : Component, IDisconnectView
     /// <summary>Raised after the notice was shown.</summary>
     public event Action? Shown;
 
-    /// <summary>
-    /// The words shown under a reason that comes without a message of its own (a time-out, a full
-    /// server), so that every notice says in plain words what happened.
-    /// </summary>
-    public static string Explained(string title, string message)
+    public const string UnknownShutdownTitle = "Unknown Shutdown Reason";
+
+    /// <summary>Plain words for the shutdown reasons that the launcher's table names only by number.</summary>
+    private static readonly Dictionary<ShutdownReason, (string Title, string Message)> UntabledShutdowns = new()
     {
-        if (!string.IsNullOrWhiteSpace(message))
+        [ShutdownReason.AlreadyRunning] = ("Already In A Session", "This game is already in a session. Leave it before starting another."),
+        [ShutdownReason.InvalidArguments] = ("Could Not Start", "The session could not be started with these settings."),
+        [ShutdownReason.HostMigration] = ("Host Left", "The host left the session and it could not go on."),
+        [ShutdownReason.ConnectionTimeout] = ("Connection Timed Out", "The other game stopped answering. Check the network and try again."),
+        [ShutdownReason.ConnectionRefused] = ("Connection Refused", "The host did not let this game in. The lobby may be full or in a race."),
+    };
+
+    /// <summary>
+    /// The title and words shown for a reason, so that every notice says in plain words what
+    /// happened: a reason without a message of its own (a time-out, a full server) gets one, and
+    /// a shutdown known only by its number gets its name and words, the number kept in brackets.
+    /// </summary>
+    public static (string Title, string Message) Explained(string title, string message)
+    {
+        ArgumentNullException.ThrowIfNull(title);
+        if (title == UnknownShutdownTitle && int.TryParse(message, NumberStyles.None, CultureInfo.InvariantCulture, out var number)
+            && UntabledShutdowns.TryGetValue((ShutdownReason)number, out var known))
         {
-            return message;
+            return (known.Title, known.Message + " (reason " + message + ")");
         }
 
-        return title switch
+        if (!string.IsNullOrWhiteSpace(message))
+        {
+            return (title, message);
+        }
+
+        return (title, title switch
         {
             "Timed Out" => "The other game stopped answering. Check the network and try again.",
             "Server Full" => "The lobby server has no room for another player. Try again later.",
             _ => "The connection ended.",
-        };
+        });
     }
 
     public void ShowMessage(string? title, string? message)
@@ -42,8 +64,9 @@ public sealed class DisconnectUI : Component, IDisconnectView
             return;
         }
 
-        SetText(disconnectStatus, title);
-        SetText(disconnectMessage, Explained(title, message));
+        var (shownTitle, shownMessage) = Explained(title, message);
+        SetText(disconnectStatus, shownTitle);
+        SetText(disconnectMessage, shownMessage);
         Log.Info("Showing message(" + title + "," + message + ")");
         ViewManager.For(Engine).Show(ViewManager.DefaultCategory, ViewName, instant: true);
         parent?.SetActive(true);

@@ -41,6 +41,15 @@ public sealed class OnlineMenu : Component
     /// <summary>Shows "Playing as NAME" on the choice panel.</summary>
     public Label? playingAs;
 
+    public const string LobbyClosedTitle = "Lobby Closed";
+    public const string LobbyClosedMessage = "The lobby's host left or the connection to it was lost.";
+
+    private bool _inRoom;
+    private string? _selectedSession;
+
+    /// <summary>True while the refresh button holds the selection only because the list had no rows.</summary>
+    private bool _emptyFallback;
+
     private ViewManager Views => ViewManager.For(Engine);
 
     private UISystem UI => UISystem.For(Engine);
@@ -141,16 +150,26 @@ public sealed class OnlineMenu : Component
         UI.Select(roomFirst, showFocus: true);
     }
 
-    /// <summary>Keeps a useful widget selected while rows come and go.</summary>
+    /// <summary>
+    /// Keeps a useful widget selected while rows come and go: every report rebuilds the rows, and
+    /// the selection stays on the same session's row when it is still listed, so a player about to
+    /// press Enter on one lobby never joins another that took its place.
+    /// </summary>
     public void RowsChanged(IReadOnlyList<SessionInfoListUIItem> rows)
     {
+        ArgumentNullException.ThrowIfNull(rows);
         if (!IsShown(ListViewName))
         {
             return;
         }
 
         var selected = UI.Selected;
-        if (selected is null || selected.IsDestroyed || !selected.GameObject.ActiveInHierarchy || selected == listEmptyFirst)
+        var same = rows.FirstOrDefault(r => r.sessionInfo?.Name == _selectedSession && r.joinButton is { } join && join.GameObject.ActiveSelf);
+        if (same is not null && !ReferenceEquals(selected, same.joinButton))
+        {
+            SelectLaidOut(same.joinButton);
+        }
+        else if (same is null && (selected is null || selected.IsDestroyed || !selected.GameObject.ActiveInHierarchy || (selected == listEmptyFirst && _emptyFallback)))
         {
             SelectInList(rows);
         }
@@ -276,6 +295,44 @@ public sealed class OnlineMenu : Component
         return id >= 0 && id < cars.Length ? cars[id].name : string.Empty;
     }
 
+    /// <summary>
+    /// A session that ends under the room (the host left, the connection dropped) takes the
+    /// player back to the choice panel with a notice, instead of leaving an empty room on screen.
+    /// </summary>
+    protected override void Update()
+    {
+        FollowListSelection();
+        var inRoom = IsShown(LobbyUI.ViewName) && RoomPlayerRoster.Of(Engine).Local is { Object.IsValid: true };
+        if (_inRoom && !inRoom && IsShown(LobbyUI.ViewName))
+        {
+            Log.Info("The lobby room's session ended");
+            Hide(LobbyUI.ViewName);
+            Show(ChoiceViewName);
+            if (!IsShown(DisconnectUI.ViewName))
+            {
+                disconnect?.ShowMessage(LobbyClosedTitle, LobbyClosedMessage);
+            }
+
+            if (launcher is { Runner: null })
+            {
+                list?.OnLookingForGameSessions();
+                launcher.RefreshLobby();
+            }
+        }
+
+        _inRoom = inRoom;
+    }
+
+    /// <summary>Remembers which session's row is selected (none when the selection is elsewhere).</summary>
+    private void FollowListSelection()
+    {
+        if (IsShown(ListViewName) && UI.Selected is { } selected)
+        {
+            _selectedSession = selected.GetComponentInParent<SessionInfoListUIItem>()?.sessionInfo?.Name;
+            _emptyFallback &= selected == listEmptyFirst;
+        }
+    }
+
     private void Leave()
     {
         launcher?.LeaveSession();
@@ -296,7 +353,18 @@ public sealed class OnlineMenu : Component
     private void SelectInList(IReadOnlyList<SessionInfoListUIItem>? rows = null)
     {
         var first = (rows ?? list?.Rows ?? []).Select(r => r.joinButton).FirstOrDefault(b => b is not null && b.GameObject.ActiveSelf);
-        UI.Select(first ?? listEmptyFirst, showFocus: true);
+        _emptyFallback = first is null;
+        SelectLaidOut(first ?? listEmptyFirst);
+    }
+
+    /// <summary>
+    /// Selects a widget once the layout has placed it: selecting scrolls the list to show the
+    /// widget, and a row made this frame has no place yet, so the list would scroll to nowhere.
+    /// </summary>
+    private void SelectLaidOut(Selectable? selectable)
+    {
+        UI.Refresh();
+        UI.Select(selectable, showFocus: true);
     }
 
     private void ShowPlayingAs()

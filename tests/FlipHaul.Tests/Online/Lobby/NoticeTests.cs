@@ -63,12 +63,32 @@ public sealed class NoticeTests
     }
 
     [Theory]
-    [InlineData("Timed Out", "", "The other game stopped answering. Check the network and try again.")]
-    [InlineData("Server Full", "", "The lobby server has no room for another player. Try again later.")]
-    [InlineData("Something new", " ", "The connection ended.")]
-    [InlineData("Game is full", "This lobby is full!", "This lobby is full!")]
-    public void Every_reason_is_explained_in_words_even_without_a_message_of_its_own(string title, string message, string shown) =>
-        Assert.Equal(shown, DisconnectUI.Explained(title, message));
+    [InlineData("Timed Out", "", "Timed Out", "The other game stopped answering. Check the network and try again.")]
+    [InlineData("Server Full", "", "Server Full", "The lobby server has no room for another player. Try again later.")]
+    [InlineData("Something new", " ", "Something new", "The connection ended.")]
+    [InlineData("Game is full", "This lobby is full!", "Game is full", "This lobby is full!")]
+    [InlineData("Unknown Shutdown Reason", "18", "Connection Timed Out", "The other game stopped answering. Check the network and try again. (reason 18)")]
+    [InlineData("Unknown Shutdown Reason", "19", "Connection Refused", "The host did not let this game in. The lobby may be full or in a race. (reason 19)")]
+    [InlineData("Unknown Shutdown Reason", "42", "Unknown Shutdown Reason", "42")]
+    public void Every_reason_is_explained_in_words_even_without_a_message_of_its_own(string title, string message, string shownTitle, string shownMessage) =>
+        Assert.Equal((shownTitle, shownMessage), DisconnectUI.Explained(title, message));
+
+    [Fact]
+    public void Every_shutdown_the_launcher_knows_only_by_number_gets_words()
+    {
+        foreach (var reason in Enum.GetValues<Net.Sessions.ShutdownReason>())
+        {
+            var text = FlipHaul.Online.Session.GameLauncher.ShutdownReasonToHuman(reason);
+            if (text.Title is null || text.Message is null)
+            {
+                continue;
+            }
+
+            var (title, message) = DisconnectUI.Explained(text.Title, text.Message);
+            Assert.NotEqual(DisconnectUI.UnknownShutdownTitle, title);
+            Assert.False(int.TryParse(message, out _), $"{reason} is shown as a bare number");
+        }
+    }
 
     [Fact]
     public void The_disconnect_notice_shows_the_reason_until_dismissed()

@@ -101,4 +101,74 @@ public sealed class OnlineMenuNavigationTests
 
         Assert.Equal(["Players", "GameType", "Track", "LobbyName"], visited);
     }
+
+    [Fact]
+    public void When_the_host_leaves_the_client_is_taken_out_of_the_empty_room_with_a_notice()
+    {
+        using var rig = new OnlineRig();
+        using var host = new MenuPeer(rig.Settings, "Ann");
+        using var client = new MenuPeer(rig.Settings, "Bob");
+        bool StepBoth(Func<bool> done)
+        {
+            for (var i = 0; i < 1500 && !done(); i++)
+            {
+                rig.StepAll();
+                client.Engine.MakeCurrent();
+                client.Host.Step();
+                host.Engine.MakeCurrent();
+                host.Host.Step();
+            }
+
+            return done();
+        }
+
+        foreach (var key in new[] { Key.Down, Key.Enter, Key.Enter, Key.Enter })
+        {
+            host.Tap(key);
+        }
+
+        Assert.True(StepBoth(() => host.Logged("Lobby room ready")), host.Log());
+        foreach (var key in new[] { Key.Down, Key.Enter, Key.Down, Key.Enter })
+        {
+            client.Tap(key);
+        }
+
+        Assert.True(StepBoth(() => client.Selected?.GameObject.Name == "Join"), client.Log());
+        client.Tap(Key.Enter);
+        Assert.True(StepBoth(() => client.Roster.Players.Count == 2), client.Log());
+
+        host.Tap(Key.Escape);
+        Assert.True(StepBoth(() => Shown(client, DisconnectUI.ViewName)), client.Log());
+
+        Assert.False(Shown(client, LobbyUI.ViewName));
+        Assert.True(Shown(client, OnlineMenu.ChoiceViewName));
+        Assert.Equal(OnlineMenu.LobbyClosedTitle, client.Menu.disconnect!.disconnectStatus!.Text);
+        Assert.Equal("OK", client.Selected?.GameObject.Name);
+        client.Tap(Key.Enter);
+        Assert.False(Shown(client, DisconnectUI.ViewName));
+        Assert.Equal("Create lobby", client.Selected?.GameObject.Name);
+    }
+
+    [Fact]
+    public void The_player_limit_is_raised_by_keys_before_hosting()
+    {
+        using var rig = new OnlineRig();
+        using var peer = new MenuPeer(rig.Settings, "Ann");
+        peer.Tap(Key.Down);
+        peer.Tap(Key.Enter);
+        peer.Tap(Key.Enter);
+
+        peer.Input.Press(Key.LeftShift);
+        peer.Tap(Key.Tab);
+        peer.Input.Release(Key.LeftShift);
+        peer.Tap(Key.Right);
+        peer.Tap(Key.Right);
+        peer.Tap(Key.Right);
+        peer.Tap(Key.Tab);
+        Assert.Equal("Create", peer.Selected?.GameObject.Name);
+        peer.Tap(Key.Enter);
+
+        Assert.True(peer.StepWith(rig, () => peer.Logged("Lobby room ready")), peer.Log());
+        Assert.Equal(4, peer.Launcher.Runner!.MaxPlayers);
+    }
 }
