@@ -23,8 +23,8 @@ namespace FlipHaul.Bench;
 /// <summary>
 /// One headless frame of a race with the race HUD on the host's screen: its own car and eight other
 /// trucks (drivers without a machine behind them) on a running session over loopback, the HUD with
-/// its running race time, a nickname over each of the eight, and a chat log of 300 lines (150
-/// messages). The yardstick is the same race, cars and session with the HUD, the nicknames and the
+/// its running race time, a nickname over each of the eight, and the chat open on a log of 300 lines
+/// (150 messages). The yardstick is the same race, cars and session with the HUD, the nicknames and the
 /// chat switched off, so the difference is the race HUD's own work per frame.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 8, iterationCount: 15)]
@@ -38,6 +38,9 @@ public class RaceHudFrameBenchmark
     private GameObject _hud = null!;
     private GameObject _nicknames = null!;
     private GameObject _chat = null!;
+    private NetworkInGameMessages _messages = null!;
+    private RoomPlayer _sender = null!;
+    private int _sent;
 
     [Params(false, true)]
     public bool Hud { get; set; }
@@ -72,9 +75,12 @@ public class RaceHudFrameBenchmark
         _host.Step(3);
         var own = cars[0];
         own.LapController!.StartRaceTick = Math.Max(1, runner.Tick - 500);
-        FillChat(_chat.GetComponent<NetworkInGameMessages>()!, players);
+        _messages = _chat.GetComponent<NetworkInGameMessages>()!;
+        _sender = players[1];
+        FillChat(_messages, players);
         _hud = own.Hud!;
         _nicknames = own.Nicknames!;
+        _messages.Open();
         _host.Step(3);
         Check();
         _hud.SetActive(Hud);
@@ -85,6 +91,17 @@ public class RaceHudFrameBenchmark
 
     [Benchmark]
     public void Frame() => _host.Step();
+
+    /// <summary>
+    /// A frame in which a chat message arrives (each one different, as a log of identical lines
+    /// would be laid out once and kept): the log takes the message and is laid out again.
+    /// </summary>
+    [Benchmark]
+    public void FrameWithMessage()
+    {
+        _messages.OnGameMessageReceived(_sender, $"message {_sent++}: see you at the finish line");
+        _host.Step();
+    }
 
     [GlobalCleanup]
     public void Cleanup() => _host.Engine.Shutdown();
@@ -149,7 +166,7 @@ public class RaceHudFrameBenchmark
         var chat = _chat.GetComponent<NetworkInGameMessages>()!;
         var lines = chat._messages!.GetLayout(chat._messages.RectTransform.Rect.Width).Lines.Count;
         var hud = _hud.GetComponent<GameUI>()!;
-        if (placed != OtherTrucks || lines < 2 * ChatMessages || hud.raceTimeText!.Text == RaceClock.Format(0f) || CarRoster.Of(_host.Engine).Cars.Count != OtherTrucks + 1)
+        if (placed != OtherTrucks || lines < 2 * ChatMessages || !chat.IsOpen || !chat._messages.GameObject.ActiveInHierarchy || hud.raceTimeText!.Text == RaceClock.Format(0f) || CarRoster.Of(_host.Engine).Cars.Count != OtherTrucks + 1)
         {
             throw new InvalidOperationException($"The race HUD did not come up as intended: {placed} nicknames placed, {lines} log lines, race time {hud.raceTimeText!.Text}.");
         }

@@ -99,6 +99,35 @@ public class ScrollAndNavigationTests
     }
 
     [Fact]
+    public void A_log_scrolled_up_from_its_end_stays_where_it_was_put_and_follows_again_once_back_at_the_end()
+    {
+        var rig = new UiRig();
+        var view = UiRig.At(UIFactory.CreateScrollView(rig.Canvas, "Chat", Color.Black), 640f, 360f);
+        view.StickToBottom = true;
+        var log = UIFactory.CreateLabel(view.Content!, "Messages", string.Empty, 20f, richText: true);
+        log.AutoHeight = true;
+        for (var i = 0; i < 100; i++)
+        {
+            log.Text += $"<b>message {i}</b>\n";
+        }
+
+        rig.Step(2);
+        rig.Input.Scroll(rig.Center(view), 2f);
+        rig.Step(2);
+        var scrolled = view.ScrollOffset;
+        log.Text += "<b>one more</b>\n";
+        rig.Step(2);
+
+        Assert.True(scrolled < view.MaxScrollOffset - 1f, $"{scrolled} of {view.MaxScrollOffset}");
+        Assert.Equal(scrolled, view.ScrollOffset);
+
+        view.ScrollOffset = view.MaxScrollOffset;
+        log.Text += "<b>and another</b>\n";
+        rig.Step(2);
+        Assert.Equal(view.MaxScrollOffset, view.ScrollOffset);
+    }
+
+    [Fact]
     public void The_focus_mark_of_a_row_scrolled_out_of_sight_is_cut_to_the_scroll_view()
     {
         var (rig, view, rows) = List(20);

@@ -20,7 +20,12 @@ public sealed class ScrollView : UIElement, IPointerTarget, IDragTarget, IScroll
     public float ScrollOffset
     {
         get => _offset;
-        set => _offset = MathUtil.FiniteNonNegative(value);
+        set
+        {
+            _offset = MathUtil.FiniteNonNegative(value);
+            // A view moved away from its end stops following it; moved back, it follows again.
+            _atBottom = _offset >= MaxScrollOffset - 0.5f;
+        }
     }
 
     public float ContentHeight { get; private set; }
@@ -40,7 +45,11 @@ public sealed class ScrollView : UIElement, IPointerTarget, IDragTarget, IScroll
 
     public Color ScrollbarColor { get; set; } = new(1f, 1f, 1f, 0.35f);
 
-    public void ScrollToBottom() => _offset = float.MaxValue / 4f;
+    public void ScrollToBottom()
+    {
+        _offset = float.MaxValue / 4f;
+        _atBottom = true;
+    }
 
     /// <summary>Scrolls every scroll view above an element so the element shows.</summary>
     public static void RevealInParents(UIElement element)

@@ -52,7 +52,13 @@ public static class ChatLayout
     {
         var holder = UIFactory.CreateElement("RecentMessages", canvas);
         holder.Place(BottomCentre, new Vec2(0f, 84f), new Vec2(Width, 3 * 60f), BottomCentre);
+        // A light shade keeps the orange names readable over bright ground.
+        var shade = holder.GameObject.AddComponent<Image>();
+        shade.Color = new Color(0f, 0f, 0f, 0.3f);
+        shade.CornerRadius = 12f;
+        shade.RaycastTarget = false;
         var layout = holder.GameObject.AddComponent<VerticalLayout>();
+        layout.Padding = new UIPadding(10f, 10f, 6f, 6f);
         layout.Spacing = 2f;
         var recent = holder.GameObject.AddComponent<InGameMessagesUIHander>();
         recent.messageLabels = [.. Enumerable.Range(0, InGameMessagesUIHander.Shown).Select(i => LogLabel(holder, $"Message{i}", 20f))];

@@ -14,7 +14,7 @@ namespace FlipHaul.Online.Chat;
 public sealed class NetworkInGameMessages : Component, IInGameMessageReceiver
 {
     /// <summary>Messages the log keeps; older ones leave it, so a flood cannot grow it without end.</summary>
-    public const int MaxLogMessages = 300;
+    public const int MaxLogMessages = 150;
 
     public const float PageStep = 200f;
 
@@ -42,8 +42,23 @@ public sealed class NetworkInGameMessages : Component, IInGameMessageReceiver
     private bool _claimed;
     private bool _releaseLate;
     private bool _bound;
+    private bool _quiet;
 
     public bool IsOpen => chatPanel is not null && chatPanel && chatPanel.ActiveSelf;
+
+    /// <summary>
+    /// While a dialog takes the middle of the screen (the results, the pause screen) the closed chat
+    /// shows nothing; it still opens on its keys.
+    /// </summary>
+    public bool Quiet
+    {
+        get => _quiet;
+        set
+        {
+            _quiet = value;
+            ShowClosedParts(!IsOpen && !value);
+        }
+    }
 
     public IReadOnlyCollection<string> Entries => _entries;
 
@@ -56,8 +71,7 @@ public sealed class NetworkInGameMessages : Component, IInGameMessageReceiver
 
         _releaseLate = false;
         chatPanel.SetActive(true);
-        recentMessages?.GameObject.SetActive(false);
-        openButton?.GameObject.SetActive(false);
+        ShowClosedParts(false);
         scroll?.ScrollToBottom();
         inputField?.BeginEdit();
         Claim(true);
@@ -74,8 +88,7 @@ public sealed class NetworkInGameMessages : Component, IInGameMessageReceiver
         }
 
         chatPanel!.SetActive(false);
-        recentMessages?.GameObject.SetActive(true);
-        openButton?.GameObject.SetActive(true);
+        ShowClosedParts(!_quiet);
         UISystem.For(Engine).Select(null);
     }
 
@@ -183,6 +196,19 @@ public sealed class NetworkInGameMessages : Component, IInGameMessageReceiver
     }
 
     protected override void OnDisable() => Claim(false);
+
+    private void ShowClosedParts(bool shown)
+    {
+        if (recentMessages is not null && recentMessages.GameObject.ActiveSelf != shown)
+        {
+            recentMessages.GameObject.SetActive(shown);
+        }
+
+        if (openButton is not null && openButton.GameObject.ActiveSelf != shown)
+        {
+            openButton.GameObject.SetActive(shown);
+        }
+    }
 
     private void Submit()
     {

@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Input;
 using Engine.UI;
+using FlipHaul.Online.Chat;
 using FlipHaul.Online.Match;
 using FlipHaul.Online.Race;
 using FlipHaul.Online.Timing;
@@ -38,12 +39,17 @@ public sealed class GameUI : Component, ICarHud, IResetButtonHost
     public Label? lapCountText;
     public Button? pauseButton;
     public RacePauseMenu? pauseMenu;
+
+    /// <summary>The screen the race itself is: the pause screen goes back to it when no menu screen came before.</summary>
+    public UIScreen? raceScreen;
     public UIScript? uiScript;
 
     private bool _startedCountdown;
     private bool _raceStarted;
     private CarLapController? _lapHandlerOn;
     private int[] _shownLapTicks = [];
+    private NetworkInGameMessages? _chat;
+    private bool _chatLooked;
 
     public CarEntity? Car { get; private set; }
 
@@ -199,6 +205,11 @@ public sealed class GameUI : Component, ICarHud, IResetButtonHost
         }
 
         pauseButton?.OnClick += OpenPauseMenu;
+        if (UIScreen.activeScreen is null && raceScreen is not null)
+        {
+            UIScreen.Focus(raceScreen);
+        }
+
         if (pauseMenu is not null && InterfaceManager.Instance is { } manager)
         {
             manager.pauseMenu = pauseMenu;
@@ -219,6 +230,7 @@ public sealed class GameUI : Component, ICarHud, IResetButtonHost
         }
 
         ReadPauseKey();
+        QuietChat();
     }
 
     protected override void OnDestroy()
@@ -252,6 +264,23 @@ public sealed class GameUI : Component, ICarHud, IResetButtonHost
         {
             _raceStarted = true;
             Log.Info(RaceStartedLogLine);
+        }
+    }
+
+    /// <summary>The closed chat's lines would lie over the results and the pause screen.</summary>
+    private void QuietChat()
+    {
+        if (!_chatLooked || (_chat is not null && !_chat))
+        {
+            // Looked for once (and again only if it went): a scene without a chat costs no search a frame.
+            _chatLooked = true;
+            _chat = Engine.FindFirst<NetworkInGameMessages>(includeInactive: true);
+        }
+
+        var quiet = EndRaceShown || (pauseMenu is not null && pauseMenu.IsOpen);
+        if (_chat is not null && _chat.Quiet != quiet)
+        {
+            _chat.Quiet = quiet;
         }
     }
 

@@ -174,6 +174,9 @@ public static class GameUILayout
 
     private static void BuildPause(GameUI hud, Canvas canvas)
     {
+        var race = UIFactory.CreateElement("RaceScreen", canvas);
+        race.Stretch();
+        hud.raceScreen = race.GameObject.AddComponent<UIScreen>();
         var screen = UIFactory.CreateElement("RacePause", canvas);
         screen.Stretch();
         screen.GameObject.SetActive(false);

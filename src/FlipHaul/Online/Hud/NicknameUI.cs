@@ -71,7 +71,16 @@ public sealed class NicknameUI : Component
     protected override void LateUpdate()
     {
         // Labels gone by themselves (their truck away too long) leave the table too.
-        foreach (var (car, label) in _kartNicknames.Where(e => !e.Value).ToArray())
+        List<CarEntity>? gone = null;
+        foreach (var (car, label) in _kartNicknames)
+        {
+            if (!label)
+            {
+                (gone ??= []).Add(car);
+            }
+        }
+
+        foreach (var car in gone ?? [])
         {
             _kartNicknames.Remove(car);
         }

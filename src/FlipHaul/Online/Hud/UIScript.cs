@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine.Core;
+using Engine.UI;
 using FlipHaul.Driving;
 using FlipHaul.Online.Race;
 
@@ -51,11 +52,22 @@ public sealed class UIScript : Component, GameUI.IGameUIComponent
         StartRoutine(CloseStuntAward());
     }
 
+    /// <summary>The finish: the driving buttons go ("General", "Controller") and the notice shows for three seconds.</summary>
     public void FinishActive()
     {
+        HideUI();
         finishedLabel?.SetActive(true);
         award?.Hide();
         StartRoutine(CloseFinishLabel());
+    }
+
+    public void HideUI()
+    {
+        var views = ViewManager.For(Engine);
+        if (views.Find(ViewManager.DefaultCategory, CarInputSolo.ControllerView).Count > 0)
+        {
+            views.Hide(ViewManager.DefaultCategory, CarInputSolo.ControllerView);
+        }
     }
 
     protected override void OnDestroy() => Detach();

@@ -143,6 +143,11 @@ public sealed class ChatTests
         bob.Input.Tap(Key.Escape);
         race.Rig.StepAll(2);
         Assert.True(hud.pauseMenu.IsOpen);
+        bob.Input.Tap(Key.Escape);
+        race.Rig.StepAll(2);
+        Assert.False(hud.pauseMenu.IsOpen);
+        hud.pauseButton!.Click();
+        Assert.True(hud.pauseMenu.IsOpen);
     }
 
     [Fact]
@@ -178,7 +183,36 @@ public sealed class ChatTests
         Assert.Equal(NetworkInGameMessages.MaxLogMessages, chat.Entries.Count);
         Assert.Contains("message 6<", chat.Entries.First(), StringComparison.Ordinal);
         Assert.Equal(string.Concat(chat.Entries), chat._messages!.Text);
-        Assert.Equal(["message 303", "message 304", "message 305"], chat.recentMessages!.messageLabels.Select(l => RichTextParser.StripTags(l.Text).Split('\n')[1]));
+        var last = NetworkInGameMessages.MaxLogMessages + 5;
+        Assert.Equal([$"message {last - 2}", $"message {last - 1}", $"message {last}"], chat.recentMessages!.messageLabels.Select(l => RichTextParser.StripTags(l.Text).Split('\n')[1]));
+        host.Engine.Shutdown();
+    }
+
+    [Fact]
+    public void The_open_log_shows_its_last_lines_and_page_keys_scroll_it()
+    {
+        var host = new HeadlessHost();
+        var input = new ScriptedInputSource();
+        host.Engine.AddSubsystem(new InputSystem(input));
+        var chat = ChatLayout.Create(host.Engine);
+        var sender = new GameObject("Sender", host.Engine).AddComponent<RoomPlayer>();
+        for (var i = 1; i <= 60; i++)
+        {
+            chat.OnGameMessageReceived(sender, $"message {i}");
+        }
+
+        chat.Open();
+        host.Step(3);
+        var scroll = chat.scroll!;
+        Assert.True(scroll.MaxScrollOffset > 0f);
+        Assert.Equal(scroll.MaxScrollOffset, scroll.ScrollOffset, 1);
+
+        input.Tap(Key.PageUp);
+        host.Step(2);
+        Assert.Equal(scroll.MaxScrollOffset - NetworkInGameMessages.PageStep, scroll.ScrollOffset, 1);
+        input.Tap(Key.PageDown);
+        host.Step(2);
+        Assert.Equal(scroll.MaxScrollOffset, scroll.ScrollOffset, 1);
         host.Engine.Shutdown();
     }
 

@@ -133,6 +133,11 @@ public sealed class EndRaceUITests
 
         race.Rig.StepUntil(() => hud.EndRaceShown, "the results on Bob's machine");
         Assert.True(hud.uiScript!.FinishedLabelShown);
+        race.Rig.StepAll(60);
+        Assert.False(Engine.UI.ViewManager.For(bob.Engine).IsVisible(Engine.UI.ViewManager.DefaultCategory, "Controller"));
+        var chat = race.ChatOf(bob);
+        Assert.True(chat.Quiet);
+        Assert.False(chat.recentMessages!.GameObject.ActiveSelf);
         Assert.Single(hud.endRaceScreen!.Rows);
         Assert.Equal("1st", hud.endRaceScreen.positionText!.Text);
         Assert.False(hud.resetButton!.ActiveSelf);

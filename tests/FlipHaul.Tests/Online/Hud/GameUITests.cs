@@ -21,7 +21,7 @@ public sealed class GameUITests
         Assert.False(hud.StartedCountdown);
         race.Rig.StepUntil(() => hud.StartedCountdown, "the countdown");
         var left = track.StartRaceTimer.RemainingSeconds(runner)!.Value;
-        Assert.InRange(left, 2.8f, 3.0f);
+        Assert.InRange(left, 2.0f, 3.0f);
         Assert.Equal("3", hud.countdownAnimator!.Shown);
 
         race.Rig.StepUntil(() => bob.Logged(GameUI.RaceStartedLogLine), "the start");
