@@ -22,6 +22,7 @@ public sealed class DesktopHost
     private GameEngine? _engine;
     private bool _frameSettingsChanged = true;
     private string _logFileName = "";
+    private readonly Queue<string> _screenshots = new();
 
     /// <param name="dataPaths">Where settings and logs are kept (the program's own data folder).</param>
     public DesktopHost(DesktopOptions options, DataPaths dataPaths, Action<GameEngine>? setup = null)
@@ -91,6 +92,9 @@ public sealed class DesktopHost
         }
     }
 
+    /// <summary>Saves the frame being drawn (or, outside a frame, the next one) as a PNG picture at <paramref name="path"/> once it is drawn.</summary>
+    public void SaveScreenshotAfterFrame(string path) => _screenshots.Enqueue(path ?? throw new ArgumentNullException(nameof(path)));
+
     /// <summary>Switches between a window and borderless full screen.</summary>
     public void ToggleFullscreen()
     {
@@ -138,6 +142,7 @@ public sealed class DesktopHost
             stats?.BeginFrame();
             engine.Step(now - last, () => renderer.DrawFrame(engine));
             stats?.EndFrame(renderer.Counter, renderer.LastDrawTime, engine.Time.WaitThisFrameSeconds);
+            SaveAskedScreenshots(engine.Log);
             WaitForFrameRate(engine.Time, clock, now);
             last = now;
             frames++;
@@ -152,7 +157,30 @@ public sealed class DesktopHost
             }
         }
 
-        return 0;
+        return engine.ExitCode;
+    }
+
+    private void SaveAskedScreenshots(Log log)
+    {
+        while (_screenshots.TryDequeue(out var path))
+        {
+            TrySaveScreenshot(path, log);
+        }
+    }
+
+    private static bool TrySaveScreenshot(string path, Log log)
+    {
+        try
+        {
+            Screenshot.Save(path);
+            log.Info($"Screenshot saved to '{Path.GetFullPath(path)}'.");
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Error($"Screenshot could not be saved to '{path}': {ex.Message}");
+            return false;
+        }
     }
 
     /// <summary>When the first picture reached the screen, counted from the start of the process: what a player waits for.</summary>
@@ -176,19 +204,10 @@ public sealed class DesktopHost
 
     private int FinishFrameRun(GameEngine engine)
     {
-        var exitCode = 0;
-        if (_options.ScreenshotPath is { } path)
+        var exitCode = engine.ExitCode;
+        if (_options.ScreenshotPath is { } path && !TrySaveScreenshot(path, engine.Log) && exitCode == 0)
         {
-            try
-            {
-                Screenshot.Save(path);
-                engine.Log.Info($"Screenshot saved to '{Path.GetFullPath(path)}'.");
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                engine.Log.Error($"Screenshot could not be saved to '{path}': {ex.Message}");
-                exitCode = 1;
-            }
+            exitCode = 1;
         }
 
         engine.Quit();

@@ -21,7 +21,7 @@ public sealed class DesktopOptions
         "  --width W, --height H    window size in pixels (default 1280 x 720)\n" +
         "  --data-dir DIR           where settings and logs are kept\n" +
         "  --scene NAME             the scene to start in\n" +
-        "  --input-script FILE      play timed key presses from FILE (\"SECONDS press|release|tap KEY\" a line)\n" +
+        "  --input-script FILE      play timed input from FILE: key presses, typed text, waits on log lines, screenshots, quit\n" +
         "  --check-screenshot FILE  exit 1 unless the PNG picture has more than one colour\n" +
         HelpLine;
 

@@ -1,14 +1,18 @@
 using Engine.Desktop;
+using FlipHaul.Online.Preferences;
 
 namespace FlipHaul;
 
-/// <summary>The game's command line: the desktop options and the game's own "--edit-stage STAGE".</summary>
+/// <summary>The game's command line: the desktop options and the game's own "--edit-stage STAGE" and "--lobby ADDRESS[:PORT]".</summary>
 public static class GameCommandLine
 {
     public const string EditStage = "--edit-stage";
 
     public static IReadOnlyList<DesktopOption> Options { get; } =
-        [new(EditStage, "STAGE", "open a stage (its name, its folder or its terrain.json) in the stage editor")];
+        [
+            new(EditStage, "STAGE", "open a stage (its name, its folder or its terrain.json) in the stage editor"),
+            new(LobbyAddress.Option, "ADDRESS[:PORT]", "the session lobby's address (default 127.0.0.1:27815)"),
+        ];
 
     public static string Usage => DesktopOptions.UsageWith(Options);
 
@@ -21,8 +25,12 @@ public static class GameCommandLine
             throw new FormatException($"Option {EditStage} opens the stage editor and cannot be given with --scene.");
         }
 
+        _ = Lobby(options);
         return options;
     }
+
+    /// <summary>The session lobby named on the command line; null keeps the default.</summary>
+    public static LobbyAddress? Lobby(DesktopOptions options) => options.Extra(LobbyAddress.Option) is { } text ? LobbyAddress.Parse(text) : null;
 
     /// <summary>The stage to open in the stage editor; null plays the game.</summary>
     public static string? EditStagePath(DesktopOptions options) => options.Extra(EditStage);

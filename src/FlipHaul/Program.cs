@@ -11,11 +11,15 @@ using FlipHaul.Scenes;
 using FlipHaul.Shared;
 using FlipHaul.Stage;
 using FlipHaul.Truck;
+using Net.Transport;
 
 namespace FlipHaul;
 
 public static class Program
 {
+    /// <summary>The exit code of a run whose input script waited in vain for a log line.</summary>
+    public const int ScriptFailedExitCode = 3;
+
     public static int Main(string[] args)
     {
         DesktopOptions options;
@@ -53,12 +57,19 @@ public static class Program
         }
 
         var engine = new GameEngine();
+        // The script's "after" steps see the log from the very start.
+        var logWatch = new InputScriptLogWatch();
+        if (script is not null)
+        {
+            engine.Log.AddSink(logWatch);
+        }
+
         GameScenes.Register(engine);
         DesktopHost host = null!;
         try
         {
             var paths = options.DataDirectory is { } folder ? new DataPaths(folder) : DataPaths.FromArgs([], GameIdentity.DataFolder);
-            host = new DesktopHost(options, paths, e => SetUp(e, host.DataPaths, options, script))
+            host = new DesktopHost(options, paths, e => SetUp(e, host, options, script, logWatch))
             {
                 Title = GameIdentity.WindowTitle,
                 LogFileName = GameIdentity.LogFileName,
@@ -86,12 +97,19 @@ public static class Program
     }
 
     /// <summary>Once the window is open: input, sound and settings, then the first scene.</summary>
-    private static void SetUp(GameEngine engine, DataPaths paths, DesktopOptions options, InputScript? script)
+    private static void SetUp(GameEngine engine, DesktopHost host, DesktopOptions options, InputScript? script, InputScriptLogWatch logWatch)
     {
+        var paths = host.DataPaths;
         IInputSource devices = new RaylibInputSource();
-        engine.AddSubsystem(new InputSystem(script is null ? devices : new InputScriptSource(devices, script, () => engine.Time.UnscaledTimeAsDouble)));
+        engine.AddSubsystem(new InputSystem(script is null ? devices : new InputScriptSource(devices, script, () => engine.Time.UnscaledTimeAsDouble, ScriptHooks(engine, host, logWatch))));
         RaylibAudioBackend.Install(engine);
         engine.AddSubsystem(new SettingsSubsystem(SettingsStore.Open(paths, engine.Log)));
+        if (GameCommandLine.Lobby(options) is { } lobby)
+        {
+            lobby.ApplyTo(NetworkSubsystem.Of(engine).Settings);
+            engine.Log.Info($"Session lobby at {lobby.Address}:{lobby.Port}");
+        }
+
         engine.AddSubsystem(new EditedStages(EditedStages.DefaultShippedRoot, paths.DataDirectory));
         engine.AddSubsystem(Online.Preferences.RegionServers.Load(paths.DataDirectory, Net.Transport.NetworkSettings.DefaultLobbyPort, engine.Log));
         SoundLibrary.Of(engine).Cache = new SoundCache(Path.Combine(paths.DataDirectory, "cache", "sounds"), engine.Log, writeInBackground: true);
@@ -105,6 +123,23 @@ public static class Program
 
         GameScenes.LoadFirst(engine, options.Scene);
     }
+
+    /// <summary>An input script's hooks into the game: the log from the start on, pictures of frames, failing and quitting.</summary>
+    private static InputScriptHooks ScriptHooks(GameEngine engine, DesktopHost host, InputScriptLogWatch logWatch) => new()
+    {
+        LogWatch = logWatch,
+        Screenshot = host.SaveScreenshotAfterFrame,
+        Fail = message =>
+        {
+            engine.Log.Error(message);
+            engine.Quit(ScriptFailedExitCode);
+        },
+        Quit = () =>
+        {
+            engine.Log.Info("Input script: quit.");
+            engine.Quit(0);
+        },
+    };
 
     private static int CheckScreenshot(string path)
     {

@@ -25,8 +25,12 @@ public sealed class GameCommandLineTests
     }
 
     [Fact]
-    public void The_usage_lists_the_stage_editor()
+    public void The_usage_lists_the_stage_editor_and_the_lobby()
     {
-        Assert.Contains("  --edit-stage STAGE       open a stage (its name, its folder or its terrain.json) in the stage editor\n  --help", GameCommandLine.Usage, StringComparison.Ordinal);
+        Assert.Contains(
+            "  --edit-stage STAGE       open a stage (its name, its folder or its terrain.json) in the stage editor\n"
+            + "  --lobby ADDRESS[:PORT]   the session lobby's address (default 127.0.0.1:27815)\n  --help",
+            GameCommandLine.Usage,
+            StringComparison.Ordinal);
     }
 }

@@ -26,6 +26,21 @@ internal static class NetworkBenchmarks
             InputLatencyScenario.Run(output, 60, hostFramesPerSecond: 100);
         }
 
+        if (all || which.Contains("race"))
+        {
+            Guarded(output, () => RaceScenario.Run(output, 4, 10));
+            Guarded(output, () => RaceScenario.Run(output, 8, 10));
+        }
+
+        if (all || which.Contains("race-latency"))
+        {
+            Guarded(output, () => RaceLatencyScenario.Run(output, TimeSpan.Zero, Samples(which, 20)));
+            if (!which.Contains("0-only"))
+            {
+                Guarded(output, () => RaceLatencyScenario.Run(output, TimeSpan.FromMilliseconds(100), Samples(which, 20)));
+            }
+        }
+
         if (all || which.Contains("lobby"))
         {
             // "lobby SESSIONS LISTENERS" scales the lobby scenario down or up.
@@ -33,6 +48,10 @@ internal static class NetworkBenchmarks
             Guarded(output, () => LobbyScenario.Run(output, sessions: numbers.ElementAtOrDefault(0) is > 0 and var s ? s : 1000, listeners: numbers.ElementAtOrDefault(1) is > 0 and var l ? l : 2000, changes: 20));
         }
     }
+
+    /// <summary>The first number among the words, or the default.</summary>
+    private static int Samples(IReadOnlyList<string> which, int fallback) =>
+        which.Select(w => int.TryParse(w, out var n) ? n : 0).FirstOrDefault(n => n > 0) is > 0 and var count ? count : fallback;
 
     /// <summary>A scenario that times out reports it and lets its clean-up run (an unhandled exception would skip it).</summary>
     private static void Guarded(TextWriter output, Action scenario)

@@ -121,6 +121,20 @@ public sealed class GameEngine
     /// <summary>Asks the game to end after the current frame.</summary>
     public void Quit() => QuitRequested = true;
 
+    /// <summary>Asks the game to end after the current frame with an exit code for the process (the first non-zero one asked for stays).</summary>
+    public void Quit(int exitCode)
+    {
+        if (ExitCode == 0)
+        {
+            ExitCode = exitCode;
+        }
+
+        QuitRequested = true;
+    }
+
+    /// <summary>The exit code the game asked to end with; 0 unless <see cref="Quit(int)"/> gave another.</summary>
+    public int ExitCode { get; private set; }
+
     /// <summary>Ends the game now: raises Quitting, destroys every object and stops the subsystems.</summary>
     public void Shutdown()
     {

@@ -1,6 +1,6 @@
 namespace FlipHaul.Truck;
 
-/// <summary>What a step of an input script does with its key.</summary>
+/// <summary>What a step of an input script does.</summary>
 public enum InputScriptAction
 {
     /// <summary>The key goes down and stays held.</summary>
@@ -11,4 +11,16 @@ public enum InputScriptAction
 
     /// <summary>Down for one frame.</summary>
     Tap,
+
+    /// <summary>The step's text arrives as typed characters, for the focused text input.</summary>
+    Type,
+
+    /// <summary>Waits until the log has a line containing the step's text; later times count from then.</summary>
+    After,
+
+    /// <summary>Saves the frame drawn in that frame as a PNG picture at the step's path.</summary>
+    Screenshot,
+
+    /// <summary>Ends the game with exit code 0.</summary>
+    Quit,
 }

@@ -102,6 +102,12 @@ public sealed class LevelManager : NetworkedSceneManagerBase
             }
         }
 
+        if (newScene == LOBBY_SCENE)
+        {
+            var players = RoomPlayerRoster.Of(Engine).Players;
+            Log.Info($"Lobby after the race: {players.Count(p => p.IsReady)} of {players.Count} players ready");
+        }
+
         PostLoadScene();
     }
 

@@ -42,6 +42,12 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
     /// <summary>The address a hosted session listens on; every interface when null.</summary>
     public IPAddress? hostAddress;
 
+    /// <summary>
+    /// Where a client connects instead of the host the lobby lists for the session (a relay put
+    /// between the machines by a measuring harness); the lobby's listing when null.
+    /// </summary>
+    public IPEndPoint? directHost;
+
     private SessionMode _gameMode = SessionMode.Client;
     private SessionHandle? _runner;
     private SpawnPoolRoot? _pool;
@@ -294,7 +300,8 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
             LobbyName = SessionLobbyName,
             PlayerCount = preferences.Server.MaxUsers,
             DisableClientSessionCreation = true,
-            Address = _gameMode == SessionMode.Client ? null : hostAddress,
+            Address = _gameMode == SessionMode.Client ? directHost?.Address : hostAddress,
+            Port = _gameMode == SessionMode.Client ? directHost?.Port ?? 0 : 0,
             Settings = EffectiveSettings(),
             Region = Region,
         };

@@ -1,0 +1,54 @@
+using System.Diagnostics;
+
+namespace FlipHaul.EndToEnd;
+
+/// <summary>An X virtual screen (Xvfb) of 1280 × 720 on a display number it picks itself; disposing stops it.</summary>
+internal sealed class VirtualScreen : IDisposable
+{
+    private readonly ChildProcess _process;
+
+    private VirtualScreen(ChildProcess process, string display)
+    {
+        _process = process;
+        Display = display;
+    }
+
+    /// <summary>The value for DISPLAY, for example ":3".</summary>
+    public string Display { get; }
+
+    public static VirtualScreen Start(string folder, string name)
+    {
+        // "-displayfd 1": Xvfb picks a free display and writes its number on its output once it listens.
+        ChildProcess process;
+        try
+        {
+            process = new ChildProcess(name + " screen", "Xvfb", ["-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp"], folder, outputFile: Path.Combine(folder, name + "-xvfb.log"));
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            throw new InvalidOperationException("The virtual screen needs Xvfb (Debian package xvfb): " + e.Message, e);
+        }
+
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            if (process.Lines.FirstOrDefault(l => int.TryParse(l, out _)) is { } number)
+            {
+                return new VirtualScreen(process, ":" + number);
+            }
+
+            if (process.HasExited)
+            {
+                break;
+            }
+
+            Thread.Sleep(20);
+        }
+
+        var output = string.Join("\n", process.Lines);
+        process.Dispose();
+        throw new InvalidOperationException($"The virtual screen for {name} did not start (Xvfb, Debian package xvfb, is needed):\n{output}");
+    }
+
+    public void Dispose() => _process.Dispose();
+}
