@@ -17,7 +17,7 @@ public static class MenuSceneOnlineRoom
         var panel = MenuWidgets.Panel(view, "Panel", art, 1060f, 660f);
         var room = view.GameObject.AddComponent<LobbyUI>();
         room.lobbyNameText = MenuWidgets.Title(panel, string.Empty, 600f, 40f);
-        foreach (var (text, x) in new[] { ("Player", 50f), ("Truck", 268f), ("Ping", 403f) })
+        foreach (var (text, x) in new[] { ("Player", 50f), ("Truck", 246f), ("Ping", 416f) })
         {
             MenuWidgets.Text(panel, text, x, 510f, 160f, 34f, 22f, MenuWidgets.Muted);
         }
@@ -67,9 +67,9 @@ public static class MenuSceneOnlineRoom
         back.CornerRadius = 8f;
         back.RectTransform.SizeDelta = new Vec2(0f, 58f);
         var row = back.GameObject.AddComponent<LobbyItemUI>();
-        row.username = Cell(back, 12f, 210f, 24f);
-        row.carText = Cell(back, 230f, 130f, 22f);
-        row.pingText = Cell(back, 365f, 70f, 22f);
+        row.username = Cell(back, 12f, 190f, 24f);
+        row.carText = Cell(back, 208f, 165f, 20f);
+        row.pingText = Cell(back, 378f, 58f, 20f);
         row.leaderMark = Badge(back, "Leader", 438f, MenuSceneOnline.LeaderColor);
         row.ready = Badge(back, "READY", 522f, MenuSceneOnline.ReadyColor);
         return row;

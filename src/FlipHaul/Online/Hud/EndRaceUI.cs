@@ -121,7 +121,14 @@ public sealed class EndRaceUI : Component, GameUI.IGameUIComponent, IDisabledUI
             return;
         }
 
-        continueEndButton.GameObject.SetActive(cars.Count == CarRoster.Of(Engine).Cars.Count);
+        var everyoneFinished = cars.Count == CarRoster.Of(Engine).Cars.Count;
+        var appears = everyoneFinished && !continueEndButton.GameObject.ActiveSelf;
+        continueEndButton.GameObject.SetActive(everyoneFinished);
+        if (appears)
+        {
+            // The leader's next step: Enter or the gamepad's A takes everyone back to the lobby.
+            UISystem.For(Engine).Select(continueEndButton, showFocus: true);
+        }
     }
 
     /// <summary>Switched off at once so the old rows never draw beside the new ones, then destroyed.</summary>

@@ -1,3 +1,4 @@
+using Engine.UI;
 using FlipHaul.Online.Hud;
 
 namespace FlipHaul.Tests.Online.Hud;
@@ -101,6 +102,7 @@ public sealed class EndRaceUITests
         race.Clients[0].Engine.MakeCurrent();
         bobEnd.RedrawResultsList(null);
         Assert.True(hostEnd.continueEndButton.GameObject.ActiveSelf);
+        Assert.Same(hostEnd.continueEndButton, UISystem.For(race.Host.Engine).Selected);
         Assert.False(bobEnd.continueEndButton!.GameObject.ActiveSelf);
 
         race.Host.Engine.MakeCurrent();
