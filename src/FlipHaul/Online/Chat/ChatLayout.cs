@@ -57,10 +57,12 @@ public static class ChatLayout
         shade.Color = new Color(0f, 0f, 0f, 0.3f);
         shade.CornerRadius = 12f;
         shade.RaycastTarget = false;
+        shade.Enabled = false;
         var layout = holder.GameObject.AddComponent<VerticalLayout>();
         layout.Padding = new UIPadding(10f, 10f, 6f, 6f);
         layout.Spacing = 2f;
         var recent = holder.GameObject.AddComponent<InGameMessagesUIHander>();
+        recent.backdrop = shade;
         recent.messageLabels = [.. Enumerable.Range(0, InGameMessagesUIHander.Shown).Select(i => LogLabel(holder, $"Message{i}", 20f))];
         chat.recentMessages = recent;
     }

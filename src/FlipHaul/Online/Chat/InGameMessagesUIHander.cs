@@ -12,6 +12,9 @@ public sealed class InGameMessagesUIHander : Component
 
     public Queue<string> messageQueue = new();
 
+    /// <summary>The shade behind the labels, shown once there is a message to read on it.</summary>
+    public Image? backdrop;
+
     public void OnGameMessageReceived(string message)
     {
         // One line in the log: a message's own line breaks would start lines no reader could tell apart.
@@ -32,5 +35,7 @@ public sealed class InGameMessagesUIHander : Component
 
             i++;
         }
+
+        backdrop?.Enabled = messageQueue.Count > 0;
     }
 }

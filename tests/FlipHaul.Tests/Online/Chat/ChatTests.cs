@@ -174,6 +174,8 @@ public sealed class ChatTests
         var host = new HeadlessHost();
         var chat = ChatLayout.Create(host.Engine);
         var sender = new GameObject("Sender", host.Engine).AddComponent<RoomPlayer>();
+        // An empty display draws no shade over the ground.
+        Assert.False(chat.recentMessages!.backdrop!.Enabled);
 
         for (var i = 1; i <= NetworkInGameMessages.MaxLogMessages + 5; i++)
         {
@@ -181,6 +183,7 @@ public sealed class ChatTests
         }
 
         Assert.Equal(NetworkInGameMessages.MaxLogMessages, chat.Entries.Count);
+        Assert.True(chat.recentMessages.backdrop.Enabled);
         Assert.Contains("message 6<", chat.Entries.First(), StringComparison.Ordinal);
         Assert.Equal(string.Concat(chat.Entries), chat._messages!.Text);
         var last = NetworkInGameMessages.MaxLogMessages + 5;
