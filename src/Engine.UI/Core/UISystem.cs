@@ -72,7 +72,7 @@ public sealed class UISystem : EngineSubsystem
     internal IUIPopup? Popup { get; private set; }
 
     public static UISystem For(GameEngine engine) =>
-        engine.GetSubsystem<UISystem>() ?? engine.AddSubsystem(new UISystem());
+        engine.GetOrAddSubsystem<UISystem>();
 
     /// <summary>Makes a widget the selected one (null clears the selection).</summary>
     public void Select(Selectable? selectable) => ChangeSelection(selectable, byNavigation: false);

@@ -21,7 +21,7 @@ public sealed class ViewManager : EngineSubsystem
     public event Action<UIView>? ViewHidden;
 
     public static ViewManager For(GameEngine engine) =>
-        engine.GetSubsystem<ViewManager>() ?? engine.AddSubsystem(new ViewManager());
+        engine.GetOrAddSubsystem<ViewManager>();
 
     public void Show(string category, string name, bool instant = false)
     {

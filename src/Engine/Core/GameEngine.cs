@@ -76,6 +76,9 @@ public sealed class GameEngine
         return null;
     }
 
+    /// <summary>The subsystem of a type, added the first time it is asked for.</summary>
+    public T GetOrAddSubsystem<T>() where T : EngineSubsystem, new() => GetSubsystem<T>() ?? AddSubsystem(new T());
+
     public T RequireSubsystem<T>() where T : EngineSubsystem =>
         GetSubsystem<T>() ?? throw new InvalidOperationException($"The engine has no {typeof(T).Name}.");
 

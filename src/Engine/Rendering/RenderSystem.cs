@@ -61,7 +61,7 @@ public sealed class RenderSystem : EngineSubsystem
     public static RenderSystem Of(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return engine.GetSubsystem<RenderSystem>() ?? engine.AddSubsystem(new RenderSystem());
+        return engine.GetOrAddSubsystem<RenderSystem>();
     }
 
     internal void Register(Camera camera)

@@ -17,7 +17,7 @@ public sealed class GameContent : EngineSubsystem
     public static GameContent Of(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return engine.GetSubsystem<GameContent>() ?? engine.AddSubsystem(new GameContent());
+        return engine.GetOrAddSubsystem<GameContent>();
     }
 
     /// <summary>The engine's cache of a type, made on first use.</summary>

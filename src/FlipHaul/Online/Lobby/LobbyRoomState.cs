@@ -17,6 +17,6 @@ public sealed class LobbyRoomState : EngineSubsystem
     public static LobbyRoomState Of(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return engine.GetSubsystem<LobbyRoomState>() ?? engine.AddSubsystem(new LobbyRoomState());
+        return engine.GetOrAddSubsystem<LobbyRoomState>();
     }
 }

@@ -27,7 +27,7 @@ public sealed class SessionSettingsState : EngineSubsystem
     public static SessionSettingsState Of(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return engine.GetSubsystem<SessionSettingsState>() ?? engine.AddSubsystem(new SessionSettingsState());
+        return engine.GetOrAddSubsystem<SessionSettingsState>();
     }
 
     /// <summary>The track calls this with itself when it is created and with null when destroyed.</summary>

@@ -26,7 +26,7 @@ public sealed class RoomPlayerRoster : EngineSubsystem
     public static RoomPlayerRoster Of(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return engine.GetSubsystem<RoomPlayerRoster>() ?? engine.AddSubsystem(new RoomPlayerRoster());
+        return engine.GetOrAddSubsystem<RoomPlayerRoster>();
     }
 
     /// <summary>Empties the list at shutdown; the records go with the session.</summary>

@@ -22,6 +22,6 @@ public sealed class OnlinePreferences : EngineSubsystem
     public static OnlinePreferences Of(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return engine.GetSubsystem<OnlinePreferences>() ?? engine.AddSubsystem(new OnlinePreferences());
+        return engine.GetOrAddSubsystem<OnlinePreferences>();
     }
 }

@@ -26,7 +26,7 @@ public sealed class CarRoster : EngineSubsystem
     public static CarRoster Of(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return engine.GetSubsystem<CarRoster>() ?? engine.AddSubsystem(new CarRoster());
+        return engine.GetOrAddSubsystem<CarRoster>();
     }
 
     internal void Add(CarEntity car)

@@ -13,6 +13,6 @@ public sealed class ConnectionState : EngineSubsystem
     public static ConnectionState Of(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return engine.GetSubsystem<ConnectionState>() ?? engine.AddSubsystem(new ConnectionState());
+        return engine.GetOrAddSubsystem<ConnectionState>();
     }
 }
