@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using Engine.Core;
 using Engine.Hosting;
@@ -9,7 +8,7 @@ namespace FlipHaul.Bench.Network;
 /// <summary>One game instance on its own thread, stepping frames in real time (60 a second unless told), as a real machine would.</summary>
 internal sealed class BenchMachine : IDisposable
 {
-    private readonly ConcurrentQueue<Action> _work = new();
+    private readonly MachineWork _work;
     private readonly Thread _thread;
     private readonly ManualResetEventSlim _ready = new();
     private readonly TimeSpan _framePeriod;
@@ -18,6 +17,7 @@ internal sealed class BenchMachine : IDisposable
 
     public BenchMachine(string name, int framesPerSecond = 60)
     {
+        _work = new MachineWork(name, TimeSpan.FromSeconds(10));
         _framePeriod = TimeSpan.FromSeconds(1.0 / framesPerSecond);
         _thread = new Thread(() => Run(name)) { IsBackground = true, Name = name };
         _thread.Start();
@@ -28,13 +28,8 @@ internal sealed class BenchMachine : IDisposable
 
     public GameEngine Engine => _host!.Engine;
 
-    /// <summary>Runs on the machine's thread at the start of its next frame and waits for the result.</summary>
-    public T Ask<T>(Func<BenchMachine, T> question)
-    {
-        var answer = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _work.Enqueue(() => answer.SetResult(question(this)));
-        return answer.Task.Wait(TimeSpan.FromSeconds(10)) ? answer.Task.Result : throw new TimeoutException($"{_thread.Name} did not answer");
-    }
+    /// <summary>Runs on the machine's thread before its next frame and waits for the result.</summary>
+    public T Ask<T>(Func<BenchMachine, T> question) => _work.Ask(() => question(this));
 
     public void Do(Action<BenchMachine> action) => Ask(m =>
     {
@@ -43,21 +38,7 @@ internal sealed class BenchMachine : IDisposable
     });
 
     /// <summary>Polls a condition on the machine's thread until it holds or the time is up.</summary>
-    public bool WaitFor(Func<BenchMachine, bool> condition, TimeSpan limit)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < limit)
-        {
-            if (Ask(condition))
-            {
-                return true;
-            }
-
-            Thread.Sleep(10);
-        }
-
-        return false;
-    }
+    public bool WaitFor(Func<BenchMachine, bool> condition, TimeSpan limit) => _work.WaitFor(() => condition(this), limit);
 
     public void Dispose()
     {
@@ -77,10 +58,7 @@ internal sealed class BenchMachine : IDisposable
         var last = clock.Elapsed;
         while (!_stop)
         {
-            while (_work.TryDequeue(out var work))
-            {
-                work();
-            }
+            _work.RunPending();
 
             var now = clock.Elapsed;
             _host.Engine.Step((now - last).TotalSeconds);

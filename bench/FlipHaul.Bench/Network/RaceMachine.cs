@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using Engine.Core;
@@ -22,7 +21,7 @@ namespace FlipHaul.Bench.Network;
 internal sealed class RaceMachine : IDisposable
 {
     private static readonly TimeSpan FramePeriod = TimeSpan.FromSeconds(1.0 / 60);
-    private readonly ConcurrentQueue<Action> _work = new();
+    private readonly MachineWork _work;
     private readonly Thread _thread;
     private readonly ManualResetEventSlim _ready = new();
     private readonly Action<RaceMachine> _setup;
@@ -34,6 +33,7 @@ internal sealed class RaceMachine : IDisposable
     private RaceMachine(string name, Action<RaceMachine> setup)
     {
         Name = name;
+        _work = new MachineWork(name, TimeSpan.FromSeconds(30));
         _setup = setup;
         _thread = new Thread(Run) { IsBackground = true, Name = name };
         _thread.Start();
@@ -81,22 +81,7 @@ internal sealed class RaceMachine : IDisposable
     public static RaceMachine Solo(string name) => new(name, m => m.SetUpScenes());
 
     /// <summary>Runs on the machine's thread before its next frame and waits for the result.</summary>
-    public T Ask<T>(Func<RaceMachine, T> question)
-    {
-        var answer = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _work.Enqueue(() =>
-        {
-            try
-            {
-                answer.SetResult(question(this));
-            }
-            catch (Exception e)
-            {
-                answer.SetException(e);
-            }
-        });
-        return answer.Task.Wait(TimeSpan.FromSeconds(30)) ? answer.Task.Result : throw new TimeoutException($"{Name} did not answer");
-    }
+    public T Ask<T>(Func<RaceMachine, T> question) => _work.Ask(() => question(this));
 
     public void Do(Action<RaceMachine> action) => Ask(m =>
     {
@@ -105,21 +90,7 @@ internal sealed class RaceMachine : IDisposable
     });
 
     /// <summary>Polls a condition on the machine's thread until it holds or the time is up.</summary>
-    public bool WaitFor(Func<RaceMachine, bool> condition, TimeSpan limit)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < limit)
-        {
-            if (Ask(condition))
-            {
-                return true;
-            }
-
-            Thread.Sleep(10);
-        }
-
-        return false;
-    }
+    public bool WaitFor(Func<RaceMachine, bool> condition, TimeSpan limit) => _work.WaitFor(() => condition(this), limit);
 
     /// <summary>Starts keeping each frame's work time (the old ones are dropped).</summary>
     public void StartRecording() => Do(m =>
@@ -181,10 +152,7 @@ internal sealed class RaceMachine : IDisposable
         var last = clock.Elapsed;
         while (!_stop)
         {
-            while (_work.TryDequeue(out var work))
-            {
-                work();
-            }
+            _work.RunPending();
 
             var now = clock.Elapsed;
             FrameStartedAt = Stopwatch.GetTimestamp();
