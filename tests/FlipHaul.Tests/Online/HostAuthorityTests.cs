@@ -82,12 +82,7 @@ public sealed class HostAuthorityTests
     public void Checkpoints_and_finish_claimed_on_a_client_move_nothing_only_the_hosts_areas_count()
     {
         using var rig = new OnlineRig();
-        var host = rig.NewHostPeer("Ann", gameMode: RaceMode);
-        var client = rig.JoinPeer("Bob");
-        TrackFixture.Register(host, client);
-        var track = TrackFixture.Spawn(host);
-        rig.StepUntil(() => host.RecordOf("Bob") is not null, "Bob's record");
-        var laps = track.SpawnPlayer(host.Launcher.Runner!, host.RecordOf("Bob")!)!.LapController!;
+        var (host, client, track, laps) = TrackFixture.RaceWithBob(rig, RaceMode);
         rig.StepUntil(() => client.Cars.Cars.Count == 1 && Track.Current(client.Engine) is not null, "the car and track on the client");
         var clientTrack = Track.Current(client.Engine)!;
         var clientLaps = client.Cars.Cars[0].LapController!;

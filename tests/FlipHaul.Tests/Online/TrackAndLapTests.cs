@@ -80,12 +80,7 @@ public sealed class TrackAndLapTests
     public void Laps_count_checkpoints_in_order_and_the_third_lap_finishes_the_race()
     {
         using var rig = new OnlineRig();
-        var host = rig.NewHostPeer("Ann", gameMode: RaceMode);
-        var client = rig.JoinPeer("Bob");
-        TrackFixture.Register(host, client);
-        var track = TrackFixture.Spawn(host);
-        rig.StepUntil(() => host.RecordOf("Bob") is not null, "Bob's record");
-        var laps = track.SpawnPlayer(host.Launcher.Runner!, host.RecordOf("Bob")!)!.LapController!;
+        var (host, client, track, laps) = TrackFixture.RaceWithBob(rig, RaceMode);
         var completed = 0;
         host.Cars.OnRaceCompleted += _ => completed++;
         laps.OnRaceStart();
@@ -121,12 +116,7 @@ public sealed class TrackAndLapTests
     public void A_debug_finish_line_counts_a_lap_without_checkpoints_and_a_client_claims_nothing()
     {
         using var rig = new OnlineRig();
-        var host = rig.NewHostPeer("Ann", gameMode: RaceMode);
-        var client = rig.JoinPeer("Bob");
-        TrackFixture.Register(host, client);
-        var track = TrackFixture.Spawn(host);
-        rig.StepUntil(() => host.RecordOf("Bob") is not null, "Bob's record");
-        var laps = track.SpawnPlayer(host.Launcher.Runner!, host.RecordOf("Bob")!)!.LapController!;
+        var (host, client, track, laps) = TrackFixture.RaceWithBob(rig, RaceMode);
         rig.StepUntil(() => client.Cars.Cars.Count == 1 && Track.Current(client.Engine) is not null, "the car and track on the client");
 
         var clientTrack = Track.Current(client.Engine)!;

@@ -21,6 +21,21 @@ internal static class TrackFixture
         }
     }
 
+    /// <summary>
+    /// Ann hosts, Bob joins, the track is spawned and Bob's car put on it by the host: the lap
+    /// controller returned is the host's, the one that decides the race.
+    /// </summary>
+    public static (OnlinePeer Host, OnlinePeer Client, Track Track, CarLapController Laps) RaceWithBob(OnlineRig rig, int gameMode)
+    {
+        var host = rig.NewHostPeer("Ann", gameMode: gameMode);
+        var client = rig.JoinPeer("Bob");
+        Register(host, client);
+        var track = Spawn(host);
+        rig.StepUntil(() => host.RecordOf("Bob") is not null, "Bob's record");
+        var laps = track.SpawnPlayer(host.Launcher.Runner!, host.RecordOf("Bob")!)!.LapController!;
+        return (host, client, track, laps);
+    }
+
     public static Track Spawn(OnlinePeer host)
     {
         host.Engine.MakeCurrent();
