@@ -79,10 +79,7 @@ public class ScrollAndNavigationTests
     public void A_log_that_sticks_to_the_bottom_follows_new_lines_and_draws_only_what_shows()
     {
         var rig = new UiRig();
-        var view = UiRig.At(UIFactory.CreateScrollView(rig.Canvas, "Chat", Color.Black), 640f, 360f);
-        view.StickToBottom = true;
-        var log = UIFactory.CreateLabel(view.Content!, "Messages", string.Empty, 20f, richText: true);
-        log.AutoHeight = true;
+        var (view, log) = StickyLog(rig);
 
         for (var i = 0; i < 300; i++)
         {
@@ -102,10 +99,7 @@ public class ScrollAndNavigationTests
     public void A_log_scrolled_up_from_its_end_stays_where_it_was_put_and_follows_again_once_back_at_the_end()
     {
         var rig = new UiRig();
-        var view = UiRig.At(UIFactory.CreateScrollView(rig.Canvas, "Chat", Color.Black), 640f, 360f);
-        view.StickToBottom = true;
-        var log = UIFactory.CreateLabel(view.Content!, "Messages", string.Empty, 20f, richText: true);
-        log.AutoHeight = true;
+        var (view, log) = StickyLog(rig);
         for (var i = 0; i < 100; i++)
         {
             log.Text += $"<b>message {i}</b>\n";
@@ -298,5 +292,15 @@ public class ScrollAndNavigationTests
         }
 
         return open;
+    }
+
+    /// <summary>A chat-like log: a scroll view that sticks to its bottom holding one growing rich-text label.</summary>
+    private static (ScrollView View, Label Log) StickyLog(UiRig rig)
+    {
+        var view = UiRig.At(UIFactory.CreateScrollView(rig.Canvas, "Chat", Color.Black), 640f, 360f);
+        view.StickToBottom = true;
+        var log = UIFactory.CreateLabel(view.Content!, "Messages", string.Empty, 20f, richText: true);
+        log.AutoHeight = true;
+        return (view, log);
     }
 }
