@@ -28,6 +28,27 @@ internal static class Quads
         Rlgl.End();
     }
 
+    /// <summary>One quad of four corners, each with its own UV and colour (see <see cref="QuadCorner"/>).</summary>
+    public static void Draw(DrawCounter counter, uint textureId, in QuadCorner a, in QuadCorner b, in QuadCorner c, in QuadCorner d)
+    {
+        counter.Quad(textureId);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(QuadsMode);
+        Rlgl.Normal3f(0f, 0f, -1f);
+        Corner(a);
+        Corner(b);
+        Corner(c);
+        Corner(d);
+        Rlgl.End();
+    }
+
+    private static void Corner(in QuadCorner corner)
+    {
+        Rlgl.Color4ub(corner.R, corner.G, corner.B, corner.A);
+        Vertex(corner.Position, corner.Uv.X, corner.Uv.Y);
+    }
+
     private static void Vertex(Vector3 position, float u, float v)
     {
         Rlgl.TexCoord2f(u, v);

@@ -59,10 +59,14 @@ internal sealed unsafe class TextureCache : IDisposable
 
         ((IBackendTexture)texture).Uploaded(_readBack);
 
-        if (texture.Smooth)
+        if (texture.Smooth && texture.Mipmaps)
         {
             Raylib.GenTextureMipmaps(ref gpu);
             Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
+        }
+        else if (texture.Smooth)
+        {
+            Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
         }
         else
         {

@@ -30,7 +30,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly EngineTexture _dot = ParticleDot.Create();
     private readonly DrawCounter _counter;
     private readonly MeshDrawer _meshDrawer;
+    private readonly Action<QuadCorner, QuadCorner, QuadCorner, QuadCorner> _batchQuad;
     private bool? _transparent;
+    private uint _batchTexture;
     private Camera _camera = null!;
 
     public WorldRenderer(Log log, string baseDirectory, FontSet fonts, DrawCounter counter)
@@ -40,6 +42,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _textures = new TextureCache(log, baseDirectory, KeepFrames);
         _text = new WorldTextDrawer(fonts, counter);
         _meshDrawer = new MeshDrawer(_shader, counter);
+        _batchQuad = (a, b, c, d) => Quads.Draw(_counter, _batchTexture, a, b, c, d);
     }
 
     public TextureCache Textures => _textures;
@@ -177,6 +180,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private void DrawMesh(MeshRenderer renderer)
     {
         var mesh = renderer.GetComponent<MeshFilter>()!.Mesh!;
+        if (MeshQuads.CanBatch(mesh, renderer))
+        {
+            _meshDrawer.End();
+            BatchMesh(renderer, mesh);
+            return;
+        }
+
         if (_meshes.Get(mesh) is not { } gpu)
         {
             return;
@@ -202,6 +212,21 @@ internal sealed unsafe class WorldRenderer : IDisposable
                     Rlgl.EnableBackfaceCulling();
                 }
             }
+        }
+    }
+
+    private void BatchMesh(MeshRenderer renderer, Engine.Rendering.Mesh mesh)
+    {
+        var localToWorld = renderer.Transform.LocalToWorld;
+        for (var s = 0; s < mesh.SubmeshCount; s++)
+        {
+            if (renderer.MaterialFor(s) is not { } material)
+            {
+                continue;
+            }
+
+            _batchTexture = _textures.Get(material.Texture)?.Id ?? Rlgl.GetTextureIdDefault();
+            MeshQuads.Emit(mesh, s, material, localToWorld, _batchQuad);
         }
     }
 

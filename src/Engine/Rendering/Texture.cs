@@ -11,6 +11,7 @@ public sealed class Texture : IBackendTexture
 {
     private bool _repeat = true;
     private bool _smooth = true;
+    private bool _mipmaps = true;
     private byte[]? _rgba;
     private Color[]? _colors;
     private Func<Texture, byte[]?>? _readBack;
@@ -86,6 +87,17 @@ public sealed class Texture : IBackendTexture
     {
         get => _smooth;
         set => SetSampling(ref _smooth, value);
+    }
+
+    /// <summary>
+    /// Whether a smooth texture gets smaller copies of itself for when it is drawn smaller than its
+    /// size. A picture that is only ever drawn at or above its size can go without: it is then sampled
+    /// from its full size alone, which gives the same pixels for less work. A change is a new version.
+    /// </summary>
+    public bool Mipmaps
+    {
+        get => _mipmaps;
+        set => SetSampling(ref _mipmaps, value);
     }
 
     public int Version { get; private set; }

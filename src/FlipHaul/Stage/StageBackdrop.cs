@@ -49,6 +49,9 @@ public static class StageBackdrop
                 continue;
             }
 
+            // Each layer fills the view whatever the zoom, so it is drawn at about its size or larger
+            // (smaller only in the smallest windows): smaller copies would never be used.
+            texture.Mipmaps = false;
             var layer = new GameObject("Backdrop " + name, engine);
             var sprite = layer.AddComponent<SpriteRenderer>();
             sprite.Texture = texture;

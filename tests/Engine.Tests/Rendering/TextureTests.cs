@@ -9,6 +9,7 @@ public class TextureTests
     {
         { "repeat off", t => t.Repeat = false, true },
         { "smooth off", t => t.Smooth = false, true },
+        { "no smaller copies", t => t.Mipmaps = false, true },
         { "repeat set to what it was", t => t.Repeat = true, false },
         { "a pixel", t => t.SetPixel(0, 0, Color.Red), true },
     };

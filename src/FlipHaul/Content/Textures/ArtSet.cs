@@ -37,6 +37,7 @@ public sealed class ArtSet
             : Texture.FromFile(texture.Name, texture.Path!);
         copy.Repeat = texture.Repeat;
         copy.Smooth = texture.Smooth;
+        copy.Mipmaps = texture.Mipmaps;
         return copy;
     }
 
