@@ -94,6 +94,26 @@ public class MeshQuadsTests
         Assert.Equal(batched, MeshQuads.CanBatch(strip, renderer));
     }
 
+    public static TheoryData<string, Color, Color[], bool> Whiteness => new()
+    {
+        // material colour, vertex colours, white (drawn with the texture alone)
+        { "white material, no vertex colours", Color.White, [], true },
+        { "white material, white vertices", Color.White, [Color.White, Color.White, Color.White], true },
+        { "a tinted material", new Color(1f, 1f, 1f, 0.99f), [], false },
+        { "one coloured vertex", Color.White, [Color.White, new Color(1f, 0.5f, 1f), Color.White], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Whiteness))]
+    public void Only_a_mesh_whose_every_corner_is_white_may_skip_the_colour(string mesh, Color material, Color[] vertexColors, bool white)
+    {
+        _ = mesh;
+        var triangle = Triangle();
+        triangle.Colors = vertexColors;
+
+        Assert.Equal(white, MeshQuads.IsWhite(triangle, new Material("Paint", material)));
+    }
+
     private static float Winding(QuadCorner[] quad)
     {
         var (a, b, c) = (quad[0].Position, quad[1].Position, quad[2].Position);

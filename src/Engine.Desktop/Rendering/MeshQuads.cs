@@ -38,6 +38,25 @@ internal static class MeshQuads
         return true;
     }
 
+    /// <summary>Whether every corner the material gives this mesh is white (the material's colour times each vertex colour).</summary>
+    public static bool IsWhite(Mesh mesh, Material material)
+    {
+        if (material.Color != EngineColor.White)
+        {
+            return false;
+        }
+
+        foreach (var color in mesh.Colors)
+        {
+            if (color != EngineColor.White)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     /// <summary>Hands the submesh's triangles to <paramref name="quad"/>, one quad each, placed by <paramref name="localToWorld"/>.</summary>
     public static void Emit(Mesh mesh, int submesh, Material material, Matrix4x4 localToWorld, Action<QuadCorner, QuadCorner, QuadCorner, QuadCorner> quad)
     {

@@ -24,6 +24,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly MeshCache _meshes = new(KeepFrames);
     private readonly TextureCache _textures;
     private readonly MeshShader _shader = new();
+    private readonly PlainTextureShader _plainShader = new();
     private readonly WorldTextDrawer _text;
     private readonly List<RenderItem> _items = [];
     private readonly HashSet<Component> _failed = new(ReferenceEqualityComparer.Instance);
@@ -32,6 +33,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly MeshDrawer _meshDrawer;
     private readonly Action<QuadCorner, QuadCorner, QuadCorner, QuadCorner> _batchQuad;
     private bool? _transparent;
+    private bool _plain;
     private uint _batchTexture;
     private Camera _camera = null!;
 
@@ -64,6 +66,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
 
         _meshDrawer.End();
+        SetPlainState(false);
         Flush();
         Rlgl.SetTexture(0);
         Rlgl.EnableDepthMask();
@@ -82,6 +85,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _meshes.Dispose();
         _textures.Dispose();
         _shader.Dispose();
+        _plainShader.Dispose();
     }
 
     private static void Clear(Camera camera)
@@ -144,12 +148,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 DrawSprite(sprite);
                 break;
             case WorldText text:
+                SetPlainState(false);
                 _text.Draw(text, _camera);
                 break;
             case ParticleEmitter emitter:
+                SetPlainState(false);
                 DrawParticles(emitter);
                 break;
             case LineRenderer line:
+                SetPlainState(false);
                 DrawLine(line);
                 break;
         }
@@ -174,6 +181,28 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    /// <summary>White quads are drawn with the texture alone; the batch is drawn before the program changes.</summary>
+    private void SetPlainState(bool plain)
+    {
+        var shader = plain ? _plainShader.Get() : null;
+        plain = shader is not null;
+        if (_plain == plain)
+        {
+            return;
+        }
+
+        Flush();
+        _plain = plain;
+        if (shader is { } program)
+        {
+            Raylib.BeginShaderMode(program);
+        }
+        else
+        {
+            Raylib.EndShaderMode();
         }
     }
 
@@ -226,12 +255,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
             }
 
             _batchTexture = _textures.Get(material.Texture)?.Id ?? Rlgl.GetTextureIdDefault();
+            SetPlainState(MeshQuads.IsWhite(mesh, material));
             MeshQuads.Emit(mesh, s, material, localToWorld, _batchQuad);
         }
     }
 
     private void DrawSprite(SpriteRenderer sprite)
     {
+        SetPlainState(sprite.Color == Engine.Mathematics.Color.White);
         var quad = sprite.GetWorldQuad();
         var textureId = _textures.Get(sprite.Texture)?.Id ?? Rlgl.GetTextureIdDefault();
         Quads.Draw(_counter, textureId, quad.BottomLeft.ToNumerics(), quad.BottomRight.ToNumerics(), quad.TopRight.ToNumerics(), quad.TopLeft.ToNumerics(), quad.UvMin.ToNumerics(), quad.UvMax.ToNumerics(), sprite.Color.ToRaylib());
