@@ -69,6 +69,20 @@ public class ChunkPoolTests
     }
 
     [Fact]
+    public void The_chunks_of_one_terrain_share_a_draw_group_and_another_terrains_chunks_do_not()
+    {
+        var pool = _world.Pool(new TerrainData(), (0, 3), (3, 6));
+        var other = new GameObject("Other terrain", _world.Terrain.Engine!);
+        var otherPool = new Hillwright.Chunks.ChunkPool(new TerrainData(), other.Transform);
+        otherPool.InsertChunk([new(0, 0, 0), new(1, 0, 0)], 0, 1);
+
+        var groups = pool.chunks.Select(c => c.meshRenderer.DrawGroup).ToList();
+        Assert.NotNull(groups[0]);
+        Assert.All(groups, g => Assert.Same(groups[0], g));
+        Assert.NotSame(groups[0], otherPool.chunks[0].meshRenderer.DrawGroup);
+    }
+
+    [Fact]
     public void Switching_the_collider_kind_and_updating_leaves_only_the_new_kind()
     {
         var data = new TerrainData { physicMaterial2D = new PhysicsMaterial2D("dirt") };

@@ -60,9 +60,18 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _transparent = null;
         _meshDrawer.SetLight(render.LightDirection, render.AmbientIntensity);
         RenderQueue.Collect(engine, camera, _items);
-        foreach (var item in _items)
+        for (var i = 0; i < _items.Count; i++)
         {
-            DrawGuarded(item, render);
+            var run = GroupRun(i);
+            if (run > 1)
+            {
+                DrawGroupRun(i, run);
+                i += run - 1;
+            }
+            else
+            {
+                DrawGuarded(_items[i], render);
+            }
         }
 
         _meshDrawer.End();
@@ -113,6 +122,68 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(camera.WorldToCameraMatrix.ToRaylib());
         Rlgl.EnableDepthTest();
+    }
+
+    /// <summary>How many batched meshes of one draw group come one after another from item <paramref name="first"/> on.</summary>
+    private int GroupRun(int first)
+    {
+        if (Batched(_items[first]) is not { DrawGroup: { } group })
+        {
+            return 1;
+        }
+
+        var end = first + 1;
+        while (end < _items.Count && Batched(_items[end]) is { } next && ReferenceEquals(next.DrawGroup, group))
+        {
+            end++;
+        }
+
+        return end - first;
+    }
+
+    private static MeshRenderer? Batched(RenderItem item) =>
+        item.Renderer is MeshRenderer renderer && renderer.GetComponent<MeshFilter>()?.Mesh is { } mesh && MeshQuads.CanBatch(mesh, renderer)
+            ? renderer
+            : null;
+
+    /// <summary>A run of one draw group, submesh by submesh across it: its members never cover each other, so the order between them does not show.</summary>
+    private void DrawGroupRun(int first, int count)
+    {
+        _meshDrawer.End();
+        SetTransparentState(false);
+        var submeshes = 0;
+        for (var i = first; i < first + count; i++)
+        {
+            submeshes = Math.Max(submeshes, ((MeshRenderer)_items[i].Renderer).GetComponent<MeshFilter>()!.Mesh!.SubmeshCount);
+        }
+
+        for (var s = 0; s < submeshes; s++)
+        {
+            for (var i = first; i < first + count; i++)
+            {
+                var renderer = (MeshRenderer)_items[i].Renderer;
+                var mesh = renderer.GetComponent<MeshFilter>()!.Mesh!;
+                if (s < mesh.SubmeshCount)
+                {
+                    BatchGuarded(renderer, mesh, s);
+                }
+            }
+        }
+    }
+
+    private void BatchGuarded(MeshRenderer renderer, Engine.Rendering.Mesh mesh, int submesh)
+    {
+        try
+        {
+            BatchSubmesh(renderer, mesh, submesh, renderer.Transform.LocalToWorld);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            if (_failed.Add(renderer))
+            {
+                _log.Error($"Drawing {RenderItemKind.Mesh} of '{renderer.Name}' failed: {ex.GetType().Name}: {ex.Message}");
+            }
+        }
     }
 
     private void DrawGuarded(RenderItem item, RenderSystem render)
@@ -249,15 +320,20 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var localToWorld = renderer.Transform.LocalToWorld;
         for (var s = 0; s < mesh.SubmeshCount; s++)
         {
-            if (renderer.MaterialFor(s) is not { } material)
-            {
-                continue;
-            }
-
-            _batchTexture = _textures.Get(material.Texture)?.Id ?? Rlgl.GetTextureIdDefault();
-            SetPlainState(MeshQuads.IsWhite(mesh, material));
-            MeshQuads.Emit(mesh, s, material, localToWorld, _batchQuad);
+            BatchSubmesh(renderer, mesh, s, localToWorld);
         }
+    }
+
+    private void BatchSubmesh(MeshRenderer renderer, Engine.Rendering.Mesh mesh, int submesh, System.Numerics.Matrix4x4 localToWorld)
+    {
+        if (renderer.MaterialFor(submesh) is not { } material)
+        {
+            return;
+        }
+
+        _batchTexture = _textures.Get(material.Texture)?.Id ?? Rlgl.GetTextureIdDefault();
+        SetPlainState(MeshQuads.IsWhite(mesh, material));
+        MeshQuads.Emit(mesh, submesh, material, localToWorld, _batchQuad);
     }
 
     private void DrawSprite(SpriteRenderer sprite)

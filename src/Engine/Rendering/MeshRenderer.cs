@@ -10,6 +10,14 @@ public sealed class MeshRenderer : Component
     /// <summary>Higher orders draw later (on top) among renderers at the same depth.</summary>
     public int SortingOrder { get; set; }
 
+    /// <summary>
+    /// Renderers that share a group (any object, compared by identity) promise that their meshes
+    /// never cover each other's pixels, as the chunks of one stretch of ground. A backend may then
+    /// draw a run of them that come one after another submesh by submesh across the run, instead of
+    /// renderer by renderer, so that each submesh's material is set up once for the whole run.
+    /// </summary>
+    public object? DrawGroup { get; set; }
+
     public Material? MaterialFor(int submesh) =>
         Materials.Length == 0 ? null : Materials[Math.Min(submesh, Materials.Length - 1)];
 }

@@ -29,6 +29,8 @@ public sealed class Chunk
         chunkObject.Transform.SetParent(transform, worldPositionStays: true);
         chunkObject.Transform.LocalPosition = Vec3.Zero;
         meshRenderer = chunkObject.AddComponent<MeshRenderer>();
+        // Chunks lie side by side along the ground and never cover each other.
+        meshRenderer.DrawGroup = transform;
         meshFilter = chunkObject.AddComponent<MeshFilter>();
         Update(points, chunkIndex, chunksSize);
     }
