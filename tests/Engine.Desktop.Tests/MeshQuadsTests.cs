@@ -111,7 +111,7 @@ public class MeshQuadsTests
         var triangle = Triangle();
         triangle.Colors = vertexColors;
 
-        Assert.Equal(white, MeshQuads.IsWhite(triangle, new Material("Paint", material)));
+        Assert.Equal(white, MeshQuads.IsWhite(new Material("Paint", material), MeshQuads.WhiteVertices(triangle)));
     }
 
     private static float Winding(QuadCorner[] quad)

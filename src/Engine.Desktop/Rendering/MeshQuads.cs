@@ -38,14 +38,12 @@ internal static class MeshQuads
         return true;
     }
 
-    /// <summary>Whether every corner the material gives this mesh is white (the material's colour times each vertex colour).</summary>
-    public static bool IsWhite(Mesh mesh, Material material)
-    {
-        if (material.Color != EngineColor.White)
-        {
-            return false;
-        }
+    /// <summary>Whether every corner a material gives a mesh is white: the material's colour times each vertex colour (see <see cref="WhiteVertices"/>).</summary>
+    public static bool IsWhite(Material material, bool whiteVertices) => whiteVertices && material.Color == EngineColor.White;
 
+    /// <summary>Whether every vertex colour of the mesh is white (true for a mesh without colours); the same for all its submeshes.</summary>
+    public static bool WhiteVertices(Mesh mesh)
+    {
         foreach (var color in mesh.Colors)
         {
             if (color != EngineColor.White)

@@ -15,10 +15,7 @@ internal static class Quads
     /// <summary>One quad: corners counter-clockwise from the bottom-left with the UVs of the bottom-left and top-right corners.</summary>
     public static void Draw(DrawCounter counter, uint textureId, Vector3 bottomLeft, Vector3 bottomRight, Vector3 topRight, Vector3 topLeft, Vector2 uvMin, Vector2 uvMax, RColor color)
     {
-        counter.Quad(textureId);
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(textureId);
-        Rlgl.Begin(QuadsMode);
+        Begin(counter, textureId);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.Normal3f(0f, 0f, -1f);
         Vertex(bottomLeft, uvMin.X, uvMin.Y);
@@ -31,16 +28,21 @@ internal static class Quads
     /// <summary>One quad of four corners, each with its own UV and colour (see <see cref="QuadCorner"/>).</summary>
     public static void Draw(DrawCounter counter, uint textureId, in QuadCorner a, in QuadCorner b, in QuadCorner c, in QuadCorner d)
     {
-        counter.Quad(textureId);
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(textureId);
-        Rlgl.Begin(QuadsMode);
+        Begin(counter, textureId);
         Rlgl.Normal3f(0f, 0f, -1f);
         Corner(a);
         Corner(b);
         Corner(c);
         Corner(d);
         Rlgl.End();
+    }
+
+    private static void Begin(DrawCounter counter, uint textureId)
+    {
+        counter.Quad(textureId);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(QuadsMode);
     }
 
     private static void Corner(in QuadCorner corner)

@@ -27,6 +27,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly PlainTextureShader _plainShader = new();
     private readonly WorldTextDrawer _text;
     private readonly List<RenderItem> _items = [];
+    private readonly List<BatchedMesh> _run = [];
     private readonly HashSet<Component> _failed = new(ReferenceEqualityComparer.Instance);
     private readonly EngineTexture _dot = ParticleDot.Create();
     private readonly DrawCounter _counter;
@@ -127,13 +128,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>How many batched meshes of one draw group come one after another from item <paramref name="first"/> on.</summary>
     private int GroupRun(int first)
     {
-        if (Batched(_items[first]) is not { DrawGroup: { } group })
+        if (Grouped(_items[first]) is not { DrawGroup: { } group })
         {
             return 1;
         }
 
         var end = first + 1;
-        while (end < _items.Count && Batched(_items[end]) is { } next && ReferenceEquals(next.DrawGroup, group))
+        while (end < _items.Count && Grouped(_items[end]) is { } next && ReferenceEquals(next.DrawGroup, group))
         {
             end++;
         }
@@ -141,8 +142,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         return end - first;
     }
 
-    private static MeshRenderer? Batched(RenderItem item) =>
-        item.Renderer is MeshRenderer renderer && renderer.GetComponent<MeshFilter>()?.Mesh is { } mesh && MeshQuads.CanBatch(mesh, renderer)
+    /// <summary>The item's renderer if it belongs to a draw group and goes through the batch.</summary>
+    private static MeshRenderer? Grouped(RenderItem item) =>
+        item.Renderer is MeshRenderer { DrawGroup: not null } renderer && renderer.GetComponent<MeshFilter>()?.Mesh is { } mesh && MeshQuads.CanBatch(mesh, renderer)
             ? renderer
             : null;
 
@@ -151,38 +153,37 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         _meshDrawer.End();
         SetTransparentState(false);
+        _run.Clear();
         var submeshes = 0;
         for (var i = first; i < first + count; i++)
         {
-            submeshes = Math.Max(submeshes, ((MeshRenderer)_items[i].Renderer).GetComponent<MeshFilter>()!.Mesh!.SubmeshCount);
+            var renderer = (MeshRenderer)_items[i].Renderer;
+            var mesh = renderer.GetComponent<MeshFilter>()!.Mesh!;
+            _run.Add(new BatchedMesh(renderer, mesh, renderer.Transform.LocalToWorld, MeshQuads.WhiteVertices(mesh)));
+            submeshes = Math.Max(submeshes, mesh.SubmeshCount);
         }
 
         for (var s = 0; s < submeshes; s++)
         {
-            for (var i = first; i < first + count; i++)
+            foreach (var member in _run)
             {
-                var renderer = (MeshRenderer)_items[i].Renderer;
-                var mesh = renderer.GetComponent<MeshFilter>()!.Mesh!;
-                if (s < mesh.SubmeshCount)
+                if (s < member.Mesh.SubmeshCount)
                 {
-                    BatchGuarded(renderer, mesh, s);
+                    BatchGuarded(member, s);
                 }
             }
         }
     }
 
-    private void BatchGuarded(MeshRenderer renderer, Engine.Rendering.Mesh mesh, int submesh)
+    private void BatchGuarded(in BatchedMesh member, int submesh)
     {
         try
         {
-            BatchSubmesh(renderer, mesh, submesh, renderer.Transform.LocalToWorld);
+            BatchSubmesh(member, submesh);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            if (_failed.Add(renderer))
-            {
-                _log.Error($"Drawing {RenderItemKind.Mesh} of '{renderer.Name}' failed: {ex.GetType().Name}: {ex.Message}");
-            }
+            ReportFailure(member.Renderer, RenderItemKind.Mesh, ex);
         }
     }
 
@@ -194,10 +195,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            if (_failed.Add(item.Renderer))
-            {
-                _log.Error($"Drawing {item.Kind} of '{item.Renderer.Name}' failed: {ex.GetType().Name}: {ex.Message}");
-            }
+            ReportFailure(item.Renderer, item.Kind, ex);
+        }
+    }
+
+    /// <summary>A component that fails to draw is logged once and skipped; the frame goes on.</summary>
+    private void ReportFailure(Component renderer, RenderItemKind kind, Exception ex)
+    {
+        if (_failed.Add(renderer))
+        {
+            _log.Error($"Drawing {kind} of '{renderer.Name}' failed: {ex.GetType().Name}: {ex.Message}");
         }
     }
 
@@ -317,23 +324,23 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private void BatchMesh(MeshRenderer renderer, Engine.Rendering.Mesh mesh)
     {
-        var localToWorld = renderer.Transform.LocalToWorld;
+        var member = new BatchedMesh(renderer, mesh, renderer.Transform.LocalToWorld, MeshQuads.WhiteVertices(mesh));
         for (var s = 0; s < mesh.SubmeshCount; s++)
         {
-            BatchSubmesh(renderer, mesh, s, localToWorld);
+            BatchSubmesh(member, s);
         }
     }
 
-    private void BatchSubmesh(MeshRenderer renderer, Engine.Rendering.Mesh mesh, int submesh, System.Numerics.Matrix4x4 localToWorld)
+    private void BatchSubmesh(in BatchedMesh member, int submesh)
     {
-        if (renderer.MaterialFor(submesh) is not { } material)
+        if (member.Renderer.MaterialFor(submesh) is not { } material)
         {
             return;
         }
 
         _batchTexture = _textures.Get(material.Texture)?.Id ?? Rlgl.GetTextureIdDefault();
-        SetPlainState(MeshQuads.IsWhite(mesh, material));
-        MeshQuads.Emit(mesh, submesh, material, localToWorld, _batchQuad);
+        SetPlainState(MeshQuads.IsWhite(material, member.WhiteVertices));
+        MeshQuads.Emit(member.Mesh, submesh, material, member.LocalToWorld, _batchQuad);
     }
 
     private void DrawSprite(SpriteRenderer sprite)
