@@ -5,7 +5,8 @@ namespace FlipHaul.Bench;
 /// <summary>
 /// "network [transport|traffic|latency|lobby]..." runs the network scenarios, "drive ..." the
 /// scripted driving trial; "empty-window [--frames N]" opens the empty window the game's window
-/// figures are measured against; anything else goes to BenchmarkDotNet.
+/// figures are measured against, "filled-window --screens S [--frames N]" the same window covering S
+/// screens of pixels; anything else goes to BenchmarkDotNet.
 /// </summary>
 public static class Program
 {
@@ -32,6 +33,12 @@ public static class Program
         if (args is ["empty-window", .. var windowArgs])
         {
             Environment.ExitCode = Window.EmptyWindow.Run(windowArgs);
+            return;
+        }
+
+        if (args is ["filled-window", .. var filledArgs])
+        {
+            Environment.ExitCode = Window.FilledWindow.Run(filledArgs);
             return;
         }
 

@@ -14,11 +14,14 @@ namespace FlipHaul.Bench.Window;
 /// </summary>
 public static class EmptyWindow
 {
-    public static int Run(IReadOnlyList<string> args)
+    public static int Run(IReadOnlyList<string> args) => Run(args, "Empty window", "empty-window", _ => { });
+
+    /// <summary>The same window with <paramref name="content"/> added to the scene; <paramref name="name"/> names its log and default data folder.</summary>
+    public static int Run(IReadOnlyList<string> args, string title, string name, Action<GameEngine> content)
     {
         var options = DesktopOptions.Parse(args);
         var engine = new GameEngine();
-        var folder = options.DataDirectory ?? Path.Combine(Path.GetTempPath(), "empty-window");
+        var folder = options.DataDirectory ?? Path.Combine(Path.GetTempPath(), name);
         var host = new DesktopHost(options, new DataPaths(folder), e =>
         {
             RaylibAudioBackend.Install(e);
@@ -26,10 +29,11 @@ public static class EmptyWindow
             camera.ClearFlags = CameraClearFlags.SolidColor;
             camera.BackgroundColor = new Color(0.4f, 0.6f, 0.9f);
             camera.GameObject.AddComponent<FirstFrameReport>();
+            content(e);
         })
         {
-            Title = "Empty window",
-            LogFileName = "empty-window.log",
+            Title = title,
+            LogFileName = name + ".log",
         };
         return host.Run(engine);
     }
