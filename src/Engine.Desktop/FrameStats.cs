@@ -23,6 +23,7 @@ internal sealed class FrameStats
     private long _draws;
     private long _programSwitches;
     private long _flushes;
+    private long _earlySubmits;
     private int _frames;
 
     private FrameStats(Log log, int every)
@@ -61,6 +62,7 @@ internal sealed class FrameStats
         _draws += counter.Draws;
         _programSwitches += counter.ProgramSwitches;
         _flushes += counter.Flushes;
+        _earlySubmits += counter.EarlySubmits;
         if (++_frames < _every)
         {
             return;
@@ -69,7 +71,7 @@ internal sealed class FrameStats
         var heap = GC.GetGCMemoryInfo();
         _log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Frame stats over {_frames} frames: work mean {_workSeconds * 1000 / _frames:0.00} ms (drawing and swap {_drawSeconds * 1000 / _frames:0.00} ms), slowest {_slowest * 1000:0.00} ms; " +
-            $"per frame {(double)_draws / _frames:0.#} draws, {(double)_programSwitches / _frames:0.#} program switches, {(double)_flushes / _frames:0.#} batch flushes; " +
+            $"per frame {(double)_draws / _frames:0.#} draws, {(double)_programSwitches / _frames:0.#} program switches, {(double)_flushes / _frames:0.#} batch flushes, {(double)_earlySubmits / _frames:0.#} early submits; " +
             $"managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB (committed {heap.TotalCommittedBytes / 1048576.0:0.0} MB), peak memory {PeakMegabytes():0.0} MB"));
         _workSeconds = 0;
         _drawSeconds = 0;
@@ -77,6 +79,7 @@ internal sealed class FrameStats
         _draws = 0;
         _programSwitches = 0;
         _flushes = 0;
+        _earlySubmits = 0;
         _frames = 0;
     }
 

@@ -32,4 +32,61 @@ public class DrawCounterTests
         Assert.Equal(draws > 0 ? 1 : 0, counter.Flushes);
         Assert.False(counter.HasQueued);
     }
+
+    public static TheoryData<string, string, string> EarlySubmits => new()
+    {
+        // what happens, one letter each (c: a camera begins, q: a quad is queued, f: the batch is
+        // drawn, m: a mesh is drawn, ?: the renderer is about to build batched meshes and submits if
+        // asked); which of the ?s are granted
+        { "after the camera's first drawing", "cqf?", "y" },
+        { "quads still waiting count as drawing", "cq?", "y" },
+        { "once a camera", "cq?q?m?", "ynn" },
+        { "nothing drawn yet", "c??", "nn" },
+        { "a mesh drawn outside the batch counts", "cm?", "y" },
+        { "each camera again", "cq?cq?", "yy" },
+        { "a camera that draws nothing before its meshes, after one that drew", "cqf?c?", "yn" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EarlySubmits))]
+    public void The_drawing_goes_to_the_GPU_early_once_a_camera_when_there_is_some(string when, string events, string granted)
+    {
+        _ = when;
+        var counter = new DrawCounter();
+        var answers = "";
+        foreach (var step in events)
+        {
+            switch (step)
+            {
+                case 'c':
+                    counter.CameraBegun();
+                    break;
+                case 'q':
+                    counter.Quad(7);
+                    break;
+                case 'f':
+                    counter.Flushed();
+                    break;
+                case 'm':
+                    counter.MeshDrawn();
+                    break;
+                case '?':
+                    var wanted = counter.WantsEarlySubmit;
+                    if (wanted)
+                    {
+                        counter.Flushed();
+                        counter.SubmittedEarly();
+                    }
+
+                    answers += wanted ? 'y' : 'n';
+                    break;
+            }
+        }
+
+        Assert.Equal(granted, answers);
+        Assert.Equal(granted.Count(a => a == 'y'), counter.EarlySubmits);
+        counter.Reset();
+        Assert.Equal(0, counter.EarlySubmits);
+        Assert.False(counter.WantsEarlySubmit);
+    }
 }

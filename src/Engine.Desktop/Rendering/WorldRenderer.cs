@@ -32,6 +32,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly EngineTexture _dot = ParticleDot.Create();
     private readonly DrawCounter _counter;
     private readonly MeshDrawer _meshDrawer;
+    private readonly GpuSubmit _submit;
     private readonly Action<QuadCorner, QuadCorner, QuadCorner, QuadCorner> _batchQuad;
     private bool? _transparent;
     private bool _plain;
@@ -45,6 +46,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _textures = new TextureCache(log, baseDirectory, KeepFrames);
         _text = new WorldTextDrawer(fonts, counter);
         _meshDrawer = new MeshDrawer(_shader, counter);
+        _submit = new GpuSubmit(log);
         _batchQuad = (a, b, c, d) => Quads.Draw(_counter, _batchTexture, a, b, c, d);
     }
 
@@ -58,6 +60,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Flush();
         Clear(camera);
         Begin(camera);
+        _counter.CameraBegun();
         _transparent = null;
         _meshDrawer.SetLight(render.LightDirection, render.AmbientIntensity);
         RenderQueue.Collect(engine, camera, _items);
@@ -153,6 +156,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         _meshDrawer.End();
         SetTransparentState(false);
+        SubmitEarlyIfDue();
         _run.Clear();
         var submeshes = 0;
         for (var i = first; i < first + count; i++)
@@ -290,6 +294,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (MeshQuads.CanBatch(mesh, renderer))
         {
             _meshDrawer.End();
+            SubmitEarlyIfDue();
             BatchMesh(renderer, mesh);
             return;
         }
@@ -383,6 +388,19 @@ internal sealed unsafe class WorldRenderer : IDisposable
             side = Vector3.Normalize(side) * (line.Width * 0.5f);
             Quads.Draw(_counter, Rlgl.GetTextureIdDefault(), a - side, b - side, b + side, a + side, Vector2.Zero, Vector2.One, color);
         }
+    }
+
+    /// <summary>Hands the camera's drawing so far to the GPU before the CPU builds batched meshes, once a camera.</summary>
+    private void SubmitEarlyIfDue()
+    {
+        if (!_counter.WantsEarlySubmit)
+        {
+            return;
+        }
+
+        Flush();
+        _submit.Submit();
+        _counter.SubmittedEarly();
     }
 
     private void Flush()
