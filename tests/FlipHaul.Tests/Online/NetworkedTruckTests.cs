@@ -390,6 +390,36 @@ public sealed class NetworkedTruckTests
         Assert.True(spread.Max() < 2f, $"the wheels were as far as {spread.Max()} from the body: {string.Join(", ", spread.Select(s => s.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)))}");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_body_jump_brings_the_wheels_left_behind_and_leaves_those_that_came_along(bool wheelsCameAlong)
+    {
+        using var rig = new OnlineRig();
+        var host = rig.NewHostPeer("Ann", gameMode: 0);
+        Prepare([host]);
+        var controller = SpawnTruck(host, host.Launcher.Runner!.LocalPlayer, new Vec3(20f, 1f, 0f)).Controller!;
+        rig.StepAll(20);
+        var wheels = new[] { controller.wheelAngularFr!, controller.wheelAngularRr! };
+        var jump = new Vec2(30f, 0f);
+
+        controller.Body!.Position += jump;
+        if (wheelsCameAlong)
+        {
+            foreach (var wheel in wheels)
+            {
+                wheel.Position += jump;
+            }
+        }
+
+        controller.FollowBodyJump();
+
+        foreach (var wheel in wheels)
+        {
+            Assert.InRange((wheel.Position - controller.Body.Position).Length, 0f, 2f);
+        }
+    }
+
     internal static void Prepare(OnlinePeer[] peers)
     {
         TrackFixture.Register(peers);

@@ -289,8 +289,8 @@ public sealed class CarController : CarComponent, IWheelContacts
         if (_lastBodyPosition is { } last && (now - last).Length > JumpDistance)
         {
             var offset = now - last;
-            MoveBy(wheelAngularFr, offset);
-            MoveBy(wheelAngularRr, offset);
+            FollowJump(wheelAngularFr, frontWheel, offset);
+            FollowJump(wheelAngularRr, backWheel, offset);
             if (HasInputAuthority && Camera.Main is { } camera)
             {
                 camera.Transform.Position += new Vec3(offset.X, offset.Y, 0f);
@@ -304,6 +304,22 @@ public sealed class CarController : CarComponent, IWheelContacts
     {
         FollowBodyJump();
         WriteSpeed();
+    }
+
+    /// <summary>
+    /// Moves a wheel by the body's jump unless it came along: the wheels are children of the truck,
+    /// so a jump that reaches the transforms before this look (a client's copy taking the host's
+    /// place, depending on when the state arrives) has already carried them to their anchors.
+    /// </summary>
+    private void FollowJump(Rigidbody2D? wheel, WheelJoint2D? joint, Vec2 offset)
+    {
+        if (wheel is not null && wheel && joint is { Enabled: true } && Body is not null
+            && (wheel.Position - Body.GetRelativePoint(joint.Anchor)).Length < JumpDistance)
+        {
+            return;
+        }
+
+        MoveBy(wheel, offset);
     }
 
     private static void MoveBy(Rigidbody2D? wheel, Vec2 offset)
