@@ -17,6 +17,9 @@ public static class FilledWindow
     private const int PictureWidth = 1024;
     private const int PictureHeight = 512;
 
+    // Wide enough for any window up to 4:1; what lies outside the view is clipped, not filled.
+    private const float LayerWidth = 8f;
+
     /// <summary>"--screens S" (default 1) plus the empty window's options.</summary>
     public static int Run(IReadOnlyList<string> args)
     {
@@ -58,7 +61,7 @@ public static class FilledWindow
             layer.Transform.Position = new Vec3(0f, share - 1f, layers - i);
             var sprite = layer.AddComponent<SpriteRenderer>();
             sprite.Texture = picture;
-            sprite.Size = new Vec2(2f * 16f / 9f * 1.02f, 2f * share);
+            sprite.Size = new Vec2(LayerWidth, 2f * share);
             sprite.Uv = new Rect(0f, 0f, 1f, share);
         }
     }
