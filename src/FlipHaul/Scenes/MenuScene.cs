@@ -10,6 +10,7 @@ using FlipHaul.Content;
 using FlipHaul.Content.Sounds;
 using FlipHaul.Content.Textures;
 using FlipHaul.Menu;
+using FlipHaul.Online.Session;
 using FlipHaul.Screens;
 using FlipHaul.Services.Adverts;
 using FlipHaul.Services.Consent;
@@ -83,13 +84,18 @@ public static class MenuScene
         mainScreen.previousScreen = null;
         main.GameObject.AddComponent<MainUIScreen>();
         main.GetComponent<UIScreen>()!.OpenFirstMessage();
-        ui.CancelPressed += () => Back(engine, online);
+        canvas.GameObject.AddComponent<SceneCancelHandler>().Use(() => Back(engine, online));
         ui.Refresh();
         SelectFirst(ui, message.IsVisible ? message : main);
         if (MenuSceneOnline.InSession(engine))
         {
             online.ReturnToRoom();
         }
+        else if (RaceExit.Of(engine).Take() is { } raceEnded)
+        {
+            online.ReturnFromRace(raceEnded);
+        }
+
         AudioManager.PlayMusic(SoundNames.MusicMenu);
         ReportStartUp(engine);
     }

@@ -274,6 +274,29 @@ public sealed class OnlineMenu : Component
         Log.Info("Back in the lobby room after the race");
     }
 
+    public const string ReturnFromRaceLogLine = "Back in the lobby list after the race ended";
+
+    /// <summary>
+    /// Back in the menu scene after a race whose session ended (the host's game went away, or the
+    /// player left): the lobby list, browsing again, with the reason on top when there is one.
+    /// </summary>
+    public void ReturnFromRace(ReasonText notice)
+    {
+        Open();
+        if (IsShown(ProfileSetupUI.ViewName))
+        {
+            return;
+        }
+
+        OpenList();
+        if (notice.Title is not null && notice.Message is not null)
+        {
+            disconnect?.ShowMessage(notice.Title, notice.Message);
+        }
+
+        Log.Info(ReturnFromRaceLogLine);
+    }
+
     /// <summary>The room's truck button: the next truck of the catalogue; the launcher sends the choice to the host.</summary>
     public void NextTruck()
     {

@@ -26,6 +26,7 @@ public sealed partial class GameLauncher
         if (IsCurrent(runner))
         {
             Log.Info("Disconnected from server");
+            _hostLost = true;
             LeaveSession();
             SetConnectionStatus(ConnectionStatus.Disconnected);
         }
@@ -111,6 +112,9 @@ public sealed partial class GameLauncher
         _pool?.ClearPools();
         _pool = null;
         _runner = null;
+        var hostLost = _hostLost;
+        _hostLost = false;
+        LeaveRaceScene(reason, hostLost);
     }
 
     void ISessionCallbacks.OnSessionListUpdated(SessionHandle runner, IReadOnlyList<SessionInfo> sessions)

@@ -43,6 +43,37 @@ public sealed partial class GameLauncher
         }
     }
 
+    public const string RaceEndedTitle = "Race Ended";
+    public const string HostLeftMessage = "The host left the race, so it could not go on.";
+    public const string HostSilentMessage = "The host's game stopped answering, so the race could not go on.";
+
+    /// <summary>
+    /// What a player who was in a race is told when the session ended under it: the host leaving
+    /// or going silent in plain words, any other end by its reason; nothing when the player left.
+    /// </summary>
+    public static ReasonText RaceEndedReasonToHuman(ShutdownReason reason, bool hostLost)
+    {
+        if (reason == ShutdownReason.Ok)
+        {
+            return hostLost ? new(RaceEndedTitle, HostLeftMessage) : new(null, null);
+        }
+
+        // A host that leaves tells its clients the session was closed on them.
+        if (reason == ShutdownReason.DisconnectedByPluginLogic && hostLost)
+        {
+            return new(RaceEndedTitle, HostLeftMessage);
+        }
+
+        if (reason == ShutdownReason.ConnectionTimeout)
+        {
+            return new(RaceEndedTitle, HostSilentMessage);
+        }
+
+        var text = ShutdownReasonToHuman(reason);
+        var why = text.Title == "Unknown Shutdown Reason" ? reason.ToString() : text.Title + ": " + text.Message;
+        return new(RaceEndedTitle, $"The race ended ({why}, reason {(int)reason}).");
+    }
+
     /// <summary>Title and message for a shutdown; both absent for a normal leave.</summary>
     public static ReasonText ShutdownReasonToHuman(ShutdownReason reason, Log? log = null)
     {

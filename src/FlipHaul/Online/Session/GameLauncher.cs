@@ -54,6 +54,7 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
     private NetworkedSceneManagerBase? _levelManager;
     private OnlineTemplates? _templates;
     private RoomPlayer? _kartSentFor;
+    private bool _hostLost;
     private int _kartSent;
 
     public SessionHandle? Runner => _runner;
@@ -356,6 +357,24 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
         LeaveSession();
         SetConnectionStatus(ConnectionStatus.Failed);
         DisconnectView?.ShowMessage(LobbyUnreachableTitle, LobbyUnreachableMessage);
+    }
+
+    /// <summary>
+    /// A session that ends while a track is loaded leaves nothing to drive: the track's cars went
+    /// with it, and the track scene has neither a menu nor the disconnect notice. The menu scene
+    /// loads, and it opens the lobby list with the reason (see <see cref="RaceExit"/>).
+    /// </summary>
+    private void LeaveRaceScene(ShutdownReason reason, bool hostLost)
+    {
+        if (Engine.Scenes.ActiveSceneIndex < BuildIndices.FirstTrack)
+        {
+            return;
+        }
+
+        var notice = RaceEndedReasonToHuman(reason, hostLost);
+        Log.Info($"{RaceExit.LogLine}: {reason}{(hostLost ? ", the host is gone" : string.Empty)}");
+        RaceExit.Of(Engine).Arm(notice);
+        Engine.Scenes.LoadSceneAsync(BuildIndices.Menu);
     }
 
     /// <summary>A drop out of the stand-alone test scene goes back to the online menu.</summary>
