@@ -86,6 +86,20 @@ public sealed class ChildProcess : IDisposable
         return true;
     }
 
+    /// <summary>Ends the process at once, as a crash would, with every process it started; its lines stay.</summary>
+    public void Kill()
+    {
+        try
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit(5000);
+        }
+        catch (InvalidOperationException)
+        {
+            // It ended meanwhile.
+        }
+    }
+
     public void Dispose()
     {
         try

@@ -6,10 +6,11 @@ namespace FlipHaul.EndToEnd;
 /// <summary>
 /// One online race of the real game between three processes on this computer: the lobby server on
 /// a free port, then Ann (host), Bob and Cid, each on a virtual screen of its own, with its own data
-/// folder and input script (Scripts/*.txt). The scripts wait on the games' log lines, never on fixed
-/// times, and each game quits by itself at the end; whatever still runs is killed at disposal.
+/// folder and input script (Scripts/*.txt, or Scripts/SET/*.txt for a variant). The scripts wait on
+/// the games' log lines, never on fixed times, and each game quits by itself at the end; whatever
+/// still runs is killed at disposal. A variant may act on the processes while they run (kill one).
 /// </summary>
-public sealed class RaceRun : IDisposable
+public class RaceRun : IDisposable
 {
     public static readonly string[] Players = ["host", "bob", "cid"];
 
@@ -17,13 +18,24 @@ public sealed class RaceRun : IDisposable
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(8);
 
     private readonly List<IDisposable> _owned = [];
+    private readonly string _scripts;
 
     public RaceRun()
+        : this(string.Empty, null)
     {
+    }
+
+    /// <param name="scriptSet">The folder under Scripts of the variant's scripts; empty for the plain race.</param>
+    /// <param name="twist">Runs once every game has started, before the wait for their ends.</param>
+    protected RaceRun(string scriptSet, Action<RaceRun>? twist)
+    {
+        _scripts = Path.Combine(AppContext.BaseDirectory, "Scripts", scriptSet);
         Folder = Directory.CreateTempSubdirectory("fliphaul-e2e-").FullName;
         try
         {
             Run();
+            twist?.Invoke(this);
+            WaitForTheEnds();
         }
         catch
         {
@@ -39,6 +51,23 @@ public sealed class RaceRun : IDisposable
 
     /// <summary>What went wrong with a process as a whole (not ending, a non-zero exit code), by player.</summary>
     public Dictionary<string, string> Failures { get; } = [];
+
+    /// <summary>The players whose game the run killed on purpose; their ends are not failures.</summary>
+    public HashSet<string> Killed { get; } = [];
+
+    /// <summary>The overall limit of the run, from its start.</summary>
+    public DateTime Deadline { get; private set; }
+
+    /// <summary>Waits for <paramref name="text"/> in a game's output until the run's limit; false when it never came.</summary>
+    public bool WaitFor(string player, string text) =>
+        Games[player].WaitForLine(text, Deadline - DateTime.UtcNow is var left && left > TimeSpan.Zero ? left : TimeSpan.Zero) is not null;
+
+    /// <summary>Kills a game as a crash would (the others see it stop answering).</summary>
+    public void Kill(string player)
+    {
+        Killed.Add(player);
+        Games[player].Kill();
+    }
 
     /// <summary>The log messages of a game, without their time and level.</summary>
     public IReadOnlyList<string> Messages(string player) => [.. Games[player].Lines.Select(Message)];
@@ -95,16 +124,20 @@ public sealed class RaceRun : IDisposable
             var folder = Directory.CreateDirectory(Path.Combine(Folder, player)).FullName;
             Games[player] = new ChildProcess(player, dotnet,
                 [Path.Combine(AppContext.BaseDirectory, "FlipHaul.dll"), "--data-dir", "data", "--lobby", "127.0.0.1:" + port,
-                 "--input-script", Path.Combine(AppContext.BaseDirectory, "Scripts", player + ".txt")],
+                 "--input-script", Path.Combine(_scripts, player + ".txt")],
                 folder,
                 new Dictionary<string, string> { ["DISPLAY"] = screen.Display, ["FLIPHAUL_SERVICES"] = "off" },
                 Path.Combine(folder, "game.log"));
         }
 
-        var deadline = DateTime.UtcNow + Limit;
-        foreach (var (player, game) in Games)
+        Deadline = DateTime.UtcNow + Limit;
+    }
+
+    private void WaitForTheEnds()
+    {
+        foreach (var (player, game) in Games.Where(g => !Killed.Contains(g.Key)))
         {
-            var left = deadline - DateTime.UtcNow;
+            var left = Deadline - DateTime.UtcNow;
             if (!game.WaitForExit(left > TimeSpan.Zero ? left : TimeSpan.Zero))
             {
                 Failures[player] = $"did not end within {Limit.TotalMinutes} minutes";

@@ -190,6 +190,7 @@ public sealed class OnlineMenu : Component
     /// <summary>The disconnect notice was dismissed: a player left without a session goes back to the choice panel.</summary>
     public void DismissDisconnect()
     {
+        Log.Info(NoticeDismissedLogLine);
         screen?.HideWarning();
         if (RoomPlayerRoster.Of(Engine).Local is null && IsShown(LobbyUI.ViewName))
         {
@@ -249,6 +250,11 @@ public sealed class OnlineMenu : Component
 
         if (IsShown(CreateViewName) || IsShown(ListViewName))
         {
+            if (IsShown(ListViewName))
+            {
+                Log.Info(ListClosedLogLine);
+            }
+
             Hide(CreateViewName);
             Hide(ListViewName);
             Show(ChoiceViewName);
@@ -273,6 +279,9 @@ public sealed class OnlineMenu : Component
         UI.Select(roomFirst, showFocus: true);
         Log.Info("Back in the lobby room after the race");
     }
+
+    public const string NoticeDismissedLogLine = "Disconnect notice dismissed";
+    public const string ListClosedLogLine = "Lobby list closed";
 
     public const string ReturnFromRaceLogLine = "Back in the lobby list after the race ended";
 
