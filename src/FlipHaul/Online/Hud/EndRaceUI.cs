@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.UI;
 using FlipHaul.Online.Levels;
+using FlipHaul.Online.Match;
 using FlipHaul.Online.Players;
 using FlipHaul.Online.Race;
 using FlipHaul.Screens;
@@ -8,15 +9,22 @@ using FlipHaul.Screens;
 namespace FlipHaul.Online.Hud;
 
 /// <summary>
-/// The results panel: the finished cars ranked by race time, the own place, and on the leader's
-/// machine the button back to the lobby once every car has finished. It keeps nothing of its own:
-/// the table is rebuilt from the engine's cars whenever a lap is completed or a car comes or goes.
+/// The results panel: the finished cars ranked by race time, below them the cars still driving
+/// with their lap (or, once the race was closed, as DNF), the own place, and on the leader's
+/// machine the button that ends the race and, once every car is done, the one back to the lobby.
+/// It keeps nothing of its own: the table is rebuilt from the engine's cars whenever a lap is
+/// completed, a car comes or goes, or the race closes.
 /// </summary>
 public sealed class EndRaceUI : Component, GameUI.IGameUIComponent, IDisabledUI
 {
     public const string ContinueLogLine = "Continue to lobby";
 
+    public const string EndRaceLogLine = "The leader ended the race";
+
     public Button? continueEndButton;
+
+    /// <summary>The leader's button that closes the race for those still driving.</summary>
+    public Button? endRaceButton;
     public RectTransform? resultsContainer;
     public Label? positionText;
 
@@ -39,6 +47,12 @@ public sealed class EndRaceUI : Component, GameUI.IGameUIComponent, IDisabledUI
         {
             continueEndButton.OnClick -= Continue;
             continueEndButton.OnClick += Continue;
+        }
+
+        if (endRaceButton is not null)
+        {
+            endRaceButton.OnClick -= EndRace;
+            endRaceButton.OnClick += EndRace;
         }
     }
 
@@ -71,7 +85,8 @@ public sealed class EndRaceUI : Component, GameUI.IGameUIComponent, IDisabledUI
             ClearParent(resultsContainer.Transform);
         }
 
-        var finished = GetFinishedKarts(CarRoster.Of(Engine));
+        var roster = CarRoster.Of(Engine);
+        var finished = GetFinishedKarts(roster);
         for (var i = 0; i < finished.Count; i++)
         {
             var car = finished[i];
@@ -92,8 +107,15 @@ public sealed class EndRaceUI : Component, GameUI.IGameUIComponent, IDisabledUI
             LogFinish(car, name, time);
         }
 
+        var closed = Track.Current(Engine) is { IsClosed: true };
+        var unfinished = GetUnfinishedKarts(roster);
+        for (var i = 0; i < unfinished.Count; i++)
+        {
+            DrawUnfinished(unfinished[i], closed ? finished.Count + i + 1 : 0, closed);
+        }
+
         EnsureContinueButton(finished);
-        LogResults(finished);
+        LogResults(finished, closed ? unfinished : null);
     }
 
     /// <summary>
@@ -112,7 +134,29 @@ public sealed class EndRaceUI : Component, GameUI.IGameUIComponent, IDisabledUI
         ];
     }
 
-    /// <summary>On the leader's machine the button shows exactly when every car has finished.</summary>
+    /// <summary>
+    /// The cars still driving (or that were when the race closed), furthest first: by the lap,
+    /// then the checkpoint passed, then the distance the host noted to the next one at the close,
+    /// then the network id, so every machine ranks them alike.
+    /// </summary>
+    public static List<CarEntity> GetUnfinishedKarts(CarRoster roster)
+    {
+        ArgumentNullException.ThrowIfNull(roster);
+        return
+        [
+            .. roster.Cars
+                .Where(c => c && c.LapController is { Object.IsValid: true } laps && !laps.HasFinished)
+                .OrderByDescending(c => c.LapController!.Lap)
+                .ThenByDescending(c => c.LapController!.CheckpointIndex)
+                .ThenBy(c => c.LapController!.DistanceLeft)
+                .ThenBy(c => c.Object?.Id ?? uint.MaxValue),
+        ];
+    }
+
+    /// <summary>
+    /// On the leader's machine: Continue shows once every car has finished or the race was closed;
+    /// until then, once the race runs, the button that ends it for those still driving.
+    /// </summary>
     public void EnsureContinueButton(IReadOnlyCollection<CarEntity> cars)
     {
         ArgumentNullException.ThrowIfNull(cars);
@@ -121,13 +165,42 @@ public sealed class EndRaceUI : Component, GameUI.IGameUIComponent, IDisabledUI
             return;
         }
 
-        var everyoneFinished = cars.Count == CarRoster.Of(Engine).Cars.Count;
-        var appears = everyoneFinished && !continueEndButton.GameObject.ActiveSelf;
-        continueEndButton.GameObject.SetActive(everyoneFinished);
+        var track = Track.Current(Engine);
+        var everyoneDone = cars.Count == CarRoster.Of(Engine).Cars.Count || track is { IsClosed: true };
+        var appears = everyoneDone && !continueEndButton.GameObject.ActiveSelf;
+        continueEndButton.GameObject.SetActive(everyoneDone);
+        endRaceButton?.GameObject.SetActive(!everyoneDone && track is { Object.IsValid: true });
         if (appears)
         {
             // The leader's next step: Enter or the gamepad's A takes everyone back to the lobby.
             UISystem.For(Engine).Select(continueEndButton, showFocus: true);
+        }
+    }
+
+    /// <summary>The standing of a car still driving: "Lap 2/3".</summary>
+    public static string LapStanding(int lap, int lapCount) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Lap {Math.Clamp(lap, 1, Math.Max(1, lapCount))}/{lapCount}");
+    public const string DnfStanding = "DNF";
+
+    private void DrawUnfinished(CarEntity car, int place, bool closed)
+    {
+        var name = CarNames.Of(car) ?? string.Empty;
+        var laps = car.LapController!;
+        var lapCount = SessionSettingsState.Of(Engine).Instance?.GameType?.lapCount ?? 0;
+        var standing = closed ? DnfStanding : LapStanding(laps.Lap, lapCount);
+        if (resultsContainer is not null)
+        {
+            rowTemplate(resultsContainer).SetStanding(name, place, standing);
+        }
+
+        if (ReferenceEquals(car, _car) && closed)
+        {
+            positionText?.Text = DnfStanding;
+        }
+
+        if (closed && car.Object is { } obj && _finishLogged.Add(obj.Id))
+        {
+            Log.Info($"Did not finish: {name}");
         }
     }
 
@@ -162,9 +235,11 @@ public sealed class EndRaceUI : Component, GameUI.IGameUIComponent, IDisabledUI
         }
     }
 
-    private void LogResults(List<CarEntity> finished)
+    /// <summary>The whole table once it is final: every car finished, or the race closed (then the others as DNF).</summary>
+    private void LogResults(List<CarEntity> finished, List<CarEntity>? didNotFinish)
     {
-        if (finished.Count == 0 || finished.Count != CarRoster.Of(Engine).Cars.Count)
+        var all = finished.Count + (didNotFinish?.Count ?? 0);
+        if (all == 0 || all != CarRoster.Of(Engine).Cars.Count)
         {
             return;
         }
@@ -172,8 +247,18 @@ public sealed class EndRaceUI : Component, GameUI.IGameUIComponent, IDisabledUI
         // Once: cars released as the session ends must not announce a second, shorter table.
         if (_lastResults.Length == 0)
         {
-            _lastResults = "Results: " + string.Join(", ", finished.Select(c => $"{CarNames.Of(c) ?? string.Empty} {RaceClock.Format(c.LapController!.GetTotalRaceTime())}"));
+            var rows = finished.Select(c => $"{CarNames.Of(c) ?? string.Empty} {RaceClock.Format(c.LapController!.GetTotalRaceTime())}")
+                .Concat((didNotFinish ?? []).Select(c => $"{CarNames.Of(c) ?? string.Empty} {DnfStanding}"));
+            _lastResults = "Results: " + string.Join(", ", rows);
             Log.Info(_lastResults);
+        }
+    }
+
+    private void EndRace()
+    {
+        if (Track.Current(Engine) is { } track && track.Close("the leader ended the race"))
+        {
+            Log.Info(EndRaceLogLine);
         }
     }
 }

@@ -40,6 +40,10 @@ public sealed class GameUI : Component, ICarHud, IResetButtonHost
     public Button? pauseButton;
     public RacePauseMenu? pauseMenu;
 
+    /// <summary>The closing countdown after the first finish, shown to everyone: "Race ends in 27".</summary>
+    public GameObject? closingCard;
+    public Label? closingText;
+
     /// <summary>The screen the race itself is: the pause screen goes back to it when no menu screen came before.</summary>
     public UIScreen? raceScreen;
     public UIScript? uiScript;
@@ -50,6 +54,9 @@ public sealed class GameUI : Component, ICarHud, IResetButtonHost
     private int[] _shownLapTicks = [];
     private NetworkInGameMessages? _chat;
     private bool _chatLooked;
+    private bool _closingShown;
+    private bool _closedSeen;
+    private int _closingSecondsShown = -1;
 
     public CarEntity? Car { get; private set; }
 
@@ -224,6 +231,7 @@ public sealed class GameUI : Component, ICarHud, IResetButtonHost
         }
 
         CheckCountdown();
+        FollowClosing();
         if (laps.Enabled)
         {
             UpdateLapTimes();
@@ -264,6 +272,49 @@ public sealed class GameUI : Component, ICarHud, IResetButtonHost
         {
             _raceStarted = true;
             Log.Info(RaceStartedLogLine);
+        }
+    }
+
+    public const string ClosingShownLogLine = "Race ends in";
+    public static string ClosingText(int seconds) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Race ends in {seconds}");
+
+    /// <summary>
+    /// The closing countdown while it runs; once the race is closed a truck still driving is out,
+    /// so its player gets the results, and the table is drawn again with the DNF rows.
+    /// </summary>
+    private void FollowClosing()
+    {
+        if (Track.Current(Engine) is not { Object.IsValid: true, Runner: { } runner } track)
+        {
+            return;
+        }
+
+        var closed = track.IsClosed;
+        var remaining = closed ? null : track.EndRaceTimer.RemainingSeconds(runner);
+        var seconds = remaining is { } left ? (int)Math.Ceiling(left) : -1;
+        closingCard?.SetActive(seconds >= 0);
+        if (seconds >= 0 && seconds != _closingSecondsShown)
+        {
+            closingText?.Text = ClosingText(seconds);
+            if (!_closingShown)
+            {
+                _closingShown = true;
+                Log.Info($"{ClosingShownLogLine} {seconds} s");
+            }
+        }
+
+        _closingSecondsShown = seconds;
+        if (closed && !_closedSeen)
+        {
+            _closedSeen = true;
+            if (!EndRaceShown)
+            {
+                ShowEndRaceScreen();
+            }
+            else
+            {
+                endRaceScreen?.RedrawResultsList(null);
+            }
         }
     }
 

@@ -32,6 +32,7 @@ public static class GameUILayout
         BuildCountdown(hud, canvas);
         BuildStage(hud, canvas);
         BuildResults(hud, canvas);
+        BuildClosing(hud, canvas);
         BuildPause(hud, canvas);
     }
 
@@ -168,8 +169,24 @@ public static class GameUILayout
         button.RectTransform.Place(new Vec2(0.5f, 0f), new Vec2(0f, 40f), new Vec2(260f, 70f), new Vec2(0.5f, 0f));
         end.continueEndButton = button;
         hud.continueEndButton = button;
+        var endRace = UIFactory.CreateButton(card, "EndRace", "End race", 28f);
+        endRace.RectTransform.Place(new Vec2(0.5f, 0f), new Vec2(0f, 40f), new Vec2(260f, 70f), new Vec2(0.5f, 0f));
+        endRace.GameObject.SetActive(false);
+        end.endRaceButton = endRace;
         hud.endRaceScreen = end;
         screen.GameObject.SetActive(false);
+    }
+
+    /// <summary>The closing countdown at the top centre, over the results so the waiting players see it too.</summary>
+    private static void BuildClosing(GameUI hud, Canvas canvas)
+    {
+        var card = UIFactory.CreateImage(canvas, "Closing", StageHudLayout.PanelColor);
+        card.CornerRadius = 14f;
+        card.RaycastTarget = false;
+        card.RectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -20f), new Vec2(360f, 64f), new Vec2(0.5f, 1f));
+        hud.closingText = StageHudLayout.Text(card, "ClosingText", string.Empty, 32f, StageHudLayout.Gold, 0f, 0f, 360f, 64f, HorizontalAlignment.Center);
+        hud.closingCard = card.GameObject;
+        card.GameObject.SetActive(false);
     }
 
     private static void BuildPause(GameUI hud, Canvas canvas)
@@ -187,9 +204,12 @@ public static class GameUILayout
         note.FontStyle = UIFontStyle.Regular;
         var menu = screen.GameObject.AddComponent<RacePauseMenu>();
         menu.resumeButton = UIFactory.CreateButton(card, "Resume", "Resume", 28f);
-        menu.resumeButton.RectTransform.Place(new Vec2(0.5f, 0f), new Vec2(0f, 130f), new Vec2(300f, 64f), new Vec2(0.5f, 0f));
+        menu.resumeButton.RectTransform.Place(new Vec2(0.5f, 0f), new Vec2(0f, 164f), new Vec2(300f, 64f), new Vec2(0.5f, 0f));
         menu.leaveButton = UIFactory.CreateButton(card, "Leave", "Leave session", 28f);
-        menu.leaveButton.RectTransform.Place(new Vec2(0.5f, 0f), new Vec2(0f, 50f), new Vec2(300f, 64f), new Vec2(0.5f, 0f));
+        menu.leaveButton.RectTransform.Place(new Vec2(0.5f, 0f), new Vec2(0f, 92f), new Vec2(300f, 64f), new Vec2(0.5f, 0f));
+        menu.endRaceButton = UIFactory.CreateButton(card, "EndRace", "End race for all", 28f);
+        menu.endRaceButton.RectTransform.Place(new Vec2(0.5f, 0f), new Vec2(0f, 20f), new Vec2(300f, 64f), new Vec2(0.5f, 0f));
+        menu.endRaceButton.GameObject.SetActive(false);
         hud.pauseMenu = menu;
     }
 }

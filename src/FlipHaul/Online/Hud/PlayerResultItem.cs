@@ -39,11 +39,19 @@ public sealed class PlayerResultItem : Component
         return row;
     }
 
-    public void SetResult(string name, float time, int place)
+    public const string NoPlace = "-";
+
+    public void SetResult(string name, float time, int place) => SetStanding(name, place, RaceClock.Format(time));
+
+    /// <summary>
+    /// A row of a player without a time: one still racing (no place yet, "-", and its lap) or one
+    /// that did not finish (its place below the finishers, and "DNF").
+    /// </summary>
+    public void SetStanding(string name, int place, string standing)
     {
-        placementText?.Text = RaceClock.Ordinal(place);
+        placementText?.Text = place > 0 ? RaceClock.Ordinal(place) : NoPlace;
         nameText?.Text = name ?? string.Empty;
-        timeText?.Text = RaceClock.Format(time);
+        timeText?.Text = standing ?? string.Empty;
         winner?.SetActive(place == 1);
     }
 

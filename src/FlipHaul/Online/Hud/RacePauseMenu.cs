@@ -1,6 +1,8 @@
 using Engine.Core;
 using Engine.Input;
 using Engine.UI;
+using FlipHaul.Online.Players;
+using FlipHaul.Online.Race;
 using FlipHaul.Online.Session;
 using FlipHaul.Screens;
 
@@ -16,6 +18,9 @@ public sealed class RacePauseMenu : UIScreen
 
     public Button? resumeButton;
     public Button? leaveButton;
+
+    /// <summary>The leader's: closes the race for everyone still driving.</summary>
+    public Button? endRaceButton;
 
     public bool IsOpen => ReferenceEquals(activeScreen, this) && GameObject.ActiveSelf;
 
@@ -46,14 +51,29 @@ public sealed class RacePauseMenu : UIScreen
         Engine.FindFirst<GameLauncher>()?.LeaveSession();
     }
 
+    /// <summary>The leader ends the running race: those still driving are ranked as DNF.</summary>
+    public void EndRace()
+    {
+        if (Track.Current(Engine) is { } track && RoomPlayerRoster.Of(Engine).Local is { IsLeader: true } && track.Close("the leader ended the race"))
+        {
+            Log.Info(EndRaceUI.EndRaceLogLine);
+        }
+
+        Resume();
+    }
+
     protected override void Awake()
     {
         resumeButton?.OnClick += Resume;
         leaveButton?.OnClick += Leave;
+        endRaceButton?.OnClick += EndRace;
     }
 
     protected override void OnEnable()
     {
+        var track = Track.Current(Engine);
+        var running = track is { Object.IsValid: true, Runner: { } runner } && track.StartRaceTimer.HasExpired(runner) && !track.IsClosed;
+        endRaceButton?.GameObject.SetActive(running && RoomPlayerRoster.Of(Engine).Local is { IsLeader: true });
         var byKeys = InputSystem.Current?.LastUsedDevice is InputDevice.Keyboard or InputDevice.Gamepad;
         UISystem.For(Engine).Select(resumeButton, showFocus: byKeys);
     }

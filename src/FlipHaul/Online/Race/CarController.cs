@@ -160,7 +160,10 @@ public sealed class CarController : CarComponent, IWheelContacts
 
     public bool HasFinishedRace => Car?.LapController is { } laps && laps.EndRaceTick != 0;
 
-    public bool CanDrive => HasStartedRace && !HasFinishedRace;
+    /// <summary>Finished, or still driving when the race was closed: either way the truck stops.</summary>
+    public bool IsOutOfRace => HasFinishedRace || Car?.LapController is { DidNotFinish: true };
+
+    public bool CanDrive => HasStartedRace && !IsOutOfRace;
 
     private bool _raceStartHandled;
     private bool _resetHeld;
@@ -371,7 +374,7 @@ public sealed class CarController : CarComponent, IWheelContacts
             ShowNewWrecks();
         }
 
-        if (HasFinishedRace)
+        if (IsOutOfRace)
         {
             GasBrakeRelease();
         }

@@ -5,6 +5,7 @@ using FlipHaul.Online.Match;
 using FlipHaul.Online.Timing;
 using Net.Objects;
 using Net.Physics;
+using Net.Sessions;
 
 namespace FlipHaul.Online.Race;
 
@@ -23,12 +24,13 @@ public sealed class CarLapController : CarComponent
     private const int StartRaceTickWord = 6;
     private const int EndRaceTickWord = 7;
     private const int CheckpointIndexWord = 8;
+    private const int DistanceLeftWord = 9;
 
     public NetworkedRigidbody2D? nrb;
 
     public event Action<int, int>? OnLapChanged;
 
-    public override int WordCount => 9;
+    public override int WordCount => 10;
 
     public int Lap
     {
@@ -56,7 +58,21 @@ public sealed class CarLapController : CarComponent
         set => WriteInt(CheckpointIndexWord, value);
     }
 
+    /// <summary>Centimetres to the next checkpoint when the race was closed with this car still driving; 0 before.</summary>
+    public int DistanceLeft
+    {
+        get => ReadInt(DistanceLeftWord);
+        set => WriteInt(DistanceLeftWord, value);
+    }
+
     public bool HasFinished => EndRaceTick != 0;
+
+    /// <summary>True once the race was closed with this car still driving.</summary>
+    public bool DidNotFinish => !HasFinished && Track.Current(Engine) is { IsClosed: true };
+
+    /// <summary>The tick up to which the race time runs: the finish, the race's close, or now.</summary>
+    private int TimeEndTick(SessionHandle runner) =>
+        EndRaceTick != 0 ? EndRaceTick : Track.Current(Engine) is { IsClosed: true } track ? track.ClosedTick : runner.Tick;
 
     private GameType? GameType => SessionSettingsState.Of(Engine).Instance?.GameType;
 
@@ -126,7 +142,7 @@ public sealed class CarLapController : CarComponent
         if (!IsPractice)
         {
             var lastCheckpoint = (Track.Current(Engine)?.checkpoints.Length ?? 0) - 1;
-            if ((CheckpointIndex != lastCheckpoint && !finishLine.debug) || Lap is < 1 or > MaxLaps || HasFinished)
+            if ((CheckpointIndex != lastCheckpoint && !finishLine.debug) || Lap is < 1 or > MaxLaps || HasFinished || DidNotFinish)
             {
                 return;
             }
@@ -205,8 +221,7 @@ public sealed class CarLapController : CarComponent
             return 0f;
         }
 
-        var end = EndRaceTick != 0 ? EndRaceTick : runner.Tick;
-        return TickHelper.TickToSeconds(runner, end - StartRaceTick);
+        return TickHelper.TickToSeconds(runner, Math.Max(0, TimeEndTick(runner) - StartRaceTick));
     }
 
     private void OnLapChangedCallback()

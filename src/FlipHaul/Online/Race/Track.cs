@@ -10,15 +10,25 @@ namespace FlipHaul.Online.Race;
 
 /// <summary>
 /// The networked track of a race scene: numbers its checkpoints, spawns the players' cars on the
-/// host, runs the start countdown and places the platform pieces the host chose, the same on every machine.
+/// host, runs the start countdown and places the platform pieces the host chose, the same on every
+/// machine. After the first finish it runs the countdown that closes the race for whoever is still
+/// driving, so one stuck player cannot hold everyone; the leader may close it sooner.
 /// </summary>
 public sealed class Track : NetworkedComponent
 {
     public const float StartDelaySeconds = 8f;
     public const int MaxDropPoints = 8;
 
+    /// <summary>How long the others have after the first car finished, unless the track says otherwise.</summary>
+    public const float FinishCountdownSeconds = 30f;
+
+    public const string CountdownLogLine = "Race closing countdown started";
+    public const string ClosedLogLine = "Race closed";
+
     private const int StartRaceTimerWord = 0;
     private const int DropNumbersWord = 1;
+    private const int EndRaceTimerWord = 1 + MaxDropPoints;
+    private const int ClosedTickWord = EndRaceTimerWord + 1;
 
     public Checkpoint[] checkpoints = [];
     public Transform[] spawnpoints = [];
@@ -30,15 +40,100 @@ public sealed class Track : NetworkedComponent
 
     public int[] dropNumber = [];
 
+    /// <summary>How long the others have after the first car finished, in seconds.</summary>
+    public float finishCountdownSeconds = FinishCountdownSeconds;
+
     private GameObject?[] _dropPlaces = [];
     private GameObject?[] _placed = [];
 
-    public override int WordCount => 1 + MaxDropPoints;
+    public override int WordCount => ClosedTickWord + 1;
 
     public TickTimer StartRaceTimer
     {
         get => ReadTimer(StartRaceTimerWord);
         set => WriteTimer(StartRaceTimerWord, value);
+    }
+
+    /// <summary>The countdown after the first finish; not running before it.</summary>
+    public TickTimer EndRaceTimer
+    {
+        get => ReadTimer(EndRaceTimerWord);
+        set => WriteTimer(EndRaceTimerWord, value);
+    }
+
+    /// <summary>The tick at which the race was closed (the countdown ran out, or the leader ended it); 0 while open.</summary>
+    public int ClosedTick
+    {
+        get => ReadInt(ClosedTickWord);
+        set => WriteInt(ClosedTickWord, value);
+    }
+
+    /// <summary>True once the race is closed: a car that has not finished by then did not finish.</summary>
+    public bool IsClosed => Object is { IsValid: true } && ClosedTick != 0;
+
+    /// <summary>Host: starts the closing countdown at the first finish, and closes the race when it runs out.</summary>
+    public override void NetworkTick()
+    {
+        if (!HasStateAuthority || ClosedTick != 0 || Runner is not { } runner)
+        {
+            return;
+        }
+
+        var timer = EndRaceTimer;
+        if (!timer.IsRunning)
+        {
+            var cars = CarRoster.Of(Engine).Cars.Where(c => c && c.LapController is { Object.IsValid: true }).ToList();
+            if (cars.Any(c => c.LapController!.HasFinished) && !cars.All(c => c.LapController!.HasFinished))
+            {
+                EndRaceTimer = TickTimer.FromSeconds(runner, finishCountdownSeconds);
+                Log.Info($"{CountdownLogLine}: {finishCountdownSeconds:0} s");
+            }
+        }
+        else if (timer.HasExpired(runner))
+        {
+            Close("the countdown ran out");
+        }
+    }
+
+    /// <summary>
+    /// Host: closes the race now (the leader ends it early). Each car still driving keeps its
+    /// distance to its next checkpoint, which ranks it among those who did not finish.
+    /// </summary>
+    public bool Close(string why)
+    {
+        if (!HasStateAuthority || ClosedTick != 0 || Runner is not { } runner || StartRaceTimer.HasExpired(runner) is false)
+        {
+            return false;
+        }
+
+        var loop = GetComponent<TrackLoop>() ?? Engine.FindFirst<TrackLoop>();
+        foreach (var car in CarRoster.Of(Engine).Cars.Where(c => c && c.LapController is { Object.IsValid: true, HasFinished: false }))
+        {
+            car.LapController!.DistanceLeft = DistanceLeftOf(car.LapController, loop);
+        }
+
+        ClosedTick = Math.Max(1, runner.Tick);
+        Log.Info($"{ClosedLogLine}: {why}");
+        return true;
+    }
+
+    /// <summary>Centimetres ahead to the car's next checkpoint (or the finish line), along the loop where there is one.</summary>
+    private int DistanceLeftOf(CarLapController laps, TrackLoop? loop)
+    {
+        var next = laps.CheckpointIndex + 1;
+        Component? target = next >= 0 && next < checkpoints.Length ? checkpoints[next] : finishLine;
+        if (target is null)
+        {
+            return 0;
+        }
+
+        var ahead = target.Transform.Position.X - laps.Transform.Position.X;
+        if (loop is { length: > 0f } && ahead < 0f)
+        {
+            ahead = (ahead % loop.length) + loop.length;
+        }
+
+        return (int)Math.Min(int.MaxValue / 2, Math.Round(Math.Abs(ahead) * 100f));
     }
 
     public NetworkedArray dropNumbers => ReadArray(DropNumbersWord, MaxDropPoints);

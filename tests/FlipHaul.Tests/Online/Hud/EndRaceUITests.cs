@@ -93,8 +93,11 @@ public sealed class EndRaceUITests
         race.Host.Engine.MakeCurrent();
         hostEnd.RedrawResultsList(null);
         Assert.Equal(3, EndRaceUI.GetFinishedKarts(race.Host.Cars).Count);
-        Assert.Equal(3, hostEnd.Rows.Count);
+        // The car still driving has its row below the finishers, with its lap and no place yet.
+        Assert.Equal(["1st", "2nd", "3rd", PlayerResultItem.NoPlace], hostEnd.Rows.Select(r => r.placementText!.Text));
+        Assert.Equal("Lap 1/3", hostEnd.Rows[3].timeText!.Text);
         Assert.False(hostEnd.continueEndButton!.GameObject.ActiveSelf);
+        Assert.True(hostEnd.endRaceButton!.GameObject.ActiveSelf, "the leader may end the race while one is still driving");
 
         race.Finish(race.HostCars[3], startTick: 100, ticks: 5000);
         race.Host.Engine.MakeCurrent();
@@ -102,6 +105,7 @@ public sealed class EndRaceUITests
         race.Clients[0].Engine.MakeCurrent();
         bobEnd.RedrawResultsList(null);
         Assert.True(hostEnd.continueEndButton.GameObject.ActiveSelf);
+        Assert.False(hostEnd.endRaceButton.GameObject.ActiveSelf);
         Assert.Same(hostEnd.continueEndButton, UISystem.For(race.Host.Engine).Selected);
         Assert.False(bobEnd.continueEndButton!.GameObject.ActiveSelf);
 
@@ -140,7 +144,9 @@ public sealed class EndRaceUITests
         var chat = race.ChatOf(bob);
         Assert.True(chat.Quiet);
         Assert.False(chat.recentMessages!.GameObject.ActiveSelf);
-        Assert.Single(hud.endRaceScreen!.Rows);
+        // Bob's own finish, and Ann still on her first lap below him.
+        Assert.Equal([("1st", "Bob"), (PlayerResultItem.NoPlace, "Ann")], hud.endRaceScreen!.Rows.Select(r => (r.placementText!.Text, r.nameText!.Text)));
+        Assert.Equal("Lap 1/3", hud.endRaceScreen.Rows[1].timeText!.Text);
         Assert.Equal("1st", hud.endRaceScreen.positionText!.Text);
         Assert.False(hud.resetButton!.ActiveSelf);
     }
