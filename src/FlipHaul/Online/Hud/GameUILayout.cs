@@ -183,8 +183,9 @@ public static class GameUILayout
         var card = UIFactory.CreateImage(canvas, "Closing", StageHudLayout.PanelColor);
         card.CornerRadius = 14f;
         card.RaycastTarget = false;
-        card.RectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -20f), new Vec2(360f, 64f), new Vec2(0.5f, 1f));
-        hud.closingText = StageHudLayout.Text(card, "ClosingText", string.Empty, 32f, StageHudLayout.Gold, 0f, 0f, 360f, 64f, HorizontalAlignment.Center);
+        // Above the results card (which leaves 60 units of a 720 high screen), so it never hides the title.
+        card.RectTransform.Place(new Vec2(0.5f, 1f), new Vec2(0f, -8f), new Vec2(320f, 46f), new Vec2(0.5f, 1f));
+        hud.closingText = StageHudLayout.Text(card, "ClosingText", string.Empty, 28f, StageHudLayout.Gold, 0f, 0f, 320f, 46f, HorizontalAlignment.Center);
         hud.closingCard = card.GameObject;
         card.GameObject.SetActive(false);
     }

@@ -1,0 +1,55 @@
+using System.Text.RegularExpressions;
+
+namespace FlipHaul.EndToEnd;
+
+/// <summary>
+/// Cid stands still while the others race (see <see cref="StuckPlayerRun"/>): the countdown after
+/// the first finish is shown on every machine and closes the race, Cid is ranked last as DNF in
+/// the same table everywhere, and the leader takes everyone back to the lobby.
+/// </summary>
+public sealed class StuckPlayerTests(StuckPlayerRun race) : IClassFixture<StuckPlayerRun>
+{
+    public static TheoryData<string> Players => [.. RaceRun.Players];
+
+    [Theory]
+    [MemberData(nameof(Players))]
+    public void Every_game_plays_its_script_to_the_end_and_quits_normally(string player) =>
+        Assert.False(race.Failures.TryGetValue(player, out var failure), $"{player} {failure}\n{race.Tail()}");
+
+    [Theory]
+    [MemberData(nameof(Players))]
+    public void The_countdown_after_the_first_finish_is_shown_on_every_machine(string player)
+    {
+        var messages = race.Messages(player).ToList();
+        var firstFinish = messages.FindIndex(m => m.StartsWith("Finished: ", StringComparison.Ordinal));
+        var shown = messages.FindIndex(m => m.StartsWith("Race ends in ", StringComparison.Ordinal));
+        Assert.True(firstFinish >= 0 && shown > firstFinish, $"{player}: no countdown after the first finish\n{race.Tail()}");
+    }
+
+    [Fact]
+    public void The_countdown_closes_the_race_on_the_host()
+    {
+        var host = race.Messages("host");
+        Assert.Contains("Race closing countdown started: 30 s", host);
+        Assert.Contains("Race closed: the countdown ran out", host);
+    }
+
+    [Fact]
+    public void The_stuck_player_is_ranked_last_as_DNF_in_the_same_table_on_every_machine()
+    {
+        var results = RaceRun.Players.Select(p => race.Messages(p).Where(m => m.StartsWith("Results: ", StringComparison.Ordinal)).ToList()).ToList();
+        Assert.All(results, r => Assert.Single(r));
+        Assert.All(results, r => Assert.Equal(results[0][0], r[0]));
+        Assert.Matches(@"^Results: Ann \d\d:\d\d\.\d\d\d, Bob (\d\d:\d\d\.\d\d\d|DNF), Cid DNF$|^Results: Bob \d\d:\d\d\.\d\d\d, Ann (\d\d:\d\d\.\d\d\d|DNF), Cid DNF$", results[0][0]);
+        Assert.All(RaceRun.Players, p => Assert.Contains("Did not finish: Cid", race.Messages(p)));
+        Assert.DoesNotContain(race.Messages(StuckPlayerRun.Stuck), m => m.StartsWith("Finished: Cid", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_leader_takes_everyone_back_to_the_lobby_after_the_close()
+    {
+        Assert.Contains("Continue to lobby", race.Messages("host"));
+        Assert.All(RaceRun.Players, p => Assert.Contains("Lobby after the race: 0 of 3 players ready", race.Messages(p)));
+        Assert.All(RaceRun.Players, p => Assert.Contains(race.Messages(p), m => Regex.IsMatch(m, "Bob:.*Good race!", RegexOptions.None, TimeSpan.FromSeconds(1))));
+    }
+}
