@@ -46,6 +46,11 @@ public abstract class NetworkedComponent : Component
     {
     }
 
+    /// <summary>On every machine, when the host gave the object's input to another player.</summary>
+    public virtual void InputAuthorityChanged()
+    {
+    }
+
     /// <summary>Each network tick, on every machine, while spawned.</summary>
     public virtual void NetworkTick()
     {

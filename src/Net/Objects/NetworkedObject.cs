@@ -107,6 +107,15 @@ public sealed class NetworkedObject : Component
 
     internal void SetInputAuthority(PlayerId player) => InputAuthority = player;
 
+    /// <summary>Tells every component that the object's input went to another player.</summary>
+    internal void NotifyInputAuthorityChanged()
+    {
+        foreach (var component in _networked.ToArray())
+        {
+            component.InputAuthorityChanged();
+        }
+    }
+
     /// <summary>Calls, once per update, the change handlers of every component whose words lie in a changed run.</summary>
     internal void NotifyChanged(IReadOnlyList<(int Start, int Count)> runs)
     {

@@ -4,8 +4,11 @@ using Net.Transport;
 namespace Net.Sessions;
 
 /// <summary>The host's view of a connected client: its player, its latest input and its rate limit.</summary>
-internal sealed class RemotePlayer(NetPeer peer, PlayerId player, RateLimiter limiter)
+internal sealed class RemotePlayer(NetPeer peer, PlayerId player, RateLimiter limiter, byte[]? token = null)
 {
+    /// <summary>The token the client's connection request carried.</summary>
+    public byte[] Token { get; } = token ?? [];
+
     private byte[]? _arrived;
 
     public NetPeer Peer { get; } = peer;

@@ -39,6 +39,7 @@ public sealed partial class SessionHandle
     {
         if (IsServer)
         {
+            _acceptedTokens.Remove(peer.Id);
             if (_remotes.TryGetValue(peer.Id, out var remote))
             {
                 DropClient(remote, info.Reason.ToString());
@@ -210,6 +211,9 @@ public sealed partial class SessionHandle
             case SessionMessage.Scene:
                 ReadScene(reader);
                 return false;
+            case SessionMessage.Authority:
+                ReadAuthority(reader);
+                return false;
             default:
                 throw new MalformedMessageException("Not a message a host sends.");
         }
@@ -252,6 +256,23 @@ public sealed partial class SessionHandle
         if (scene >= 0 && SceneIndex < 0)
         {
             SceneIndex = scene;
+        }
+    }
+
+    private void ReadAuthority(PacketReader reader)
+    {
+        var id = reader.ReadUInt();
+        var player = new PlayerId(reader.ReadInt(0, int.MaxValue, "Input authority"));
+        reader.ExpectEnd();
+        if (!_objects.TryGetValue(id, out var obj))
+        {
+            throw new MalformedMessageException($"Input authority of unknown object {id}.");
+        }
+
+        if (obj.InputAuthority != player)
+        {
+            obj.SetInputAuthority(player);
+            obj.NotifyInputAuthorityChanged();
         }
     }
 

@@ -11,6 +11,7 @@ public sealed partial class SessionHandle
     public const int MaxInputsPerMessage = 4;
 
     private readonly Dictionary<int, RemotePlayer> _remotes = [];
+    private readonly Dictionary<int, byte[]> _acceptedTokens = [];
     private readonly List<PlayerId> _players = [];
     private byte[]? _localInput;
     private int _nextPlayer = 2;
@@ -102,7 +103,28 @@ public sealed partial class SessionHandle
         }
 
         // A session peer is admitted (joins) as it connects: the handshake named this session.
-        _endpoint!.Accept(request, joined: true);
+        var peer = _endpoint!.Accept(request, joined: true);
+        _acceptedTokens[peer.Id] = token;
+    }
+
+    /// <summary>Host: the token a player's connection request carried; empty for the host's own player or one not connected.</summary>
+    public byte[] ConnectionTokenOf(PlayerId player) =>
+        _remotes.Values.FirstOrDefault(r => r.Player == player)?.Token ?? [];
+
+    /// <summary>
+    /// Host: gives an object's input to another player (none included), on every machine. The
+    /// objects of a player who leaves are despawned with it unless they were given away first.
+    /// </summary>
+    public void SetInputAuthority(NetworkedObject? obj, PlayerId player)
+    {
+        if (obj is null || !IsServer || !obj.IsValid || !_objects.TryGetValue(obj.Id, out var known) || !ReferenceEquals(known, obj) || obj.InputAuthority == player)
+        {
+            return;
+        }
+
+        obj.SetInputAuthority(player);
+        Broadcast(new PacketWriter().Byte((byte)SessionMessage.Authority).UInt(obj.Id).Int(player.Value));
+        obj.NotifyInputAuthorityChanged();
     }
 
     private RefusalCode? CheckRequest(ConnectionRequest request, out byte[] token)
@@ -137,7 +159,9 @@ public sealed partial class SessionHandle
             return RefusalCode.WrongSession;
         }
 
-        if (!_isOpen)
+        // A closed session still asks the game about a request that carries a token (a player
+        // coming back to a race it dropped out of).
+        if (!_isOpen && token.Length == 0)
         {
             return RefusalCode.Closed;
         }
@@ -150,7 +174,8 @@ public sealed partial class SessionHandle
     private void AdmitClient(NetPeer peer)
     {
         var player = new PlayerId(_nextPlayer++);
-        var remote = new RemotePlayer(peer, player, new RateLimiter(_settings.MessagesPerSecond, _settings.MessagesPerSecond, Stopwatch.GetTimestamp()));
+        _acceptedTokens.Remove(peer.Id, out var token);
+        var remote = new RemotePlayer(peer, player, new RateLimiter(_settings.MessagesPerSecond, _settings.MessagesPerSecond, Stopwatch.GetTimestamp()), token);
         _remotes[peer.Id] = remote;
         _players.Add(player);
         SendWelcome(remote);

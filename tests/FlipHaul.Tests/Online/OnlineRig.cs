@@ -22,6 +22,7 @@ namespace FlipHaul.Tests.Online;
 internal sealed class OnlineRig : IDisposable
 {
     private readonly List<HeadlessHost> _hosts = [];
+    private readonly HashSet<HeadlessHost> _frozen = [];
 
     public OnlineRig()
     {
@@ -144,11 +145,18 @@ internal sealed class OnlineRig : IDisposable
         Assert.True(condition(), $"Timed out waiting for {what}\n{logs}");
     }
 
+    /// <summary>Stops stepping a machine, as a game that hangs or was killed would stop (its engine still goes at disposal).</summary>
+    public void Freeze(OnlinePeer peer)
+    {
+        ArgumentNullException.ThrowIfNull(peer);
+        _frozen.Add(peer.Host);
+    }
+
     public void StepAll(int frames = 1)
     {
         for (var f = 0; f < frames; f++)
         {
-            foreach (var host in _hosts.ToArray())
+            foreach (var host in _hosts.Where(h => !_frozen.Contains(h)).ToArray())
             {
                 host.Engine.MakeCurrent();
                 host.Step();

@@ -48,6 +48,14 @@ public static class ChatText
     public static string Frame(string senderName, string message) =>
         NameColorTag + RichTextParser.Escape(Clean(senderName)) + ":</color>\n<b>" + RichTextParser.Escape(message) + "</b>\n";
 
+    public const string NoticeColorTag = "<color=#9FC8FF>";
+
+    public const string NoticeAlignment = "<align=\"center\">";
+
+    /// <summary>A line of the race itself, in italics and its own colour, escaped like any message.</summary>
+    public static string Notice(string text) =>
+        NoticeColorTag + "<i>" + RichTextParser.Escape(Clean(text)) + "</i></color>\n";
+
     /// <summary>Cuts between text elements, so no surrogate pair or accent sequence is split.</summary>
     public static string Cut(string text, int maxCharacters)
     {

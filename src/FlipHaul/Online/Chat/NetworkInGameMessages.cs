@@ -127,6 +127,14 @@ public sealed class NetworkInGameMessages : Component, IInGameMessageReceiver
 
     public void OnGameMessageReceived(RoomPlayer sender, string message) => Append(ChatText.ReceivedAlignment, sender, message);
 
+    public void OnNotice(string notice)
+    {
+        if (ChatText.Clean(notice).Length > 0)
+        {
+            Keep(ChatText.NoticeAlignment, ChatText.Notice(notice));
+        }
+    }
+
     /// <summary>Binds the chat line and the buttons; safe to call again.</summary>
     public void BindControls()
     {
@@ -238,7 +246,12 @@ public sealed class NetworkInGameMessages : Component, IInGameMessageReceiver
         }
 
         var name = sender is not null && sender && sender.Object is { IsValid: true } ? sender.Username : string.Empty;
-        var framed = ChatText.Frame(name, text);
+        Keep(alignment, ChatText.Frame(name, text));
+    }
+
+    /// <summary>Adds one entry (already framed and escaped) to the log and to the recent lines of the closed chat.</summary>
+    private void Keep(string alignment, string framed)
+    {
         _entries.Enqueue(alignment + framed);
         var trimmed = false;
         while (_entries.Count > MaxLogMessages)

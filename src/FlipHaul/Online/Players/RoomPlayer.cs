@@ -18,6 +18,10 @@ public sealed class RoomPlayer : NetworkedComponent
     public const int RpcSetKartId = 2;
     public const int RpcChangeReadyState = 3;
     public const int RpcInGameMessage = 4;
+    public const int RpcSetRejoinKey = 5;
+
+    /// <summary>Characters of a rejoin key: 32 hexadecimal digits of 16 random bytes.</summary>
+    public const int RejoinKeyLength = 32;
 
     /// <summary>Bytes of UTF-8 a chat message may take; longer ones are cut.</summary>
     public const int MaxMessageBytes = 1024;
@@ -29,11 +33,13 @@ public sealed class RoomPlayer : NetworkedComponent
     private const int GameStateWord = 37;
     private const int KartIdWord = 38;
     private const int PingWord = 39;
+    private const int IsAwayWord = 40;
     private const int PingEveryTicks = 50;
     private const int NameBytes = NetworkedName.Capacity * 4;
 
     private IInGameMessageReceiver? networkInGameMessages;
     private bool _listed;
+    private bool _wasAway;
 
     public enum EGameState
     {
@@ -42,7 +48,7 @@ public sealed class RoomPlayer : NetworkedComponent
         GameReady = 2,
     }
 
-    public override int WordCount => 40;
+    public override int WordCount => 41;
 
     public bool IsReady
     {
@@ -92,6 +98,19 @@ public sealed class RoomPlayer : NetworkedComponent
         set => WriteInt(PingWord, value);
     }
 
+    /// <summary>True while the player's game is gone from a running race and its truck is kept for it.</summary>
+    public bool IsAway
+    {
+        get => ReadBool(IsAwayWord);
+        set => WriteBool(IsAwayWord, value);
+    }
+
+    /// <summary>Host only, never sent on: the secret this player's game gave to take its record back after a drop.</summary>
+    public string RejoinKey { get; private set; } = string.Empty;
+
+    public const string LeftNotice = "{0} left";
+    public const string BackNotice = "{0} is back";
+
     /// <summary>True on the machine holding state authority over the record: the host.</summary>
     public bool IsLeader => Object is { IsValid: true, HasStateAuthority: true };
 
@@ -121,7 +140,10 @@ public sealed class RoomPlayer : NetworkedComponent
         RegisterRpc(RpcSetKartId, "RPC_SetKartId", RpcSources.InputAuthority, RpcTargets.StateAuthority, r => SetKartIdChecked(r.ReadInt()));
         RegisterRpc(RpcChangeReadyState, "RPC_ChangeReadyState", RpcSources.InputAuthority, RpcTargets.StateAuthority, ReceiveReadyState);
         RegisterRpc(RpcInGameMessage, "RPC_InGameMessage", RpcSources.InputAuthority, RpcTargets.All, r => DeliverMessage(r.ReadText(MaxMessageBytes), own: HasInputAuthority));
+        RegisterRpc(RpcSetRejoinKey, "RPC_SetRejoinKey", RpcSources.InputAuthority, RpcTargets.StateAuthority, ReceiveRejoinKey);
         WatchWords(IsReadyWord, UsernameWord + NetworkedName.Words, () => Roster.RaiseChanged(this));
+        _wasAway = IsAway;
+        WatchWords(IsAwayWord, 1, AwayChanged);
 
         if (HasStateAuthority && Runner is { } runner && Object is { } obj)
         {
@@ -135,6 +157,7 @@ public sealed class RoomPlayer : NetworkedComponent
             roster.RaiseChanged(this);
             var client = OnlinePreferences.Of(Engine).Client;
             RPC_SetPlayerStats(client.Username, client.KartId);
+            GiveRejoinKey();
         }
 
         roster.Add(this);
@@ -144,6 +167,25 @@ public sealed class RoomPlayer : NetworkedComponent
     }
 
     public override void Despawned() => Leave();
+
+    /// <summary>
+    /// The host gave the record to another player's game: a game that came back to its race
+    /// makes it its own record; a game that lost it lets go.
+    /// </summary>
+    public override void InputAuthorityChanged()
+    {
+        var roster = Roster;
+        if (HasInputAuthority)
+        {
+            roster.Local = this;
+            Log.Info($"This machine is {Username} again");
+            roster.RaiseChanged(this);
+        }
+        else if (ReferenceEquals(roster.Local, this))
+        {
+            roster.Local = null;
+        }
+    }
 
     /// <summary>Host: refreshes the measured round trip of the record's player.</summary>
     public override void NetworkTick()
@@ -158,6 +200,8 @@ public sealed class RoomPlayer : NetworkedComponent
         SendRpc(RpcSetPlayerStats, w => w.Text(NetworkedName.Fit(username), NameBytes).Int(kartId));
 
     public bool RPC_SetKartId(int id) => SendRpc(RpcSetKartId, w => w.Int(id));
+
+    public bool RPC_SetRejoinKey(string key) => SendRpc(RpcSetRejoinKey, w => w.Text(key, RejoinKeyLength));
 
     public bool RPC_ChangeReadyState(bool state) => SendRpc(RpcChangeReadyState, w => w.Bool(state));
 
@@ -199,6 +243,59 @@ public sealed class RoomPlayer : NetworkedComponent
         var kartId = reader.ReadInt();
         Username = username;
         SetKartIdChecked(kartId);
+    }
+
+    /// <summary>A fresh secret for this session, kept in the settings and given to the host alone.</summary>
+    private void GiveRejoinKey()
+    {
+        if (Runner is not { IsRunning: true } runner)
+        {
+            return;
+        }
+
+        var key = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(RejoinKeyLength / 2));
+        OnlinePreferences.Of(Engine).Client.Rejoin = (runner.SessionName, key);
+        RPC_SetRejoinKey(key);
+    }
+
+    private void ReceiveRejoinKey(PacketReader reader)
+    {
+        var key = reader.ReadText(RejoinKeyLength);
+        if (key.Length == RejoinKeyLength && key.All(Uri.IsHexDigit))
+        {
+            RejoinKey = key;
+        }
+        else
+        {
+            Log.Warning($"RoomPlayer '{Object!.Name}' sent a rejoin key that is no key; ignored");
+        }
+    }
+
+    /// <summary>Every machine tells its player when someone's game went from the race or came back to it.</summary>
+    private void AwayChanged()
+    {
+        var away = IsAway;
+        if (away == _wasAway)
+        {
+            return;
+        }
+
+        _wasAway = away;
+        var notice = string.Format(System.Globalization.CultureInfo.InvariantCulture, away ? LeftNotice : BackNotice, Username);
+        Log.Info(notice);
+        networkInGameMessages = LiveChat();
+        networkInGameMessages?.OnNotice(notice);
+        Roster.RaiseChanged(this);
+    }
+
+    private IInGameMessageReceiver? LiveChat()
+    {
+        if (networkInGameMessages is Component chat && !EngineObject.IsAlive(chat))
+        {
+            networkInGameMessages = null;
+        }
+
+        return networkInGameMessages ?? Engine.FindFirst<IInGameMessageReceiver>(includeInactive: true);
     }
 
     private void ReceiveReadyState(PacketReader reader)

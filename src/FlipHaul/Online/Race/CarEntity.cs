@@ -48,6 +48,22 @@ public sealed class CarEntity : CarComponent
         Roster.RaiseSpawned(this);
     }
 
+    /// <summary>A truck given back to its player's game gets its HUD there; one taken away loses it.</summary>
+    public override void InputAuthorityChanged()
+    {
+        if (HasInputAuthority)
+        {
+            if (!EngineObject.IsAlive(Hud))
+            {
+                BindOwnCar();
+            }
+        }
+        else
+        {
+            DestroyOwnViews();
+        }
+    }
+
     /// <summary>A pooled car may be spawned again for another player, so its own HUD and labels go now.</summary>
     public override void Despawned()
     {

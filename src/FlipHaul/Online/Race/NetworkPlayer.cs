@@ -23,6 +23,23 @@ public sealed class NetworkPlayer : CarComponent, ISessionCallbacks
             _registeredWith = runner;
         }
 
+        BindIfOwn();
+    }
+
+    public override void InputAuthorityChanged()
+    {
+        if (HasInputAuthority)
+        {
+            BindIfOwn();
+        }
+        else if (ReferenceEquals(CarRoster.Of(Engine).LocalPlayer, this))
+        {
+            CarRoster.Of(Engine).LocalPlayer = null;
+        }
+    }
+
+    private void BindIfOwn()
+    {
         if (!HasInputAuthority)
         {
             return;

@@ -1,6 +1,7 @@
 using System.Net;
 using Engine.Core;
 using FlipHaul.Online.Players;
+using FlipHaul.Shared;
 using Net.Lobby;
 using Net.Sessions;
 
@@ -32,11 +33,21 @@ public sealed partial class GameLauncher
         }
     }
 
-    /// <summary>Lets clients in only while the session is still in its lobby, before any scene was set.</summary>
+    /// <summary>
+    /// Lets clients in while the session is still in its lobby, before any scene was set, and,
+    /// during a race, a game that brings the secret of a player whose truck is kept for it.
+    /// </summary>
     void ISessionCallbacks.OnConnectRequest(SessionHandle runner, ConnectRequest request, byte[] token)
     {
         if (runner.SceneIndex is -1 or 0)
         {
+            request.Accept();
+            return;
+        }
+
+        if (runner.SceneIndex >= BuildIndices.FirstTrack && RaceSeats.Of(Engine).Holds(token))
+        {
+            Log.Info($"Letting {request.RemoteAddress} back into the race");
             request.Accept();
             return;
         }
@@ -67,7 +78,7 @@ public sealed partial class GameLauncher
         }
 
         Log.Info($"Player {player} Joined!");
-        if (runner.IsServer)
+        if (runner.IsServer && !(runner.SceneIndex >= BuildIndices.FirstTrack && RaceSeats.Of(Engine).Claim(runner, player, runner.ConnectionTokenOf(player))))
         {
             SpawnForJoin(runner, player);
         }
@@ -83,7 +94,11 @@ public sealed partial class GameLauncher
         }
 
         Log.Info($"{player.Value} disconnected.");
-        RoomPlayer.RemovePlayer(runner, player);
+        if (!(runner.IsServer && InRunningRace(runner) && RaceSeats.Of(Engine).Keep(runner, player, rejoinGraceSeconds)))
+        {
+            RoomPlayer.RemovePlayer(runner, player);
+        }
+
         SetConnectionStatus(Status);
     }
 
@@ -141,4 +156,8 @@ public sealed partial class GameLauncher
     }
 
     private bool IsCurrent(SessionHandle runner) => ReferenceEquals(runner, _runner);
+
+    /// <summary>A track is loaded and its race not yet closed: a dropped player's truck is worth keeping.</summary>
+    private bool InRunningRace(SessionHandle runner) =>
+        runner.SceneIndex >= BuildIndices.FirstTrack && Race.Track.Current(Engine) is not { IsClosed: true };
 }

@@ -36,6 +36,9 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
     public ISessionListView? sessionListUIHandler;
     public ILobbyRoomView? lobbyUI;
 
+    /// <summary>How long the host keeps the truck of a player whose game dropped out of the race.</summary>
+    public float rejoinGraceSeconds = RaceSeats.GraceSeconds;
+
     /// <summary>Transport settings of the sessions this launcher starts; the engine's when null.</summary>
     public NetworkSettings? networkSettings;
 
@@ -198,6 +201,7 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
     /// </summary>
     protected override void Update()
     {
+        ExpireSeats();
         var local = RoomPlayerRoster.Of(Engine).Local;
         if (local is null || local.Object is not { IsValid: true })
         {
@@ -286,15 +290,36 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
         return handle;
     }
 
+    /// <summary>Host: kept places whose time is up go, and all of them once the session left the track.</summary>
+    private void ExpireSeats()
+    {
+        var seats = RaceSeats.Of(Engine);
+        if (seats.Kept.Count > 0)
+        {
+            seats.Expire(_runner, all: _runner is not { IsServer: true } || _runner.SceneIndex < BuildIndices.FirstTrack);
+        }
+    }
+
+    /// <summary>The secret given to the host of the session about to be joined, when this machine has one for it.</summary>
+    private byte[] RejoinToken(string sessionName)
+    {
+        var (session, key) = OnlinePreferences.Of(Engine).Client.Rejoin;
+        return _gameMode == SessionMode.Client && key.Length == RoomPlayer.RejoinKeyLength && Net.Lobby.NameSkeleton.Same(session, sessionName)
+            ? System.Text.Encoding.ASCII.GetBytes(key)
+            : [];
+    }
+
     private NetworkedSceneManagerBase SceneManagerOnObject() => GetComponent<NetworkedSceneManagerBase>() ?? AddComponent<LevelManager>();
 
     private SessionStartArgs StartArgs()
     {
         var preferences = OnlinePreferences.Of(Engine);
+        var sessionName = _gameMode == SessionMode.Host ? preferences.Server.LobbyName : preferences.Client.LobbyName;
         return new SessionStartArgs
         {
             Mode = _gameMode,
-            SessionName = _gameMode == SessionMode.Host ? preferences.Server.LobbyName : preferences.Client.LobbyName,
+            SessionName = sessionName,
+            ConnectionToken = RejoinToken(sessionName ?? string.Empty),
             ObjectPool = _pool,
             SceneManager = _levelManager ??= SceneManagerOnObject(),
             Templates = Templates.Table,

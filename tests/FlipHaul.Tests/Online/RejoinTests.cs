@@ -1,0 +1,115 @@
+using Engine.Input;
+using Engine.Mathematics;
+using FlipHaul.Online.Levels;
+using FlipHaul.Online.Preferences;
+using FlipHaul.Online.Race;
+using FlipHaul.Online.Session;
+using FlipHaul.Scenes;
+using Net.Physics;
+
+namespace FlipHaul.Tests.Online;
+
+/// <summary>
+/// A player whose game drops out of a running race: the host keeps its truck, laps and times for
+/// a grace period and the others are told; the same player's game (started again, with its
+/// settings) takes the truck back and drives on, while a game without the player's secret is kept out.
+/// </summary>
+public sealed class RejoinTests
+{
+    private const int BodyCarKart = 2;
+
+    [Fact]
+    public void A_dropped_player_comes_back_to_its_truck_laps_and_times_and_everyone_is_told()
+    {
+        using var rig = new OnlineRig();
+        var (host, bob, cid) = RaceOfThree(rig);
+        var hostCar = CarOf(host, "Bob");
+        host.Engine.MakeCurrent();
+        var laps = hostCar.LapController!;
+        laps.Lap = 2;
+        laps.CheckpointIndex = 1;
+        var lapTicks = laps.LapTicks;
+        lapTicks[0] = laps.StartRaceTick + 1500;
+        var carId = hostCar.Object!.Id;
+        var bobSettings = OnlinePreferences.Of(bob.Engine).Client.Rejoin;
+        Assert.Equal(32, bobSettings.Key.Length);
+
+        Kill(rig, bob);
+        rig.StepUntil(() => host.Logged("Keeping Bob's truck for 60 s") && cid.Logged("Bob left") && host.Logged("Bob left"), "Bob's place kept and his leaving told");
+        Assert.Contains("<i>Bob left</i>", cid.Engine.FindFirst<FlipHaul.Online.Chat.NetworkInGameMessages>()!._messages!.Text, StringComparison.Ordinal);
+        Assert.True(host.RecordOf("Bob")!.IsAway);
+        Assert.Equal(carId, CarOf(cid, "Bob").Object!.Id);
+
+        // A game without Bob's secret is not let into the running race.
+        var eve = rig.Browse("Eve");
+        OnlinePreferences.Of(eve.Engine).Client.Rejoin = ("Room", new string('0', 32));
+        OnlineRig.Join(eve, "Room");
+        rig.StepUntil(() => eve.Status == ConnectionStatus.Failed, "Eve refused");
+        Assert.Null(host.RecordOf("Eve"));
+
+        // Bob's game starts again with its settings and joins the race from the list.
+        var again = rig.Browse("Bob", kartId: BodyCarKart);
+        TrackScene.Register(again.Engine);
+        again.Engine.Scenes.Register(6, "menu-test", (_, _) => { });
+        OnlinePreferences.Of(again.Engine).Client.Rejoin = bobSettings;
+        OnlineRig.Join(again, "Room");
+        rig.StepUntil(() => again.Roster.Local is { Username: "Bob" } && again.Cars.Cars.Any(c => c.HasInputAuthority), "Bob's record and truck his again", maxFrames: 4000);
+
+        var mine = again.Cars.Cars.Single(c => c.HasInputAuthority);
+        Assert.Equal(carId, mine.Object!.Id);
+        Assert.Equal((2, 1), (mine.LapController!.Lap, mine.LapController.CheckpointIndex));
+        Assert.Equal(laps.StartRaceTick + 1500, mine.LapController.LapTicks[0]);
+        Assert.NotNull(mine.Hud);
+        rig.StepUntil(() => cid.Logged("Bob is back") && host.Logged("Bob is back"), "Bob's coming back told");
+        Assert.False(host.RecordOf("Bob")!.IsAway);
+        Assert.Equal(3, host.Roster.Players.Count);
+
+        // Bob's keys drive the truck again on the host.
+        again.Input.Press(Key.Right);
+        rig.StepUntil(() => hostCar.Controller!.Inputs.IsAccelerate, "Bob's gas on the host's truck");
+    }
+
+    [Fact]
+    public void A_truck_whose_player_does_not_come_back_in_time_leaves_the_race_everywhere()
+    {
+        using var rig = new OnlineRig();
+        var (host, bob, cid) = RaceOfThree(rig);
+        host.Launcher.rejoinGraceSeconds = 0.5f;
+        Kill(rig, bob);
+        rig.StepUntil(() => host.Logged("Bob did not come back"), "Bob's place given up");
+        rig.StepUntil(() => host.Cars.Cars.Count == 2 && cid.Cars.Cars.Count == 2 && cid.Roster.Players.Count == 2, "Bob's truck and record gone on every machine");
+        Assert.Null(host.RecordOf("Bob"));
+    }
+
+    private static CarEntity CarOf(OnlinePeer peer, string name) => peer.Cars.Cars.Single(c => c.Controller!.RoomUser?.Username == name);
+
+    /// <summary>Kills a game as a crash would: its socket closes without a word and it runs no more.</summary>
+    private static void Kill(OnlineRig rig, OnlinePeer peer)
+    {
+        peer.Engine.MakeCurrent();
+        peer.Launcher.Runner!.DropWithoutGoodbye();
+        rig.Freeze(peer);
+    }
+
+    /// <summary>Ann hosts, Bob and Cid join; all ready; the race on the first track has started.</summary>
+    private static (OnlinePeer Host, OnlinePeer Bob, OnlinePeer Cid) RaceOfThree(OnlineRig rig)
+    {
+        var host = rig.NewHostPeer("Ann", gameMode: 0);
+        var bob = rig.JoinPeer("Bob", kartId: BodyCarKart);
+        var cid = rig.JoinPeer("Cid", kartId: BodyCarKart);
+        var peers = new[] { host, bob, cid };
+        host.Engine.MakeCurrent();
+        host.Roster.Local!.RPC_SetKartId(BodyCarKart);
+        foreach (var peer in peers)
+        {
+            peer.Engine.Scenes.Register(6, "menu-test", (_, _) => { });
+            TrackScene.Register(peer.Engine);
+        }
+
+        rig.StepUntil(() => peers.All(p => p.Roster.Players.Count == 3 && p.Roster.Players.All(r => r.KartId == BodyCarKart && r.Username.Length > 0)), "every player's name and car everywhere");
+        LevelManager.LoadTrack(host.Engine, 7);
+        rig.StepUntil(() => peers.All(p => p.Cars.Cars.Count == 3 && Track.Current(p.Engine) is not null), "three cars on every machine");
+        rig.StepUntil(() => peers.All(p => p.Cars.Cars.All(c => c.Controller!.CanDrive)), "the start on every machine", maxFrames: 1200);
+        return (host, bob, cid);
+    }
+}
