@@ -25,6 +25,24 @@ internal sealed class Recorder : ISessionCallbacks
 
     public uint InputBase { get; set; }
 
+    /// <summary>When set, decides each connection request by its token (no decision lets it in).</summary>
+    public Func<byte[], bool>? TokenGate { get; set; }
+
+    public void OnConnectRequest(SessionHandle runner, ConnectRequest request, byte[] token)
+    {
+        if (TokenGate is { } gate)
+        {
+            if (gate(token))
+            {
+                request.Accept();
+            }
+            else
+            {
+                request.Refuse();
+            }
+        }
+    }
+
     public uint NextInput { get; private set; }
 
     public void OnConnectedToServer(SessionHandle runner) => Events.Add("connected");

@@ -47,6 +47,10 @@ internal sealed class TestPlayer : NetworkedComponent
 
     public int DespawnedCalls { get; private set; }
 
+    public int AuthorityChanges { get; private set; }
+
+    public override void InputAuthorityChanged() => AuthorityChanges++;
+
     public override void Spawned()
     {
         SpawnedCalls++;

@@ -132,7 +132,7 @@ public sealed partial class SessionHandle
         }
         else
         {
-            var resolved = await ResolveHost(hostWhenMissing).ConfigureAwait(true);
+            var resolved = await ResolveHost(hostWhenMissing, withToken: args.ConnectionToken.Length > 0).ConfigureAwait(true);
             if (resolved is null)
             {
                 if (!_shutDown && hostWhenMissing)
@@ -159,8 +159,11 @@ public sealed partial class SessionHandle
         }
     }
 
-    /// <summary>The host's address from the lobby, or null after reporting why there is none.</summary>
-    private async Task<IPEndPoint?> ResolveHost(bool hostWhenMissing)
+    /// <summary>
+    /// The host's address from the lobby, or null after reporting why there is none. A start that
+    /// carries a token goes on to a closed session's host, which decides on the token itself.
+    /// </summary>
+    private async Task<IPEndPoint?> ResolveHost(bool hostWhenMissing, bool withToken)
     {
         if (SessionLobbyName is null || !NameRules.IsValidName(SessionName))
         {
@@ -179,6 +182,11 @@ public sealed partial class SessionHandle
         if (status == LobbyStatus.NotFound && hostWhenMissing)
         {
             return null;
+        }
+
+        if (status == LobbyStatus.Closed && withToken && session is not null)
+        {
+            status = LobbyStatus.Ok;
         }
 
         if (status != LobbyStatus.Ok || session is null || !IPAddress.TryParse(session.HostAddress, out var address))

@@ -107,6 +107,8 @@ public sealed class RejoinTests
         }
 
         rig.StepUntil(() => peers.All(p => p.Roster.Players.Count == 3 && p.Roster.Players.All(r => r.KartId == BodyCarKart && r.Username.Length > 0)), "every player's name and car everywhere");
+        // As the room does when the leader starts: the session is closed to newcomers.
+        host.Launcher.SetSessionVisible();
         LevelManager.LoadTrack(host.Engine, 7);
         rig.StepUntil(() => peers.All(p => p.Cars.Cars.Count == 3 && Track.Current(p.Engine) is not null), "three cars on every machine");
         rig.StepUntil(() => peers.All(p => p.Cars.Cars.All(c => c.Controller!.CanDrive)), "the start on every machine", maxFrames: 1200);
