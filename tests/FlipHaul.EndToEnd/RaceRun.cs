@@ -19,6 +19,8 @@ public class RaceRun : IDisposable
 
     private readonly List<IDisposable> _owned = [];
     private readonly string _scripts;
+    private readonly Dictionary<string, string> _displays = [];
+    private string _lobbyPort = string.Empty;
 
     public RaceRun()
         : this(string.Empty, null)
@@ -62,6 +64,23 @@ public class RaceRun : IDisposable
     public bool WaitFor(string player, string text) =>
         Games[player].WaitForLine(text, Deadline - DateTime.UtcNow is var left && left > TimeSpan.Zero ? left : TimeSpan.Zero) is not null;
 
+    /// <summary>Earlier processes of players whose game the run started again, by player.</summary>
+    public Dictionary<string, ChildProcess> Earlier { get; } = [];
+
+    /// <summary>
+    /// Starts a killed player's game again on its screen, with its data folder as the first run
+    /// left it, playing <paramref name="script"/> of the variant's scripts.
+    /// </summary>
+    public void Restart(string player, string script)
+    {
+        Earlier[player] = Games[player];
+        Killed.Remove(player);
+        Games[player] = StartGame(player, Path.Combine(_scripts, script), "game-again.log");
+    }
+
+    /// <summary>The log messages of a player's earlier game, without their time and level.</summary>
+    public IReadOnlyList<string> EarlierMessages(string player) => [.. Earlier[player].Lines.Select(Message)];
+
     /// <summary>Kills a game as a crash would (the others see it stop answering).</summary>
     public void Kill(string player)
     {
@@ -82,7 +101,7 @@ public class RaceRun : IDisposable
 
     public void Dispose()
     {
-        foreach (var game in Games.Values)
+        foreach (var game in Games.Values.Concat(Earlier.Values))
         {
             game.Dispose();
         }
@@ -118,16 +137,11 @@ public class RaceRun : IDisposable
         var started = lobby.WaitForLine("lobby server started on port", TimeSpan.FromSeconds(60))
             ?? throw new InvalidOperationException("The lobby server did not start:\n" + string.Join("\n", lobby.Lines));
         var port = Regex.Match(started, @"port (\d+)", RegexOptions.None, TimeSpan.FromSeconds(1)).Groups[1].Value;
+        _lobbyPort = port;
         foreach (var player in Players)
         {
-            var screen = Own(VirtualScreen.Start(Folder, player));
-            var folder = Directory.CreateDirectory(Path.Combine(Folder, player)).FullName;
-            Games[player] = new ChildProcess(player, dotnet,
-                [Path.Combine(AppContext.BaseDirectory, "FlipHaul.dll"), "--data-dir", "data", "--lobby", "127.0.0.1:" + port,
-                 "--input-script", Path.Combine(_scripts, player + ".txt")],
-                folder,
-                new Dictionary<string, string> { ["DISPLAY"] = screen.Display, ["FLIPHAUL_SERVICES"] = "off" },
-                Path.Combine(folder, "game.log"));
+            _displays[player] = Own(VirtualScreen.Start(Folder, player)).Display;
+            Games[player] = StartGame(player, Path.Combine(_scripts, player + ".txt"), "game.log");
         }
 
         Deadline = DateTime.UtcNow + Limit;
@@ -148,6 +162,18 @@ public class RaceRun : IDisposable
                 Failures[player] = $"ended with exit code {game.ExitCode}: {error}";
             }
         }
+    }
+
+    private ChildProcess StartGame(string player, string script, string logName)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var folder = Directory.CreateDirectory(Path.Combine(Folder, player)).FullName;
+        return new ChildProcess(player, dotnet,
+            [Path.Combine(AppContext.BaseDirectory, "FlipHaul.dll"), "--data-dir", "data", "--lobby", "127.0.0.1:" + _lobbyPort,
+             "--input-script", script],
+            folder,
+            new Dictionary<string, string> { ["DISPLAY"] = _displays[player], ["FLIPHAUL_SERVICES"] = "off" },
+            Path.Combine(folder, logName));
     }
 
     private T Own<T>(T thing) where T : IDisposable

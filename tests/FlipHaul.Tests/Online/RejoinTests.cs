@@ -38,6 +38,7 @@ public sealed class RejoinTests
         rig.StepUntil(() => host.Logged("Keeping Bob's truck for 60 s") && cid.Logged("Bob left") && host.Logged("Bob left"), "Bob's place kept and his leaving told");
         Assert.Contains("<i>Bob left</i>", cid.Engine.FindFirst<FlipHaul.Online.Chat.NetworkInGameMessages>()!._messages!.Text, StringComparison.Ordinal);
         Assert.True(host.RecordOf("Bob")!.IsAway);
+        Assert.True(cid.RecordOf("Bob")!.IsAway, "the others keep listing the player who is away");
         Assert.Equal(carId, CarOf(cid, "Bob").Object!.Id);
 
         // A game without Bob's secret is not let into the running race.
@@ -62,7 +63,7 @@ public sealed class RejoinTests
         Assert.NotNull(mine.Hud);
         rig.StepUntil(() => cid.Logged("Bob is back") && host.Logged("Bob is back"), "Bob's coming back told");
         Assert.False(host.RecordOf("Bob")!.IsAway);
-        Assert.Equal(3, host.Roster.Players.Count);
+        Assert.All(new[] { host, cid, again }, p => Assert.Equal(3, p.Roster.Players.Count));
 
         // Bob's keys drive the truck again on the host.
         again.Input.Press(Key.Right);

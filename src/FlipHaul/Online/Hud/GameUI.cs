@@ -261,6 +261,12 @@ public sealed class GameUI : Component, ICarHud, IResetButtonHost
         }
 
         var timer = track.StartRaceTimer;
+        // A game that comes back to a running race has no countdown to show.
+        if (!_startedCountdown && !_raceStarted && timer.IsRunning && timer.HasExpired(runner))
+        {
+            _startedCountdown = true;
+        }
+
         if (!_startedCountdown && timer.IsRunning && timer.RemainingSeconds(runner) is { } remaining && remaining <= CountdownStartSeconds)
         {
             _startedCountdown = true;

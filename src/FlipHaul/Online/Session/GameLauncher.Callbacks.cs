@@ -94,10 +94,15 @@ public sealed partial class GameLauncher
         }
 
         Log.Info($"{player.Value} disconnected.");
-        if (!(runner.IsServer && InRunningRace(runner) && RaceSeats.Of(Engine).Keep(runner, player, rejoinGraceSeconds)))
+        // In a running race the host decides whether the record goes: it may keep it for the
+        // player to come back to, and a record it despawns leaves every machine's list with it.
+        if (InRunningRace(runner) && (!runner.IsServer || RaceSeats.Of(Engine).Keep(runner, player, rejoinGraceSeconds)))
         {
-            RoomPlayer.RemovePlayer(runner, player);
+            SetConnectionStatus(Status);
+            return;
         }
+
+        RoomPlayer.RemovePlayer(runner, player);
 
         SetConnectionStatus(Status);
     }
