@@ -68,6 +68,7 @@ public static class TrackScene
         }
 
         ChatLayout.Create(engine);
+        RaceSpectatorLayout.Build(engine);
         var layout = TrackLayout.Load(folder, engine.Log);
         var stage = StageCodes.Find(layout?.stage) ?? StageCodes.Find(StageCodes.Summer)!;
         var (_, _, terrain) = StageSetup.BuildScenery(engine, stage, folder, layout?.spawnX ?? 0f, cullGround: false);

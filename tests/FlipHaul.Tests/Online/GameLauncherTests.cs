@@ -56,13 +56,13 @@ public sealed class GameLauncherTests
     }
 
     [Fact]
-    public void A_client_choosing_a_session_already_on_a_track_is_refused_as_in_game()
+    public void A_client_choosing_a_session_back_in_the_menu_after_a_race_is_refused_as_in_game()
     {
         using var rig = new OnlineRig();
         var host = rig.NewHostPeer("Ann");
         var client = rig.Browse("Bob");
         host.Engine.MakeCurrent();
-        host.Launcher.Runner!.SetScene(7);
+        host.Launcher.Runner!.SetScene(6);
 
         OnlineRig.Join(client, "Room");
         rig.StepUntil(() => client.Status == ConnectionStatus.Failed, "the refusal");
@@ -70,6 +70,24 @@ public sealed class GameLauncherTests
         Assert.Equal(("Connection Refused", "The lobby may be currently in-game"), client.Views.Disconnects[^1]);
         Assert.True(host.Logged("Refused connection requested by"));
         Assert.Single(host.Roster.Players);
+    }
+
+    [Fact]
+    public void A_client_choosing_a_session_on_a_track_joins_to_watch_with_a_record_in_the_lobbys_state()
+    {
+        using var rig = new OnlineRig();
+        var host = rig.NewHostPeer("Ann");
+        var client = rig.Browse("Bob");
+        host.Engine.MakeCurrent();
+        host.Launcher.SetSessionVisible();
+        host.Launcher.Runner!.SetScene(7);
+
+        OnlineRig.Join(client, "Room");
+        rig.StepUntil(() => host.RecordOf("Bob") is not null && client.Roster.Local is not null, "Bob in to watch");
+
+        Assert.True(host.Logged("watch the race"));
+        Assert.Equal(FlipHaul.Online.Players.RoomPlayer.EGameState.Lobby, host.RecordOf("Bob")!.GameState);
+        Assert.Null(host.RecordOf("Bob")!.Kart);
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using Engine.Input;
 using Engine.Mathematics;
 using FlipHaul.Online.Levels;
+using FlipHaul.Online.Players;
 using FlipHaul.Online.Preferences;
 using FlipHaul.Online.Race;
 using FlipHaul.Online.Session;
@@ -16,13 +17,13 @@ namespace FlipHaul.Tests.Online;
 /// </summary>
 public sealed class RejoinTests
 {
-    private const int BodyCarKart = 2;
+    private const int BodyCarKart = ThreeRacing.BodyCarKart;
 
     [Fact]
     public void A_dropped_player_comes_back_to_its_truck_laps_and_times_and_everyone_is_told()
     {
         using var rig = new OnlineRig();
-        var (host, bob, cid) = RaceOfThree(rig);
+        var (host, bob, cid) = ThreeRacing.Start(rig);
         var hostCar = CarOf(host, "Bob");
         host.Engine.MakeCurrent();
         var laps = hostCar.LapController!;
@@ -41,12 +42,16 @@ public sealed class RejoinTests
         Assert.True(cid.RecordOf("Bob")!.IsAway, "the others keep listing the player who is away");
         Assert.Equal(carId, CarOf(cid, "Bob").Object!.Id);
 
-        // A game without Bob's secret is not let into the running race.
+        // A game without Bob's secret only watches: a record in the lobby's state and no truck;
+        // Bob's truck stays kept for him.
         var eve = rig.Browse("Eve");
+        TrackScene.Register(eve.Engine);
         OnlinePreferences.Of(eve.Engine).Client.Rejoin = ("Room", new string('0', 32));
         OnlineRig.Join(eve, "Room");
-        rig.StepUntil(() => eve.Status == ConnectionStatus.Failed, "Eve refused");
-        Assert.Null(host.RecordOf("Eve"));
+        rig.StepUntil(() => eve.Roster.Local is { Username: "Eve" } && eve.Cars.Cars.Count == 3, "Eve in the race to watch", maxFrames: 4000);
+        Assert.Equal(RoomPlayer.EGameState.Lobby, host.RecordOf("Eve")!.GameState);
+        Assert.DoesNotContain(eve.Cars.Cars, c => c.HasInputAuthority);
+        Assert.Contains(host.RecordOf("Bob"), RaceSeats.Of(host.Engine).Kept);
 
         // Bob's game starts again with its settings and joins the race from the list.
         var again = rig.Browse("Bob", kartId: BodyCarKart);
@@ -63,7 +68,7 @@ public sealed class RejoinTests
         Assert.NotNull(mine.Hud);
         rig.StepUntil(() => cid.Logged("Bob is back") && host.Logged("Bob is back"), "Bob's coming back told");
         Assert.False(host.RecordOf("Bob")!.IsAway);
-        Assert.All(new[] { host, cid, again }, p => Assert.Equal(3, p.Roster.Players.Count));
+        Assert.All(new[] { host, cid, again }, p => Assert.Equal(4, p.Roster.Players.Count));
 
         // Bob's keys drive the truck again on the host.
         again.Input.Press(Key.Right);
@@ -74,7 +79,7 @@ public sealed class RejoinTests
     public void A_truck_whose_player_does_not_come_back_in_time_leaves_the_race_everywhere()
     {
         using var rig = new OnlineRig();
-        var (host, bob, cid) = RaceOfThree(rig);
+        var (host, bob, cid) = ThreeRacing.Start(rig);
         host.Launcher.rejoinGraceSeconds = 0.5f;
         Kill(rig, bob);
         rig.StepUntil(() => host.Logged("Bob did not come back"), "Bob's place given up");
@@ -90,29 +95,5 @@ public sealed class RejoinTests
         peer.Engine.MakeCurrent();
         peer.Launcher.Runner!.DropWithoutGoodbye();
         rig.Freeze(peer);
-    }
-
-    /// <summary>Ann hosts, Bob and Cid join; all ready; the race on the first track has started.</summary>
-    private static (OnlinePeer Host, OnlinePeer Bob, OnlinePeer Cid) RaceOfThree(OnlineRig rig)
-    {
-        var host = rig.NewHostPeer("Ann", gameMode: 0);
-        var bob = rig.JoinPeer("Bob", kartId: BodyCarKart);
-        var cid = rig.JoinPeer("Cid", kartId: BodyCarKart);
-        var peers = new[] { host, bob, cid };
-        host.Engine.MakeCurrent();
-        host.Roster.Local!.RPC_SetKartId(BodyCarKart);
-        foreach (var peer in peers)
-        {
-            peer.Engine.Scenes.Register(6, "menu-test", (_, _) => { });
-            TrackScene.Register(peer.Engine);
-        }
-
-        rig.StepUntil(() => peers.All(p => p.Roster.Players.Count == 3 && p.Roster.Players.All(r => r.KartId == BodyCarKart && r.Username.Length > 0)), "every player's name and car everywhere");
-        // As the room does when the leader starts: the session is closed to newcomers.
-        host.Launcher.SetSessionVisible();
-        LevelManager.LoadTrack(host.Engine, 7);
-        rig.StepUntil(() => peers.All(p => p.Cars.Cars.Count == 3 && Track.Current(p.Engine) is not null), "three cars on every machine");
-        rig.StepUntil(() => peers.All(p => p.Cars.Cars.All(c => c.Controller!.CanDrive)), "the start on every machine", maxFrames: 1200);
-        return (host, bob, cid);
     }
 }

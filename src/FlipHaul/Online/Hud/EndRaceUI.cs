@@ -25,6 +25,9 @@ public sealed class EndRaceUI : Component, GameUI.IGameUIComponent, IDisabledUI
 
     /// <summary>The leader's button that closes the race for those still driving.</summary>
     public Button? endRaceButton;
+
+    /// <summary>Shown while someone still drives: the player watches the others instead of the table.</summary>
+    public Button? watchButton;
     public RectTransform? resultsContainer;
     public Label? positionText;
 
@@ -115,6 +118,7 @@ public sealed class EndRaceUI : Component, GameUI.IGameUIComponent, IDisabledUI
         }
 
         EnsureContinueButton(finished);
+        watchButton?.GameObject.SetActive(!closed && unfinished.Count > 0);
         LogResults(finished, closed ? unfinished : null);
     }
 

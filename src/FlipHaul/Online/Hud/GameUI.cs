@@ -344,6 +344,12 @@ public sealed class GameUI : Component, ICarHud, IResetButtonHost
     private void ReadPauseKey()
     {
         var input = InputSystem.Current;
+        if (Spectator() is { IsWatching: true })
+        {
+            // Escape goes back to the results while this player watches the others.
+            return;
+        }
+
         if (input is not null && !EndRaceShown && input.Actions.TryGet(InputActionNames.Pause, out var pause) && pause.WasPressedThisFrame)
         {
             if (pauseMenu is not null && pauseMenu.IsOpen)
@@ -387,6 +393,19 @@ public sealed class GameUI : Component, ICarHud, IResetButtonHost
         var withButton = source.Clone();
         withButton.AddBinding(binding);
         return withButton;
+    }
+
+    private RaceSpectator? _spectator;
+
+    private RaceSpectator? Spectator() => _spectator is not null && _spectator ? _spectator : _spectator = Engine.FindFirst<RaceSpectator>();
+
+    /// <summary>The results' watch button: hides them and follows a truck still driving.</summary>
+    public void WatchRace()
+    {
+        if (Spectator() is { } spectator)
+        {
+            spectator.WatchFromResults(this);
+        }
     }
 
     private void DetachLapHandler()

@@ -165,12 +165,16 @@ public static class GameUILayout
         var layout = list.GameObject.AddComponent<VerticalLayout>();
         layout.Spacing = 6f;
         end.resultsContainer = list;
+        var watch = UIFactory.CreateButton(card, "Watch", "Watch race", 28f);
+        watch.RectTransform.Place(new Vec2(0.5f, 0f), new Vec2(-140f, 40f), new Vec2(260f, 70f), new Vec2(0.5f, 0f));
+        watch.OnClick += hud.WatchRace;
+        end.watchButton = watch;
         var button = UIFactory.CreateButton(card, "Continue", "Continue", 28f);
-        button.RectTransform.Place(new Vec2(0.5f, 0f), new Vec2(0f, 40f), new Vec2(260f, 70f), new Vec2(0.5f, 0f));
+        button.RectTransform.Place(new Vec2(0.5f, 0f), new Vec2(140f, 40f), new Vec2(260f, 70f), new Vec2(0.5f, 0f));
         end.continueEndButton = button;
         hud.continueEndButton = button;
         var endRace = UIFactory.CreateButton(card, "EndRace", "End race", 28f);
-        endRace.RectTransform.Place(new Vec2(0.5f, 0f), new Vec2(0f, 40f), new Vec2(260f, 70f), new Vec2(0.5f, 0f));
+        endRace.RectTransform.Place(new Vec2(0.5f, 0f), new Vec2(140f, 40f), new Vec2(260f, 70f), new Vec2(0.5f, 0f));
         endRace.GameObject.SetActive(false);
         end.endRaceButton = endRace;
         hud.endRaceScreen = end;

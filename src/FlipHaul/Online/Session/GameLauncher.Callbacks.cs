@@ -34,20 +34,22 @@ public sealed partial class GameLauncher
     }
 
     /// <summary>
-    /// Lets clients in while the session is still in its lobby, before any scene was set, and,
-    /// during a race, a game that brings the secret of a player whose truck is kept for it.
+    /// Lets clients in while the session is still in its open lobby, before any scene was set,
+    /// and during a race: a game that brings the secret of a player whose truck is kept for it
+    /// gets the truck back, any other game watches.
     /// </summary>
     void ISessionCallbacks.OnConnectRequest(SessionHandle runner, ConnectRequest request, byte[] token)
     {
-        if (runner.SceneIndex is -1 or 0)
+        if (runner.SceneIndex is -1 or 0 && runner.IsOpen)
         {
             request.Accept();
             return;
         }
 
-        if (runner.SceneIndex >= BuildIndices.FirstTrack && RaceSeats.Of(Engine).Holds(token))
+        if (runner.SceneIndex >= BuildIndices.FirstTrack && token.Length > 0)
         {
-            Log.Info($"Letting {request.RemoteAddress} back into the race");
+            var back = RaceSeats.Of(Engine).Holds(token);
+            Log.Info(back ? $"Letting {request.RemoteAddress} back into the race" : $"Letting {request.RemoteAddress} watch the race");
             request.Accept();
             return;
         }
@@ -80,6 +82,7 @@ public sealed partial class GameLauncher
         Log.Info($"Player {player} Joined!");
         if (runner.IsServer && !(runner.SceneIndex >= BuildIndices.FirstTrack && RaceSeats.Of(Engine).Claim(runner, player, runner.ConnectionTokenOf(player))))
         {
+            // During a race a newcomer's record waits in the lobby's state: it watches, and races the next time.
             SpawnForJoin(runner, player);
         }
 

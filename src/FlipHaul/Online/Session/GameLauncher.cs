@@ -300,13 +300,22 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
         }
     }
 
-    /// <summary>The secret given to the host of the session about to be joined, when this machine has one for it.</summary>
+    /// <summary>What a client asks for when the session is in a race: to watch it.</summary>
+    public const string WatchToken = "watch";
+
+    /// <summary>
+    /// The secret given to the host of the session about to be joined, when this machine has one
+    /// for it; otherwise the ask to watch. A host in its lobby lets either in as any player.
+    /// </summary>
     private byte[] RejoinToken(string sessionName)
     {
+        if (_gameMode != SessionMode.Client)
+        {
+            return [];
+        }
+
         var (session, key) = OnlinePreferences.Of(Engine).Client.Rejoin;
-        return _gameMode == SessionMode.Client && key.Length == RoomPlayer.RejoinKeyLength && Net.Lobby.NameSkeleton.Same(session, sessionName)
-            ? System.Text.Encoding.ASCII.GetBytes(key)
-            : [];
+        return System.Text.Encoding.ASCII.GetBytes(key.Length == RoomPlayer.RejoinKeyLength && Net.Lobby.NameSkeleton.Same(session, sessionName) ? key : WatchToken);
     }
 
     private NetworkedSceneManagerBase SceneManagerOnObject() => GetComponent<NetworkedSceneManagerBase>() ?? AddComponent<LevelManager>();
