@@ -52,4 +52,13 @@ public sealed class StuckPlayerTests(StuckPlayerRun race) : IClassFixture<StuckP
         Assert.All(RaceRun.Players, p => Assert.Contains("Lobby after the race: 0 of 3 players ready", race.Messages(p)));
         Assert.All(RaceRun.Players, p => Assert.Contains(race.Messages(p), m => Regex.IsMatch(m, "Bob:.*Good race!", RegexOptions.None, TimeSpan.FromSeconds(1))));
     }
+
+    [Fact]
+    public void A_player_who_finished_watches_the_others_from_the_results()
+    {
+        var bob = race.Messages("bob").ToList();
+        var finished = bob.FindIndex(m => m.StartsWith("Finished: Bob", StringComparison.Ordinal));
+        var watched = bob.Skip(finished + 1).Where(m => m is "Watching Ann" or "Watching Cid").ToList();
+        Assert.True(finished >= 0 && watched.Distinct().Count() == 2, $"Bob did not watch both others after his finish: {string.Join(", ", watched)}\n{race.Tail()}");
+    }
 }
