@@ -35,6 +35,13 @@ public sealed class RejoinTests
         var bobSettings = OnlinePreferences.Of(bob.Engine).Client.Rejoin;
         Assert.Equal(32, bobSettings.Key.Length);
 
+        // Bob's game back before the host noticed it had gone is refused, not made a watcher.
+        var early = rig.Browse("Bob");
+        OnlinePreferences.Of(early.Engine).Client.Rejoin = bobSettings;
+        OnlineRig.Join(early, "Room");
+        rig.StepUntil(() => early.Status == ConnectionStatus.Failed, "the early return refused");
+        Assert.True(host.Logged("its player is still in the race"));
+
         Kill(rig, bob);
         rig.StepUntil(() => host.Logged("Keeping Bob's truck for 60 s") && cid.Logged("Bob left") && host.Logged("Bob left"), "Bob's place kept and his leaving told");
         Assert.Contains("<i>Bob left</i>", cid.Engine.FindFirst<FlipHaul.Online.Chat.NetworkInGameMessages>()!._messages!.Text, StringComparison.Ordinal);

@@ -46,6 +46,14 @@ public sealed partial class GameLauncher
             return;
         }
 
+        if (runner.SceneIndex >= BuildIndices.FirstTrack && RaceSeats.IsStillConnected(Engine, token))
+        {
+            // Let in now, this game would only watch; refused, it joins again once its old connection timed out.
+            Log.Warning($"Refused {request.RemoteAddress}: its player is still in the race on another connection");
+            request.Refuse();
+            return;
+        }
+
         if (runner.SceneIndex >= BuildIndices.FirstTrack && token.Length > 0)
         {
             var back = RaceSeats.Of(Engine).Holds(token);

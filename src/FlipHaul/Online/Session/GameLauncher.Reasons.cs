@@ -45,7 +45,7 @@ public sealed partial class GameLauncher
 
     public const string RaceEndedTitle = "Race Ended";
     public const string HostLeftMessage = "The host left the race, so it could not go on.";
-    public const string HostSilentMessage = "The host's game stopped answering, so the race could not go on.";
+    public const string HostSilentMessage = "The host's game stopped answering, so the race could not go on here. If it is still in the list, Join takes you back to your truck.";
 
     /// <summary>
     /// What a player who was in a race is told when the session ended under it: the host leaving

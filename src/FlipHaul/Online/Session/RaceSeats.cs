@@ -50,6 +50,15 @@ public sealed class RaceSeats : EngineSubsystem
     /// <summary>True when <paramref name="token"/> is the secret of a kept place (the host lets that game in).</summary>
     public bool Holds(byte[] token) => Find(token) is not null;
 
+    /// <summary>
+    /// True when <paramref name="token"/> is the secret of a player still in the race: its game
+    /// came back before the host noticed it had gone, and must wait for that.
+    /// </summary>
+    public static bool IsStillConnected(GameEngine engine, byte[] token) =>
+        token is { Length: RoomPlayer.RejoinKeyLength }
+        && RoomPlayerRoster.Of(engine).Players.Any(p => !p.IsAway && p.RejoinKey.Length == RoomPlayer.RejoinKeyLength
+            && CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(p.RejoinKey), token));
+
     /// <summary>Gives the kept place whose secret <paramref name="token"/> is to <paramref name="player"/>; false when none is.</summary>
     public bool Claim(SessionHandle runner, PlayerId player, byte[] token)
     {
