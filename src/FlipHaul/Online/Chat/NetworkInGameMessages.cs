@@ -44,6 +44,8 @@ public sealed class NetworkInGameMessages : Component, IInGameMessageReceiver
     private bool _bound;
     private bool _quiet;
 
+    private bool _buttonSelected;
+
     public bool IsOpen => chatPanel is not null && chatPanel && chatPanel.ActiveSelf;
 
     /// <summary>
@@ -196,6 +198,7 @@ public sealed class NetworkInGameMessages : Component, IInGameMessageReceiver
 
     protected override void LateUpdate()
     {
+        _buttonSelected = UISystem.For(Engine).Selected is Button { Navigable: true, GameObject.ActiveInHierarchy: true };
         if (_releaseLate)
         {
             _releaseLate = false;
@@ -224,7 +227,10 @@ public sealed class NetworkInGameMessages : Component, IInGameMessageReceiver
         _closeRequested = true;
     }
 
-    /// <summary>Opens on T or Enter, unless another text field is being typed in or a dialog holds the keys.</summary>
+    /// <summary>
+    /// Opens on T or Enter, unless another text field is being typed in or a dialog holds the keys.
+    /// Enter belongs to a selected button (the results' Continue or Watch race) when there is one.
+    /// </summary>
     private bool WantsOpen(InputSystem input)
     {
         var ui = UISystem.For(Engine);
@@ -233,7 +239,9 @@ public sealed class NetworkInGameMessages : Component, IInGameMessageReceiver
             return false;
         }
 
-        return input.GetKeyDown(Key.T) || input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter)
+        // The button as the frame began: its click may already have hidden it.
+        var enterForChat = !_buttonSelected && ui.Selected is not Button { Navigable: true, GameObject.ActiveInHierarchy: true };
+        return input.GetKeyDown(Key.T) || (enterForChat && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter)))
             || input.Gamepads.Any(g => g.GetButtonDown(GamepadButton.Back));
     }
 

@@ -248,6 +248,12 @@ public sealed class EndRaceUI : Component, GameUI.IGameUIComponent, IDisabledUI
             return;
         }
 
+        // A session shutting down despawns the cars one by one: the tables on the way are no results.
+        if (Track.Current(Engine) is not { Runner: { IsShutdown: false, IsRunning: true } })
+        {
+            return;
+        }
+
         // Once: cars released as the session ends must not announce a second, shorter table.
         if (_lastResults.Length == 0)
         {

@@ -150,4 +150,17 @@ public sealed class EndRaceUITests
         Assert.Equal("1st", hud.endRaceScreen.positionText!.Text);
         Assert.False(hud.resetButton!.ActiveSelf);
     }
+
+    [Fact]
+    public void A_session_ending_under_a_finished_race_logs_no_shorter_table_as_its_cars_go()
+    {
+        using var race = new HudRace("Ann", ["Bob"]);
+        race.Finish(race.HostCars[0], startTick: 100, ticks: 3000);
+        var bob = race.Clients[0];
+        bob.Engine.MakeCurrent();
+        HudRace.HudOf(bob).ShowEndRaceScreen();
+        bob.Launcher.LeaveSession();
+        race.Rig.StepAll(5);
+        Assert.False(bob.Logged("Results: "), "the cars released one by one are no results");
+    }
 }

@@ -55,12 +55,23 @@ public sealed class SpectatorTests
         hud.ShowEndRaceScreen();
         Assert.True(hud.endRaceScreen!.watchButton!.GameObject.ActiveSelf, "others still drive: the results offer to watch");
 
-        hud.endRaceScreen.watchButton.Click();
+        // Enter on the selected button watches; it does not open the chat as well, which would
+        // take the keys the watching needs.
+        Engine.UI.UISystem.For(bob.Engine).Select(hud.endRaceScreen.watchButton, showFocus: true);
+        rig.StepAll(1);
+        bob.Engine.MakeCurrent();
+        bob.Input.Tap(Key.Enter);
+        rig.StepAll(3);
         var spectator = bob.Engine.FindFirst<RaceSpectator>()!;
+        Assert.False(bob.Engine.FindFirst<FlipHaul.Online.Chat.NetworkInGameMessages>()!.IsOpen);
         Assert.True(spectator.IsWatching);
         Assert.False(hud.EndRaceShown);
         Assert.False(spectator.Followed!.HasInputAuthority);
         Assert.Equal(RaceSpectator.HintWithResults, spectator.hintText!.Text);
+        var first = spectator.Followed;
+        bob.Input.Tap(Key.C);
+        rig.StepAll(2);
+        Assert.NotSame(first, spectator.Followed);
 
         bob.Input.Tap(Key.Escape);
         rig.StepAll(3);
