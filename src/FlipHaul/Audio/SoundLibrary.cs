@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Engine.Audio;
 using Engine.Core;
-using FlipHaul.Shared;
+using FlipHaul.Caching;
 
 namespace FlipHaul.Audio;
 

@@ -1,7 +1,7 @@
 using Engine.Core;
 using Engine.Rendering;
+using FlipHaul.Caching;
 using FlipHaul.Content.Textures;
-using FlipHaul.Shared;
 
 namespace FlipHaul.Driving;
 

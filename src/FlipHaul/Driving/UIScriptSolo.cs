@@ -6,8 +6,8 @@ using Engine.Input;
 using Engine.Storage;
 using Engine.UI;
 using FlipHaul.Content;
+using FlipHaul.Identity;
 using FlipHaul.Services;
-using FlipHaul.Shared;
 using FlipHaul.Truck;
 
 namespace FlipHaul.Driving;

@@ -3,8 +3,8 @@ using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.UI;
 using Engine.UI.Text;
+using FlipHaul.Caching;
 using FlipHaul.Content.Textures;
-using FlipHaul.Shared;
 
 namespace FlipHaul.Menu;
 

@@ -4,7 +4,7 @@ using Engine.Desktop;
 using Engine.Input;
 using Engine.UI;
 using FlipHaul.Driving;
-using FlipHaul.Shared;
+using FlipHaul.Identity;
 
 namespace FlipHaul.Menu;
 

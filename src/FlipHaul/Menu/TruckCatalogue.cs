@@ -1,10 +1,11 @@
 using Engine.Core;
 using Engine.Mathematics;
 using Engine.Rendering;
+using FlipHaul.Caching;
 using FlipHaul.Content;
 using FlipHaul.Content.Textures;
 using FlipHaul.Driving;
-using FlipHaul.Shared;
+using FlipHaul.Garage;
 using FlipHaul.Truck;
 
 namespace FlipHaul.Menu;

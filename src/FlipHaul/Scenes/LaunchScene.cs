@@ -4,11 +4,12 @@ using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.UI;
 using Engine.UI.Text;
+using FlipHaul.Adverts;
 using FlipHaul.Audio;
+using FlipHaul.Caching;
 using FlipHaul.Display;
+using FlipHaul.Identity;
 using FlipHaul.Menu;
-using FlipHaul.Services.Adverts;
-using FlipHaul.Shared;
 
 namespace FlipHaul.Scenes;
 

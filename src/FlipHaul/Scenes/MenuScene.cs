@@ -5,15 +5,17 @@ using Engine.Rendering;
 using Engine.Storage;
 using Engine.UI;
 using Engine.UI.Text;
+using FlipHaul.Adverts;
 using FlipHaul.Audio;
+using FlipHaul.Caching;
 using FlipHaul.Content;
 using FlipHaul.Content.Sounds;
 using FlipHaul.Content.Textures;
+using FlipHaul.Identity;
 using FlipHaul.Menu;
+using FlipHaul.Online.Lobby;
 using FlipHaul.Screens;
-using FlipHaul.Services.Adverts;
 using FlipHaul.Services.Consent;
-using FlipHaul.Shared;
 using FlipHaul.Truck;
 
 namespace FlipHaul.Scenes;
@@ -64,7 +66,8 @@ public static class MenuScene
         var trucks = Screen(canvas, "CarMenu");
         var stages = Screen(canvas, "StageMenu");
         var settings = Screen(canvas, "SettingMenu");
-        var online = MenuSceneOnline.Build(canvas, main.GetComponent<UIScreen>()!);
+        var online = OnlineMenuLayout.Build(canvas, main.GetComponent<UIScreen>()!, ArtOf(engine), OnlineBack);
+        online.prepare = () => TrackPictures.Fill(engine);
         BuildMain(main, trucks, stages, settings, online);
         Services.Screens.ServicesMenu.Build(main, ArtOf(engine)["Button"], ArtOf(engine)["Panel"]);
         MenuSceneTrucks.Build(trucks, select);
@@ -86,7 +89,7 @@ public static class MenuScene
         ui.CancelPressed += () => Back(engine, online);
         ui.Refresh();
         SelectFirst(ui, message.IsVisible ? message : main);
-        if (MenuSceneOnline.InSession(engine))
+        if (OnlineMenuLayout.InSession(engine))
         {
             online.ReturnToRoom();
         }

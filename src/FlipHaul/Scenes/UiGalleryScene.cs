@@ -3,7 +3,7 @@ using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.UI;
 using Engine.UI.Text;
-using FlipHaul.Shared;
+using FlipHaul.Identity;
 
 namespace FlipHaul.Scenes;
 

@@ -1,7 +1,7 @@
 using Engine.Core;
+using FlipHaul.Caching;
 using FlipHaul.Content;
 using FlipHaul.Content.Textures;
-using FlipHaul.Shared;
 
 namespace FlipHaul.Stage;
 

@@ -3,12 +3,13 @@ using Engine.Core;
 using Engine.Mathematics;
 using Engine.Rendering;
 using FlipHaul.Audio;
+using FlipHaul.Caching;
 using FlipHaul.Cameras;
 using FlipHaul.Content;
 using FlipHaul.Content.Sounds;
 using FlipHaul.Driving;
+using FlipHaul.Garage;
 using FlipHaul.Services;
-using FlipHaul.Shared;
 using Hillwright.Render;
 
 namespace FlipHaul.Stage;

@@ -3,9 +3,10 @@ using Engine.Logging;
 using Engine.Storage;
 using Engine.UI;
 using FlipHaul.Driving;
+using FlipHaul.Identity;
 using FlipHaul.Services;
-using FlipHaul.Shared;
 using FlipHaul.Tests.Stage;
+using FlipHaul.Truck;
 
 namespace FlipHaul.Tests.Driving;
 

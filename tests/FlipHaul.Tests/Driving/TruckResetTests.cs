@@ -2,7 +2,7 @@ using Engine.Input;
 using Engine.Mathematics;
 using Engine.UI;
 using FlipHaul.Driving;
-using FlipHaul.Shared;
+using FlipHaul.Identity;
 using FlipHaul.Tests.Stage;
 
 namespace FlipHaul.Tests.Driving;

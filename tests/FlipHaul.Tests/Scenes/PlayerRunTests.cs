@@ -5,11 +5,12 @@ using Engine.Input;
 using Engine.Logging;
 using Engine.Storage;
 using Engine.UI;
+using FlipHaul.Adverts;
 using FlipHaul.Driving;
 using FlipHaul.Menu;
 using FlipHaul.Scenes;
-using FlipHaul.Services.Adverts;
 using FlipHaul.Services.Consent;
+using FlipHaul.Stage;
 
 namespace FlipHaul.Tests.Scenes;
 

@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Physics;
 using FlipHaul.Driving;
+using FlipHaul.Garage;
 using FlipHaul.Menu;
 using FlipHaul.Truck;
 using Net.Objects;
