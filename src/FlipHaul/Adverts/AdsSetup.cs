@@ -3,8 +3,8 @@ using Engine.Storage;
 using Engine.UI;
 using FlipHaul.Adverts.Sdk;
 using FlipHaul.Driving;
-using Net.Objects;
 using FlipHaul.Services.Consent;
+using Net.Objects;
 
 namespace FlipHaul.Adverts;
 

@@ -2,8 +2,8 @@ using Engine.Logging;
 using Engine.Mathematics;
 using Engine.Physics;
 using Engine.Rendering;
-using FlipHaul.Driving;
 using Engine.UI;
+using FlipHaul.Driving;
 using FlipHaul.Menu;
 using FlipHaul.Scenes;
 

@@ -1,8 +1,8 @@
 using Engine.Input;
 using Engine.UI;
 using FlipHaul.Online.Lobby;
-using FlipHaul.Screens;
 using FlipHaul.Online.Session;
+using FlipHaul.Screens;
 using Net.Sessions;
 
 namespace FlipHaul.Tests.Online.Lobby;
