@@ -60,7 +60,7 @@ public sealed class AdsMgr : Component
         }
 
         _started = true;
-        _consent = ConsentInformation.For(Engine);
+        _consent = ConsentInformation.Of(Engine);
         _consent.Changed += OnConsentChanged;
         _consent.Update(new ConsentRequestParameters { TagForUnderAgeOfConsent = false }, OnConsentInfoUpdated);
     }
@@ -76,7 +76,7 @@ public sealed class AdsMgr : Component
         ConsentForm.LoadAndShowConsentFormIfRequired(Engine, OnConsentFormDone);
     }
 
-    public void ResetConsent() => ConsentInformation.For(Engine).Reset();
+    public void ResetConsent() => ConsentInformation.Of(Engine).Reset();
 
     public void HandleInitCompleteAction(InitializationStatus initstatus)
     {
@@ -217,7 +217,7 @@ public sealed class AdsMgr : Component
         nativeAd?.Destroy();
     }
 
-    private AdvertPlatform Platform => AdvertPlatform.For(Engine);
+    private AdvertPlatform Platform => AdvertPlatform.Of(Engine);
 
     private void OnConsentFormDone(FormError? formError)
     {
@@ -227,7 +227,7 @@ public sealed class AdsMgr : Component
             return;
         }
 
-        if (!ConsentInformation.For(Engine).CanRequestAds() || _requested)
+        if (!ConsentInformation.Of(Engine).CanRequestAds() || _requested)
         {
             return;
         }
@@ -239,7 +239,7 @@ public sealed class AdsMgr : Component
     /// <summary>A "no" from the settings removes every advert at once; a later "yes" loads them once.</summary>
     private void OnConsentChanged()
     {
-        if (!ConsentInformation.For(Engine).CanRequestAds())
+        if (!ConsentInformation.Of(Engine).CanRequestAds())
         {
             if (_requested)
             {

@@ -32,8 +32,8 @@ public static class AdsSetup
 
     public static void Configure(GameEngine engine)
     {
-        var platform = AdvertPlatform.For(engine);
-        platform.Pictures = name => PromotionArt.For(engine).Get(name);
+        var platform = AdvertPlatform.Of(engine);
+        platform.Pictures = name => PromotionArt.Of(engine).Get(name);
         platform.IsServable = target => PromotionRouter.IsServable(engine, target);
         platform.OpenTarget = target => PromotionRouter.Open(engine, target);
         platform.QuietNow = () => DriveIsOn(engine);

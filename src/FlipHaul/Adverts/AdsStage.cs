@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using Engine.Core;
+using FlipHaul.Caching;
 
 namespace FlipHaul.Adverts;
 
@@ -13,7 +13,6 @@ public sealed class AdsStage : Component
 
     // The press count is shared by every AdsStage of a game, but kept per running engine, so two
     // games in one process never count each other's presses.
-    private static readonly ConditionalWeakTable<GameEngine, StrongBox<int>> Clicks = new();
 
     public AdsMgr? ADS;
 
@@ -53,5 +52,10 @@ public sealed class AdsStage : Component
 
     protected override void Start() => ADS = AdsMgr.Find(Engine);
 
-    private static StrongBox<int> ClicksOf(GameEngine engine) => Clicks.GetValue(engine, static _ => new StrongBox<int>());
+    private static PressCount ClicksOf(GameEngine engine) => CacheRegistry.Of(engine, static _ => new PressCount());
+
+    private sealed class PressCount
+    {
+        public int Value;
+    }
 }

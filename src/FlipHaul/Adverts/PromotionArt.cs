@@ -1,8 +1,8 @@
-using System.Runtime.CompilerServices;
 using Engine.Core;
 using Engine.Mathematics;
 using Engine.Rendering;
 using FlipHaul.Adverts.Sdk;
+using FlipHaul.Caching;
 using FlipHaul.Content;
 using FlipHaul.Content.Textures;
 using FlipHaul.Menu;
@@ -20,7 +20,6 @@ public sealed class PromotionArt
     public const int Width = 512;
     public const int Height = 256;
 
-    private static readonly ConditionalWeakTable<GameEngine, PromotionArt> Sets = new();
 
     private readonly Dictionary<string, Texture?> _drawn = [];
 
@@ -28,7 +27,7 @@ public sealed class PromotionArt
 
     private PromotionArt(GameEngine engine) => _engine = engine;
 
-    public static PromotionArt For(GameEngine engine) => Sets.GetValue(engine, static e => new PromotionArt(e));
+    public static PromotionArt Of(GameEngine engine) => CacheRegistry.Of(engine, static e => new PromotionArt(e));
 
     public Texture? Get(string name)
     {

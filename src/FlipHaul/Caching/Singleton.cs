@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine.Core;
 
 namespace FlipHaul.Caching;
@@ -10,14 +9,12 @@ namespace FlipHaul.Caching;
 /// </summary>
 public abstract class Singleton<T> : Component where T : Component, new()
 {
-    private static readonly ConditionalWeakTable<GameEngine, State> States = new();
-
     /// <summary>The single instance, or null after it was destroyed at quit.</summary>
     public static T? Instance => GetInstance(GameEngine.Current ?? throw new InvalidOperationException("No engine is running on this thread."));
 
     public static T? GetInstance(GameEngine engine)
     {
-        var state = States.GetValue(engine, static _ => new State());
+        var state = StateOf(engine);
         var typeName = typeof(T).Name;
         if (state.applicationIsQuitting)
         {
@@ -40,9 +37,11 @@ public abstract class Singleton<T> : Component where T : Component, new()
     {
         if (Engine is { } engine)
         {
-            States.GetValue(engine, static _ => new State()).applicationIsQuitting = true;
+            StateOf(engine).applicationIsQuitting = true;
         }
     }
+
+    private static State StateOf(GameEngine engine) => CacheRegistry.Of(engine, static _ => new State());
 
     private static T FindOrCreate(GameEngine engine, string typeName)
     {

@@ -77,7 +77,7 @@ public static class MenuWidgets
     public static Button IconButton(Component parent, string name, Texture icon)
     {
         var disc = UIFactory.CreateImage(parent, name, Color.White);
-        disc.Texture = GameContent.Of<Disc>(parent.Engine).Texture;
+        disc.Texture = CacheRegistry.Of<Disc>(parent.Engine).Texture;
         var button = disc.GameObject.AddComponent<Button>();
         button.TargetGraphic = disc;
         button.Colors = ButtonColors;

@@ -28,7 +28,7 @@ public static class LaunchScene
     public static readonly Color SkyBeforeArt = new(0.2f, 0.42f, 0.78f);
 
     /// <summary>Adds the frame limiter to the engine's audio objects; the desktop game turns it on, headless runs leave it off.</summary>
-    public static void UseFrameLimiter(GameEngine engine) => GameContent.Of<LaunchChoices>(engine).FrameLimiter = true;
+    public static void UseFrameLimiter(GameEngine engine) => CacheRegistry.Of<LaunchChoices>(engine).FrameLimiter = true;
 
     public static void Build(GameEngine engine, Scene scene)
     {
@@ -72,7 +72,7 @@ public static class LaunchScene
         obj.SetActive(false);
         var manager = obj.AddComponent<AudioManager>();
         AudioManager.FillBanks(manager);
-        if (GameContent.Of<LaunchChoices>(engine).FrameLimiter)
+        if (CacheRegistry.Of<LaunchChoices>(engine).FrameLimiter)
         {
             obj.AddComponent<Vsync>();
         }

@@ -34,17 +34,17 @@ public static class MenuScene
 
     /// <summary>The menu's art of an engine, painted there on first use.</summary>
     /// <summary>Keeps the stage pictures in <paramref name="cache"/> between runs; set before the launch scene asks for them.</summary>
-    public static void UsePictureCache(GameEngine engine, PictureCache cache) => GameContent.Of<MenuContent>(engine).PictureCache = cache;
+    public static void UsePictureCache(GameEngine engine, PictureCache cache) => CacheRegistry.Of<MenuContent>(engine).PictureCache = cache;
 
-    public static ArtSet ArtOf(GameEngine engine) => GameContent.Of<MenuContent>(engine).Art.Value;
+    public static ArtSet ArtOf(GameEngine engine) => CacheRegistry.Of<MenuContent>(engine).Art.Value;
 
     /// <summary>The stage pictures of the engine, one per stage theme in theme order.</summary>
-    public static Texture[] StagePicturesOf(GameEngine engine) => GameContent.Of<MenuContent>(engine).StagePictures.Value;
+    public static Texture[] StagePicturesOf(GameEngine engine) => CacheRegistry.Of<MenuContent>(engine).StagePictures.Value;
 
     /// <summary>Paints the engine's stage pictures on worker threads (painting touches no engine state); the task ends when they are done.</summary>
     public static Task PrepareStagePictures(GameEngine engine)
     {
-        var pictures = GameContent.Of<MenuContent>(engine).StagePictures;
+        var pictures = CacheRegistry.Of<MenuContent>(engine).StagePictures;
         return Task.Run(() => pictures.Value);
     }
 
@@ -71,7 +71,7 @@ public static class MenuScene
         BuildMain(main, trucks, stages, settings, online);
         Services.Screens.ServicesMenu.Build(main, ArtOf(engine)["Button"], ArtOf(engine)["Panel"]);
         MenuSceneTrucks.Build(trucks, select);
-        MenuSceneStages.Build(stages, select, GameContent.Of<MenuContent>(engine).StagePictures.Value, Store(engine));
+        MenuSceneStages.Build(stages, select, CacheRegistry.Of<MenuContent>(engine).StagePictures.Value, Store(engine));
         BuildSettings(settings);
         LoadingView.Build(canvas);
         var message = BuildMessage(canvas, main.GetComponent<UIScreen>()!);
@@ -100,7 +100,7 @@ public static class MenuScene
     /// <summary>Logs once per engine how long the game took from the start of the process to its first menu.</summary>
     private static void ReportStartUp(GameEngine engine)
     {
-        var content = GameContent.Of<MenuContent>(engine);
+        var content = CacheRegistry.Of<MenuContent>(engine);
         if (content.StartUpReported)
         {
             return;

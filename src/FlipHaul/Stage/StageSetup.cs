@@ -40,7 +40,7 @@ public static class StageSetup
         var course = StageCourse.Load(engine, terrainFolder, stage.Code);
         startX = course?.startX ?? startX;
         var (camera, follow) = AddCamera(engine, theme, startX);
-        var templates = GameContent.Of<Templates>(engine);
+        var templates = CacheRegistry.Of<Templates>(engine);
         ResourceManager.GetInstance(engine)!.hudPrefabSolo = templates.Controls;
         if (engine.FindFirst<InGameService>() is null)
         {

@@ -115,7 +115,7 @@ public sealed class AdvertCatalogueTests
             [AdvertFormat.Banner, AdvertFormat.Interstitial, AdvertFormat.Native],
             catalogue.Units.Select(u => u.Format));
         Assert.Equal(8, catalogue.Promotions.Count);
-        var art = FlipHaul.Adverts.PromotionArt.For(new Engine.Hosting.HeadlessHost().Engine);
+        var art = FlipHaul.Adverts.PromotionArt.Of(new Engine.Hosting.HeadlessHost().Engine);
         Assert.All(catalogue.Promotions, p => Assert.NotNull(art.Draw(p.Picture)));
     }
 

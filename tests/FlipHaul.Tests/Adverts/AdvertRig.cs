@@ -68,7 +68,7 @@ internal sealed class AdvertRig : IDisposable
 
     public string CataloguePath { get; }
 
-    public AdvertPlatform Platform => AdvertPlatform.For(Engine);
+    public AdvertPlatform Platform => AdvertPlatform.Of(Engine);
 
     public List<PromotionTarget> Opened { get; } = [];
 

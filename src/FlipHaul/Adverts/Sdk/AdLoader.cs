@@ -57,6 +57,6 @@ public sealed class AdLoader
             return this;
         }
 
-        public AdLoader Build() => new(AdvertPlatform.For(engine), unitId, _native);
+        public AdLoader Build() => new(AdvertPlatform.Of(engine), unitId, _native);
     }
 }

@@ -1,6 +1,6 @@
-using System.Runtime.CompilerServices;
 using Engine.Core;
 using Engine.Rendering;
+using FlipHaul.Caching;
 using FlipHaul.Services.Consent;
 
 namespace FlipHaul.Adverts.Sdk;
@@ -14,7 +14,6 @@ namespace FlipHaul.Adverts.Sdk;
 /// </summary>
 public sealed class AdvertPlatform
 {
-    private static readonly ConditionalWeakTable<GameEngine, AdvertPlatform> Platforms = new();
 
     private int _rotation;
     private readonly HashSet<string> _badPictures = [];
@@ -58,7 +57,7 @@ public sealed class AdvertPlatform
     /// <summary>The interstitial on screen now, or null.</summary>
     public InterstitialAd? ShowingInterstitial { get; internal set; }
 
-    public static AdvertPlatform For(GameEngine engine) => Platforms.GetValue(engine, static e => new AdvertPlatform(e));
+    public static AdvertPlatform Of(GameEngine engine) => CacheRegistry.Of(engine, static e => new AdvertPlatform(e));
 
     /// <summary>Reads the catalogue once; every call completes at the next frame update.</summary>
     public void Initialize(Action<InitializationStatus> onComplete)
@@ -77,7 +76,7 @@ public sealed class AdvertPlatform
     }
 
     /// <summary>Runs an action on the main thread at the next frame update.</summary>
-    public void RunOnMainThread(Action action) => ServiceQueue.For(Engine).Enqueue(action);
+    public void RunOnMainThread(Action action) => ServiceQueue.Of(Engine).Enqueue(action);
 
     /// <summary>The next promotion for a unit of a format, drawn; or the reason there is none.</summary>
     internal ServedPromotion? Serve(string unitId, AdvertFormat format, out AdError? error)
@@ -151,7 +150,7 @@ public sealed class AdvertPlatform
         }
 
         // The queue is taken here, on the main thread; the fetch only ever adds to it.
-        var queue = ServiceQueue.For(Engine);
+        var queue = ServiceQueue.Of(Engine);
         var folder = CacheFolder;
         Refreshing = Task.Run(async () =>
         {
@@ -182,7 +181,7 @@ public sealed class AdvertPlatform
 
     private AdError? Refusal(string unitId, AdvertFormat format)
     {
-        if (!ConsentInformation.For(Engine).CanRequestAds())
+        if (!ConsentInformation.Of(Engine).CanRequestAds())
         {
             return new AdError(AdError.NoConsent, "No advert is requested without the player's yes.");
         }

@@ -16,7 +16,7 @@ public sealed class BannerView
 
     public BannerView(GameEngine engine, string unitId, AdSize size, AdPosition position)
     {
-        _platform = AdvertPlatform.For(engine);
+        _platform = AdvertPlatform.Of(engine);
         UnitId = unitId;
         Size = size;
         Position = position;

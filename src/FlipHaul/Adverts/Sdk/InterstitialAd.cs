@@ -43,7 +43,7 @@ public sealed class InterstitialAd
     public static void Load(GameEngine engine, string unitId, AdRequest request, Action<InterstitialAd?, AdError?> onLoaded)
     {
         ArgumentNullException.ThrowIfNull(request);
-        var platform = AdvertPlatform.For(engine);
+        var platform = AdvertPlatform.Of(engine);
         var served = platform.Serve(unitId, AdvertFormat.Interstitial, out var error);
         var ad = served is null ? null : new InterstitialAd(platform, served);
         platform.RunOnMainThread(() => onLoaded(ad, error));

@@ -10,7 +10,7 @@ using FlipHaul.Stage;
 
 namespace FlipHaul.Tests.Caching;
 
-public sealed class GameContentTests
+public sealed class CacheRegistryTests
 {
     public static TheoryData<string, Func<GameEngine, object>> Caches => new()
     {
@@ -73,7 +73,7 @@ public sealed class GameContentTests
     public void A_disposable_cache_is_disposed_when_its_engine_shuts_down()
     {
         var engine = new GameEngine();
-        var cache = GameContent.Of<Disposable>(engine);
+        var cache = CacheRegistry.Of<Disposable>(engine);
 
         engine.Shutdown();
 
