@@ -55,5 +55,5 @@ public static class AdsSetup
 
     public static bool ScreenIsFree(GameEngine engine) =>
         engine.Scenes.ActiveSceneIndex == PromotionRouter.MenuBuildIndex && !engine.Scenes.IsLoading
-        && !ViewManager.For(engine).IsVisible(ViewManager.DefaultCategory, FirstRunMessageView);
+        && !ViewManager.Of(engine).IsVisible(ViewManager.DefaultCategory, FirstRunMessageView);
 }

@@ -105,10 +105,10 @@ public static class PromotionRouter
             return;
         }
 
-        ViewManager.For(engine).Show(ViewManager.DefaultCategory, OnlineView, instant: true);
+        ViewManager.Of(engine).Show(ViewManager.DefaultCategory, OnlineView, instant: true);
     }
 
-    private static bool HasOnlineMenu(GameEngine engine) => ViewManager.For(engine).Find(ViewManager.DefaultCategory, OnlineView).Count > 0;
+    private static bool HasOnlineMenu(GameEngine engine) => ViewManager.Of(engine).Find(ViewManager.DefaultCategory, OnlineView).Count > 0;
 
     private static int Stored(GameEngine engine, string key) => Store(engine)?.GetInt(key) ?? 0;
 

@@ -329,7 +329,7 @@ public sealed class UIScriptSolo : Component
 
     private SettingsStore? Store => Engine.GetSubsystem<SettingsSubsystem>()?.Store;
 
-    private ViewManager Views => ViewManager.For(Engine);
+    private ViewManager Views => ViewManager.Of(Engine);
 
     private static void SetText(Label? label, string text) => label?.Text = text;
 

@@ -57,7 +57,7 @@ public static class LaunchScene
         loader.sky = sky;
         loader.hills = hills;
         AdsSetup.Place(engine);
-        UISystem.For(engine).Refresh();
+        UISystem.Of(engine).Refresh();
     }
 
     /// <summary>Creates the audio service; its banks fill as the sounds are made.</summary>

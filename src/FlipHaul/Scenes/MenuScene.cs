@@ -53,7 +53,7 @@ public static class MenuScene
         var camera = new GameObject("Main Camera", engine) { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         camera.Transform.Position = new Vec3(0f, 0f, -10f);
         camera.BackgroundColor = new Color(0.3f, 0.55f, 0.85f);
-        var ui = UISystem.For(engine);
+        var ui = UISystem.Of(engine);
         var canvas = UIFactory.CreateCanvas(engine, "Menu");
         camera.Orthographic = true;
         camera.OrthographicSize = 5f;
@@ -114,7 +114,7 @@ public static class MenuScene
     /// <summary>Escape and the gamepad's back button leave the open screen for the one before it.</summary>
     private static void Back(GameEngine engine, Online.Lobby.OnlineMenu online)
     {
-        var views = ViewManager.For(engine);
+        var views = ViewManager.Of(engine);
         if (OverlayLock.IsHeld(engine) || views.IsVisible(ViewManager.DefaultCategory, "MessageAlert") || UIScreen.activeScreen is not { previousScreen: not null } screen)
         {
             return;
@@ -128,7 +128,7 @@ public static class MenuScene
 
         AudioManager.Play(SoundNames.ClickBack, Audio.MixerTarget.UI);
         screen.Back();
-        SelectFirst(UISystem.For(engine), UIScreen.activeScreen);
+        SelectFirst(UISystem.Of(engine), UIScreen.activeScreen);
     }
 
     /// <summary>The online choice panel's back button: leaves the session lobby and returns to the main menu.</summary>
@@ -142,7 +142,7 @@ public static class MenuScene
 
         AudioManager.Play(SoundNames.ClickBack, Audio.MixerTarget.UI);
         screen.Back();
-        SelectFirst(UISystem.For(online.Engine), UIScreen.activeScreen);
+        SelectFirst(UISystem.Of(online.Engine), UIScreen.activeScreen);
     }
 
     public static void SelectFirst(UISystem ui, Component? panel)
@@ -168,7 +168,7 @@ public static class MenuScene
     {
         AudioManager.Play(SoundNames.Click, Audio.MixerTarget.UI);
         UIScreen.Focus(to.GetComponent<UIScreen>());
-        var ui = UISystem.For(from.Engine);
+        var ui = UISystem.Of(from.Engine);
         var preferred = to.GameObject.GetComponentsInChildren<Button>(includeInactive: true).FirstOrDefault(b => b.GameObject.Name == selected);
         if (preferred is not null)
         {
@@ -229,7 +229,7 @@ public static class MenuScene
         ok.OnClick += () =>
         {
             main.CloseEarlyAccessMessage();
-            SelectFirst(UISystem.For(view.Engine), main);
+            SelectFirst(UISystem.Of(view.Engine), main);
         };
         view.GameObject.AddComponent<ModalScope>();
         view.GameObject.SetActive(false);

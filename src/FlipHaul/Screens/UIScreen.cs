@@ -175,7 +175,7 @@ public class UIScreen : Component
 
     private SettingsStore? Settings() => EngineOf(this).GetSubsystem<SettingsSubsystem>()?.Store;
 
-    private void Show(string view) => ViewManager.For(EngineOf(this)).Show(ViewManager.DefaultCategory, view, instant: true);
+    private void Show(string view) => ViewManager.Of(EngineOf(this)).Show(ViewManager.DefaultCategory, view, instant: true);
 
-    private void Hide(string view) => ViewManager.For(EngineOf(this)).Hide(ViewManager.DefaultCategory, view, instant: true);
+    private void Hide(string view) => ViewManager.Of(EngineOf(this)).Hide(ViewManager.DefaultCategory, view, instant: true);
 }

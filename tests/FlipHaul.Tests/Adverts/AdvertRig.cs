@@ -86,8 +86,8 @@ internal sealed class AdvertRig : IDisposable
 
     public void Click(UIElement element)
     {
-        UISystem.For(Engine).Refresh();
-        Input.Click(UISystem.For(Engine).ScreenCenterOf(element));
+        UISystem.Of(Engine).Refresh();
+        Input.Click(UISystem.Of(Engine).ScreenCenterOf(element));
         Host.Step(2);
     }
 

@@ -99,7 +99,7 @@ public sealed class StageHudTests
         stage.Hud.FinishActive();
         rig.Run(0.5);
 
-        var ui = UISystem.For(rig.Engine);
+        var ui = UISystem.Of(rig.Engine);
         _ = how switch
         {
             "button" => rig.Input.Click(ui.ScreenCenterOf(stage.Hud.RestartButton!)),

@@ -108,7 +108,7 @@ public sealed class BannerOverlay : Component
         }
 
         var strip = _canvas.CanvasToScreen(_strip.Rect);
-        foreach (var canvas in UISystem.For(Engine).Canvases)
+        foreach (var canvas in UISystem.Of(Engine).Canvases)
         {
             if (ReferenceEquals(canvas, _canvas) || canvas.SortOrder >= SortOrder)
             {

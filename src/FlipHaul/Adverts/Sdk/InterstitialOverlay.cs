@@ -41,7 +41,7 @@ public sealed class InterstitialOverlay : Component
         overlay.Build(canvas, served);
         overlay.Hold();
         overlay._lock = OverlayLock.Take(engine, canvas);
-        UISystem.For(engine).Refresh();
+        UISystem.Of(engine).Refresh();
         return overlay;
     }
 

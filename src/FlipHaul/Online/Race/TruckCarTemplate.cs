@@ -24,7 +24,7 @@ public static class TruckCarTemplate
     public static void KeepTrucksApart(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        var world = engine.GetPhysics2DWorld();
+        var world = Physics2DWorld.Of(engine);
         if (!world.GetIgnoreLayerCollision(KartLayer, KartLayer))
         {
             world.IgnoreLayerCollision(KartLayer, KartLayer);

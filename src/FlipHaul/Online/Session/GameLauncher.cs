@@ -367,7 +367,7 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
         }
 
         Engine.Scenes.LoadSceneAsync(BuildIndices.Menu);
-        var views = ViewManager.For(Engine);
+        var views = ViewManager.Of(Engine);
         views.Show("General", "LobbyRoom");
         views.Show("General", "GameMode");
     }

@@ -22,7 +22,7 @@ public sealed class OverlayLock
     private OverlayLock(GameEngine engine, Canvas own)
     {
         _engine = engine;
-        var ui = UISystem.For(engine);
+        var ui = UISystem.Of(engine);
         _ui = ui;
         HeldOf(engine).Value++;
         _own = own;
