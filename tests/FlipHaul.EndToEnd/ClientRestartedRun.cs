@@ -1,3 +1,5 @@
+using Xunit.Abstractions;
+
 namespace FlipHaul.EndToEnd;
 
 /// <summary>
@@ -5,7 +7,7 @@ namespace FlipHaul.EndToEnd;
 /// (Scripts/client-restarted): six seconds after Bob's race started his process is killed; once
 /// the host has noticed, his game starts again on the same data folder and joins the race.
 /// </summary>
-public sealed class ClientRestartedRun() : RaceRun("client-restarted", KillAndRestartBob)
+public sealed class ClientRestartedRun(IMessageSink diagnostics) : RaceRun(diagnostics, "client-restarted", KillAndRestartBob)
 {
     public const string Dropped = "bob";
 

@@ -9,33 +9,39 @@ public sealed class ClientRestartedTests(ClientRestartedRun race) : IClassFixtur
 {
     public static TheoryData<string> Players => [.. RaceRun.Players];
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Players))]
-    public void Every_game_plays_its_script_to_the_end_and_quits_normally(string player) =>
+    public void Every_game_plays_its_script_to_the_end_and_quits_normally(string player)
+    {
+        race.SkipWhenItCannotRun();
         Assert.False(race.Failures.TryGetValue(player, out var failure), $"{player} {failure}\n{race.Tail()}");
+    }
 
-    [Fact]
+    [SkippableFact]
     public void Bobs_first_game_was_killed_mid_race()
     {
+        race.SkipWhenItCannotRun();
         var first = race.EarlierMessages(ClientRestartedRun.Dropped);
         Assert.Contains("Race started", first);
         Assert.DoesNotContain(first, m => m.StartsWith("Finished: Bob", StringComparison.Ordinal));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("host")]
     [InlineData("cid")]
     public void The_others_are_told_that_Bob_left_and_is_back(string player)
     {
+        race.SkipWhenItCannotRun();
         var messages = race.Messages(player).ToList();
         var left = messages.IndexOf("Bob left");
         var back = messages.IndexOf("Bob is back");
         Assert.True(left >= 0 && back > left, $"{player}: no 'Bob left' then 'Bob is back'\n{race.Tail()}");
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_host_keeps_Bobs_truck_and_gives_it_back_to_his_new_game()
     {
+        race.SkipWhenItCannotRun();
         var host = race.Messages("host");
         Assert.Contains(host, m => m.StartsWith("Keeping Bob's truck for ", StringComparison.Ordinal));
         Assert.Contains(host, m => m.StartsWith("Letting ", StringComparison.Ordinal) && m.EndsWith(" back into the race", StringComparison.Ordinal));
@@ -44,9 +50,10 @@ public sealed class ClientRestartedTests(ClientRestartedRun race) : IClassFixtur
         Assert.Contains("This machine is Bob again", race.Messages(ClientRestartedRun.Dropped));
     }
 
-    [Fact]
+    [SkippableFact]
     public void Every_car_finishes_and_the_results_are_the_same_on_every_machine()
     {
+        race.SkipWhenItCannotRun();
         var results = RaceRun.Players.Select(p => race.Messages(p).Where(m => m.StartsWith("Results: ", StringComparison.Ordinal)).ToList()).ToList();
         Assert.All(results, r => Assert.Single(r));
         Assert.All(results, r => Assert.Equal(results[0][0], r[0]));

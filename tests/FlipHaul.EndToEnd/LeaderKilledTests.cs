@@ -8,23 +8,28 @@ public sealed class LeaderKilledTests(LeaderKilledRun race) : IClassFixture<Lead
 {
     public static TheoryData<string> Clients => ["bob", "cid"];
 
-    [Fact]
+    [SkippableFact]
     public void The_leader_was_killed_in_the_running_race()
     {
+        race.SkipWhenItCannotRun();
         Assert.Contains(LeaderKilledRun.Leader, race.Killed);
         Assert.Contains("Race started", race.Messages(LeaderKilledRun.Leader));
         Assert.DoesNotContain(race.Messages(LeaderKilledRun.Leader), m => m.StartsWith("Finished: ", StringComparison.Ordinal));
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Clients))]
-    public void A_client_plays_its_script_to_the_end_and_quits_normally(string player) =>
+    public void A_client_plays_its_script_to_the_end_and_quits_normally(string player)
+    {
+        race.SkipWhenItCannotRun();
         Assert.False(race.Failures.TryGetValue(player, out var failure), $"{player} {failure}\n{race.Tail()}");
+    }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Clients))]
     public void A_client_is_told_why_the_race_ended_and_lands_in_the_lobby_list_browsing_again(string player)
     {
+        race.SkipWhenItCannotRun();
         var messages = race.Messages(player).ToList();
         int At(string text) => messages.FindIndex(m => m.StartsWith(text, StringComparison.Ordinal));
 

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Xunit.Abstractions;
+using Xunit.Sdk;
 
 namespace FlipHaul.EndToEnd;
 
@@ -22,17 +24,33 @@ public class RaceRun : IDisposable
     private readonly Dictionary<string, string> _displays = [];
     private string _lobbyPort = string.Empty;
 
-    public RaceRun()
-        : this(string.Empty, null)
+    /// <param name="diagnostics">Where the reason for skipping the race is said, once for the whole run.</param>
+    public RaceRun(IMessageSink diagnostics)
+        : this(diagnostics, string.Empty, null)
     {
     }
 
+    /// <param name="diagnostics">Where the reason for skipping the race is said, once for the whole run.</param>
     /// <param name="scriptSet">The folder under Scripts of the variant's scripts; empty for the plain race.</param>
     /// <param name="twist">Runs once every game has started, before the wait for their ends.</param>
-    protected RaceRun(string scriptSet, Action<RaceRun>? twist)
+    protected RaceRun(IMessageSink diagnostics, string scriptSet, Action<RaceRun>? twist)
     {
+        ArgumentNullException.ThrowIfNull(diagnostics);
         _scripts = Path.Combine(AppContext.BaseDirectory, "Scripts", scriptSet);
         Folder = Directory.CreateTempSubdirectory("fliphaul-e2e-").FullName;
+        SkipReason = VirtualScreen.MissingPrerequisite() is { } missing ? "The end-to-end race cannot run here, " + missing : null;
+        if (SkipReason is not null)
+        {
+            diagnostics.OnMessage(new DiagnosticMessage(SkipReason + "; its tests are skipped."));
+            if (Environment.GetEnvironmentVariable("FLIPHAUL_E2E_REQUIRED") == "1")
+            {
+                Directory.Delete(Folder);
+                throw new InvalidOperationException(SkipReason + " (FLIPHAUL_E2E_REQUIRED=1 asks for the race to run).");
+            }
+
+            return;
+        }
+
         try
         {
             Run();
@@ -45,6 +63,12 @@ public class RaceRun : IDisposable
             throw;
         }
     }
+
+    /// <summary>Why the race cannot run on this machine (no virtual screen, no GL library), or null when it ran.</summary>
+    public string? SkipReason { get; }
+
+    /// <summary>Skips the calling test, with the reason, when the race could not run here.</summary>
+    public void SkipWhenItCannotRun() => Skip.If(SkipReason is not null, SkipReason);
 
     /// <summary>Where the games' folders, logs and pictures are.</summary>
     public string Folder { get; }

@@ -11,32 +11,38 @@ public sealed class StuckPlayerTests(StuckPlayerRun race) : IClassFixture<StuckP
 {
     public static TheoryData<string> Players => [.. RaceRun.Players];
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Players))]
-    public void Every_game_plays_its_script_to_the_end_and_quits_normally(string player) =>
+    public void Every_game_plays_its_script_to_the_end_and_quits_normally(string player)
+    {
+        race.SkipWhenItCannotRun();
         Assert.False(race.Failures.TryGetValue(player, out var failure), $"{player} {failure}\n{race.Tail()}");
+    }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Players))]
     public void The_countdown_after_the_first_finish_is_shown_on_every_machine(string player)
     {
+        race.SkipWhenItCannotRun();
         var messages = race.Messages(player).ToList();
         var firstFinish = messages.FindIndex(m => m.StartsWith("Finished: ", StringComparison.Ordinal));
         var shown = messages.FindIndex(m => m.StartsWith("Race ends in ", StringComparison.Ordinal));
         Assert.True(firstFinish >= 0 && shown > firstFinish, $"{player}: no countdown after the first finish\n{race.Tail()}");
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_countdown_closes_the_race_on_the_host()
     {
+        race.SkipWhenItCannotRun();
         var host = race.Messages("host");
         Assert.Contains("Race closing countdown started: 30 s", host);
         Assert.Contains("Race closed: the countdown ran out", host);
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_stuck_player_is_ranked_last_as_DNF_in_the_same_table_on_every_machine()
     {
+        race.SkipWhenItCannotRun();
         var results = RaceRun.Players.Select(p => race.Messages(p).Where(m => m.StartsWith("Results: ", StringComparison.Ordinal)).ToList()).ToList();
         Assert.All(results, r => Assert.Single(r));
         Assert.All(results, r => Assert.Equal(results[0][0], r[0]));
@@ -45,17 +51,19 @@ public sealed class StuckPlayerTests(StuckPlayerRun race) : IClassFixture<StuckP
         Assert.DoesNotContain(race.Messages(StuckPlayerRun.Stuck), m => m.StartsWith("Finished: Cid", StringComparison.Ordinal));
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_leader_takes_everyone_back_to_the_lobby_after_the_close()
     {
+        race.SkipWhenItCannotRun();
         Assert.Contains("Continue to lobby", race.Messages("host"));
         Assert.All(RaceRun.Players, p => Assert.Contains("Lobby after the race: 0 of 3 players ready", race.Messages(p)));
         Assert.All(RaceRun.Players, p => Assert.Contains(race.Messages(p), m => Regex.IsMatch(m, "Bob:.*Good race!", RegexOptions.None, TimeSpan.FromSeconds(1))));
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_player_who_finished_watches_the_others_from_the_results()
     {
+        race.SkipWhenItCannotRun();
         var bob = race.Messages("bob").ToList();
         var finished = bob.FindIndex(m => m.StartsWith("Finished: Bob", StringComparison.Ordinal));
         var watched = bob.Skip(finished + 1).Where(m => m is "Watching Ann" or "Watching Cid").ToList();

@@ -16,7 +16,7 @@ public sealed class SceneCancelHandler : Component
         ArgumentNullException.ThrowIfNull(handler);
         Release();
         _handler = handler;
-        UISystem.For(Engine).CancelPressed += _handler;
+        UISystem.Of(Engine).CancelPressed += _handler;
     }
 
     protected override void OnDestroy() => Release();
@@ -25,7 +25,7 @@ public sealed class SceneCancelHandler : Component
     {
         if (_handler is not null)
         {
-            UISystem.For(Engine).CancelPressed -= _handler;
+            UISystem.Of(Engine).CancelPressed -= _handler;
             _handler = null;
         }
     }

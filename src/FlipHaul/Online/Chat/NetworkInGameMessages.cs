@@ -91,7 +91,7 @@ public sealed class NetworkInGameMessages : Component, IInGameMessageReceiver
 
         chatPanel!.SetActive(false);
         ShowClosedParts(!_quiet);
-        UISystem.For(Engine).Select(null);
+        UISystem.Of(Engine).Select(null);
     }
 
     public void OnClickSend()
@@ -198,7 +198,7 @@ public sealed class NetworkInGameMessages : Component, IInGameMessageReceiver
 
     protected override void LateUpdate()
     {
-        _buttonSelected = UISystem.For(Engine).Selected is Button { Navigable: true, GameObject.ActiveInHierarchy: true };
+        _buttonSelected = UISystem.Of(Engine).Selected is Button { Navigable: true, GameObject.ActiveInHierarchy: true };
         if (_releaseLate)
         {
             _releaseLate = false;
@@ -233,7 +233,7 @@ public sealed class NetworkInGameMessages : Component, IInGameMessageReceiver
     /// </summary>
     private bool WantsOpen(InputSystem input)
     {
-        var ui = UISystem.For(Engine);
+        var ui = UISystem.Of(Engine);
         if (ui.Selected is TextInput { IsEditing: true } || ui.ActiveModal is not null || input.KeyboardClaimed)
         {
             return false;

@@ -41,7 +41,7 @@ public sealed class RacePauseMenu : UIScreen
             Defocus();
         }
 
-        UISystem.For(Engine).Select(null);
+        UISystem.Of(Engine).Select(null);
     }
 
     public void Leave()
@@ -75,6 +75,6 @@ public sealed class RacePauseMenu : UIScreen
         var running = track is { Object.IsValid: true, Runner: { } runner } && track.StartRaceTimer.HasExpired(runner) && !track.IsClosed;
         endRaceButton?.GameObject.SetActive(running && RoomPlayerRoster.Of(Engine).Local is { IsLeader: true });
         var byKeys = InputSystem.Current?.LastUsedDevice is InputDevice.Keyboard or InputDevice.Gamepad;
-        UISystem.For(Engine).Select(resumeButton, showFocus: byKeys);
+        UISystem.Of(Engine).Select(resumeButton, showFocus: byKeys);
     }
 }

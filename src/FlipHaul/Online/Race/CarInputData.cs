@@ -78,7 +78,35 @@ public sealed class CarInputData : CarComponent, ISessionCallbacks
         return new NetworkInputData(buttons);
     }
 
+    /// <remarks>
+    /// Only the car this machine drives gives input: the session raises its input callback once a
+    /// tick with the one record of the machine's player, and every registered car would write it in
+    /// turn, the last one's controls winning. Other players' cars take their input from the session.
+    /// </remarks>
     public override void Spawned()
+    {
+        if (HasInputAuthority)
+        {
+            TakeControls();
+        }
+    }
+
+    /// <summary>
+    /// A car given back to this machine's player (a game that came back to its race) takes the
+    /// controls from now on; one given away lets go of them. The car's HUD binds its buttons
+    /// first, as at a spawn: the car entity hears of the change before this component.
+    /// </summary>
+    public override void InputAuthorityChanged()
+    {
+        DisposeCopies();
+        Unregister();
+        if (HasInputAuthority)
+        {
+            TakeControls();
+        }
+    }
+
+    private void TakeControls()
     {
         if (Runner is { } runner)
         {

@@ -1,7 +1,7 @@
 using System.Net;
 using Engine.Core;
+using FlipHaul.Identity;
 using FlipHaul.Online.Players;
-using FlipHaul.Shared;
 using Net.Lobby;
 using Net.Sessions;
 

@@ -57,7 +57,7 @@ public sealed class SpectatorTests
 
         // Enter on the selected button watches; it does not open the chat as well, which would
         // take the keys the watching needs.
-        Engine.UI.UISystem.For(bob.Engine).Select(hud.endRaceScreen.watchButton, showFocus: true);
+        Engine.UI.UISystem.Of(bob.Engine).Select(hud.endRaceScreen.watchButton, showFocus: true);
         rig.StepAll(1);
         bob.Engine.MakeCurrent();
         bob.Input.Tap(Key.Enter);
