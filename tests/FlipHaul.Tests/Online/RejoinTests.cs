@@ -73,6 +73,7 @@ public sealed class RejoinTests
         Assert.Equal((2, 1), (mine.LapController!.Lap, mine.LapController.CheckpointIndex));
         Assert.Equal(laps.StartRaceTick + 1500, mine.LapController.LapTicks[0]);
         Assert.NotNull(mine.Hud);
+        Assert.Same(mine.Controller!.Model, again.Engine.FindFirst<FlipHaul.Cameras.SmoothFollow2D>()!.target);
         rig.StepUntil(() => cid.Logged("Bob is back") && host.Logged("Bob is back"), "Bob's coming back told");
         Assert.False(host.RecordOf("Bob")!.IsAway);
         Assert.All(new[] { host, cid, again }, p => Assert.Equal(4, p.Roster.Players.Count));

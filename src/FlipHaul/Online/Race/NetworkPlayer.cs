@@ -31,6 +31,8 @@ public sealed class NetworkPlayer : CarComponent, ISessionCallbacks
         if (HasInputAuthority)
         {
             BindIfOwn();
+            // The camera was somewhere else while this game watched or loaded: it lands on the truck at once.
+            RenderSystem.Of(Engine).MainCamera?.GetComponent<SmoothFollow2D>()?.Snap();
         }
         else if (ReferenceEquals(CarRoster.Of(Engine).LocalPlayer, this))
         {
