@@ -3,6 +3,7 @@ using Engine.Input;
 using Engine.Rendering;
 using Engine.UI;
 using FlipHaul.Cameras;
+using FlipHaul.Online.Players;
 using FlipHaul.Online.Race;
 using FlipHaul.Online.Session;
 
@@ -127,7 +128,7 @@ public sealed class RaceSpectator : Component
     /// </summary>
     private bool IsSpectator() =>
         NetworkPlayer.Local(Engine) is null
-        && FlipHaul.Online.Players.RoomPlayerRoster.Of(Engine).Local is { Object.IsValid: true, IsAway: false, GameState: FlipHaul.Online.Players.RoomPlayer.EGameState.Lobby };
+        && RoomPlayerRoster.Of(Engine).Local is { Object.IsValid: true, IsAway: false, GameState: RoomPlayer.EGameState.Lobby };
 
     /// <summary>Back to the own truck's camera.</summary>
     private void StopFollowing()

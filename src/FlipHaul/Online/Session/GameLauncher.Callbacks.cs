@@ -2,6 +2,7 @@ using System.Net;
 using Engine.Core;
 using FlipHaul.Identity;
 using FlipHaul.Online.Players;
+using FlipHaul.Online.Race;
 using Net.Lobby;
 using Net.Sessions;
 
@@ -175,5 +176,5 @@ public sealed partial class GameLauncher
 
     /// <summary>A track is loaded and its race not yet closed: a dropped player's truck is worth keeping.</summary>
     private bool InRunningRace(SessionHandle runner) =>
-        runner.SceneIndex >= BuildIndices.FirstTrack && Race.Track.Current(Engine) is not { IsClosed: true };
+        runner.SceneIndex >= BuildIndices.FirstTrack && Track.Current(Engine) is not { IsClosed: true };
 }
