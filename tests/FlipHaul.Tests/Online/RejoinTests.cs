@@ -48,6 +48,10 @@ public sealed class RejoinTests
         Assert.True(host.RecordOf("Bob")!.IsAway);
         Assert.True(cid.RecordOf("Bob")!.IsAway, "the others keep listing the player who is away");
         Assert.Equal(carId, CarOf(cid, "Bob").Object!.Id);
+        cid.Engine.MakeCurrent();
+        var cidEnd = cid.Engine.FindFirst<FlipHaul.Online.Hud.EndRaceUI>(includeInactive: true)!;
+        cidEnd.RedrawResultsList(null);
+        Assert.Contains(cidEnd.Rows, r => r.nameText!.Text == "Bob" && r.timeText!.Text == FlipHaul.Online.Hud.EndRaceUI.AwayStanding);
 
         // A game without Bob's secret only watches: a record in the lobby's state and no truck;
         // Bob's truck stays kept for him.

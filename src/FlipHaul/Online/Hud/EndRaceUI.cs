@@ -186,12 +186,16 @@ public sealed class EndRaceUI : Component, GameUI.IGameUIComponent, IDisabledUI
         string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Lap {Math.Clamp(lap, 1, Math.Max(1, lapCount))}/{lapCount}");
     public const string DnfStanding = "DNF";
 
+    /// <summary>The standing of a car whose player's game dropped out and may come back.</summary>
+    public const string AwayStanding = "Away";
+
     private void DrawUnfinished(CarEntity car, int place, bool closed)
     {
         var name = CarNames.Of(car) ?? string.Empty;
         var laps = car.LapController!;
         var lapCount = SessionSettingsState.Of(Engine).Instance?.GameType?.lapCount ?? 0;
-        var standing = closed ? DnfStanding : LapStanding(laps.Lap, lapCount);
+        var away = car.Controller?.RoomUser is { Object.IsValid: true, IsAway: true };
+        var standing = closed ? DnfStanding : away ? AwayStanding : LapStanding(laps.Lap, lapCount);
         if (resultsContainer is not null)
         {
             rowTemplate(resultsContainer).SetStanding(name, place, standing);
