@@ -99,6 +99,27 @@ public sealed class RejoinTests
         Assert.Null(host.RecordOf("Bob"));
     }
 
+    [Fact]
+    public void A_full_race_keeps_the_place_of_a_dropped_player_from_watchers()
+    {
+        using var rig = new OnlineRig();
+        var (host, bob, _) = ThreeRacing.Start(rig, maxUsers: 3);
+        var bobSettings = OnlinePreferences.Of(bob.Engine).Client.Rejoin;
+        Kill(rig, bob);
+        rig.StepUntil(() => host.Logged("Keeping Bob's truck"), "Bob's place kept");
+
+        var dan = rig.Browse("Dan");
+        OnlineRig.Join(dan, "Room");
+        rig.StepUntil(() => dan.Status == ConnectionStatus.Failed, "Dan refused");
+        Assert.True(host.Logged("the places left wait for players who dropped out"));
+
+        var again = rig.Browse("Bob", kartId: BodyCarKart);
+        TrackScene.Register(again.Engine);
+        OnlinePreferences.Of(again.Engine).Client.Rejoin = bobSettings;
+        OnlineRig.Join(again, "Room");
+        rig.StepUntil(() => again.Cars.Cars.Any(c => c.HasInputAuthority), "Bob's truck his again", maxFrames: 4000);
+    }
+
     private static CarEntity CarOf(OnlinePeer peer, string name) => peer.Cars.Cars.Single(c => c.Controller!.RoomUser?.Username == name);
 
     /// <summary>Kills a game as a crash would: its socket closes without a word and it runs no more.</summary>

@@ -11,9 +11,9 @@ internal static class ThreeRacing
     public const int BodyCarKart = 2;
 
     /// <summary>Ann hosts, Bob and Cid join; all ready; the race on the first track has started.</summary>
-    public static (OnlinePeer Host, OnlinePeer Bob, OnlinePeer Cid) Start(OnlineRig rig)
+    public static (OnlinePeer Host, OnlinePeer Bob, OnlinePeer Cid) Start(OnlineRig rig, int maxUsers = 4)
     {
-        var host = rig.NewHostPeer("Ann", gameMode: 0);
+        var host = rig.NewHostPeer("Ann", maxUsers: maxUsers, gameMode: 0);
         var bob = rig.JoinPeer("Bob", kartId: BodyCarKart);
         var cid = rig.JoinPeer("Cid", kartId: BodyCarKart);
         var peers = new[] { host, bob, cid };

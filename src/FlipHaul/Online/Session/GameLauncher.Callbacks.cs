@@ -55,9 +55,18 @@ public sealed partial class GameLauncher
             return;
         }
 
+        var seats = RaceSeats.Of(Engine);
+        if (runner.SceneIndex >= BuildIndices.FirstTrack && token.Length > 0 && !seats.Holds(token) && runner.Players.Count + seats.Kept.Count >= runner.MaxPlayers)
+        {
+            // The places of players who may come back are not given to watchers.
+            Log.Warning($"Refused {request.RemoteAddress} to watch: the places left wait for players who dropped out");
+            request.Refuse();
+            return;
+        }
+
         if (runner.SceneIndex >= BuildIndices.FirstTrack && token.Length > 0)
         {
-            var back = RaceSeats.Of(Engine).Holds(token);
+            var back = seats.Holds(token);
             Log.Info(back ? $"Letting {request.RemoteAddress} back into the race" : $"Letting {request.RemoteAddress} watch the race");
             request.Accept();
             return;
