@@ -170,6 +170,9 @@ public static class StageHudLayout
         label.Color = Color.White;
         label.RectTransform.Stretch(new UIPadding(8f, 8f, 10f, 4f));
         button.RectTransform.Place(Vec2.Zero, new Vec2(x, 64f), new Vec2(230f, 70f), Vec2.Zero);
+        // The panel's keys are its own (R and Enter restart, Esc goes back, as it says): the
+        // arrows that drove up to the line must not walk a focus ring onto Menu for Enter to press.
+        button.Navigable = false;
         return button;
     }
 

@@ -88,21 +88,42 @@ public sealed class StageHudTests
     [InlineData("button", "test-stage")]
     [InlineData("R", "test-stage")]
     [InlineData("Enter", "test-stage")]
+    [InlineData("arrows then Enter", "test-stage")]
+    [InlineData("gamepad A", "test-stage")]
+    [InlineData("arrows then gamepad A", "test-stage")]
     [InlineData("Escape", "menu")]
+    [InlineData("gamepad B", "menu")]
     [InlineData("back button", "menu")]
     public void The_finish_panel_restarts_or_goes_back_by_button_and_by_key(string how, string expectedScene)
     {
         using var stage = new StageFixture();
         var rig = stage.Rig;
         rig.Engine.Scenes.Register(BuildIndices.Menu, "menu", (_, _) => { });
+        rig.Input.ConnectGamepad();
+        // Drives up to the finish as a player does, gas held on the arrow key past the line.
+        rig.Input.Press(Key.Right);
+        rig.Run(0.3);
         stage.Hud.FinishActive();
         rig.Run(0.5);
+        rig.Input.Release(Key.Right);
+        rig.Host.Step();
+        if (how.StartsWith("arrows", StringComparison.Ordinal))
+        {
+            foreach (var key in new[] { Key.Right, Key.Left, Key.Right, Key.Down })
+            {
+                rig.Input.Tap(key);
+                rig.Host.Step(2);
+            }
+        }
 
         var ui = UISystem.For(rig.Engine);
         _ = how switch
         {
             "button" => rig.Input.Click(ui.ScreenCenterOf(stage.Hud.RestartButton!)),
             "back button" => rig.Input.Click(ui.ScreenCenterOf(stage.Hud.BackButton!)),
+            "gamepad A" or "arrows then gamepad A" => rig.Input.TapButton(GamepadButton.A),
+            "gamepad B" => rig.Input.TapButton(GamepadButton.B),
+            "arrows then Enter" => rig.Input.Tap(Key.Enter),
             _ => rig.Input.Tap(Enum.Parse<Key>(how)),
         };
         rig.Host.Step(3);
