@@ -26,8 +26,8 @@ public static class StageHudLayout
     [
         ("Right / D", "gas"),
         ("Left / A", "brake, then reverse"),
-        ("Q", "back flip (in the air)"),
-        ("E", "front flip (in the air)"),
+        ("Q", "tip back (flips in the air)"),
+        ("E", "tip forward (flips in the air)"),
         ("R", "reset the truck"),
         ("Esc", "pause"),
         ("F1", "show or hide these keys"),

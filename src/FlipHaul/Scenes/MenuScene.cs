@@ -27,7 +27,7 @@ public static class MenuScene
     public const string Name = "menu";
     public const int BuildIndex = BuildIndices.Menu;
     public const string FirstRunMessage =
-        "Welcome to FlipHaul! Right or D drives, Left or A brakes and reverses, Q and E flip the truck in the air. " +
+        "Welcome to FlipHaul! Right or D drives, Left or A brakes and reverses, Q and E tip the truck back and forth, on the ground too. " +
         "R resets the truck, Esc pauses, F1 lists the keys and F11 switches to full screen. Land flips and reach the finish line!";
 
     /// <summary>The menu's art of an engine, painted there on first use.</summary>
@@ -126,6 +126,19 @@ public static class MenuScene
         AudioManager.Play(SoundNames.ClickBack, Audio.MixerTarget.UI);
         screen.Back();
         SelectFirst(UISystem.For(engine), UIScreen.activeScreen);
+    }
+
+    /// <summary>A screen's Back button: the screen before it, as Escape does.</summary>
+    public static void BackFrom(UIView screen)
+    {
+        if (screen.GetComponent<UIScreen>() is not { previousScreen: not null } ui)
+        {
+            return;
+        }
+
+        AudioManager.Play(SoundNames.ClickBack, Audio.MixerTarget.UI);
+        ui.Back();
+        SelectFirst(UISystem.For(screen.Engine), UIScreen.activeScreen);
     }
 
     /// <summary>The online choice panel's back button: leaves the session lobby and returns to the main menu.</summary>

@@ -185,6 +185,8 @@ public sealed class StageHudTests
     public void The_finish_panel_says_how_often_the_stage_was_finished_and_the_runs_time_flips_and_wrecks(int stored, string finished)
     {
         using var stage = new StageFixture(store => store.SetInt("SummerSC", stored));
+        stage.Rig.Run(1.0);
+        stage.Rig.Input.Press(Key.Right);
         stage.Rig.Run(3.0);
         (stage.Truck.backFlipTemp, stage.Truck.frontFlipTemp, stage.Truck.wreckingTemp) = (2, 1, 3);
 
@@ -225,6 +227,36 @@ public sealed class StageHudTests
         rig.Run(1.0);
         Assert.Equal(running, stage.Hud.RunSeconds, 3);
         Assert.Equal("Time " + UIScriptSolo.Clock(running), stage.Hud.TimeText!.Text);
+    }
+
+    [Theory]
+    [InlineData("Right")]
+    [InlineData("E")]
+    [InlineData("gamepad trigger")]
+    [InlineData("gamepad d-pad")]
+    public void The_run_clock_waits_for_the_first_drive_or_tip(string first)
+    {
+        using var stage = new StageFixture();
+        var rig = stage.Rig;
+        rig.Input.ConnectGamepad();
+        rig.Run(2.0);
+        Assert.Equal(0f, stage.Hud.RunSeconds);
+        Assert.Equal("Time 0:00.0", stage.Hud.TimeText!.Text);
+
+        var x = stage.Truck.Body!.Position.X;
+        _ = first switch
+        {
+            "gamepad trigger" => rig.Input.SetAxis(GamepadAxis.RightTrigger, 1f),
+            "gamepad d-pad" => rig.Input.PressButton(GamepadButton.DPadRight),
+            _ => rig.Input.Press(Enum.Parse<Key>(first)),
+        };
+
+        rig.Run(1.5);
+        Assert.InRange(stage.Hud.RunSeconds, 1.3f, 1.6f);
+        if (first != "E")
+        {
+            Assert.True(stage.Truck.Body!.Position.X > x + 1f, $"the truck stayed at {stage.Truck.Body.Position.X} from {x}");
+        }
     }
 
     [Fact]
