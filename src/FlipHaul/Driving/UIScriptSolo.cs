@@ -126,6 +126,12 @@ public sealed class UIScriptSolo : Component
 
     public void ShowStuntAward()
     {
+        if (FinishMenuShown)
+        {
+            // A landing after the line must not put the award box behind the finish card.
+            return;
+        }
+
         StuntAward?.SetActive(true);
         if (StuntSound is not null && StuntSound)
         {
@@ -163,6 +169,7 @@ public sealed class UIScriptSolo : Component
 
     public void HideUI()
     {
+        StuntAward?.SetActive(false);
         Views.Show(ViewManager.DefaultCategory, FinishMenuView);
         Views.Hide(ViewManager.DefaultCategory, CarInputSolo.ControllerView);
         carController?.GasBrakeRelease();

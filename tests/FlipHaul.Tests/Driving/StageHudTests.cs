@@ -136,6 +136,19 @@ public sealed class StageHudTests
     }
 
     [Fact]
+    public void The_finish_panel_hides_an_award_shown_before_it_and_takes_none_after()
+    {
+        using var stage = new StageFixture();
+        stage.Truck.Wrecking();
+        Assert.True(stage.Hud.AwardShown);
+        stage.Hud.FinishActive();
+        Assert.False(stage.Hud.AwardShown);
+        stage.Rig.Run(0.5);
+        stage.Truck.Wrecking();
+        Assert.False(stage.Hud.AwardShown);
+    }
+
+    [Fact]
     public void Two_awards_three_seconds_apart_hide_two_seconds_after_the_second()
     {
         using var stage = new StageFixture();
