@@ -35,6 +35,9 @@ public sealed class DesktopHost
     /// <summary>The window's title.</summary>
     public required string Title { get; init; }
 
+    /// <summary>The program's version, for crash reports.</summary>
+    public string Version { get; init; } = "";
+
     /// <summary>The log file's name inside the data folder's logs folder, for example "game.log".</summary>
     public required string LogFileName
     {
@@ -72,12 +75,15 @@ public sealed class DesktopHost
         render.TextMeasurer = renderer.TextMeasurer;
         render.Screen.FullScreenChanged += ApplyFullScreenRequest;
         engine.Time.SettingsChanged += OnFrameSettingsChanged;
+        var crashes = new CrashReporter(engine.Log, Title, Version, LogFilePath);
+        crashes.Attach();
         try
         {
-            return RunSetupAndLoop(engine, render, renderer);
+            return crashes.Run(() => RunSetupAndLoop(engine, render, renderer, crashes));
         }
         finally
         {
+            crashes.Detach();
             engine.Time.SettingsChanged -= OnFrameSettingsChanged;
             render.Screen.FullScreenChanged -= ApplyFullScreenRequest;
             engine.Shutdown();
@@ -105,7 +111,7 @@ public sealed class DesktopHost
         }
     }
 
-    private int RunSetupAndLoop(GameEngine engine, RenderSystem render, DesktopRenderer renderer)
+    private int RunSetupAndLoop(GameEngine engine, RenderSystem render, DesktopRenderer renderer, CrashReporter crashes)
     {
         try
         {
@@ -113,7 +119,7 @@ public sealed class DesktopHost
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            engine.Log.Error($"Game setup failed: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+            crashes.Report(ex, "the game's setup", ending: true);
             return 1;
         }
 
@@ -137,6 +143,7 @@ public sealed class DesktopHost
             HandleWindowKeys();
             render.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             ((IBackendScreen)render.Screen).ReportFullScreen(IsFullScreen());
+            ((IBackendScreen)render.Screen).ReportFocus(Raylib.IsWindowFocused());
             var now = clock.Elapsed.TotalSeconds;
             // A run with a frame count steps exactly like a normal start: real frame times, same limiter.
             stats?.BeginFrame();

@@ -47,6 +47,9 @@ public sealed class DesktopOptions
 
     private const int DescriptionColumn = 27;
 
+    /// <summary>What <see cref="Extra"/> gives for a switch that was given.</summary>
+    public const string SwitchValue = "true";
+
     private static readonly string[] BuiltInNames =
         ["--frames", "--screenshot", "--width", "--height", "--data-dir", "--scene", "--input-script", "--check-screenshot", "--help", "-h"];
 
@@ -60,7 +63,7 @@ public sealed class DesktopOptions
     public static string UsageWith(IReadOnlyList<DesktopOption> extraOptions)
     {
         ArgumentNullException.ThrowIfNull(extraOptions);
-        var lines = extraOptions.Select(o => ("  " + o.Name + " " + o.ValueName).PadRight(DescriptionColumn - 1) + " " + o.Description);
+        var lines = extraOptions.Select(o => ("  " + o.Name + (o.IsSwitch ? string.Empty : " " + o.ValueName)).PadRight(DescriptionColumn - 1) + " " + o.Description);
         return Usage[..^HelpLine.Length] + string.Concat(lines.Select(l => l + "\n")) + HelpLine;
     }
 
@@ -120,6 +123,9 @@ public sealed class DesktopOptions
                 break;
             case "--help" or "-h":
                 ShowHelp = true;
+                break;
+            case var extra when _extraOptions.TryGetValue(extra, out var option) && option.IsSwitch:
+                _extraValues[extra] = SwitchValue;
                 break;
             case var extra when _extraOptions.ContainsKey(extra):
                 _extraValues[extra] = Path(name, value());

@@ -40,6 +40,12 @@ public static class Program
             return 0;
         }
 
+        if (GameCommandLine.ShowVersion(options))
+        {
+            Console.WriteLine($"{GameIdentity.Name} {GameIdentity.Version}");
+            return 0;
+        }
+
         if (options.CheckScreenshotPath is { } picture)
         {
             return CheckScreenshot(picture);
@@ -72,6 +78,7 @@ public static class Program
             host = new DesktopHost(options, paths, e => SetUp(e, host, options, script, logWatch))
             {
                 Title = GameIdentity.WindowTitle,
+                Version = GameIdentity.Version,
                 LogFileName = GameIdentity.LogFileName,
             };
         }
@@ -103,7 +110,8 @@ public static class Program
         IInputSource devices = new RaylibInputSource();
         engine.AddSubsystem(new InputSystem(script is null ? devices : new InputScriptSource(devices, script, () => engine.Time.UnscaledTimeAsDouble, ScriptHooks(engine, host, logWatch))));
         RaylibAudioBackend.Install(engine);
-        engine.AddSubsystem(new SettingsSubsystem(SettingsStore.Open(paths, engine.Log)));
+        var settings = engine.AddSubsystem(new SettingsSubsystem(SettingsStore.Open(paths, engine.Log)));
+        engine.AddSubsystem(new Display.DisplayModeKeeper(settings.Store, GameCommandLine.FullScreenAsked(options)));
         if (GameCommandLine.Lobby(options) is { } lobby)
         {
             lobby.ApplyTo(NetworkSubsystem.Of(engine).Settings);

@@ -34,6 +34,12 @@ public sealed class Screen : IBackendScreen
         }
     }
 
+    /// <summary>Whether the window has the keyboard focus (a headless screen always has it).</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>Raised when the window gains (true) or loses (false) the focus, as the backend reports it.</summary>
+    public event Action<bool>? FocusChanged;
+
     /// <summary>Raised after the size changed, with the new width and height.</summary>
     public event Action<int, int>? Resized;
 
@@ -60,4 +66,16 @@ public sealed class Screen : IBackendScreen
 
     /// <inheritdoc/>
     void IBackendScreen.ReportFullScreen(bool fullScreen) => _fullScreen = fullScreen;
+
+    /// <inheritdoc/>
+    void IBackendScreen.ReportFocus(bool focused)
+    {
+        if (HasFocus == focused)
+        {
+            return;
+        }
+
+        HasFocus = focused;
+        FocusChanged?.Invoke(focused);
+    }
 }

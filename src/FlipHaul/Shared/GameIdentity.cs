@@ -1,3 +1,4 @@
+using System.Reflection;
 using Engine.Storage;
 
 namespace FlipHaul.Shared;
@@ -9,6 +10,11 @@ public static class GameIdentity
     public const string WindowTitle = Name;
     public const string LogFileName = "fliphaul.log";
     public const string DataFolderVariable = "FLIPHAUL_DATA_DIR";
+
+    /// <summary>The game's version as built: the project's version and, from a git checkout, the commit.</summary>
+    public static string Version { get; } =
+        typeof(GameIdentity).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(GameIdentity).Assembly.GetName().Version?.ToString() ?? "unknown";
 
     /// <summary>The data folder: ~/.local/share/FlipHaul (or the platform's place), moved by FLIPHAUL_DATA_DIR.</summary>
     public static DataFolderNames DataFolder { get; } = new(Name, DataFolderVariable);

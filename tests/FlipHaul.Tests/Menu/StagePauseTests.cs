@@ -59,6 +59,32 @@ public sealed class StagePauseTests
         Assert.Equal(0f, rig.Engine.Time.TimeScale);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Turning_to_another_window_pauses_a_drive_but_not_a_finished_one_and_coming_back_leaves_it_paused(bool finished)
+    {
+        using var rig = new StageRig();
+        rig.Open("stage-summer");
+        var hud = rig.Engine.FindFirst<UIScriptSolo>()!;
+        if (finished)
+        {
+            hud.FinishActive();
+            rig.Host.Step(2);
+        }
+
+        var screen = (Engine.Rendering.IBackendScreen)Engine.Rendering.RenderSystem.Of(rig.Engine).Screen;
+        screen.ReportFocus(false);
+        rig.Host.Step(2);
+        var pause = rig.Engine.FindFirst<Pause>()!;
+        Assert.Equal(!finished, pause.IsPaused);
+        Assert.Equal(finished ? 1f : 0f, rig.Engine.Time.TimeScale);
+
+        screen.ReportFocus(true);
+        rig.Run(0.5);
+        Assert.Equal(!finished, pause.IsPaused);
+    }
+
     private static void TapPause(StageRig rig, string way)
     {
         if (way == "key")
