@@ -74,6 +74,7 @@ public sealed class DesktopHost
         var renderer = new DesktopRenderer(engine.Log, FontDirectory, AssetBaseDirectory);
         render.TextMeasurer = renderer.TextMeasurer;
         render.Screen.FullScreenChanged += ApplyFullScreenRequest;
+        render.Screen.SizeRequested += ApplySizeRequest;
         engine.Time.SettingsChanged += OnFrameSettingsChanged;
         var crashes = new CrashReporter(engine.Log, Title, Version, LogFilePath);
         crashes.Attach();
@@ -86,6 +87,7 @@ public sealed class DesktopHost
             crashes.Detach();
             engine.Time.SettingsChanged -= OnFrameSettingsChanged;
             render.Screen.FullScreenChanged -= ApplyFullScreenRequest;
+            render.Screen.SizeRequested -= ApplySizeRequest;
             engine.Shutdown();
             // GPU resources go before the window: freeing them needs its GL context.
             renderer.Dispose();
@@ -318,6 +320,26 @@ public sealed class DesktopHost
         {
             ToggleFullscreen();
         }
+    }
+
+    /// <summary>A new window size, fitted to the display; in full screen it is what the window returns to.</summary>
+    private void ApplySizeRequest(int width, int height)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var fitted = new WindowSize(width, height).ClampTo(new WindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)));
+        var wasFull = IsFullScreen();
+        if (wasFull)
+        {
+            ToggleFullscreen();
+        }
+
+        Raylib.SetWindowSize(fitted.Width, fitted.Height);
+        if (wasFull)
+        {
+            ToggleFullscreen();
+        }
+
+        _engine?.Log.Info($"Window size set to {fitted}.");
     }
 
     private static bool IsFullScreen() => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();

@@ -34,6 +34,9 @@ public sealed class DesktopOptions
 
     public int Height { get; private set; } = DefaultHeight;
 
+    /// <summary>Whether the command line named a window size (a stored one then gives way to it).</summary>
+    public bool SizeGiven { get; private set; }
+
     public string? DataDirectory { get; private set; }
 
     public string? Scene { get; private set; }
@@ -105,9 +108,11 @@ public sealed class DesktopOptions
                 break;
             case "--width":
                 Width = PositiveInt(name, value());
+                SizeGiven = true;
                 break;
             case "--height":
                 Height = PositiveInt(name, value());
+                SizeGiven = true;
                 break;
             case "--data-dir":
                 DataDirectory = Path(name, value());

@@ -112,6 +112,8 @@ public static class Program
         RaylibAudioBackend.Install(engine);
         var settings = engine.AddSubsystem(new SettingsSubsystem(SettingsStore.Open(paths, engine.Log)));
         engine.AddSubsystem(new Display.DisplayModeKeeper(settings.Store, GameCommandLine.FullScreenAsked(options)));
+        Settings.ControlBindings.Load(InputSystem.Current ?? engine.GetSubsystem<InputSystem>()!, settings.Store, engine.Log);
+        Settings.SettingsApplier.Apply(engine, withWindowSize: !options.SizeGiven);
         if (GameCommandLine.Lobby(options) is { } lobby)
         {
             lobby.ApplyTo(NetworkSubsystem.Of(engine).Settings);

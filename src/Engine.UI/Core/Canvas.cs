@@ -61,10 +61,10 @@ public sealed class Canvas : Component
         return MathF.Pow(2f, MathUtil.LerpUnclamped(logWidth, logHeight, match));
     }
 
-    internal void UpdateScale(Vec2 screenSize)
+    internal void UpdateScale(Vec2 screenSize, float userScale = 1f)
     {
         ScreenSize = screenSize;
-        ScaleFactor = ComputeScaleFactor(screenSize);
+        ScaleFactor = ComputeScaleFactor(screenSize) * userScale;
         Rect = new UIRect(0f, 0f, screenSize.X / ScaleFactor, screenSize.Y / ScaleFactor);
         RectTransform.Rect = Rect;
     }

@@ -46,6 +46,17 @@ public sealed class Screen : IBackendScreen
     /// <summary>Raised when <see cref="FullScreen"/> was set to a new value.</summary>
     public event Action? FullScreenChanged;
 
+    /// <summary>Raised when the game asks for another window size; the backend resizes and reports it with <see cref="SetSize"/>.</summary>
+    public event Action<int, int>? SizeRequested;
+
+    /// <summary>Asks the backend for a window of this size (a window, not full screen; the backend fits it to the display).</summary>
+    public void RequestSize(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        SizeRequested?.Invoke(width, height);
+    }
+
     /// <summary>Sets the size in pixels; sizes below one pixel count as one (a minimised window).</summary>
     public void SetSize(int width, int height)
     {

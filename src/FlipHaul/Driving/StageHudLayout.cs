@@ -58,15 +58,26 @@ public static class StageHudLayout
         return panel;
     }
 
+    private static readonly Color HighContrastPanel = new(0f, 0f, 0f, 1f);
+    private static readonly Color HighContrastText = new(1f, 0.95f, 0.2f);
+
     private static void BuildStrip(UIScriptSolo hud, Canvas canvas)
     {
-        var strip = UIFactory.CreateImage(canvas, "RunStrip", PanelColor);
+        var contrast = Settings.PlayerSettings.HighContrastHud(Settings.PlayerSettings.StoreOf(canvas.Engine));
+        var strip = UIFactory.CreateImage(canvas, "RunStrip", contrast ? HighContrastPanel : PanelColor);
         strip.CornerRadius = 14f;
         strip.RaycastTarget = false;
         strip.RectTransform.Place(new Vec2(0f, 1f), new Vec2(20f, -20f), new Vec2(250f, 104f), new Vec2(0f, 1f));
-        hud.DistanceText = Text(strip, "DistanceText", string.Empty, 28f, Color.White, 16f, 60f, 230f, 36f, HorizontalAlignment.Left);
-        hud.TimeText = Text(strip, "TimeText", string.Empty, 24f, Color.White, 16f, 30f, 230f, 32f, HorizontalAlignment.Left);
-        var hint = Text(strip, "HelpHint", "F1  keys", 17f, Muted, 16f, 6f, 230f, 24f, HorizontalAlignment.Left);
+        var text = contrast ? HighContrastText : Color.White;
+        hud.DistanceText = Text(strip, "DistanceText", string.Empty, 28f, text, 16f, 60f, 230f, 36f, HorizontalAlignment.Left);
+        hud.TimeText = Text(strip, "TimeText", string.Empty, 24f, text, 16f, 30f, 230f, 32f, HorizontalAlignment.Left);
+        if (contrast)
+        {
+            strip.OutlineWidth = 3f;
+            strip.OutlineColor = HighContrastText;
+        }
+
+        var hint = Text(strip, "HelpHint", "F1  keys", 17f, contrast ? Color.White : Muted, 16f, 6f, 230f, 24f, HorizontalAlignment.Left);
         hint.FontStyle = UIFontStyle.Regular;
     }
 

@@ -69,12 +69,11 @@ public static class MenuScene
         Services.Screens.ServicesMenu.Build(main, ArtOf(engine)["Button"], ArtOf(engine)["Panel"]);
         MenuSceneTrucks.Build(trucks, select);
         MenuSceneStages.Build(stages, select, GameContent.Of<MenuContent>(engine).StagePictures.Value, Store(engine));
-        BuildSettings(settings);
+        MenuSceneSettings.Build(settings);
         LoadingView.Build(canvas);
         var message = BuildMessage(canvas, main.GetComponent<UIScreen>()!);
         AdsSetup.Place(engine);
         NativeAdPanel.Build(main);
-        ConsentSettingsRow.Build(settings);
 
         // The main screen starts switched off like the others, so its focus is given here; it
         // is the first screen of the menu, with no way back from it.
@@ -210,19 +209,6 @@ public static class MenuScene
         MenuWidgets.Button(column, "Trucks", art, 0f, 159f, 340f, 62f).OnClick += () => Go(main, trucks);
         MenuWidgets.Button(column, "Settings", art, 0f, 87f, 340f, 62f).OnClick += () => Go(main, settings);
         MenuWidgets.Button(column, "Quit", art, 0f, 15f, 340f, 62f).OnClick += () => main.Engine.Quit();
-    }
-
-    private static void BuildSettings(UIView settings)
-    {
-        var art = ArtOf(settings.Engine);
-        var panel = MenuWidgets.Panel(settings, "Panel", art, 580f, 460f);
-        MenuWidgets.Title(panel, "Settings", 400f);
-        var mixer = panel.GameObject.AddComponent<MixerController>();
-        mixer.MusicSlider = MenuWidgets.VolumeRow(panel, "Music", 320f);
-        mixer.SFXSlider = MenuWidgets.VolumeRow(panel, "Effects", 250f);
-        mixer.EngineSlider = MenuWidgets.VolumeRow(panel, "Engine", 180f);
-        var back = MenuWidgets.Button(panel, "Back", art, 165f, 40f, 250f);
-        back.OnClick += () => settings.GetComponent<UIScreen>()!.Back();
     }
 
     private static UIView BuildMessage(Canvas canvas, UIScreen main)
