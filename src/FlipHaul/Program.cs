@@ -74,8 +74,8 @@ public static class Program
         DesktopHost host = null!;
         try
         {
-            var paths = options.DataDirectory is { } folder ? new DataPaths(folder) : DataPaths.FromArgs([], GameIdentity.DataFolder);
-            host = new DesktopHost(options, paths, e => SetUp(e, host, options, script, logWatch))
+            var (paths, moved) = Folders(options);
+            host = new DesktopHost(options, paths, e => SetUp(e, host, options, script, logWatch, moved))
             {
                 Title = GameIdentity.WindowTitle,
                 Version = GameIdentity.Version,
@@ -93,6 +93,31 @@ public static class Program
         return code;
     }
 
+    /// <summary>
+    /// The game's folders: the one named on the command line or in FLIPHAUL_DATA_DIR, or else the
+    /// platform's, into which what an older version kept in the data folder is moved once.
+    /// </summary>
+    private static (DataPaths Paths, IReadOnlyList<string> Moved) Folders(DesktopOptions options)
+    {
+        if (options.DataDirectory is { } folder)
+        {
+            return (new DataPaths(folder), []);
+        }
+
+        var paths = DataPaths.FromArgs([], GameIdentity.DataFolder);
+        if (paths.IsSingleFolder)
+        {
+            return (paths, []);
+        }
+
+        var old = GameIdentity.OldDataFolder();
+        var report = DataFolderMove.FromSingleFolder(old, paths, GameFolders.OldCacheFolders);
+        // A settings file that could not be moved is read where it is: the player's choices hold.
+        return report.SettingsLeftBehind
+            ? (new DataPaths(paths.DataDirectory, old, paths.CacheDirectory, paths.StateDirectory), report.Lines)
+            : (paths, report.Lines);
+    }
+
     /// <summary>The most memory the process held at once (Linux reports it; elsewhere nothing is written).</summary>
     private static void ReportPeakMemory()
     {
@@ -104,9 +129,16 @@ public static class Program
     }
 
     /// <summary>Once the window is open: input, sound and settings, then the first scene.</summary>
-    private static void SetUp(GameEngine engine, DesktopHost host, DesktopOptions options, InputScript? script, InputScriptLogWatch logWatch)
+    private static void SetUp(GameEngine engine, DesktopHost host, DesktopOptions options, InputScript? script, InputScriptLogWatch logWatch, IReadOnlyList<string> moved)
     {
         var paths = host.DataPaths;
+        foreach (var line in moved)
+        {
+            engine.Log.Info("Files: " + line);
+        }
+
+        engine.Log.Info($"Files: settings in '{paths.ConfigDirectory}', caches in '{paths.CacheDirectory}', logs in '{paths.LogsDirectory}', data in '{paths.DataDirectory}'");
+        engine.AddSubsystem(new GameFolders(paths));
         IInputSource devices = new RaylibInputSource();
         engine.AddSubsystem(new InputSystem(script is null ? devices : new InputScriptSource(devices, script, () => engine.Time.UnscaledTimeAsDouble, ScriptHooks(engine, host, logWatch))));
         RaylibAudioBackend.Install(engine);
@@ -122,8 +154,8 @@ public static class Program
 
         engine.AddSubsystem(new EditedStages(EditedStages.DefaultShippedRoot, paths.DataDirectory));
         engine.AddSubsystem(Online.Preferences.RegionServers.Load(paths.DataDirectory, Net.Transport.NetworkSettings.DefaultLobbyPort, engine.Log));
-        SoundLibrary.Of(engine).Cache = new SoundCache(Path.Combine(paths.DataDirectory, "cache", "sounds"), engine.Log, writeInBackground: true);
-        MenuScene.UsePictureCache(engine, new PictureCache(Path.Combine(paths.DataDirectory, "cache", "pictures"), engine.Log, writeInBackground: true));
+        SoundLibrary.Of(engine).Cache = new SoundCache(Path.Combine(paths.CacheDirectory, "sounds"), engine.Log, writeInBackground: true);
+        MenuScene.UsePictureCache(engine, new PictureCache(Path.Combine(paths.CacheDirectory, "pictures"), engine.Log, writeInBackground: true));
         LaunchScene.UseFrameLimiter(engine);
         if (GameCommandLine.EditStagePath(options) is { } stage)
         {

@@ -16,6 +16,15 @@ public static class GameIdentity
         typeof(GameIdentity).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
         ?? typeof(GameIdentity).Assembly.GetName().Version?.ToString() ?? "unknown";
 
-    /// <summary>The data folder: ~/.local/share/FlipHaul (or the platform's place), moved by FLIPHAUL_DATA_DIR.</summary>
+    /// <summary>The game's folders: the platform's places (see <see cref="DataPaths"/>), or all in one moved by FLIPHAUL_DATA_DIR.</summary>
     public static DataFolderNames DataFolder { get; } = new(Name, DataFolderVariable);
+
+    /// <summary>Where versions before the platform's folders kept everything: the data folder, on Windows and macOS the local application data.</summary>
+    public static string OldDataFolder()
+    {
+        var environment = DataEnvironment.Current;
+        return OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), Name)
+            : DataPaths.DefaultDataDirectory(DataFolder, environment);
+    }
 }

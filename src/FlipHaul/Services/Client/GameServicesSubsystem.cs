@@ -45,7 +45,7 @@ public sealed class GameServicesSubsystem : EngineSubsystem, IDisposable
             engine.Log.Warning(error);
         }
 
-        return engine.AddSubsystem(new GameServicesSubsystem(address));
+        return engine.AddSubsystem(new GameServicesSubsystem(address, Shared.GameFolders.Of(engine)?.Paths.DataDirectory));
     }
 
     /// <summary>Waits for the work given so far and runs its callbacks (for shutting down and for tests).</summary>
