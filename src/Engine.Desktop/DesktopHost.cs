@@ -35,6 +35,9 @@ public sealed class DesktopHost
     /// <summary>The window's title.</summary>
     public required string Title { get; init; }
 
+    /// <summary>The window's icon as a PNG file's bytes; none keeps the system's own.</summary>
+    public byte[]? IconPng { get; init; }
+
     /// <summary>The program's version, for crash reports.</summary>
     public string Version { get; init; } = "";
 
@@ -260,12 +263,31 @@ public sealed class DesktopHost
         }
 
         FitToScreen(asked, first, log);
+        SetIcon(log);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetWindowMinSize(WindowSize.MinWidth, WindowSize.MinHeight);
         // Escape belongs to the game (pause, back), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         log.Info($"Window opened at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}; data in '{DataPaths.DataDirectory}'.");
         return true;
+    }
+
+    private void SetIcon(Log log)
+    {
+        if (IconPng is not { Length: > 0 } png)
+        {
+            return;
+        }
+
+        var image = Raylib.LoadImageFromMemory(".png", png);
+        if (!Raylib.IsImageValid(image))
+        {
+            log.Warning("The window icon could not be read; the system's own is shown.");
+            return;
+        }
+
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     private static void FitToScreen(WindowSize asked, WindowSize opened, Log log)

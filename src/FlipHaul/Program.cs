@@ -79,6 +79,7 @@ public static class Program
             {
                 Title = GameIdentity.WindowTitle,
                 Version = GameIdentity.Version,
+                IconPng = Content.Export.PngEncoder.Encode(GameIcon.Paint(64)),
                 LogFileName = GameIdentity.LogFileName,
             };
         }
