@@ -3,7 +3,7 @@ using Engine.Input;
 using Engine.Mathematics;
 using Engine.Physics;
 using FlipHaul.Cameras;
-using FlipHaul.Shared;
+using FlipHaul.Identity;
 using FlipHaul.Truck;
 
 namespace FlipHaul.Driving;
@@ -186,7 +186,7 @@ public sealed class TruckReset : Component
     /// </summary>
     private SafePlace? GroundBehind(Vec2 truck, SafePlace? kept, Func<float, bool> clearOfTraps)
     {
-        var world = Engine.GetPhysics2DWorld();
+        var world = Physics2DWorld.Of(Engine);
         var lift = kept is { } k ? HeightAboveGround(world, k.Position) ?? rideHeight : rideHeight;
         var top = MathF.Max(truck.Y, kept?.Position.Y ?? truck.Y) + 20f;
         var stop = kept?.Position.X ?? truck.X - 4f * farthestBack;

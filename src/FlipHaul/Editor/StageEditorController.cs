@@ -2,7 +2,7 @@ using Engine.Core;
 using Engine.Input;
 using Engine.Mathematics;
 using Engine.Rendering;
-using FlipHaul.Shared;
+using FlipHaul.Identity;
 using FlipHaul.Stage;
 using Hillwright.Editing;
 

@@ -5,7 +5,7 @@ using Engine.Input;
 using Engine.Rendering;
 using Engine.UI;
 using FlipHaul.Driving;
-using FlipHaul.Shared;
+using FlipHaul.Identity;
 
 namespace FlipHaul.Menu;
 
@@ -36,7 +36,7 @@ public sealed class Pause : Component
         Views.Hide(ViewManager.DefaultCategory, Controller);
         SetControls(false);
         var byKeys = InputSystem.Current?.LastUsedDevice is InputDevice.Keyboard or InputDevice.Gamepad;
-        UISystem.For(Engine).Select(FirstButton, showFocus: byKeys);
+        UISystem.Of(Engine).Select(FirstButton, showFocus: byKeys);
     }
 
     public void Resume()
@@ -47,7 +47,7 @@ public sealed class Pause : Component
         Views.Hide(ViewManager.DefaultCategory, SettingMenu);
         Views.Show(ViewManager.DefaultCategory, Controller);
         SetControls(true);
-        UISystem.For(Engine).Select(null);
+        UISystem.Of(Engine).Select(null);
     }
 
     /// <summary>Plays the stage on screen again, whichever way it was opened (menu or a named scene).</summary>
@@ -143,5 +143,5 @@ public sealed class Pause : Component
         }
     }
 
-    private ViewManager Views => ViewManager.For(Engine);
+    private ViewManager Views => ViewManager.Of(Engine);
 }

@@ -59,7 +59,7 @@ public static class MenuSceneTrucks
             current.GameObject.SetActive(true);
             AudioManager.Play(SoundNames.Horn, Audio.MixerTarget.UI);
             screen.GetComponent<UIScreen>()!.Back();
-            MenuScene.SelectFirst(UISystem.For(screen.Engine), UIScreen.activeScreen);
+            MenuScene.SelectFirst(UISystem.Of(screen.Engine), UIScreen.activeScreen);
         };
         MenuWidgets.Button(panel, "Back", art, 195f, 40f, 260f).OnClick += () => MenuScene.BackFrom(screen);
     }

@@ -47,7 +47,7 @@ public sealed class ControlsSection : Component
 
         _waitingForPad = gamepad;
         _armedFrame = Time.FrameCount;
-        UISystem.For(Engine).NavigationHeld = true;
+        UISystem.Of(Engine).NavigationHeld = true;
         SetText(Prompt, string.Format(System.Globalization.CultureInfo.InvariantCulture, gamepad ? PromptPad : PromptKey, _waiting.Caption));
     }
 
@@ -132,7 +132,7 @@ public sealed class ControlsSection : Component
         SetText(Prompt, shared.Count == 0
             ? $"{row.Caption}: {ControlBindings.Name(binding)}."
             : $"{row.Caption}: {ControlBindings.Name(binding)}, also used by {string.Join(", ", shared)}.");
-        UISystem.For(Engine).Select(gamepad ? row.Gamepad : row.Keyboard, showFocus: true);
+        UISystem.Of(Engine).Select(gamepad ? row.Gamepad : row.Keyboard, showFocus: true);
     }
 
     private void Cancel()
@@ -142,7 +142,7 @@ public sealed class ControlsSection : Component
         SetText(Prompt, IdleText);
         if (row is not null)
         {
-            UISystem.For(Engine).Select(_waitingForPad ? row.Gamepad : row.Keyboard, showFocus: true);
+            UISystem.Of(Engine).Select(_waitingForPad ? row.Gamepad : row.Keyboard, showFocus: true);
         }
     }
 
@@ -151,7 +151,7 @@ public sealed class ControlsSection : Component
         _waiting = null;
         if (Engine is not null)
         {
-            UISystem.For(Engine).NavigationHeld = false;
+            UISystem.Of(Engine).NavigationHeld = false;
         }
     }
 

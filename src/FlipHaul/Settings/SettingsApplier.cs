@@ -25,7 +25,7 @@ public static class SettingsApplier
     public static void ApplyScale(GameEngine engine, SettingsStore? store)
     {
         var scale = PlayerSettings.UiScale(store) * (PlayerSettings.LargerText(store) ? PlayerSettings.LargerTextFactor : 1f);
-        UISystem.For(engine).UserScale = scale;
+        UISystem.Of(engine).UserScale = scale;
     }
 
     /// <summary>Vertical sync asks the display to pace frames; the cap is the frame limiter's target (none when unlimited).</summary>

@@ -42,7 +42,7 @@ public sealed class SettingsTabs : Component
 
     protected override void Update()
     {
-        if (InputSystem.Current is not { } input || UISystem.For(Engine).NavigationHeld)
+        if (InputSystem.Current is not { } input || UISystem.Of(Engine).NavigationHeld)
         {
             return;
         }
@@ -60,7 +60,7 @@ public sealed class SettingsTabs : Component
         if (step != 0)
         {
             Show(Current + step);
-            UISystem.For(Engine).Select(Sections[Current].Tab, showFocus: true);
+            UISystem.Of(Engine).Select(Sections[Current].Tab, showFocus: true);
         }
     }
 }

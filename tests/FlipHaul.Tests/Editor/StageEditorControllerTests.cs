@@ -241,7 +241,7 @@ public sealed class StageEditorControllerTests : IDisposable
     public void Esc_leaves_the_editor_for_the_menu_warning_once_about_unsaved_changes(bool edited)
     {
         var rig = new Rig(TerrainFile);
-        rig.Host.Engine.Scenes.Register(FlipHaul.Shared.BuildIndices.Menu, MenuScene.Name, (_, _) => { });
+        rig.Host.Engine.Scenes.Register(FlipHaul.Identity.BuildIndices.Menu, MenuScene.Name, (_, _) => { });
         if (edited)
         {
             var start = rig.WindowPointOf(3);

@@ -49,7 +49,7 @@ public sealed class StagePauseTests
         rig.Host.Step(2);
 
         var slider = rig.Engine.FindAll<Slider>().Single(s => s.GameObject.Name == "EffectsSlider" && s.IsActiveAndEnabled);
-        var ui = UISystem.For(rig.Engine);
+        var ui = UISystem.Of(rig.Engine);
         rig.Input.Click(ui.ScreenPointOf(slider.RectTransform, new Vec2(0.38f, 0.5f)));
         rig.Host.Step(3);
 

@@ -2,7 +2,7 @@ using Engine.UI;
 using FlipHaul.Menu;
 using FlipHaul.Scenes;
 using FlipHaul.Screens;
-using FlipHaul.Services.Adverts;
+using FlipHaul.Adverts;
 using FlipHaul.Services.Consent;
 
 namespace FlipHaul.Tests.Scenes;
@@ -43,7 +43,7 @@ public sealed class MenuScreensTests
 
         Click(rig, "Back");
         Assert.Same(main, UIScreen.activeScreen);
-        Assert.NotNull(UISystem.For(rig.Engine).Selected);
+        Assert.NotNull(UISystem.Of(rig.Engine).Selected);
     }
 
     [Fact]
@@ -83,7 +83,7 @@ public sealed class MenuScreensTests
     {
         var target = rig.Engine.FindAll<Button>().FirstOrDefault(b => b.GameObject.Name == button && b.IsActiveAndEnabled)
             ?? throw new InvalidOperationException($"No button '{button}' is on screen.");
-        rig.Input.Click(UISystem.For(rig.Engine).ScreenCenterOf(target));
+        rig.Input.Click(UISystem.Of(rig.Engine).ScreenCenterOf(target));
         rig.Host.Step(frames);
     }
 }

@@ -49,7 +49,7 @@ public sealed class SettingsScreenTests
     public void A_gamepad_button_bound_with_the_gamepad_is_stored_a_shared_key_is_named_on_both_rows_and_reset_brings_the_defaults_back()
     {
         using var rig = Settings(ControlsTabBy.Gamepad);
-        var ui = UISystem.For(rig.Engine);
+        var ui = UISystem.Of(rig.Engine);
         ui.Select(Button(rig, InputActionNames.FlipBack + " gamepad"), showFocus: true);
         rig.Input.TapButton(GamepadButton.A);
         rig.Host.Step(3);
@@ -82,11 +82,11 @@ public sealed class SettingsScreenTests
         Assert.Equal(120, rig.Engine.Time.TargetFrameRate);
         Click(rig, "Interface scale");
         Assert.Equal(1.1f, rig.Store.GetFloat(PlayerSettings.UiScaleKey), 4);
-        Assert.Equal(1.1f, UISystem.For(rig.Engine).UserScale, 4);
+        Assert.Equal(1.1f, UISystem.Of(rig.Engine).UserScale, 4);
 
         Click(rig, MenuSceneSettings.AccessibilityTab);
         Click(rig, "Larger text");
-        Assert.Equal(1.1f * PlayerSettings.LargerTextFactor, UISystem.For(rig.Engine).UserScale, 4);
+        Assert.Equal(1.1f * PlayerSettings.LargerTextFactor, UISystem.Of(rig.Engine).UserScale, 4);
         Click(rig, "Camera shake");
         Assert.False(PlayerSettings.CameraShake(rig.Store));
         Assert.Equal("Off", ButtonText(rig, "Camera shake"));
@@ -106,7 +106,7 @@ public sealed class SettingsScreenTests
             _ = by == "keys" ? rig.Input.Tap(Key.PageDown) : rig.Input.TapButton(GamepadButton.RightShoulder);
             rig.Host.Step(3);
             Assert.Equal(expected, tabs.CurrentName);
-            Assert.Same(tabs.Sections[tabs.Current].Tab, UISystem.For(rig.Engine).Selected);
+            Assert.Same(tabs.Sections[tabs.Current].Tab, UISystem.Of(rig.Engine).Selected);
         }
     }
 
@@ -154,7 +154,7 @@ public sealed class SettingsScreenTests
 
     private static void Click(StageRig rig, string button, int frames = 10)
     {
-        rig.Input.Click(UISystem.For(rig.Engine).ScreenCenterOf(Button(rig, button)));
+        rig.Input.Click(UISystem.Of(rig.Engine).ScreenCenterOf(Button(rig, button)));
         rig.Host.Step(frames);
     }
 }

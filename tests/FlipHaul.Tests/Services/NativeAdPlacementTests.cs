@@ -2,7 +2,7 @@ using Engine.Rendering;
 using Engine.UI;
 using FlipHaul.Scenes;
 using FlipHaul.Screens;
-using FlipHaul.Services.Adverts;
+using FlipHaul.Adverts;
 using FlipHaul.Services.Consent;
 using FlipHaul.Services.Screens;
 using FlipHaul.Tests.Scenes;
@@ -43,7 +43,7 @@ public sealed class NativeAdPlacementTests
         }
 
         var scores = rig.Engine.FindAll<Button>().Single(b => b.GameObject.Name == ServicesMenu.ButtonName && b.IsActiveAndEnabled);
-        rig.Input.Click(UISystem.For(rig.Engine).ScreenCenterOf(scores));
+        rig.Input.Click(UISystem.Of(rig.Engine).ScreenCenterOf(scores));
         rig.Host.Step(20);
         Assert.True(rig.Engine.FindFirst<ServicesScreens>()!.IsOpen);
         Assert.Equal(MenuScene.Name, rig.Engine.Scenes.ActiveSceneName);
