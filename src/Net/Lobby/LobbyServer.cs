@@ -1,5 +1,5 @@
-using System.Net;
 using System.Diagnostics;
+using System.Net;
 using Engine.Logging;
 using LiteNetLib;
 using Net.Transport;

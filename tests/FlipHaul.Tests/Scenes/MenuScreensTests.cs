@@ -1,8 +1,8 @@
 using Engine.UI;
+using FlipHaul.Adverts;
 using FlipHaul.Menu;
 using FlipHaul.Scenes;
 using FlipHaul.Screens;
-using FlipHaul.Adverts;
 using FlipHaul.Services.Consent;
 
 namespace FlipHaul.Tests.Scenes;

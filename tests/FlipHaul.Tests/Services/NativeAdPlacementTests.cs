@@ -1,8 +1,8 @@
 using Engine.Rendering;
 using Engine.UI;
+using FlipHaul.Adverts;
 using FlipHaul.Scenes;
 using FlipHaul.Screens;
-using FlipHaul.Adverts;
 using FlipHaul.Services.Consent;
 using FlipHaul.Services.Screens;
 using FlipHaul.Tests.Scenes;
