@@ -95,6 +95,28 @@ public sealed class SettingsScreenTests
     [Theory]
     [InlineData("keys")]
     [InlineData("gamepad")]
+    public void A_choice_is_reached_and_changed_without_the_mouse(string by)
+    {
+        using var rig = Settings(ControlsTabBy.Mouse);
+        Click(rig, MenuSceneSettings.AccessibilityTab);
+        var ui = UISystem.Of(rig.Engine);
+        ui.Select(Button(rig, MenuSceneSettings.AccessibilityTab), showFocus: true);
+        for (var i = 0; i < 8 && ui.Selected?.GameObject.Name != "Reduced flashing"; i++)
+        {
+            _ = by == "keys" ? rig.Input.Tap(Key.Down) : rig.Input.TapButton(GamepadButton.DPadDown);
+            rig.Host.Step(3);
+        }
+
+        Assert.Equal("Reduced flashing", ui.Selected?.GameObject.Name);
+        _ = by == "keys" ? rig.Input.Tap(Key.Enter) : rig.Input.TapButton(GamepadButton.A);
+        rig.Host.Step(3);
+        Assert.True(PlayerSettings.ReducedFlashing(rig.Store));
+        Assert.Equal("On", ButtonText(rig, "Reduced flashing"));
+    }
+
+    [Theory]
+    [InlineData("keys")]
+    [InlineData("gamepad")]
     public void The_sections_step_with_page_keys_and_shoulder_buttons(string by)
     {
         using var rig = Settings(ControlsTabBy.Mouse);
