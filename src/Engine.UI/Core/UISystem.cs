@@ -41,6 +41,12 @@ public sealed class UISystem : EngineSubsystem
     }
 
     /// <summary>
+    /// The least canvas room, in canvas units, that <see cref="UserScale"/> above 1 leaves: the
+    /// size of the largest panel the program shows (none: no limit).
+    /// </summary>
+    public Vec2 LeastRoom { get; set; }
+
+    /// <summary>
     /// While true, keys and the gamepad move no focus and press nothing: something else reads them
     /// (a key being bound, for example). Pointers still work.
     /// </summary>
@@ -101,7 +107,7 @@ public sealed class UISystem : EngineSubsystem
     public void Refresh()
     {
         SortCanvases();
-        _tree.Build(_canvases, ScreenSize, UserScale);
+        _tree.Build(_canvases, ScreenSize, UserScale, LeastRoom);
     }
 
     /// <summary>Draws every canvas, then any open list, then the focus mark.</summary>

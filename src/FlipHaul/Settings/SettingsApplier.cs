@@ -9,6 +9,8 @@ namespace FlipHaul.Settings;
 /// <summary>Puts the stored display choices into effect: at start-up and each time the settings screen changes one.</summary>
 public static class SettingsApplier
 {
+    public static readonly Engine.Mathematics.Vec2 LeastRoom = new(1000f, 660f);
+
     /// <summary>The interface scale, vertical sync and frame cap; the window size only when <paramref name="withWindowSize"/>.</summary>
     public static void Apply(GameEngine engine, bool withWindowSize = false)
     {
@@ -25,7 +27,10 @@ public static class SettingsApplier
     public static void ApplyScale(GameEngine engine, SettingsStore? store)
     {
         var scale = PlayerSettings.UiScale(store) * (PlayerSettings.LargerText(store) ? PlayerSettings.LargerTextFactor : 1f);
-        UISystem.Of(engine).UserScale = scale;
+        var ui = UISystem.Of(engine);
+        ui.UserScale = scale;
+        // The largest panel (the settings screen) and a margin stay in the window at any scale.
+        ui.LeastRoom = LeastRoom;
     }
 
     /// <summary>Vertical sync asks the display to pace frames; the cap is the frame limiter's target (none when unlimited).</summary>
