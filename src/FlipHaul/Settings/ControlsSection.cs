@@ -15,7 +15,7 @@ namespace FlipHaul.Settings;
 public sealed class ControlsSection : Component
 {
     public const string PromptKey = "Press a key for {0} (Esc keeps the old one)";
-    public const string PromptPad = "Press a gamepad button for {0} (Back keeps the old one)";
+    public const string PromptPad = "Press a gamepad button for {0} (Back or Esc keeps the old one)";
     public const string IdleText = "Choose a control to change it.";
 
     private static readonly Color Conflict = new(1f, 0.45f, 0.4f);
@@ -97,7 +97,11 @@ public sealed class ControlsSection : Component
 
         if (_waitingForPad)
         {
-            if (PressedButton(input) is { } pressed)
+            if (input.GetKeyDown(Key.Escape))
+            {
+                Cancel();
+            }
+            else if (PressedButton(input) is { } pressed)
             {
                 TakeOrCancel(input, row, pressed == GamepadButton.Back ? null : InputBinding.FromGamepad(pressed));
             }

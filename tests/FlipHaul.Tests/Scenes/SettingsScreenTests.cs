@@ -60,6 +60,12 @@ public sealed class SettingsScreenTests
         Assert.Contains("Gamepad/X", rig.Store.GetString(PlayerSettings.BindingsKey), StringComparison.Ordinal);
         Assert.Contains("Key/Q", InputSystem.Current!.Actions[InputActionNames.FlipBack].FormatBindings(), StringComparison.Ordinal);
 
+        Click(rig, InputActionNames.ResetPosition + " gamepad", frames: 2);
+        rig.Input.Tap(Key.Escape);
+        rig.Host.Step(3);
+        Assert.Null(Section(rig).WaitingFor);
+        Assert.Equal("Y", ButtonText(rig, InputActionNames.ResetPosition + " gamepad"));
+
         Click(rig, InputActionNames.Brake + " keys", frames: 2);
         rig.Input.Tap(Key.Q);
         rig.Host.Step(3);
