@@ -45,6 +45,9 @@ public sealed class OnlineMenu : Component
     public const string LobbyClosedMessage = "The lobby's host left or the connection to it was lost.";
 
     private bool _inRoom;
+
+    /// <summary>True from a row's join until this machine's player is in the room: a refusal then goes back to the list.</summary>
+    private bool _joining;
     private string? _selectedSession;
 
     /// <summary>True while the refresh button holds the selection only because the list had no rows.</summary>
@@ -115,6 +118,14 @@ public sealed class OnlineMenu : Component
             return;
         }
 
+        if (create.NameProblem() is { } problem)
+        {
+            // Refused here, in words, rather than by the lobby with a bare reason code.
+            Log.Info("Lobby name refused: " + problem);
+            disconnect?.ShowMessage(LobbyNameRules.RefusedTitle, problem);
+            return;
+        }
+
         create.ValidateLobby();
         launcher.SetCreateLobby();
         if (!create.TryCreateLobby(launcher))
@@ -145,6 +156,7 @@ public sealed class OnlineMenu : Component
     /// <summary>A row's join button: the row joins its session; here the room opens.</summary>
     public void Joined()
     {
+        _joining = true;
         room?.Setup();
         screen?.JoinRoom();
         UI.Select(roomFirst, showFocus: true);
@@ -178,6 +190,7 @@ public sealed class OnlineMenu : Component
     /// <summary>Leaves the session and goes back to the choice panel, browsing the lobby again.</summary>
     public void LeaveRoom()
     {
+        _joining = false;
         Log.Info("Leaving lobby room");
         launcher?.LeaveSession();
         Hide(LobbyUI.ViewName);
@@ -194,8 +207,11 @@ public sealed class OnlineMenu : Component
         if (RoomPlayerRoster.Of(Engine).Local is null && IsShown(LobbyUI.ViewName))
         {
             Hide(LobbyUI.ViewName);
-            Show(ChoiceViewName);
+            // A refused join goes back to the list it was chosen from, to pick another lobby.
+            Show(_joining ? ListViewName : ChoiceViewName);
         }
+
+        _joining = false;
 
         if (launcher is { Runner: null })
         {
@@ -203,7 +219,12 @@ public sealed class OnlineMenu : Component
             launcher.RefreshLobby();
         }
 
-        if (IsShown(ListViewName))
+        if (IsShown(CreateViewName) && create?.lobbyName is { } name)
+        {
+            // Back to the name that was refused, to mend it.
+            UI.Select(name, showFocus: true);
+        }
+        else if (IsShown(ListViewName))
         {
             SelectInList();
         }
@@ -303,6 +324,7 @@ public sealed class OnlineMenu : Component
     {
         FollowListSelection();
         var inRoom = IsShown(LobbyUI.ViewName) && RoomPlayerRoster.Of(Engine).Local is { Object.IsValid: true };
+        _joining &= !inRoom;
         if (_inRoom && !inRoom && IsShown(LobbyUI.ViewName))
         {
             Log.Info("The lobby room's session ended");
