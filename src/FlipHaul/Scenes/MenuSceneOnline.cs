@@ -39,6 +39,8 @@ public static class MenuSceneOnline
         MenuSceneOnlinePanels.BuildList(view, menu, art);
         MenuSceneOnlineRoom.Build(view, menu, art);
         MenuSceneOnlinePanels.BuildNickname(view, menu, filter, art);
+        MenuSceneOnlineLeader.BuildTools(view, menu, art);
+        MenuSceneOnlineLeader.BuildPassword(view, menu, art);
         BuildNotices(canvas, menu, art);
         Wire(menu, screen, canvas);
         view.GameObject.SetActive(false);
@@ -85,6 +87,7 @@ public static class MenuSceneOnline
         }
 
         menu.prepare = () => TrackPictures.Fill(engine);
+        menu.FollowLauncher();
     }
 
     /// <summary>The screen that holds focus while a race runs: nothing of the menu shows.</summary>

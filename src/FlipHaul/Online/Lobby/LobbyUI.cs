@@ -186,8 +186,8 @@ public sealed partial class LobbyUI : Component, IDisabledUI, ILobbyRoomView
 
     protected override void Awake()
     {
-        _trackChanged = i => SetManager(m => m.TrackId = i);
-        _gameTypeChanged = i => SetManager(m => m.GameTypeId = i);
+        _trackChanged = i => Choose(RoomCommand.SetTrack, i);
+        _gameTypeChanged = i => Choose(RoomCommand.SetGameType, i);
         _detailsUpdated = UpdateDetails;
         _permissions = _ => ApplyPermissions();
         if (trackNameDropdown is not null)
@@ -274,15 +274,18 @@ public sealed partial class LobbyUI : Component, IDisabledUI, ILobbyRoomView
             return;
         }
 
+        var leads = LocalLeads;
         if (trackNameDropdown is not null)
         {
-            trackNameDropdown.Interactable = local.IsLeader;
+            trackNameDropdown.Interactable = leads;
         }
 
         if (gameTypeDropdown is not null)
         {
-            gameTypeDropdown.Interactable = local.IsLeader;
+            gameTypeDropdown.Interactable = leads;
         }
+
+        ApplyLeadership();
 
         if (customizeButton is not null)
         {

@@ -27,6 +27,8 @@ public sealed class OnlineMenu : Component
     public SessionListUIHandler? list;
     public LobbyUI? room;
     public DisconnectUI? disconnect;
+    public RoomPasswordUI? password;
+    public LeaderToolsUI? leaderTools;
 
     /// <summary>Widgets selected when a panel opens.</summary>
     public Selectable? choiceFirst;
@@ -49,6 +51,11 @@ public sealed class OnlineMenu : Component
     /// <summary>True from a row's join until this machine's player is in the room: a refusal then goes back to the list.</summary>
     private bool _joining;
     private string? _selectedSession;
+
+    /// <summary>The lobby to join once the browse started for a password's retry has reached the session lobby.</summary>
+    private string? _joinAfterBrowse;
+
+    private Action<Net.Sessions.ShutdownReason>? _sessionEnded;
 
     /// <summary>True while the refresh button holds the selection only because the list had no rows.</summary>
     private bool _emptyFallback;
@@ -242,6 +249,18 @@ public sealed class OnlineMenu : Component
     /// </summary>
     public bool Back()
     {
+        if (password is { IsShown: true })
+        {
+            CancelPassword();
+            return true;
+        }
+
+        if (leaderTools is { IsOpen: true })
+        {
+            leaderTools.Close();
+            return true;
+        }
+
         if (IsShown(DisconnectUI.ViewName))
         {
             DismissDisconnect();
@@ -325,6 +344,12 @@ public sealed class OnlineMenu : Component
         FollowListSelection();
         var inRoom = IsShown(LobbyUI.ViewName) && RoomPlayerRoster.Of(Engine).Local is { Object.IsValid: true };
         _joining &= !inRoom;
+        if (inRoom)
+        {
+            OnlinePreferences.Of(Engine).Client.RoomPassword = string.Empty;
+        }
+
+        JoinAfterBrowse();
         if (_inRoom && !inRoom && IsShown(LobbyUI.ViewName))
         {
             Log.Info("The lobby room's session ended");
@@ -343,6 +368,101 @@ public sealed class OnlineMenu : Component
         }
 
         _inRoom = inRoom;
+    }
+
+    /// <summary>The password dialog's Join: the lobby is asked again, and the join follows with the password.</summary>
+    public void SubmitPassword()
+    {
+        if (password is null || launcher is null)
+        {
+            return;
+        }
+
+        OnlinePreferences.Of(Engine).Client.RoomPassword = password.passwordInput?.Text ?? string.Empty;
+        password.Hide();
+        _joinAfterBrowse = password.Lobby;
+        list?.OnLookingForGameSessions();
+        launcher.RefreshLobby();
+    }
+
+    /// <summary>The password dialog's Cancel (or Escape): back to the list.</summary>
+    public void CancelPassword()
+    {
+        OnlinePreferences.Of(Engine).Client.RoomPassword = string.Empty;
+        _joinAfterBrowse = null;
+        password?.Hide();
+        ShowListAgain();
+    }
+
+    /// <summary>The leader's tools closed: the selection goes back to their button.</summary>
+    public void LeaderToolsClosed() => UI.Select(room?.leaderToolsButton is { GameObject.ActiveSelf: true } tools ? tools : roomFirst, showFocus: true);
+
+    /// <summary>Follows the launcher's session ends (it outlives this menu, which lets go when it goes).</summary>
+    public void FollowLauncher()
+    {
+        if (launcher is not null && _sessionEnded is null)
+        {
+            _sessionEnded = SessionEnded;
+            launcher.SessionEnded += _sessionEnded;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (launcher is not null)
+        {
+            launcher.SessionEnded -= _sessionEnded;
+        }
+    }
+
+    /// <summary>A join refused for want of the password asks for it instead of only saying so.</summary>
+    private void SessionEnded(Net.Sessions.ShutdownReason reason)
+    {
+        if (!EngineObject.IsAlive(this))
+        {
+            launcher!.SessionEnded -= _sessionEnded;
+            return;
+        }
+
+        if (reason != Net.Sessions.ShutdownReason.PasswordRequired || !_joining || password is null)
+        {
+            return;
+        }
+
+        _joining = false;
+        screen?.HideWarning();
+        Hide(LobbyUI.ViewName);
+        Show(ListViewName);
+        var lobby = OnlinePreferences.Of(Engine).Client.LobbyName;
+        password.Ask(lobby, again: OnlinePreferences.Of(Engine).Client.RoomPassword.Length > 0);
+    }
+
+    private void JoinAfterBrowse()
+    {
+        if (_joinAfterBrowse is not { } lobby || launcher is not { Status: ConnectionStatus.Connected, Runner: { IsRunning: false, IsShutdown: false } })
+        {
+            return;
+        }
+
+        _joinAfterBrowse = null;
+        OnlinePreferences.Of(Engine).Client.LobbyName = lobby;
+        Log.Info("Joining lobby: " + lobby);
+        launcher.JoinSessions();
+        Joined();
+    }
+
+    private void ShowListAgain()
+    {
+        Hide(LobbyUI.ViewName);
+        Hide(ChoiceViewName);
+        Show(ListViewName);
+        if (launcher is { Runner: null })
+        {
+            list?.OnLookingForGameSessions();
+            launcher.RefreshLobby();
+        }
+
+        SelectInList();
     }
 
     /// <summary>Remembers which session's row is selected (none when the selection is elsewhere).</summary>
