@@ -21,9 +21,10 @@ public static class MenuSceneOnlinePanels
         MenuWidgets.Title(panel, "Online", 500f);
         menu.playingAs = Centered(panel, string.Empty, 400f, 30f);
         var region = UIFactory.CreateDropdown(panel, "Region");
-        region.RectTransform.Place(Vec2.Zero, new Vec2(330f, 330f), new Vec2(200f, 50f), Vec2.Zero);
-        MenuWidgets.Text(panel, "Region", 90f, 330f, 220f, 50f, 26f).Alignment = HorizontalAlignment.Right;
-        region.GameObject.AddComponent<RegionUI>().RegionChanged += _ => menu.RefreshList();
+        // Over the buttons' column, so Down from the region goes to the first button below it.
+        region.RectTransform.Place(Vec2.Zero, new Vec2(260f, 330f), new Vec2(210f, 50f), Vec2.Zero);
+        MenuWidgets.Text(panel, "Region", 120f, 330f, 125f, 50f, 26f).Alignment = HorizontalAlignment.Right;
+        region.GameObject.AddComponent<RegionUI>().RegionChanged += _ => menu.RegionChosen();
         var buttons = SubView(panel, ProfileSetupUI.ButtonsViewName);
         var create = MenuWidgets.Button(buttons, "Create lobby", art, 150f, 230f, 320f);
         create.OnClick += menu.OpenCreate;

@@ -128,7 +128,7 @@ public sealed class CreateGameUI : Component
         if (gameMode is not null)
         {
             gameMode.ClearOptions();
-            gameMode.AddOptions((Resources?.gameTypes ?? []).Select(g => g.modeName));
+            gameMode.AddOptions((Resources?.gameTypes ?? []).Select(g => g.Caption));
             gameMode.OnValueChanged += SetGameType;
         }
 

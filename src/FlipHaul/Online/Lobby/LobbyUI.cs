@@ -95,7 +95,7 @@ public sealed partial class LobbyUI : Component, IDisabledUI, ILobbyRoomView
 
         SetText(lobbyNameText, manager.LobbyName ?? string.Empty);
         SetText(trackNameText, "Track: " + manager.TrackName);
-        SetText(modeNameText, manager.ModeName);
+        SetText(modeNameText, manager.GameType?.Caption ?? manager.ModeName);
         maxPlayer = manager.MaxUsers.ToString(CultureInfo.InvariantCulture);
         var resources = ResourceManager.GetInstance(Engine);
         var current = Manager(Engine);
@@ -107,7 +107,7 @@ public sealed partial class LobbyUI : Component, IDisabledUI, ILobbyRoomView
             trackIconImage.Texture = trackId >= 0 && trackId < tracks.Length ? tracks[trackId].trackIcon : null;
         }
 
-        Refill(gameTypeDropdown, (resources?.gameTypes ?? []).Select(g => g.modeName), current?.GameTypeId ?? 0);
+        Refill(gameTypeDropdown, (resources?.gameTypes ?? []).Select(g => g.Caption), current?.GameTypeId ?? 0);
         PlayerCountView(maxPlayer);
     }
 

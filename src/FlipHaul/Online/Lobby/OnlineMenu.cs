@@ -152,6 +152,13 @@ public sealed class OnlineMenu : Component
         SelectInList();
     }
 
+    /// <summary>Another region: its lobby is asked for its list, and the selection stays on the region choice.</summary>
+    public void RegionChosen()
+    {
+        list?.OnLookingForGameSessions();
+        launcher?.RefreshLobby();
+    }
+
     /// <summary>Asks the session lobby for its list again.</summary>
     public void RefreshList()
     {

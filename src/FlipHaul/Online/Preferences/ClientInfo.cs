@@ -6,6 +6,14 @@ namespace FlipHaul.Online.Preferences;
 public sealed class ClientInfo(PreferenceStore store)
 {
     public const string RoomTicketKey = "C_RoomTicket";
+    public const string RegionKey = "C_Region";
+
+    /// <summary>The region last chosen in the online menu, upper case; empty until one was chosen.</summary>
+    public string Region
+    {
+        get => store.GetString(RegionKey);
+        set => store.SetString(RegionKey, value ?? string.Empty);
+    }
 
     public const string UsernameKey = "C_Username";
     public const string KartIdKey = "C_KartId";
