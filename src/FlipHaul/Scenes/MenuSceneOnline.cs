@@ -41,6 +41,7 @@ public static class MenuSceneOnline
         MenuSceneOnlinePanels.BuildNickname(view, menu, filter, art);
         MenuSceneOnlineLeader.BuildTools(view, menu, art);
         MenuSceneOnlineLeader.BuildPassword(view, menu, art);
+        MenuSceneOnlineTrucks.Build(view, menu, art);
         BuildNotices(canvas, menu, art);
         Wire(menu, screen, canvas);
         view.GameObject.SetActive(false);

@@ -32,10 +32,9 @@ public static class MenuSceneOnlineRoom
 
         var ready = MenuWidgets.Button(panel, LobbyUI.ReadyText, art, 30f, 30f, 220f);
         room.readyUp = ready;
-        var truck = MenuWidgets.Button(panel, "Truck", art, 262f, 30f, 230f, 70f, 22f);
+        var truck = MenuWidgets.Button(panel, "Choose truck", art, 262f, 30f, 230f, 70f, 24f);
         room.customizeButton = truck;
-        truck.OnClick += menu.NextTruck;
-        truck.GameObject.AddComponent<TruckCaption>().menu = menu;
+        truck.OnClick += menu.OpenTruckChooser;
         MenuWidgets.Button(panel, "Leave", art, 504f, 30f, 146f).OnClick += menu.LeaveRoom;
 
         BuildDetails(panel, room);
@@ -75,7 +74,8 @@ public static class MenuSceneOnlineRoom
         back.RectTransform.SizeDelta = new Vec2(0f, 58f);
         var row = back.GameObject.AddComponent<LobbyItemUI>();
         row.username = Cell(back, 12f, 190f, 24f);
-        row.carText = Cell(back, 208f, 165f, 20f);
+        row.carText = Cell(back, 208f, 165f, 17f);
+        row.carText.WordWrap = true;
         row.pingText = Cell(back, 378f, 58f, 20f);
         row.leaderMark = Badge(back, "Leader", 438f, MenuSceneOnline.LeaderColor);
         row.ready = Badge(back, "READY", 522f, MenuSceneOnline.ReadyColor);

@@ -29,6 +29,7 @@ public sealed class OnlineMenu : Component
     public DisconnectUI? disconnect;
     public RoomPasswordUI? password;
     public LeaderToolsUI? leaderTools;
+    public TruckChooserUI? trucks;
 
     /// <summary>Widgets selected when a panel opens.</summary>
     public Selectable? choiceFirst;
@@ -268,6 +269,12 @@ public sealed class OnlineMenu : Component
             return true;
         }
 
+        if (trucks is { IsOpen: true })
+        {
+            trucks.Close();
+            return true;
+        }
+
         if (IsShown(DisconnectUI.ViewName))
         {
             DismissDisconnect();
@@ -321,26 +328,11 @@ public sealed class OnlineMenu : Component
         Log.Info("Back in the lobby room after the race");
     }
 
-    /// <summary>The room's truck button: the next truck of the catalogue; the launcher sends the choice to the host.</summary>
-    public void NextTruck()
-    {
-        var cars = ResourceManager.GetInstance(Engine)?.carDefinitions ?? [];
-        if (cars.Length == 0)
-        {
-            return;
-        }
+    /// <summary>The room's truck button: the chooser opens on the truck chosen now.</summary>
+    public void OpenTruckChooser() => trucks?.Open();
 
-        var client = OnlinePreferences.Of(Engine).Client;
-        client.KartId = (Math.Clamp(client.KartId, 0, cars.Length - 1) + 1) % cars.Length;
-        Log.Info("Truck chosen: " + cars[client.KartId].name);
-    }
-
-    public string TruckName()
-    {
-        var cars = ResourceManager.GetInstance(Engine)?.carDefinitions ?? [];
-        var id = OnlinePreferences.Of(Engine).Client.KartId;
-        return id >= 0 && id < cars.Length ? cars[id].name : string.Empty;
-    }
+    /// <summary>The chooser closed: the selection goes back to the truck button.</summary>
+    public void TruckChooserClosed() => UI.Select(room?.customizeButton ?? roomFirst, showFocus: true);
 
     /// <summary>
     /// A session that ends under the room (the host left, the connection dropped) takes the
