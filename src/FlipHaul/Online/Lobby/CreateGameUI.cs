@@ -194,7 +194,7 @@ public sealed class CreateGameUI : Component
             return;
         }
 
-        var problem = text.Length == 0 ? null : LobbyNameRules.Problem(text);
+        var problem = text.Length == 0 ? null : LobbyNameRules.ShortProblem(text);
         nameHint.Text = problem ?? LobbyNameRules.Hint;
         nameHint.Color = problem is null ? HintColor : ProblemColor;
     }

@@ -11,7 +11,10 @@ namespace FlipHaul.Online.Lobby;
 /// </summary>
 public static class LobbyNameRules
 {
-    public const string Hint = "Letters, digits, spaces and - _ . # ! ? ( ) ' only";
+    /// <summary>The punctuation a name may hold, spaced with no-break spaces so a wrapped line keeps it whole.</summary>
+    public const string Punctuation = "-\u00a0_\u00a0.\u00a0#\u00a0!\u00a0?\u00a0(\u00a0)\u00a0'";
+
+    public const string Hint = "Letters, digits, spaces and " + Punctuation + " only";
 
     public const string RefusedTitle = "Lobby Name Not Allowed";
 
@@ -31,12 +34,24 @@ public static class LobbyNameRules
         var refused = RefusedCharacters(name);
         if (refused.Length > 0)
         {
-            return $"A lobby name may hold letters, digits, spaces and - _ . # ! ? ( ) ' only, not {refused}.";
+            return $"A lobby name may hold letters, digits, spaces and {Punctuation} only, not {refused}.";
         }
 
         return name.Length > NameRules.MaxNameLength
             ? string.Format(CultureInfo.InvariantCulture, "A lobby name may be at most {0} characters long.", NameRules.MaxNameLength)
             : "A lobby name may not start or end with a space.";
+    }
+
+    /// <summary>The problem in a few words, for the line under the field; null when there is none.</summary>
+    public static string? ShortProblem(string? name)
+    {
+        if (Problem(name) is not { } problem)
+        {
+            return null;
+        }
+
+        var refused = string.IsNullOrEmpty(name) ? string.Empty : RefusedCharacters(name);
+        return refused.Length > 0 ? "Not allowed in a lobby name: " + refused : problem;
     }
 
     /// <summary>Each character the rules refuse, once, in the order typed, shown as itself (or as its code when it cannot be seen).</summary>

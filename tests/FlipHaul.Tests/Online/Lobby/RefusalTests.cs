@@ -56,13 +56,13 @@ public sealed class RefusalTests
         peer.Type("Rally <b>Night</b>");
         Assert.Equal("Rally <b>Night</b>", create.lobbyName!.Text);
         // The field says at once what is wrong with the name.
-        Assert.Contains("not < > /", create.nameHint.Text, StringComparison.Ordinal);
+        Assert.Equal("Not allowed in a lobby name: < > /", create.nameHint.Text);
         Assert.Equal(CreateGameUI.ProblemColor, create.nameHint.Color);
 
         peer.Tap(Key.Enter);
         Assert.True(Shown(peer, DisconnectUI.ViewName), peer.Log());
         Assert.Equal(LobbyNameRules.RefusedTitle, peer.Menu.disconnect!.disconnectStatus!.Text);
-        Assert.Contains("letters, digits, spaces and - _ . # ! ? ( ) ' only, not < > /", peer.Menu.disconnect.disconnectMessage!.Text, StringComparison.Ordinal);
+        Assert.Contains("letters, digits, spaces and " + LobbyNameRules.Punctuation + " only, not < > /", peer.Menu.disconnect.disconnectMessage!.Text, StringComparison.Ordinal);
         Assert.Equal("OK", peer.Selected?.GameObject.Name);
         Assert.False(peer.Logged("Created gameobject"), "the lobby was asked to host a name it refuses");
         Assert.False(peer.Logged("Unknown Shutdown Reason"), peer.Log());
