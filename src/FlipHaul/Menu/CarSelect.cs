@@ -69,7 +69,7 @@ public sealed class CarSelect : Component
 
     public void LoadingStageScene()
     {
-        var views = ViewManager.For(Engine);
+        var views = ViewManager.Of(Engine);
         views.Hide(ViewManager.DefaultCategory, "StageMenu");
         views.Show(ViewManager.DefaultCategory, "LoadingMenu");
     }
@@ -127,7 +127,7 @@ public sealed class CarSelect : Component
 
     private void Replay(string view)
     {
-        var views = ViewManager.For(Engine);
+        var views = ViewManager.Of(Engine);
         views.Hide(ViewManager.DefaultCategory, view, instant: true);
         views.Show(ViewManager.DefaultCategory, view);
     }

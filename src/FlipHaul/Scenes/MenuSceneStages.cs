@@ -3,11 +3,12 @@ using Engine.Rendering;
 using Engine.Storage;
 using Engine.UI;
 using Engine.UI.Text;
+using FlipHaul.Adverts;
 using FlipHaul.Audio;
 using FlipHaul.Content;
 using FlipHaul.Content.Sounds;
 using FlipHaul.Menu;
-using FlipHaul.Services.Adverts;
+using FlipHaul.Stage;
 
 namespace FlipHaul.Scenes;
 

@@ -1,5 +1,5 @@
-using Net.Transport;
 using System.Net;
+using Net.Transport;
 
 namespace Net.Sessions;
 

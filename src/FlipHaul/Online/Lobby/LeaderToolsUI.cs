@@ -29,7 +29,7 @@ public sealed class LeaderToolsUI : Component
     private readonly List<GameObject> _rows = [];
     private Action<RoomPlayer>? _rosterChanged;
 
-    public bool IsOpen => ViewManager.For(Engine).IsVisible(ViewManager.DefaultCategory, ViewName);
+    public bool IsOpen => ViewManager.Of(Engine).IsVisible(ViewManager.DefaultCategory, ViewName);
 
     private RoomPlayerRoster Roster => RoomPlayerRoster.Of(Engine);
 
@@ -40,15 +40,15 @@ public sealed class LeaderToolsUI : Component
             return;
         }
 
-        ViewManager.For(Engine).Show(ViewManager.DefaultCategory, ViewName, instant: true);
+        ViewManager.Of(Engine).Show(ViewManager.DefaultCategory, ViewName, instant: true);
         RebuildRows();
         if (passwordInput is not null)
         {
             passwordInput.Text = string.Empty;
         }
 
-        UISystem.For(Engine).Refresh();
-        UISystem.For(Engine).Select((Selectable?)FirstRowButton() ?? passwordInput, showFocus: true);
+        UISystem.Of(Engine).Refresh();
+        UISystem.Of(Engine).Select((Selectable?)FirstRowButton() ?? passwordInput, showFocus: true);
         Log.Info("Leader tools ready");
     }
 
@@ -59,7 +59,7 @@ public sealed class LeaderToolsUI : Component
             return;
         }
 
-        ViewManager.For(Engine).Hide(ViewManager.DefaultCategory, ViewName, instant: true);
+        ViewManager.Of(Engine).Hide(ViewManager.DefaultCategory, ViewName, instant: true);
         Closed?.Invoke();
     }
 
@@ -131,10 +131,10 @@ public sealed class LeaderToolsUI : Component
             passwordState.Text = Match.SessionSettingsState.Of(Engine).Instance is { Object.IsValid: true, HasPassword: true } ? LockedText : OpenText;
         }
 
-        if (_rows.Any(r => !EngineObject.IsAlive(r)) || UISystem.For(Engine).Selected is { IsDestroyed: true })
+        if (_rows.Any(r => !EngineObject.IsAlive(r)) || UISystem.Of(Engine).Selected is { IsDestroyed: true })
         {
             RebuildRows();
-            UISystem.For(Engine).Select((Selectable?)FirstRowButton() ?? passwordInput, showFocus: true);
+            UISystem.Of(Engine).Select((Selectable?)FirstRowButton() ?? passwordInput, showFocus: true);
         }
     }
 

@@ -25,18 +25,18 @@ public sealed class RoomPasswordUI : Component
             prompt.Text = PromptFor(lobby, again);
         }
 
-        ViewManager.For(Engine).Show(ViewManager.DefaultCategory, ViewName, instant: true);
+        ViewManager.Of(Engine).Show(ViewManager.DefaultCategory, ViewName, instant: true);
         if (passwordInput is not null)
         {
             passwordInput.Text = string.Empty;
-            UISystem.For(Engine).Select(passwordInput, showFocus: true);
+            UISystem.Of(Engine).Select(passwordInput, showFocus: true);
             passwordInput.BeginEdit();
         }
 
         Log.Info("Password asked for: " + lobby);
     }
 
-    public void Hide() => ViewManager.For(Engine).Hide(ViewManager.DefaultCategory, ViewName, instant: true);
+    public void Hide() => ViewManager.Of(Engine).Hide(ViewManager.DefaultCategory, ViewName, instant: true);
 
-    public bool IsShown => ViewManager.For(Engine).IsVisible(ViewManager.DefaultCategory, ViewName);
+    public bool IsShown => ViewManager.Of(Engine).IsVisible(ViewManager.DefaultCategory, ViewName);
 }

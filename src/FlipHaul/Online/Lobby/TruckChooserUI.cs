@@ -34,7 +34,7 @@ public sealed class TruckChooserUI : Component
     private readonly List<(Button Button, Image Picture)> _cells = [];
     private readonly HashSet<int> _pictured = [];
 
-    public bool IsOpen => ViewManager.For(Engine).IsVisible(ViewManager.DefaultCategory, ViewName);
+    public bool IsOpen => ViewManager.Of(Engine).IsVisible(ViewManager.DefaultCategory, ViewName);
 
     public IReadOnlyList<Button> Cells => [.. _cells.Select(c => c.Button)];
 
@@ -52,15 +52,15 @@ public sealed class TruckChooserUI : Component
             return;
         }
 
-        ViewManager.For(Engine).Show(ViewManager.DefaultCategory, ViewName, instant: true);
+        ViewManager.Of(Engine).Show(ViewManager.DefaultCategory, ViewName, instant: true);
         if (_cells.Count != Cars.Length)
         {
             Build();
         }
 
         var current = Math.Clamp(Client.KartId, 0, _cells.Count - 1);
-        UISystem.For(Engine).Refresh();
-        UISystem.For(Engine).Select(_cells[current].Button, showFocus: true);
+        UISystem.Of(Engine).Refresh();
+        UISystem.Of(Engine).Select(_cells[current].Button, showFocus: true);
         ShowPicturesInView();
         Log.Info("Truck chooser ready");
     }
@@ -84,7 +84,7 @@ public sealed class TruckChooserUI : Component
             return;
         }
 
-        ViewManager.For(Engine).Hide(ViewManager.DefaultCategory, ViewName, instant: true);
+        ViewManager.Of(Engine).Hide(ViewManager.DefaultCategory, ViewName, instant: true);
         Closed?.Invoke();
     }
 

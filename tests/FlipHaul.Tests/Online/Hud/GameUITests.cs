@@ -161,7 +161,7 @@ public sealed class GameUITests
     {
         using var race = new HudRace("Ann", ["Bob"]);
         var bob = race.Clients[0];
-        var ui = UISystem.For(bob.Engine);
+        var ui = UISystem.Of(bob.Engine);
         foreach (var key in new[] { Engine.Input.Key.Right, Engine.Input.Key.Left, Engine.Input.Key.Up, Engine.Input.Key.Down, Engine.Input.Key.Tab })
         {
             bob.Engine.MakeCurrent();

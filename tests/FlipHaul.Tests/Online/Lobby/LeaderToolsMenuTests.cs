@@ -7,7 +7,7 @@ namespace FlipHaul.Tests.Online.Lobby;
 /// <summary>The leader's tools and the password question, worked by keys in the real menu scene.</summary>
 public sealed class LeaderToolsMenuTests
 {
-    private static bool Shown(MenuPeer peer, string view) => ViewManager.For(peer.Engine).IsVisible(ViewManager.DefaultCategory, view);
+    private static bool Shown(MenuPeer peer, string view) => ViewManager.Of(peer.Engine).IsVisible(ViewManager.DefaultCategory, view);
 
     private sealed class Table(OnlineRig rig, params MenuPeer[] peers)
     {

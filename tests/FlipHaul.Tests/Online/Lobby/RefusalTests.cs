@@ -8,7 +8,7 @@ namespace FlipHaul.Tests.Online.Lobby;
 /// <summary>Refusals that say why, with the focus on the notice's OK and the player put back where the next try starts.</summary>
 public sealed class RefusalTests
 {
-    private static bool Shown(MenuPeer peer, string view) => ViewManager.For(peer.Engine).IsVisible(ViewManager.DefaultCategory, view);
+    private static bool Shown(MenuPeer peer, string view) => ViewManager.Of(peer.Engine).IsVisible(ViewManager.DefaultCategory, view);
 
     [Theory]
     [InlineData("Session42", null)]
@@ -48,7 +48,7 @@ public sealed class RefusalTests
         var create = peer.Menu.create!;
         Assert.Equal(LobbyNameRules.Hint, create.nameHint!.Text);
         peer.Engine.MakeCurrent();
-        UISystem.For(peer.Engine).Select(create.lobbyName, showFocus: true);
+        UISystem.Of(peer.Engine).Select(create.lobbyName, showFocus: true);
         peer.Tap(Key.Enter);
         peer.Input.Press(Key.LeftControl);
         peer.Tap(Key.A);

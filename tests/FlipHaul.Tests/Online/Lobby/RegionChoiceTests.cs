@@ -49,7 +49,7 @@ public sealed class RegionChoiceTests
         Assert.Equal("EU", NetworkSubsystem.Of(peer.Engine).Settings.FixedRegion);
         Assert.True(peer.Logged("Setting region to EU"));
         Assert.Equal("Region", peer.Selected?.GameObject.Name);
-        Assert.True(UISystem.For(peer.Engine).FocusVisible, "the selection ring went with the pick");
+        Assert.True(UISystem.Of(peer.Engine).FocusVisible, "the selection ring went with the pick");
         Assert.Equal("EU", peer.Store.GetString(ClientInfo.RegionKey));
 
         Press(Key.Down, GamepadButton.DPadDown);
