@@ -28,6 +28,7 @@ public static class OnlineMenuLeader
         MenuWidgets.Text(panel, "Password", 30f, 175f, 150f, 50f, 24f).Alignment = HorizontalAlignment.Right;
         var input = OnlineMenuPanels.Input(panel, "Password", "No password", 195f, 175f, 260f);
         input.CharacterLimit = NetworkedName.Capacity;
+        input.Masked = true;
         tools.passwordInput = input;
         input.OnSubmitText += _ => tools.SetPassword();
         MenuWidgets.Button(panel, "Set", art, 470f, 170f, 120f, 60f, 24f).OnClick += tools.SetPassword;
@@ -51,6 +52,7 @@ public static class OnlineMenuLeader
         ask.prompt = OnlineMenuPanels.Centered(panel, string.Empty, 235f, 24f);
         ask.passwordInput = OnlineMenuPanels.Input(panel, "RoomPassword", "The lobby's password", 120f, 160f, 400f);
         ask.passwordInput.CharacterLimit = NetworkedName.Capacity;
+        ask.passwordInput.Masked = true;
         ask.passwordInput.OnSubmitText += _ => menu.SubmitPassword();
         MenuWidgets.Button(panel, "Join", art, 90f, 40f, 220f).OnClick += menu.SubmitPassword;
         MenuWidgets.Button(panel, "Cancel", art, 330f, 40f, 220f).OnClick += menu.CancelPassword;

@@ -20,6 +20,9 @@ public sealed class RoomAccess : EngineSubsystem
 
     public static readonly TimeSpan GuessWindow = TimeSpan.FromSeconds(30);
 
+    /// <summary>Addresses and arrivals kept at most; beyond it the oldest knowledge goes (a flood of requests must not grow it).</summary>
+    public const int MaxRemembered = 256;
+
     private readonly Dictionary<string, DateTime> _bans = new(StringComparer.Ordinal);
     private readonly Dictionary<IPEndPoint, string> _ticketsArriving = [];
     private readonly Dictionary<PlayerId, string> _tickets = [];
@@ -81,6 +84,12 @@ public sealed class RoomAccess : EngineSubsystem
             return RefusalCode.PasswordWrong;
         }
 
+        if (_ticketsArriving.Count >= MaxRemembered)
+        {
+            // Arrivals that never joined (their connection failed) are all that is lost here.
+            _ticketsArriving.Clear();
+        }
+
         _ticketsArriving[from] = ticket;
         return null;
     }
@@ -105,6 +114,14 @@ public sealed class RoomAccess : EngineSubsystem
 
     private bool PasswordMatches(IPAddress from, byte[]? hash, DateTime now)
     {
+        if (!_guesses.ContainsKey(from) && _guesses.Count >= MaxRemembered)
+        {
+            foreach (var quiet in _guesses.Where(g => g.Value.TrueForAll(t => now - t > GuessWindow)).Select(g => g.Key).ToList())
+            {
+                _guesses.Remove(quiet);
+            }
+        }
+
         var guesses = _guesses.TryGetValue(from, out var list) ? list : _guesses[from] = [];
         guesses.RemoveAll(t => now - t > GuessWindow);
         if (guesses.Count >= GuessesAllowed)
