@@ -17,6 +17,9 @@ public sealed class TruckChooserUI : Component
     public const string ViewName = "TruckChooser";
     public const int Columns = 5;
 
+    /// <summary>Pictures made in one frame at most: each takes some milliseconds, so a screenful comes over a few frames, not in one long one.</summary>
+    public const int PicturesPerFrame = 3;
+
     public ScrollView? scroll;
 
     /// <summary>Makes one row of cells under the grid's content.</summary>
@@ -126,7 +129,7 @@ public sealed class TruckChooserUI : Component
         }
     }
 
-    /// <summary>Gives a picture to every cell in the visible part of the grid (and a row either side).</summary>
+    /// <summary>Gives pictures to cells in the visible part of the grid (and a row either side), a few a frame.</summary>
     private void ShowPicturesInView()
     {
         if (scroll is null || picture is null)
@@ -135,7 +138,8 @@ public sealed class TruckChooserUI : Component
         }
 
         var view = scroll.Rect;
-        for (var i = 0; i < _cells.Count; i++)
+        var made = 0;
+        for (var i = 0; i < _cells.Count && made < PicturesPerFrame; i++)
         {
             if (_pictured.Contains(i))
             {
@@ -147,6 +151,7 @@ public sealed class TruckChooserUI : Component
             {
                 _cells[i].Picture.Texture = picture(i);
                 _pictured.Add(i);
+                made++;
             }
         }
     }

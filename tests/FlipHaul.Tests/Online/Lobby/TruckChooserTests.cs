@@ -52,8 +52,9 @@ public sealed class TruckChooserTests
         Assert.True(chooser.IsOpen);
         Assert.True(peer.Logged("Truck chooser ready"));
         Assert.Equal(TruckNames.Of(2), peer.Selected?.GameObject.Name);
-        // Only the rows in view have their pictures yet.
-        Assert.NotNull(chooser.PictureOf(2).Texture);
+        // The rows in view get their pictures over a few frames; the rest none yet.
+        peer.Host.Step(10);
+        Assert.All(Enumerable.Range(0, 2 * TruckChooserUI.Columns), i => Assert.NotNull(chooser.PictureOf(i).Texture));
         Assert.Null(chooser.PictureOf(chooser.Cells.Count - 1).Texture);
 
         Press(Key.Right, GamepadButton.DPadRight);
