@@ -23,6 +23,9 @@ public sealed class LeaderToolsUI : Component
     public Label? passwordState;
     public Selectable? closeButton;
 
+    /// <summary>Shown over the empty list while no one else is in the room.</summary>
+    public Label? emptyText;
+
     /// <summary>Raised when the tools close (the room takes the selection back).</summary>
     public event Action? Closed;
 
@@ -172,6 +175,8 @@ public sealed class LeaderToolsUI : Component
         {
             _rows.Add(rowTemplate(rows, player, this));
         }
+
+        emptyText?.GameObject.SetActive(_rows.Count == 0);
     }
 
     private Button? FirstRowButton() =>

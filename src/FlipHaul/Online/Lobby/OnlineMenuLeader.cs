@@ -25,6 +25,7 @@ public static class OnlineMenuLeader
         scroll.RectTransform.ClipChildren = true;
         tools.rows = scroll.Content;
         tools.rowTemplate = (content, player, owner) => PlayerRow(content, player, owner, art);
+        tools.emptyText = OnlineMenuPanels.Centered(panel, "No one else is in the lobby yet.", 340f, 24f);
         MenuWidgets.Text(panel, "Password", 30f, 175f, 150f, 50f, 24f).Alignment = HorizontalAlignment.Right;
         var input = OnlineMenuPanels.Input(panel, "Password", "No password", 195f, 175f, 260f);
         input.CharacterLimit = NetworkedName.Capacity;

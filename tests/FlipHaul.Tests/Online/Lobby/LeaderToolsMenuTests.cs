@@ -86,6 +86,7 @@ public sealed class LeaderToolsMenuTests
         Assert.Equal("Removed From Lobby", bob.Menu.disconnect!.disconnectStatus!.Text);
         Assert.Equal("OK", bob.Selected?.GameObject.Name);
         Assert.DoesNotContain(ann.Engine.FindAll<LobbyItemUI>(), r => r.player?.Username == "Bob" && !r.IsDestroyed);
+        Assert.True(ann.Menu.leaderTools!.emptyText!.GameObject.ActiveSelf, "the tools still list Bob");
         bob.Tap(Key.Enter);
         TapUntilSelected(bob, Key.Down, "Find lobby");
         bob.Tap(Key.Enter);
