@@ -9,11 +9,8 @@ namespace FlipHaul.Menu;
 /// </summary>
 public sealed class ChoiceState
 {
-
     public int Car;
     public int Stage;
 
     public static ChoiceState Of(GameEngine engine) => CacheRegistry.Of(engine, static _ => new ChoiceState());
-
-    public static ChoiceState Current => Of(GameEngine.Current ?? throw new InvalidOperationException("No engine is running on this thread."));
 }

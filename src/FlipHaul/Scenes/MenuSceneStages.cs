@@ -38,7 +38,7 @@ public static class MenuSceneStages
         finishes.Alignment = HorizontalAlignment.Right;
         void Describe()
         {
-            var theme = StageSceneInfo.ThemeOfStage(CarSelect.stgSelect);
+            var theme = StageSceneInfo.ThemeOfStage(select.stgSelect);
             name.Text = StageSceneInfo.Title(theme);
             blurb.Text = StageSceneInfo.Blurb(theme);
             var key = StageCodes.Find(StageSceneInfo.Code(theme))!.ScoreKey;

@@ -18,9 +18,9 @@ public class SingletonTests
         var host = new HeadlessHost();
         host.Engine.Scenes.Register(1, "Next", (_, _) => { });
 
-        var first = ResourceManager.Instance;
+        var first = ResourceManager.GetInstance(host.Engine);
         host.Capture.Clear();
-        var second = ResourceManager.Instance;
+        var second = ResourceManager.GetInstance(host.Engine);
         host.Engine.Scenes.LoadSceneAsync(1);
         host.Step(2);
 
@@ -29,7 +29,7 @@ public class SingletonTests
         Assert.Equal("(singleton) ResourceManager", first!.GameObject.Name);
         Assert.Empty(host.Capture.Entries);
         Assert.False(first.IsDestroyed);
-        Assert.Same(first, ResourceManager.Instance);
+        Assert.Same(first, ResourceManager.GetInstance(host.Engine));
         Assert.Single(host.Engine.FindAll<ResourceManager>());
     }
 
