@@ -119,5 +119,17 @@ public sealed class LeaderToolsMenuTests
         cid.Tap(Key.Enter);
         table.StepUntil(() => ann.Logged("Player joined: Cid") && cid.Logged("Lobby room ready"), "Cid in with the password");
         table.StepUntil(() => cid.Menu.room!.passwordMark!.GameObject.ActiveSelf, "the room's password mark on Cid's machine");
+
+        // Ann hands the lead to Cid: the tools and the choices move to Cid's game.
+        TapUntilSelected(ann, Key.Right, "Leader tools");
+        ann.Tap(Key.Enter);
+        Assert.Equal("Make leader", ann.Selected?.GameObject.Name);
+        ann.Tap(Key.Enter);
+        table.StepUntil(() => cid.Menu.room!.leaderToolsButton!.GameObject.ActiveInHierarchy, "the tools on Cid's machine");
+        Assert.False(Shown(ann, LeaderToolsUI.ViewName));
+        Assert.False(ann.Menu.room!.leaderToolsButton!.GameObject.ActiveInHierarchy);
+        Assert.False(ann.Menu.room.trackNameDropdown!.Interactable);
+        Assert.True(cid.Menu.room!.trackNameDropdown!.Interactable);
+        Assert.Contains("Cid leads", ann.Menu.room.leaderNote!.Text, StringComparison.Ordinal);
     }
 }
