@@ -25,8 +25,11 @@ public static class StageTerrain
     /// <summary>Packed snow grips less than grass, sand or asphalt.</summary>
     public const float SnowFriction = 0.75f;
 
-    /// <summary>World units one ground texture tile spans.</summary>
-    public const float FillTile = 4f;
+    /// <summary>
+    /// World units one fill picture covers: as many pixels to the unit as the front picture, so the
+    /// fill's grain, cracks and stones are the size of the ones in the edge band above them.
+    /// </summary>
+    public const float FillTile = FrontTile * Content.Textures.GroundKit.FillSize / Content.Textures.GroundKit.FrontSize;
 
     /// <summary>World size of one repeat of the front picture, whose top edge runs along the surface.</summary>
     public const float FrontTile = 7f;
@@ -80,7 +83,7 @@ public static class StageTerrain
     /// <summary>What the records name: the theme's ground materials and surface, the traps, crate, finish line and decorations.</summary>
     public static TerrainAssetCatalogue Catalogue(GameEngine engine, StageTheme theme, string stageCode)
     {
-        var art = StageArtCache.For(engine, theme);
+        var art = StageArtCache.Of(engine, theme);
         var catalogue = new TerrainAssetCatalogue();
         catalogue.AddMaterial(Tiled("GroundFill", art["GroundFill"], new Vec2(1f / FillTile, 1f / FillTile)));
         catalogue.AddMaterial(Tiled("GroundFront", art["GroundFront"], new Vec2(1f / FrontTile, 1f / FrontTile)));

@@ -18,10 +18,14 @@ public sealed class RoomPlayer : NetworkedComponent
     public const int RpcSetKartId = 2;
     public const int RpcChangeReadyState = 3;
     public const int RpcInGameMessage = 4;
-    public const int RpcSetRejoinKey = 5;
+    public const int RpcRoomCommand = 5;
+    public const int RpcSetRejoinKey = 6;
 
     /// <summary>Characters of a rejoin key: 32 hexadecimal digits of 16 random bytes.</summary>
     public const int RejoinKeyLength = 32;
+
+    /// <summary>Bytes of data a room command may carry (a password hash).</summary>
+    public const int MaxCommandBytes = 32;
 
     /// <summary>Bytes of UTF-8 a chat message may take; longer ones are cut.</summary>
     public const int MaxMessageBytes = 1024;
@@ -141,6 +145,7 @@ public sealed class RoomPlayer : NetworkedComponent
         RegisterRpc(RpcChangeReadyState, "RPC_ChangeReadyState", RpcSources.InputAuthority, RpcTargets.StateAuthority, ReceiveReadyState);
         RegisterRpc(RpcInGameMessage, "RPC_InGameMessage", RpcSources.InputAuthority, RpcTargets.All, r => DeliverMessage(r.ReadText(MaxMessageBytes), own: HasInputAuthority));
         RegisterRpc(RpcSetRejoinKey, "RPC_SetRejoinKey", RpcSources.InputAuthority, RpcTargets.StateAuthority, ReceiveRejoinKey);
+        RegisterRpc(RpcRoomCommand, "RPC_RoomCommand", RpcSources.InputAuthority, RpcTargets.StateAuthority, ReceiveRoomCommand);
         WatchWords(IsReadyWord, UsernameWord + NetworkedName.Words, () => Roster.RaiseChanged(this));
         _wasAway = IsAway;
         WatchWords(IsAwayWord, 1, AwayChanged);
@@ -204,6 +209,10 @@ public sealed class RoomPlayer : NetworkedComponent
     public bool RPC_SetRejoinKey(string key) => SendRpc(RpcSetRejoinKey, w => w.Text(key, RejoinKeyLength));
 
     public bool RPC_ChangeReadyState(bool state) => SendRpc(RpcChangeReadyState, w => w.Bool(state));
+
+    /// <summary>Asks the host to carry out a leader's command; the host checks that this record's player leads.</summary>
+    public bool RPC_RoomCommand(RoomCommand command, int value, byte[]? data = null) =>
+        SendRpc(RpcRoomCommand, w => w.Int((int)command).Int(value).Bytes(data ?? []));
 
     /// <summary>
     /// Sends the typed text of a chat message (at most <see cref="MaxMessageBytes"/> bytes of UTF-8);
@@ -296,6 +305,20 @@ public sealed class RoomPlayer : NetworkedComponent
         }
 
         return networkInGameMessages ?? Engine.FindFirst<IInGameMessageReceiver>(includeInactive: true);
+    }
+
+    private void ReceiveRoomCommand(PacketReader reader)
+    {
+        var command = (RoomCommand)reader.ReadInt();
+        var value = reader.ReadInt();
+        var data = reader.ReadBytes(MaxCommandBytes);
+        if (!Enum.IsDefined(command))
+        {
+            Log.Warning($"RoomPlayer '{Object!.Name}' sent an unknown room command {(int)command}; ignored");
+            return;
+        }
+
+        Roster.RaiseCommand(new RoomCommandRequest(this, command, value, data));
     }
 
     private void ReceiveReadyState(PacketReader reader)

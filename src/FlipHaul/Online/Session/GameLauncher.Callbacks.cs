@@ -41,13 +41,47 @@ public sealed partial class GameLauncher
     /// </summary>
     void ISessionCallbacks.OnConnectRequest(SessionHandle runner, ConnectRequest request, byte[] token)
     {
-        if (runner.SceneIndex is -1 or 0 && runner.IsOpen)
+        var (roomPart, racePart) = RaceToken.Split(token);
+        if (runner.SceneIndex >= BuildIndices.FirstTrack)
         {
-            request.Accept();
+            DecideRaceRequest(runner, request, roomPart, racePart);
             return;
         }
 
-        if (runner.SceneIndex >= BuildIndices.FirstTrack && RaceSeats.IsStillConnected(Engine, token))
+        if (runner.SceneIndex is not (-1 or 0) || !runner.IsOpen)
+        {
+            // A closed lobby still hears requests that carry a token: every game's does.
+            Log.Warning($"Refused connection requested by {request.RemoteAddress}");
+            request.Refuse();
+            return;
+        }
+
+        if (RoomAccess.Of(Engine).Check(request.RemoteAddress, roomPart) is { } why)
+        {
+            Log.Warning($"Refused connection requested by {request.RemoteAddress}: {why}");
+            request.Refuse(why);
+            return;
+        }
+
+        request.Accept();
+    }
+
+    /// <summary>
+    /// During a race: a game that brings the secret of a player whose truck is kept for it gets
+    /// the truck back; any other game, let in by the room's rules, watches, unless the places left
+    /// wait for players who dropped out, or its player is still in the race on its old connection.
+    /// </summary>
+    private void DecideRaceRequest(SessionHandle runner, ConnectRequest request, byte[] roomPart, byte[] racePart)
+    {
+        var seats = RaceSeats.Of(Engine);
+        if (racePart.Length == 0)
+        {
+            Log.Warning($"Refused connection requested by {request.RemoteAddress}");
+            request.Refuse();
+            return;
+        }
+
+        if (RaceSeats.IsStillConnected(Engine, racePart))
         {
             // Let in now, this game would only watch; refused, it joins again once its old connection timed out.
             Log.Warning($"Refused {request.RemoteAddress}: its player is still in the race on another connection");
@@ -55,8 +89,14 @@ public sealed partial class GameLauncher
             return;
         }
 
-        var seats = RaceSeats.Of(Engine);
-        if (runner.SceneIndex >= BuildIndices.FirstTrack && token.Length > 0 && !seats.Holds(token) && runner.Players.Count + seats.Kept.Count >= runner.MaxPlayers)
+        if (seats.Holds(racePart))
+        {
+            Log.Info($"Letting {request.RemoteAddress} back into the race");
+            request.Accept();
+            return;
+        }
+
+        if (runner.Players.Count + seats.Kept.Count >= runner.MaxPlayers)
         {
             // The places of players who may come back are not given to watchers.
             Log.Warning($"Refused {request.RemoteAddress} to watch: the places left wait for players who dropped out");
@@ -64,16 +104,15 @@ public sealed partial class GameLauncher
             return;
         }
 
-        if (runner.SceneIndex >= BuildIndices.FirstTrack && token.Length > 0)
+        if (RoomAccess.Of(Engine).Check(request.RemoteAddress, roomPart) is { } why)
         {
-            var back = seats.Holds(token);
-            Log.Info(back ? $"Letting {request.RemoteAddress} back into the race" : $"Letting {request.RemoteAddress} watch the race");
-            request.Accept();
+            Log.Warning($"Refused connection requested by {request.RemoteAddress}: {why}");
+            request.Refuse(why);
             return;
         }
 
-        Log.Warning($"Refused connection requested by {request.RemoteAddress}");
-        request.Refuse();
+        Log.Info($"Letting {request.RemoteAddress} watch the race");
+        request.Accept();
     }
 
     void ISessionCallbacks.OnConnectFailed(SessionHandle runner, IPEndPoint remoteAddress, ConnectFailedReason reason)
@@ -84,10 +123,16 @@ public sealed partial class GameLauncher
         }
 
         Log.Info($"Connect failed {reason}");
+        _shutdownNoticeShown = false;
         LeaveSession();
         SetConnectionStatus(ConnectionStatus.Failed);
         var text = ConnectFailedReasonToHuman(reason, Log);
-        DisconnectView?.ShowMessage(text.Title, text.Message);
+        if (!_shutdownNoticeShown)
+        {
+            // The shutdown that ended the attempt said why in its own words (a password, a ban,
+            // a closed lobby): the connect failure's broader words must not cover them.
+            DisconnectView?.ShowMessage(text.Title, text.Message);
+        }
     }
 
     void ISessionCallbacks.OnPlayerJoined(SessionHandle runner, PlayerId player)
@@ -98,10 +143,15 @@ public sealed partial class GameLauncher
         }
 
         Log.Info($"Player {player} Joined!");
-        if (runner.IsServer && !(runner.SceneIndex >= BuildIndices.FirstTrack && RaceSeats.Of(Engine).Claim(runner, player, runner.ConnectionTokenOf(player))))
+        if (runner.IsServer)
         {
-            // During a race a newcomer's record waits in the lobby's state: it watches, and races the next time.
-            SpawnForJoin(runner, player);
+            RoomAccess.Of(Engine).Joined(player, runner.RemoteEndPointOf(player));
+            var racePart = RaceToken.Split(runner.ConnectionTokenOf(player)).Race;
+            if (!(runner.SceneIndex >= BuildIndices.FirstTrack && RaceSeats.Of(Engine).Claim(runner, player, racePart)))
+            {
+                // During a race a newcomer's record waits in the lobby's state: it watches, and races the next time.
+                SpawnForJoin(runner, player);
+            }
         }
 
         SetConnectionStatus(ConnectionStatus.Connected);
@@ -142,6 +192,7 @@ public sealed partial class GameLauncher
         if (text.Title is not null && text.Message is not null)
         {
             DisconnectView?.ShowMessage(text.Title, text.Message);
+            _shutdownNoticeShown = ShutdownTexts.ContainsKey(reason);
         }
 
         RoomPlayerRoster.Of(Engine).Clear();
@@ -156,6 +207,7 @@ public sealed partial class GameLauncher
         var hostLost = _hostLost;
         _hostLost = false;
         LeaveRaceScene(reason, hostLost);
+        SessionEnded?.Invoke(reason);
     }
 
     void ISessionCallbacks.OnSessionListUpdated(SessionHandle runner, IReadOnlyList<SessionInfo> sessions)
@@ -186,4 +238,6 @@ public sealed partial class GameLauncher
     /// <summary>A track is loaded and its race not yet closed: a dropped player's truck is worth keeping.</summary>
     private bool InRunningRace(SessionHandle runner) =>
         runner.SceneIndex >= BuildIndices.FirstTrack && Track.Current(Engine) is not { IsClosed: true };
+
+    private bool _shutdownNoticeShown;
 }

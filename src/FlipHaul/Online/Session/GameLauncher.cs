@@ -62,6 +62,9 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
 
     public SessionHandle? Runner => _runner;
 
+    /// <summary>The current session shut down, for the reason given (after its notice was shown).</summary>
+    public event Action<ShutdownReason>? SessionEnded;
+
     public SessionMode GameMode => _gameMode;
 
     /// <summary>The connection state of this engine.</summary>
@@ -113,6 +116,11 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
             // The old handle's shutdown reports Disconnected; this start is still connecting.
             LeaveSession();
             SetConnectionStatus(ConnectionStatus.Connecting);
+        }
+
+        if (_gameMode == SessionMode.Host)
+        {
+            RoomAccess.Of(Engine).Reset();
         }
 
         var handle = CreateSessionHandle();
@@ -192,6 +200,7 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
     {
         Engine.Time.VSyncCount = 1;
         _levelManager = SceneManagerOnObject();
+        _ = GetComponent<RoomLeadership>() ?? AddComponent<RoomLeadership>();
         Engine.DontDestroyOnLoad(GameObject);
     }
 
@@ -300,22 +309,14 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
         }
     }
 
-    /// <summary>What a client asks for when the session is in a race: to watch it.</summary>
-    public const string WatchToken = "watch";
-
     /// <summary>
-    /// The secret given to the host of the session about to be joined, when this machine has one
-    /// for it; otherwise the ask to watch. A host in its lobby lets either in as any player.
+    /// What this game asks of a host in a race: the secret it gave that session's host, when it has
+    /// one for it (its truck back), otherwise to watch. A host in its lobby lets either in as any player.
     /// </summary>
-    private byte[] RejoinToken(string sessionName)
+    private string RaceAsk(string sessionName)
     {
-        if (_gameMode != SessionMode.Client)
-        {
-            return [];
-        }
-
         var (session, key) = OnlinePreferences.Of(Engine).Client.Rejoin;
-        return System.Text.Encoding.ASCII.GetBytes(key.Length == RoomPlayer.RejoinKeyLength && Net.Lobby.NameSkeleton.Same(session, sessionName) ? key : WatchToken);
+        return key.Length == RoomPlayer.RejoinKeyLength && Net.Lobby.NameSkeleton.Same(session, sessionName) ? key : RaceToken.Watch;
     }
 
     private NetworkedSceneManagerBase SceneManagerOnObject() => GetComponent<NetworkedSceneManagerBase>() ?? AddComponent<LevelManager>();
@@ -328,7 +329,6 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
         {
             Mode = _gameMode,
             SessionName = sessionName,
-            ConnectionToken = RejoinToken(sessionName ?? string.Empty),
             ObjectPool = _pool,
             SceneManager = _levelManager ??= SceneManagerOnObject(),
             Templates = Templates.Table,
@@ -339,8 +339,12 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
             Port = _gameMode == SessionMode.Client ? directHost?.Port ?? 0 : 0,
             Settings = EffectiveSettings(),
             Region = Region,
+            ConnectionToken = _gameMode == SessionMode.Client ? RaceToken.Append(JoinTokenFor(preferences.Client), RaceAsk(sessionName ?? string.Empty)) : [],
         };
     }
+
+    private static byte[] JoinTokenFor(ClientInfo client) =>
+        JoinToken.Encode(client.RoomTicket, JoinToken.PasswordHash(client.LobbyName, client.RoomPassword));
 
     private async Task JoinLobby(SessionHandle handle)
     {
