@@ -5,7 +5,6 @@ namespace FlipHaul.EndToEnd;
 /// others are told he left and came back, his game gets his truck back from the list, and the
 /// race ends with the same results on every machine and everyone back in the lobby.
 /// </summary>
-[Collection(RaceProcesses.Name)]
 public sealed class ClientRestartedTests(ClientRestartedRun race) : IClassFixture<ClientRestartedRun>
 {
     public static TheoryData<string> Players => [.. RaceRun.Players];

@@ -4,7 +4,6 @@ namespace FlipHaul.EndToEnd;
 /// The leader's game dies mid-race (see <see cref="LeaderKilledRun"/>): each client says why the
 /// race ended, opens the lobby list and browses again, and Enter and Escape do what the screen says.
 /// </summary>
-[Collection(RaceProcesses.Name)]
 public sealed class LeaderKilledTests(LeaderKilledRun race) : IClassFixture<LeaderKilledRun>
 {
     public static TheoryData<string> Clients => ["bob", "cid"];

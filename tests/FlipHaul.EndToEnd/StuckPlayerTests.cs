@@ -7,7 +7,6 @@ namespace FlipHaul.EndToEnd;
 /// the first finish is shown on every machine and closes the race, Cid is ranked last as DNF in
 /// the same table everywhere, and the leader takes everyone back to the lobby.
 /// </summary>
-[Collection(RaceProcesses.Name)]
 public sealed class StuckPlayerTests(StuckPlayerRun race) : IClassFixture<StuckPlayerRun>
 {
     public static TheoryData<string> Players => [.. RaceRun.Players];

@@ -7,7 +7,6 @@ namespace FlipHaul.EndToEnd;
 /// one whole online race (see <see cref="RaceRun"/>); each test checks one part of it in the games'
 /// own log lines.
 /// </summary>
-[Collection(RaceProcesses.Name)]
 public sealed class ThreeMachineRaceTests(RaceRun race) : IClassFixture<RaceRun>
 {
     private static readonly string[] Names = ["Ann", "Bob", "Cid"];
