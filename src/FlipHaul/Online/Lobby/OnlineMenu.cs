@@ -525,7 +525,10 @@ public sealed class OnlineMenu : Component
 
     private void SelectInList(IReadOnlyList<SessionInfoListUIItem>? rows = null)
     {
-        var first = (rows ?? list?.Rows ?? []).Select(r => r.joinButton).FirstOrDefault(b => b is not null && b.GameObject.ActiveSelf);
+        // A lobby still waiting for players comes before one in a race (which is joined to watch).
+        var all = rows ?? list?.Rows ?? [];
+        var first = all.Where(r => r.sessionInfo?.IsOpen != false).Concat(all.Where(r => r.sessionInfo?.IsOpen == false))
+            .Select(r => r.joinButton).FirstOrDefault(b => b is not null && b.GameObject.ActiveSelf);
         _emptyFallback = first is null;
         SelectLaidOut(first ?? listEmptyFirst);
     }

@@ -46,8 +46,25 @@ public sealed class SessionInfoListUIItem : Component
             SetText(StatusText, InMatchText);
         }
 
-        joinButton?.GameObject.SetActive(hasRoom && info.IsOpen);
+        // A lobby in a race is joined to watch it, or, by a game that raced in it, to take its truck back.
+        joinButton?.GameObject.SetActive(hasRoom);
+        if (joinButton?.GameObject.GetComponentInChildren<Label>(includeInactive: true) is { } label)
+        {
+            label.Text = info.IsOpen ? JoinText : CanRejoin(info.Name) ? RejoinText : WatchText;
+        }
+
         Status?.SetActive(!hasRoom || !info.IsOpen);
+    }
+
+    public const string JoinText = "Join";
+    public const string WatchText = "Watch";
+    public const string RejoinText = "Rejoin";
+
+    /// <summary>True when this game keeps the secret it gave that session's host (it raced there).</summary>
+    private bool CanRejoin(string session)
+    {
+        var (rejoinSession, key) = OnlinePreferences.Of(Engine).Client.Rejoin;
+        return key.Length == Players.RoomPlayer.RejoinKeyLength && Net.Lobby.NameSkeleton.Same(rejoinSession, session);
     }
 
     /// <summary>Bound to the join button: remembers the session and joins it.</summary>

@@ -113,7 +113,7 @@ public sealed class RefusalTests
     }
 
     [Fact]
-    public void A_lobby_in_a_race_with_a_free_place_offers_no_join_so_the_list_selection_skips_it()
+    public void A_lobby_in_a_race_with_a_free_place_offers_to_watch_and_the_list_selection_prefers_a_waiting_lobby()
     {
         using var rig = new OnlineRig();
         using var peer = new MenuPeer(rig.Settings, "Bob");
@@ -124,14 +124,22 @@ public sealed class RefusalTests
 
         peer.Engine.MakeCurrent();
         var list = peer.Menu.list!;
+        // This game raced in "Raced" and keeps the secret it gave that host.
+        FlipHaul.Online.Preferences.OnlinePreferences.Of(peer.Engine).Client.Rejoin = ("Raced", new string('A', 32));
         list.ClearList();
         list.AddToList(new SessionInfo { Name = "Racing", Region = "EU", PlayerCount = 2, MaxPlayers = 4, IsOpen = false });
         list.AddToList(new SessionInfo { Name = "Waiting", Region = "EU", PlayerCount = 1, MaxPlayers = 4, IsOpen = true });
-        peer.Menu.RowsChanged(list.Rows);
+        list.AddToList(new SessionInfo { Name = "Raced", Region = "EU", PlayerCount = 2, MaxPlayers = 4, IsOpen = false });
+        // The list opening afresh on these rows (while rows come and go the selection stays on its session).
+        peer.Menu.OpenList();
 
         var racing = list.Rows.Single(r => r.sessionInfo!.Name == "Racing");
-        Assert.False(racing.joinButton!.GameObject.ActiveSelf);
+        Assert.True(racing.joinButton!.GameObject.ActiveSelf);
+        Assert.Equal(SessionInfoListUIItem.WatchText, racing.joinButton.GameObject.GetComponentInChildren<Engine.UI.Label>(includeInactive: true)!.Text);
         Assert.Equal(SessionInfoListUIItem.InMatchText, racing.StatusText!.Text);
+        var raced = list.Rows.Single(r => r.sessionInfo!.Name == "Raced").joinButton!;
+        Assert.Equal(SessionInfoListUIItem.RejoinText, raced.GameObject.GetComponentInChildren<Engine.UI.Label>(includeInactive: true)!.Text);
         Assert.Same(list.Rows.Single(r => r.sessionInfo!.Name == "Waiting").joinButton, peer.Selected);
+        Assert.Equal(SessionInfoListUIItem.JoinText, peer.Selected!.GameObject.GetComponentInChildren<Engine.UI.Label>(includeInactive: true)!.Text);
     }
 }
