@@ -83,9 +83,22 @@ public sealed class UIScriptSolo : Component
     private float _finishX = float.NaN;
     private float _startTime;
     private float? _finishTime;
+    private int? _finishSteps;
 
-    /// <summary>Game seconds since the stage began, stopped at the finish; a pause does not count.</summary>
-    public float RunSeconds => (_finishTime ?? Time.TimeSinceStart) - _startTime;
+    /// <summary>
+    /// The run's time, stopped at the finish: the truck's physics steps of 0.02 s (so a replay of the
+    /// run times the same), or game seconds since the stage began on a stage without a truck. A pause
+    /// does not count.
+    /// </summary>
+    public float RunSeconds => carController is not null && carController
+        ? (_finishSteps ?? carController.Steps) * Engine.Time.FixedDeltaTime
+        : (_finishTime ?? Time.TimeSinceStart) - _startTime;
+
+    /// <summary>The physics steps the truck took to the finish line; null before the finish.</summary>
+    public int? FinishSteps => _finishSteps;
+
+    /// <summary>Raised once when the truck crosses the finish line, after the finish panel is up.</summary>
+    public event Action? Finished;
 
     /// <summary>World units from the truck to the finish line, never below 0; null when the stage has no finish.</summary>
     public float? DistanceToFinish =>
@@ -151,10 +164,17 @@ public sealed class UIScriptSolo : Component
 
     public void FinishActive()
     {
-        _finishTime ??= Time.TimeSinceStart;
+        if (_finishTime is not null)
+        {
+            return;
+        }
+
+        _finishTime = Time.TimeSinceStart;
+        _finishSteps = carController is not null && carController ? carController.Steps : null;
         HideUI();
         AddFinishScore(Stage);
         ReadText();
+        Finished?.Invoke();
     }
 
     public void HideUI()

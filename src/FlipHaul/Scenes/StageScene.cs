@@ -4,6 +4,7 @@ using FlipHaul.Audio;
 using FlipHaul.Content;
 using FlipHaul.Content.Sounds;
 using FlipHaul.Menu;
+using FlipHaul.Runs;
 using FlipHaul.Stage;
 
 namespace FlipHaul.Scenes;
@@ -36,7 +37,7 @@ public static class StageScene
             engine.Log.Info($"Stage '{StageSceneInfo.Folder(theme)}' plays its edited copy in '{folder}'.");
         }
 
-        StageSetup.Build(engine, StageCodes.Find(StageSceneInfo.Code(theme))!, folder, truck: StageTruckChoice.Template(engine));
+        BuildRun(engine, theme, folder);
         yield return 0.8f;
         if (theme == StageTheme.Winter)
         {
@@ -47,6 +48,30 @@ public static class StageScene
         StageScenePauseMenu.Build(engine);
         new GameObject("Stage ready report", engine).AddComponent<StageReadyReport>().Stage = StageSceneInfo.Folder(theme);
         yield return 1f;
+    }
+
+    /// <summary>
+    /// The stage and its truck: the player's run, recorded from its first step, or a kept run asked
+    /// for (its truck and seed, its commands driving).
+    /// </summary>
+    private static void BuildRun(GameEngine engine, StageTheme theme, string folder)
+    {
+        var replay = RunReplayRequest.Take(engine);
+        if (replay is { } asked)
+        {
+            StageRandom.Seed(engine, asked.Run.seed);
+        }
+
+        var seed = StageRandom.BeginStage(engine);
+        var truckIndex = replay?.Run.truck ?? StageTruckChoice.Index(engine);
+        var stage = StageSetup.Build(engine, StageCodes.Find(StageSceneInfo.Code(theme))!, folder, truck: TruckCatalogue.Template(engine, truckIndex));
+        if (replay is { } played)
+        {
+            stage.Truck.CommandSource = new RecordedCommands(played.Commands);
+            return;
+        }
+
+        RunRecorder.Attach(stage.Truck, StageSceneInfo.SceneName(theme), StageContent.Hash(folder), truckIndex, seed);
     }
 
     private static void AddMusic(GameEngine engine, StageTheme theme)
