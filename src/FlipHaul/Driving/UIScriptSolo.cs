@@ -79,6 +79,10 @@ public sealed class UIScriptSolo : Component
     public Label? RunFlipsText;
     public Label? RunWrecksText;
 
+    /// <summary>The finish panel's medal line (the medal and the gap to the next) and best-time line.</summary>
+    public Label? MedalText;
+    public Label? BestText;
+
     private bool _leaving;
     private float _finishX = float.NaN;
     private float _startTime;

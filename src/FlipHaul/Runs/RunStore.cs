@@ -42,8 +42,7 @@ public sealed partial class RunStore : EngineSubsystem
         try
         {
             Directory.CreateDirectory(folder);
-            var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmssfff", CultureInfo.InvariantCulture);
-            Write(Path.Combine(folder, $"run-{stamp}.json"), run.ToJson());
+            Write(FreshRunPath(folder), run.ToJson());
             Prune(folder);
             var best = Best(run.stage);
             if (!better(run, best))
@@ -110,6 +109,19 @@ public sealed partial class RunStore : EngineSubsystem
         var temporary = path + ".tmp";
         File.WriteAllText(temporary, text);
         File.Move(temporary, path, overwrite: true);
+    }
+
+    /// <summary>"run-STAMP.json", or "run-STAMP-N.json" when a run was kept in the same millisecond.</summary>
+    private static string FreshRunPath(string folder)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmssfff", CultureInfo.InvariantCulture);
+        var path = Path.Combine(folder, $"run-{stamp}.json");
+        for (var n = 1; File.Exists(path); n++)
+        {
+            path = Path.Combine(folder, $"run-{stamp}-{n:000}.json");
+        }
+
+        return path;
     }
 
     private static void Prune(string folder)

@@ -7,6 +7,7 @@ using FlipHaul.Audio;
 using FlipHaul.Content;
 using FlipHaul.Content.Sounds;
 using FlipHaul.Menu;
+using FlipHaul.Runs;
 using FlipHaul.Services.Adverts;
 
 namespace FlipHaul.Scenes;
@@ -31,6 +32,7 @@ public static class MenuSceneStages
         var name = MenuWidgets.Text(group, string.Empty, 20f, 200f, 740f, 70f, 52f, Color.White);
         name.FontStyle = UIFontStyle.Bold;
         var blurb = MenuWidgets.Text(group, string.Empty, 20f, 150f, 740f, 40f, 26f, Color.White);
+        var (best, medals) = MedalLines(group);
         var number = MenuWidgets.Text(panel, "1", 60f, 130f, 200f, 40f, 24f, MenuWidgets.Muted);
         select.numberStage = number;
         var finishes = MenuWidgets.Text(panel, string.Empty, 300f, 130f, 540f, 40f, 24f, MenuWidgets.Muted);
@@ -42,6 +44,7 @@ public static class MenuSceneStages
             blurb.Text = StageSceneInfo.Blurb(theme);
             var key = StageCodes.Find(StageSceneInfo.Code(theme))!.ScoreKey;
             finishes.Text = $"Finished {MenuScene.Decimal(store?.GetInt(key) ?? 0)} times";
+            (best.Text, medals.Text) = StageMedalText(StageSceneInfo.SceneName(theme), RunStore.Of(screen.Engine));
         }
 
         screen.GameObject.AddComponent<StageMenu>().StageSprites = pictures;
@@ -59,6 +62,30 @@ public static class MenuSceneStages
             });
         };
         screen.GameObject.AddComponent<MenuSceneStageText>().describe = Describe;
+    }
+
+    /// <summary>The stage's best time with its medal, and the medal times; "No finish yet" before the first finish.</summary>
+    public static (string Best, string Medals) StageMedalText(string stage, RunStore? runs)
+    {
+        var medals = StageMedals.For(stage);
+        var best = runs?.Best(stage);
+        var line = best is { finished: true, finishSteps: { } steps }
+            ? $"Best {StageMedals.Clock(steps)}" + (medals?.MedalOf(steps) is { } medal and not Medal.None ? $"  {medal} medal" : "  no medal yet")
+            : "No finish yet";
+        return (line, medals?.Line() ?? string.Empty);
+    }
+
+    /// <summary>A dark band along the bottom of the stage picture with the best-time line over the medal times.</summary>
+    private static (Label Best, Label Medals) MedalLines(UIView group)
+    {
+        var band = UIFactory.CreateImage(group, "MedalBand", new Color(0f, 0f, 0f, 0.55f));
+        band.RaycastTarget = false;
+        band.CornerRadius = 14f;
+        band.RectTransform.Place(Vec2.Zero, Vec2.Zero, new Vec2(780f, 74f), Vec2.Zero);
+        var best = MenuWidgets.Text(band, string.Empty, 20f, 38f, 740f, 32f, 24f, new Color(1f, 0.83f, 0.23f));
+        best.FontStyle = UIFontStyle.Bold;
+        var medals = MenuWidgets.Text(band, string.Empty, 20f, 6f, 740f, 30f, 20f, Color.White);
+        return (best, medals);
     }
 
     private static void Step(Action step, Action describe, AdsStage adverts)

@@ -55,7 +55,7 @@ public static class RunSimulation
             engine.AddSubsystem(new InputSystem(new ScriptedInputSource()));
             engine.AddSubsystem(new AudioSystem());
             GameScenes.Register(engine);
-            RunReplayRequest.Ask(engine, run, commands);
+            RunReplayRequest.Ask(engine, run, commands, headless: true);
             engine.Scenes.LoadSceneAsync(run.stage);
             return Drive(host, run, keepPoses);
         }

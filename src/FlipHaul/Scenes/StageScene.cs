@@ -37,8 +37,15 @@ public static class StageScene
             engine.Log.Info($"Stage '{StageSceneInfo.Folder(theme)}' plays its edited copy in '{folder}'.");
         }
 
-        BuildRun(engine, theme, folder);
+        var replay = RunReplayRequest.Take(engine);
+        BuildRun(engine, theme, folder, replay);
         yield return 0.8f;
+        if (replay is { Headless: true })
+        {
+            yield return 1f;
+            yield break;
+        }
+
         if (theme == StageTheme.Winter)
         {
             StageSceneWeather.AddSnow(engine, art["SnowFlake"]);
@@ -54,9 +61,8 @@ public static class StageScene
     /// The stage and its truck: the player's run, recorded from its first step, or a kept run asked
     /// for (its truck and seed, its commands driving).
     /// </summary>
-    private static void BuildRun(GameEngine engine, StageTheme theme, string folder)
+    private static void BuildRun(GameEngine engine, StageTheme theme, string folder, (RunRecording Run, List<Driving.RunCommand> Commands, bool Headless)? replay)
     {
-        var replay = RunReplayRequest.Take(engine);
         if (replay is { } asked)
         {
             StageRandom.Seed(engine, asked.Run.seed);
@@ -71,7 +77,29 @@ public static class StageScene
             return;
         }
 
-        RunRecorder.Attach(stage.Truck, StageSceneInfo.SceneName(theme), StageContent.Hash(folder), truckIndex, seed);
+        var content = StageContent.Hash(folder);
+        var recorder = RunRecorder.Attach(stage.Truck, StageSceneInfo.SceneName(theme), content, truckIndex, seed);
+        recorder.GameObject.AddComponent<FinishMedals>().recorder = recorder;
+        AddGhost(engine, stage.Truck, RunStore.Of(engine)?.Best(StageSceneInfo.SceneName(theme)), content);
+    }
+
+    /// <summary>The stage's best run as a ghost, when there is one made on this stage's records.</summary>
+    private static void AddGhost(GameEngine engine, Driving.CarControllerSolo truck, RunRecording? best, string content)
+    {
+        if (best is null || best.content != content)
+        {
+            return;
+        }
+
+        var stages = EditedStages.Of(engine);
+        var ghost = new GameObject("Ghost driver", engine).AddComponent<RunGhost>();
+        ghost.truck = truck;
+        ghost.look = TruckCatalogue.Template(engine, Math.Clamp(best.truck, 0, SelectionKeys.TruckCount - 1));
+        ghost.poses = Task.Run(() =>
+        {
+            var replay = RunSimulation.Replay(best, stages, keepPoses: true);
+            return RunCheck.Mismatch(best, replay) is null ? replay.Poses : null;
+        });
     }
 
     private static void AddMusic(GameEngine engine, StageTheme theme)

@@ -35,6 +35,20 @@ public sealed class ReplayDeterminismTests
     }
 
     [Fact]
+    public void Replays_on_several_threads_at_once_all_reproduce_the_run()
+    {
+        // The server checks many runs at once and a ghost replays beside the live run.
+        using var played = new RecordedRun("stage-wildwest", 11, seconds: 60f);
+        var run = played.Run;
+
+        var mismatches = Enumerable.Range(0, 6).AsParallel().WithDegreeOfParallelism(6)
+            .Select(_ => RunCheck.Mismatch(run, RunSimulation.Replay(run)))
+            .ToList();
+
+        Assert.All(mismatches, Assert.Null);
+    }
+
+    [Fact]
     public void A_fresh_process_refuses_a_run_whose_hashes_were_not_its_own()
     {
         using var played = new RecordedRun("stage-city", 5, seconds: 20f);

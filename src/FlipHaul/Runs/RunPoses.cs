@@ -1,6 +1,6 @@
 using Engine.Mathematics;
 
-namespace FlipHaul.Scenes;
+namespace FlipHaul.Runs;
 
 /// <summary>The truck's body and wheels at every step of a replayed run, for a ghost or the replay viewer.</summary>
 public sealed class RunPoses
@@ -8,6 +8,7 @@ public sealed class RunPoses
     private readonly List<Pose> _body = [];
     private readonly List<Pose> _rear = [];
     private readonly List<Pose> _front = [];
+    private readonly List<float> _farthest = [];
 
     public int Count => _body.Count;
 
@@ -16,6 +17,7 @@ public sealed class RunPoses
         _body.Add(body);
         _rear.Add(rear);
         _front.Add(front);
+        _farthest.Add(_farthest.Count == 0 ? body.Position.X : MathF.Max(_farthest[^1], body.Position.X));
     }
 
     /// <summary>The poses at a step, held at the last one past the end; the start before the beginning.</summary>
@@ -25,18 +27,24 @@ public sealed class RunPoses
         return Count == 0 ? default : (_body[i], _rear[i], _front[i]);
     }
 
-    /// <summary>The first step at which the body is at or past <paramref name="x"/>; Count when it never gets there.</summary>
+    /// <summary>The first step at which the body first got to <paramref name="x"/> or past it; Count when it never does.</summary>
     public int StepReaching(float x)
     {
-        for (var i = 0; i < _body.Count; i++)
+        var (low, high) = (0, _farthest.Count);
+        while (low < high)
         {
-            if (_body[i].Position.X >= x)
+            var middle = (low + high) / 2;
+            if (_farthest[middle] >= x)
             {
-                return i;
+                high = middle;
+            }
+            else
+            {
+                low = middle + 1;
             }
         }
 
-        return _body.Count;
+        return low;
     }
 
     /// <summary>Where a part is and how it is turned (degrees).</summary>

@@ -1,4 +1,4 @@
-namespace FlipHaul.Scenes;
+namespace FlipHaul.Runs;
 
 /// <summary>
 /// What replaying a kept run came to: the steps driven, the finish, the counts and distance, the

@@ -1,0 +1,90 @@
+using FlipHaul.Runs;
+using FlipHaul.Scenes;
+
+namespace FlipHaul.Tests.Runs;
+
+public sealed class MedalTests
+{
+    private static readonly StageMedals Medals = StageMedals.FromSeconds(60f, 70f, 90f);
+
+    public static TheoryData<int, Medal, string> Boundaries => new()
+    {
+        { 1, Medal.Gold, "Gold medal" },
+        { 3000, Medal.Gold, "Gold medal" },
+        { 3001, Medal.Silver, "Silver medal, Gold 0.02 s faster" },
+        { 3500, Medal.Silver, "Silver medal, Gold 10.00 s faster" },
+        { 3501, Medal.Bronze, "Bronze medal, Silver 0.02 s faster" },
+        { 4500, Medal.Bronze, "Bronze medal, Silver 20.00 s faster" },
+        { 4501, Medal.None, "No medal, Bronze 0.02 s faster" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Boundaries))]
+    public void A_time_on_a_medal_line_earns_it_and_one_step_over_does_not(int steps, Medal medal, string described)
+    {
+        Assert.Equal(medal, Medals.MedalOf(steps));
+        Assert.Equal(described, Medals.Describe(steps));
+    }
+
+    [Fact]
+    public void Every_stage_has_medals_that_get_easier_from_gold_to_bronze()
+    {
+        foreach (var stage in new[] { "stage-summer", "stage-winter", "stage-city", "stage-wildwest" })
+        {
+            var medals = StageMedals.For(stage)!;
+            Assert.True(medals.GoldSteps < medals.SilverSteps && medals.SilverSteps < medals.BronzeSteps, stage);
+        }
+    }
+
+    public static TheoryData<int, int?, string> BestLines => new()
+    {
+        { 3000, null, "New best!" },
+        { 3000, 3100, "New best! (was 1:02.00)" },
+        { 3100, 3100, "Best 1:02.00, equalled" },
+        { 3200, 3100, "Best 1:02.00" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BestLines))]
+    public void The_finish_panel_says_whether_the_run_beat_the_best_before_it(int steps, int? before, string line)
+    {
+        var best = before is { } b ? new RunRecording { stage = "stage-summer", finished = true, finishSteps = b, steps = b } : null;
+        Assert.Equal(line, FinishMedals.Lines("stage-summer", steps, best).Best);
+    }
+
+    [Fact]
+    public void Only_a_faster_finish_replaces_the_kept_best_and_the_chooser_shows_it()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "fliphaul-medals-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var store = new RunStore(folder);
+            Assert.Equal("No finish yet", MenuSceneStages.StageMedalText("stage-summer", store).Best);
+            Assert.True(store.Keep(Finish(4000), FlipHaul.Runs.Medals.FasterFinish));
+            Assert.False(store.Keep(Finish(4000), FlipHaul.Runs.Medals.FasterFinish));
+            Assert.False(store.Keep(new RunRecording { stage = "stage-summer", steps = 10, commands = RunCommandCodec.Encode([]) }, FlipHaul.Runs.Medals.FasterFinish));
+            Assert.True(store.Keep(Finish(3650), FlipHaul.Runs.Medals.FasterFinish));
+            Assert.False(store.Keep(Finish(3700), FlipHaul.Runs.Medals.FasterFinish));
+
+            Assert.Equal(3650, store.Best("stage-summer")!.finishSteps);
+            Assert.Equal(5, store.RunFiles("stage-summer").Count);
+            var medals = StageMedals.For("stage-summer")!;
+            Assert.Equal($"Best 1:13.00  {medals.MedalOf(3650)} medal", MenuSceneStages.StageMedalText("stage-summer", store).Best);
+            File.WriteAllText(Path.Combine(store.Root, "stage-summer", RunStore.BestFile), "{ not a run");
+            Assert.Null(store.Best("stage-summer"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static RunRecording Finish(int steps) => new()
+    {
+        stage = "stage-summer",
+        steps = steps,
+        finished = true,
+        finishSteps = steps,
+        commands = RunCommandCodec.Encode([.. Enumerable.Repeat(new FlipHaul.Driving.RunCommand(FlipHaul.Driving.RunDrive.Gas, FlipHaul.Driving.RunFlip.None, false), steps)]),
+    };
+}
