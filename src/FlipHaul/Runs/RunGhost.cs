@@ -67,10 +67,9 @@ public sealed class RunGhost : Component
 
         var step = _hud?.FinishSteps ?? truck.Steps;
         Place(_poses!.At(step));
-        var reached = _poses.StepReaching(body.Position.X);
-        if (reached < _poses.Count)
+        if (_poses.StepsBehind(body.Position.X, step) is { } behind)
         {
-            GapSeconds = (step - reached) * StageMedals.StepSeconds;
+            GapSeconds = behind * StageMedals.StepSeconds;
             GapText?.Text = GapLine(GapSeconds.Value);
         }
     }
