@@ -7,11 +7,13 @@ namespace FlipHaul;
 public static class GameCommandLine
 {
     public const string EditStage = "--edit-stage";
+    public const string Replay = "--replay";
 
     public static IReadOnlyList<DesktopOption> Options { get; } =
         [
             new(EditStage, "STAGE", "open a stage (its name, its folder or its terrain.json) in the stage editor"),
             new(LobbyAddress.Option, "ADDRESS[:PORT]", "the session lobby's address (default 127.0.0.1:27815)"),
+            new(Replay, "FILE", "watch a kept run (a file under the data folder's runs/) in the replay viewer"),
         ];
 
     public static string Usage => DesktopOptions.UsageWith(Options);
@@ -31,6 +33,9 @@ public static class GameCommandLine
 
     /// <summary>The session lobby named on the command line; null keeps the default.</summary>
     public static LobbyAddress? Lobby(DesktopOptions options) => options.Extra(LobbyAddress.Option) is { } text ? LobbyAddress.Parse(text) : null;
+
+    /// <summary>The kept run to watch at start; null plays the game.</summary>
+    public static string? ReplayPath(DesktopOptions options) => options.Extra(Replay);
 
     /// <summary>The stage to open in the stage editor; null plays the game.</summary>
     public static string? EditStagePath(DesktopOptions options) => options.Extra(EditStage);

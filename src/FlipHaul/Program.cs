@@ -8,6 +8,7 @@ using FlipHaul.Audio;
 using FlipHaul.Content.Textures;
 using FlipHaul.Editor;
 using FlipHaul.Scenes;
+using FlipHaul.Screens;
 using FlipHaul.Shared;
 using FlipHaul.Stage;
 using FlipHaul.Truck;
@@ -127,7 +128,25 @@ public static class Program
             return;
         }
 
+        if (GameCommandLine.ReplayPath(options) is { } replay && Watch(engine, replay))
+        {
+            return;
+        }
+
         GameScenes.LoadFirst(engine, options.Scene);
+    }
+
+    /// <summary>Opens a kept run in the replay viewer; false (with the reason logged) when it cannot be used.</summary>
+    private static bool Watch(GameEngine engine, string path)
+    {
+        if (Runs.RunStore.Of(engine)?.Read(Path.GetFullPath(path)) is not { } run)
+        {
+            engine.Log.Error($"The run '{path}' cannot be watched; starting the game instead.");
+            return false;
+        }
+
+        LoadingScreen.Ensure(engine);
+        return Runs.RunReplayRequest.Watch(engine, run);
     }
 
     /// <summary>An input script's hooks into the game: the log from the start on, pictures of frames, failing and quitting.</summary>

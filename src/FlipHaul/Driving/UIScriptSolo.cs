@@ -83,6 +83,9 @@ public sealed class UIScriptSolo : Component
     public Label? MedalText;
     public Label? BestText;
 
+    /// <summary>Whether a finish here counts (stored totals, boards, achievements); a replayed run's does not.</summary>
+    public bool countsFinish = true;
+
     private bool _leaving;
     private float _finishX = float.NaN;
     private float _startTime;
@@ -176,7 +179,11 @@ public sealed class UIScriptSolo : Component
         _finishTime = Time.TimeSinceStart;
         _finishSteps = carController is not null && carController ? carController.Steps : null;
         HideUI();
-        AddFinishScore(Stage);
+        if (countsFinish)
+        {
+            AddFinishScore(Stage);
+        }
+
         ReadText();
         Finished?.Invoke();
     }

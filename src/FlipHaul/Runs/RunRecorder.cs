@@ -32,6 +32,7 @@ public sealed class RunRecorder : Component
     private UIScriptSolo? _hud;
     private float _startX;
     private bool _kept;
+    private float _lastX;
 
     /// <summary>The run as it stands now.</summary>
     public RunRecording? Current => _trace is null || truck is null ? null : Build(finished: false);
@@ -52,6 +53,8 @@ public sealed class RunRecorder : Component
         (recorder.truck, recorder.stage, recorder.content, recorder.truckIndex, recorder.seed) = (truck, stage, content, truckIndex, seed);
         recorder._trace = new RunTrace(truck);
         recorder._startX = truck.Transform.Position.X;
+        recorder._lastX = recorder._startX;
+        truck.StepDriven += _ => recorder.TakeX();
         return recorder;
     }
 
@@ -99,11 +102,19 @@ public sealed class RunRecorder : Component
         return RunStore.Of(Engine)?.Keep(run, Better) ?? false;
     }
 
+    /// <summary>Where the truck is at each step; the body is gone by the time a left stage keeps its run.</summary>
+    private void TakeX()
+    {
+        if (truck?.Body is { } body && body && !_trace!.Overflowed)
+        {
+            _lastX = body.Position.X;
+        }
+    }
+
     private RunRecording Build(bool finished)
     {
         var commands = _trace!.Commands;
-        var body = truck!.Body;
-        var x = body is not null && body ? body.Position.X : _startX;
+        var x = _lastX;
         return new RunRecording
         {
             stage = stage,
@@ -116,7 +127,7 @@ public sealed class RunRecorder : Component
             commands = RunCommandCodec.Encode(commands),
             finished = finished && !_trace.Overflowed,
             finishSteps = finished && !_trace.Overflowed ? commands.Count : null,
-            backFlips = truck.backFlipTemp,
+            backFlips = truck!.backFlipTemp,
             frontFlips = truck.frontFlipTemp,
             wrecks = truck.wreckingTemp,
             distance = x - _startX,

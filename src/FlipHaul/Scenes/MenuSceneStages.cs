@@ -16,6 +16,22 @@ namespace FlipHaul.Scenes;
 public static class MenuSceneStages
 {
     public const string DriveButton = "Drive!";
+    public const string ReplayButton = "Replay";
+
+    /// <summary>The chosen stage's best run in the replay viewer; nothing (logged) when the stage has none.</summary>
+    public static void WatchBest(Engine.Core.GameEngine engine)
+    {
+        var stage = StageSceneInfo.SceneName(StageSceneInfo.ThemeOfStage(CarSelect.stgSelect));
+        if (RunStore.Of(engine)?.Best(stage) is { } best)
+        {
+            AudioManager.Play(SoundNames.Click, Audio.MixerTarget.UI);
+            RunReplayRequest.Watch(engine, best);
+        }
+        else
+        {
+            engine.Log.Info($"Replay: '{stage}' has no kept run to watch yet.");
+        }
+    }
 
     public static void Build(UIView screen, CarSelect select, Texture[] pictures, SettingsStore? store)
     {
@@ -51,6 +67,7 @@ public static class MenuSceneStages
         var adverts = screen.GameObject.AddComponent<AdsStage>();
         MenuWidgets.Button(panel, "<", art, 60f, 40f, 110f).OnClick += () => Step(select.PrevStage, Describe, adverts);
         MenuWidgets.Button(panel, ">", art, 190f, 40f, 110f).OnClick += () => Step(select.NextStage, Describe, adverts);
+        MenuWidgets.Button(panel, ReplayButton, art, 320f, 40f, 190f).OnClick += () => WatchBest(screen.Engine);
         var go = MenuWidgets.Button(panel, DriveButton, art, 540f, 35f, 300f, 80f, 34f);
         go.OnClick += () =>
         {

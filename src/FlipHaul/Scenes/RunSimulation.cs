@@ -87,6 +87,8 @@ public static class RunSimulation
         var hud = engine.FindFirst<UIScriptSolo>();
         var startX = truck.Transform.Position.X;
         var trace = new RunTrace(truck);
+        var lastX = startX;
+        truck.StepDriven += _ => lastX = truck.Body is { } b && b && truck.Steps <= run.steps ? b.Position.X : lastX;
         var poses = keepPoses ? new RunPoses() : null;
         if (poses is not null)
         {
@@ -95,9 +97,7 @@ public static class RunSimulation
 
         host.StepUntil(() => truck.Steps >= run.steps || hud?.FinishSteps is not null, run.steps + LoadFrameLimit);
         trace.Stop();
-        var body = truck.Body;
-        var distance = (body is not null && body ? body.Position.X : startX) - startX;
-        return new RunOutcome(null, truck.Steps, hud?.FinishSteps, truck.backFlipTemp, truck.frontFlipTemp, truck.wreckingTemp, distance, trace.Hashes, poses);
+        return new RunOutcome(null, truck.Steps, hud?.FinishSteps, truck.backFlipTemp, truck.frontFlipTemp, truck.wreckingTemp, lastX - startX, trace.Hashes, poses);
     }
 
     private static RunPoses.Pose Pose(Engine.Physics.Rigidbody2D? body) =>

@@ -46,6 +46,14 @@ public static class StageScene
             yield break;
         }
 
+        if (replay is not null)
+        {
+            ReplayViewer.Open(engine, replay.Run, replay.StartStep);
+            AddMusic(engine, theme);
+            yield return 1f;
+            yield break;
+        }
+
         if (theme == StageTheme.Winter)
         {
             StageSceneWeather.AddSnow(engine, art["SnowFlake"]);
@@ -61,7 +69,7 @@ public static class StageScene
     /// The stage and its truck: the player's run, recorded from its first step, or a kept run asked
     /// for (its truck and seed, its commands driving).
     /// </summary>
-    private static void BuildRun(GameEngine engine, StageTheme theme, string folder, (RunRecording Run, List<Driving.RunCommand> Commands, bool Headless)? replay)
+    private static void BuildRun(GameEngine engine, StageTheme theme, string folder, RunReplayRequest.Replay? replay)
     {
         if (replay is { } asked)
         {
@@ -74,6 +82,12 @@ public static class StageScene
         if (replay is { } played)
         {
             stage.Truck.CommandSource = new RecordedCommands(played.Commands);
+            stage.Hud.countsFinish = false;
+            if (played.Run.content != StageContent.Hash(folder))
+            {
+                engine.Log.Warning($"The run was made on other records of '{StageSceneInfo.Folder(theme)}'; it may not drive as it did.");
+            }
+
             return;
         }
 
