@@ -34,6 +34,10 @@ public sealed class ReplayViewer : Component
     private Label? _pauseLabel;
     private readonly List<Label> _speedLabels = [];
     private bool _leaving;
+    private Color _plainLabel = Color.Black;
+
+    /// <summary>The chosen speed's label colour on its button.</summary>
+    public static readonly Color Chosen = new(0.85f, 0.4f, 0.05f);
 
     public bool Paused { get; private set; }
 
@@ -208,6 +212,8 @@ public sealed class ReplayViewer : Component
             _speedLabels.Add(Button(bar, SpeedText(speed), 190f + i * 130f, () => SetSpeed(speed)));
         }
 
+        _plainLabel = _speedLabels[0].Color;
+
         Button(bar, "Menu", 1000f, BackToMenu);
         Paint();
     }
@@ -226,7 +232,7 @@ public sealed class ReplayViewer : Component
     {
         for (var i = 0; i < _speedLabels.Count; i++)
         {
-            _speedLabels[i].Color = Speeds[i] == Speed ? StageHudLayout.Gold : Color.White;
+            _speedLabels[i].Color = Speeds[i] == Speed ? Chosen : _plainLabel;
         }
     }
 }
