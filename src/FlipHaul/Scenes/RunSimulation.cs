@@ -20,6 +20,9 @@ public static class RunSimulation
     /// <summary>Frames a stage may take to load before the replay gives up.</summary>
     public const int LoadFrameLimit = 600;
 
+    /// <summary>Physics steps in each frame of a replay (within the engine's 0.25 s longest frame).</summary>
+    public const int StepsPerFrame = 10;
+
     public const string UnknownContent = "the run was made on stage content this game does not know";
 
     /// <param name="stages">Where stage records are read; the shipped stages when null.</param>
@@ -95,7 +98,15 @@ public static class RunSimulation
             truck.StepDriven += _ => poses.Add(Pose(truck.Body), Pose(truck.wheelAngularRr), Pose(truck.wheelAngularFr));
         }
 
-        host.StepUntil(() => truck.Steps >= run.steps || hud?.FinishSteps is not null, run.steps + LoadFrameLimit);
+        // Frames of several steps: what happens in the physics does not depend on how steps fall into
+        // frames, and the frame's own work (camera, HUD, culling) is paid once for all of them.
+        var fixedStep = (double)engine.Time.FixedDeltaTime;
+        for (var frame = 0; truck.Steps < run.steps && hud?.FinishSteps is null && frame < run.steps + LoadFrameLimit; frame++)
+        {
+            host.FrameSeconds = Math.Min(StepsPerFrame, run.steps - truck.Steps) * fixedStep;
+            host.Step();
+        }
+
         trace.Stop();
         return new RunOutcome(null, truck.Steps, hud?.FinishSteps, truck.backFlipTemp, truck.frontFlipTemp, truck.wreckingTemp, lastX - startX, trace.Hashes, poses);
     }
