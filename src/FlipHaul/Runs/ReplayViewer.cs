@@ -5,7 +5,7 @@ using Engine.Mathematics;
 using Engine.UI;
 using Engine.UI.Text;
 using FlipHaul.Driving;
-using FlipHaul.Shared;
+using FlipHaul.Identity;
 
 namespace FlipHaul.Runs;
 
@@ -98,7 +98,7 @@ public sealed class ReplayViewer : Component
         Engine.Scenes.LoadSceneAsync(Engine.Scenes.IsRegistered(BuildIndices.Menu) ? BuildIndices.Menu : BuildIndices.Launch);
     }
 
-    protected override void Start() => ViewManager.For(Engine).Hide(ViewManager.DefaultCategory, CarInputSolo.ControllerView, instant: true);
+    protected override void Start() => ViewManager.Of(Engine).Hide(ViewManager.DefaultCategory, CarInputSolo.ControllerView, instant: true);
 
     protected override void Update()
     {
@@ -109,7 +109,7 @@ public sealed class ReplayViewer : Component
 
         ReadKeys();
         // The run's finish panel would cover the stage; the viewer has its own way back.
-        var views = ViewManager.For(Engine);
+        var views = ViewManager.Of(Engine);
         if (views.IsVisible(ViewManager.DefaultCategory, UIScriptSolo.FinishMenuView))
         {
             views.Hide(ViewManager.DefaultCategory, UIScriptSolo.FinishMenuView, instant: true);

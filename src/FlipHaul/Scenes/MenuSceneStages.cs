@@ -3,12 +3,13 @@ using Engine.Rendering;
 using Engine.Storage;
 using Engine.UI;
 using Engine.UI.Text;
+using FlipHaul.Adverts;
 using FlipHaul.Audio;
 using FlipHaul.Content;
 using FlipHaul.Content.Sounds;
 using FlipHaul.Menu;
 using FlipHaul.Runs;
-using FlipHaul.Services.Adverts;
+using FlipHaul.Stage;
 
 namespace FlipHaul.Scenes;
 
@@ -19,9 +20,9 @@ public static class MenuSceneStages
     public const string ReplayButton = "Replay";
 
     /// <summary>The chosen stage's best run in the replay viewer; nothing (logged) when the stage has none.</summary>
-    public static void WatchBest(Engine.Core.GameEngine engine)
+    public static void WatchBest(Engine.Core.GameEngine engine, CarSelect select)
     {
-        var stage = StageSceneInfo.SceneName(StageSceneInfo.ThemeOfStage(CarSelect.stgSelect));
+        var stage = StageSceneInfo.SceneName(StageSceneInfo.ThemeOfStage(select.stgSelect));
         if (RunStore.Of(engine)?.Best(stage) is { } best)
         {
             AudioManager.Play(SoundNames.Click, Audio.MixerTarget.UI);
@@ -55,7 +56,7 @@ public static class MenuSceneStages
         finishes.Alignment = HorizontalAlignment.Right;
         void Describe()
         {
-            var theme = StageSceneInfo.ThemeOfStage(CarSelect.stgSelect);
+            var theme = StageSceneInfo.ThemeOfStage(select.stgSelect);
             name.Text = StageSceneInfo.Title(theme);
             blurb.Text = StageSceneInfo.Blurb(theme);
             var key = StageCodes.Find(StageSceneInfo.Code(theme))!.ScoreKey;
@@ -67,7 +68,7 @@ public static class MenuSceneStages
         var adverts = screen.GameObject.AddComponent<AdsStage>();
         MenuWidgets.Button(panel, "<", art, 60f, 40f, 110f).OnClick += () => Step(select.PrevStage, Describe, adverts);
         MenuWidgets.Button(panel, ">", art, 190f, 40f, 110f).OnClick += () => Step(select.NextStage, Describe, adverts);
-        MenuWidgets.Button(panel, ReplayButton, art, 320f, 40f, 190f).OnClick += () => WatchBest(screen.Engine);
+        MenuWidgets.Button(panel, ReplayButton, art, 320f, 40f, 190f).OnClick += () => WatchBest(screen.Engine, select);
         var go = MenuWidgets.Button(panel, DriveButton, art, 540f, 35f, 300f, 80f, 34f);
         go.OnClick += () =>
         {

@@ -1,6 +1,6 @@
-using System.Runtime.CompilerServices;
 using Engine.Core;
 using Engine.Randomness;
+using FlipHaul.Caching;
 
 namespace FlipHaul.Stage;
 
@@ -12,8 +12,6 @@ namespace FlipHaul.Stage;
 /// </summary>
 public static class StageRandom
 {
-    private static readonly ConditionalWeakTable<GameEngine, State> States = new();
-
     public static RandomSource Of(GameEngine engine) => StateOf(engine).Source;
 
     /// <summary>The seed the stage now loaded (or loading) was laid out with.</summary>
@@ -37,7 +35,7 @@ public static class StageRandom
         return seed;
     }
 
-    private static State StateOf(GameEngine engine) => States.GetValue(engine, static e => new State(e.Random.Range(1, int.MaxValue)));
+    private static State StateOf(GameEngine engine) => CacheRegistry.Of(engine, static e => new State(e.Random.Range(1, int.MaxValue)));
 
     private sealed class State(int seed)
     {

@@ -3,7 +3,7 @@ using Engine.Mathematics;
 using Engine.Physics;
 using Engine.Rendering;
 using FlipHaul.Content;
-using FlipHaul.Shared;
+using FlipHaul.Identity;
 using Hillwright.Data;
 using Hillwright.Generators;
 using Hillwright.Render;
@@ -85,7 +85,7 @@ public static class StageTerrain
     /// <summary>What the records name: the theme's ground materials and surface, the traps, crate, finish line and decorations.</summary>
     public static TerrainAssetCatalogue Catalogue(GameEngine engine, StageTheme theme, string stageCode)
     {
-        var art = StageArtCache.For(engine, theme);
+        var art = StageArtCache.Of(engine, theme);
         var catalogue = new TerrainAssetCatalogue();
         catalogue.AddMaterial(Tiled("GroundFill", art["GroundFill"], new Vec2(1f / FillTile, 1f / FillTile)));
         catalogue.AddMaterial(Tiled("GroundFront", art["GroundFront"], new Vec2(1f / FrontTile, 1f / FrontTile)));
