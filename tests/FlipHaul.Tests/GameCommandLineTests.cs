@@ -25,11 +25,12 @@ public sealed class GameCommandLineTests
     }
 
     [Fact]
-    public void The_usage_lists_the_stage_editor_and_the_lobby()
+    public void The_usage_lists_the_stage_editor_the_lobby_and_the_replay_viewer()
     {
         Assert.Contains(
             "  --edit-stage STAGE       open a stage (its name, its folder or its terrain.json) in the stage editor\n"
-            + "  --lobby ADDRESS[:PORT]   the session lobby's address (default 127.0.0.1:27815)\n  --help",
+            + "  --lobby ADDRESS[:PORT]   the session lobby's address (default 127.0.0.1:27815)\n"
+            + "  --replay FILE            watch a kept run (a file under the data folder's runs/) in the replay viewer\n  --help",
             GameCommandLine.Usage,
             StringComparison.Ordinal);
     }
