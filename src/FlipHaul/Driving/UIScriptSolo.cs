@@ -171,13 +171,13 @@ public sealed class UIScriptSolo : Component
 
     public void FinishActive()
     {
-        if (_finishTime is not null)
+        var first = _finishTime is null;
+        _finishTime ??= Time.TimeSinceStart;
+        if (first)
         {
-            return;
+            _finishSteps = carController is not null && carController ? carController.Steps : null;
         }
 
-        _finishTime = Time.TimeSinceStart;
-        _finishSteps = carController is not null && carController ? carController.Steps : null;
         HideUI();
         if (countsFinish)
         {
@@ -185,7 +185,10 @@ public sealed class UIScriptSolo : Component
         }
 
         ReadText();
-        Finished?.Invoke();
+        if (first)
+        {
+            Finished?.Invoke();
+        }
     }
 
     public void HideUI()
