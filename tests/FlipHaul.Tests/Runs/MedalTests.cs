@@ -88,3 +88,24 @@ public sealed class MedalTests
         commands = RunCommandCodec.Encode([.. Enumerable.Repeat(new FlipHaul.Driving.RunCommand(FlipHaul.Driving.RunDrive.Gas, FlipHaul.Driving.RunFlip.None, false), steps)]),
     };
 }
+
+public sealed class LeftRunTests
+{
+    [Fact]
+    public void A_stage_left_before_the_finish_keeps_its_run_with_the_distance_driven_but_not_as_best()
+    {
+        using var played = new RecordedRun("stage-winter", 2, seconds: 12f);
+        played.Engine.Scenes.Register(90_001, "empty", (_, _) => { });
+        played.Engine.Scenes.LoadSceneAsync("empty");
+        played.Engine.Step(0.02, null);
+        played.Engine.Step(0.02, null);
+
+        var files = played.Store.RunFiles("stage-winter");
+        var kept = played.Store.Read(Assert.Single(files))!;
+        Assert.False(kept.finished);
+        Assert.InRange(kept.steps, 600, 610);
+        Assert.InRange(kept.distance, 20f, 400f);
+        Assert.Null(played.Store.Best("stage-winter"));
+        Assert.Null(FlipHaul.Scenes.RunCheck.Mismatch(kept, FlipHaul.Scenes.RunSimulation.Replay(kept)));
+    }
+}
