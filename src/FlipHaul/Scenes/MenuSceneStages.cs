@@ -66,9 +66,9 @@ public static class MenuSceneStages
 
         screen.GameObject.AddComponent<StageMenu>().StageSprites = pictures;
         var adverts = screen.GameObject.AddComponent<AdsStage>();
-        MenuWidgets.Button(panel, "<", art, 60f, 40f, 110f).OnClick += () => Step(select.PrevStage, Describe);
-        MenuWidgets.Button(panel, ">", art, 190f, 40f, 110f).OnClick += () => Step(select.NextStage, Describe);
-        MenuWidgets.Button(panel, ReplayButton, art, 320f, 40f, 190f).OnClick += () => WatchBest(screen.Engine, select);
+        MenuWidgets.Button(panel, "<", art, 60f, 40f, 95f).OnClick += () => Step(select.PrevStage, Describe);
+        MenuWidgets.Button(panel, ">", art, 165f, 40f, 95f).OnClick += () => Step(select.NextStage, Describe);
+        MenuWidgets.Button(panel, ReplayButton, art, 405f, 40f, 125f).OnClick += () => WatchBest(screen.Engine, select);
         var go = MenuWidgets.Button(panel, DriveButton, art, 540f, 35f, 300f, 80f, 34f);
         go.OnClick += () =>
         {
@@ -79,7 +79,7 @@ public static class MenuSceneStages
                 select.SelectStage();
             });
         };
-        MenuWidgets.Button(panel, "Back", art, 330f, 40f, 190f).OnClick += () => MenuScene.BackFrom(screen);
+        MenuWidgets.Button(panel, "Back", art, 270f, 40f, 125f).OnClick += () => MenuScene.BackFrom(screen);
         screen.GameObject.AddComponent<MenuSceneStageText>().describe = Describe;
     }
 
