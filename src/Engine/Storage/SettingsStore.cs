@@ -303,6 +303,7 @@ public sealed class SettingsStore
             return;
         }
 
+        SettingsFileContent read;
         try
         {
             if (readProblem is not null)
@@ -310,19 +311,63 @@ public sealed class SettingsStore
                 throw new SettingsFormatException(readProblem);
             }
 
-            foreach (var (key, value) in SettingsFileFormat.Read(content))
-            {
-                _values[key] = value;
-                _totalCharacters += SettingsLimits.Cost(key, value);
-            }
+            read = SettingsFileFormat.Read(content);
         }
         catch (SettingsFormatException ex)
         {
-            _values.Clear();
-            _totalCharacters = 0;
             KeepAside(ex.Message);
+            return;
+        }
+
+        foreach (var (key, value) in read.Values)
+        {
+            _values[key] = value;
+            _totalCharacters += SettingsLimits.Cost(key, value);
+        }
+
+        if (read.Skipped.Count > 0 || !read.IsCurrentVersion)
+        {
+            KeepCopy(read);
         }
     }
+
+    /// <summary>
+    /// A file with entries left out, or of another version, is copied aside as it was (nothing in it
+    /// is lost) and written again at once in this version with the values that read well.
+    /// </summary>
+    private void KeepCopy(SettingsFileContent read)
+    {
+        var copy = BackupPath(read.Skipped.Count > 0 ? "corrupt" : "version-" + SafeVersion(read.Version));
+        try
+        {
+            File.Copy(FilePath, copy);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Settings file '{FilePath}' could not be copied to '{copy}' ({ex.Message}); it is left as it is until it can be.");
+            return;
+        }
+
+        if (read.Skipped.Count > 0)
+        {
+            var named = string.Join("; ", read.Skipped.Take(5));
+            var more = read.Skipped.Count > 5 ? string.Create(CultureInfo.InvariantCulture, $" and {read.Skipped.Count - 5} more") : string.Empty;
+            _log.Warning($"Settings file '{FilePath}' has entries that cannot be read ({named}{more}); the other {read.Values.Count} settings are kept and the file as it was is kept as '{copy}'.");
+        }
+        else
+        {
+            _log.Info($"Settings file '{FilePath}' is of version {read.Version ?? "none"}; its {read.Values.Count} settings are carried over to version {SettingsFileFormat.Version} and the file as it was is kept as '{copy}'.");
+        }
+
+        lock (_gate)
+        {
+            _dirty = true;
+            TryWrite();
+        }
+    }
+
+    private static string SafeVersion(string? version) =>
+        version is null ? "none" : new string([.. version.Take(16).Select(c => char.IsAsciiLetterOrDigit(c) ? c : '_')]);
 
     /// <summary>The file's bytes; null with no problem when there is no file yet.</summary>
     private byte[]? ReadFile(out string? problem)
@@ -353,7 +398,7 @@ public sealed class SettingsStore
 
     private void KeepAside(string problem)
     {
-        var backup = BackupPath();
+        var backup = BackupPath("corrupt");
         try
         {
             File.Move(FilePath, backup);
@@ -365,13 +410,13 @@ public sealed class SettingsStore
         }
     }
 
-    private string BackupPath()
+    private string BackupPath(string kind)
     {
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var backup = $"{FilePath}.corrupt-{stamp}";
+        var backup = $"{FilePath}.{kind}-{stamp}";
         for (var n = 2; File.Exists(backup); n++)
         {
-            backup = string.Create(CultureInfo.InvariantCulture, $"{FilePath}.corrupt-{stamp}-{n}");
+            backup = string.Create(CultureInfo.InvariantCulture, $"{FilePath}.{kind}-{stamp}-{n}");
         }
 
         return backup;
