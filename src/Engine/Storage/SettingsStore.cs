@@ -37,6 +37,8 @@ public sealed class SettingsStore
     private readonly Dictionary<string, SettingsValue> _values = new(StringComparer.Ordinal);
     private readonly Log _log;
     private readonly Lock _gate = new();
+    private readonly DiskReserve _reserve;
+    private bool _reserveReady;
     private int _totalCharacters;
     private bool _dirty;
     private bool _failing;
@@ -47,8 +49,10 @@ public sealed class SettingsStore
     {
         FilePath = Path.GetFullPath(filePath);
         _log = log;
+        _reserve = new DiskReserve(FilePath);
         AtomicFile.DeleteLeftovers(FilePath, LeftoverAge);
         Load();
+        _reserveReady = _reserve.Ensure(FileLength());
     }
 
     public string FilePath { get; }
@@ -262,9 +266,10 @@ public sealed class SettingsStore
 
     private bool TryWrite()
     {
+        var bytes = SettingsFileFormat.Write(_values);
         try
         {
-            AtomicFile.Write(FilePath, SettingsFileFormat.Write(_values));
+            WriteUsingReserve(bytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
@@ -279,7 +284,39 @@ public sealed class SettingsStore
             _log.Info($"Settings saved to '{FilePath}' again.");
         }
 
+        if (!_reserveReady || bytes.Length * 2L > DiskReserve.MinimumBytes)
+        {
+            _reserveReady = _reserve.Ensure(bytes.Length);
+        }
+
         return true;
+    }
+
+    /// <summary>A write that fails with the reserve in place is tried once more after giving the reserve's space back.</summary>
+    private void WriteUsingReserve(byte[] bytes)
+    {
+        try
+        {
+            AtomicFile.Write(FilePath, bytes);
+        }
+        catch (IOException) when (_reserve.Release())
+        {
+            _reserveReady = false;
+            AtomicFile.Write(FilePath, bytes);
+            _log.Warning($"The disk holding '{FilePath}' is full; the settings were saved in the space kept for them.");
+        }
+    }
+
+    private long FileLength()
+    {
+        try
+        {
+            return File.Exists(FilePath) ? new FileInfo(FilePath).Length : 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
     }
 
     private void WriteFailed(Exception ex)
