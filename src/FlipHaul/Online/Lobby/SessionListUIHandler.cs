@@ -27,6 +27,9 @@ public sealed class SessionListUIHandler : Component, ISessionListView
     private readonly List<SessionInfo> _sessions = [];
     private readonly List<SessionInfoListUIItem> _rows = [];
     private readonly ListChangeCount _unlogged = new();
+    private readonly Dictionary<string, (SessionInfo Session, int Generation)> _known = new(StringComparer.Ordinal);
+    private readonly List<string> _stale = [];
+    private int _generation;
     private int _page;
     private double _summaryDueAt;
 
@@ -60,6 +63,7 @@ public sealed class SessionListUIHandler : Component, ISessionListView
     public void ClearList()
     {
         _sessions.Clear();
+        _known.Clear();
         _page = 0;
         statusText?.GameObject.SetActive(false);
         ShowPage(force: true);
@@ -69,6 +73,7 @@ public sealed class SessionListUIHandler : Component, ISessionListView
     {
         ArgumentNullException.ThrowIfNull(session);
         _sessions.Add(session);
+        _known[session.Name] = (session, _generation);
         statusText?.GameObject.SetActive(false);
         LogListed(session);
         ShowPage(force: false);
@@ -78,36 +83,112 @@ public sealed class SessionListUIHandler : Component, ISessionListView
     public void ShowSessions(IReadOnlyList<SessionInfo> sessions)
     {
         ArgumentNullException.ThrowIfNull(sessions);
-        var before = new Dictionary<string, SessionInfo>(_sessions.Count, StringComparer.Ordinal);
-        foreach (var session in _sessions)
-        {
-            before.TryAdd(session.Name, session);
-        }
-
-        var named = 0;
-        foreach (var session in sessions)
-        {
-            if (!before.Remove(session.Name, out var old))
-            {
-                _unlogged.Added++;
-                if (named++ < NamedPerReport)
-                {
-                    LogListed(session);
-                }
-            }
-            else if (!ReferenceEquals(old, session) && old != session)
-            {
-                _unlogged.Changed++;
-            }
-        }
-
-        _unlogged.Removed += before.Count;
+        CountChanges(sessions);
         _sessions.Clear();
         _sessions.AddRange(sessions);
         _page = Math.Min(_page, PageCount - 1);
         statusText?.GameObject.SetActive(false);
         ShowPage(force: false);
         LogSummary();
+    }
+
+    /// <summary>Counts (and names a few of) the sessions added, changed and removed since the last report, in one pass that allocates nothing.</summary>
+    private void CountChanges(IReadOnlyList<SessionInfo> sessions)
+    {
+        if (CountChangesInPlace(sessions))
+        {
+            return;
+        }
+
+        _generation++;
+        var named = 0;
+        var listed = 0;
+        foreach (var session in sessions)
+        {
+            if (!_known.TryGetValue(session.Name, out var known))
+            {
+                listed++;
+                _unlogged.Added++;
+                if (named++ < NamedPerReport)
+                {
+                    LogListed(session);
+                }
+            }
+            else if (known.Generation == _generation)
+            {
+                continue; // the same name twice in one report
+            }
+            else
+            {
+                listed++;
+                if (!ReferenceEquals(known.Session, session) && known.Session != session)
+                {
+                    _unlogged.Changed++;
+                }
+            }
+
+            _known[session.Name] = (session, _generation);
+        }
+
+        if (_known.Count > listed)
+        {
+            _unlogged.Removed += ForgetUnlisted();
+        }
+    }
+
+    /// <summary>
+    /// The usual report: the same sessions in the same places, a few of them changed (the lobby's
+    /// client keeps the entries it was not told of). Then only the changed places are looked at.
+    /// </summary>
+    private bool CountChangesInPlace(IReadOnlyList<SessionInfo> sessions)
+    {
+        if (sessions.Count != _sessions.Count)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < sessions.Count; i++)
+        {
+            if (!ReferenceEquals(sessions[i], _sessions[i]) && sessions[i].Name != _sessions[i].Name)
+            {
+                return false;
+            }
+        }
+
+        for (var i = 0; i < sessions.Count; i++)
+        {
+            var session = sessions[i];
+            if (!ReferenceEquals(session, _sessions[i]))
+            {
+                if (session != _sessions[i])
+                {
+                    _unlogged.Changed++;
+                }
+
+                _known[session.Name] = (session, _known.TryGetValue(session.Name, out var known) ? known.Generation : _generation);
+            }
+        }
+
+        return true;
+    }
+
+    private int ForgetUnlisted()
+    {
+        _stale.Clear();
+        foreach (var (name, known) in _known)
+        {
+            if (known.Generation != _generation)
+            {
+                _stale.Add(name);
+            }
+        }
+
+        foreach (var name in _stale)
+        {
+            _known.Remove(name);
+        }
+
+        return _stale.Count;
     }
 
     /// <summary>Shows the next page (forward) or the one before; at either end nothing changes.</summary>
