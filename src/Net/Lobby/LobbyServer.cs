@@ -270,8 +270,11 @@ public sealed class LobbyServer : IDisposable
             return LobbyStatus.InvalidName;
         }
 
+        var share = _directory.SessionCount * 2 >= _options.MaxSessions
+            ? Math.Min(_options.CrowdedSessionsPerAddress, _options.MaxSessionsPerAddress)
+            : _options.MaxSessionsPerAddress;
         return state.Owned.Count >= _options.MaxSessionsPerHost
-            || _directory.SessionsFrom(info.HostAddress) >= _options.MaxSessionsPerAddress
+            || _directory.SessionsFrom(info.HostAddress) >= share
             || _directory.SessionCount >= _options.MaxSessions
             ? LobbyStatus.TooManySessions
             : LobbyStatus.Ok;

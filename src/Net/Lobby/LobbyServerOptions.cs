@@ -17,8 +17,11 @@ public sealed class LobbyServerOptions
 
     public int MaxSessionsPerHost { get; set; } = 4;
 
-    /// <summary>Sessions published from one address, over all its connections.</summary>
-    public int MaxSessionsPerAddress { get; set; } = 8;
+    /// <summary>Sessions published from one address, over all its connections (players behind one NAT each host one).</summary>
+    public int MaxSessionsPerAddress { get; set; } = 64;
+
+    /// <summary>Sessions one address may publish once half of <see cref="MaxSessions"/> is taken, so a few hundred addresses cannot fill the list.</summary>
+    public int CrowdedSessionsPerAddress { get; set; } = 8;
 
     /// <summary>Connections per address, connections not yet joined and how long they may wait.</summary>
     public Transport.ConnectionLimits Limits { get; set; } = new();

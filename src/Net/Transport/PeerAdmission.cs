@@ -25,7 +25,8 @@ internal sealed class PeerAdmission(ConnectionLimits limits)
             return AdmissionVerdict.Ignore;
         }
 
-        return count.Connections >= limits.PerAddress || count.Pending >= limits.PendingPerAddress || _pending >= limits.Pending
+        var share = _pending * 2 >= limits.Pending ? Math.Min(limits.CrowdedPendingPerAddress, limits.PendingPerAddress) : limits.PendingPerAddress;
+        return count.Connections >= limits.PerAddress || count.Pending >= share || _pending >= limits.Pending
             ? AdmissionVerdict.Busy
             : AdmissionVerdict.Consider;
     }
