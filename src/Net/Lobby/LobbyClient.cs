@@ -26,6 +26,7 @@ internal sealed class LobbyClient : IDisposable
     private IPEndPoint? _serverEndPoint;
     private int _busyRetries;
     private long _retryAt;
+    private long _lastSent = Stopwatch.GetTimestamp();
     private NetPeer? _server;
     private bool _connected;
     private int _nextRequest = 1;
@@ -43,6 +44,7 @@ internal sealed class LobbyClient : IDisposable
 
     /// <summary>The lobby name and its complete session list, after each change.</summary>
     public event Action<string, List<SessionInfo>>? SessionListReceived;
+
 
     /// <summary>The lobby server went away while connected.</summary>
     public event Action? Lost;
@@ -157,6 +159,11 @@ internal sealed class LobbyClient : IDisposable
             SendConnect();
         }
 
+        if (_connected && Stopwatch.GetElapsedTime(_lastSent).TotalMilliseconds >= _settings.LobbyKeepAliveMs)
+        {
+            Send(new PacketWriter().Byte((byte)LobbyMessage.KeepAlive));
+        }
+
         if (_connecting is { Task.IsCompleted: false }
             && Stopwatch.GetElapsedTime(_connectStarted).TotalMilliseconds > _settings.LobbyConnectTimeoutMs)
         {
@@ -181,6 +188,7 @@ internal sealed class LobbyClient : IDisposable
         }
 
         _endpoint.Send(_server, message, DeliveryMethod.ReliableOrdered);
+        _lastSent = Stopwatch.GetTimestamp();
         return true;
     }
 

@@ -17,6 +17,9 @@ internal sealed class PeerAdmission(ConnectionLimits limits)
 
     public int Pending => _pending;
 
+    /// <summary>Connections from the address now, joined or not.</summary>
+    public int ConnectionsOf(IPAddress address) => _addresses.TryGetValue(address, out var count) ? count.Connections : 0;
+
     public AdmissionVerdict Check(IPAddress address, long now)
     {
         var count = CountOf(address, now);

@@ -159,6 +159,31 @@ public sealed class LobbyServerLimitsTests : IDisposable
     }
 
     [Fact]
+    public void A_joined_connection_that_stays_silent_is_closed_and_a_client_that_keeps_alive_stays()
+    {
+        var settings = NetworkSettings.ForLoopbackTests(NetRig.FreeUdpPort());
+        settings.LobbyKeepAliveMs = 100;
+        var server = StartServer(o => (o.Port, o.IdleMs) = (settings.LobbyPort, 800));
+        var silent = Peer(Attacker);
+        silent.Connect(server.Port, RawPeer.LobbyHandshake());
+        PollUntil(() => silent.Connected, "the silent peer to connect");
+        silent.Send(JoinMessage("Lobby"));
+        using var browser = new LobbyClient(settings, new Log());
+        var connected = browser.ConnectAsync(new IPEndPoint(IPAddress.Loopback, server.Port));
+        PollUntil(() => connected.IsCompleted, "the browser to connect", also: [browser.Poll, browser.Flush]);
+        var joined = browser.JoinLobbyAsync("Lobby");
+
+        PollUntil(() => silent.Disconnected is not null, "the silent peer to be closed", also: [browser.Poll, browser.Flush]);
+
+        Assert.Equal(LobbyStatus.Ok, NetRig.ResultOf(joined));
+        Assert.True(browser.IsConnected);
+        Assert.Equal(1, server.ClientCount);
+        Assert.True(_capture.Contains(LogLevel.Warning, "it sent nothing for 800 ms"));
+    }
+
+    private static byte[] JoinMessage(string lobby) => new PacketWriter().Byte((byte)LobbyMessage.JoinLobby).Text(lobby, NameRules.MaxNameBytes).ToArray();
+
+    [Fact]
     public void A_flood_of_requests_from_one_address_goes_unanswered_past_its_rate()
     {
         var server = StartServer(o => (o.Limits.RequestsPerSecond, o.Limits.RequestBurst) = (1, 2));
@@ -257,12 +282,12 @@ public sealed class LobbyServerLimitsTests : IDisposable
         }
     }
 
-    private void PollFor(TimeSpan time)
+    private void PollFor(TimeSpan time, Action? also = null)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < time)
         {
-            PollOnce(null);
+            PollOnce(also is null ? null : [also]);
         }
     }
 
