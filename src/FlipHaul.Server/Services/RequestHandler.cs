@@ -11,13 +11,14 @@ internal sealed class RequestHandler
 {
     private readonly ServiceStore _store;
     private readonly PlayerRateLimits _limits;
-    private readonly Log _log;
+    private readonly LogLimiter _limitedLog;
 
-    public RequestHandler(ServiceStore store, PlayerRateLimits limits, Log log)
+    public RequestHandler(ServiceStore store, PlayerRateLimits limits, LogLimiter limitedLog, Log log)
     {
         _store = store;
         _limits = limits;
-        _log = log;
+        _limitedLog = limitedLog;
+        _ = log;
     }
 
     public async Task<ServiceResponse> HandleAsync(ServiceRequest request, ConnectionState state, CancellationToken cancel)
@@ -69,14 +70,26 @@ internal sealed class RequestHandler
             return ServiceResponse.Failure(request.Seq, ServiceErrors.BadCredentials, "too many failed sign-ins on this connection");
         }
 
+        if (!_limits.TrySignIn(state.Address))
+        {
+            _limitedLog.Warning("sign-ins limited", $"Game services: sign-ins from {state.Address} are over {_limits.SignInsPerSecond.ToString(CultureInfo.InvariantCulture)} a second");
+            return ServiceResponse.Failure(request.Seq, ServiceErrors.RateLimited, "too many sign-ins from this address; try again shortly");
+        }
+
         var id = request.Player!;
         var stored = await _store.FindPlayerAsync(id, cancel).ConfigureAwait(false);
         if (stored is null)
         {
+            if (!_limits.TryCreatePlayer(state.Address))
+            {
+                _limitedLog.Warning("new players limited", $"Game services: {state.Address} made {_limits.NewPlayersPerHour} new players within the hour");
+                return ServiceResponse.Failure(request.Seq, ServiceErrors.RateLimited, "too many new players from this address this hour; try again later");
+            }
+
             var (salt, hash) = SecretHasher.Hash(request.Secret!);
             if (await _store.CreatePlayerAsync(new PlayerRecord(id, request.Name!, salt, hash), cancel).ConfigureAwait(false))
             {
-                _log.Info($"Game services: new player {id[..8]}");
+                _limitedLog.Info("new player", $"Game services: new player {id[..8]}");
             }
 
             stored = await _store.FindPlayerAsync(id, cancel).ConfigureAwait(false);
@@ -85,7 +98,7 @@ internal sealed class RequestHandler
         if (stored is null || !SecretHasher.Matches(request.Secret!, stored.Salt, stored.SecretHash))
         {
             state.FailedSignIns++;
-            _log.Warning($"Game services: a sign-in as player {id[..8]} gave the wrong secret");
+            _limitedLog.Warning("wrong secret", $"Game services: a sign-in as player {id[..8]} from {state.Address} gave the wrong secret");
             return ServiceResponse.Failure(request.Seq, ServiceErrors.BadCredentials, "the secret does not match this player");
         }
 
