@@ -110,6 +110,12 @@ public sealed class FourMachineTests
         rig.StepAll(10);
         Assert.All(machines, m => Assert.True(m.PlayerOf(a.Handle.LocalPlayer)!.IsReady));
 
+        // B's own call with a byte after its argument is refused whole: it must not run first.
+        var own = b.PlayerOf(b.Handle.LocalPlayer)!.Object!;
+        b.Handle.SendRawToHost(new Net.Transport.PacketWriter().Byte(21).UInt(own.Id).Byte(0).Byte(1).Bytes(new byte[] { 1, 99 }).ToArray(), reliable: true);
+        rig.StepAll(30);
+        Assert.All(machines, m => Assert.False(m.PlayerOf(b.Handle.LocalPlayer)!.IsReady));
+
         host.Host.Engine.MakeCurrent();
         Assert.True(host.PlayerOf(host.Handle.LocalPlayer)!.RPC_ChangeReadyState(true));
         Assert.True(host.PlayerOf(host.Handle.LocalPlayer)!.IsReady);

@@ -78,8 +78,7 @@ public sealed partial class SessionHandle
         var (obj, component, rpc, arguments) = ReadRpc(reader);
         if (rpc.Source != RpcSources.InputAuthority || obj.InputAuthority != sender.Player)
         {
-            Log.Warning($"Refused {component.GetType().Name}.{rpc.Name} on '{obj.Name}' from {sender.Player}: it lacks the authority to send it");
-            _drops.Report(sender.Player.ToString(), $"unauthorised {rpc.Name}");
+            _drops.Warn(sender.Player.ToString(), $"Refused {component.GetType().Name}.{rpc.Name} on '{obj.Name}' from {sender.Player}: it lacks the authority to send it");
             return;
         }
 

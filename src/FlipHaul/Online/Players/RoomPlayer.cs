@@ -22,6 +22,7 @@ public sealed class RoomPlayer : NetworkedComponent
     /// <summary>Bytes of UTF-8 a chat message may take; longer ones are cut.</summary>
     public const int MaxMessageBytes = 1024;
 
+    private global::Engine.Logging.LogLimiter? _peerLog;
     private const int IsReadyWord = 0;
     private const int UsernameWord = 1;
     private const int HasFinishedWord = 34;
@@ -118,9 +119,17 @@ public sealed class RoomPlayer : NetworkedComponent
     public override void Spawned()
     {
         RegisterRpc(RpcSetPlayerStats, "RPC_SetPlayerStats", RpcSources.InputAuthority, RpcTargets.StateAuthority, ReceiveStats);
-        RegisterRpc(RpcSetKartId, "RPC_SetKartId", RpcSources.InputAuthority, RpcTargets.StateAuthority, r => SetKartIdChecked(r.ReadInt()));
+        RegisterRpc(RpcSetKartId, "RPC_SetKartId", RpcSources.InputAuthority, RpcTargets.StateAuthority, r =>
+        {
+            var id = r.ReadInt();
+            return () => SetKartIdChecked(id);
+        });
         RegisterRpc(RpcChangeReadyState, "RPC_ChangeReadyState", RpcSources.InputAuthority, RpcTargets.StateAuthority, ReceiveReadyState);
-        RegisterRpc(RpcInGameMessage, "RPC_InGameMessage", RpcSources.InputAuthority, RpcTargets.All, r => DeliverMessage(r.ReadText(MaxMessageBytes), own: HasInputAuthority));
+        RegisterRpc(RpcInGameMessage, "RPC_InGameMessage", RpcSources.InputAuthority, RpcTargets.All, r =>
+        {
+            var message = r.ReadText(MaxMessageBytes);
+            return () => DeliverMessage(message, own: HasInputAuthority);
+        });
         WatchWords(IsReadyWord, UsernameWord + NetworkedName.Words, () => Roster.RaiseChanged(this));
 
         if (HasStateAuthority && Runner is { } runner && Object is { } obj)
@@ -193,19 +202,28 @@ public sealed class RoomPlayer : NetworkedComponent
         Roster.Remove(this);
     }
 
-    private void ReceiveStats(PacketReader reader)
+    /// <summary>Lines a peer's calls cause, limited per kind (the session's limiter; one of this record's own before it is spawned).</summary>
+    private global::Engine.Logging.LogLimiter PeerLog => Runner?.PeerLog ?? (_peerLog ??= new global::Engine.Logging.LogLimiter(Log));
+
+    private Action ReceiveStats(PacketReader reader)
     {
         var username = reader.ReadText(NameBytes);
         var kartId = reader.ReadInt();
-        Username = username;
-        SetKartIdChecked(kartId);
+        return () =>
+        {
+            Username = username;
+            SetKartIdChecked(kartId);
+        };
     }
 
-    private void ReceiveReadyState(PacketReader reader)
+    private Action ReceiveReadyState(PacketReader reader)
     {
         var state = reader.ReadBool();
-        Log.Info($"Setting {Object!.Name} ready state to {state}");
-        IsReady = state;
+        return () =>
+        {
+            PeerLog.Info("ready state", $"Setting {Object!.Name} ready state to {state}");
+            IsReady = state;
+        };
     }
 
     /// <summary>A car index outside the catalogue (an old setting, or a peer's bad value) becomes the first car.</summary>
@@ -214,7 +232,7 @@ public sealed class RoomPlayer : NetworkedComponent
         var cars = ResourceManager.GetInstance(Engine)?.carDefinitions.Length ?? 0;
         if (id < 0 || id >= cars)
         {
-            Log.Warning($"RoomPlayer '{Object!.Name}' asked for car {id}, outside the {cars} cars; car 0 is used");
+            PeerLog.Warning("car out of range", $"RoomPlayer '{Object!.Name}' asked for car {id}, outside the {cars} cars; car 0 is used");
             id = 0;
         }
 
@@ -236,7 +254,7 @@ public sealed class RoomPlayer : NetworkedComponent
         networkInGameMessages ??= Engine.FindFirst<IInGameMessageReceiver>(includeInactive: true);
         if (networkInGameMessages is null)
         {
-            Log.Info($"Chat message from '{SenderName()}' with no chat to show it");
+            PeerLog.Info("chat without a view", $"Chat message from '{SenderName()}' with no chat to show it");
             return;
         }
 
