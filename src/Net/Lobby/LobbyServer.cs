@@ -25,9 +25,11 @@ public sealed class LobbyServer : IDisposable
     private readonly HashSet<LobbyPeer> _slowListeners = new(ReferenceEqualityComparer.Instance);
     private int _listBytesQueued;
     private long _nextIdleCheck;
+    private readonly Engine.Logging.LogLimiter _sessionLog;
 
     public LobbyServer(LobbyServerOptions options, Log log)
     {
+        _sessionLog = new Engine.Logging.LogLimiter(log);
         _options = options ?? throw new ArgumentNullException(nameof(options));
         _log = log ?? throw new ArgumentNullException(nameof(log));
         var settings = new NetworkSettings
@@ -99,6 +101,7 @@ public sealed class LobbyServer : IDisposable
         }
 
         _nextIdleCheck = now + Stopwatch.Frequency;
+        _sessionLog.Flush();
         var limitMs = _peers.Count * 10 >= _options.MaxClients * 9 ? Math.Min(_options.CrowdedIdleMs, _options.IdleMs) : _options.IdleMs;
         var limit = (long)(limitMs / 1000.0 * Stopwatch.Frequency);
         foreach (var idle in _peers.Values.Where(p => now - p.LastHeard > limit).ToList())
@@ -185,7 +188,7 @@ public sealed class LobbyServer : IDisposable
         _directory.Leave(state);
         foreach (var session in _directory.RemoveOwnedBy(state))
         {
-            _log.Info($"Lobby server: forgot session '{session.Info.Name}' of lobby '{session.Lobby}' ({info.Reason})");
+            _sessionLog.Info("session forgotten", $"Lobby server: forgot session '{session.Info.Name}' of lobby '{session.Lobby}' ({info.Reason})");
         }
     }
 
@@ -278,7 +281,7 @@ public sealed class LobbyServer : IDisposable
         if (status == LobbyStatus.Ok)
         {
             _directory.Publish(state, lobby, info);
-            _log.Info($"Lobby server: session '{info.Name}' opened in lobby '{lobby}' by {info.HostAddress}:{info.HostPort}");
+            _sessionLog.Info("session opened", $"Lobby server: session '{info.Name}' opened in lobby '{lobby}' by {info.HostAddress}:{info.HostPort}");
         }
 
         var answer = new PacketWriter().Byte((byte)LobbyMessage.Published).Byte((byte)status).Text(info.Name, NameRules.MaxNameBytes);
@@ -333,7 +336,7 @@ public sealed class LobbyServer : IDisposable
         var session = state.Owned.Find(s => s.Info.Name == name)
             ?? throw new MalformedMessageException($"Removal of session '{name}' that this peer does not host.");
         _directory.Remove(session);
-        _log.Info($"Lobby server: session '{name}' closed by its host");
+        _sessionLog.Info("session closed", $"Lobby server: session '{name}' closed by its host");
     }
 
     private void Resolve(LobbyPeer state, PacketReader reader)
