@@ -65,7 +65,7 @@ internal sealed class TestPlayer : NetworkedComponent
         {
             var text = r.ReadText(1024);
             return () => Chat.Add(text);
-        });
+        }, new RpcRate(3, 5));
     }
 
     public override void Despawned() => DespawnedCalls++;

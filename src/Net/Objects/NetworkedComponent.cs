@@ -125,14 +125,15 @@ public abstract class NetworkedComponent : Component
     /// every argument and gives back what the call does; that runs only once the arguments were
     /// read whole with nothing after them, so a malformed call has no effect.
     /// </summary>
-    protected void RegisterRpc(int number, string name, RpcSources source, RpcTargets target, Func<PacketReader, Action> read)
+    /// <param name="rate">How often one player may make the call; the host drops a sender's calls over it (and tells the log).</param>
+    protected void RegisterRpc(int number, string name, RpcSources source, RpcTargets target, Func<PacketReader, Action> read, RpcRate? rate = null)
     {
         if (number is < 1 or > MaxRpcNumber)
         {
             throw new ArgumentOutOfRangeException(nameof(number), number, $"Remote calls are numbered 1 to {MaxRpcNumber}.");
         }
 
-        _rpcs[number] = new RpcDefinition(number, name, source, target, read ?? throw new ArgumentNullException(nameof(read)));
+        _rpcs[number] = new RpcDefinition(number, name, source, target, read ?? throw new ArgumentNullException(nameof(read)), rate);
     }
 
     /// <summary>Sends remote call <paramref name="number"/>; false when this machine may not send it.</summary>

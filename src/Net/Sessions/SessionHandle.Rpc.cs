@@ -82,11 +82,30 @@ public sealed partial class SessionHandle
             return;
         }
 
+        if (rpc.Rate is { } rate && !TakeCall(sender, obj, component, rpc, rate))
+        {
+            _drops.Warn(sender.Player.ToString(), $"Dropped {component.GetType().Name}.{rpc.Name} from {sender.Player}: over {rate.PerSecond} a second");
+            return;
+        }
+
         component.InvokeRpc(rpc, arguments);
         if (rpc.Target == RpcTargets.All)
         {
             Broadcast(RpcMessage(SessionMessage.Rpc, component, rpc, arguments), except: sender);
         }
+    }
+
+    private static bool TakeCall(RemotePlayer sender, NetworkedObject obj, NetworkedComponent component, RpcDefinition rpc, RpcRate rate)
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        var key = (obj.Id, IndexOf(obj, component), rpc.Number);
+        if (!sender.CallLimits.TryGetValue(key, out var bucket))
+        {
+            bucket = new RateLimiter(rate.PerSecond, rate.Burst, now);
+            sender.CallLimits[key] = bucket;
+        }
+
+        return bucket.TryTake(now);
     }
 
     private void ReceiveHostRpc(PacketReader reader)

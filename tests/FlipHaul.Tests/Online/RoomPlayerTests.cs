@@ -162,6 +162,24 @@ public sealed class RoomPlayerTests
     }
 
     [Fact]
+    public void Chat_past_a_few_a_second_is_held_back_on_the_sender_who_is_told()
+    {
+        using var rig = new OnlineRig();
+        var host = rig.NewHostPeer("Ann");
+        var client = rig.JoinPeer("Bob");
+        rig.StepUntil(() => NamesKnown(host) && NamesKnown(client), "both names on both machines");
+
+        client.Engine.MakeCurrent();
+        var sent = Enumerable.Range(0, 20).Select(i => client.Roster.Local!.RPC_InGameMessage($"spam {i}")).ToList();
+        rig.StepUntil(() => host.Views.Chat.Count >= (int)RoomPlayer.ChatBurst, "the burst on the host");
+        rig.StepAll(20);
+
+        Assert.Equal((int)RoomPlayer.ChatBurst, sent.Count(s => s));
+        Assert.Equal((int)RoomPlayer.ChatBurst, host.Views.Chat.Count);
+        Assert.Equal(RoomPlayer.ChatTooFastText, Assert.Single(client.Views.Notices.Distinct()));
+    }
+
+    [Fact]
     public void A_record_leaving_is_announced_before_it_leaves_the_list_and_is_no_longer_local()
     {
         using var rig = new OnlineRig();

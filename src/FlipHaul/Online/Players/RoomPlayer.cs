@@ -22,6 +22,17 @@ public sealed class RoomPlayer : NetworkedComponent
     /// <summary>Bytes of UTF-8 a chat message may take; longer ones are cut.</summary>
     public const int MaxMessageBytes = 1024;
 
+    /// <summary>Chat messages a player may send: a few a second after a small burst. The sender's game holds to it and says so.</summary>
+    public const double ChatPerSecond = 3;
+
+    public const double ChatBurst = 5;
+
+    public const string ChatTooFastText = "Slow down: at most 3 chat messages a second.";
+
+    /// <summary>The host's hold on every sender, a little looser than the sender's own, so messages bunched on the way are not lost.</summary>
+    public static readonly RpcRate HostChatRate = new(ChatPerSecond, ChatBurst + 3);
+
+    private RateLimiter? _chatLimit;
     private global::Engine.Logging.LogLimiter? _peerLog;
     private const int IsReadyWord = 0;
     private const int UsernameWord = 1;
@@ -129,7 +140,7 @@ public sealed class RoomPlayer : NetworkedComponent
         {
             var message = r.ReadText(MaxMessageBytes);
             return () => DeliverMessage(message, own: HasInputAuthority);
-        });
+        }, HostChatRate);
         WatchWords(IsReadyWord, UsernameWord + NetworkedName.Words, () => Roster.RaiseChanged(this));
 
         if (HasStateAuthority && Runner is { } runner && Object is { } obj)
@@ -180,6 +191,13 @@ public sealed class RoomPlayer : NetworkedComponent
         if (Runner is not { IsRunning: true })
         {
             DeliverMessage(PacketWriter.FitUtf8(message ?? string.Empty, MaxMessageBytes), own: true);
+            return false;
+        }
+
+        _chatLimit ??= new RateLimiter(ChatPerSecond, ChatBurst, System.Diagnostics.Stopwatch.GetTimestamp());
+        if (!_chatLimit.TryTake(System.Diagnostics.Stopwatch.GetTimestamp()))
+        {
+            ChatReceiver()?.OnNotice(ChatTooFastText);
             return false;
         }
 
@@ -244,15 +262,19 @@ public sealed class RoomPlayer : NetworkedComponent
     /// it is the local player's own exactly when this machine has input authority over the record.
     /// Names do not decide it, since two players may choose the same name.
     /// </summary>
-    private void DeliverMessage(string message, bool own)
+    private IInGameMessageReceiver? ChatReceiver()
     {
         if (networkInGameMessages is Component chat && !EngineObject.IsAlive(chat))
         {
             networkInGameMessages = null;
         }
 
-        networkInGameMessages ??= Engine.FindFirst<IInGameMessageReceiver>(includeInactive: true);
-        if (networkInGameMessages is null)
+        return networkInGameMessages ??= Engine.FindFirst<IInGameMessageReceiver>(includeInactive: true);
+    }
+
+    private void DeliverMessage(string message, bool own)
+    {
+        if (ChatReceiver() is not { } chat)
         {
             PeerLog.Info("chat without a view", $"Chat message from '{SenderName()}' with no chat to show it");
             return;
@@ -260,11 +282,11 @@ public sealed class RoomPlayer : NetworkedComponent
 
         if (own)
         {
-            networkInGameMessages.OnGameMessageSent(this, message);
+            chat.OnGameMessageSent(this, message);
         }
         else
         {
-            networkInGameMessages.OnGameMessageReceived(this, message);
+            chat.OnGameMessageReceived(this, message);
         }
     }
 
