@@ -53,7 +53,7 @@ public class LobbyBrowseFrameBenchmark
         }
 
         var menu = engine.FindFirst<OnlineMenu>(includeInactive: true) ?? throw new InvalidOperationException("The menu has no online menus.");
-        ViewManager.For(engine).Show("General", OnlineMenu.RootViewName, instant: true);
+        ViewManager.Of(engine).Show("General", OnlineMenu.RootViewName, instant: true);
         menu.OpenList();
         _list = menu.list!;
         _sessions = [.. Enumerable.Range(0, Sessions).Select(i => new SessionInfo { Name = $"Lobby {i:D4}", Region = "EU", PlayerCount = 1, MaxPlayers = 4 })];

@@ -19,7 +19,7 @@ public sealed class FullDiskTests
         host.Step();
 
         disk.Fill();
-        ConsentInformation.For(host.Engine).Record(ConsentChoice.Accepted);
+        ConsentInformation.Of(host.Engine).Record(ConsentChoice.Accepted);
         host.Step();
         host.Engine.Shutdown();
 
