@@ -39,7 +39,7 @@ internal sealed class GameServicesServer : IDisposable
         _store = new ServiceStore(dialect);
         _limits = new PlayerRateLimits(options);
         _limitedLog = new LogLimiter(log);
-        _handler = new RequestHandler(_store, _limits, _limitedLog, log);
+        _handler = new RequestHandler(_store, _limits, _limitedLog, NameRules.Load(options.BlockListPath, log));
         _slots = new SemaphoreSlim(options.MaxConnections, options.MaxConnections);
     }
 

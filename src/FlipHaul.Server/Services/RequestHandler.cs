@@ -12,13 +12,14 @@ internal sealed class RequestHandler
     private readonly ServiceStore _store;
     private readonly PlayerRateLimits _limits;
     private readonly LogLimiter _limitedLog;
+    private readonly NameRules _names;
 
-    public RequestHandler(ServiceStore store, PlayerRateLimits limits, LogLimiter limitedLog, Log log)
+    public RequestHandler(ServiceStore store, PlayerRateLimits limits, LogLimiter limitedLog, NameRules names)
     {
         _store = store;
         _limits = limits;
         _limitedLog = limitedLog;
-        _ = log;
+        _names = names;
     }
 
     public async Task<ServiceResponse> HandleAsync(ServiceRequest request, ConnectionState state, CancellationToken cancel)
@@ -77,6 +78,7 @@ internal sealed class RequestHandler
         }
 
         var id = request.Player!;
+        var name = BoardName(request.Name!, id);
         var stored = await _store.FindPlayerAsync(id, cancel).ConfigureAwait(false);
         if (stored is null)
         {
@@ -87,7 +89,7 @@ internal sealed class RequestHandler
             }
 
             var (salt, hash) = SecretHasher.Hash(request.Secret!);
-            if (await _store.CreatePlayerAsync(new PlayerRecord(id, request.Name!, salt, hash), cancel).ConfigureAwait(false))
+            if (await _store.CreatePlayerAsync(new PlayerRecord(id, name, salt, hash), cancel).ConfigureAwait(false))
             {
                 _limitedLog.Info("new player", $"Game services: new player {id[..8]}");
             }
@@ -102,9 +104,16 @@ internal sealed class RequestHandler
             return ServiceResponse.Failure(request.Seq, ServiceErrors.BadCredentials, "the secret does not match this player");
         }
 
-        await _store.TouchPlayerAsync(id, request.Name!, cancel).ConfigureAwait(false);
+        await _store.TouchPlayerAsync(id, name, cancel).ConfigureAwait(false);
         state.PlayerId = id;
-        return new ServiceResponse { Seq = request.Seq, Ok = true, Player = id, Name = request.Name };
+        return new ServiceResponse { Seq = request.Seq, Ok = true, Player = id, Name = name };
+    }
+
+    /// <summary>The name the boards show: the block list and the markup rule applied; "Driver" and the id's first letters when nothing is left.</summary>
+    private string BoardName(string name, string id)
+    {
+        var cleaned = _names.Clean(name);
+        return cleaned.Length > 0 ? cleaned : "Driver " + id[..4].ToUpperInvariant();
     }
 
     private async Task<ServiceResponse> LoadScoresAsync(ServiceRequest request, string player, CancellationToken cancel)

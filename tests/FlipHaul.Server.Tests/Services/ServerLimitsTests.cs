@@ -98,6 +98,33 @@ public sealed class ServerLimitsTests
     }
 
     [Theory]
+    [InlineData("<b>rude word</b>", "word")]
+    [InlineData("rude", "Driver ")]
+    [InlineData("<i>Ann</i>", "Ann")]
+    public async Task Names_on_the_boards_keep_to_the_block_list_and_carry_no_markup(string name, string shown)
+    {
+        var list = Path.GetTempFileName();
+        await File.WriteAllTextAsync(list, "rude, crude");
+        try
+        {
+            using var services = new RunningServices(configure: o => o.BlockListPath = list);
+            using var channel = await services.ConnectAsync();
+            var (id, secret) = NewIdentity();
+
+            var answer = await channel.SendAsync(SignIn(id, secret, name));
+            await channel.SendAsync(Score(Summer, 5));
+            var rows = await channel.SendAsync(new ServiceRequest { Op = ServiceOps.LoadScores, Board = Summer, Start = ServiceOps.StartAtPlayer, Rows = 5 });
+
+            Assert.StartsWith(shown, answer.Name, StringComparison.Ordinal);
+            Assert.StartsWith(shown, Assert.Single(rows.Rows!).Name, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(list);
+        }
+    }
+
+    [Theory]
     [InlineData(13, "the server's disk is full; the report was not kept, try again later")]
     [InlineData(10, "the server could not reach its database")]
     [InlineData(14, "the server could not reach its database")]

@@ -161,6 +161,25 @@ public sealed class RoomPlayerTests
         Assert.Equal((clientName, "hello", true), client.Views.Chat[0]);
     }
 
+    [Theory]
+    [InlineData("<b>rude word</b>", "word")]
+    [InlineData("<color=red>Bob</color>", "Bob")]
+    [InlineData("a <> b", "a b")]
+    [InlineData("rude", "")]
+    [InlineData("Ann", "Ann")]
+    public void A_name_is_kept_without_blocked_words_or_markup(string name, string kept) =>
+        Assert.Equal(kept, FlipHaul.Online.Moderation.ShippedBlockList.CleanName(FlipHaul.Online.Moderation.BlockList.Parse("rude"), name));
+
+    [Fact]
+    public void The_host_cleans_a_peers_name_that_no_nickname_input_cleaned()
+    {
+        using var rig = new OnlineRig();
+        var host = rig.NewHostPeer("Ann");
+        rig.JoinPeer("<b>Bob</b>");
+        rig.StepUntil(() => host.RecordOf("Bob") is not null, "the cleaned name on the host");
+        Assert.Null(host.RecordOf("<b>Bob</b>"));
+    }
+
     [Fact]
     public void Chat_past_a_few_a_second_is_held_back_on_the_sender_who_is_told()
     {

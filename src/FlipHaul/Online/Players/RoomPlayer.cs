@@ -229,9 +229,24 @@ public sealed class RoomPlayer : NetworkedComponent
         var kartId = reader.ReadInt();
         return () =>
         {
-            Username = username;
+            Username = ModeratedName(username);
             SetKartIdChecked(kartId);
         };
+    }
+
+    /// <summary>
+    /// The host holds every peer's name to the same block list as the nickname input (a changed
+    /// game could send anything); a name with nothing left becomes "Driver".
+    /// </summary>
+    private string ModeratedName(string username)
+    {
+        var cleaned = Moderation.ShippedBlockList.CleanName(Moderation.ShippedBlockList.Of(Engine).List, username);
+        if (cleaned != username)
+        {
+            PeerLog.Info("name cleaned", $"RoomPlayer '{Object!.Name}': a name with blocked words or markup signs was cleaned");
+        }
+
+        return cleaned.Length > 0 ? cleaned : "Driver";
     }
 
     private Action ReceiveReadyState(PacketReader reader)
