@@ -4,7 +4,7 @@ using Engine.Logging;
 namespace FlipHaul.Server.Services;
 
 /// <summary>
-/// The names the server keeps on its boards: without markup and without the block list's entries
+/// The names the server keeps on its boards: without the block list's entries
 /// (the game's own list, shipped beside the server: entries separated by ", ", each a
 /// case-sensitive regular expression, matched under a time limit), so a changed game cannot put on
 /// the boards what the game's inputs would have cleaned.
@@ -36,12 +36,13 @@ internal sealed class NameRules
         }
     }
 
-    /// <summary>The name without markup signs and blocked entries, spaces collapsed; empty when nothing is left.</summary>
+    /// <summary>
+    /// The name without the blocked entries (markup stays text, as in the game: every label showing
+    /// a name is a plain one), no spaces left around; empty when nothing is left.
+    /// </summary>
     public string Clean(string name)
     {
-        var text = Regex.Replace(name ?? string.Empty, "<[^<>]{0,64}>", string.Empty, RegexOptions.None, MatchLimit)
-            .Replace("<", string.Empty, StringComparison.Ordinal)
-            .Replace(">", string.Empty, StringComparison.Ordinal);
+        var text = name ?? string.Empty;
         foreach (var entry in _entries)
         {
             try
@@ -54,6 +55,6 @@ internal sealed class NameRules
             }
         }
 
-        return string.Join(' ', text.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        return text == name ? name : text.Trim();
     }
 }

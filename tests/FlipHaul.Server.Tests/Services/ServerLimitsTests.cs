@@ -98,13 +98,15 @@ public sealed class ServerLimitsTests
     }
 
     [Theory]
-    [InlineData("<b>rude word</b>", "word")]
+    [InlineData("<b>rude word</b>", "<b> word</b>")]
     [InlineData("rude", "Driver ")]
-    [InlineData("<i>Ann</i>", "Ann")]
-    public async Task Names_on_the_boards_keep_to_the_block_list_and_carry_no_markup(string name, string shown)
+    [InlineData("rude Ann", "Ann")]
+    [InlineData("<i>Ann</i>", "<i>Ann</i>")]
+    [InlineData("AWFUL Bob", "Bob")]
+    public async Task Names_on_the_boards_keep_to_the_block_list(string name, string shown)
     {
         var list = Path.GetTempFileName();
-        await File.WriteAllTextAsync(list, "rude, crude");
+        await File.WriteAllTextAsync(list, "rude, (?i:awful)");
         try
         {
             using var services = new RunningServices(configure: o => o.BlockListPath = list);

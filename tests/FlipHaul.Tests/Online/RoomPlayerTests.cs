@@ -162,22 +162,32 @@ public sealed class RoomPlayerTests
     }
 
     [Theory]
-    [InlineData("<b>rude word</b>", "word")]
-    [InlineData("<color=red>Bob</color>", "Bob")]
-    [InlineData("a <> b", "a b")]
+    [InlineData("<b>rude word</b>", "<b> word</b>")]
+    [InlineData("rude Bob", "Bob")]
     [InlineData("rude", "")]
-    [InlineData("Ann", "Ann")]
-    public void A_name_is_kept_without_blocked_words_or_markup(string name, string kept) =>
+    [InlineData("<b>Ann</b>", "<b>Ann</b>")]
+    [InlineData("  Ann  ", "  Ann  ")]
+    public void A_name_is_kept_without_blocked_words(string name, string kept) =>
         Assert.Equal(kept, FlipHaul.Online.Moderation.ShippedBlockList.CleanName(FlipHaul.Online.Moderation.BlockList.Parse("rude"), name));
 
     [Fact]
     public void The_host_cleans_a_peers_name_that_no_nickname_input_cleaned()
     {
+        var blocked = BlockedWord();
         using var rig = new OnlineRig();
         var host = rig.NewHostPeer("Ann");
-        rig.JoinPeer("<b>Bob</b>");
-        rig.StepUntil(() => host.RecordOf("Bob") is not null, "the cleaned name on the host");
-        Assert.Null(host.RecordOf("<b>Bob</b>"));
+        var client = rig.JoinPeer($"Bob {blocked}");
+        rig.StepUntil(() => host.RecordOf("Bob") is not null && client.RecordOf("Bob") is not null, "the cleaned name on both machines");
+        Assert.Null(host.RecordOf($"Bob {blocked}"));
+    }
+
+    /// <summary>A word the shipped list blocks (any case).</summary>
+    private static string BlockedWord()
+    {
+        const string Word = "Bastard";
+        var list = FlipHaul.Online.Moderation.BlockList.Parse(File.ReadAllText(FlipHaul.Online.Moderation.ProfanityFilter.DefaultBlockListPath));
+        Assert.Equal(string.Empty, list.Clean(Word, string.Empty));
+        return Word;
     }
 
     [Fact]

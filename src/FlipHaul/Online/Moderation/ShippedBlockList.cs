@@ -16,13 +16,16 @@ public sealed class ShippedBlockList
 
     public static ShippedBlockList Of(GameEngine engine) => CacheRegistry.Of(engine, static e => new ShippedBlockList(Read(e)));
 
-    /// <summary>A peer's name as the host keeps it: without blocked words, markup signs or surrounding spaces.</summary>
+    /// <summary>
+    /// A peer's name as the host keeps it: the block list applied as the nickname input applies it
+    /// (markup stays text: every label showing a name is a plain one), and no spaces left around.
+    /// A name the list did not touch is kept exactly.
+    /// </summary>
     public static string CleanName(BlockList list, string name)
     {
         ArgumentNullException.ThrowIfNull(list);
-        var untagged = System.Text.RegularExpressions.Regex.Replace(name ?? string.Empty, "<[^<>]{0,64}>", string.Empty, System.Text.RegularExpressions.RegexOptions.None, TimeSpan.FromMilliseconds(50));
-        var plain = untagged.Replace("<", string.Empty, StringComparison.Ordinal).Replace(">", string.Empty, StringComparison.Ordinal);
-        return string.Join(' ', list.Clean(plain, string.Empty).Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        var cleaned = list.Clean(name ?? string.Empty, string.Empty);
+        return cleaned == name ? name : cleaned.Trim();
     }
 
     private static BlockList Read(GameEngine engine)
