@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using FlipHaul.GameServices.Client;
 using FlipHaul.GameServices.Protocol;
 using FlipHaul.Server.Services;
 using Microsoft.Data.Sqlite;
@@ -94,6 +95,30 @@ public sealed class ServerLimitsTests
         finally
         {
             flood.ForEach(c => c.Dispose());
+        }
+    }
+
+    [Fact]
+    public async Task A_crowded_server_closes_connections_that_went_silent_so_new_players_get_in()
+    {
+        using var services = new RunningServices(configure: o => (o.MaxConnections, o.MaxConnectionsPerAddress, o.CrowdedConnectionsPerAddress, o.CrowdedIdleTimeout) = (8, 8, 8, TimeSpan.FromSeconds(1)));
+        var idle = new List<ServiceChannel>();
+        for (var i = 0; i < 8; i++)
+        {
+            idle.Add((await services.SignedInAsync($"Idle {i}")).Channel);
+        }
+
+        try
+        {
+            await Task.Delay(TimeSpan.FromSeconds(3));
+            var (player, _, _) = await services.SignedInAsync("Newcomer");
+            Assert.True((await player.SendAsync(Score(Summer, 2))).Ok);
+            player.Dispose();
+            Assert.InRange(services.Server.ConnectionCount, 0, 1);
+        }
+        finally
+        {
+            idle.ForEach(c => c.Dispose());
         }
     }
 
