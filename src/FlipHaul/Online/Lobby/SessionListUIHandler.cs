@@ -15,7 +15,7 @@ namespace FlipHaul.Online.Lobby;
 /// </summary>
 public sealed class SessionListUIHandler : Component, ISessionListView
 {
-    public const string NoSessionsText = "No game session found or outupdated app";
+    public const string NoSessionsText = "No game session found or outdated app";
     public const string LookingText = "Looking for game sessions";
     public const int PageSize = 20;
 

@@ -18,6 +18,10 @@ public sealed class RoomPlayer : NetworkedComponent
     public const int RpcSetKartId = 2;
     public const int RpcChangeReadyState = 3;
     public const int RpcInGameMessage = 4;
+    public const int RpcRoomCommand = 5;
+
+    /// <summary>Bytes of data a room command may carry (a password hash).</summary>
+    public const int MaxCommandBytes = 32;
 
     /// <summary>Bytes of UTF-8 a chat message may take; longer ones are cut.</summary>
     public const int MaxMessageBytes = 1024;
@@ -141,6 +145,7 @@ public sealed class RoomPlayer : NetworkedComponent
             var message = r.ReadText(MaxMessageBytes);
             return () => DeliverMessage(message, own: HasInputAuthority);
         }, HostChatRate);
+        RegisterRpc(RpcRoomCommand, "RPC_RoomCommand", RpcSources.InputAuthority, RpcTargets.StateAuthority, ReceiveRoomCommand);
         WatchWords(IsReadyWord, UsernameWord + NetworkedName.Words, () => Roster.RaiseChanged(this));
 
         if (HasStateAuthority && Runner is { } runner && Object is { } obj)
@@ -180,6 +185,10 @@ public sealed class RoomPlayer : NetworkedComponent
     public bool RPC_SetKartId(int id) => SendRpc(RpcSetKartId, w => w.Int(id));
 
     public bool RPC_ChangeReadyState(bool state) => SendRpc(RpcChangeReadyState, w => w.Bool(state));
+
+    /// <summary>Asks the host to carry out a leader's command; the host checks that this record's player leads.</summary>
+    public bool RPC_RoomCommand(RoomCommand command, int value, byte[]? data = null) =>
+        SendRpc(RpcRoomCommand, w => w.Int((int)command).Int(value).Bytes(data ?? []));
 
     /// <summary>
     /// Sends the typed text of a chat message (at most <see cref="MaxMessageBytes"/> bytes of UTF-8);
@@ -247,6 +256,23 @@ public sealed class RoomPlayer : NetworkedComponent
         }
 
         return cleaned.Length > 0 ? cleaned : "Driver";
+    }
+
+    private Action ReceiveRoomCommand(PacketReader reader)
+    {
+        var command = (RoomCommand)reader.ReadInt();
+        var value = reader.ReadInt();
+        var data = reader.ReadBytes(MaxCommandBytes);
+        return () =>
+        {
+            if (!Enum.IsDefined(command))
+            {
+                PeerLog.Warning("unknown room command", $"RoomPlayer '{Object!.Name}' sent an unknown room command {(int)command}; ignored");
+                return;
+            }
+
+            Roster.RaiseCommand(new RoomCommandRequest(this, command, value, data));
+        };
     }
 
     private Action ReceiveReadyState(PacketReader reader)
