@@ -59,9 +59,13 @@ internal sealed class TestPlayer : NetworkedComponent
         RegisterRpc(1, "RPC_ChangeReadyState", RpcSources.InputAuthority, RpcTargets.StateAuthority, r =>
         {
             var state = r.ReadBool();
-            IsReady = state;
+            return () => IsReady = state;
         });
-        RegisterRpc(2, "RPC_InGameMessage", RpcSources.InputAuthority, RpcTargets.All, r => Chat.Add(r.ReadText(1024)));
+        RegisterRpc(2, "RPC_InGameMessage", RpcSources.InputAuthority, RpcTargets.All, r =>
+        {
+            var text = r.ReadText(1024);
+            return () => Chat.Add(text);
+        }, new RpcRate(3, 5));
     }
 
     public override void Despawned() => DespawnedCalls++;

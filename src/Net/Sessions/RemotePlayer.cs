@@ -14,6 +14,9 @@ internal sealed class RemotePlayer(NetPeer peer, PlayerId player, RateLimiter li
 
     public RateLimiter Limiter { get; } = limiter;
 
+    /// <summary>Buckets of the rate-limited remote calls this player made, by object, component and call.</summary>
+    public Dictionary<(uint Object, int Component, int Call), RateLimiter> CallLimits { get; } = [];
+
     public int LastInputSequence { get; private set; }
 
     /// <summary>The input applied in the current tick (the last one again when none arrived).</summary>
