@@ -22,6 +22,16 @@ public sealed partial class SessionHandle
     private int _inputSequence;
     private bool _welcomed;
 
+    /// <summary>Client: the number of the last input sent to the host (one a tick, from 1); 0 before the first.</summary>
+    public int InputSequence => _inputSequence;
+
+    /// <summary>
+    /// Client: the newest of this machine's inputs whose effect the host's applied state holds (the
+    /// host takes a tick's state before that tick's own step). Inputs after it are still on their way
+    /// or in the host's coming steps.
+    /// </summary>
+    public int AckedInputSequence { get; private set; }
+
     private DropReporter _drops => _dropReporter ??= new DropReporter(Log, $"Session '{SessionName}'");
 
     /// <summary>Messages dropped as malformed, unauthorised or over the rate limit.</summary>
@@ -289,6 +299,10 @@ public sealed partial class SessionHandle
         SendInput();
         var frames = _queuedFrames > FrameBuffer ? _queuedFrames - FrameBuffer + 1 : 1;
         ProcessInbound(frames);
+        if (!_loadingScene && !_shutDown)
+        {
+            RunPredictTick();
+        }
     }
 
     private void SendInput()

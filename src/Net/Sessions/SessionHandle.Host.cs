@@ -255,11 +255,7 @@ public sealed partial class SessionHandle
         _localInput = PollLocalInput();
         foreach (var remote in _remotes.Values)
         {
-            if (remote.TakeNewestInput() is { } input)
-            {
-                remote.CurrentInput = input;
-            }
-            else if (remote.CurrentInput is not null)
+            if (!remote.BeginTick() && remote.CurrentInput is not null)
             {
                 Raise(c => c.OnInputMissing(this, remote.Player));
             }

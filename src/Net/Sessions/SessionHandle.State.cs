@@ -72,18 +72,36 @@ public sealed partial class SessionHandle
 
             var final = !whole && index >= updates.Count;
             var flags = ((uint)count << 2) | (whole ? WholeFlag : 0) | (final ? FinalFlag : 0);
-            var message = new PacketWriter().Byte((byte)SessionMessage.Frame).VarUInt((uint)Tick).VarUInt(flags);
-            message.Data.Put(body.Data.Data, 0, body.Length);
-            if (peer is null)
+            if (peer is not null)
             {
-                Broadcast(message);
+                Send(peer, FrameMessage(flags, body, ack: null));
+            }
+            else if (final)
+            {
+                // The part that ends a tick tells each client which of its inputs the state holds.
+                foreach (var remote in _remotes.Values)
+                {
+                    Send(remote.Peer, FrameMessage(flags, body, remote.ReflectedSequence));
+                }
             }
             else
             {
-                Send(peer, message);
+                Broadcast(FrameMessage(flags, body, ack: null));
             }
         }
         while (index < updates.Count);
+    }
+
+    private PacketWriter FrameMessage(uint flags, PacketWriter body, int? ack)
+    {
+        var message = new PacketWriter().Byte((byte)SessionMessage.Frame).VarUInt((uint)Tick).VarUInt(flags);
+        if (ack is { } sequence)
+        {
+            message.VarUInt((uint)sequence);
+        }
+
+        message.Data.Put(body.Data.Data, 0, body.Length);
+        return message;
     }
 
     /// <summary>Client: decodes a whole frame before touching any state, then applies it. True when it ended a tick.</summary>
@@ -103,6 +121,12 @@ public sealed partial class SessionHandle
             throw new MalformedMessageException("A whole-state frame cannot end a tick.");
         }
 
+        var ack = final ? reader.ReadVarCount(int.MaxValue, "Input sequence") : AckedInputSequence;
+        if (ack > _inputSequence)
+        {
+            throw new MalformedMessageException($"Input {ack} acknowledged, but only {_inputSequence} were sent.");
+        }
+
         var updates = ReadUpdates(reader, objects, whole);
         reader.ExpectEnd();
         if (tick < Tick)
@@ -110,8 +134,9 @@ public sealed partial class SessionHandle
             throw new MalformedMessageException($"Frame of tick {tick} after tick {Tick}.");
         }
 
-        // The tick is set first so change handlers know which tick's state they see.
+        // The tick (and the input it holds) is set first so change handlers know which tick's state they see.
         Tick = tick;
+        AckedInputSequence = Math.Max(AckedInputSequence, ack);
         foreach (var update in updates)
         {
             if (_objects.TryGetValue(update.Id, out var obj))
