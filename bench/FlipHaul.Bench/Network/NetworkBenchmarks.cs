@@ -41,6 +41,14 @@ internal static class NetworkBenchmarks
             }
         }
 
+        if (all || which.Contains("race-correction"))
+        {
+            var seconds = Samples(which, 20);
+            Guarded(output, () => RaceCorrectionScenario.Run(output, TimeSpan.FromMilliseconds(60), 0.05, seconds));
+            Guarded(output, () => RaceCorrectionScenario.Run(output, TimeSpan.FromMilliseconds(150), 0.10, seconds));
+            Guarded(output, () => RaceCorrectionScenario.Run(output, TimeSpan.FromMilliseconds(300), 0, seconds));
+        }
+
         if (all || which.Contains("lobby"))
         {
             // "lobby SESSIONS LISTENERS" scales the lobby scenario down or up.

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine.Mathematics;
 using Engine.Physics;
 using Net.Physics;
@@ -47,6 +48,9 @@ public sealed class TruckPredictor
 
     /// <summary>Steps replayed in all.</summary>
     public long ReplayedSteps { get; private set; }
+
+    /// <summary>Time spent in rewinds and replays, in seconds: what prediction costs this machine's frames.</summary>
+    public double ReplaySeconds { get; private set; }
 
     /// <summary>The offset between the shown truck and its prediction that is still being blended away.</summary>
     public Vec2 ShownOffset => _offset;
@@ -116,8 +120,10 @@ public sealed class TruckPredictor
         var wheels = baseIndex >= 0 ? _history[baseIndex].State : Capture(body);
         (_offset, _offsetRotation) = (Vec2.Zero, 0f);
         _history.RemoveAll(s => s.Sequence <= acked);
+        var started = Stopwatch.GetTimestamp();
         Restore(body, host.State, wheels);
         var steps = Replay(body);
+        ReplaySeconds += Stopwatch.GetElapsedTime(started).TotalSeconds;
         Corrections++;
         ReplayedSteps += steps;
 
