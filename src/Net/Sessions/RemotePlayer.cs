@@ -30,10 +30,15 @@ internal sealed class RemotePlayer(NetPeer peer, PlayerId player, RateLimiter li
     /// </summary>
     public int ReflectedSequence { get; private set; }
 
-    /// <summary>Starts a tick: the newest input that arrived becomes current; false when none came.</summary>
-    public bool BeginTick()
+    /// <summary>The tick that first applied <see cref="ReflectedSequence"/>.</summary>
+    public int ReflectedSince { get; private set; }
+
+    private int CurrentSince { get; set; }
+
+    /// <summary>Starts tick <paramref name="tick"/>: the newest input that arrived becomes current; false when none came.</summary>
+    public bool BeginTick(int tick)
     {
-        ReflectedSequence = CurrentSequence;
+        (ReflectedSequence, ReflectedSince) = (CurrentSequence, CurrentSince);
         if (TakeNewestInput() is not { } input)
         {
             return false;
@@ -41,6 +46,7 @@ internal sealed class RemotePlayer(NetPeer peer, PlayerId player, RateLimiter li
 
         CurrentInput = input;
         CurrentSequence = _arrivedSequence;
+        CurrentSince = tick;
         return true;
     }
 

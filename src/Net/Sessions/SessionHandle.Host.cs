@@ -255,7 +255,7 @@ public sealed partial class SessionHandle
         _localInput = PollLocalInput();
         foreach (var remote in _remotes.Values)
         {
-            if (!remote.BeginTick() && remote.CurrentInput is not null)
+            if (!remote.BeginTick(Tick) && remote.CurrentInput is not null)
             {
                 Raise(c => c.OnInputMissing(this, remote.Player));
             }

@@ -74,30 +74,34 @@ public sealed partial class SessionHandle
             var flags = ((uint)count << 2) | (whole ? WholeFlag : 0) | (final ? FinalFlag : 0);
             if (peer is not null)
             {
-                Send(peer, FrameMessage(flags, body, ack: null));
+                Send(peer, FrameMessage(flags, body, remote: null));
             }
             else if (final)
             {
                 // The part that ends a tick tells each client which of its inputs the state holds.
                 foreach (var remote in _remotes.Values)
                 {
-                    Send(remote.Peer, FrameMessage(flags, body, remote.ReflectedSequence));
+                    Send(remote.Peer, FrameMessage(flags, body, remote));
                 }
             }
             else
             {
-                Broadcast(FrameMessage(flags, body, ack: null));
+                Broadcast(FrameMessage(flags, body, remote: null));
             }
         }
         while (index < updates.Count);
     }
 
-    private PacketWriter FrameMessage(uint flags, PacketWriter body, int? ack)
+    /// <summary>
+    /// A frame part; the one that ends a tick carries, for its client, the input the state holds and
+    /// how many ticks ago the host first applied it, from which the client times its round trip.
+    /// </summary>
+    private PacketWriter FrameMessage(uint flags, PacketWriter body, RemotePlayer? remote)
     {
         var message = new PacketWriter().Byte((byte)SessionMessage.Frame).VarUInt((uint)Tick).VarUInt(flags);
-        if (ack is { } sequence)
+        if (remote is not null)
         {
-            message.VarUInt((uint)sequence);
+            message.VarUInt((uint)remote.ReflectedSequence).VarUInt((uint)(remote.ReflectedSequence > 0 ? Tick - remote.ReflectedSince : 0));
         }
 
         message.Data.Put(body.Data.Data, 0, body.Length);
@@ -105,7 +109,7 @@ public sealed partial class SessionHandle
     }
 
     /// <summary>Client: decodes a whole frame before touching any state, then applies it. True when it ended a tick.</summary>
-    private bool ReadFrame(PacketReader reader)
+    private bool ReadFrame(PacketReader reader, double receivedAt)
     {
         var tick = reader.ReadVarCount(int.MaxValue, "Tick");
         var flags = reader.ReadVarUInt();
@@ -122,6 +126,7 @@ public sealed partial class SessionHandle
         }
 
         var ack = final ? reader.ReadVarCount(int.MaxValue, "Input sequence") : AckedInputSequence;
+        var held = final ? reader.ReadVarCount(int.MaxValue, "Ticks held") : 0;
         if (ack > _inputSequence)
         {
             throw new MalformedMessageException($"Input {ack} acknowledged, but only {_inputSequence} were sent.");
@@ -136,7 +141,11 @@ public sealed partial class SessionHandle
 
         // The tick (and the input it holds) is set first so change handlers know which tick's state they see.
         Tick = tick;
-        AckedInputSequence = Math.Max(AckedInputSequence, ack);
+        if (final && ack > AckedInputSequence)
+        {
+            AckedInputSequence = ack;
+            TimeRoundTrip(tick, ack, held, receivedAt);
+        }
         foreach (var update in updates)
         {
             if (_objects.TryGetValue(update.Id, out var obj))

@@ -14,69 +14,12 @@ namespace FlipHaul.Tests.Online;
 /// </summary>
 public sealed class TruckPredictionTests
 {
-    /// <summary>Bob's own truck on his machine and its copy on the host, the race started, the truck at rest.</summary>
-    private sealed class Race : IDisposable
-    {
-        private readonly DelayRelay? _relay;
-
-        public Race(int roundTripMs, Action<OnlinePeer>? hostOnly = null)
-        {
-            Rig = new OnlineRig();
-            Host = Rig.NewHostPeer("Ann", gameMode: 0);
-            if (roundTripMs > 0)
-            {
-                _relay = new DelayRelay(new IPEndPoint(IPAddress.Loopback, Host.Launcher.Runner!.LocalPort), TimeSpan.FromMilliseconds(roundTripMs));
-            }
-
-            Bob = Rig.Browse("Bob");
-            Bob.Launcher.directHost = _relay?.EndPoint;
-            Rig.StepUntil(() => Bob.Views.Lists.Count > 0 && Bob.Views.Lists[^1].Contains("Room"), "the session listed");
-            OnlineRig.Join(Bob, "Room");
-            Rig.StepUntil(() => Bob.Roster.Local is not null, "Bob's own player");
-            NetworkedTruckTests.Prepare([Host, Bob]);
-            hostOnly?.Invoke(Host);
-            Track = TrackFixture.Spawn(Host);
-            OnHost = NetworkedTruckTests.SpawnTruck(Host, Bob.Roster.Local!.Object!.InputAuthority, new Vec3(0f, 1f, 0f));
-            Rig.StepUntil(() => Bob.Cars.Cars.Count == 1, "Bob's truck on his machine");
-            Own = Bob.Cars.Cars[0];
-            Rig.StepUntil(() => FlipHaul.Online.Race.Track.Current(Bob.Engine) is not null, "the track on Bob's machine");
-            AreasOf(Track);
-            AreasOf(FlipHaul.Online.Race.Track.Current(Bob.Engine)!);
-            Rig.StepUntil(() => Own.Controller!.CanDrive && OnHost.Controller!.CanDrive, "the start on both machines");
-            Rig.StepAll(30);
-        }
-
-        public OnlineRig Rig { get; }
-
-        public OnlinePeer Host { get; }
-
-        public OnlinePeer Bob { get; }
-
-        public Track Track { get; }
-
-        public CarEntity OnHost { get; }
-
-        public CarEntity Own { get; }
-
-        public TruckPredictor Prediction => Own.Controller!.Prediction!;
-
-        public Rigidbody2D OwnBody => Own.Controller!.Body!;
-
-        public Rigidbody2D HostBody => OnHost.Controller!.Body!;
-
-        public void Dispose()
-        {
-            Rig.Dispose();
-            _relay?.Dispose();
-        }
-    }
-
     [Theory]
     [InlineData(0)]
     [InlineData(100)]
     public void The_own_truck_moves_at_once_on_its_own_machine_and_not_before_the_host_has_the_press(int roundTripMs)
     {
-        using var race = new Race(roundTripMs);
+        using var race = new PredictionRace(roundTripMs);
         Assert.NotNull(race.Own.Controller!.Prediction);
         Assert.Null(race.OnHost.Controller!.Prediction);
         var (ownStart, hostStart) = (race.OwnBody.Position.X, race.HostBody.Position.X);
@@ -109,7 +52,7 @@ public sealed class TruckPredictionTests
     [InlineData(4f, true)]
     public void A_small_correction_is_blended_over_a_few_steps_and_a_large_one_snaps(float push, bool snaps)
     {
-        using var race = new Race(roundTripMs: 0);
+        using var race = new PredictionRace(roundTripMs: 0);
         var prediction = race.Prediction;
         var snapsBefore = prediction.Snaps;
         var correctionsBefore = prediction.Corrections;
@@ -146,7 +89,7 @@ public sealed class TruckPredictionTests
     public void Checkpoints_are_the_hosts_a_prediction_past_a_wall_only_the_host_has_counts_none_and_none_twice(int roundTripMs)
     {
         GameObject? wall = null;
-        using var race = new Race(roundTripMs, host => wall = HostOnlyWall(host, x: 15f));
+        using var race = new PredictionRace(roundTripMs, host => wall = HostOnlyWall(host, x: 15f));
         var hostLaps = race.OnHost.LapController!;
         var ownLaps = race.Own.LapController!;
         var seen = new List<int>();
@@ -180,18 +123,7 @@ public sealed class TruckPredictionTests
         Assert.Equal(hostLaps.LapTicks[0], ownLaps.LapTicks[0]);
     }
 
-    /// <summary>Trigger areas for the fixture's checkpoints and finish line, as a built track has.</summary>
-    private static void AreasOf(Track track)
-    {
-        foreach (var area in track.checkpoints.Select(c => c.GameObject).Append(track.finishLine!.GameObject))
-        {
-            var box = area.AddComponent<BoxCollider2D>();
-            box.Size = new Vec2(1f, 10f);
-            box.IsTrigger = true;
-        }
-    }
-
-    private static GameObject HostOnlyWall(OnlinePeer host, float x)
+    internal static GameObject HostOnlyWall(OnlinePeer host, float x)
     {
         var wall = new GameObject("Wall", host.Engine);
         wall.Transform.Position = new Vec3(x, 2f, 0f);
