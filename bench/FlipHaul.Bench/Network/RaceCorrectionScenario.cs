@@ -20,8 +20,22 @@ internal static class RaceCorrectionScenario
     public static void Run(TextWriter output, TimeSpan roundTrip, double loss, double seconds)
     {
         using var session = RaceSession.Start(2, roundTrip, loss);
+        var go = new System.Collections.Concurrent.ConcurrentDictionary<string, long>();
+        foreach (var machine in session.All)
+        {
+            machine.Do(m => m.AfterFrame += each =>
+            {
+                if (Track.Current(each.Engine) is { Object.IsValid: true } track && each.Launcher.Runner is { } runner && track.StartRaceTimer.HasExpiredNow(runner))
+                {
+                    go.TryAdd(each.Name, System.Diagnostics.Stopwatch.GetTimestamp());
+                }
+            });
+        }
+
         session.ReadyToTrack();
         session.WaitForStart();
+        BenchWorld.Require(session.All.All(m => m.WaitFor(_ => go.ContainsKey(m.Name), TimeSpan.FromSeconds(10))), "the start shown on every machine");
+        var goAfterHost = System.Diagnostics.Stopwatch.GetElapsedTime(go[session.Host.Name], go[session.Clients[0].Name]).TotalMilliseconds;
         var client = session.Clients[0];
         var record = new Record();
         var startX = client.Ask(m => Own(m).Transform.Position.X);
@@ -54,7 +68,7 @@ internal static class RaceCorrectionScenario
         var moved = client.Ask(m => Own(m).Transform.Position.X) - startX;
         var hostMoved = session.Host.Ask(m => HostCopy(m).Transform.Position.X) - hostStartX;
         BenchWorld.Require(MathF.Abs(moved) > 10f && MathF.Abs(hostMoved) > 10f && record.States > 0, $"the client's truck driving on both machines (moved {moved:F1} there, {hostMoved:F1} on the host, {record.States} host states)");
-        output.WriteLine(record.Describe(roundTrip, loss, seconds));
+        output.WriteLine(record.Describe(roundTrip, loss, seconds) + $"; the client showed the start {goAfterHost.ToString("F0", CultureInfo.InvariantCulture)} ms after the host");
     }
 
     private static CarController Own(RaceMachine machine) =>

@@ -48,6 +48,15 @@ public sealed class NetworkedRigidbody2D : NetworkedComponent
     /// </summary>
     public event Action<HostBodyState>? HostStateReceived;
 
+    /// <summary>
+    /// On a client drawing the body behind the host: the last frame showed it carried on past the
+    /// newest state (none came in time) or gliding back onto the received path afterwards.
+    /// </summary>
+    public bool DrawnOffReceivedPath => !HasStateAuthority && !IsPredicting && _interpolator.OffReceivedPath;
+
+    /// <summary>On a client drawing the body behind the host: how far behind the newest state it aims to draw, in ticks.</summary>
+    public double DrawDelayTicks => _interpolator.DelayTicks;
+
     /// <summary>The body this component replicates; found on the same object when not set.</summary>
     public IRigidbodyState2D? Body { get; set; }
 
