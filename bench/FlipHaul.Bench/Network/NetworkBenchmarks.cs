@@ -38,6 +38,7 @@ internal static class NetworkBenchmarks
             if (!which.Contains("0-only"))
             {
                 Guarded(output, () => RaceLatencyScenario.Run(output, TimeSpan.FromMilliseconds(100), Samples(which, 20)));
+                Guarded(output, () => RaceLatencyScenario.Run(output, TimeSpan.FromMilliseconds(300), Samples(which, 20)));
             }
         }
 

@@ -39,6 +39,9 @@ internal static class RaceCorrectionScenario
         var client = session.Clients[0];
         var record = new Record();
         var startX = client.Ask(m => Own(m).Transform.Position.X);
+        var other = new OtherTruckRecord();
+        client.Do(m => m.AfterFrame += other.AfterFrame);
+        session.Host.Do(m => m.Input.Press(Key.Right));
         var hostStartX = session.Host.Ask(m => HostCopy(m).Transform.Position.X);
         client.Do(m =>
         {
@@ -62,13 +65,53 @@ internal static class RaceCorrectionScenario
         client.Do(m =>
         {
             m.AfterFrame -= record.AfterFrame;
+            m.AfterFrame -= other.AfterFrame;
             Own(m).Prediction!.Reconciled -= record.Add;
             m.Input.Release(Key.Right);
         });
         var moved = client.Ask(m => Own(m).Transform.Position.X) - startX;
         var hostMoved = session.Host.Ask(m => HostCopy(m).Transform.Position.X) - hostStartX;
         BenchWorld.Require(MathF.Abs(moved) > 10f && MathF.Abs(hostMoved) > 10f && record.States > 0, $"the client's truck driving on both machines (moved {moved:F1} there, {hostMoved:F1} on the host, {record.States} host states)");
-        output.WriteLine(record.Describe(roundTrip, loss, seconds) + $"; the client showed the start {goAfterHost.ToString("F0", CultureInfo.InvariantCulture)} ms after the host");
+        output.WriteLine(record.Describe(roundTrip, loss, seconds) + $"; the client showed the start {goAfterHost.ToString("F0", CultureInfo.InvariantCulture)} ms after the host; "
+            + other.Describe());
+    }
+
+    /// <summary>The host's truck as the client draws it, frame by frame (the host holds the gas too).</summary>
+    private sealed class OtherTruckRecord
+    {
+        private readonly List<double> _steps = [];
+        private readonly List<double> _delays = [];
+        private float? _lastX;
+        private int _offPath;
+
+        public void AfterFrame(RaceMachine m)
+        {
+            if (m.Cars.Cars.FirstOrDefault(c => c.Controller!.RoomUser != m.Roster.Local) is not { } car)
+            {
+                return;
+            }
+
+            var x = car.Transform.Position.X;
+            if (_lastX is { } last && MathF.Abs(x - last) < CarController.JumpDistance)
+            {
+                _steps.Add(x - last);
+            }
+
+            _lastX = x;
+            _offPath += car.NetworkedBody?.DrawnOffReceivedPath == true ? 1 : 0;
+            _delays.Add(car.NetworkedBody?.DrawDelayTicks ?? 0);
+        }
+
+        public string Describe()
+        {
+            var moving = _steps.Where(s => s != 0).Select(Math.Abs).ToList();
+            var median = moving.Count > 0 ? RaceScenario.Percentile(moving, 0.5) : 0;
+            return $"the host's truck on the client: {_steps.Count} frames, {_steps.Count(s => s < -0.001)} drawn further back than the frame before (most {F(-_steps.DefaultIfEmpty().Min())} units), "
+                + $"{_steps.Count(s => s == 0)} standing, largest step {F(_steps.DefaultIfEmpty().Max())} units against a median of {F(median)}, "
+                + $"{_offPath} frames carried on past the newest state or gliding back, draw delay mean {F(_delays.DefaultIfEmpty().Average())} max {F(_delays.DefaultIfEmpty().Max())} ticks";
+        }
+
+        private static string F(double value) => value.ToString("F2", CultureInfo.InvariantCulture);
     }
 
     private static CarController Own(RaceMachine machine) =>

@@ -123,7 +123,7 @@ internal sealed class BodyInterpolator2D(double tickSeconds = 0.02)
 
         _lastExtrapolated = extrapolated;
         ExtrapolatedFrames += extrapolated ? 1 : 0;
-        OffReceivedPath = extrapolated || _offset.Length > 1e-4f || MathF.Abs(_offsetRotation) > 1e-3f;
+        OffReceivedPath = extrapolated || _offset.Length > 1e-3f || MathF.Abs(_offsetRotation) > 1e-2f;
         var drawn = raw with { Position = raw.Position + _offset, Rotation = raw.Rotation + _offsetRotation };
         (_offset, _offsetRotation) = (_offset * (1 - BlendShare), _offsetRotation * (1 - BlendShare));
         _lastDrawn = drawn;

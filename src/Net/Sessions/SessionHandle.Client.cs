@@ -349,11 +349,8 @@ public sealed partial class SessionHandle
         }
 
         // Inputs go unreliably; each message repeats the last few so one lost datagram loses nothing.
-        var message = new PacketWriter().Byte((byte)SessionMessage.Input).Count(_sentInputs.Count);
-        foreach (var (sequence, bytes) in _sentInputs)
-        {
-            message.Int(sequence).Bytes(bytes);
-        }
+        var message = new PacketWriter().Byte((byte)SessionMessage.Input);
+        InputHistoryCodec.Write(message, _sentInputs);
 
         // On the wire now, not at the end of the frame: the host's next tick may come first.
         _endpoint?.Send(_host, message, DeliveryMethod.Unreliable);

@@ -235,15 +235,7 @@ public sealed partial class SessionHandle
 
     private static void ReadInputs(RemotePlayer remote, PacketReader reader)
     {
-        var count = reader.ReadCount(MaxInputsPerMessage, "Input count");
-        var inputs = new (int Sequence, byte[] Bytes)[count];
-        for (var i = 0; i < count; i++)
-        {
-            inputs[i] = (reader.ReadInt(1, int.MaxValue, "Input sequence"), reader.ReadBytes(TickInput.MaxBytes));
-        }
-
-        reader.ExpectEnd();
-        foreach (var (sequence, bytes) in inputs.OrderBy(i => i.Sequence))
+        foreach (var (sequence, bytes) in InputHistoryCodec.Read(reader))
         {
             remote.Enqueue(sequence, bytes);
         }
