@@ -25,7 +25,7 @@ public sealed class SimulateOnlyTests
         Assert.Empty(log.Entries);
         other.Velocity = new Vec2(1f, 2f);
         other.AngularVelocity = 90f;
-        var world = engine.GetPhysics2DWorld();
+        var world = Physics2DWorld.Of(engine);
         var steps = world.StepCount;
         var before = (replayed.Body.Position, other.Position, other.Rotation);
 

@@ -153,7 +153,7 @@ public sealed class TruckPredictor
     /// <summary>Steps every kept input again from the restored state, keeping the states anew.</summary>
     private int Replay(Rigidbody2D body)
     {
-        var world = _car.Engine.GetPhysics2DWorld();
+        var world = Physics2DWorld.Of(_car.Engine);
         var dt = _car.Runner?.TickDuration ?? 0.02f;
         for (var i = 0; i < _history.Count; i++)
         {
