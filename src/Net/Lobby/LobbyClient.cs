@@ -51,6 +51,9 @@ internal sealed class LobbyClient : IDisposable
 
     public string? JoinedLobby { get; private set; }
 
+    /// <summary>The lobby server this client connects to, once it was asked to.</summary>
+    public IPEndPoint? ServerEndPoint { get; private set; }
+
     /// <summary>Connects once; true when the lobby server accepted the handshake.</summary>
     public Task<bool> ConnectAsync(IPEndPoint server)
     {
@@ -60,6 +63,7 @@ internal sealed class LobbyClient : IDisposable
         }
 
         _connecting = new TaskCompletionSource<bool>();
+        ServerEndPoint = server;
         _endpoint.StartClient();
         _connectStarted = Stopwatch.GetTimestamp();
         var handshake = new Handshake(HandshakeKind.Lobby, _settings.ProtocolVersion, string.Empty, []);

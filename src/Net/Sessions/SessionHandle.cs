@@ -174,6 +174,7 @@ public sealed partial class SessionHandle : Component, INetworkParticipant
     void INetworkParticipant.Poll()
     {
         _lobby?.Poll();
+        RelistWhenDue();
         _endpoint?.Poll();
         if (IsClient)
         {
@@ -307,6 +308,7 @@ public sealed partial class SessionHandle : Component, INetworkParticipant
             Sessions = sessions;
             Raise(c => c.OnSessionListUpdated(this, sessions));
         };
+        client.Lost += () => OnLobbyLost(client);
         return client;
     }
 }
