@@ -202,7 +202,9 @@ public sealed class Physics2DWorld : EngineSubsystem
     /// Advances only <paramref name="moving"/> by one step while every other body holds still, and
     /// delivers no contact moments: a machine replaying its own prediction steps its own bodies
     /// again without moving what the host drives or repeating what the real steps reported. The
-    /// other bodies keep their pose and velocity; the step is not counted in <see cref="StepCount"/>.
+    /// other bodies keep their pose and velocity, but a force or torque added to one of them for the
+    /// coming step is dropped (the library clears it when it holds the body still); the step is not
+    /// counted in <see cref="StepCount"/>.
     /// </summary>
     public void SimulateOnly(IReadOnlyCollection<Rigidbody2D> moving, float deltaTime)
     {
