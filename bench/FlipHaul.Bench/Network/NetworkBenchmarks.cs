@@ -28,6 +28,7 @@ internal static class NetworkBenchmarks
 
         if (all || which.Contains("race"))
         {
+            Guarded(output, () => RaceScenario.Run(output, 2, 10));
             Guarded(output, () => RaceScenario.Run(output, 4, 10));
             Guarded(output, () => RaceScenario.Run(output, 8, 10));
         }
