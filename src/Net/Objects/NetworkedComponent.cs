@@ -56,6 +56,16 @@ public abstract class NetworkedComponent : Component
     {
     }
 
+    /// <summary>
+    /// On a client, each fixed step for the objects this machine has input authority over, after
+    /// its input for the step went to the host and the host's frames due were applied: the moment
+    /// to move the object at once from its own input (<see cref="TryGetInput{T}"/>) instead of
+    /// waiting for the host's state. <see cref="Sessions.SessionHandle.InputSequence"/> numbers the input.
+    /// </summary>
+    public virtual void PredictTick()
+    {
+    }
+
     /// <summary>This machine's input record for the current tick from the object's input authority.</summary>
     public bool TryGetInput<T>(out T input) where T : unmanaged
     {
