@@ -10,6 +10,7 @@ public static class GameCommandLine
     public const string FullScreen = "--fullscreen";
     public const string Windowed = "--windowed";
     public const string Version = "--version";
+    public const string Replay = "--replay";
 
     public static IReadOnlyList<DesktopOption> Options { get; } =
         [
@@ -18,6 +19,7 @@ public static class GameCommandLine
             DesktopOption.Switch(FullScreen, "start in full screen (and keep it for later starts)"),
             DesktopOption.Switch(Windowed, "start in a window (and keep it for later starts)"),
             DesktopOption.Switch(Version, "print the game's version and exit"),
+            new(Replay, "FILE", "watch a kept run (a file under the data folder's runs/) in the replay viewer"),
         ];
 
     public static string Usage => DesktopOptions.UsageWith(Options);
@@ -48,6 +50,9 @@ public static class GameCommandLine
 
     /// <summary>The session lobby named on the command line; null keeps the default.</summary>
     public static LobbyAddress? Lobby(DesktopOptions options) => options.Extra(LobbyAddress.Option) is { } text ? LobbyAddress.Parse(text) : null;
+
+    /// <summary>The kept run to watch at start; null plays the game.</summary>
+    public static string? ReplayPath(DesktopOptions options) => options.Extra(Replay);
 
     /// <summary>The stage to open in the stage editor; null plays the game.</summary>
     public static string? EditStagePath(DesktopOptions options) => options.Extra(EditStage);

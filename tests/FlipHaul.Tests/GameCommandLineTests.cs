@@ -46,7 +46,8 @@ public sealed class GameCommandLineTests
             + "  --lobby ADDRESS[:PORT]   the session lobby's address (default 127.0.0.1:27815)\n"
             + "  --fullscreen             start in full screen (and keep it for later starts)\n"
             + "  --windowed               start in a window (and keep it for later starts)\n"
-            + "  --version                print the game's version and exit\n  --help",
+            + "  --version                print the game's version and exit\n"
+            + "  --replay FILE            watch a kept run (a file under the data folder's runs/) in the replay viewer\n  --help",
             GameCommandLine.Usage,
             StringComparison.Ordinal);
     }

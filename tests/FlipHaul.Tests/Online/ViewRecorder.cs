@@ -59,5 +59,5 @@ internal sealed class ViewRecorder : Component, IConnectingView, IDisconnectView
 
     public List<string> Notices { get; } = [];
 
-    public void OnNotice(string notice) => Notices.Add(notice);
+    public void OnNotice(string text) => Notices.Add(text);
 }

@@ -129,11 +129,13 @@ public sealed class NetworkInGameMessages : Component, IInGameMessageReceiver
 
     public void OnGameMessageReceived(RoomPlayer sender, string message) => Append(ChatText.ReceivedAlignment, sender, message);
 
-    public void OnNotice(string notice)
+    /// <summary>The game's own line (a message not sent, a player gone or back): in italics with no name, and logged.</summary>
+    public void OnNotice(string text)
     {
-        if (ChatText.Clean(notice).Length > 0)
+        if (ChatText.Clean(text).Length > 0)
         {
-            Keep(ChatText.NoticeAlignment, ChatText.Notice(notice));
+            Keep(ChatText.NoticeAlignment, ChatText.Notice(text));
+            Log.Info("Chat notice: " + text);
         }
     }
 

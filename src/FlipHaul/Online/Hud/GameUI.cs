@@ -262,19 +262,19 @@ public sealed class GameUI : Component, ICarHud, IResetButtonHost
 
         var timer = track.StartRaceTimer;
         // A game that comes back to a running race has no countdown to show.
-        if (!_startedCountdown && !_raceStarted && timer.IsRunning && timer.HasExpired(runner))
+        if (!_startedCountdown && !_raceStarted && timer.IsRunning && timer.HasExpiredNow(runner))
         {
             _startedCountdown = true;
         }
 
-        if (!_startedCountdown && timer.IsRunning && timer.RemainingSeconds(runner) is { } remaining && remaining <= CountdownStartSeconds)
+        if (!_startedCountdown && timer.IsRunning && timer.RemainingSecondsNow(runner) is { } remaining && remaining <= CountdownStartSeconds)
         {
             _startedCountdown = true;
             countdownAnimator?.SetTrigger(CountdownAnimator.StartCountdown);
             Log.Info(CountdownLogLine);
         }
 
-        if (!_raceStarted && timer.IsRunning && timer.HasExpired(runner))
+        if (!_raceStarted && timer.IsRunning && timer.HasExpiredNow(runner))
         {
             _raceStarted = true;
             Log.Info(RaceStartedLogLine);
@@ -296,7 +296,7 @@ public sealed class GameUI : Component, ICarHud, IResetButtonHost
         }
 
         var closed = track.IsClosed;
-        var remaining = closed ? null : track.EndRaceTimer.RemainingSeconds(runner);
+        var remaining = closed ? null : track.EndRaceTimer.RemainingSecondsNow(runner);
         var seconds = remaining is { } left ? (int)Math.Ceiling(left) : -1;
         closingCard?.SetActive(seconds >= 0);
         if (seconds >= 0 && seconds != _closingSecondsShown)

@@ -9,6 +9,8 @@ public interface IInGameMessageReceiver
     /// <summary>A message of another player. The message is the typed text alone; the chat frames it with the sender's name.</summary>
     void OnGameMessageReceived(RoomPlayer sender, string message);
 
-    /// <summary>A line of the race itself, from no player ("Bob left").</summary>
-    void OnNotice(string notice);
+    /// <summary>A line of the game's own, from no player: a message not sent and why, or the race's ("Bob left").</summary>
+    void OnNotice(string text)
+    {
+    }
 }

@@ -70,9 +70,6 @@ public sealed class CarLapController : CarComponent
     /// <summary>True once the race was closed with this car still driving.</summary>
     public bool DidNotFinish => !HasFinished && Track.Current(Engine) is { IsClosed: true };
 
-    /// <summary>The tick up to which the race time runs: the finish, the race's close, or now.</summary>
-    private int TimeEndTick(SessionHandle runner) =>
-        EndRaceTick != 0 ? EndRaceTick : Track.Current(Engine) is { IsClosed: true } track ? track.ClosedTick : runner.Tick;
 
     private GameType? GameType => SessionSettingsState.Of(Engine).Instance?.GameType;
 
@@ -213,7 +210,11 @@ public sealed class CarLapController : CarComponent
     public static float NearestTurn(float angle, float rotation) =>
         angle + (MathF.Round((rotation - angle) / 360f) * 360f);
 
-    /// <summary>Seconds since the start: up to the finish for a finished car, up to now for a running one.</summary>
+    /// <summary>
+    /// Seconds since the start: up to the finish for a finished car, up to now for a running one, now
+    /// being the host's clock as this machine estimates it, so a client's race clock runs on through
+    /// a gap in the host's states.
+    /// </summary>
     public float GetTotalRaceTime()
     {
         if (Runner is not { IsRunning: true } runner || StartRaceTick == 0)
@@ -221,7 +222,8 @@ public sealed class CarLapController : CarComponent
             return 0f;
         }
 
-        return TickHelper.TickToSeconds(runner, Math.Max(0, TimeEndTick(runner) - StartRaceTick));
+        var end = EndRaceTick != 0 ? EndRaceTick : Track.Current(Engine) is { IsClosed: true } track ? track.ClosedTick : runner.HostTickNow;
+        return (float)(Math.Max(0, end - StartRaceTick) * runner.TickDuration);
     }
 
     private void OnLapChangedCallback()

@@ -111,7 +111,7 @@ public sealed class RaceExitTests
         bob.Menu.Open();
         stepUntil(() => bob.Launcher.Status == ConnectionStatus.Connected && bob.Launcher.Runner is not null, "Bob browsing", 1500);
         FlipHaul.Online.Preferences.OnlinePreferences.Of(bob.Engine).Client.LobbyName = "Exit";
-        stepUntil(() => bob.Logged("Found session Exit"), "the session listed for Bob", 1500);
+        stepUntil(() => bob.Menu.list!.Rows.Any(r => r.sessionInfo?.Name == "Exit"), "the session listed for Bob", 1500);
         bob.Launcher.JoinSessions();
         stepUntil(() => bob.Roster.Local is { Object.IsValid: true } && host.Roster.Players.Count == 2, "Bob in Ann's room", 1500);
 
