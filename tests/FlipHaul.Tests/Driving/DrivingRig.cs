@@ -49,7 +49,7 @@ public sealed class DrivingRig
 
     public CarControllerSolo SpawnTruck(Vec2 position, TruckBuild? values = null)
     {
-        var obj = Engine.Instantiate(TruckFactory.Create(values), position, Quat.Identity);
+        var obj = Engine.Instantiate(TruckFactory.Create(Engine, values), position, Quat.Identity);
         Truck = obj.GetComponent<CarControllerSolo>()!;
         return Truck;
     }
