@@ -52,7 +52,7 @@ public static class MenuSceneStages
         var go = MenuWidgets.Button(panel, DriveButton, art, 540f, 35f, 300f, 80f, 34f);
         go.OnClick += () =>
         {
-            AudioManager.Play(SoundNames.Horn, Audio.MixerTarget.UI);
+            AudioManager.Play(screen.Engine, SoundNames.Horn, Audio.MixerTarget.UI);
             AdvertBreak.BeforeDrive(adverts, () =>
             {
                 select.LoadingStageScene();
@@ -64,7 +64,7 @@ public static class MenuSceneStages
 
     private static void Step(Action step, Action describe, AdsStage adverts)
     {
-        AudioManager.Play(SoundNames.Click, Audio.MixerTarget.UI);
+        AudioManager.Play(adverts.Engine, SoundNames.Click, Audio.MixerTarget.UI);
         step();
         describe();
         adverts.Stageclickcount();

@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Mathematics;
 using Engine.UI;
 using Engine.UI.Text;
@@ -44,21 +45,21 @@ public static class MenuSceneTrucks
             accel(definition.accelStat);
             turn(definition.turnStat);
         };
-        MenuWidgets.Button(panel, "<", art, 40f, 40f, 110f).OnClick += () => Step(select.PrevQel);
-        MenuWidgets.Button(panel, ">", art, 490f, 40f, 110f).OnClick += () => Step(select.NextQel);
+        MenuWidgets.Button(panel, "<", art, 40f, 40f, 110f).OnClick += () => Step(screen.Engine, select.PrevQel);
+        MenuWidgets.Button(panel, ">", art, 490f, 40f, 110f).OnClick += () => Step(screen.Engine, select.NextQel);
         var choose = MenuWidgets.Button(panel, "Select", art, 630f, 40f, 330f);
         choose.OnClick += () =>
         {
             select.SelectCar();
-            AudioManager.Play(SoundNames.Horn, Audio.MixerTarget.UI);
+            AudioManager.Play(screen.Engine, SoundNames.Horn, Audio.MixerTarget.UI);
             screen.GetComponent<UIScreen>()!.Back();
-            MenuScene.SelectFirst(UISystem.Of(screen.Engine), UIScreen.activeScreen);
+            MenuScene.SelectFirst(UISystem.Of(screen.Engine), UIScreen.ActiveOn(screen.Engine));
         };
     }
 
-    private static void Step(Action step)
+    private static void Step(GameEngine engine, Action step)
     {
-        AudioManager.Play(SoundNames.Click, Audio.MixerTarget.UI);
+        AudioManager.Play(engine, SoundNames.Click, Audio.MixerTarget.UI);
         step();
     }
 

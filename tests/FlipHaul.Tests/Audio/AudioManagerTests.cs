@@ -59,7 +59,7 @@ public class AudioManagerTests
         using var rig = new MenuRig();
         Manager(rig, [.. keys.Select(Clip)]);
         var before = rig.Engine.FindAll<AudioSource>().Count;
-        AudioManager.Play(asked, new Vec3(1f, 2f, 0f));
+        AudioManager.Play(rig.Engine, asked, new Vec3(1f, 2f, 0f));
         rig.Host.Step();
         Assert.Contains("AudioClip '" + asked + "' not present in audio bank", rig.Host.Capture.Messages(LogLevel.Warning));
         Assert.Equal(before, rig.Engine.FindAll<AudioSource>().Count);
@@ -81,8 +81,8 @@ public class AudioManagerTests
     {
         using var rig = new MenuRig();
         var manager = Manager(rig, Clip("Click"));
-        AudioManager.PlayMusic("Music_Moon");
-        AudioManager.PlayMusic(string.Empty);
+        AudioManager.PlayMusic(rig.Engine, "Music_Moon");
+        AudioManager.PlayMusic(rig.Engine, string.Empty);
         Assert.Equal(["AudioClip 'Music_Moon' not present in music bank"], rig.Host.Capture.Messages(LogLevel.Warning).Where(m => m.Contains("music bank", StringComparison.Ordinal)));
         Assert.False(manager.musicSource!.IsPlaying);
     }
@@ -93,7 +93,7 @@ public class AudioManagerTests
         using var rig = new MenuRig();
         rig.Engine.AddSubsystem(new AudioSystem());
         var manager = Manager(rig, new BankKVP("Click", AudioClip.Tone("Click", 440f, 0.1f)));
-        AudioManager.Play("Click", new Vec3(3f, 1f, 0f));
+        AudioManager.Play(rig.Engine, "Click", new Vec3(3f, 1f, 0f));
         var obj = rig.Engine.Find("Click")!;
         var source = obj.GetComponent<AudioSource>()!;
         Assert.True(source.IsPlaying);
@@ -150,7 +150,7 @@ public class AudioManagerTests
             Assert.True(manager.soundBank.TryGetValue(SoundNames.Stunt, out _));
         }
 
-        AudioManager.Play(SoundNames.Stunt, MixerTarget.SFX);
+        AudioManager.Play(rig.Engine, SoundNames.Stunt, MixerTarget.SFX);
 
         var played = rig.Engine.FindAll<AudioSource>().Single(s => s.GameObject.Name == SoundNames.Stunt);
         Assert.Equal(SoundNames.Stunt, played.Clip?.Name);
