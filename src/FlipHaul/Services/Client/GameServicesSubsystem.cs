@@ -29,14 +29,12 @@ public sealed class GameServicesSubsystem : EngineSubsystem, IDisposable
     /// <summary>How long a server-backed client waits, offline, before trying the server again.</summary>
     public double RetrySeconds { get; set; } = ServerServicesClient.DefaultRetrySeconds;
 
-    /// <summary>
-    /// The engine's services: the ones the program installed at set-up, or, on an engine set up
-    /// without them (tests, tools), services made on first use as the program would make them.
-    /// </summary>
+    /// <summary>The engine's services, installed at set-up (the program from FLIPHAUL_SERVICES, a test with its own).</summary>
+    /// <exception cref="InvalidOperationException">The engine was set up without them.</exception>
     public static GameServicesSubsystem Of(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return engine.GetSubsystem<GameServicesSubsystem>() ?? engine.AddSubsystem(FromEnvironment(engine.Log));
+        return engine.RequireSubsystem<GameServicesSubsystem>();
     }
 
     /// <summary>Services at the address the FLIPHAUL_SERVICES variable names (a malformed one is logged and the default used).</summary>
