@@ -27,8 +27,8 @@ public static class StageHudLayout
     [
         ("Right / D", "gas"),
         ("Left / A", "brake, then reverse"),
-        ("Q", "back flip (in the air)"),
-        ("E", "front flip (in the air)"),
+        ("Q", "tip back (flips in the air)"),
+        ("E", "tip forward (flips in the air)"),
         ("R", "reset the truck"),
         ("Esc", "pause"),
         ("F1", "show or hide these keys"),
@@ -36,7 +36,7 @@ public static class StageHudLayout
     ];
 
     private const float FinishWidth = 640f;
-    private const float FinishHeight = 620f;
+    private const float FinishHeight = 680f;
 
     public static void Build(UIScriptSolo hud, Canvas canvas)
     {
@@ -59,15 +59,26 @@ public static class StageHudLayout
         return panel;
     }
 
+    private static readonly Color HighContrastPanel = new(0f, 0f, 0f, 1f);
+    private static readonly Color HighContrastText = new(1f, 0.95f, 0.2f);
+
     private static void BuildStrip(UIScriptSolo hud, Canvas canvas)
     {
-        var strip = UIFactory.CreateImage(canvas, "RunStrip", PanelColor);
+        var contrast = Settings.PlayerSettings.HighContrastHud(Settings.PlayerSettings.StoreOf(canvas.Engine));
+        var strip = UIFactory.CreateImage(canvas, "RunStrip", contrast ? HighContrastPanel : PanelColor);
         strip.CornerRadius = 14f;
         strip.RaycastTarget = false;
         strip.RectTransform.Place(new Vec2(0f, 1f), new Vec2(20f, -20f), new Vec2(250f, 104f), new Vec2(0f, 1f));
-        hud.DistanceText = Text(strip, "DistanceText", string.Empty, 28f, Color.White, 16f, 60f, 230f, 36f, HorizontalAlignment.Left);
-        hud.TimeText = Text(strip, "TimeText", string.Empty, 24f, Color.White, 16f, 30f, 230f, 32f, HorizontalAlignment.Left);
-        var hint = Text(strip, "HelpHint", "F1  keys", 17f, Muted, 16f, 6f, 230f, 24f, HorizontalAlignment.Left);
+        var text = contrast ? HighContrastText : Color.White;
+        hud.DistanceText = Text(strip, "DistanceText", string.Empty, 28f, text, 16f, 60f, 230f, 36f, HorizontalAlignment.Left);
+        hud.TimeText = Text(strip, "TimeText", string.Empty, 24f, text, 16f, 30f, 230f, 32f, HorizontalAlignment.Left);
+        if (contrast)
+        {
+            strip.OutlineWidth = 3f;
+            strip.OutlineColor = HighContrastText;
+        }
+
+        var hint = Text(strip, "HelpHint", "F1  keys", 17f, contrast ? Color.White : Muted, 16f, 6f, 230f, 24f, HorizontalAlignment.Left);
         hint.FontStyle = UIFontStyle.Regular;
     }
 
@@ -109,6 +120,7 @@ public static class StageHudLayout
         var card = Dialog(view, "Card", FinishWidth, FinishHeight, UiSprites.Panel());
         hud.TitleText = Rich(Text(card, "TitleText", string.Empty, 42f, Gold, 0f, FinishHeight - 80f, FinishWidth, 60f, HorizontalAlignment.Center));
         hud.FinishedText = Text(card, "FinishedText", string.Empty, 26f, Color.White, 0f, FinishHeight - 130f, FinishWidth, 38f, HorizontalAlignment.Center);
+        BuildMedalLines(hud, card);
         hud.RunTimeText = Row(card, "Time", "RunTimeText", 430f);
         hud.RunFlipsText = Row(card, "Flips", "RunFlipsText", 390f);
         hud.RunWrecksText = Row(card, "Wrecks", "RunWrecksText", 350f);
@@ -129,6 +141,13 @@ public static class StageHudLayout
         var keys = Text(card, "Keys", "R / Enter  restart      Esc  menu", 17f, Muted, 0f, 18f, FinishWidth, 24f, HorizontalAlignment.Center);
         keys.FontStyle = UIFontStyle.Regular;
         view.GameObject.SetActive(false);
+    }
+
+    /// <summary>The medal this run earned with the gap to the next, and the stage's best time, between the title and the run.</summary>
+    private static void BuildMedalLines(UIScriptSolo hud, Image card)
+    {
+        hud.MedalText = Rich(Text(card, "MedalText", string.Empty, 28f, Gold, 0f, 508f, FinishWidth, 38f, HorizontalAlignment.Center));
+        hud.BestText = Text(card, "BestText", string.Empty, 22f, Muted, 0f, 472f, FinishWidth, 32f, HorizontalAlignment.Center);
     }
 
     private static Label Row(Image card, string caption, string name, float y)
@@ -171,6 +190,9 @@ public static class StageHudLayout
         label.Color = Color.White;
         label.RectTransform.Stretch(new UIPadding(8f, 8f, 10f, 4f));
         button.RectTransform.Place(Vec2.Zero, new Vec2(x, 64f), new Vec2(230f, 70f), Vec2.Zero);
+        // The panel's keys are its own (R and Enter restart, Esc goes back, as it says): the
+        // arrows that drove up to the line must not walk a focus ring onto Menu for Enter to press.
+        button.Navigable = false;
         return button;
     }
 

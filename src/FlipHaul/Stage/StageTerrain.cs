@@ -25,8 +25,11 @@ public static class StageTerrain
     /// <summary>Packed snow grips less than grass, sand or asphalt.</summary>
     public const float SnowFriction = 0.75f;
 
-    /// <summary>World units one ground texture tile spans.</summary>
-    public const float FillTile = 4f;
+    /// <summary>
+    /// World units one fill picture covers: as many pixels to the unit as the front picture, so the
+    /// fill's grain, cracks and stones are the size of the ones in the edge band above them.
+    /// </summary>
+    public const float FillTile = FrontTile * Content.Textures.GroundKit.FillSize / Content.Textures.GroundKit.FrontSize;
 
     /// <summary>World size of one repeat of the front picture, whose top edge runs along the surface.</summary>
     public const float FrontTile = 7f;
@@ -45,6 +48,10 @@ public static class StageTerrain
     public static string FolderOf(string stageName) => Path.Combine(AppContext.BaseDirectory, "assets", "terrain", stageName);
 
     /// <summary>Reads the records and builds the ground; null (with the fault logged) when a record cannot be read.</summary>
+    /// <remarks>
+    /// Culling only stops out-of-view chunks drawing: their ground and the crates on it stay in the
+    /// physics, so a run is the same however the camera moved and however many frames it drew.
+    /// </remarks>
     public static EditableTerrainGenerator? Build(GameEngine engine, string folder, StageTheme theme, string stageCode, ICullingView? view)
     {
         var store = new TerrainAssetStore(folder, Catalogue(engine, theme, stageCode), engine.Log);
@@ -57,6 +64,7 @@ public static class StageTerrain
         }
 
         var generator = new GameObject("Terrain", engine).AddComponent<EditableTerrainGenerator>();
+        generator.cullDrawingOnly = true;
         generator.Configure(terrain, spline, prefabs, view, 6f);
         if (!generator.IsSetup())
         {

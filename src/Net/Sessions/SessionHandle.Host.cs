@@ -91,7 +91,7 @@ public sealed partial class SessionHandle
         {
             var decision = new ConnectRequest(request.RemoteEndPoint);
             Raise(c => c.OnConnectRequest(this, decision, token));
-            refusal = decision.Decision == false ? RefusalCode.Refused : null;
+            refusal = decision.Decision == false ? decision.Refusal ?? RefusalCode.Refused : null;
         }
 
         if (refusal is { } code)
@@ -186,6 +186,26 @@ public sealed partial class SessionHandle
         SendFullSceneState(remote.Peer);
     }
 
+    /// <summary>Host: the address a player's machine is connected from, or null for the host's own player or one not connected.</summary>
+    public System.Net.IPEndPoint? RemoteEndPointOf(PlayerId player) =>
+        _remotes.Values.FirstOrDefault(r => r.Player == player) is { } remote ? new System.Net.IPEndPoint(remote.Peer.Address, remote.Peer.Port) : null;
+
+    /// <summary>
+    /// Host: ends a player's part in the session, telling its machine <paramref name="told"/> as the
+    /// reason; false for the host's own player or one not connected.
+    /// </summary>
+    public bool Kick(PlayerId player, ShutdownReason told)
+    {
+        if (!IsServer || _remotes.Values.FirstOrDefault(r => r.Player == player) is not { } remote)
+        {
+            return false;
+        }
+
+        _endpoint?.Disconnect(remote.Peer, [(byte)told]);
+        DropClient(remote, "removed by the host (" + told + ")");
+        return true;
+    }
+
     private void DropClient(RemotePlayer remote, string why)
     {
         _remotes.Remove(remote.Peer.Id);
@@ -235,15 +255,7 @@ public sealed partial class SessionHandle
 
     private static void ReadInputs(RemotePlayer remote, PacketReader reader)
     {
-        var count = reader.ReadCount(MaxInputsPerMessage, "Input count");
-        var inputs = new (int Sequence, byte[] Bytes)[count];
-        for (var i = 0; i < count; i++)
-        {
-            inputs[i] = (reader.ReadInt(1, int.MaxValue, "Input sequence"), reader.ReadBytes(TickInput.MaxBytes));
-        }
-
-        reader.ExpectEnd();
-        foreach (var (sequence, bytes) in inputs.OrderBy(i => i.Sequence))
+        foreach (var (sequence, bytes) in InputHistoryCodec.Read(reader))
         {
             remote.Enqueue(sequence, bytes);
         }
@@ -255,11 +267,7 @@ public sealed partial class SessionHandle
         _localInput = PollLocalInput();
         foreach (var remote in _remotes.Values)
         {
-            if (remote.TakeNewestInput() is { } input)
-            {
-                remote.CurrentInput = input;
-            }
-            else if (remote.CurrentInput is not null)
+            if (!remote.BeginTick(Tick) && remote.CurrentInput is not null)
             {
                 Raise(c => c.OnInputMissing(this, remote.Player));
             }

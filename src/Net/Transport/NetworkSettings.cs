@@ -4,7 +4,7 @@ namespace Net.Transport;
 public sealed class NetworkSettings
 {
     /// <summary>Raised whenever the wire format changes; peers of other versions are refused.</summary>
-    public const int CurrentProtocolVersion = 2;
+    public const int CurrentProtocolVersion = 3;
 
     public const int DefaultLobbyPort = 27815;
 
@@ -21,8 +21,17 @@ public sealed class NetworkSettings
     /// <summary>Start an in-process lobby server when none answers at the lobby address.</summary>
     public bool StartEmbeddedLobby { get; set; } = true;
 
-    /// <summary>Where an embedded lobby server listens (every interface, so a second machine on the network finds it).</summary>
-    public string EmbeddedLobbyBindAddress { get; set; } = "0.0.0.0";
+    /// <summary>
+    /// Where an embedded lobby server listens while this game only browses: this computer alone,
+    /// so looking at the online menus opens nothing to the network.
+    /// </summary>
+    public string EmbeddedLobbyBindAddress { get; set; } = "127.0.0.1";
+
+    /// <summary>
+    /// Where this game's embedded lobby listens once the player hosts a session (every interface,
+    /// so a second machine on the network finds the session).
+    /// </summary>
+    public string EmbeddedLobbyHostBindAddress { get; set; } = "0.0.0.0";
 
     public int DisconnectTimeoutMs { get; set; } = 5000;
 
@@ -39,6 +48,9 @@ public sealed class NetworkSettings
 
     /// <summary>Time to wait for a lobby server to answer before falling back to the embedded one.</summary>
     public int LobbyConnectTimeoutMs { get; set; } = 1500;
+
+    /// <summary>A lobby client that sent nothing for this long says it is still there (the lobby server closes silent connections).</summary>
+    public int LobbyKeepAliveMs { get; set; } = 30_000;
 
     /// <summary>Largest message accepted or sent; larger incoming ones are dropped.</summary>
     public int MaxMessageBytes { get; set; } = 16 * 1024;
@@ -57,6 +69,7 @@ public sealed class NetworkSettings
     {
         LobbyPort = lobbyPort,
         EmbeddedLobbyBindAddress = "127.0.0.1",
+        EmbeddedLobbyHostBindAddress = "127.0.0.1",
         DisconnectTimeoutMs = 1000,
         PingIntervalMs = 250,
         UpdateTimeMs = 1,

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine.Core;
+using Engine.Mathematics;
 using Engine.UI;
 using FlipHaul.Content;
 using FlipHaul.Online.Preferences;
@@ -25,14 +26,38 @@ public sealed class CreateGameUI : Component
     public Label? playerCountSliderText;
     public Button? confirmButton;
 
+    /// <summary>Under the name field: which characters a lobby name may hold, or what is wrong with the typed one.</summary>
+    public Label? nameHint;
+
+    public static readonly Color HintColor = new(0.78f, 0.82f, 0.9f);
+    public static readonly Color ProblemColor = new(1f, 0.55f, 0.45f);
+
     public bool _lobbyIsValid;
 
     private ServerInfo Server => OnlinePreferences.Of(Engine).Server;
 
     private ResourceManager? Resources => ResourceManager.GetInstance(Engine);
 
-    /// <summary>A default lobby name: "Session" and a whole number from 0 to 999.</summary>
-    public static string DefaultLobbyName(int number) => "Session" + number.ToString(CultureInfo.InvariantCulture);
+    /// <summary>Letters and digits of a default name's code: none that passes for another (no I, L, O, S, Z, 0, 1, 2, 5).</summary>
+    public const string CodeAlphabet = "346789ABCDEFGHJKMNPQRTUVWXY";
+
+    public const int CodeLength = 6;
+
+    /// <summary>
+    /// A default lobby name: "Session" and a code of six letters and digits drawn by the system's
+    /// secure generator, one of some 387 million, so no one can hold the default names ahead of
+    /// the players (a list of a thousand numbered names could all be taken).
+    /// </summary>
+    public static string DefaultLobbyName()
+    {
+        Span<char> code = stackalloc char[CodeLength];
+        for (var i = 0; i < code.Length; i++)
+        {
+            code[i] = CodeAlphabet[System.Security.Cryptography.RandomNumberGenerator.GetInt32(CodeAlphabet.Length)];
+        }
+
+        return "Session " + new string(code);
+    }
 
     public void SetPlayerCount()
     {
@@ -121,7 +146,7 @@ public sealed class CreateGameUI : Component
         if (gameMode is not null)
         {
             gameMode.ClearOptions();
-            gameMode.AddOptions((Resources?.gameTypes ?? []).Select(g => g.modeName));
+            gameMode.AddOptions((Resources?.gameTypes ?? []).Select(g => g.Caption));
             gameMode.OnValueChanged += SetGameType;
         }
 
@@ -156,12 +181,14 @@ public sealed class CreateGameUI : Component
             lobbyName.OnValueChanged += _ => OnNameChanged(lobbyName.Text);
         }
 
-        var name = DefaultLobbyName(Engine.Random.Range(0, 1000));
+        var name = DefaultLobbyName();
         Server.LobbyName = name;
         if (lobbyName is not null)
         {
             lobbyName.Text = name;
         }
+
+        ShowNameHint(name);
     }
 
     private void OnNameChanged(string text)
@@ -171,5 +198,22 @@ public sealed class CreateGameUI : Component
         {
             confirmButton.Interactable = text.Length > 0;
         }
+
+        ShowNameHint(text);
+    }
+
+    /// <summary>The typed lobby name's problem, or null when the lobby may be created with it.</summary>
+    public string? NameProblem() => LobbyNameRules.Problem(Server.LobbyName);
+
+    private void ShowNameHint(string text)
+    {
+        if (nameHint is null)
+        {
+            return;
+        }
+
+        var problem = text.Length == 0 ? null : LobbyNameRules.ShortProblem(text);
+        nameHint.Text = problem ?? LobbyNameRules.Hint;
+        nameHint.Color = problem is null ? HintColor : ProblemColor;
     }
 }

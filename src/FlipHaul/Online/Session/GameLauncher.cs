@@ -58,6 +58,9 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
 
     public SessionHandle? Runner => _runner;
 
+    /// <summary>The current session shut down, for the reason given (after its notice was shown).</summary>
+    public event Action<ShutdownReason>? SessionEnded;
+
     public SessionMode GameMode => _gameMode;
 
     /// <summary>The connection state of this engine.</summary>
@@ -109,6 +112,11 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
             // The old handle's shutdown reports Disconnected; this start is still connecting.
             LeaveSession();
             SetConnectionStatus(ConnectionStatus.Connecting);
+        }
+
+        if (_gameMode == SessionMode.Host)
+        {
+            RoomAccess.Of(Engine).Reset();
         }
 
         var handle = CreateSessionHandle();
@@ -188,6 +196,7 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
     {
         Engine.Time.VSyncCount = 1;
         _levelManager = SceneManagerOnObject();
+        _ = GetComponent<RoomLeadership>() ?? AddComponent<RoomLeadership>();
         Engine.DontDestroyOnLoad(GameObject);
     }
 
@@ -304,8 +313,12 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
             Port = _gameMode == SessionMode.Client ? directHost?.Port ?? 0 : 0,
             Settings = EffectiveSettings(),
             Region = Region,
+            ConnectionToken = _gameMode == SessionMode.Client ? JoinTokenFor(preferences.Client) : [],
         };
     }
+
+    private static byte[] JoinTokenFor(ClientInfo client) =>
+        JoinToken.Encode(client.RoomTicket, JoinToken.PasswordHash(client.LobbyName, client.RoomPassword));
 
     private async Task JoinLobby(SessionHandle handle)
     {

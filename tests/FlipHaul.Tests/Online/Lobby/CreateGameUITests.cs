@@ -28,8 +28,18 @@ public sealed partial class CreateGameUITests
         return create;
     }
 
-    [GeneratedRegex("^Session(0|[1-9][0-9]{0,2})$")]
+    [GeneratedRegex("^Session [346789ABCDEFGHJKMNPQRTUVWXY]{6}$")]
     private static partial Regex DefaultName();
+
+    [Fact]
+    public void Default_names_cannot_be_taken_ahead_and_none_passes_for_another()
+    {
+        var names = Enumerable.Range(0, 2000).Select(_ => CreateGameUI.DefaultLobbyName()).ToList();
+
+        Assert.All(names, n => Assert.Matches(DefaultName(), n));
+        Assert.True(names.Select(Net.Lobby.NameSkeleton.Of).Distinct().Count() >= 1995, "two thousand default names should almost never repeat");
+        Assert.Equal(CreateGameUI.CodeAlphabet.Length, CreateGameUI.CodeAlphabet.Select(c => Net.Lobby.NameSkeleton.Of(c.ToString())).Distinct().Count());
+    }
 
     [Theory]
     [InlineData(1)]
@@ -46,7 +56,7 @@ public sealed partial class CreateGameUITests
         Assert.Equal(server.LobbyName, create.lobbyName!.Text);
         Assert.Equal((2, 0, 0), (server.MaxUsers, server.TrackId, server.GameMode));
         Assert.Equal(["Dunes", "Quarry"], create.track!.Options);
-        Assert.Equal(["Race", "Practice"], create.gameMode!.Options);
+        Assert.Equal(["Race \u00b7 3 laps", "Practice \u00b7 no laps"], create.gameMode!.Options);
         Assert.Equal((2f, 2f, 4f), (create.playerCountSlider!.Value, create.playerCountSlider.MinValue, create.playerCountSlider.MaxValue));
         Assert.Equal("2", create.playerCountSliderText!.Text);
         Assert.Same(ResourceManager.GetInstance(rig.Engine)!.tracks[0].trackIcon, create.trackImage!.Texture);
