@@ -29,12 +29,21 @@ public sealed class GameServicesSubsystem : EngineSubsystem, IDisposable
     /// <summary>How long a server-backed client waits, offline, before trying the server again.</summary>
     public double RetrySeconds { get; set; } = ServerServicesClient.DefaultRetrySeconds;
 
-    /// <summary>The engine's services, installed at set-up (the program from FLIPHAUL_SERVICES, a test with its own).</summary>
-    /// <exception cref="InvalidOperationException">The engine was set up without them.</exception>
+    /// <summary>
+    /// The engine's services as installed at set-up (the program's from FLIPHAUL_SERVICES, a
+    /// test's own). An engine set up without them (a test, a tool) gets this computer's store
+    /// alone: nothing configured is read here, and no server is asked that its set-up did not name.
+    /// </summary>
     public static GameServicesSubsystem Of(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return engine.RequireSubsystem<GameServicesSubsystem>();
+        if (engine.GetSubsystem<GameServicesSubsystem>() is { } installed)
+        {
+            return installed;
+        }
+
+        engine.Log.Info("No game services were installed; this computer's store alone is used.");
+        return engine.AddSubsystem(new GameServicesSubsystem(address: null));
     }
 
     /// <summary>Services at the address the FLIPHAUL_SERVICES variable names (a malformed one is logged and the default used).</summary>
