@@ -84,6 +84,8 @@ public sealed class AudioManager : Singleton<AudioManager>, IVolumeControl
         }
 
         manager._pendingMusic = null;
+        // A song finished on its worker since the last update is not in the bank yet.
+        manager.TakeFinishedSongs(pair => manager.musicBank.Add(pair.Key, pair.Value!));
         if (!manager.musicBank.TryGetValue(music, out var clip))
         {
             var library = SoundLibrary.Of(manager.Engine);

@@ -158,6 +158,21 @@ public class AudioManagerTests
         Assert.Empty(log.Messages(LogLevel.Warning).Concat(log.Messages(LogLevel.Error)));
     }
 
+    [Fact]
+    public async Task A_song_finished_since_the_last_frame_plays_at_once()
+    {
+        using var rig = new MenuRig();
+        var manager = FlipHaul.Scenes.LaunchScene.CreateAudioManager(rig.Engine);
+        rig.Host.Step();
+        await SoundLibrary.Of(rig.Engine).ComposeMusic(SoundNames.MusicMenu).WaitAsync(TimeSpan.FromMinutes(2));
+
+        // No frame between the song being finished and being asked for.
+        AudioManager.PlayMusic(rig.Engine, SoundNames.MusicMenu);
+
+        Assert.Equal(SoundNames.MusicMenu, manager.musicSource!.Clip?.Name);
+        Assert.DoesNotContain(rig.Host.Capture.Messages(LogLevel.Warning), m => m.Contains("music bank", StringComparison.Ordinal));
+    }
+
     private static BankKVP Clip(string name) => new(name, AudioClip.Tone(name, 440f, 0.05f));
 
     private static AudioManager Manager(MenuRig rig, params BankKVP[] sounds)
