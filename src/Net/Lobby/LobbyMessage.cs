@@ -9,10 +9,18 @@ internal enum LobbyMessage : byte
     Update = 4,
     Unpublish = 5,
     Resolve = 6,
+    Introduce = 7,
+    RelayRequest = 8,
 
     Joined = 101,
     ListPage = 102,
     Published = 103,
     Resolved = 104,
     ListDelta = 105,
+    HostTicket = 106,
+    JoinTicket = 107,
+    JoinerIntroduced = 108,
+    HostIntroduced = 109,
+    RelayGranted = 110,
+    RelayOffered = 111,
 }

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Engine.Logging;
 using LiteNetLib;
+using Net.Reach;
+using Net.Relay;
 using Net.Transport;
 
 namespace Net.Lobby;
@@ -17,6 +19,7 @@ public sealed class LobbyServer : IDisposable
     private readonly Log _log;
     private readonly UdpEndpoint _endpoint;
     private readonly DropReporter _drops;
+    private readonly LobbyIntroducer _introducer;
     private readonly Dictionary<int, LobbyPeer> _peers = [];
     private readonly LobbyDirectory _directory = new();
     private readonly Dictionary<string, (long Stamp, int Version, List<PacketWriter> Pages)> _listCache = new(StringComparer.Ordinal);
@@ -42,6 +45,9 @@ public sealed class LobbyServer : IDisposable
         _endpoint.PeerConnected += OnConnected;
         _endpoint.PeerDisconnected += OnDisconnected;
         _endpoint.Received += OnReceived;
+        _endpoint.ReceivedUnconnected += OnReceivedUnconnected;
+        _introducer = new LobbyIntroducer(log, _drops, new RelayServer(options.Relay, log, options.Address),
+            (peer, message) => _endpoint.Send(peer.Peer, message, DeliveryMethod.ReliableOrdered));
     }
 
     public int Port => _endpoint.LocalPort;
@@ -57,6 +63,15 @@ public sealed class LobbyServer : IDisposable
 
     /// <summary>Connections that have not joined a lobby, published or resolved yet.</summary>
     public int PendingClients => _endpoint.PendingPeers;
+
+    /// <summary>Host and joiner pairs the relay passes datagrams between now.</summary>
+    public int RelayedPairs => _introducer.Relay.Pairs;
+
+    /// <summary>Bytes the relay passed on since the start, both ways.</summary>
+    public long RelayBytesForwarded => _introducer.Relay.BytesForwarded;
+
+    /// <summary>Datagrams the relay did not pass on: outsiders', over the caps, or before the partner greeted.</summary>
+    public int RelayDropped => _introducer.Relay.Dropped;
 
     public bool Start()
     {
@@ -75,6 +90,7 @@ public sealed class LobbyServer : IDisposable
     public void Poll()
     {
         _endpoint.Poll();
+        _introducer.Poll();
         foreach (var (lobby, names) in _directory.TakeChangedLobbies())
         {
             _listCache.Remove(lobby);
@@ -94,6 +110,7 @@ public sealed class LobbyServer : IDisposable
         if (_endpoint.IsRunning)
         {
             _endpoint.Stop();
+            _introducer.Dispose();
             _log.Info("Lobby server stopped");
         }
     }
@@ -154,8 +171,10 @@ public sealed class LobbyServer : IDisposable
         }
 
         _directory.Leave(state);
+        _introducer.PeerLeft(state);
         foreach (var session in _directory.RemoveOwnedBy(state))
         {
+            _introducer.Removed(session);
             _log.Info($"Lobby server: forgot session '{session.Info.Name}' of lobby '{session.Lobby}' ({info.Reason})");
         }
     }
@@ -210,6 +229,16 @@ public sealed class LobbyServer : IDisposable
                 Resolve(state, reader);
                 _endpoint.MarkJoined(state.Peer);
                 break;
+            case LobbyMessage.Introduce:
+                Introduce(state, reader);
+                _endpoint.MarkJoined(state.Peer);
+                break;
+            case LobbyMessage.RelayRequest:
+                var requestId = reader.ReadInt();
+                var nonce = ReachDatagram.ReadToken(reader);
+                reader.ExpectEnd();
+                _introducer.RequestRelay(state, requestId, nonce);
+                break;
             default:
                 throw new MalformedMessageException($"Unknown lobby message {(byte)kind}.");
         }
@@ -244,6 +273,7 @@ public sealed class LobbyServer : IDisposable
         if (status == LobbyStatus.Ok)
         {
             _directory.Publish(state, lobby, info);
+            _introducer.Published(_directory.Find(lobby, info.Name)!);
             _log.Info($"Lobby server: session '{info.Name}' opened in lobby '{lobby}' by {info.HostAddress}:{info.HostPort}");
         }
 
@@ -296,6 +326,7 @@ public sealed class LobbyServer : IDisposable
         var session = state.Owned.Find(s => s.Info.Name == name)
             ?? throw new MalformedMessageException($"Removal of session '{name}' that this peer does not host.");
         _directory.Remove(session);
+        _introducer.Removed(session);
         _log.Info($"Lobby server: session '{name}' closed by its host");
     }
 
@@ -320,6 +351,33 @@ public sealed class LobbyServer : IDisposable
         }
 
         _endpoint.Send(state.Peer, answer, DeliveryMethod.ReliableOrdered);
+    }
+
+    private void Introduce(LobbyPeer state, PacketReader reader)
+    {
+        var requestId = reader.ReadInt();
+        var lobby = reader.ReadText(NameRules.MaxNameBytes);
+        var name = reader.ReadText(NameRules.MaxNameBytes);
+        reader.ExpectEnd();
+        _introducer.Introduce(state, requestId, _directory.Find(lobby, name));
+    }
+
+    /// <summary>Probes from session sockets are the only datagrams the lobby takes outside a connection.</summary>
+    private void OnReceivedUnconnected(System.Net.IPEndPoint source, PacketReader reader)
+    {
+        try
+        {
+            if (ReachDatagram.MagicOf(reader) != ReachDatagram.ProbeMagic)
+            {
+                throw new MalformedMessageException("Not a probe.");
+            }
+
+            _introducer.Probe(source, reader);
+        }
+        catch (MalformedMessageException e)
+        {
+            _drops.Report(source, $"{e.Message} (outside any connection)");
+        }
     }
 
     /// <summary>

@@ -10,4 +10,7 @@ internal sealed class LobbySession(string lobby, SessionInfo info, LobbyPeer own
     public LobbyPeer Owner { get; } = owner;
 
     public long Order { get; } = order;
+
+    /// <summary>The session socket's addresses, as its probes showed them.</summary>
+    public HostReach Reach { get; } = new(Net.Reach.ReachToken.NewRandom());
 }

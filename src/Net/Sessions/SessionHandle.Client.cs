@@ -241,7 +241,7 @@ public sealed partial class SessionHandle
         _sceneGeneration = generation;
         _players.Clear();
         _players.AddRange(players);
-        Log.Info($"Joined session '{SessionName}' as {LocalPlayer}");
+        Log.Info($"Joined session '{SessionName}' as {LocalPlayer} ({(HostPath == ConnectionPath.Relayed ? "through the relay" : "direct connection")})");
         _starting?.TrySetResult(StartGameResult.Success);
         Raise(c => c.OnConnectedToServer(this));
         foreach (var existing in players)

@@ -129,6 +129,10 @@ public sealed partial class SessionHandle
         if (args.Address is not null && args.Mode == SessionMode.Client)
         {
             host = new IPEndPoint(args.Address, args.Port);
+            Mode = SessionMode.Client;
+            _endpoint = NewEndpoint("Session client");
+            _endpoint.StartClient();
+            HostPath = ConnectionPath.Direct;
         }
         else
         {
@@ -144,12 +148,16 @@ public sealed partial class SessionHandle
                 return;
             }
 
-            host = resolved;
+            Mode = SessionMode.Client;
+            _endpoint = NewEndpoint("Session client");
+            _endpoint.StartClient();
+            host = await FindPathToHost(resolved).ConfigureAwait(true);
+            if (_shutDown || _endpoint is null)
+            {
+                return;
+            }
         }
 
-        Mode = SessionMode.Client;
-        _endpoint = NewEndpoint("Session client");
-        _endpoint.StartClient();
         _hostAddress = host;
         var handshake = new Handshake(HandshakeKind.Session, _settings.ProtocolVersion, SessionName, args.ConnectionToken);
         _host = _endpoint.Connect(host, handshake.Encode());
@@ -210,6 +218,7 @@ public sealed partial class SessionHandle
 
     private void CloseTransport(ShutdownReason reason)
     {
+        StopReach();
         if (_endpoint is not null)
         {
             if (IsServer)

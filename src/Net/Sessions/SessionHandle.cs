@@ -175,6 +175,7 @@ public sealed partial class SessionHandle : Component, INetworkParticipant
     {
         _lobby?.Poll();
         _endpoint?.Poll();
+        _reach?.Poll();
         if (IsClient)
         {
             ProcessInbound(allowFrames: 0);
@@ -302,6 +303,7 @@ public sealed partial class SessionHandle : Component, INetworkParticipant
     private LobbyClient NewLobbyClient()
     {
         var client = new LobbyClient(_settings, Log);
+        WatchIntroductions(client);
         client.SessionListReceived += (_, sessions) =>
         {
             Sessions = sessions;

@@ -40,6 +40,15 @@ public sealed class NetworkSettings
     /// <summary>Time to wait for a lobby server to answer before falling back to the embedded one.</summary>
     public int LobbyConnectTimeoutMs { get; set; } = 1500;
 
+    /// <summary>
+    /// Whether a session socket tells the lobby this machine's own addresses, so a joiner behind the
+    /// same router connects on them; off, only the public address the lobby sees is ever shared.
+    /// </summary>
+    public bool ShareLocalAddresses { get; set; } = true;
+
+    /// <summary>How long an introduced joiner and host punch before the joiner asks for the relay.</summary>
+    public int DirectPathTimeoutMs { get; set; } = 2500;
+
     /// <summary>Largest message accepted or sent; larger incoming ones are dropped.</summary>
     public int MaxMessageBytes { get; set; } = 16 * 1024;
 

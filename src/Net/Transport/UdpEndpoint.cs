@@ -48,11 +48,13 @@ internal sealed class UdpEndpoint : IDisposable
             MaxConnectAttempts = Math.Max(2, settings.DisconnectTimeoutMs / 250),
             EnableStatistics = true,
             MaxFragmentsCount = (ushort)_guard.MaxParts,
+            UnconnectedMessagesEnabled = true,
         };
         _listener.ConnectionRequestEvent += OnConnectionRequest;
         _listener.PeerConnectedEvent += peer => PeerConnected?.Invoke(peer);
         _listener.PeerDisconnectedEvent += OnPeerDisconnected;
         _listener.NetworkReceiveEvent += OnReceive;
+        _listener.NetworkReceiveUnconnectedEvent += OnReceiveUnconnected;
         _listener.NetworkErrorEvent += (endPoint, error) => _log.Warning($"{_label}: socket error {error} with {endPoint}");
     }
 
@@ -64,6 +66,9 @@ internal sealed class UdpEndpoint : IDisposable
     public event Action<NetPeer, DisconnectInfo>? PeerDisconnected;
 
     public event Action<NetPeer, PacketReader>? Received;
+
+    /// <summary>A datagram outside any connection (probes, punches); without a handler they are ignored.</summary>
+    public event Action<IPEndPoint, PacketReader>? ReceivedUnconnected;
 
     public int LocalPort => _manager.LocalPort;
 
@@ -145,6 +150,16 @@ internal sealed class UdpEndpoint : IDisposable
 
         peer.Send(message.Data, delivery);
         _unflushed = true;
+    }
+
+    /// <summary>One datagram outside any connection, on the wire at the next flush.</summary>
+    public void SendUnconnected(IPEndPoint remote, PacketWriter message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        if (_manager.IsRunning && message.Length <= 1024)
+        {
+            _manager.SendUnconnectedMessage(message.Data, remote);
+        }
     }
 
     public void Disconnect(NetPeer peer, byte[]? data = null)
@@ -283,6 +298,19 @@ internal sealed class UdpEndpoint : IDisposable
 
         _drops.Flush();
         TransportLogBridge.FlushAll();
+    }
+
+    private void OnReceiveUnconnected(IPEndPoint remote, NetPacketReader reader, UnconnectedMessageType type)
+    {
+        var length = reader.AvailableBytes;
+        if (ReceivedUnconnected is null || type != UnconnectedMessageType.BasicMessage || length > 1024)
+        {
+            return;
+        }
+
+        var bytes = new byte[length];
+        reader.GetBytes(bytes, length);
+        ReceivedUnconnected(remote, new PacketReader(bytes));
     }
 
     private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod delivery)
