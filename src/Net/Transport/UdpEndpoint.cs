@@ -42,7 +42,7 @@ internal sealed class UdpEndpoint : IDisposable
             DisconnectTimeout = settings.DisconnectTimeoutMs,
             PingInterval = settings.PingIntervalMs,
             UpdateTime = settings.UpdateTimeMs,
-            IPv6Enabled = false,
+            IPv6Enabled = true,
             ChannelsCount = 1,
             ReconnectDelay = 250,
             MaxConnectAttempts = Math.Max(2, settings.DisconnectTimeoutMs / 250),
@@ -91,9 +91,14 @@ internal sealed class UdpEndpoint : IDisposable
     {
         try
         {
+            // Every interface means both families on one port; one named address means that one alone.
+            var (v4, v6) = address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6
+                ? (address.Equals(IPAddress.IPv6Any) ? IPAddress.Any : IPAddress.Loopback, address)
+                : (address, IPAddress.IPv6Any);
+            _manager.IPv6Enabled = address.Equals(IPAddress.Any) || address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6;
             var started = _settings.PolledOnly
-                ? _manager.StartInManualMode(address, IPAddress.IPv6Any, port)
-                : _manager.Start(address, IPAddress.IPv6Any, port);
+                ? _manager.StartInManualMode(v4, v6, port)
+                : _manager.Start(v4, v6, port);
             AttachLog(started);
             return started;
         }
