@@ -110,6 +110,13 @@ public static class Program
             engine.Log.Info($"Session lobby at {lobby.Address}:{lobby.Port}");
         }
 
+        if (GameCommandLine.LanDiscoveryPort(options) is { } lanPort)
+        {
+            var settings = NetworkSubsystem.Of(engine).Settings;
+            settings.LanDiscovery = lanPort > 0;
+            settings.LanDiscoveryPort = lanPort;
+        }
+
         engine.AddSubsystem(new EditedStages(EditedStages.DefaultShippedRoot, paths.DataDirectory));
         engine.AddSubsystem(Online.Preferences.RegionServers.Load(paths.DataDirectory, Net.Transport.NetworkSettings.DefaultLobbyPort, engine.Log));
         SoundLibrary.Of(engine).Cache = new SoundCache(Path.Combine(paths.DataDirectory, "cache", "sounds"), engine.Log, writeInBackground: true);

@@ -89,12 +89,15 @@ public sealed class RaceRun : IDisposable
         var started = lobby.WaitForLine("lobby server started on port", TimeSpan.FromSeconds(60))
             ?? throw new InvalidOperationException("The lobby server did not start:\n" + string.Join("\n", lobby.Lines));
         var port = Regex.Match(started, @"port (\d+)", RegexOptions.None, TimeSpan.FromSeconds(1)).Groups[1].Value;
+
+        // A port of this run's own for races announced on the network: games of other runs stay out of its lists.
+        var lanPort = FreeUdpPort().ToString(System.Globalization.CultureInfo.InvariantCulture);
         foreach (var player in Players)
         {
             var screen = Own(VirtualScreen.Start(Folder, player));
             var folder = Directory.CreateDirectory(Path.Combine(Folder, player)).FullName;
             Games[player] = new ChildProcess(player, dotnet,
-                [Path.Combine(AppContext.BaseDirectory, "FlipHaul.dll"), "--data-dir", "data", "--lobby", "127.0.0.1:" + port,
+                [Path.Combine(AppContext.BaseDirectory, "FlipHaul.dll"), "--data-dir", "data", "--lobby", "127.0.0.1:" + port, "--lan-port", lanPort,
                  "--input-script", Path.Combine(AppContext.BaseDirectory, "Scripts", player + ".txt")],
                 folder,
                 new Dictionary<string, string> { ["DISPLAY"] = screen.Display, ["FLIPHAUL_SERVICES"] = "off" },
@@ -121,5 +124,12 @@ public sealed class RaceRun : IDisposable
     {
         _owned.Add(thing);
         return thing;
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+        socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return ((System.Net.IPEndPoint)socket.LocalEndPoint!).Port;
     }
 }

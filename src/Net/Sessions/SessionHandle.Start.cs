@@ -115,6 +115,7 @@ public sealed partial class SessionHandle
         }
 
         UpdateListing();
+        AnnounceOnThisNetwork();
         Log.Info($"Hosting session '{SessionName}' on port {_endpoint!.LocalPort}");
         _starting?.TrySetResult(StartGameResult.Success);
         if (LocalPlayer.IsValid)
@@ -126,9 +127,10 @@ public sealed partial class SessionHandle
     private async Task StartJoining(SessionStartArgs args, bool hostWhenMissing)
     {
         IPEndPoint host;
-        if (args.Address is not null && args.Mode == SessionMode.Client)
+        var local = args.Address is null ? OnThisNetwork(SessionName) : null;
+        if ((args.Address is not null && args.Mode == SessionMode.Client) || local is not null)
         {
-            host = new IPEndPoint(args.Address, args.Port);
+            host = local ?? new IPEndPoint(args.Address!, args.Port);
             Mode = SessionMode.Client;
             _endpoint = NewEndpoint("Session client");
             _endpoint.StartClient();
@@ -219,6 +221,7 @@ public sealed partial class SessionHandle
     private void CloseTransport(ShutdownReason reason)
     {
         StopReach();
+        StopThisNetwork();
         if (_endpoint is not null)
         {
             if (IsServer)

@@ -109,6 +109,7 @@ public sealed partial class SessionHandle : Component, INetworkParticipant
         }
 
         SessionLobbyName = lobbyName;
+        ListenOnThisNetwork(lobbyName);
         return LobbyJoinResult.Success;
     }
 
@@ -176,6 +177,7 @@ public sealed partial class SessionHandle : Component, INetworkParticipant
         _lobby?.Poll();
         _endpoint?.Poll();
         _reach?.Poll();
+        PollThisNetwork();
         if (IsClient)
         {
             ProcessInbound(allowFrames: 0);
@@ -304,11 +306,7 @@ public sealed partial class SessionHandle : Component, INetworkParticipant
     {
         var client = new LobbyClient(_settings, Log);
         WatchIntroductions(client);
-        client.SessionListReceived += (_, sessions) =>
-        {
-            Sessions = sessions;
-            Raise(c => c.OnSessionListUpdated(this, sessions));
-        };
+        client.SessionListReceived += (_, sessions) => LobbyListReceived(sessions);
         return client;
     }
 }

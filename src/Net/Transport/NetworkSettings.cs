@@ -8,6 +8,8 @@ public sealed class NetworkSettings
 
     public const int DefaultLobbyPort = 27815;
 
+    public const int DefaultLanDiscoveryPort = 27816;
+
     public int ProtocolVersion { get; set; } = CurrentProtocolVersion;
 
     /// <summary>Where the session lobby server is looked for; an embedded one starts there when none answers.</summary>
@@ -46,6 +48,12 @@ public sealed class NetworkSettings
     /// </summary>
     public bool ShareLocalAddresses { get; set; } = true;
 
+    /// <summary>Hosts announce their visible sessions on the local network, and browsers list what they hear.</summary>
+    public bool LanDiscovery { get; set; } = true;
+
+    /// <summary>The port announcements are broadcast to; every game on a network must use the same one.</summary>
+    public int LanDiscoveryPort { get; set; } = DefaultLanDiscoveryPort;
+
     /// <summary>How long an introduced joiner and host punch before the joiner asks for the relay.</summary>
     public int DirectPathTimeoutMs { get; set; } = 2500;
 
@@ -70,5 +78,6 @@ public sealed class NetworkSettings
         PingIntervalMs = 250,
         UpdateTimeMs = 1,
         LobbyConnectTimeoutMs = 1000,
+        LanDiscovery = false,
     };
 }
