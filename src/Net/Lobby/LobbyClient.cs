@@ -23,6 +23,7 @@ internal sealed class LobbyClient : IDisposable
     private readonly Dictionary<int, TaskCompletionSource<IntroductionTicket?>> _tickets = [];
     private readonly Dictionary<int, IntroductionTicket> _introductions = [];
     private readonly Dictionary<int, TaskCompletionSource<(int Port, ReachToken Token)?>> _relays = [];
+    private readonly Dictionary<int, TaskCompletionSource<(LobbyStatus, string?, string?, SessionInfo?)>> _codeResolves = [];
     private readonly LobbyListAssembler _lists = new();
     private TaskCompletionSource<bool>? _connecting;
     private TaskCompletionSource<LobbyStatus>? _joining;
@@ -50,6 +51,9 @@ internal sealed class LobbyClient : IDisposable
 
     /// <summary>The lobby handed a hosted session the token its session socket probes with.</summary>
     public event Action<string, ReachToken>? HostTicketReceived;
+
+    /// <summary>The lobby gave a hosted session its join code.</summary>
+    public event Action<string, string>? JoinCodeAssigned;
 
     /// <summary>A joiner of a hosted session was introduced: the punch nonce and its addresses.</summary>
     public event Action<string, ReachToken, List<IPEndPoint>>? JoinerIntroduced;
@@ -138,17 +142,33 @@ internal sealed class LobbyClient : IDisposable
     }
 
     /// <summary>Asks to be introduced to a session's host; null when the lobby cannot (an older lobby server never answers).</summary>
-    public Task<IntroductionTicket?> IntroduceAsync(string lobby, string name)
+    public Task<IntroductionTicket?> IntroduceAsync(string lobby, string name, string code)
     {
         var pending = new TaskCompletionSource<IntroductionTicket?>();
         var id = _nextRequest++;
-        if (!Send(new PacketWriter().Byte((byte)LobbyMessage.Introduce).Int(id).Text(lobby, NameRules.MaxNameBytes).Text(name, NameRules.MaxNameBytes)))
+        if (!Send(new PacketWriter().Byte((byte)LobbyMessage.Introduce).Int(id).Text(lobby, NameRules.MaxNameBytes).Text(name, NameRules.MaxNameBytes)
+            .Text(code, JoinCode.Length)))
         {
             pending.TrySetResult(null);
             return pending.Task;
         }
 
         _tickets[id] = pending;
+        return pending.Task;
+    }
+
+    /// <summary>Finds a session by its join code: the status, its lobby, the code as the lobby spells it, and the session.</summary>
+    public Task<(LobbyStatus Status, string? Lobby, string? Code, SessionInfo? Session)> ResolveCodeAsync(string code)
+    {
+        var pending = new TaskCompletionSource<(LobbyStatus, string?, string?, SessionInfo?)>();
+        var id = _nextRequest++;
+        if (!Send(new PacketWriter().Byte((byte)LobbyMessage.ResolveCode).Int(id).Text(code, 4 * JoinCode.Length)))
+        {
+            pending.TrySetResult((LobbyStatus.Unavailable, null, null, null));
+            return pending.Task;
+        }
+
+        _codeResolves[id] = pending;
         return pending.Task;
     }
 
@@ -260,6 +280,13 @@ internal sealed class LobbyClient : IDisposable
             pending.TrySetResult(null);
         }
 
+        foreach (var pending in _codeResolves.Values)
+        {
+            pending.TrySetResult((LobbyStatus.Unavailable, null, null, null));
+        }
+
+        _codeResolves.Clear();
+
         _publishes.Clear();
         _resolves.Clear();
         _tickets.Clear();
@@ -319,6 +346,15 @@ internal sealed class LobbyClient : IDisposable
                 break;
             case LobbyMessage.RelayOffered:
                 OnRelayOffered(reader);
+                break;
+            case LobbyMessage.JoinCodeAssigned:
+                var name = reader.ReadText(NameRules.MaxNameBytes);
+                var code = reader.ReadText(JoinCode.Length);
+                reader.ExpectEnd();
+                JoinCodeAssigned?.Invoke(name, code);
+                break;
+            case LobbyMessage.ResolvedCode:
+                OnResolvedCode(reader);
                 break;
             default:
                 throw new MalformedMessageException("Unknown message from the lobby server.");
@@ -437,6 +473,20 @@ internal sealed class LobbyClient : IDisposable
         if (_relays.Remove(id, out var pending))
         {
             pending.TrySetResult(grant);
+        }
+    }
+
+    private void OnResolvedCode(PacketReader reader)
+    {
+        var id = reader.ReadInt();
+        var status = ReadStatus(reader);
+        (string?, string?, SessionInfo?) found = reader.AtEnd
+            ? (null, null, null)
+            : (reader.ReadText(NameRules.MaxNameBytes), reader.ReadText(JoinCode.Length), SessionInfo.Read(reader));
+        reader.ExpectEnd();
+        if (_codeResolves.Remove(id, out var pending))
+        {
+            pending.TrySetResult((status, found.Item1, found.Item2, found.Item3));
         }
     }
 

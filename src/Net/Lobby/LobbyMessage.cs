@@ -11,6 +11,7 @@ internal enum LobbyMessage : byte
     Resolve = 6,
     Introduce = 7,
     RelayRequest = 8,
+    ResolveCode = 9,
 
     Joined = 101,
     ListPage = 102,
@@ -23,4 +24,6 @@ internal enum LobbyMessage : byte
     HostIntroduced = 109,
     RelayGranted = 110,
     RelayOffered = 111,
+    JoinCodeAssigned = 112,
+    ResolvedCode = 113,
 }

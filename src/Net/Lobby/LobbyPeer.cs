@@ -17,5 +17,8 @@ internal sealed class LobbyPeer(NetPeer peer, RateLimiter limiter)
 
     public List<LobbySession> Owned { get; } = [];
 
+    /// <summary>Join codes this connection may still try: a few at once, then one every six seconds.</summary>
+    public RateLimiter CodeGuesses { get; } = new(1.0 / 6, 10, System.Diagnostics.Stopwatch.GetTimestamp());
+
     public string Describe() => $"{Peer.Address}:{Peer.Port}";
 }

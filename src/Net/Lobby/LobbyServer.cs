@@ -21,6 +21,8 @@ public sealed class LobbyServer : IDisposable
     private readonly DropReporter _drops;
     private readonly LobbyIntroducer _introducer;
     private readonly Dictionary<int, LobbyPeer> _peers = [];
+    private readonly Dictionary<string, LobbySession> _codes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, RateLimiter> _codeGuessesByAddress = new(StringComparer.Ordinal);
     private readonly LobbyDirectory _directory = new();
     private readonly Dictionary<string, (long Stamp, int Version, List<PacketWriter> Pages)> _listCache = new(StringComparer.Ordinal);
     private readonly Queue<LobbyPeer> _awaitingLists = new();
@@ -174,7 +176,7 @@ public sealed class LobbyServer : IDisposable
         _introducer.PeerLeft(state);
         foreach (var session in _directory.RemoveOwnedBy(state))
         {
-            _introducer.Removed(session);
+            Gone(session);
             _log.Info($"Lobby server: forgot session '{session.Info.Name}' of lobby '{session.Lobby}' ({info.Reason})");
         }
     }
@@ -233,6 +235,10 @@ public sealed class LobbyServer : IDisposable
                 Introduce(state, reader);
                 _endpoint.MarkJoined(state.Peer);
                 break;
+            case LobbyMessage.ResolveCode:
+                ResolveCode(state, reader);
+                _endpoint.MarkJoined(state.Peer);
+                break;
             case LobbyMessage.RelayRequest:
                 var requestId = reader.ReadInt();
                 var nonce = ReachDatagram.ReadToken(reader);
@@ -273,7 +279,9 @@ public sealed class LobbyServer : IDisposable
         if (status == LobbyStatus.Ok)
         {
             _directory.Publish(state, lobby, info);
-            _introducer.Published(_directory.Find(lobby, info.Name)!);
+            var session = _directory.Find(lobby, info.Name)!;
+            AssignCode(session);
+            _introducer.Published(session);
             _log.Info($"Lobby server: session '{info.Name}' opened in lobby '{lobby}' by {info.HostAddress}:{info.HostPort}");
         }
 
@@ -326,7 +334,7 @@ public sealed class LobbyServer : IDisposable
         var session = state.Owned.Find(s => s.Info.Name == name)
             ?? throw new MalformedMessageException($"Removal of session '{name}' that this peer does not host.");
         _directory.Remove(session);
-        _introducer.Removed(session);
+        Gone(session);
         _log.Info($"Lobby server: session '{name}' closed by its host");
     }
 
@@ -336,7 +344,7 @@ public sealed class LobbyServer : IDisposable
         var lobby = reader.ReadText(NameRules.MaxNameBytes);
         var name = reader.ReadText(NameRules.MaxNameBytes);
         reader.ExpectEnd();
-        var session = _directory.Find(lobby, name);
+        var session = _directory.Find(lobby, name) is { Info.IsVisible: true } found ? found : null;
         var status = session switch
         {
             null => LobbyStatus.NotFound,
@@ -358,8 +366,87 @@ public sealed class LobbyServer : IDisposable
         var requestId = reader.ReadInt();
         var lobby = reader.ReadText(NameRules.MaxNameBytes);
         var name = reader.ReadText(NameRules.MaxNameBytes);
+        var code = reader.ReadText(JoinCode.Length);
         reader.ExpectEnd();
-        _introducer.Introduce(state, requestId, _directory.Find(lobby, name));
+
+        // A private session is introduced only to whoever names its code.
+        var session = _directory.Find(lobby, name);
+        _introducer.Introduce(state, requestId, session is { Info.IsVisible: false } && session.Code != code ? null : session);
+    }
+
+    private void AssignCode(LobbySession session)
+    {
+        string code;
+        do
+        {
+            code = JoinCode.NewRandom();
+        }
+        while (_codes.ContainsKey(code));
+
+        session.Code = code;
+        _codes[code] = session;
+        _endpoint.Send(session.Owner.Peer, new PacketWriter().Byte((byte)LobbyMessage.JoinCodeAssigned)
+            .Text(session.Info.Name, NameRules.MaxNameBytes).Text(code, JoinCode.Length), DeliveryMethod.ReliableOrdered);
+    }
+
+    /// <summary>
+    /// What one address may try over all its connections: enough for a crowd behind one router to
+    /// each type a code or two at once, too little to try codes until one fits.
+    /// </summary>
+    private RateLimiter GuessesOf(string address, long now)
+    {
+        if (!_codeGuessesByAddress.TryGetValue(address, out var limiter))
+        {
+            if (_codeGuessesByAddress.Count >= _options.Limits.TrackedAddresses)
+            {
+                _codeGuessesByAddress.Clear();
+            }
+
+            limiter = new RateLimiter(1, 128, now);
+            _codeGuessesByAddress[address] = limiter;
+        }
+
+        return limiter;
+    }
+
+    private void Gone(LobbySession session)
+    {
+        _codes.Remove(session.Code);
+        _introducer.Removed(session);
+    }
+
+    /// <summary>Finds a session by its code, private ones too; a connection that guesses too often is told none exists.</summary>
+    private void ResolveCode(LobbyPeer state, PacketReader reader)
+    {
+        var requestId = reader.ReadInt();
+        var typed = reader.ReadText(4 * JoinCode.Length);
+        reader.ExpectEnd();
+        LobbySession? session = null;
+        var now = Stopwatch.GetTimestamp();
+        if (!state.CodeGuesses.TryTake(now) || !GuessesOf(state.Peer.Address.ToString(), now).TryTake(now))
+        {
+            _drops.Report(state.Describe(), "too many join codes tried");
+        }
+        else if (JoinCode.Normalise(typed) is { } code)
+        {
+            session = _codes.GetValueOrDefault(code);
+        }
+
+        var status = session switch
+        {
+            null => LobbyStatus.NotFound,
+            { Info.IsOpen: false } => LobbyStatus.Closed,
+            { Info.HasRoom: false } => LobbyStatus.Full,
+            _ => LobbyStatus.Ok,
+        };
+        var answer = new PacketWriter().Byte((byte)LobbyMessage.ResolvedCode).Int(requestId).Byte((byte)status);
+        if (session is not null)
+        {
+            answer.Text(session.Lobby, NameRules.MaxNameBytes).Text(session.Code, JoinCode.Length);
+            session.Info.Write(answer);
+        }
+
+        _endpoint.Send(state.Peer, answer, DeliveryMethod.ReliableOrdered);
     }
 
     /// <summary>Probes from session sockets are the only datagrams the lobby takes outside a connection.</summary>

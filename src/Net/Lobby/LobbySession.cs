@@ -11,6 +11,9 @@ internal sealed class LobbySession(string lobby, SessionInfo info, LobbyPeer own
 
     public long Order { get; } = order;
 
+    /// <summary>The code that finds the session, listed or private.</summary>
+    public string Code { get; set; } = string.Empty;
+
     /// <summary>The session socket's addresses, as its probes showed them.</summary>
     public HostReach Reach { get; } = new(Net.Reach.ReachToken.NewRandom());
 }

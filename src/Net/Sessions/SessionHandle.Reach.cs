@@ -8,6 +8,9 @@ public sealed partial class SessionHandle
 {
     private ReachAgent? _reach;
 
+    /// <summary>The short code that finds this session through the lobby, listed or private; empty until the lobby gives one.</summary>
+    public string JoinCode { get; private set; } = string.Empty;
+
     /// <summary>Client: whether the connection to the host is direct or relayed.</summary>
     public ConnectionPath HostPath { get; private set; }
 
@@ -42,6 +45,14 @@ public sealed partial class SessionHandle
 
     private void WatchIntroductions(LobbyClient client)
     {
+        client.JoinCodeAssigned += (name, code) =>
+        {
+            if (Mode is SessionMode.Host or SessionMode.Server && name == SessionName)
+            {
+                JoinCode = code;
+                Log.Info($"Join code of session '{name}': {code}");
+            }
+        };
         client.HostTicketReceived += (name, token) =>
         {
             if (Mode is SessionMode.Host or SessionMode.Server && name == SessionName)
@@ -79,7 +90,7 @@ public sealed partial class SessionHandle
             return listed;
         }
 
-        var ticket = await _lobby.IntroduceAsync(SessionLobbyName!, SessionName).ConfigureAwait(true);
+        var ticket = await _lobby.IntroduceAsync(SessionLobbyName!, SessionName, JoinCode).ConfigureAwait(true);
         if (ticket is null || _shutDown)
         {
             Log.Info($"No introduction to the host; connecting to its listed address {listed}");

@@ -127,7 +127,7 @@ public sealed partial class SessionHandle
     private async Task StartJoining(SessionStartArgs args, bool hostWhenMissing)
     {
         IPEndPoint host;
-        var local = args.Address is null ? OnThisNetwork(SessionName) : null;
+        var local = args.Address is null && args.JoinCode is null ? OnThisNetwork(SessionName) : null;
         if ((args.Address is not null && args.Mode == SessionMode.Client) || local is not null)
         {
             host = local ?? new IPEndPoint(args.Address!, args.Port);
@@ -138,7 +138,9 @@ public sealed partial class SessionHandle
         }
         else
         {
-            var resolved = await ResolveHost(hostWhenMissing).ConfigureAwait(true);
+            var resolved = args.JoinCode is { } code
+                ? await ResolveCode(code).ConfigureAwait(true)
+                : await ResolveHost(hostWhenMissing).ConfigureAwait(true);
             if (resolved is null)
             {
                 if (!_shutDown && hostWhenMissing)
@@ -194,19 +196,52 @@ public sealed partial class SessionHandle
         if (status != LobbyStatus.Ok || session is null || !IPAddress.TryParse(session.HostAddress, out var address))
         {
             Log.Warning($"Cannot join session '{SessionName}': {status}");
-            FailStart(status switch
-            {
-                LobbyStatus.NotFound => ShutdownReason.GameNotFound,
-                LobbyStatus.Full => ShutdownReason.GameIsFull,
-                LobbyStatus.Closed => ShutdownReason.GameClosed,
-                LobbyStatus.InvalidName => ShutdownReason.InvalidArguments,
-                _ => ShutdownReason.CloudTimeout,
-            });
+            FailStart(ReasonOf(status));
             return null;
         }
 
         return new IPEndPoint(address, session.HostPort);
     }
+
+    /// <summary>The host of the session a join code names, or null after reporting why there is none.</summary>
+    private async Task<IPEndPoint?> ResolveCode(string typed)
+    {
+        if (Lobby.JoinCode.Normalise(typed) is null)
+        {
+            Log.Warning($"'{typed}' is not a join code");
+            FailStart(ShutdownReason.GameNotFound);
+            return null;
+        }
+
+        if (!await EnsureLobby().ConfigureAwait(true))
+        {
+            FailStart(ShutdownReason.CloudTimeout);
+            return null;
+        }
+
+        var (status, lobby, code, session) = await _lobby!.ResolveCodeAsync(typed).ConfigureAwait(true);
+        if (status != LobbyStatus.Ok || session is null || lobby is null || !IPAddress.TryParse(session.HostAddress, out var address))
+        {
+            Log.Warning($"Cannot join with code {typed}: {status}");
+            FailStart(ReasonOf(status));
+            return null;
+        }
+
+        SessionName = session.Name;
+        SessionLobbyName = lobby;
+        JoinCode = code ?? string.Empty;
+        Log.Info($"Join code {JoinCode} is session '{SessionName}'");
+        return new IPEndPoint(address, session.HostPort);
+    }
+
+    private static ShutdownReason ReasonOf(LobbyStatus status) => status switch
+    {
+        LobbyStatus.NotFound => ShutdownReason.GameNotFound,
+        LobbyStatus.Full => ShutdownReason.GameIsFull,
+        LobbyStatus.Closed => ShutdownReason.GameClosed,
+        LobbyStatus.InvalidName => ShutdownReason.InvalidArguments,
+        _ => ShutdownReason.CloudTimeout,
+    };
 
     private UdpEndpoint NewEndpoint(string label)
     {
