@@ -79,6 +79,8 @@ public static class MenuSceneOnlinePanels
         confirm.OnClick += menu.ConfirmCreate;
         create.lobbyName.OnSubmitText += _ => menu.ConfirmCreate();
         MenuWidgets.Button(panel, "Back", art, 430f, 40f, 200f).OnClick += () => menu.Back();
+        create.privateToggle = UIFactory.CreateToggle(panel, "Private", "Private");
+        create.privateToggle.RectTransform.Place(Vec2.Zero, new Vec2(650f, 55f), new Vec2(150f, 40f), Vec2.Zero);
         menu.create = create;
         menu.createFirst = confirm;
     }
@@ -108,9 +110,15 @@ public static class MenuSceneOnlinePanels
             return row;
         };
         list.RowsChanged += menu.RowsChanged;
-        var refresh = MenuWidgets.Button(panel, "Refresh", art, 250f, 35f, 220f);
+        var refresh = MenuWidgets.Button(panel, "Refresh", art, 30f, 35f, 220f);
         refresh.OnClick += menu.RefreshList;
-        MenuWidgets.Button(panel, "Back", art, 490f, 35f, 220f).OnClick += () => menu.Back();
+        MenuWidgets.Button(panel, "Back", art, 265f, 35f, 200f).OnClick += () => menu.Back();
+
+        // A private lobby, or any other the list does not show, is joined by the code its host reads out.
+        menu.joinCode = Input(panel, "JoinCode", "Code", 510f, 45f, 170f);
+        menu.joinCode.CharacterLimit = 12;
+        menu.joinCode.OnSubmitText += _ => menu.JoinWithCode();
+        MenuWidgets.Button(panel, "Join with code", art, 695f, 35f, 235f, 70f, 24f).OnClick += menu.JoinWithCode;
         menu.list = list;
         menu.listEmptyFirst = refresh;
     }

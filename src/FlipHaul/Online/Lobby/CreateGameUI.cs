@@ -25,6 +25,9 @@ public sealed class CreateGameUI : Component
     public Label? playerCountSliderText;
     public Button? confirmButton;
 
+    /// <summary>Makes the lobby private: joinable by its code alone.</summary>
+    public Toggle? privateToggle;
+
     public bool _lobbyIsValid;
 
     private ServerInfo Server => OnlinePreferences.Of(Engine).Server;
@@ -96,6 +99,7 @@ public sealed class CreateGameUI : Component
         FillGameTypes();
         SetUpSlider();
         SetUpName();
+        SetUpPrivate();
         Server.TrackId = track?.Value ?? 0;
         Server.GameMode = gameMode?.Value ?? 0;
         if (playerCountSlider is not null)
@@ -161,6 +165,16 @@ public sealed class CreateGameUI : Component
         if (lobbyName is not null)
         {
             lobbyName.Text = name;
+        }
+    }
+
+    private void SetUpPrivate()
+    {
+        Server.IsPrivate = false;
+        if (privateToggle is not null)
+        {
+            privateToggle.SetIsOnWithoutNotify(false);
+            privateToggle.OnValueChanged += on => Server.IsPrivate = on;
         }
     }
 

@@ -69,9 +69,23 @@ public sealed partial class LobbyUI
         AnnounceAllReady();
     }
 
+    /// <summary>A join code as the room shows it: two groups of three, easy to read aloud.</summary>
+    public static string CodeWords(string code) => code.Length == 6 ? $"Join code: {code[..3]}-{code[3..]}" : string.Empty;
+
     private void ShowConnection()
     {
-        if (connectionText is null || gameLauncher?.Runner is not { IsRunning: true } runner)
+        if (gameLauncher?.Runner is not { IsRunning: true } runner)
+        {
+            return;
+        }
+
+        if (joinCodeText is not null && joinCodeText.Text != CodeWords(runner.JoinCode))
+        {
+            joinCodeText.Text = CodeWords(runner.JoinCode);
+            Log.Info("Join code shown: " + runner.JoinCode);
+        }
+
+        if (connectionText is null)
         {
             return;
         }
