@@ -56,6 +56,9 @@ internal sealed class ReachAgent
         _nextProbe = _probeStarted;
     }
 
+    /// <summary>Stops probing: a joiner's token is good for one introduction only.</summary>
+    public void StopProbing() => _probeToken = null;
+
     /// <summary>Starts punching an introduced partner's addresses; the task ends with the first address that answered, or null.</summary>
     public Task<IPEndPoint?> Punch(ReachToken nonce, List<IPEndPoint> candidates)
     {

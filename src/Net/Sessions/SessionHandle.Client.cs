@@ -22,6 +22,10 @@ public sealed partial class SessionHandle
     private int _inputSequence;
     private bool _welcomed;
 
+    /// <summary>The transport's round trip to the host, once a second while connected, for the log line at the end.</summary>
+    private readonly List<int> _roundTrips = [];
+    private int _ticksSinceSample;
+
     private DropReporter _drops => _dropReporter ??= new DropReporter(Log, $"Session '{SessionName}'");
 
     /// <summary>Messages dropped as malformed, unauthorised or over the rate limit.</summary>
@@ -286,6 +290,12 @@ public sealed partial class SessionHandle
 
     private void ClientTick()
     {
+        if (++_ticksSinceSample >= 50 && _host is { ConnectionState: ConnectionState.Connected } host && _roundTrips.Count < 100_000)
+        {
+            _ticksSinceSample = 0;
+            _roundTrips.Add(host.RoundTripTime);
+        }
+
         SendInput();
         var frames = _queuedFrames > FrameBuffer ? _queuedFrames - FrameBuffer + 1 : 1;
         ProcessInbound(frames);

@@ -99,6 +99,7 @@ public sealed partial class SessionHandle
 
         reach.ProbeWith(ticket.ProbeToken);
         var waited = await Task.WhenAny(ticket.Introduced, reach.After(_settings.DirectPathTimeoutMs)).ConfigureAwait(true);
+        reach.StopProbing();
         if (waited != ticket.Introduced || !ticket.Introduced.IsCompletedSuccessfully || _shutDown)
         {
             Log.Info($"The lobby did not introduce the host in time; connecting to its listed address {listed}");

@@ -255,6 +255,14 @@ public sealed partial class SessionHandle
 
     private void CloseTransport(ShutdownReason reason)
     {
+        if (!IsServer && _roundTrips.Count > 0)
+        {
+            _roundTrips.Sort();
+            Log.Info($"Round trip to the host: median {_roundTrips[_roundTrips.Count / 2]} ms, max {_roundTrips[^1]} ms over {_roundTrips.Count} s "
+                + $"({(HostPath == ConnectionPath.Relayed ? "through the relay" : "direct connection")})");
+            _roundTrips.Clear();
+        }
+
         StopReach();
         StopThisNetwork();
         if (_endpoint is not null)
