@@ -138,7 +138,8 @@ internal sealed class LobbyIntroducer : IDisposable
             throw new MalformedMessageException("A relay request for an introduction this peer was not given.");
         }
 
-        var grant = introduction.Relayed ? null : Relay.Allocate(KeyOf(introduction.Session));
+        // One pair per joiner the session can hold: no member can make the relay open sockets beyond that.
+        var grant = introduction.Relayed ? null : Relay.Allocate(KeyOf(introduction.Session), Math.Max(1, introduction.Session.Info.MaxPlayers - 1));
         var answer = new PacketWriter().Byte((byte)LobbyMessage.RelayGranted).Int(requestId)
             .Byte((byte)(grant is null ? LobbyStatus.Unavailable : LobbyStatus.Ok));
         if (grant is not null)

@@ -40,10 +40,10 @@ public sealed class RelayServer : IDisposable
     /// <summary>Datagrams not passed on: outsiders', over the caps, or before the partner greeted.</summary>
     public int Dropped => _drops.Total;
 
-    /// <summary>A new pair for a session, or null when the relay is off or full.</summary>
-    public RelayGrant? Allocate(string session)
+    /// <summary>A new pair for a session, or null when the relay is off, full, or the session has its <paramref name="sessionLimit"/> pairs.</summary>
+    public RelayGrant? Allocate(string session, int sessionLimit = int.MaxValue)
     {
-        if (!_options.Enabled || _pairs.Count >= _options.MaxPairs)
+        if (!_options.Enabled || _pairs.Count >= _options.MaxPairs || _pairs.Count(p => p.Session == session) >= sessionLimit)
         {
             return null;
         }

@@ -96,6 +96,14 @@ public sealed class RelayServerTests : IDisposable
         Assert.Equal(0, relay.Pairs);
         Assert.Contains(_capture.Entries, e => e.Message.Contains("of session 'Lobby/Room' (the session ended): 100 bytes relayed", StringComparison.Ordinal));
         Assert.Null(new RelayServer(new RelayOptions { Enabled = false }, _log, IPAddress.Loopback).Allocate("x"));
+
+        // A session gets no more pairs than it has joiners, and the server no more than its limit.
+        using var capped = new RelayServer(new RelayOptions { MaxPairs = 3 }, _log, IPAddress.Loopback);
+        Assert.NotNull(capped.Allocate("a", sessionLimit: 2));
+        Assert.NotNull(capped.Allocate("a", sessionLimit: 2));
+        Assert.Null(capped.Allocate("a", sessionLimit: 2));
+        Assert.NotNull(capped.Allocate("b"));
+        Assert.Null(capped.Allocate("c"));
     }
 
     private (RelayServer Relay, RelayGrant Grant, IPEndPoint At) Open(RelayOptions options)
