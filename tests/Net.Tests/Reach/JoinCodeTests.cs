@@ -34,6 +34,24 @@ public sealed class JoinCodeTests
         rig.StepUntil(() => wrong.Recorder.Shutdown is not null, "the wrong code to fail");
         Assert.Equal(ShutdownReason.GameNotFound, wrong.Recorder.Shutdown);
 
+        // Nor does a client that skips the lookup and asks to be introduced by name without the code.
+        var asker = new LobbyClient(rig.Settings, rig.LobbyHost.Engine.Log);
+        try
+        {
+            var connect = asker.ConnectAsync(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, rig.Settings.LobbyPort));
+            StepWith(rig, asker, () => connect.IsCompleted);
+            var withoutCode = asker.IntroduceAsync(NetRig.LobbyName, "Secret", string.Empty);
+            StepWith(rig, asker, () => withoutCode.IsCompleted);
+            Assert.Null(NetRig.ResultOf(withoutCode));
+            var withCode = asker.IntroduceAsync(NetRig.LobbyName, "Secret", code);
+            StepWith(rig, asker, () => withCode.IsCompleted);
+            Assert.NotNull(NetRig.ResultOf(withCode));
+        }
+        finally
+        {
+            asker.Dispose();
+        }
+
         var typed = $"{code[..3].ToLowerInvariant()}-{code[3..]}";
         var friend = JoinWithCode(rig, "Friend", typed);
         rig.StepUntil(() => friend.Handle.IsRunning, "the join by code");
