@@ -29,7 +29,7 @@ public class UiFrameBenchmark
     {
         _host = new HeadlessHost(captureLog: false);
         _render = RenderSystem.Of(_host.Engine);
-        var ui = UISystem.For(_host.Engine);
+        var ui = UISystem.Of(_host.Engine);
         var input = new ScriptedUIInput();
         ui.InputSource = input;
         var canvas = UIFactory.CreateCanvas(_host.Engine);

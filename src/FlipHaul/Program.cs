@@ -5,10 +5,13 @@ using Engine.Desktop.Input;
 using Engine.Input;
 using Engine.Storage;
 using FlipHaul.Audio;
+using FlipHaul.Caching;
 using FlipHaul.Content.Textures;
 using FlipHaul.Editor;
+using FlipHaul.Identity;
+using FlipHaul.InputScripts;
 using FlipHaul.Scenes;
-using FlipHaul.Shared;
+using FlipHaul.Services.Client;
 using FlipHaul.Stage;
 using FlipHaul.Truck;
 using Net.Transport;
@@ -96,29 +99,11 @@ public static class Program
         }
     }
 
-    /// <summary>Once the window is open: input, sound and settings, then the first scene.</summary>
+    /// <summary>Once the window is open: the engine's subsystems, the caches' folders, then the first scene.</summary>
     private static void SetUp(GameEngine engine, DesktopHost host, DesktopOptions options, InputScript? script, InputScriptLogWatch logWatch)
     {
         var paths = host.DataPaths;
-        IInputSource devices = new RaylibInputSource();
-        engine.AddSubsystem(new InputSystem(script is null ? devices : new InputScriptSource(devices, script, () => engine.Time.UnscaledTimeAsDouble, ScriptHooks(engine, host, logWatch))));
-        RaylibAudioBackend.Install(engine);
-        engine.AddSubsystem(new SettingsSubsystem(SettingsStore.Open(paths, engine.Log)));
-        if (GameCommandLine.Lobby(options) is { } lobby)
-        {
-            lobby.ApplyTo(NetworkSubsystem.Of(engine).Settings);
-            engine.Log.Info($"Session lobby at {lobby.Address}:{lobby.Port}");
-        }
-
-        if (GameCommandLine.LanDiscoveryPort(options) is { } lanPort)
-        {
-            var settings = NetworkSubsystem.Of(engine).Settings;
-            settings.LanDiscovery = lanPort > 0;
-            settings.LanDiscoveryPort = lanPort;
-        }
-
-        engine.AddSubsystem(new EditedStages(EditedStages.DefaultShippedRoot, paths.DataDirectory));
-        engine.AddSubsystem(Online.Preferences.RegionServers.Load(paths.DataDirectory, Net.Transport.NetworkSettings.DefaultLobbyPort, engine.Log));
+        InstallSubsystems(engine, host, options, script, logWatch);
         SoundLibrary.Of(engine).Cache = new SoundCache(Path.Combine(paths.DataDirectory, "cache", "sounds"), engine.Log, writeInBackground: true);
         MenuScene.UsePictureCache(engine, new PictureCache(Path.Combine(paths.DataDirectory, "cache", "pictures"), engine.Log, writeInBackground: true));
         LaunchScene.UseFrameLimiter(engine);
@@ -129,6 +114,44 @@ public static class Program
         }
 
         GameScenes.LoadFirst(engine, options.Scene);
+    }
+
+    /// <summary>
+    /// Every subsystem made from the program's options, environment or data folder, in the order
+    /// they take part in a frame. Subsystems that need nothing configured (rendering, physics, UI)
+    /// are added by their own <c>Of(engine)</c> when first used.
+    /// </summary>
+    private static void InstallSubsystems(GameEngine engine, DesktopHost host, DesktopOptions options, InputScript? script, InputScriptLogWatch logWatch)
+    {
+        var paths = host.DataPaths;
+        engine.AddSubsystem(new CacheRegistry());
+        IInputSource devices = new RaylibInputSource();
+        engine.AddSubsystem(new InputSystem(script is null ? devices : new InputScriptSource(devices, script, () => engine.Time.UnscaledTimeAsDouble, ScriptHooks(engine, host, logWatch))));
+        RaylibAudioBackend.Install(engine);
+        engine.AddSubsystem(new SettingsSubsystem(SettingsStore.Open(paths, engine.Log)));
+        engine.AddSubsystem(new NetworkSubsystem(NetworkSettingsOf(engine, options)));
+        engine.AddSubsystem(GameServicesSubsystem.FromEnvironment(engine.Log));
+        engine.AddSubsystem(new EditedStages(EditedStages.DefaultShippedRoot, paths.DataDirectory));
+        engine.AddSubsystem(Online.Preferences.RegionServers.Load(paths.DataDirectory, NetworkSettings.DefaultLobbyPort, engine.Log));
+    }
+
+    /// <summary>The network's settings: the defaults, with the session lobby of <c>--lobby</c> and the port of <c>--lan-port</c> when given.</summary>
+    private static NetworkSettings NetworkSettingsOf(GameEngine engine, DesktopOptions options)
+    {
+        var settings = new NetworkSettings();
+        if (GameCommandLine.Lobby(options) is { } lobby)
+        {
+            lobby.ApplyTo(settings);
+            engine.Log.Info($"Session lobby at {lobby.Address}:{lobby.Port}");
+        }
+
+        if (GameCommandLine.LanDiscoveryPort(options) is { } lanPort)
+        {
+            settings.LanDiscovery = lanPort > 0;
+            settings.LanDiscoveryPort = lanPort;
+        }
+
+        return settings;
     }
 
     /// <summary>An input script's hooks into the game: the log from the start on, pictures of frames, failing and quitting.</summary>

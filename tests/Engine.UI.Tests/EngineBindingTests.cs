@@ -16,7 +16,7 @@ public class EngineBindingTests
             Host.Engine.AddSubsystem(Input);
             Render = RenderSystem.Of(Host.Engine);
             Canvas = UIFactory.CreateCanvas(Host.Engine);
-            Ui = UISystem.For(Host.Engine);
+            Ui = UISystem.Of(Host.Engine);
         }
 
         public HeadlessHost Host { get; } = new();

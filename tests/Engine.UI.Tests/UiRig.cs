@@ -11,7 +11,7 @@ internal sealed class UiRig
     public UiRig(float width = 1280f, float height = 720f)
     {
         Host = new HeadlessHost();
-        Ui = UISystem.For(Engine);
+        Ui = UISystem.Of(Engine);
         Ui.ScreenSize = new Vec2(width, height);
         Ui.InputSource = Input;
         Canvas = UIFactory.CreateCanvas(Engine);
@@ -28,7 +28,7 @@ internal sealed class UiRig
 
     public Canvas Canvas { get; }
 
-    public ViewManager Views => ViewManager.For(Engine);
+    public ViewManager Views => ViewManager.Of(Engine);
 
     /// <summary>A widget placed with its centre at a canvas point (y up).</summary>
     public static T At<T>(T element, float x, float y) where T : UIElement

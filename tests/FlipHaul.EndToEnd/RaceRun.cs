@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Xunit.Abstractions;
+using Xunit.Sdk;
 
 namespace FlipHaul.EndToEnd;
 
@@ -18,9 +20,24 @@ public sealed class RaceRun : IDisposable
 
     private readonly List<IDisposable> _owned = [];
 
-    public RaceRun()
+    /// <param name="diagnostics">Where the reason for skipping the race is said, once for the whole run.</param>
+    public RaceRun(IMessageSink diagnostics)
     {
+        ArgumentNullException.ThrowIfNull(diagnostics);
         Folder = Directory.CreateTempSubdirectory("fliphaul-e2e-").FullName;
+        SkipReason = VirtualScreen.MissingPrerequisite() is { } missing ? "The end-to-end race cannot run here, " + missing : null;
+        if (SkipReason is not null)
+        {
+            diagnostics.OnMessage(new DiagnosticMessage(SkipReason + "; its tests are skipped."));
+            if (Environment.GetEnvironmentVariable("FLIPHAUL_E2E_REQUIRED") == "1")
+            {
+                Directory.Delete(Folder);
+                throw new InvalidOperationException(SkipReason + " (FLIPHAUL_E2E_REQUIRED=1 asks for the race to run).");
+            }
+
+            return;
+        }
+
         try
         {
             Run();
@@ -31,6 +48,12 @@ public sealed class RaceRun : IDisposable
             throw;
         }
     }
+
+    /// <summary>Why the race cannot run on this machine (no virtual screen, no GL library), or null when it ran.</summary>
+    public string? SkipReason { get; }
+
+    /// <summary>Skips the calling test, with the reason, when the race could not run here.</summary>
+    public void SkipWhenItCannotRun() => Skip.If(SkipReason is not null, SkipReason);
 
     /// <summary>Where the games' folders, logs and pictures are.</summary>
     public string Folder { get; }

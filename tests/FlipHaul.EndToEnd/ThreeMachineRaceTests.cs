@@ -13,14 +13,18 @@ public sealed class ThreeMachineRaceTests(RaceRun race) : IClassFixture<RaceRun>
 
     public static TheoryData<string> Players => [.. RaceRun.Players];
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Players))]
-    public void Every_game_plays_its_script_to_the_end_and_quits_normally(string player) =>
+    public void Every_game_plays_its_script_to_the_end_and_quits_normally(string player)
+    {
+        race.SkipWhenItCannotRun();
         Assert.False(race.Failures.TryGetValue(player, out var failure), $"{player} {failure}\n{race.Tail()}");
+    }
 
-    [Fact]
+    [SkippableFact]
     public void The_clients_join_the_hosts_lobby_and_every_machine_lists_every_name()
     {
+        race.SkipWhenItCannotRun();
         var lobby = Single(race.Messages("host"), @"^Lobby room ready: (.+)$");
         foreach (var player in RaceRun.Players)
         {
@@ -29,9 +33,10 @@ public sealed class ThreeMachineRaceTests(RaceRun race) : IClassFixture<RaceRun>
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_host_spawns_each_client_in_the_truck_it_chose()
     {
+        race.SkipWhenItCannotRun();
         var host = race.Messages("host");
         foreach (var (player, name) in new[] { ("bob", "Bob"), ("cid", "Cid") })
         {
@@ -42,9 +47,10 @@ public sealed class ThreeMachineRaceTests(RaceRun race) : IClassFixture<RaceRun>
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void Once_all_are_ready_every_machine_loads_the_track_and_sees_its_own_truck_spawned()
     {
+        race.SkipWhenItCannotRun();
         Assert.Contains("All players ready", race.Messages("host"));
         Assert.Equal(3, race.Messages("host").Count(m => m.StartsWith("Spawning kart for ", StringComparison.Ordinal)));
         foreach (var player in RaceRun.Players)
@@ -55,10 +61,11 @@ public sealed class ThreeMachineRaceTests(RaceRun race) : IClassFixture<RaceRun>
         }
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Players))]
     public void The_race_starts_eight_seconds_after_the_spawn_with_a_countdown(string player)
     {
+        race.SkipWhenItCannotRun();
         var messages = race.TimedMessages(player);
         var spawned = messages.First(m => m.Text == "Spawned Own Car").Time;
         var countdown = messages.First(m => m.Text == "Countdown started").Time;
@@ -69,9 +76,10 @@ public sealed class ThreeMachineRaceTests(RaceRun race) : IClassFixture<RaceRun>
         Assert.InRange((started - countdown).TotalSeconds, 2, 4.5);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Every_car_finishes_its_lap_and_the_results_are_the_same_on_every_machine()
     {
+        race.SkipWhenItCannotRun();
         var results = RaceRun.Players.Select(p => Single(race.Messages(p), @"^(Results: .+)$")).ToList();
 
         Assert.All(results, r => Assert.Equal(results[0], r));
@@ -83,18 +91,20 @@ public sealed class ThreeMachineRaceTests(RaceRun race) : IClassFixture<RaceRun>
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_chat_message_reaches_every_machine()
     {
+        race.SkipWhenItCannotRun();
         foreach (var player in RaceRun.Players)
         {
             Assert.Contains(race.Messages(player), m => m.StartsWith("InGameMessagesUIHander ", StringComparison.Ordinal) && m.Contains("Bob:", StringComparison.Ordinal) && m.Contains("Good race!", StringComparison.Ordinal));
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_leader_takes_everyone_back_to_the_lobby_with_every_ready_flag_cleared()
     {
+        race.SkipWhenItCannotRun();
         Assert.Contains("Continue to lobby", race.Messages("host"));
         foreach (var player in RaceRun.Players)
         {

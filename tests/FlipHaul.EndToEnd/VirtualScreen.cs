@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace FlipHaul.EndToEnd;
 
@@ -15,6 +16,27 @@ internal sealed class VirtualScreen : IDisposable
 
     /// <summary>The value for DISPLAY, for example ":3".</summary>
     public string Display { get; }
+
+    /// <summary>
+    /// What this machine lacks to show the games on a virtual screen (Xvfb on the path, the GL
+    /// library the game draws with), said once in words a person can act on; null when nothing.
+    /// </summary>
+    public static string? MissingPrerequisite()
+    {
+        var path = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries);
+        if (!path.Any(dir => File.Exists(Path.Combine(dir, "Xvfb"))))
+        {
+            return "no virtual screen: Xvfb is not on the path (Debian packages xvfb xauth)";
+        }
+
+        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
+        {
+            return "no OpenGL: libGL.so.1 does not load (Debian packages libgl1 libglx-mesa0 libgl1-mesa-dri)";
+        }
+
+        NativeLibrary.Free(gl);
+        return null;
+    }
 
     public static VirtualScreen Start(string folder, string name)
     {

@@ -36,7 +36,7 @@ public sealed class ServerProgramTests
     [Fact]
     public void The_server_lists_a_published_session_to_a_lobby_client_and_stops_cleanly_on_sigterm()
     {
-        using var server = ChildProcess.Server("--port", "0", "--bind", "127.0.0.1");
+        using var server = ChildProcess.Server("--port", "0", "--bind", "127.0.0.1", "--services-port", "0");
         var port = int.Parse(server.WaitForLine(@"started on port (\d+)", Limit).Groups[1].Value, CultureInfo.InvariantCulture);
         var settings = NetworkSettings.ForLoopbackTests(port);
         settings.StartEmbeddedLobby = false;
@@ -77,9 +77,9 @@ public sealed class ServerProgramTests
     [Fact]
     public void A_port_already_taken_ends_the_second_server_with_exit_code_1()
     {
-        using var first = ChildProcess.Server("--port", "0", "--bind", "127.0.0.1");
+        using var first = ChildProcess.Server("--port", "0", "--bind", "127.0.0.1", "--services-port", "0");
         var port = first.WaitForLine(@"started on port (\d+)", Limit).Groups[1].Value;
-        using var second = ChildProcess.Server("--port", port, "--bind", "127.0.0.1");
+        using var second = ChildProcess.Server("--port", port, "--bind", "127.0.0.1", "--services-port", "0");
         Assert.Equal(1, second.WaitForExit(Limit));
         Assert.Contains($"could not listen on 127.0.0.1:{port}", second.Output, StringComparison.Ordinal);
     }

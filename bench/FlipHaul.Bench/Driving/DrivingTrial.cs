@@ -5,6 +5,7 @@ using Engine.Input;
 using Engine.Storage;
 using FlipHaul.Driving;
 using FlipHaul.Scenes;
+using FlipHaul.Stage;
 
 namespace FlipHaul.Bench.Driving;
 

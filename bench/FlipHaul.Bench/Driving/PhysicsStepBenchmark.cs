@@ -39,7 +39,7 @@ public class PhysicsStepBenchmark
     {
         _host = new HeadlessHost(0.02, captureLog: false);
         var engine = _host.Engine;
-        _world = engine.GetPhysics2DWorld();
+        _world = Physics2DWorld.Of(engine);
         BuildGround(engine, Math.Max(Chunks, RollingGround.MinimumChunks));
         _truck = BuildTruck(engine, new Vec2(10f, 2f));
         _wheels = [_truck[1].AttachedColliders[0], _truck[2].AttachedColliders[0]];

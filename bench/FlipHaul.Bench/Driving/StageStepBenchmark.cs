@@ -92,7 +92,7 @@ public class StageStepBenchmark
     private void Open()
     {
         _host = OpenStage();
-        _world = _host.Engine.GetPhysics2DWorld();
+        _world = Physics2DWorld.Of(_host.Engine);
         var controller = _host.Engine.FindFirst<CarControllerSolo>() ?? throw new InvalidOperationException("The test stage has no truck.");
         _wheels = [controller.wheelAngularFr!, controller.wheelAngularRr!];
         _tyres = [.. _wheels.SelectMany(w => w.AttachedColliders).Where(c => !c.IsTrigger)];

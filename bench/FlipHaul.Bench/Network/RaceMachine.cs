@@ -3,12 +3,12 @@ using System.Net;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Input;
+using FlipHaul.Identity;
 using FlipHaul.Online.Players;
 using FlipHaul.Online.Preferences;
 using FlipHaul.Online.Race;
 using FlipHaul.Online.Session;
 using FlipHaul.Scenes;
-using FlipHaul.Shared;
 using Net.Transport;
 
 namespace FlipHaul.Bench.Network;

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Engine.Input;
+using FlipHaul.Identity;
 using FlipHaul.Online.Race;
-using FlipHaul.Shared;
 
 namespace FlipHaul.Bench.Network;
 

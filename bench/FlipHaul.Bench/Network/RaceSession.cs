@@ -1,12 +1,12 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
+using FlipHaul.Identity;
 using FlipHaul.Menu;
 using FlipHaul.Online.Levels;
 using FlipHaul.Online.Preferences;
 using FlipHaul.Online.Race;
 using FlipHaul.Online.Session;
-using FlipHaul.Shared;
 using Net.Transport;
 
 namespace FlipHaul.Bench.Network;

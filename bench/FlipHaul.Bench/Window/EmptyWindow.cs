@@ -1,9 +1,9 @@
-using Engine.Storage;
 using Engine.Core;
 using Engine.Desktop;
 using Engine.Desktop.Audio;
 using Engine.Mathematics;
 using Engine.Rendering;
+using Engine.Storage;
 
 namespace FlipHaul.Bench.Window;
 

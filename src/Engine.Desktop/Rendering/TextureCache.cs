@@ -1,5 +1,5 @@
-using Engine.Rendering;
 using Engine.Logging;
+using Engine.Rendering;
 using Raylib_cs;
 using EngineTexture = Engine.Rendering.Texture;
 

@@ -71,7 +71,7 @@ public sealed class Canvas : Component
 
     protected override void Awake() => _ = RectTransform;
 
-    protected override void OnEnable() => UISystem.For(Engine).AddCanvas(this);
+    protected override void OnEnable() => UISystem.Of(Engine).AddCanvas(this);
 
     protected override void OnDisable() => GameObject.Engine?.GetSubsystem<UISystem>()?.RemoveCanvas(this);
 }

@@ -17,7 +17,7 @@ public abstract class UIElement : Component
     public UIRect Rect => RectTransform.Rect;
 
     /// <summary>The UI system of this element's engine.</summary>
-    public UISystem UI => _ui ??= UISystem.For(Engine);
+    public UISystem UI => _ui ??= UISystem.Of(Engine);
 
     /// <summary>Before the element's rectangle is computed, for elements that place themselves.</summary>
     protected internal virtual void OnBeforeLayout(Canvas canvas)

@@ -71,7 +71,7 @@ public sealed class UISystem : EngineSubsystem
 
     internal IUIPopup? Popup { get; private set; }
 
-    public static UISystem For(GameEngine engine) =>
+    public static UISystem Of(GameEngine engine) =>
         engine.GetOrAddSubsystem<UISystem>();
 
     /// <summary>Makes a widget the selected one (null clears the selection).</summary>

@@ -171,7 +171,7 @@ public sealed class UIView : UIElement
         base.Awake();
         if (GameObject.Engine is { } engine)
         {
-            ViewManager.For(engine).Register(this);
+            ViewManager.Of(engine).Register(this);
         }
     }
 }

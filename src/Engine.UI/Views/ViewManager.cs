@@ -20,7 +20,7 @@ public sealed class ViewManager : EngineSubsystem
 
     public event Action<UIView>? ViewHidden;
 
-    public static ViewManager For(GameEngine engine) =>
+    public static ViewManager Of(GameEngine engine) =>
         engine.GetOrAddSubsystem<ViewManager>();
 
     public void Show(string category, string name, bool instant = false)

@@ -42,7 +42,7 @@ internal sealed class DropdownList(Dropdown owner) : IUIPopup, IScrollTarget
         IsOpen = false;
         if (owner.GameObject?.Engine is { } engine)
         {
-            UISystem.For(engine).ClosePopup(this);
+            UISystem.Of(engine).ClosePopup(this);
         }
     }
 

@@ -181,7 +181,7 @@ public static class UIFactory
         var view = rect.GameObject.AddComponent<UIView>();
         view.Category = category;
         view.ViewName = name;
-        ViewManager.For(rect.GameObject.Engine!).Register(view);
+        ViewManager.Of(rect.GameObject.Engine!).Register(view);
         return view;
     }
 }

@@ -135,7 +135,7 @@ public abstract class Collider2D : Component, ITransformWatcher
     /// <summary>Adds this collider's shapes, in the frame of the carrying body, to the list.</summary>
     internal abstract void CreateShapes(in ShapeFrame frame, List<Shape> shapes);
 
-    protected internal override void OnEnable() => Engine.GetPhysics2DWorld().AddCollider(this);
+    protected internal override void OnEnable() => Physics2DWorld.Of(Engine).AddCollider(this);
 
     protected internal override void OnDisable() => World?.RemoveCollider(this);
 

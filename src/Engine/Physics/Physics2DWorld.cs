@@ -12,11 +12,18 @@ namespace Engine.Physics;
 /// The engine's 2D physics: one world per engine, stepped after the components' physics-step
 /// moment. Before each step, bodies moved by code take their pose from their transform; after it,
 /// moving bodies write their pose back and the trigger and collision moments are delivered.
-/// Components find (or add) it with <see cref="Physics2DEngineExtensions.GetPhysics2DWorld"/>.
+/// Components find (or add) it with <see cref="Of"/>.
 /// </summary>
 public sealed class Physics2DWorld : EngineSubsystem
 {
     public const int LayerCount = 32;
+
+    /// <summary>The engine's 2D physics world, added the first time it is needed.</summary>
+    public static Physics2DWorld Of(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.GetOrAddSubsystem<Physics2DWorld>();
+    }
 
     /// <summary>A layer mask that takes every layer.</summary>
     public const int AllLayers = -1;

@@ -190,7 +190,7 @@ public sealed class Rigidbody2D : Component
 
             if (value)
             {
-                Engine.GetPhysics2DWorld().AddBody(this);
+                Physics2DWorld.Of(Engine).AddBody(this);
             }
             else
             {
@@ -392,7 +392,7 @@ public sealed class Rigidbody2D : Component
     {
         if (_simulated)
         {
-            Engine.GetPhysics2DWorld().AddBody(this);
+            Physics2DWorld.Of(Engine).AddBody(this);
         }
     }
 

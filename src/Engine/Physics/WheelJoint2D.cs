@@ -220,7 +220,7 @@ public sealed class WheelJoint2D : Component
             return;
         }
 
-        Engine.GetPhysics2DWorld().AddJoint(this);
+        Physics2DWorld.Of(Engine).AddJoint(this);
     }
 
     protected internal override void OnDisable()

@@ -2,7 +2,8 @@ using Engine.Audio;
 using Engine.Core;
 using Engine.Mathematics;
 using Engine.Storage;
-using FlipHaul.Shared;
+using FlipHaul.Caching;
+using FlipHaul.Components;
 
 namespace FlipHaul.Audio;
 

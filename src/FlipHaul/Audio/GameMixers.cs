@@ -1,6 +1,6 @@
-using System.Runtime.CompilerServices;
 using Engine.Audio;
 using Engine.Core;
+using FlipHaul.Caching;
 
 namespace FlipHaul.Audio;
 
@@ -16,12 +16,10 @@ public static class GameMixers
     public const string Ui = "UI";
     public const string EngineSound = "Engine";
 
-    private static readonly ConditionalWeakTable<GameEngine, Dictionary<string, AudioMixer>> Mixers = new();
-
     /// <summary>The mixer of that name; "QEL" is built on first use, any other name is null with a warning.</summary>
     public static AudioMixer? Load(GameEngine engine, string name)
     {
-        var mixers = Mixers.GetValue(engine, static _ => new Dictionary<string, AudioMixer>(StringComparer.Ordinal));
+        var mixers = CacheRegistry.Of(engine, static _ => new Mixers()).ByName;
         if (mixers.TryGetValue(name, out var mixer))
         {
             return mixer;
@@ -56,5 +54,10 @@ public static class GameMixers
         {
             source.OutputAudioMixerGroup = groups[0];
         }
+    }
+
+    private sealed class Mixers
+    {
+        public Dictionary<string, AudioMixer> ByName { get; } = new(StringComparer.Ordinal);
     }
 }

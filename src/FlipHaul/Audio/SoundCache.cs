@@ -1,8 +1,8 @@
 using System.Buffers.Binary;
 using System.Text;
 using Engine.Logging;
+using FlipHaul.Caching;
 using FlipHaul.Content.Sounds;
-using FlipHaul.Shared;
 
 namespace FlipHaul.Audio;
 

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Engine.Audio;
 using Engine.Core;
-using FlipHaul.Shared;
+using FlipHaul.Caching;
 
 namespace FlipHaul.Audio;
 
@@ -28,7 +28,7 @@ public sealed class SoundLibrary
     /// <summary>Songs this engine has seen finished so far, in the order they were finished.</summary>
     public IReadOnlyCollection<string> FinishedSongs => _finishedOrder;
 
-    public static SoundLibrary Of(GameEngine engine) => GameContent.Of<SoundLibrary>(engine);
+    public static SoundLibrary Of(GameEngine engine) => CacheRegistry.Of<SoundLibrary>(engine);
 
     /// <summary>The library of the engine running on this thread, for templates built without one at hand.</summary>
     public static SoundLibrary Current => Of(GameEngine.Current ?? throw new InvalidOperationException("No engine is running on this thread."));

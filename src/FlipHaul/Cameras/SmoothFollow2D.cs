@@ -99,7 +99,7 @@ public sealed class SmoothFollow2D : Component
         Shake();
     }
 
-    private bool FinishPanelShown() => ViewManager.For(Engine).IsVisible(ViewManager.DefaultCategory, FinishMenuView);
+    private bool FinishPanelShown() => ViewManager.Of(Engine).IsVisible(ViewManager.DefaultCategory, FinishMenuView);
 
     private void Follow()
     {
@@ -178,7 +178,7 @@ public sealed class SmoothFollow2D : Component
     /// <summary>How far the first solid thing under the target (not part of it) lies below; infinity when none is near.</summary>
     private float HeightAboveGround(Vec2 from)
     {
-        var world = Engine.GetPhysics2DWorld();
+        var world = Physics2DWorld.Of(Engine);
         var origin = from;
         var travelled = 0f;
         for (var i = 0; i < 6 && travelled < GroundSearch; i++)

@@ -1,5 +1,5 @@
 using Engine.Core;
-using FlipHaul.Shared;
+using FlipHaul.Caching;
 
 namespace FlipHaul.Content;
 

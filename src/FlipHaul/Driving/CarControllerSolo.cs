@@ -280,7 +280,7 @@ public sealed class CarControllerSolo : Component, IWheelContacts
 
     private void CreateControls()
     {
-        var template = ResourceManager.Instance?.hudPrefabSolo;
+        var template = ResourceManager.GetInstance(Engine)?.hudPrefabSolo;
         if (template is null)
         {
             Log.Warning($"{nameof(CarControllerSolo)} on '{Name}': the resource manager holds no single-player controls template; the truck drives by keyboard only.");

@@ -97,7 +97,7 @@ public sealed class CarInputSolo : Component
 
     protected override void Start()
     {
-        var views = ViewManager.For(Engine);
+        var views = ViewManager.Of(Engine);
         foreach (var name in MenuViews)
         {
             if (views.Find(ViewManager.DefaultCategory, name).Count > 0)

@@ -1,7 +1,7 @@
 using Engine.Core;
 using Engine.Physics;
 using FlipHaul.Content;
-using FlipHaul.Shared;
+using FlipHaul.Identity;
 
 namespace FlipHaul.Driving;
 

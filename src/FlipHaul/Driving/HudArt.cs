@@ -1,7 +1,7 @@
 using Engine.Core;
 using Engine.Rendering;
+using FlipHaul.Caching;
 using FlipHaul.Content.Textures;
-using FlipHaul.Shared;
 
 namespace FlipHaul.Driving;
 
@@ -17,7 +17,7 @@ public sealed class HudArt
     private readonly Lazy<IReadOnlyDictionary<string, Texture>> _sprites =
         new(() => Painted.Value.Select(ArtSet.CopyOf).ToDictionary(t => t.Name, StringComparer.Ordinal));
 
-    public static HudArt Of(GameEngine engine) => GameContent.Of<HudArt>(engine);
+    public static HudArt Of(GameEngine engine) => CacheRegistry.Of<HudArt>(engine);
 
     /// <summary>
     /// A sprite by name ("RoundButton", "Panel", "IconGas", ...) for an object of a live scene, or of a

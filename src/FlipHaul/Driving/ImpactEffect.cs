@@ -1,7 +1,7 @@
 using Engine.Core;
 using Engine.Mathematics;
 using Engine.Rendering;
-using FlipHaul.Shared;
+using FlipHaul.Components;
 
 namespace FlipHaul.Driving;
 

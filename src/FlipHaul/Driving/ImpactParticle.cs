@@ -2,7 +2,7 @@ using Engine.Core;
 using Engine.Mathematics;
 using Engine.Physics;
 using FlipHaul.Cameras;
-using FlipHaul.Shared;
+using FlipHaul.Identity;
 
 namespace FlipHaul.Driving;
 

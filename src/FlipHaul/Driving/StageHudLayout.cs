@@ -4,6 +4,7 @@ using Engine.Rendering;
 using Engine.UI;
 using Engine.UI.Text;
 using FlipHaul.Content.Textures;
+using FlipHaul.Truck;
 
 namespace FlipHaul.Driving;
 

@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Mathematics;
 using Engine.UI;
+using FlipHaul.Truck;
 
 namespace FlipHaul.Driving;
 

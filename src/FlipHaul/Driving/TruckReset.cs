@@ -3,7 +3,7 @@ using Engine.Input;
 using Engine.Mathematics;
 using Engine.Physics;
 using FlipHaul.Cameras;
-using FlipHaul.Shared;
+using FlipHaul.Identity;
 using FlipHaul.Truck;
 
 namespace FlipHaul.Driving;

@@ -6,8 +6,8 @@ using Engine.Input;
 using Engine.Storage;
 using Engine.UI;
 using FlipHaul.Content;
+using FlipHaul.Identity;
 using FlipHaul.Services;
-using FlipHaul.Shared;
 using FlipHaul.Truck;
 
 namespace FlipHaul.Driving;
@@ -329,7 +329,7 @@ public sealed class UIScriptSolo : Component
 
     private SettingsStore? Store => Engine.GetSubsystem<SettingsSubsystem>()?.Store;
 
-    private ViewManager Views => ViewManager.For(Engine);
+    private ViewManager Views => ViewManager.Of(Engine);
 
     private static void SetText(Label? label, string text) => label?.Text = text;
 

@@ -26,6 +26,6 @@ public static class WheelCrashSound
             sound.Transform.Position = at.Position;
         }
 
-        CrashSounds.PlayRandom(source, clips, owner);
+        CrashClips.PlayRandom(source, clips, owner);
     }
 }

@@ -1,7 +1,7 @@
 using Engine.Audio;
 using Engine.Core;
 using Engine.Physics;
-using FlipHaul.Shared;
+using FlipHaul.Identity;
 using FlipHaul.Truck;
 
 namespace FlipHaul.Driving;

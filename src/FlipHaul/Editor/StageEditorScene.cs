@@ -2,7 +2,7 @@ using Engine.Core;
 using Engine.Mathematics;
 using Engine.Rendering;
 using FlipHaul.Content;
-using FlipHaul.Shared;
+using FlipHaul.Identity;
 using FlipHaul.Stage;
 using Hillwright.Data;
 using Hillwright.Editing;

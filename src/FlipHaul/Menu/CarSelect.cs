@@ -30,16 +30,16 @@ public sealed class CarSelect : Component
     public event Action<int>? TruckChanged;
 
     /// <summary>The chosen truck's index; "qel" marks the truck choice in the menu's names.</summary>
-    public static int qelSelect
+    public int qelSelect
     {
-        get => ChoiceState.Current.Car;
-        set => ChoiceState.Current.Car = value;
+        get => ChoiceState.Of(Engine).Car;
+        set => ChoiceState.Of(Engine).Car = value;
     }
 
-    public static int stgSelect
+    public int stgSelect
     {
-        get => ChoiceState.Current.Stage;
-        set => ChoiceState.Current.Stage = value;
+        get => ChoiceState.Of(Engine).Stage;
+        set => ChoiceState.Of(Engine).Stage = value;
     }
 
     public void NextQel() => ShowTruck(SelectionKeys.Wrap(qelSelect + 1, SelectionKeys.TruckCount));
@@ -69,7 +69,7 @@ public sealed class CarSelect : Component
 
     public void LoadingStageScene()
     {
-        var views = ViewManager.For(Engine);
+        var views = ViewManager.Of(Engine);
         views.Hide(ViewManager.DefaultCategory, "StageMenu");
         views.Show(ViewManager.DefaultCategory, "LoadingMenu");
     }
@@ -127,7 +127,7 @@ public sealed class CarSelect : Component
 
     private void Replay(string view)
     {
-        var views = ViewManager.For(Engine);
+        var views = ViewManager.Of(Engine);
         views.Hide(ViewManager.DefaultCategory, view, instant: true);
         views.Show(ViewManager.DefaultCategory, view);
     }

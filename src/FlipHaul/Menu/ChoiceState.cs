@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using Engine.Core;
+using FlipHaul.Caching;
 
 namespace FlipHaul.Menu;
 
@@ -9,12 +9,8 @@ namespace FlipHaul.Menu;
 /// </summary>
 public sealed class ChoiceState
 {
-    private static readonly ConditionalWeakTable<GameEngine, ChoiceState> States = new();
-
     public int Car;
     public int Stage;
 
-    public static ChoiceState Of(GameEngine engine) => States.GetValue(engine, static _ => new ChoiceState());
-
-    public static ChoiceState Current => Of(GameEngine.Current ?? throw new InvalidOperationException("No engine is running on this thread."));
+    public static ChoiceState Of(GameEngine engine) => CacheRegistry.Of(engine, static _ => new ChoiceState());
 }

@@ -3,8 +3,8 @@ using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.UI;
 using Engine.UI.Text;
+using FlipHaul.Caching;
 using FlipHaul.Content.Textures;
-using FlipHaul.Shared;
 
 namespace FlipHaul.Menu;
 
@@ -77,7 +77,7 @@ public static class MenuWidgets
     public static Button IconButton(Component parent, string name, Texture icon)
     {
         var disc = UIFactory.CreateImage(parent, name, Color.White);
-        disc.Texture = GameContent.Of<Disc>(parent.Engine).Texture;
+        disc.Texture = CacheRegistry.Of<Disc>(parent.Engine).Texture;
         var button = disc.GameObject.AddComponent<Button>();
         button.TargetGraphic = disc;
         button.Colors = ButtonColors;

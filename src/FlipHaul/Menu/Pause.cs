@@ -4,7 +4,7 @@ using Engine.Desktop;
 using Engine.Input;
 using Engine.UI;
 using FlipHaul.Driving;
-using FlipHaul.Shared;
+using FlipHaul.Identity;
 
 namespace FlipHaul.Menu;
 
@@ -35,7 +35,7 @@ public sealed class Pause : Component
         Views.Hide(ViewManager.DefaultCategory, Controller);
         SetControls(false);
         var byKeys = InputSystem.Current?.LastUsedDevice is InputDevice.Keyboard or InputDevice.Gamepad;
-        UISystem.For(Engine).Select(FirstButton, showFocus: byKeys);
+        UISystem.Of(Engine).Select(FirstButton, showFocus: byKeys);
     }
 
     public void Resume()
@@ -46,7 +46,7 @@ public sealed class Pause : Component
         Views.Hide(ViewManager.DefaultCategory, SettingMenu);
         Views.Show(ViewManager.DefaultCategory, Controller);
         SetControls(true);
-        UISystem.For(Engine).Select(null);
+        UISystem.Of(Engine).Select(null);
     }
 
     /// <summary>Plays the stage on screen again, whichever way it was opened (menu or a named scene).</summary>
@@ -119,5 +119,5 @@ public sealed class Pause : Component
         }
     }
 
-    private ViewManager Views => ViewManager.For(Engine);
+    private ViewManager Views => ViewManager.Of(Engine);
 }

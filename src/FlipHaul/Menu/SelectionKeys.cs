@@ -1,4 +1,4 @@
-using FlipHaul.Shared;
+using FlipHaul.Identity;
 
 namespace FlipHaul.Menu;
 

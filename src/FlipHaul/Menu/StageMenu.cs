@@ -13,10 +13,10 @@ public sealed class StageMenu : Component
     public Texture[] StageSprites = [];
     public Label? numberStage;
 
-    public static int stgSelect
+    public int stgSelect
     {
-        get => ChoiceState.Current.Stage;
-        set => ChoiceState.Current.Stage = value;
+        get => ChoiceState.Of(Engine).Stage;
+        set => ChoiceState.Of(Engine).Stage = value;
     }
 
     protected override void Start()

@@ -1,10 +1,11 @@
 using Engine.Core;
 using Engine.Mathematics;
 using Engine.Rendering;
+using FlipHaul.Caching;
 using FlipHaul.Content;
 using FlipHaul.Content.Textures;
 using FlipHaul.Driving;
-using FlipHaul.Shared;
+using FlipHaul.Garage;
 using FlipHaul.Truck;
 
 namespace FlipHaul.Menu;
@@ -49,7 +50,7 @@ public static class TruckCatalogue
     /// <summary>The truck's template: the standard truck with this truck's wheels, weight, paint and body shape.</summary>
     public static ObjectTemplate Template(GameEngine engine, int index)
     {
-        var made = GameContent.Of<Made>(engine);
+        var made = CacheRegistry.Of<Made>(engine);
         lock (made.Gate)
         {
             if (!made.Templates.TryGetValue(index, out var template))
@@ -64,7 +65,7 @@ public static class TruckCatalogue
 
     public static Texture Picture(GameEngine engine, int index)
     {
-        var made = GameContent.Of<Made>(engine);
+        var made = CacheRegistry.Of<Made>(engine);
         lock (made.Gate)
         {
             if (!made.Pictures.TryGetValue(index, out var picture))

@@ -4,11 +4,12 @@ using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.UI;
 using Engine.UI.Text;
+using FlipHaul.Adverts;
 using FlipHaul.Audio;
+using FlipHaul.Caching;
 using FlipHaul.Display;
+using FlipHaul.Identity;
 using FlipHaul.Menu;
-using FlipHaul.Services.Adverts;
-using FlipHaul.Shared;
 
 namespace FlipHaul.Scenes;
 
@@ -27,7 +28,7 @@ public static class LaunchScene
     public static readonly Color SkyBeforeArt = new(0.2f, 0.42f, 0.78f);
 
     /// <summary>Adds the frame limiter to the engine's audio objects; the desktop game turns it on, headless runs leave it off.</summary>
-    public static void UseFrameLimiter(GameEngine engine) => GameContent.Of<LaunchChoices>(engine).FrameLimiter = true;
+    public static void UseFrameLimiter(GameEngine engine) => CacheRegistry.Of<LaunchChoices>(engine).FrameLimiter = true;
 
     public static void Build(GameEngine engine, Scene scene)
     {
@@ -56,7 +57,7 @@ public static class LaunchScene
         loader.sky = sky;
         loader.hills = hills;
         AdsSetup.Place(engine);
-        UISystem.For(engine).Refresh();
+        UISystem.Of(engine).Refresh();
     }
 
     /// <summary>Creates the audio service; its banks fill as the sounds are made.</summary>
@@ -71,7 +72,7 @@ public static class LaunchScene
         obj.SetActive(false);
         var manager = obj.AddComponent<AudioManager>();
         AudioManager.FillBanks(manager);
-        if (GameContent.Of<LaunchChoices>(engine).FrameLimiter)
+        if (CacheRegistry.Of<LaunchChoices>(engine).FrameLimiter)
         {
             obj.AddComponent<Vsync>();
         }

@@ -5,15 +5,17 @@ using Engine.Rendering;
 using Engine.Storage;
 using Engine.UI;
 using Engine.UI.Text;
+using FlipHaul.Adverts;
 using FlipHaul.Audio;
+using FlipHaul.Caching;
 using FlipHaul.Content;
 using FlipHaul.Content.Sounds;
 using FlipHaul.Content.Textures;
+using FlipHaul.Identity;
 using FlipHaul.Menu;
+using FlipHaul.Online.Lobby;
 using FlipHaul.Screens;
-using FlipHaul.Services.Adverts;
 using FlipHaul.Services.Consent;
-using FlipHaul.Shared;
 using FlipHaul.Truck;
 
 namespace FlipHaul.Scenes;
@@ -32,17 +34,17 @@ public static class MenuScene
 
     /// <summary>The menu's art of an engine, painted there on first use.</summary>
     /// <summary>Keeps the stage pictures in <paramref name="cache"/> between runs; set before the launch scene asks for them.</summary>
-    public static void UsePictureCache(GameEngine engine, PictureCache cache) => GameContent.Of<MenuContent>(engine).PictureCache = cache;
+    public static void UsePictureCache(GameEngine engine, PictureCache cache) => CacheRegistry.Of<MenuContent>(engine).PictureCache = cache;
 
-    public static ArtSet ArtOf(GameEngine engine) => GameContent.Of<MenuContent>(engine).Art.Value;
+    public static ArtSet ArtOf(GameEngine engine) => CacheRegistry.Of<MenuContent>(engine).Art.Value;
 
     /// <summary>The stage pictures of the engine, one per stage theme in theme order.</summary>
-    public static Texture[] StagePicturesOf(GameEngine engine) => GameContent.Of<MenuContent>(engine).StagePictures.Value;
+    public static Texture[] StagePicturesOf(GameEngine engine) => CacheRegistry.Of<MenuContent>(engine).StagePictures.Value;
 
     /// <summary>Paints the engine's stage pictures on worker threads (painting touches no engine state); the task ends when they are done.</summary>
     public static Task PrepareStagePictures(GameEngine engine)
     {
-        var pictures = GameContent.Of<MenuContent>(engine).StagePictures;
+        var pictures = CacheRegistry.Of<MenuContent>(engine).StagePictures;
         return Task.Run(() => pictures.Value);
     }
 
@@ -51,7 +53,7 @@ public static class MenuScene
         var camera = new GameObject("Main Camera", engine) { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         camera.Transform.Position = new Vec3(0f, 0f, -10f);
         camera.BackgroundColor = new Color(0.3f, 0.55f, 0.85f);
-        var ui = UISystem.For(engine);
+        var ui = UISystem.Of(engine);
         var canvas = UIFactory.CreateCanvas(engine, "Menu");
         camera.Orthographic = true;
         camera.OrthographicSize = 5f;
@@ -64,11 +66,12 @@ public static class MenuScene
         var trucks = Screen(canvas, "CarMenu");
         var stages = Screen(canvas, "StageMenu");
         var settings = Screen(canvas, "SettingMenu");
-        var online = MenuSceneOnline.Build(canvas, main.GetComponent<UIScreen>()!);
+        var online = OnlineMenuLayout.Build(canvas, main.GetComponent<UIScreen>()!, ArtOf(engine), OnlineBack);
+        online.prepare = () => TrackPictures.Fill(engine);
         BuildMain(main, trucks, stages, settings, online);
         Services.Screens.ServicesMenu.Build(main, ArtOf(engine)["Button"], ArtOf(engine)["Panel"]);
         MenuSceneTrucks.Build(trucks, select);
-        MenuSceneStages.Build(stages, select, GameContent.Of<MenuContent>(engine).StagePictures.Value, Store(engine));
+        MenuSceneStages.Build(stages, select, CacheRegistry.Of<MenuContent>(engine).StagePictures.Value, Store(engine));
         BuildSettings(settings);
         LoadingView.Build(canvas);
         var message = BuildMessage(canvas, main.GetComponent<UIScreen>()!);
@@ -86,7 +89,7 @@ public static class MenuScene
         ui.CancelPressed += () => Back(engine, online);
         ui.Refresh();
         SelectFirst(ui, message.IsVisible ? message : main);
-        if (MenuSceneOnline.InSession(engine))
+        if (OnlineMenuLayout.InSession(engine))
         {
             online.ReturnToRoom();
         }
@@ -97,7 +100,7 @@ public static class MenuScene
     /// <summary>Logs once per engine how long the game took from the start of the process to its first menu.</summary>
     private static void ReportStartUp(GameEngine engine)
     {
-        var content = GameContent.Of<MenuContent>(engine);
+        var content = CacheRegistry.Of<MenuContent>(engine);
         if (content.StartUpReported)
         {
             return;
@@ -111,7 +114,7 @@ public static class MenuScene
     /// <summary>Escape and the gamepad's back button leave the open screen for the one before it.</summary>
     private static void Back(GameEngine engine, Online.Lobby.OnlineMenu online)
     {
-        var views = ViewManager.For(engine);
+        var views = ViewManager.Of(engine);
         if (OverlayLock.IsHeld(engine) || views.IsVisible(ViewManager.DefaultCategory, "MessageAlert") || UIScreen.activeScreen is not { previousScreen: not null } screen)
         {
             return;
@@ -125,7 +128,7 @@ public static class MenuScene
 
         AudioManager.Play(SoundNames.ClickBack, Audio.MixerTarget.UI);
         screen.Back();
-        SelectFirst(UISystem.For(engine), UIScreen.activeScreen);
+        SelectFirst(UISystem.Of(engine), UIScreen.activeScreen);
     }
 
     /// <summary>The online choice panel's back button: leaves the session lobby and returns to the main menu.</summary>
@@ -139,7 +142,7 @@ public static class MenuScene
 
         AudioManager.Play(SoundNames.ClickBack, Audio.MixerTarget.UI);
         screen.Back();
-        SelectFirst(UISystem.For(online.Engine), UIScreen.activeScreen);
+        SelectFirst(UISystem.Of(online.Engine), UIScreen.activeScreen);
     }
 
     public static void SelectFirst(UISystem ui, Component? panel)
@@ -165,7 +168,7 @@ public static class MenuScene
     {
         AudioManager.Play(SoundNames.Click, Audio.MixerTarget.UI);
         UIScreen.Focus(to.GetComponent<UIScreen>());
-        var ui = UISystem.For(from.Engine);
+        var ui = UISystem.Of(from.Engine);
         var preferred = to.GameObject.GetComponentsInChildren<Button>(includeInactive: true).FirstOrDefault(b => b.GameObject.Name == selected);
         if (preferred is not null)
         {
@@ -226,7 +229,7 @@ public static class MenuScene
         ok.OnClick += () =>
         {
             main.CloseEarlyAccessMessage();
-            SelectFirst(UISystem.For(view.Engine), main);
+            SelectFirst(UISystem.Of(view.Engine), main);
         };
         view.GameObject.AddComponent<ModalScope>();
         view.GameObject.SetActive(false);

@@ -3,11 +3,12 @@ using Engine.Rendering;
 using Engine.Storage;
 using Engine.UI;
 using Engine.UI.Text;
+using FlipHaul.Adverts;
 using FlipHaul.Audio;
 using FlipHaul.Content;
 using FlipHaul.Content.Sounds;
 using FlipHaul.Menu;
-using FlipHaul.Services.Adverts;
+using FlipHaul.Stage;
 
 namespace FlipHaul.Scenes;
 
@@ -37,7 +38,7 @@ public static class MenuSceneStages
         finishes.Alignment = HorizontalAlignment.Right;
         void Describe()
         {
-            var theme = StageSceneInfo.ThemeOfStage(CarSelect.stgSelect);
+            var theme = StageSceneInfo.ThemeOfStage(select.stgSelect);
             name.Text = StageSceneInfo.Title(theme);
             blurb.Text = StageSceneInfo.Blurb(theme);
             var key = StageCodes.Find(StageSceneInfo.Code(theme))!.ScoreKey;

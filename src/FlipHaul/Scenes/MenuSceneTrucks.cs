@@ -52,7 +52,7 @@ public static class MenuSceneTrucks
             select.SelectCar();
             AudioManager.Play(SoundNames.Horn, Audio.MixerTarget.UI);
             screen.GetComponent<UIScreen>()!.Back();
-            MenuScene.SelectFirst(UISystem.For(screen.Engine), UIScreen.activeScreen);
+            MenuScene.SelectFirst(UISystem.Of(screen.Engine), UIScreen.activeScreen);
         };
     }
 

@@ -3,6 +3,7 @@ using System.Net;
 using Engine.Core;
 using Engine.Mathematics;
 using FlipHaul.Display;
+using FlipHaul.Identity;
 using FlipHaul.Online.Chat;
 using FlipHaul.Online.Hud;
 using FlipHaul.Online.Levels;
@@ -10,7 +11,6 @@ using FlipHaul.Online.Players;
 using FlipHaul.Online.Preferences;
 using FlipHaul.Online.Race;
 using FlipHaul.Online.Session;
-using FlipHaul.Shared;
 using Net.Sessions;
 
 namespace FlipHaul.Scenes;

@@ -46,7 +46,7 @@ public static class StageScenePauseMenu
         view.GameObject.SetActive(false);
         // Shown by the pause menu's "Menu" while the menu scene loads.
         LoadingView.Build(canvas);
-        UISystem.For(engine).Refresh();
+        UISystem.Of(engine).Refresh();
         return pause;
     }
 }

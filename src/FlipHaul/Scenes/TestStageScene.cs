@@ -1,6 +1,6 @@
 using Engine.Core;
 using FlipHaul.Content;
-using FlipHaul.Shared;
+using FlipHaul.Identity;
 using FlipHaul.Stage;
 
 namespace FlipHaul.Scenes;

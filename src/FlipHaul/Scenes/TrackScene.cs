@@ -2,10 +2,10 @@ using Engine.Core;
 using FlipHaul.Audio;
 using FlipHaul.Content;
 using FlipHaul.Content.Sounds;
+using FlipHaul.Identity;
 using FlipHaul.Online.Chat;
 using FlipHaul.Online.Hud;
 using FlipHaul.Online.Race;
-using FlipHaul.Shared;
 using FlipHaul.Stage;
 
 namespace FlipHaul.Scenes;

@@ -3,7 +3,7 @@ using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.UI;
 using Engine.UI.Text;
-using FlipHaul.Shared;
+using FlipHaul.Identity;
 
 namespace FlipHaul.Scenes;
 
@@ -43,7 +43,7 @@ public static class UiGalleryScene
         var extras = CardPanel(canvas, "Extras", 870f, 30f, 380f, 180f);
         BuildExtras(extras, camera);
 
-        var ui = UISystem.For(engine);
+        var ui = UISystem.Of(engine);
         ui.Refresh();
         dropdown.Show();
     }
@@ -155,7 +155,7 @@ public static class UiGalleryScene
         var fade = Place(UIFactory.CreateButton(card, "FadeView", "Fade view", 22f), 20f, 20f, 160f, 56f);
         fade.OnClick += () =>
         {
-            var views = ViewManager.For(fade.Engine);
+            var views = ViewManager.Of(fade.Engine);
             if (views.IsVisible(ViewManager.DefaultCategory, "Toast"))
             {
                 views.Hide(ViewManager.DefaultCategory, "Toast");

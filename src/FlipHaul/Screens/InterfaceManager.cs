@@ -1,6 +1,6 @@
 using Engine.Core;
 using FlipHaul.Audio;
-using FlipHaul.Shared;
+using FlipHaul.Caching;
 
 namespace FlipHaul.Screens;
 

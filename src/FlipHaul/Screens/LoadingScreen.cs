@@ -2,7 +2,7 @@ using Engine.Core;
 using Engine.Mathematics;
 using Engine.UI;
 using Engine.UI.Text;
-using FlipHaul.Shared;
+using FlipHaul.Identity;
 
 namespace FlipHaul.Screens;
 

@@ -1,7 +1,7 @@
-using System.Runtime.CompilerServices;
 using Engine.Core;
 using Engine.Storage;
 using Engine.UI;
+using FlipHaul.Caching;
 
 namespace FlipHaul.Screens;
 
@@ -14,8 +14,6 @@ namespace FlipHaul.Screens;
 public class UIScreen : Component
 {
     public const string MessageReadKey = "MessageReaded";
-
-    private static readonly ConditionalWeakTable<GameEngine, StrongBox<UIScreen?>> ActiveScreens = new();
 
     public UIScreen? previousScreen;
 
@@ -164,14 +162,20 @@ public class UIScreen : Component
         }
     }
 
-    private static StrongBox<UIScreen?> ActiveOf(GameEngine engine) => ActiveScreens.GetValue(engine, static _ => new StrongBox<UIScreen?>());
+    private static ActiveScreen ActiveOf(GameEngine engine) => CacheRegistry.Of(engine, static _ => new ActiveScreen());
+
+    /// <summary>The screen with focus in one engine.</summary>
+    private sealed class ActiveScreen
+    {
+        public UIScreen? Value;
+    }
 
     private static GameEngine EngineOf(UIScreen screen) =>
         screen.GameObject?.Engine ?? GameEngine.Current ?? throw new InvalidOperationException("No engine is running on this thread.");
 
     private SettingsStore? Settings() => EngineOf(this).GetSubsystem<SettingsSubsystem>()?.Store;
 
-    private void Show(string view) => ViewManager.For(EngineOf(this)).Show(ViewManager.DefaultCategory, view, instant: true);
+    private void Show(string view) => ViewManager.Of(EngineOf(this)).Show(ViewManager.DefaultCategory, view, instant: true);
 
-    private void Hide(string view) => ViewManager.For(EngineOf(this)).Hide(ViewManager.DefaultCategory, view, instant: true);
+    private void Hide(string view) => ViewManager.Of(EngineOf(this)).Hide(ViewManager.DefaultCategory, view, instant: true);
 }

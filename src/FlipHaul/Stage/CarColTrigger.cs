@@ -3,7 +3,7 @@ using Engine.Audio;
 using Engine.Core;
 using Engine.Physics;
 using FlipHaul.Driving;
-using FlipHaul.Shared;
+using FlipHaul.Identity;
 using FlipHaul.Truck;
 
 namespace FlipHaul.Stage;
@@ -47,7 +47,7 @@ public sealed class CarColTrigger : Component
         }
 
         audioSource?.SpatialBlend = 1f;
-        CrashSounds.PlayRandom(audioSource, sndCar, Name);
+        CrashClips.PlayRandom(audioSource, sndCar, Name);
         activeCol = false;
     }
 

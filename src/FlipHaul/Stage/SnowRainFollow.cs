@@ -2,7 +2,7 @@ using System.Collections;
 using Engine.Core;
 using Engine.Mathematics;
 using FlipHaul.Cameras;
-using FlipHaul.Shared;
+using FlipHaul.Identity;
 
 namespace FlipHaul.Stage;
 

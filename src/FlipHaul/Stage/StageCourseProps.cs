@@ -2,7 +2,8 @@ using Engine.Core;
 using Engine.Mathematics;
 using Engine.Physics;
 using Engine.Rendering;
-using FlipHaul.Shared;
+using FlipHaul.Components;
+using FlipHaul.Identity;
 using FlipHaul.Truck;
 
 namespace FlipHaul.Stage;
@@ -53,7 +54,7 @@ public static class StageCourseProps
         var body = root.AddComponent<Rigidbody2D>();
         body.Mass = 1.2f;
         root.AddComponent<BoxCollider2D>().Size = new Vec2(size, size);
-        root.AddComponent<CarColTrigger>().sndCar = CrashSounds.Create();
+        root.AddComponent<CarColTrigger>().sndCar = CrashClips.Create();
         root.AddComponent<WreckOnImpact>();
         root.AddComponent<FreezeOverHiddenGround>();
         var h = size / 2f;
@@ -69,7 +70,7 @@ public static class StageCourseProps
         var body = root.AddComponent<Rigidbody2D>();
         body.Mass = 1.5f;
         root.AddComponent<CircleCollider2D>().Radius = 0.45f;
-        root.AddComponent<CarColTrigger>().sndCar = CrashSounds.Create();
+        root.AddComponent<CarColTrigger>().sndCar = CrashClips.Create();
         root.AddComponent<WreckOnImpact>();
         root.AddComponent<FreezeOverHiddenGround>();
         Look(root, new FlatMeshBuilder()

@@ -2,8 +2,9 @@ using Engine.Core;
 using Engine.Mathematics;
 using Engine.Physics;
 using Engine.Rendering;
+using FlipHaul.Components;
 using FlipHaul.Driving;
-using FlipHaul.Shared;
+using FlipHaul.Identity;
 using FlipHaul.Truck;
 
 namespace FlipHaul.Stage;
@@ -94,7 +95,7 @@ public static class StageProps
         box.Size = new Vec2(size, size);
         box.Offset = new Vec2(0f, h);
         body.Mass = 1.2f;
-        obj.AddComponent<CarColTrigger>().sndCar = CrashSounds.Create();
+        obj.AddComponent<CarColTrigger>().sndCar = CrashClips.Create();
         obj.AddComponent<WreckOnImpact>();
         obj.AddComponent<FreezeOverHiddenGround>();
         AddLook(obj, new FlatMeshBuilder()

@@ -1,6 +1,6 @@
-using System.Runtime.CompilerServices;
 using Engine.Core;
 using Engine.Randomness;
+using FlipHaul.Caching;
 
 namespace FlipHaul.Stage;
 
@@ -11,9 +11,8 @@ namespace FlipHaul.Stage;
 /// </summary>
 public static class StageRandom
 {
-    private static readonly ConditionalWeakTable<GameEngine, RandomSource> Sources = new();
 
-    public static RandomSource Of(GameEngine engine) => Sources.GetValue(engine, static _ => new RandomSource());
+    public static RandomSource Of(GameEngine engine) => CacheRegistry.Of(engine, static _ => new RandomSource());
 
-    public static void Seed(GameEngine engine, int seed) => Sources.AddOrUpdate(engine, new RandomSource(seed));
+    public static void Seed(GameEngine engine, int seed) => CacheRegistry.Of(engine).Set(new RandomSource(seed));
 }

@@ -3,12 +3,13 @@ using Engine.Core;
 using Engine.Mathematics;
 using Engine.Rendering;
 using FlipHaul.Audio;
+using FlipHaul.Caching;
 using FlipHaul.Cameras;
 using FlipHaul.Content;
 using FlipHaul.Content.Sounds;
 using FlipHaul.Driving;
+using FlipHaul.Garage;
 using FlipHaul.Services;
-using FlipHaul.Shared;
 using Hillwright.Render;
 
 namespace FlipHaul.Stage;
@@ -39,7 +40,7 @@ public static class StageSetup
         var course = StageCourse.Load(engine, terrainFolder, stage.Code);
         startX = course?.startX ?? startX;
         var (camera, follow) = AddCamera(engine, theme, startX);
-        var templates = GameContent.Of<Templates>(engine);
+        var templates = CacheRegistry.Of<Templates>(engine);
         ResourceManager.GetInstance(engine)!.hudPrefabSolo = templates.Controls;
         if (engine.FindFirst<InGameService>() is null)
         {

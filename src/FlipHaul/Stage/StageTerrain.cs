@@ -3,7 +3,7 @@ using Engine.Mathematics;
 using Engine.Physics;
 using Engine.Rendering;
 using FlipHaul.Content;
-using FlipHaul.Shared;
+using FlipHaul.Identity;
 using Hillwright.Data;
 using Hillwright.Generators;
 using Hillwright.Render;

@@ -1,5 +1,5 @@
 using Engine.Physics;
-using FlipHaul.Shared;
+using FlipHaul.Identity;
 
 namespace FlipHaul.Truck;
 

@@ -1,6 +1,6 @@
 using Engine.Mathematics;
 using Engine.Rendering;
-using FlipHaul.Shared;
+using FlipHaul.Components;
 
 namespace FlipHaul.Truck;
 

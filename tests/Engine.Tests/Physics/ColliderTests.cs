@@ -92,7 +92,7 @@ public sealed class ColliderTests
     public void Raycast_reports_point_normal_distance_and_collider_and_respects_mask_and_triggers()
     {
         var host = PhysicsRig.NewHost();
-        var world = host.Engine.GetPhysics2DWorld();
+        var world = Physics2DWorld.Of(host.Engine);
         var ground = PhysicsRig.Ground(host.Engine, "Ground", new Vec2(-10f, 0f), new Vec2(10f, 0f));
         ground.GameObject.Layer = 3;
         var sensor = new GameObject("Sensor", host.Engine).AddComponent<BoxCollider2D>();
@@ -122,7 +122,7 @@ public sealed class ColliderTests
     public void Fixed_ground_taken_away_in_any_order_leaves_the_rest_hit_where_its_object_is(int first)
     {
         var host = PhysicsRig.NewHost();
-        var world = host.Engine.GetPhysics2DWorld();
+        var world = Physics2DWorld.Of(host.Engine);
         var grounds = new[] { -8f, 0f, 8f }.Select(x => PhysicsRig.Ground(host.Engine, $"Ground{x}", new Vec2(x - 2f, 0f), new Vec2(x + 2f, 0f))).ToList();
         host.Engine.DestroyImmediate(grounds[first].GameObject);
         grounds.RemoveAt(first);
@@ -146,7 +146,7 @@ public sealed class ColliderTests
     public void Fixed_ground_follows_every_kind_of_move_at_the_next_step(string move)
     {
         var host = PhysicsRig.NewHost();
-        var world = host.Engine.GetPhysics2DWorld();
+        var world = Physics2DWorld.Of(host.Engine);
         var holder = new GameObject("Holder", host.Engine);
         var other = new GameObject("Other holder", host.Engine);
         other.Transform.Position = new Vec2(0f, 3f);
@@ -186,7 +186,7 @@ public sealed class ColliderTests
     public void Many_ground_pieces_stay_hit_where_they_are_while_others_go_or_move()
     {
         var host = PhysicsRig.NewHost();
-        var world = host.Engine.GetPhysics2DWorld();
+        var world = Physics2DWorld.Of(host.Engine);
         var count = Physics2DWorld.CollidersPerSharedBody * 2 + 10;
         var pieces = Enumerable.Range(0, count).Select(i => PhysicsRig.Ground(host.Engine, $"Piece {i}", new Vec2(i * 2f, 0f), new Vec2(i * 2f + 1f, 0f))).ToList();
         host.Step();

@@ -29,7 +29,7 @@ public sealed class RigidbodyTests
     public void Time_scale_zero_halts_the_steps_and_resuming_continues_them()
     {
         var host = PhysicsRig.NewHost(1d / 60d);
-        var world = host.Engine.GetPhysics2DWorld();
+        var world = Physics2DWorld.Of(host.Engine);
         var ball = PhysicsRig.Ball(host.Engine, "Ball", new Vec2(0f, 10f), 0.5f);
         host.StepSeconds(0.5);
         var held = ball.Position;
@@ -83,7 +83,7 @@ public sealed class RigidbodyTests
     public void Ignored_layers_pass_through_each_other(bool ignore, bool rests)
     {
         var host = PhysicsRig.NewHost();
-        var world = host.Engine.GetPhysics2DWorld();
+        var world = Physics2DWorld.Of(host.Engine);
         world.IgnoreLayerCollision(8, 9, ignore);
         var ground = PhysicsRig.Ground(host.Engine, "Ground", new Vec2(-10f, 0f), new Vec2(10f, 0f));
         ground.GameObject.Layer = 9;
@@ -100,7 +100,7 @@ public sealed class RigidbodyTests
     public void Ignoring_layers_at_run_time_drops_a_resting_body_and_restoring_catches_the_next()
     {
         var host = PhysicsRig.NewHost();
-        var world = host.Engine.GetPhysics2DWorld();
+        var world = Physics2DWorld.Of(host.Engine);
         PhysicsRig.Ground(host.Engine, "Ground", new Vec2(-10f, 0f), new Vec2(10f, 0f)).GameObject.Layer = 9;
         var ball = PhysicsRig.Ball(host.Engine, "Ball", new Vec2(0f, 1f), 0.5f);
         ball.GameObject.Layer = 8;
@@ -162,7 +162,7 @@ public sealed class RigidbodyTests
         copy.Velocity = new Vec2(0f, 1f);
         host.StepSeconds(1.0);
 
-        Assert.Equal(2, host.Engine.GetPhysics2DWorld().BodyCount);
+        Assert.Equal(2, Physics2DWorld.Of(host.Engine).BodyCount);
         Assert.Equal(new Vec2(1f, 0f).X, original.Position.X, 2);
         Assert.Equal(5f, copy.Position.X, 2);
         Assert.Equal(1f, copy.Position.Y, 2);
@@ -181,7 +181,7 @@ public sealed class RigidbodyTests
     public void A_body_taken_out_and_put_back_resumes_where_it_was(string how, Action<Rigidbody2D> takeOut, Action<Rigidbody2D> putBack)
     {
         var host = PhysicsRig.NewHost();
-        var world = host.Engine.GetPhysics2DWorld();
+        var world = Physics2DWorld.Of(host.Engine);
         var ball = PhysicsRig.Ball(host.Engine, "Ball", Vec2.Zero, 0.5f);
         ball.GravityScale = 0f;
         ball.Velocity = new Vec2(2f, 0f);
@@ -223,7 +223,7 @@ public sealed class RigidbodyTests
     public void A_collider_added_before_its_rigid_body_moves_onto_it()
     {
         var host = PhysicsRig.NewHost();
-        var world = host.Engine.GetPhysics2DWorld();
+        var world = Physics2DWorld.Of(host.Engine);
         var obj = new GameObject("Late", host.Engine);
         obj.Transform.Position = new Vec2(0f, 5f);
         obj.AddComponent<CircleCollider2D>();

@@ -4,6 +4,7 @@ using Engine.Logging;
 using Engine.Mathematics;
 using FlipHaul.Audio;
 using FlipHaul.Content.Sounds;
+using FlipHaul.Scenes;
 using FlipHaul.Tests.Screens;
 
 namespace FlipHaul.Tests.Audio;

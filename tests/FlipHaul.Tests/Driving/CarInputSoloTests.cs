@@ -85,5 +85,5 @@ public sealed class CarInputSoloTests
         Assert.Equal(0f, stage.Truck.FlipTemp);
     }
 
-    private static Vec2 Centre(StageFixture stage, Button button) => UISystem.For(stage.Rig.Engine).ScreenCenterOf(button);
+    private static Vec2 Centre(StageFixture stage, Button button) => UISystem.Of(stage.Rig.Engine).ScreenCenterOf(button);
 }

@@ -6,7 +6,8 @@ using Engine.Physics;
 using Engine.Rendering;
 using FlipHaul.Cameras;
 using FlipHaul.Driving;
-using FlipHaul.Shared;
+using FlipHaul.Garage;
+using FlipHaul.Identity;
 using FlipHaul.Truck;
 
 namespace FlipHaul.Tests.Driving;

@@ -3,9 +3,10 @@ using Engine.Logging;
 using Engine.Storage;
 using Engine.UI;
 using FlipHaul.Driving;
+using FlipHaul.Identity;
 using FlipHaul.Services;
-using FlipHaul.Shared;
 using FlipHaul.Tests.Stage;
+using FlipHaul.Truck;
 
 namespace FlipHaul.Tests.Driving;
 
@@ -98,7 +99,7 @@ public sealed class StageHudTests
         stage.Hud.FinishActive();
         rig.Run(0.5);
 
-        var ui = UISystem.For(rig.Engine);
+        var ui = UISystem.Of(rig.Engine);
         _ = how switch
         {
             "button" => rig.Input.Click(ui.ScreenCenterOf(stage.Hud.RestartButton!)),

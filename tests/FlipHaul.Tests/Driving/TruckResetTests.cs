@@ -2,7 +2,7 @@ using Engine.Input;
 using Engine.Mathematics;
 using Engine.UI;
 using FlipHaul.Driving;
-using FlipHaul.Shared;
+using FlipHaul.Identity;
 using FlipHaul.Tests.Stage;
 
 namespace FlipHaul.Tests.Driving;
@@ -185,7 +185,7 @@ public sealed class TruckResetTests
         {
             "R" => rig.Input.Tap(Key.R),
             "gamepad Y" => rig.Input.TapButton(GamepadButton.Y),
-            _ => rig.Input.Click(UISystem.For(rig.Engine).ScreenCenterOf(controls.BtnReset!)),
+            _ => rig.Input.Click(UISystem.Of(rig.Engine).ScreenCenterOf(controls.BtnReset!)),
         };
         rig.Host.Step(3);
 

@@ -27,7 +27,7 @@ public class MenuSelectionTests
             select.PrevQel();
         }
 
-        Assert.Equal(expected, CarSelect.qelSelect);
+        Assert.Equal(expected, select.qelSelect);
         Assert.Same(pictures[expected], select.btnhero!.Texture);
         Assert.Equal(number, select.numberQel!.Text);
         Assert.Equal(number, select.numberQelOnline!.Text);
@@ -53,7 +53,7 @@ public class MenuSelectionTests
             select.PrevStage();
         }
 
-        Assert.Equal(expected, CarSelect.stgSelect);
+        Assert.Equal(expected, select.stgSelect);
         Assert.Same(select.StageSprites[expected], select.btnStage!.Texture);
         Assert.Equal(number, select.numberStage!.Text);
     }
@@ -96,9 +96,9 @@ public class MenuSelectionTests
         using var rig = new MenuRig();
         rig.Store.SetInt(SelectionKeys.SelectedCar, 151);
         rig.Store.SetInt(SelectionKeys.SelectedStage, -1);
-        Selection(rig, out _);
-        Assert.Equal(1, CarSelect.qelSelect);
-        Assert.Equal(3, CarSelect.stgSelect);
+        var select = Selection(rig, out _);
+        Assert.Equal(1, select.qelSelect);
+        Assert.Equal(3, select.stgSelect);
     }
 
     private static CarSelect Selection(MenuRig rig, out Texture[] pictures)

@@ -14,7 +14,7 @@ public sealed class PauseFocusTests
     {
         var rig = new DrivingRig();
         var pause = StageScenePauseMenu.Build(rig.Engine);
-        var ui = UISystem.For(rig.Engine);
+        var ui = UISystem.Of(rig.Engine);
         var pauseButton = rig.Engine.Find("PauseButton")!.GetComponent<Button>()!;
 
         foreach (var key in new[] { Key.Right, Key.Left, Key.Up, Key.Down })

@@ -3,9 +3,11 @@ using Engine.Hosting;
 using Engine.Input;
 using Engine.Mathematics;
 using FlipHaul.Content;
-using FlipHaul.Online.Race;
 using FlipHaul.Online.Players;
+using FlipHaul.Online.Race;
+using FlipHaul.Online.Session;
 using FlipHaul.Online.Timing;
+using Net.Objects;
 using Net.Sessions;
 using Input = FlipHaul.Online.Race.CarInputData.NetworkInputData;
 
@@ -188,10 +190,42 @@ public sealed class CarTests
         host.Engine.Shutdown();
     }
 
-    private static CarEntity SpawnCar(OnlinePeer host, PlayerId owner)
+    [Fact]
+    public void Of_several_cars_on_a_machine_only_the_one_it_drives_gives_its_tick_input()
+    {
+        // Bob's cars press the gas on W; Ann's keeps the game's keys. The session asks once a tick
+        // for the host's one input record: were Bob's copy on the host to write it too, it would
+        // write last (spawned after Ann's) and W would drive Ann's car.
+        using var rig = new OnlineRig { FirstCar = () => CarWithGasOn(Key.W) };
+        var host = rig.NewHostPeer("Ann");
+        var client = rig.JoinPeer("Bob");
+        var ann = SpawnCar(host, host.Launcher.Runner!.LocalPlayer);
+        Assert.True(host.Launcher.Templates.Table.TryGet(OnlineTemplates.FirstCarDefinitionId, out var wCar));
+        var bob = SpawnCar(host, client.Roster.Local!.Object!.InputAuthority, wCar);
+        rig.StepUntil(() => client.Cars.Cars.Count == 2, "both cars on the client");
+
+        host.Input.Press(Key.W);
+        rig.StepUntil(() => ann.Controller!.InputTicks > 20, "ticks of Ann's input");
+        Assert.Equal(0u, ann.Controller!.Inputs.Buttons);
+
+        client.Input.Press(Key.W);
+        rig.StepUntil(() => bob.Controller!.Inputs.Buttons == Input.ButtonAccelerate, "Bob's gas on W at the host");
+        Assert.Equal(0u, ann.Controller.Inputs.Buttons);
+    }
+
+    private static ObjectTemplate CarWithGasOn(Key key) => new("W car", root =>
+    {
+        root.AddComponent<NetworkedObject>();
+        root.AddComponent<CarEntity>();
+        root.AddComponent<CarController>();
+        root.AddComponent<CarLapController>();
+        root.AddComponent<CarInputData>().accelerate = new InputAction(InputActionNames.Gas, InputBinding.FromKey(key));
+    });
+
+    private static CarEntity SpawnCar(OnlinePeer host, PlayerId owner, ObjectTemplate? template = null)
     {
         host.Engine.MakeCurrent();
-        var obj = host.Launcher.Runner!.Spawn(host.Launcher.Templates.Car, Vec3.Zero, Quat.Identity, owner);
+        var obj = host.Launcher.Runner!.Spawn(template ?? host.Launcher.Templates.Car, Vec3.Zero, Quat.Identity, owner);
         return obj!.GetComponent<CarEntity>()!;
     }
 

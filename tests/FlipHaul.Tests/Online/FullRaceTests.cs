@@ -83,7 +83,7 @@ public sealed class FullRaceTests
     private static string[] Pieces(OnlinePeer peer)
     {
         var track = Track.Current(peer.Engine)!;
-        var world = peer.Engine.GetPhysics2DWorld();
+        var world = Physics2DWorld.Of(peer.Engine);
         Assert.NotEmpty(track.dropPoints);
         return
         [

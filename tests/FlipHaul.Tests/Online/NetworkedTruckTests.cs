@@ -6,6 +6,8 @@ using Engine.Rendering;
 using FlipHaul.Content;
 using FlipHaul.Online.Race;
 using FlipHaul.Online.Session;
+using FlipHaul.Scenes;
+using FlipHaul.Stage;
 using Net.Objects;
 using Net.Sessions;
 

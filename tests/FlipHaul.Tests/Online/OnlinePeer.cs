@@ -1,9 +1,9 @@
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Input;
-using FlipHaul.Online.Race;
 using FlipHaul.Online.Match;
 using FlipHaul.Online.Players;
+using FlipHaul.Online.Race;
 using FlipHaul.Online.Session;
 
 namespace FlipHaul.Tests.Online;

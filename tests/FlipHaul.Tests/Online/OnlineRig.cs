@@ -5,12 +5,12 @@ using Engine.Hosting;
 using Engine.Input;
 using Engine.Physics;
 using FlipHaul.Content;
-using FlipHaul.Online.Race;
-using Net.Objects;
-using Net.Physics;
 using FlipHaul.Online.Players;
 using FlipHaul.Online.Preferences;
+using FlipHaul.Online.Race;
 using FlipHaul.Online.Session;
+using Net.Objects;
+using Net.Physics;
 using Net.Transport;
 
 namespace FlipHaul.Tests.Online;

@@ -2,10 +2,10 @@ using System.Net;
 using Engine.Core;
 using Engine.Mathematics;
 using Engine.Storage;
+using FlipHaul.Identity;
 using FlipHaul.Menu;
 using FlipHaul.Online.Race;
 using FlipHaul.Online.Session;
-using FlipHaul.Shared;
 using Net.Objects;
 using Net.Sessions;
 

@@ -5,11 +5,12 @@ using Engine.Input;
 using Engine.Logging;
 using Engine.Storage;
 using Engine.UI;
+using FlipHaul.Adverts;
 using FlipHaul.Driving;
 using FlipHaul.Menu;
 using FlipHaul.Scenes;
-using FlipHaul.Services.Adverts;
 using FlipHaul.Services.Consent;
+using FlipHaul.Stage;
 
 namespace FlipHaul.Tests.Scenes;
 
@@ -41,7 +42,7 @@ public sealed class PlayerRunTests : IDisposable
         _host.Step(30);
 
         // The first start greets the player; OK closes the message, Play opens the stages.
-        Assert.True(ViewManager.For(Engine).IsVisible(ViewManager.DefaultCategory, "MessageAlert"));
+        Assert.True(ViewManager.Of(Engine).IsVisible(ViewManager.DefaultCategory, "MessageAlert"));
         Press("OK");
 
         // Then the question about adverts, in the game's own form; with a yes the banner and the
@@ -51,7 +52,7 @@ public sealed class PlayerRunTests : IDisposable
         var manager = AdsMgr.Find(Engine)!;
         Assert.True(_host.StepUntil(() => manager.bannerView is { IsShowing: true } && manager.AdLoaded is { ActiveInHierarchy: true }, maxFrames: 30));
         Press("Play");
-        Assert.True(ViewManager.For(Engine).IsVisible(ViewManager.DefaultCategory, "StageMenu"));
+        Assert.True(ViewManager.Of(Engine).IsVisible(ViewManager.DefaultCategory, "StageMenu"));
         Press("Drive!");
         Assert.True(_host.StepUntil(() => Engine.Scenes.ActiveSceneName == StageSceneInfo.SceneName(FlipHaul.Content.StageTheme.Summer), maxFrames: 50 * 5));
         _host.Step(2);
@@ -87,10 +88,10 @@ public sealed class PlayerRunTests : IDisposable
         Assert.Equal(truck.wreckingTemp, _store.GetInt("WSC"));
         Assert.Equal("1", hud.TrackScore!.Text);
 
-        _input.Click(UISystem.For(Engine).ScreenCenterOf(hud.BackButton!));
+        _input.Click(UISystem.Of(Engine).ScreenCenterOf(hud.BackButton!));
         Assert.True(_host.StepUntil(() => Engine.Scenes.ActiveSceneName == MenuScene.Name, maxFrames: 50 * 5));
         _host.Step(30);
-        Assert.False(ViewManager.For(Engine).IsVisible(ViewManager.DefaultCategory, "MessageAlert"));
+        Assert.False(ViewManager.Of(Engine).IsVisible(ViewManager.DefaultCategory, "MessageAlert"));
         Assert.DoesNotContain(_host.Capture.Entries, e => e.Level >= LogLevel.Error);
 
         // Scores are still there the next day.
@@ -131,7 +132,7 @@ public sealed class PlayerRunTests : IDisposable
     {
         var target = Engine.FindAll<Button>().FirstOrDefault(b => b.GameObject.Name == button && b.IsActiveAndEnabled)
             ?? throw new InvalidOperationException($"No button '{button}' is on screen; there are " + string.Join(", ", Engine.FindAll<Button>(includeInactive: true).Select(b => $"{b.GameObject.Name}:{b.IsActiveAndEnabled}")));
-        _input.Click(UISystem.For(Engine).ScreenCenterOf(target));
+        _input.Click(UISystem.Of(Engine).ScreenCenterOf(target));
         _host.Step(40);
     }
 

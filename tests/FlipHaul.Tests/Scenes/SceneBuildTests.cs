@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Hosting;
 using Engine.Logging;
 using FlipHaul.Editor;
+using FlipHaul.Identity;
 using FlipHaul.Scenes;
 
 namespace FlipHaul.Tests.Scenes;

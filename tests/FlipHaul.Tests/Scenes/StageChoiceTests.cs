@@ -2,8 +2,8 @@ using Engine.Logging;
 using Engine.Mathematics;
 using Engine.Physics;
 using Engine.Rendering;
-using FlipHaul.Driving;
 using Engine.UI;
+using FlipHaul.Driving;
 using FlipHaul.Menu;
 using FlipHaul.Scenes;
 
@@ -74,7 +74,7 @@ public class StageChoiceTests
     {
         var target = rig.Engine.FindAll<Button>().FirstOrDefault(b => b.GameObject.Name == button && b.IsActiveAndEnabled)
             ?? throw new InvalidOperationException($"No button '{button}' is on screen.");
-        rig.Input.Click(UISystem.For(rig.Engine).ScreenCenterOf(target));
+        rig.Input.Click(UISystem.Of(rig.Engine).ScreenCenterOf(target));
         rig.Host.Step(frames);
     }
 

@@ -1,4 +1,5 @@
 using FlipHaul.Content;
+using FlipHaul.Editor;
 using FlipHaul.Scenes;
 using FlipHaul.Stage;
 using Hillwright.Data;

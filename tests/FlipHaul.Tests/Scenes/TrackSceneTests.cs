@@ -1,6 +1,7 @@
 using Engine.Hosting;
 using Engine.Logging;
 using FlipHaul.Content;
+using FlipHaul.Identity;
 using FlipHaul.Online.Race;
 using FlipHaul.Scenes;
 using FlipHaul.Stage;
@@ -37,7 +38,7 @@ public sealed class TrackSceneTests
         Assert.All(track.dropPoints, p => Assert.Equal(StageTerrain.GroundHeight(terrain, p!.Transform.Position.X), p!.Transform.Position.Y, 2));
         Assert.Equal(layout.dropPoints.Length, track.dropNumber.Length);
         Assert.Equal(TrackPlatforms.All().Select(t => t.Name), track.platforms.Select(t => t.Name));
-        var traps = host.Engine.FindAll<Engine.Physics.Collider2D>().Where(c => c.GameObject.CompareTag(FlipHaul.Shared.Tags.Trap)).ToList();
+        var traps = host.Engine.FindAll<Engine.Physics.Collider2D>().Where(c => c.GameObject.CompareTag(FlipHaul.Identity.Tags.Trap)).ToList();
         Assert.Equal(layout.traps, traps.Select(t => t.Transform.Position.X).Order());
         Assert.All(traps, t => Assert.Equal(StageTerrain.GroundHeight(terrain, t.Transform.Position.X), t.Transform.Position.Y, 2));
 

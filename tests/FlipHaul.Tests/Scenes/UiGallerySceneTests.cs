@@ -14,7 +14,7 @@ public class UiGallerySceneTests
         GameScenes.Register(host.Engine);
         host.Engine.Scenes.LoadSceneAsync(UiGalleryScene.Name);
         host.Step(3);
-        var ui = UISystem.For(host.Engine);
+        var ui = UISystem.Of(host.Engine);
         var painter = new RecordingPainter();
 
         ui.Refresh();

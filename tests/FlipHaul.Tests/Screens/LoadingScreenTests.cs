@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Hosting;
+using FlipHaul.Identity;
 using FlipHaul.Screens;
 
 namespace FlipHaul.Tests.Screens;
@@ -43,7 +44,7 @@ public sealed class LoadingScreenTests
     public void Leaving_the_launch_scene_puts_up_no_cover_over_its_own_loading_bar()
     {
         var host = new HeadlessHost();
-        host.Engine.Scenes.Register(FlipHaul.Shared.BuildIndices.Launch, "launch", (_, _) => { });
+        host.Engine.Scenes.Register(FlipHaul.Identity.BuildIndices.Launch, "launch", (_, _) => { });
         host.Engine.Scenes.Register(40, "slow", (e, _) => SlowScene(e));
         var screen = LoadingScreen.Ensure(host.Engine);
         host.Engine.Scenes.LoadSceneAsync("launch");

@@ -27,7 +27,7 @@ internal sealed class MenuRig : IDisposable
 
     public SettingsStore Store { get; }
 
-    public ViewManager Views => ViewManager.For(Engine);
+    public ViewManager Views => ViewManager.Of(Engine);
 
     public string SettingsFile => Path.Combine(_folder, "settings.json");
 

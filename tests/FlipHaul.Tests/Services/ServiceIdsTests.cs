@@ -1,6 +1,6 @@
 using System.Reflection;
-using FlipHaul.GameServices.Catalogue;
 using FlipHaul.Driving;
+using FlipHaul.GameServices.Catalogue;
 using FlipHaul.Services;
 
 namespace FlipHaul.Tests.Services;

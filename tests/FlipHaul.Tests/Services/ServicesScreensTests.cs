@@ -53,7 +53,7 @@ public sealed class ServicesScreensTests
         rig.Settle();
         Assert.Equal(("Crown of Winter", 1), (screens.BoardTitle!.Text, screens.BoardIndex));
         Assert.Equal([("#1", rig.Client.UserName, "5")], screens.ShownRows.ToList());
-        UISystem.For(rig.Engine).Select(screens.GameObject.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.GameObject.Name == "<"), showFocus: true);
+        UISystem.Of(rig.Engine).Select(screens.GameObject.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.GameObject.Name == "<"), showFocus: true);
         input.Submit();
         rig.Host.Step();
         rig.Settle();
@@ -65,7 +65,7 @@ public sealed class ServicesScreensTests
         rig.Host.Step();
         Assert.False(screens.IsOpen);
         Assert.True(main.GetComponent<CanvasGroup>()!.Interactable);
-        Assert.Equal(ServicesMenu.ButtonName, UISystem.For(rig.Engine).Selected?.GameObject.Name);
+        Assert.Equal(ServicesMenu.ButtonName, UISystem.Of(rig.Engine).Selected?.GameObject.Name);
     }
 
     [Fact]
@@ -130,7 +130,7 @@ public sealed class ServicesScreensTests
 
     private static (ServicesScreens Screens, UIView Main, ScriptedUIInput Input) Menu(ServicesRig rig)
     {
-        var ui = UISystem.For(rig.Engine);
+        var ui = UISystem.Of(rig.Engine);
         var input = new ScriptedUIInput();
         ui.InputSource = input;
         var canvas = UIFactory.CreateCanvas(rig.Engine, "Menu");
@@ -143,7 +143,7 @@ public sealed class ServicesScreensTests
 
     private static void Tap(ServicesRig rig, ScriptedUIInput input, UIElement element)
     {
-        var ui = UISystem.For(rig.Engine);
+        var ui = UISystem.Of(rig.Engine);
         ui.Refresh();
         input.Tap(0, ui.ScreenCenterOf(element));
         rig.Host.Step();

@@ -1,7 +1,7 @@
 using Engine.Logging;
 using FlipHaul.Content;
 using FlipHaul.Driving;
-using FlipHaul.Shared;
+using FlipHaul.Identity;
 using FlipHaul.Stage;
 using FlipHaul.Tests.Driving;
 

@@ -69,7 +69,7 @@ public sealed class TruckDynamicsTests
         var obj = new Engine.Core.GameObject("Box", rig.Engine);
         var body = obj.AddComponent<Rigidbody2D>();
         obj.AddComponent<BoxCollider2D>();
-        rig.Engine.GetPhysics2DWorld().Gravity = Vec2.Zero;
+        Physics2DWorld.Of(rig.Engine).Gravity = Vec2.Zero;
         rig.Host.Step();
         body.Velocity = velocity;
 

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Text;
 using Engine.Logging;
 using Engine.Rendering;
-using FlipHaul.Shared;
+using FlipHaul.Caching;
 
 namespace FlipHaul.Content.Textures;
 

@@ -89,7 +89,7 @@ public sealed class NetworkInGameMessages : Component, IInGameMessageReceiver
 
         chatPanel!.SetActive(false);
         ShowClosedParts(!_quiet);
-        UISystem.For(Engine).Select(null);
+        UISystem.Of(Engine).Select(null);
     }
 
     public void OnClickSend()
@@ -219,7 +219,7 @@ public sealed class NetworkInGameMessages : Component, IInGameMessageReceiver
     /// <summary>Opens on T or Enter, unless another text field is being typed in or a dialog holds the keys.</summary>
     private bool WantsOpen(InputSystem input)
     {
-        var ui = UISystem.For(Engine);
+        var ui = UISystem.Of(Engine);
         if (ui.Selected is TextInput { IsEditing: true } || ui.ActiveModal is not null || input.KeyboardClaimed)
         {
             return false;

@@ -127,7 +127,7 @@ public sealed class EndRaceUI : Component, GameUI.IGameUIComponent, IDisabledUI
         if (appears)
         {
             // The leader's next step: Enter or the gamepad's A takes everyone back to the lobby.
-            UISystem.For(Engine).Select(continueEndButton, showFocus: true);
+            UISystem.Of(Engine).Select(continueEndButton, showFocus: true);
         }
     }
 

@@ -195,7 +195,7 @@ public sealed class GameUI : Component, ICarHud, IResetButtonHost
         uiScript?.FinishActive();
     }
 
-    public void OpenPauseMenu() => InterfaceManager.Instance?.OpenPauseMenu();
+    public void OpenPauseMenu() => InterfaceManager.GetInstance(Engine)?.OpenPauseMenu();
 
     protected override void Awake()
     {
@@ -210,7 +210,7 @@ public sealed class GameUI : Component, ICarHud, IResetButtonHost
             UIScreen.Focus(raceScreen);
         }
 
-        if (pauseMenu is not null && InterfaceManager.Instance is { } manager)
+        if (pauseMenu is not null && InterfaceManager.GetInstance(Engine) is { } manager)
         {
             manager.pauseMenu = pauseMenu;
         }

@@ -36,7 +36,7 @@ public sealed class RacePauseMenu : UIScreen
             Defocus();
         }
 
-        UISystem.For(Engine).Select(null);
+        UISystem.Of(Engine).Select(null);
     }
 
     public void Leave()
@@ -55,6 +55,6 @@ public sealed class RacePauseMenu : UIScreen
     protected override void OnEnable()
     {
         var byKeys = InputSystem.Current?.LastUsedDevice is InputDevice.Keyboard or InputDevice.Gamepad;
-        UISystem.For(Engine).Select(resumeButton, showFocus: byKeys);
+        UISystem.Of(Engine).Select(resumeButton, showFocus: byKeys);
     }
 }

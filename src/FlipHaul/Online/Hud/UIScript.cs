@@ -63,7 +63,7 @@ public sealed class UIScript : Component, GameUI.IGameUIComponent
 
     public void HideUI()
     {
-        var views = ViewManager.For(Engine);
+        var views = ViewManager.Of(Engine);
         if (views.Find(ViewManager.DefaultCategory, CarInputSolo.ControllerView).Count > 0)
         {
             views.Hide(ViewManager.DefaultCategory, CarInputSolo.ControllerView);

@@ -30,7 +30,7 @@ public sealed class ConnectingUI : Component, IConnectingView
         SetText(ConnectingStatus, status);
         SetText(Message, message);
         Log.Info("Showing message(" + status + "," + message + ")");
-        ViewManager.For(Engine).Show(ViewManager.DefaultCategory, ViewName, instant: true);
+        ViewManager.Of(Engine).Show(ViewManager.DefaultCategory, ViewName, instant: true);
         parent?.SetActive(true);
     }
 
@@ -56,7 +56,7 @@ public sealed class ConnectingUI : Component, IConnectingView
         while (true)
         {
             yield return Wait.Seconds(CloseDelay);
-            ViewManager.For(Engine).Hide(ViewManager.DefaultCategory, ViewName, instant: true);
+            ViewManager.Of(Engine).Hide(ViewManager.DefaultCategory, ViewName, instant: true);
         }
     }
 

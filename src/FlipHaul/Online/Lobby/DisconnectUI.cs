@@ -68,7 +68,7 @@ public sealed class DisconnectUI : Component, IDisconnectView
         SetText(disconnectStatus, shownTitle);
         SetText(disconnectMessage, shownMessage);
         Log.Info("Showing message(" + title + "," + message + ")");
-        ViewManager.For(Engine).Show(ViewManager.DefaultCategory, ViewName, instant: true);
+        ViewManager.Of(Engine).Show(ViewManager.DefaultCategory, ViewName, instant: true);
         parent?.SetActive(true);
         Shown?.Invoke();
     }

@@ -53,9 +53,9 @@ public sealed class OnlineMenu : Component
     /// <summary>True while the refresh button holds the selection only because the list had no rows.</summary>
     private bool _emptyFallback;
 
-    private ViewManager Views => ViewManager.For(Engine);
+    private ViewManager Views => ViewManager.Of(Engine);
 
-    private UISystem UI => UISystem.For(Engine);
+    private UISystem UI => UISystem.Of(Engine);
 
     public bool IsShown(string view) => Views.IsVisible(ViewManager.DefaultCategory, view);
 

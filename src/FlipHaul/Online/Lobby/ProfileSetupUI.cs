@@ -31,7 +31,7 @@ public sealed class ProfileSetupUI : Component, IProfileSetup
             return;
         }
 
-        var views = ViewManager.For(Engine);
+        var views = ViewManager.Of(Engine);
         views.Show(ViewManager.DefaultCategory, ViewName, instant: true);
         views.Hide(ViewManager.DefaultCategory, ButtonsViewName, instant: true);
         Log.Info("Nickname panel ready");
@@ -47,7 +47,7 @@ public sealed class ProfileSetupUI : Component, IProfileSetup
 
         _storesEveryChange = true;
         Client.Username = nicknameInput.Text;
-        ViewManager.For(Engine).Hide(ViewManager.DefaultCategory, ViewName, instant: true);
+        ViewManager.Of(Engine).Hide(ViewManager.DefaultCategory, ViewName, instant: true);
         Log.Info("Nickname set: " + nicknameInput.Text);
         NicknameConfirmed?.Invoke(nicknameInput.Text);
     }

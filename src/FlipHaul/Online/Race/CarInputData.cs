@@ -78,8 +78,18 @@ public sealed class CarInputData : CarComponent, ISessionCallbacks
         return new NetworkInputData(buttons);
     }
 
+    /// <remarks>
+    /// Only the car this machine drives gives input: the session raises its input callback once a
+    /// tick with the one record of the machine's player, and every registered car would write it in
+    /// turn, the last one's controls winning. Other players' cars take their input from the session.
+    /// </remarks>
     public override void Spawned()
     {
+        if (!HasInputAuthority)
+        {
+            return;
+        }
+
         if (Runner is { } runner)
         {
             runner.AddCallbacks(this);

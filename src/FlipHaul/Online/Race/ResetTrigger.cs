@@ -1,7 +1,7 @@
 using Engine.Core;
 using Engine.Mathematics;
 using Engine.Physics;
-using FlipHaul.Shared;
+using FlipHaul.Identity;
 
 namespace FlipHaul.Online.Race;
 
@@ -79,7 +79,7 @@ public sealed class ResetTrigger : CarComponent
     /// <summary>What the roof touches: ground, an obstacle or a car, felt along the roof's outward side; null for nothing.</summary>
     private Collider2D? RoofTouch(Rigidbody2D body)
     {
-        var world = Engine.GetPhysics2DWorld();
+        var world = Physics2DWorld.Of(Engine);
         var outward = body.GetRelativeVector(new Vec2(0f, 1f));
         var mask = Physics2DWorld.AllLayers & ~(1 << TruckCarTemplate.KartLayer);
         foreach (var along in new[] { 0f, 0.5f, 1f })

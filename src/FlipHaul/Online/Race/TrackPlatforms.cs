@@ -2,7 +2,8 @@ using Engine.Core;
 using Engine.Mathematics;
 using Engine.Physics;
 using Engine.Rendering;
-using FlipHaul.Shared;
+using FlipHaul.Components;
+using FlipHaul.Identity;
 
 namespace FlipHaul.Online.Race;
 

@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Physics;
 using FlipHaul.Driving;
+using FlipHaul.Garage;
 using FlipHaul.Menu;
 using FlipHaul.Truck;
 using Net.Objects;
@@ -23,7 +24,7 @@ public static class TruckCarTemplate
     public static void KeepTrucksApart(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        var world = engine.GetPhysics2DWorld();
+        var world = Physics2DWorld.Of(engine);
         if (!world.GetIgnoreLayerCollision(KartLayer, KartLayer))
         {
             world.IgnoreLayerCollision(KartLayer, KartLayer);

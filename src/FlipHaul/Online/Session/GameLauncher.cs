@@ -3,11 +3,11 @@ using Engine.Core;
 using Engine.Mathematics;
 using Engine.UI;
 using FlipHaul.Content;
+using FlipHaul.Identity;
 using FlipHaul.Online.Levels;
 using FlipHaul.Online.Match;
 using FlipHaul.Online.Players;
 using FlipHaul.Online.Preferences;
-using FlipHaul.Shared;
 using Net.Scenes;
 using Net.Sessions;
 using Net.Transport;
@@ -390,7 +390,7 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
         }
 
         Engine.Scenes.LoadSceneAsync(BuildIndices.Menu);
-        var views = ViewManager.For(Engine);
+        var views = ViewManager.Of(Engine);
         views.Show("General", "LobbyRoom");
         views.Show("General", "GameMode");
     }

@@ -1,8 +1,8 @@
 using Engine.Core;
 using FlipHaul.Content;
-using FlipHaul.Online.Race;
 using FlipHaul.Online.Match;
 using FlipHaul.Online.Players;
+using FlipHaul.Online.Race;
 using Net.Objects;
 
 namespace FlipHaul.Online.Session;

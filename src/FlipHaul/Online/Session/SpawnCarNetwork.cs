@@ -1,8 +1,8 @@
 using Engine.Core;
 using Engine.Mathematics;
 using Engine.Storage;
+using FlipHaul.Identity;
 using FlipHaul.Menu;
-using FlipHaul.Shared;
 using Net.Sessions;
 
 namespace FlipHaul.Online.Session;

@@ -30,22 +30,27 @@ public sealed class GameServicesSubsystem : EngineSubsystem, IDisposable
     /// <summary>How long a server-backed client waits, offline, before trying the server again.</summary>
     public double RetrySeconds { get; set; } = ServerServicesClient.DefaultRetrySeconds;
 
-    /// <summary>The engine's services, made on first use from the FLIPHAUL_SERVICES variable.</summary>
+    /// <summary>
+    /// The engine's services: the ones the program installed at set-up, or, on an engine set up
+    /// without them (tests, tools), services made on first use as the program would make them.
+    /// </summary>
     public static GameServicesSubsystem Of(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        if (engine.GetSubsystem<GameServicesSubsystem>() is { } existing)
-        {
-            return existing;
-        }
+        return engine.GetSubsystem<GameServicesSubsystem>() ?? engine.AddSubsystem(FromEnvironment(engine.Log));
+    }
 
+    /// <summary>Services at the address the FLIPHAUL_SERVICES variable names (a malformed one is logged and the default used).</summary>
+    public static GameServicesSubsystem FromEnvironment(global::Engine.Logging.Log log, string? dataDirectory = null)
+    {
+        ArgumentNullException.ThrowIfNull(log);
         var address = ServicesAddress.Parse(Environment.GetEnvironmentVariable(ServicesAddress.Variable), out var error);
         if (error is not null)
         {
-            engine.Log.Warning(error);
+            log.Warning(error);
         }
 
-        return engine.AddSubsystem(new GameServicesSubsystem(address));
+        return new GameServicesSubsystem(address, dataDirectory);
     }
 
     /// <summary>Waits for the work given so far and runs its callbacks (for shutting down and for tests).</summary>

@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using Engine.Core;
+using FlipHaul.Caching;
 
 namespace FlipHaul.Services.Consent;
 
@@ -10,18 +10,16 @@ namespace FlipHaul.Services.Consent;
 /// </summary>
 public static class ConsentForm
 {
-    private static readonly ConditionalWeakTable<GameEngine, Func<bool>> Gates = new();
-
     /// <summary>Sets when the form may appear on this engine; by default at once.</summary>
-    public static void ShowWhen(GameEngine engine, Func<bool> screenIsFree) => Gates.AddOrUpdate(engine, screenIsFree);
+    public static void ShowWhen(GameEngine engine, Func<bool> screenIsFree) => CacheRegistry.Of(engine).Set(new Gate(screenIsFree));
 
     /// <summary>The open form of this engine, or null.</summary>
     public static ConsentFormView? Open(GameEngine engine) => engine.FindFirst<ConsentFormView>();
 
     public static void LoadAndShowConsentFormIfRequired(GameEngine engine, Action<FormError?> onComplete)
     {
-        var info = ConsentInformation.For(engine);
-        var queue = ServiceQueue.For(engine);
+        var info = ConsentInformation.Of(engine);
+        var queue = ServiceQueue.Of(engine);
         if (info.ConsentStatus == ConsentStatus.Unknown)
         {
             queue.Enqueue(() => onComplete(new FormError(2, "The consent form cannot be loaded before the consent information is updated.")));
@@ -40,7 +38,9 @@ public static class ConsentForm
             return;
         }
 
-        var gate = Gates.TryGetValue(engine, out var free) ? free : static () => true;
+        var gate = CacheRegistry.Of(engine, static _ => new Gate(static () => true)).ScreenIsFree;
         ConsentFormView.Create(engine, gate, onComplete);
     }
+
+    private sealed record Gate(Func<bool> ScreenIsFree);
 }

@@ -97,7 +97,7 @@ public sealed class ConsentFormView : Component
         _onComplete = null;
         if (choice != ConsentChoice.None)
         {
-            ConsentInformation.For(Engine).Record(choice);
+            ConsentInformation.Of(Engine).Record(choice);
         }
 
         Log.Info(choice switch

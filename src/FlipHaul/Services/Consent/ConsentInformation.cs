@@ -1,6 +1,6 @@
-using System.Runtime.CompilerServices;
 using Engine.Core;
 using Engine.Storage;
+using FlipHaul.Caching;
 
 namespace FlipHaul.Services.Consent;
 
@@ -13,7 +13,6 @@ public sealed class ConsentInformation
 {
     public const string ChoiceKey = "AdConsent";
 
-    private static readonly ConditionalWeakTable<GameEngine, ConsentInformation> Instances = new();
 
     private readonly GameEngine _engine;
     private bool _underAge;
@@ -37,12 +36,12 @@ public sealed class ConsentInformation
         }
         : _unstoredChoice;
 
-    public static ConsentInformation For(GameEngine engine) => Instances.GetValue(engine, static e => new ConsentInformation(e));
+    public static ConsentInformation Of(GameEngine engine) => CacheRegistry.Of(engine, static e => new ConsentInformation(e));
 
     /// <summary>Reads the stored answer; completes at the next frame update (with no error: nothing here can fail).</summary>
     public void Update(ConsentRequestParameters request, Action<FormError?> onComplete)
     {
-        ServiceQueue.For(_engine).Enqueue(() =>
+        ServiceQueue.Of(_engine).Enqueue(() =>
         {
             if (Store is null && !_warnedUnstored)
             {

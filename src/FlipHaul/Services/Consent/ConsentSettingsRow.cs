@@ -38,7 +38,7 @@ public sealed class ConsentSettingsRow : Component
     /// <summary>Forgets the answer and shows the form again.</summary>
     public void Change()
     {
-        var consent = ConsentInformation.For(Engine);
+        var consent = ConsentInformation.Of(Engine);
         consent.Reset();
         consent.Update(new ConsentRequestParameters(), error =>
         {
@@ -62,7 +62,7 @@ public sealed class ConsentSettingsRow : Component
     {
         if (State is not null)
         {
-            State.Text = Describe(ConsentInformation.For(Engine).Choice);
+            State.Text = Describe(ConsentInformation.Of(Engine).Choice);
         }
     }
 }

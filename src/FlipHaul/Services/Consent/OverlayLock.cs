@@ -1,6 +1,6 @@
-using System.Runtime.CompilerServices;
 using Engine.Core;
 using Engine.UI;
+using FlipHaul.Caching;
 
 namespace FlipHaul.Services.Consent;
 
@@ -11,8 +11,6 @@ namespace FlipHaul.Services.Consent;
 /// </summary>
 public sealed class OverlayLock
 {
-    private static readonly ConditionalWeakTable<GameEngine, StrongBox<int>> Held = new();
-
     private readonly GameEngine _engine;
     private readonly UISystem _ui;
     private readonly Canvas _own;
@@ -24,7 +22,7 @@ public sealed class OverlayLock
     private OverlayLock(GameEngine engine, Canvas own)
     {
         _engine = engine;
-        var ui = UISystem.For(engine);
+        var ui = UISystem.Of(engine);
         _ui = ui;
         HeldOf(engine).Value++;
         _own = own;
@@ -80,5 +78,10 @@ public sealed class OverlayLock
         }
     }
 
-    private static StrongBox<int> HeldOf(GameEngine engine) => Held.GetValue(engine, static _ => new StrongBox<int>());
+    private static HeldCount HeldOf(GameEngine engine) => CacheRegistry.Of(engine, static _ => new HeldCount());
+
+    private sealed class HeldCount
+    {
+        public int Value;
+    }
 }

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
-using System.Runtime.CompilerServices;
 using Engine.Core;
+using FlipHaul.Caching;
 
 namespace FlipHaul.Services.Consent;
 
@@ -13,16 +13,15 @@ public sealed class ServiceQueue : Component
 {
     public const string ObjectName = "(service queue)";
 
-    private static readonly ConditionalWeakTable<GameEngine, ServiceQueue> Queues = new();
-
     private readonly ConcurrentQueue<Action> _pending = new();
 
     /// <summary>How many actions wait for the next update.</summary>
     public int Pending => _pending.Count;
 
-    public static ServiceQueue For(GameEngine engine)
+    public static ServiceQueue Of(GameEngine engine)
     {
-        if (Queues.TryGetValue(engine, out var queue) && EngineObject.IsAlive(queue))
+        var kept = CacheRegistry.Of(engine, static _ => new Kept());
+        if (kept.Queue is { } queue && EngineObject.IsAlive(queue))
         {
             return queue;
         }
@@ -30,7 +29,7 @@ public sealed class ServiceQueue : Component
         var obj = new GameObject(ObjectName, engine);
         engine.DontDestroyOnLoad(obj);
         queue = obj.AddComponent<ServiceQueue>();
-        Queues.AddOrUpdate(engine, queue);
+        kept.Queue = queue;
         return queue;
     }
 
@@ -50,5 +49,10 @@ public sealed class ServiceQueue : Component
                 Log.Error("A consent or advert completion failed: " + ex.Message);
             }
         }
+    }
+
+    private sealed class Kept
+    {
+        public ServiceQueue? Queue;
     }
 }

@@ -37,7 +37,7 @@ public static class ServicesMenu
             group.Interactable = !shown;
             if (!shown)
             {
-                UISystem.For(engine).Select(open);
+                UISystem.Of(engine).Select(open);
             }
         };
         return screens;

@@ -148,7 +148,7 @@ public sealed class ServicesScreens : Component
     protected override void Awake()
     {
         Client.ScreenRequested += Open;
-        UISystem.For(Engine).CancelPressed += Close;
+        UISystem.Of(Engine).CancelPressed += Close;
     }
 
     protected override void Update()
@@ -162,7 +162,7 @@ public sealed class ServicesScreens : Component
     protected override void OnDestroy()
     {
         Client.ScreenRequested -= Open;
-        UISystem.For(Engine).CancelPressed -= Close;
+        UISystem.Of(Engine).CancelPressed -= Close;
     }
 
     private string Status()
@@ -286,11 +286,11 @@ public sealed class ServicesScreens : Component
     {
         if (button is not null && button.GameObject.ActiveInHierarchy)
         {
-            UISystem.For(Engine).Select(button);
+            UISystem.Of(Engine).Select(button);
         }
         else if (SignInButton is not null && SignInButton.GameObject.ActiveInHierarchy)
         {
-            UISystem.For(Engine).Select(SignInButton);
+            UISystem.Of(Engine).Select(SignInButton);
         }
     }
 

@@ -102,7 +102,7 @@ public sealed class EndRaceUITests
         race.Clients[0].Engine.MakeCurrent();
         bobEnd.RedrawResultsList(null);
         Assert.True(hostEnd.continueEndButton.GameObject.ActiveSelf);
-        Assert.Same(hostEnd.continueEndButton, UISystem.For(race.Host.Engine).Selected);
+        Assert.Same(hostEnd.continueEndButton, UISystem.Of(race.Host.Engine).Selected);
         Assert.False(bobEnd.continueEndButton!.GameObject.ActiveSelf);
 
         race.Host.Engine.MakeCurrent();
@@ -136,7 +136,7 @@ public sealed class EndRaceUITests
         race.Rig.StepUntil(() => hud.EndRaceShown, "the results on Bob's machine");
         Assert.True(hud.uiScript!.FinishedLabelShown);
         race.Rig.StepAll(60);
-        Assert.False(Engine.UI.ViewManager.For(bob.Engine).IsVisible(Engine.UI.ViewManager.DefaultCategory, "Controller"));
+        Assert.False(Engine.UI.ViewManager.Of(bob.Engine).IsVisible(Engine.UI.ViewManager.DefaultCategory, "Controller"));
         var chat = race.ChatOf(bob);
         Assert.True(chat.Quiet);
         Assert.False(chat.recentMessages!.GameObject.ActiveSelf);

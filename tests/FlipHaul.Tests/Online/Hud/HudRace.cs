@@ -1,8 +1,8 @@
 using Engine.Mathematics;
 using FlipHaul.Content;
-using FlipHaul.Online.Players;
 using FlipHaul.Online.Chat;
 using FlipHaul.Online.Hud;
+using FlipHaul.Online.Players;
 using FlipHaul.Online.Race;
 
 namespace FlipHaul.Tests.Online.Hud;

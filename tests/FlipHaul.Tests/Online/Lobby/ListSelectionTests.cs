@@ -42,7 +42,7 @@ public sealed class ListSelectionTests
     }
 
     private static string? SelectedSession(MenuRig rig) =>
-        UISystem.For(rig.Engine).Selected?.GetComponentInParent<SessionInfoListUIItem>()?.sessionInfo?.Name;
+        UISystem.Of(rig.Engine).Selected?.GetComponentInParent<SessionInfoListUIItem>()?.sessionInfo?.Name;
 
     [Fact]
     public void The_first_lobby_is_selected_then_the_chosen_one_stays_selected_through_rebuilds()
@@ -52,7 +52,7 @@ public sealed class ListSelectionTests
         Report(rig, list, "A", "B", "C");
         Assert.Equal("A", SelectedSession(rig));
 
-        UISystem.For(rig.Engine).Select(list.Rows[1].joinButton);
+        UISystem.Of(rig.Engine).Select(list.Rows[1].joinButton);
         rig.Host.Step();
         Report(rig, list, "C", "B", "A");
         Assert.Equal("B", SelectedSession(rig));
@@ -68,11 +68,11 @@ public sealed class ListSelectionTests
         using var _ = rig;
         Report(rig, list, "A", "B");
 
-        UISystem.For(rig.Engine).Select(refresh);
+        UISystem.Of(rig.Engine).Select(refresh);
         rig.Host.Step();
         Report(rig, list, "B", "A");
 
-        Assert.Same(refresh, UISystem.For(rig.Engine).Selected);
+        Assert.Same(refresh, UISystem.Of(rig.Engine).Selected);
     }
 
     [Fact]
@@ -85,7 +85,7 @@ public sealed class ListSelectionTests
         list.OnNoSessionsFound();
         rig.Host.Step();
 
-        Assert.Same(refresh, UISystem.For(rig.Engine).Selected);
+        Assert.Same(refresh, UISystem.Of(rig.Engine).Selected);
     }
 
     [Fact]

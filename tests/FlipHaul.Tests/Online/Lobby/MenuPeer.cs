@@ -59,7 +59,7 @@ internal sealed class MenuPeer : IDisposable
 
     public RoomPlayerRoster Roster => RoomPlayerRoster.Of(Engine);
 
-    public Selectable? Selected => UISystem.For(Engine).Selected;
+    public Selectable? Selected => UISystem.Of(Engine).Selected;
 
     public bool Logged(string text) => Host.Capture.Entries.Any(e => e.Message.Contains(text, StringComparison.Ordinal));
 

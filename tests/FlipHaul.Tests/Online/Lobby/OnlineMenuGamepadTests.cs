@@ -33,6 +33,6 @@ public sealed class OnlineMenuGamepadTests
 
         Tap(peer, GamepadButton.B);
         Assert.True(peer.Logged("Leaving lobby room"));
-        Assert.True(ViewManager.For(peer.Engine).IsVisible(ViewManager.DefaultCategory, OnlineMenu.ChoiceViewName));
+        Assert.True(ViewManager.Of(peer.Engine).IsVisible(ViewManager.DefaultCategory, OnlineMenu.ChoiceViewName));
     }
 }

@@ -77,7 +77,7 @@ public sealed class OnlineMenuKeyboardTests
         StepUntil(() => host.Logged("Back in the lobby room after the race") && client.Logged("Back in the lobby room after the race"), "both back in the room");
         StepUntil(() => RoomRows(host) == 2 && RoomRows(client) == 2 && host.Roster.Players.All(p => !p.IsReady) && client.Roster.Players.All(p => !p.IsReady),
             "two rows and no ready flags on both machines");
-        Assert.True(ViewManager.For(host.Engine).IsVisible(ViewManager.DefaultCategory, LobbyUI.ViewName));
+        Assert.True(ViewManager.Of(host.Engine).IsVisible(ViewManager.DefaultCategory, LobbyUI.ViewName));
         Assert.Equal(LobbyUI.ReadyText, host.Selected?.GameObject.Name);
     }
 

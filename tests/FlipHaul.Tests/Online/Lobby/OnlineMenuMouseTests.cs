@@ -11,7 +11,7 @@ public sealed class OnlineMenuMouseTests
         peer.Engine.MakeCurrent();
         var target = peer.Engine.FindAll<Button>().FirstOrDefault(b => b.GameObject.Name == button && b.IsActiveAndEnabled)
             ?? throw new InvalidOperationException($"No button '{button}' is on screen");
-        var ui = UISystem.For(peer.Engine);
+        var ui = UISystem.Of(peer.Engine);
         ui.Refresh();
         var point = ui.ScreenCenterOf(target);
         peer.Input.Click(point);

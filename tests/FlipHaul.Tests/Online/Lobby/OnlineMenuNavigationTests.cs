@@ -1,8 +1,8 @@
 using Engine.Input;
 using Engine.UI;
 using FlipHaul.Online.Lobby;
-using FlipHaul.Screens;
 using FlipHaul.Online.Session;
+using FlipHaul.Screens;
 using Net.Sessions;
 
 namespace FlipHaul.Tests.Online.Lobby;
@@ -10,7 +10,7 @@ namespace FlipHaul.Tests.Online.Lobby;
 /// <summary>Escape steps back one panel of the online screen at a time, and out of it from the choice panel; Tab goes through a panel in order.</summary>
 public sealed class OnlineMenuNavigationTests
 {
-    private static bool Shown(MenuPeer peer, string view) => ViewManager.For(peer.Engine).IsVisible(ViewManager.DefaultCategory, view);
+    private static bool Shown(MenuPeer peer, string view) => ViewManager.Of(peer.Engine).IsVisible(ViewManager.DefaultCategory, view);
 
     private static string? ActiveScreen(MenuPeer peer) => UIScreen.activeScreen?.GameObject.Name;
 

@@ -1,6 +1,0 @@
-namespace FlipHaul.Services.Adverts.Sdk;
-
-public sealed class AdFailedToLoadEventArgs(AdError loadAdError) : EventArgs
-{
-    public AdError LoadAdError { get; } = loadAdError;
-}

@@ -1,8 +1,0 @@
-namespace FlipHaul.Services.Adverts.Sdk;
-
-/// <summary>Where a banner is anchored on the screen.</summary>
-public enum AdPosition
-{
-    Top,
-    Bottom,
-}

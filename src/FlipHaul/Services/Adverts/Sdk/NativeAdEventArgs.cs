@@ -1,6 +1,0 @@
-namespace FlipHaul.Services.Adverts.Sdk;
-
-public sealed class NativeAdEventArgs(NativeAd nativeAd) : EventArgs
-{
-    public NativeAd NativeAd { get; } = nativeAd;
-}
