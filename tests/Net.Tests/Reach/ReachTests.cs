@@ -96,6 +96,36 @@ public sealed class ReachTests
         }
     }
 
+    [Fact]
+    public void A_relay_asked_for_with_an_introduction_the_asker_was_not_given_opens_nothing()
+    {
+        using var rig = new NetRig();
+        var host = rig.NewPeer("Host");
+        rig.Start(host, SessionMode.Host, "Guarded");
+        rig.StepUntil(() => host.Handle.IsRunning, "the host");
+        var stranger = new Net.Lobby.LobbyClient(rig.Settings, rig.LobbyHost.Engine.Log);
+        try
+        {
+            var connect = stranger.ConnectAsync(new IPEndPoint(IPAddress.Loopback, rig.Settings.LobbyPort));
+            rig.StepUntil(() => Polled(stranger, connect.IsCompleted), "the stranger's lobby connection");
+            _ = stranger.RequestRelayAsync(ReachToken.NewRandom());
+            rig.StepUntil(() => Polled(stranger, rig.Lobby.DroppedMessages > 0), "the request to be dropped");
+            Assert.Equal(0, rig.Lobby.RelayedPairs);
+            Assert.Contains(rig.LobbyHost.Capture.Entries, e => e.Message.Contains("a relay request for an introduction this peer was not given", StringComparison.OrdinalIgnoreCase));
+        }
+        finally
+        {
+            stranger.Dispose();
+        }
+    }
+
+    private static bool Polled(Net.Lobby.LobbyClient client, bool done)
+    {
+        client.Poll();
+        client.Flush();
+        return done;
+    }
+
     private static void StartBehind(NetRig rig, Peer peer, FilteringNat nat, SessionMode mode)
     {
         var args = rig.Args(mode, "Relayed", peer: peer);
