@@ -8,6 +8,8 @@ namespace Net.Tests.Reach;
 /// <summary>Sessions heard by broadcast on the local network, listed beside the lobby's and joined at the host's own address.</summary>
 public sealed class OnThisNetworkTests
 {
+    private const int V = NetworkSettings.CurrentProtocolVersion;
+
     [Fact]
     public void A_session_only_its_own_network_hears_of_is_listed_on_this_network_and_joined_directly()
     {
@@ -46,22 +48,22 @@ public sealed class OnThisNetworkTests
     [Fact]
     public void Announcements_of_another_version_lobby_or_layout_are_ignored()
     {
-        var good = LanAnnouncement.Encode(2, "TestLobby", new SessionInfo { Name = "Garage", PlayerCount = 9, MaxPlayers = 4, HostPort = 4000 });
-        Assert.Equal(("TestLobby", 4), LanAnnouncement.TryDecode(good, good.Length, 2, "10.0.0.5") is { } ok ? (ok.Lobby, ok.Session.PlayerCount) : default);
+        var good = LanAnnouncement.Encode(V, "TestLobby", new SessionInfo { Name = "Garage", PlayerCount = 9, MaxPlayers = 4, HostPort = 4000 });
+        Assert.Equal(("TestLobby", 4), LanAnnouncement.TryDecode(good, good.Length, V, "10.0.0.5") is { } ok ? (ok.Lobby, ok.Session.PlayerCount) : default);
 
         var cases = new Dictionary<string, byte[]>
         {
-            ["another protocol version"] = LanAnnouncement.Encode(3, "TestLobby", new SessionInfo { Name = "Garage", MaxPlayers = 4, HostPort = 4000 }),
-            ["a name the lobby would refuse"] = LanAnnouncement.Encode(2, "TestLobby", new SessionInfo { Name = "Bad/Name", MaxPlayers = 4, HostPort = 4000 }),
-            ["port 0"] = LanAnnouncement.Encode(2, "TestLobby", new SessionInfo { Name = "Garage", MaxPlayers = 4, HostPort = 0 }),
-            ["too many players"] = LanAnnouncement.Encode(2, "TestLobby", new SessionInfo { Name = "Garage", MaxPlayers = 200, HostPort = 4000 }),
+            ["another protocol version"] = LanAnnouncement.Encode(V + 1, "TestLobby", new SessionInfo { Name = "Garage", MaxPlayers = 4, HostPort = 4000 }),
+            ["a name the lobby would refuse"] = LanAnnouncement.Encode(V, "TestLobby", new SessionInfo { Name = "Bad/Name", MaxPlayers = 4, HostPort = 4000 }),
+            ["port 0"] = LanAnnouncement.Encode(V, "TestLobby", new SessionInfo { Name = "Garage", MaxPlayers = 4, HostPort = 0 }),
+            ["too many players"] = LanAnnouncement.Encode(V, "TestLobby", new SessionInfo { Name = "Garage", MaxPlayers = 200, HostPort = 4000 }),
             ["trailing bytes"] = [.. good, 0],
             ["cut short"] = good[..^3],
             ["another magic word"] = [0, .. good[1..]],
         };
         foreach (var (what, bytes) in cases)
         {
-            Assert.True(LanAnnouncement.TryDecode(bytes, bytes.Length, 2, "10.0.0.5") is null, what);
+            Assert.True(LanAnnouncement.TryDecode(bytes, bytes.Length, V, "10.0.0.5") is null, what);
         }
     }
 
