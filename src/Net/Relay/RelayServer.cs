@@ -22,6 +22,7 @@ public sealed class RelayServer : IDisposable
     private readonly List<RelayPair> _pairs = [];
     private readonly Dictionary<string, RateLimiter> _sessionBudgets = new(StringComparer.Ordinal);
     private readonly byte[] _buffer = new byte[2048];
+    private readonly List<Socket> _readable = [];
     private long _lastSweep = Stopwatch.GetTimestamp();
 
     public RelayServer(RelayOptions options, Log log, IPAddress bindAddress)
@@ -74,9 +75,16 @@ public sealed class RelayServer : IDisposable
     public void Poll()
     {
         var now = Stopwatch.GetTimestamp();
-        foreach (var pair in _pairs)
+        if (_pairs.Count > 0)
         {
-            Receive(pair, now);
+            // One wait for all the pairs' sockets: the server polls every millisecond.
+            _readable.Clear();
+            _readable.AddRange(_pairs.Select(p => p.Socket));
+            Socket.Select(_readable, null, null, 0);
+            foreach (var socket in _readable)
+            {
+                Receive(_pairs.Find(p => p.Socket == socket)!, now);
+            }
         }
 
         if (Stopwatch.GetElapsedTime(_lastSweep, now) >= TimeSpan.FromSeconds(1))
