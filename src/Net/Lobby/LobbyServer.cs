@@ -85,6 +85,10 @@ public sealed class LobbyServer : IDisposable
         var limits = _options.Limits;
         _log.Info($"Lobby server listening on {_options.Address}:{Port} (protocol {_options.ProtocolVersion}; per address at most "
             + $"{limits.PerAddress} connections and {_options.MaxSessionsPerAddress} sessions; connections that do not join within {limits.JoinDeadlineMs} ms are closed)");
+        var relay = _options.Relay;
+        _log.Info(relay.Enabled
+            ? $"Lobby server relay: up to {relay.MaxPairs} host and joiner pairs, {relay.ClientBytesPerSecond / 1024} KiB/s per member, {relay.SessionBytesPerSecond / 1024} KiB/s per session"
+            : "Lobby server relay: off");
         return true;
     }
 
