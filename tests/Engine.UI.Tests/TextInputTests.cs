@@ -202,4 +202,27 @@ public class TextInputTests
         Assert.Equal("<b>hi</b>", input.Text);
         Assert.Contains(rig.Paint().Texts, t => t.Text == "<b>hi</b>");
     }
+
+    [Fact]
+    public void A_masked_field_draws_dots_keeps_the_text_and_lets_none_of_it_out_by_copy_or_cut()
+    {
+        var (rig, input, _, _) = Field();
+        input.Masked = true;
+        rig.Tap(input);
+        rig.Input.Type("tea for two");
+        rig.Step();
+
+        Assert.Equal("tea for two", input.Text);
+        var texts = rig.Paint().Texts.Select(t => t.Text).ToList();
+        Assert.DoesNotContain(texts, t => t?.Contains("tea", StringComparison.Ordinal) == true);
+        Assert.Contains(new string(TextInput.MaskCharacter, "tea for two".Length), texts);
+
+        rig.Ui.Clipboard.Text = "before";
+        rig.Input.HoldKey(UIKey.Control, true);
+        Key(rig, UIKey.A);
+        Key(rig, UIKey.C);
+        Key(rig, UIKey.X);
+        rig.Input.HoldKey(UIKey.Control, false);
+        Assert.Equal("before", rig.Ui.Clipboard.Text);
+    }
 }

@@ -17,6 +17,9 @@ public sealed class WorldAnchor : UIElement
 
     public Vec3 Offset { get; set; }
 
+    /// <summary>Moves the element this far (canvas units) off the projected point, to keep it clear of others there.</summary>
+    public Vec2 Nudge { get; set; }
+
     /// <summary>The camera to project with; the canvas's render camera when not set.</summary>
     public IWorldToScreen? Camera { get; set; }
 
@@ -36,7 +39,7 @@ public sealed class WorldAnchor : UIElement
             var rt = RectTransform;
             rt.AnchorMin = Vec2.Zero;
             rt.AnchorMax = Vec2.Zero;
-            rt.AnchoredPosition = canvas.ScreenToCanvas(point) - (rt.ParentRect?.Rect.Min ?? Vec2.Zero);
+            rt.AnchoredPosition = canvas.ScreenToCanvas(point) + Nudge - (rt.ParentRect?.Rect.Min ?? Vec2.Zero);
         }
     }
 }

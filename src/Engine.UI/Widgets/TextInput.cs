@@ -34,6 +34,14 @@ public sealed class TextInput : Selectable, IDragTarget
 
     public int CharacterLimit { get; set; }
 
+    /// <summary>Shows a dot for each character instead of the text (a password), and copies nothing out of it.</summary>
+    public bool Masked { get; set; }
+
+    public const char MaskCharacter = '\u2022';
+
+    /// <summary>The text as drawn and measured: itself, or one mask character for each of its characters.</summary>
+    private string Shown => Masked ? new string(MaskCharacter, _text.Length) : _text;
+
     public string Placeholder { get; set; } = string.Empty;
 
     public float FontSize { get; set; } = 24f;
@@ -176,7 +184,7 @@ public sealed class TextInput : Selectable, IDragTarget
             context.FillRect(new UIRect(from, area.Center.Y - FontSize * 0.6f, to - from, FontSize * 1.2f), SelectionColor);
         }
 
-        DrawLine(context, _text, x, baseline, TextColor, UIFontStyle.Regular);
+        DrawLine(context, Shown, x, baseline, TextColor, UIFontStyle.Regular);
         if (IsEditing && CaretBlinkOn())
         {
             var caretX = x + Width(context.Measurer, _caret);
@@ -325,7 +333,7 @@ public sealed class TextInput : Selectable, IDragTarget
 
     private void CopySelection()
     {
-        if (HasSelection)
+        if (HasSelection && !Masked)
         {
             UI.Clipboard.Text = SelectedText;
         }
@@ -410,7 +418,7 @@ public sealed class TextInput : Selectable, IDragTarget
     }
 
     private float Width(IUITextMeasurer measurer, int length) =>
-        length <= 0 ? 0f : measurer.MeasureWidth(_text[..Math.Min(length, _text.Length)], FontSize, UIFontStyle.Regular);
+        length <= 0 ? 0f : measurer.MeasureWidth(Shown[..Math.Min(length, _text.Length)], FontSize, UIFontStyle.Regular);
 
     private void KeepCaretVisible(IUITextMeasurer measurer, float width)
     {

@@ -13,7 +13,10 @@ public sealed class GameEngine
     [ThreadStatic]
     private static GameEngine? _current;
 
-    private readonly List<EngineSubsystem> _subsystems = [];
+    // Copied on every add, so a lookup from a worker thread (a cache asked for in the background)
+    // never meets a list being grown by the main thread, and a frame's pass sees one it may extend.
+    private EngineSubsystem[] _subsystems = [];
+    private readonly Lock _subsystemGate = new();
 
     public GameEngine(Log? log = null)
     {
@@ -57,15 +60,20 @@ public sealed class GameEngine
 
     public T AddSubsystem<T>(T subsystem) where T : EngineSubsystem
     {
-        subsystem.Engine = this;
-        _subsystems.Add(subsystem);
+        ArgumentNullException.ThrowIfNull(subsystem);
+        lock (_subsystemGate)
+        {
+            subsystem.Engine = this;
+            _subsystems = [.. _subsystems, subsystem];
+        }
+
         return subsystem;
     }
 
     /// <summary>The first subsystem of a type; a loop, as colliders ask for the physics world each time one is enabled.</summary>
     public T? GetSubsystem<T>() where T : EngineSubsystem
     {
-        foreach (var subsystem in _subsystems)
+        foreach (var subsystem in Volatile.Read(ref _subsystems))
         {
             if (subsystem is T match)
             {
@@ -77,7 +85,19 @@ public sealed class GameEngine
     }
 
     /// <summary>The subsystem of a type, added the first time it is asked for.</summary>
-    public T GetOrAddSubsystem<T>() where T : EngineSubsystem, new() => GetSubsystem<T>() ?? AddSubsystem(new T());
+    public T GetOrAddSubsystem<T>() where T : EngineSubsystem, new()
+    {
+        if (GetSubsystem<T>() is { } found)
+        {
+            return found;
+        }
+
+        // Two threads asking at once get the same one.
+        lock (_subsystemGate)
+        {
+            return GetSubsystem<T>() ?? AddSubsystem(new T());
+        }
+    }
 
     public T RequireSubsystem<T>() where T : EngineSubsystem =>
         GetSubsystem<T>() ?? throw new InvalidOperationException($"The engine has no {typeof(T).Name}.");
@@ -338,7 +358,7 @@ public sealed class GameEngine
     /// <summary>By index: a subsystem added during a pass (a component's first use of it) joins that pass.</summary>
     private void ForEachSubsystem(Action<EngineSubsystem> call)
     {
-        for (var i = 0; i < _subsystems.Count; i++)
+        for (var i = 0; i < Volatile.Read(ref _subsystems).Length; i++)
         {
             var subsystem = _subsystems[i];
             try

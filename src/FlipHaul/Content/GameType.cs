@@ -9,4 +9,12 @@ public sealed class GameType
     public int lapCount;
 
     public bool IsPracticeMode() => lapCount == 0;
+
+    /// <summary>The name with what the race asks, as the lobby views list it: "Race · 3 laps".</summary>
+    public string Caption => lapCount switch
+    {
+        <= 0 => modeName + " \u00b7 no laps",
+        1 => modeName + " \u00b7 1 lap",
+        _ => modeName + " \u00b7 " + lapCount.ToString(System.Globalization.CultureInfo.InvariantCulture) + " laps",
+    };
 }

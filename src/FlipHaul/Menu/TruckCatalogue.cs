@@ -17,12 +17,6 @@ namespace FlipHaul.Menu;
 /// </summary>
 public static class TruckCatalogue
 {
-    private static readonly string[] Names =
-    [
-        "Mud Bull", "Dune Hog", "Ridge Runner", "Flip King", "Rock Crawler", "Dust Devil", "Iron Mule", "Hill Hopper",
-        "Canyon Cat", "Stone Goat", "Road Hammer", "Sky Bucket", "Gravel Gator", "Thunder Box", "Bumper Bear",
-    ];
-
     public static TruckBuild BuildValues(int index) => new()
     {
         WheelRadius = 0.36f + 0.035f * (index % 5),
@@ -38,7 +32,7 @@ public static class TruckCatalogue
         var values = BuildValues(index);
         return new CarDefinition
         {
-            name = $"{Names[index % Names.Length]} {index + 1:000}",
+            name = TruckNames.Of(index),
             speedStat = 1 + (int)MathF.Round((values.WheelRadius - 0.36f) / 0.035f),
             accelStat = 1 + (int)MathF.Round((values.MaxMotorTorque - 26f) / 2f),
             turnStat = 5 - (int)MathF.Round((values.BodyMass - 5.2f) / 0.4f) - (index % 2),

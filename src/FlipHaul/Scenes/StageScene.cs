@@ -26,7 +26,7 @@ public static class StageScene
 
     public static IEnumerable<float> Build(GameEngine engine, Scene scene, StageTheme theme)
     {
-        var art = StageArtCache.For(engine, theme);
+        var art = StageArtCache.Of(engine, theme);
         yield return 0.3f;
         // A stage saved by the stage editor plays from its copy in the data folder.
         var stages = EditedStages.Of(engine);

@@ -17,5 +17,5 @@ public sealed class StageArtCache
     private readonly Lazy<ArtSet>[] _sets =
         [.. Enum.GetValues<StageTheme>().Select(theme => new Lazy<ArtSet>(() => Painted[(int)theme].Value.Copy()))];
 
-    public static ArtSet For(GameEngine engine, StageTheme theme) => CacheRegistry.Of<StageArtCache>(engine)._sets[(int)theme].Value;
+    public static ArtSet Of(GameEngine engine, StageTheme theme) => CacheRegistry.Of<StageArtCache>(engine)._sets[(int)theme].Value;
 }

@@ -107,7 +107,7 @@ public static class StageSetup
         var camera = obj.AddComponent<Camera>();
         obj.AddComponent<AudioListener>();
         var follow = obj.AddComponent<SmoothFollow2D>();
-        StageBackdrop.Add(engine, camera, StageArtCache.For(engine, theme));
+        StageBackdrop.Add(engine, camera, StageArtCache.Of(engine, theme));
         return (camera, follow);
     }
 

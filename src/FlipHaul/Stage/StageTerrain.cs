@@ -80,7 +80,7 @@ public static class StageTerrain
     /// <summary>What the records name: the theme's ground materials and surface, the traps, crate, finish line and decorations.</summary>
     public static TerrainAssetCatalogue Catalogue(GameEngine engine, StageTheme theme, string stageCode)
     {
-        var art = StageArtCache.For(engine, theme);
+        var art = StageArtCache.Of(engine, theme);
         var catalogue = new TerrainAssetCatalogue();
         catalogue.AddMaterial(Tiled("GroundFill", art["GroundFill"], new Vec2(1f / FillTile, 1f / FillTile)));
         catalogue.AddMaterial(Tiled("GroundFront", art["GroundFront"], new Vec2(1f / FrontTile, 1f / FrontTile)));

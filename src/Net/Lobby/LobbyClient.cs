@@ -63,13 +63,13 @@ internal sealed class LobbyClient : IDisposable
 
     public bool IsConnected => _connected;
 
-    /// <summary>The lobby server's address as this client reached it; the relay listens there too.</summary>
-    public IPEndPoint? ServerEndPoint { get; private set; }
-
     /// <summary>Why the lobby server refused the connection, when it answered with a refusal.</summary>
     public RefusalCode? Refusal { get; private set; }
 
     public string? JoinedLobby { get; private set; }
+
+    /// <summary>The lobby server this client connects to, once it was asked to; the relay listens at its address too.</summary>
+    public IPEndPoint? ServerEndPoint { get; private set; }
 
     /// <summary>Connects once; true when the lobby server accepted the handshake.</summary>
     public Task<bool> ConnectAsync(IPEndPoint server)

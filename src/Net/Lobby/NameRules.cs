@@ -10,7 +10,8 @@ public static class NameRules
     public const int MaxAddressBytes = 64;
     public const int MaxPlayers = 16;
 
-    private const string AllowedPunctuation = " -_.#!?()'";
+    /// <summary>Besides letters and digits, the only characters a name may hold.</summary>
+    public const string AllowedPunctuation = " -_.#!?()'";
 
     /// <summary>1 to 32 letters, digits, spaces and a little punctuation, not starting or ending with a space.</summary>
     public static bool IsValidName(string? name) => IsValid(name, MaxNameLength, allowEmpty: false);

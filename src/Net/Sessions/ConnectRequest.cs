@@ -1,4 +1,5 @@
 using System.Net;
+using Net.Transport;
 
 namespace Net.Sessions;
 
@@ -11,5 +12,18 @@ public sealed class ConnectRequest(IPEndPoint remoteAddress)
 
     public void Accept() => Decision ??= true;
 
+    /// <summary>Why the request was refused, as the joining machine is told; a plain refusal without one.</summary>
+    public RefusalCode? Refusal { get; private set; }
+
     public void Refuse() => Decision ??= false;
+
+    /// <summary>Refuses with a reason the joining machine can tell the player (a password, a ban).</summary>
+    public void Refuse(RefusalCode why)
+    {
+        if (Decision is null)
+        {
+            Decision = false;
+            Refusal = why;
+        }
+    }
 }

@@ -97,6 +97,12 @@ public sealed partial class SessionHandle
             case RefusalCode.Closed:
                 ConnectFailed(ConnectFailedReason.ServerRefused, ShutdownReason.GameClosed);
                 break;
+            case RefusalCode.PasswordWrong:
+                ConnectFailed(ConnectFailedReason.ServerRefused, ShutdownReason.PasswordRequired);
+                break;
+            case RefusalCode.Banned:
+                ConnectFailed(ConnectFailedReason.ServerRefused, ShutdownReason.Banned);
+                break;
             default:
                 ConnectFailed(ConnectFailedReason.ServerRefused, ShutdownReason.ConnectionRefused);
                 break;

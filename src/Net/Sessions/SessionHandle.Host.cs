@@ -91,7 +91,7 @@ public sealed partial class SessionHandle
         {
             var decision = new ConnectRequest(request.RemoteEndPoint);
             Raise(c => c.OnConnectRequest(this, decision, token));
-            refusal = decision.Decision == false ? RefusalCode.Refused : null;
+            refusal = decision.Decision == false ? decision.Refusal ?? RefusalCode.Refused : null;
         }
 
         if (refusal is { } code)
@@ -184,6 +184,26 @@ public sealed partial class SessionHandle
         }
 
         SendFullSceneState(remote.Peer);
+    }
+
+    /// <summary>Host: the address a player's machine is connected from, or null for the host's own player or one not connected.</summary>
+    public System.Net.IPEndPoint? RemoteEndPointOf(PlayerId player) =>
+        _remotes.Values.FirstOrDefault(r => r.Player == player) is { } remote ? new System.Net.IPEndPoint(remote.Peer.Address, remote.Peer.Port) : null;
+
+    /// <summary>
+    /// Host: ends a player's part in the session, telling its machine <paramref name="told"/> as the
+    /// reason; false for the host's own player or one not connected.
+    /// </summary>
+    public bool Kick(PlayerId player, ShutdownReason told)
+    {
+        if (!IsServer || _remotes.Values.FirstOrDefault(r => r.Player == player) is not { } remote)
+        {
+            return false;
+        }
+
+        _endpoint?.Disconnect(remote.Peer, [(byte)told]);
+        DropClient(remote, "removed by the host (" + told + ")");
+        return true;
     }
 
     private void DropClient(RemotePlayer remote, string why)

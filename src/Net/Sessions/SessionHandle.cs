@@ -175,6 +175,7 @@ public sealed partial class SessionHandle : Component, INetworkParticipant
     void INetworkParticipant.Poll()
     {
         _lobby?.Poll();
+        RelistWhenDue();
         _endpoint?.Poll();
         _reach?.Poll();
         PollThisNetwork();
@@ -307,6 +308,7 @@ public sealed partial class SessionHandle : Component, INetworkParticipant
         var client = new LobbyClient(_settings, Log);
         WatchIntroductions(client);
         client.SessionListReceived += (_, sessions) => LobbyListReceived(sessions);
+        client.Lost += () => OnLobbyLost(client);
         return client;
     }
 }

@@ -23,4 +23,13 @@ public enum ShutdownReason
     HostMigration = 17,
     ConnectionTimeout = 18,
     ConnectionRefused = 19,
+
+    /// <summary>The session asks for a password this machine did not give, or gave wrong.</summary>
+    PasswordRequired = 20,
+
+    /// <summary>The host removed this player from the session.</summary>
+    Kicked = 21,
+
+    /// <summary>The host refused this player, removed from the session a short while ago.</summary>
+    Banned = 22,
 }

@@ -13,4 +13,10 @@ public enum RefusalCode : byte
 
     /// <summary>Too many connections from the peer's address, or too many not yet joined: try again later.</summary>
     Busy = 8,
+
+    /// <summary>The session asks for a password, and the handshake's token did not carry the right one.</summary>
+    PasswordWrong = 9,
+
+    /// <summary>The session's leader removed this player a short while ago.</summary>
+    Banned = 10,
 }

@@ -14,7 +14,7 @@ public sealed class CacheRegistryTests
 {
     public static TheoryData<string, Func<GameEngine, object>> Caches => new()
     {
-        { "stage art", e => StageArtCache.For(e, StageTheme.Winter)["GroundTop"] },
+        { "stage art", e => StageArtCache.Of(e, StageTheme.Winter)["GroundTop"] },
         { "menu art", e => MenuScene.ArtOf(e)["Hills"] },
         { "HUD sprite", e => HudArt.Of(e).Get("RoundButton")! },
         { "sound clip", e => SoundLibrary.Of(e).Effect(SoundNames.Stunt) },

@@ -105,14 +105,18 @@ public static class GameUILayout
 
     private static Engine.Input.InputSystem? Input(Component owner) => owner.Engine.GetSubsystem<Engine.Input.InputSystem>();
 
+    public static readonly Color CornerButtonEdge = new(1f, 1f, 1f, 0.45f);
+
     private static Button CornerButton(Canvas canvas, string name, string text, Vec2 offset, float width)
     {
         var button = UIFactory.CreateButton(canvas, name, text, 28f);
         var image = (Image)button.TargetGraphic!;
         image.Color = StageHudLayout.PanelColor;
         image.CornerRadius = 14f;
+        // A pale edge, not gold: a gold frame around a button reads as the selection ring, and
+        // the pause button would look selected through the whole race.
         image.OutlineWidth = 2f;
-        image.OutlineColor = StageHudLayout.Gold;
+        image.OutlineColor = CornerButtonEdge;
         button.GameObject.GetComponentInChildren<Label>(includeInactive: true)!.Color = Color.White;
         button.RectTransform.Place(new Vec2(1f, 1f), offset, new Vec2(width, 64f), new Vec2(1f, 1f));
         button.Navigable = false;

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.UI;
 using FlipHaul.Online.Race;
@@ -16,6 +17,7 @@ public sealed class NicknameUI : Component
 
     private readonly Dictionary<CarEntity, WorldUINickname> _kartNicknames = [];
     private CarRoster? _roster;
+    private GameUI? _hud;
 
     public IReadOnlyDictionary<CarEntity, WorldUINickname> Labels => _kartNicknames;
 
@@ -88,6 +90,48 @@ public sealed class NicknameUI : Component
         if (GetComponent<Canvas>() is { } canvas && (canvas.RenderCamera is not CameraProjection projection || !projection.Camera))
         {
             canvas.SetRenderCamera(RenderSystem.Of(Engine).MainCamera);
+        }
+
+        StayClearOfPanels();
+        Spread();
+    }
+
+    /// <summary>
+    /// Drawn over the HUD so no name hides under the lap card, the names step aside while the
+    /// results or the pause screen are up.
+    /// </summary>
+    private void StayClearOfPanels()
+    {
+        if (_hud is null || !_hud)
+        {
+            _hud = Engine.FindFirst<GameUI>(includeInactive: true);
+        }
+
+        var hidden = _hud is not null && (_hud.EndRaceShown || _hud.pauseMenu is { IsOpen: true });
+        var group = GetComponent<CanvasGroup>() ?? AddComponent<CanvasGroup>();
+        group.Alpha = hidden ? 0f : 1f;
+    }
+
+    /// <summary>Lifts labels that would overlap, where trucks drive side by side.</summary>
+    private void Spread()
+    {
+        if (GetComponent<Canvas>() is not { RenderCamera: { } camera } canvas || _kartNicknames.Count < 2)
+        {
+            foreach (var label in _kartNicknames.Values)
+            {
+                label.Nudge = Vec2.Zero;
+            }
+
+            return;
+        }
+
+        var labels = _kartNicknames.Values.Where(l => l && l.TargetPresent).ToList();
+        var bottoms = labels.Select(l => camera.WorldToScreen(l.target!.Position + l.offset) is { } screen ? canvas.ScreenToCanvas(screen) : new Vec2(float.NaN, float.NaN)).ToList();
+        var shown = Enumerable.Range(0, labels.Count).Where(i => !float.IsNaN(bottoms[i].X)).ToList();
+        var lifts = NicknameSpread.Lifts([.. shown.Select(i => bottoms[i])], WorldUINickname.Size);
+        for (var k = 0; k < shown.Count; k++)
+        {
+            labels[shown[k]].Nudge = new Vec2(0f, lifts[k]);
         }
     }
 

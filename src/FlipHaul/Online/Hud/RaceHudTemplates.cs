@@ -9,7 +9,8 @@ namespace FlipHaul.Online.Hud;
 public static class RaceHudTemplates
 {
     public const int HudSortOrder = 30;
-    public const int NicknameSortOrder = 10;
+    /// <summary>Over the HUD's lap and time card (a name never hides under it), under the chat.</summary>
+    public const int NicknameSortOrder = 32;
 
     /// <summary>The HUD canvas: its layout is built when it wakes, then the panels that start switched off are set up.</summary>
     public static ObjectTemplate Hud() => new("Race HUD", root =>

@@ -16,6 +16,9 @@ public sealed class WorldUINickname : Component
 {
     public const float MissingTargetSeconds = 3f;
 
+    /// <summary>The label's pill, in canvas units.</summary>
+    public static readonly Vec2 Size = new(220f, 38f);
+
     public Label? worldNicknameText;
     public Vec3 offset = new(0f, 1.5f, 0f);
     public Transform? target;
@@ -26,6 +29,19 @@ public sealed class WorldUINickname : Component
 
     public CarEntity? Car => _car;
 
+    /// <summary>How far the label sits off its truck's point to keep clear of other labels.</summary>
+    public Vec2 Nudge
+    {
+        get => _anchor?.Nudge ?? Vec2.Zero;
+        set
+        {
+            if (_anchor is not null)
+            {
+                _anchor.Nudge = value;
+            }
+        }
+    }
+
     public bool TargetPresent => target is not null && target && target.GameObject.ActiveInHierarchy;
 
     /// <summary>A label under <paramref name="parent"/>: a dark pill with the name in white, shown as typed.</summary>
@@ -35,7 +51,7 @@ public sealed class WorldUINickname : Component
         var pill = UIFactory.CreateImage(parent, "Nickname", new Color(0.08f, 0.09f, 0.13f, 0.7f));
         pill.CornerRadius = 12f;
         pill.RaycastTarget = false;
-        pill.RectTransform.Place(Vec2.Zero, Vec2.Zero, new Vec2(220f, 38f), new Vec2(0.5f, 0f));
+        pill.RectTransform.Place(Vec2.Zero, Vec2.Zero, Size, new Vec2(0.5f, 0f));
         var text = UIFactory.CreateLabel(pill, "NicknameText", string.Empty, 24f, Color.White);
         text.RectTransform.Stretch(new UIPadding(10f, 10f, 2f, 2f));
         text.Alignment = HorizontalAlignment.Center;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine.Core;
+using Engine.Mathematics;
 using Engine.UI;
 using FlipHaul.Content;
 using FlipHaul.Online.Preferences;
@@ -27,6 +28,12 @@ public sealed class CreateGameUI : Component
 
     /// <summary>Makes the lobby private: joinable by its code alone.</summary>
     public Toggle? privateToggle;
+
+    /// <summary>Under the name field: which characters a lobby name may hold, or what is wrong with the typed one.</summary>
+    public Label? nameHint;
+
+    public static readonly Color HintColor = new(0.78f, 0.82f, 0.9f);
+    public static readonly Color ProblemColor = new(1f, 0.55f, 0.45f);
 
     public bool _lobbyIsValid;
 
@@ -125,7 +132,7 @@ public sealed class CreateGameUI : Component
         if (gameMode is not null)
         {
             gameMode.ClearOptions();
-            gameMode.AddOptions((Resources?.gameTypes ?? []).Select(g => g.modeName));
+            gameMode.AddOptions((Resources?.gameTypes ?? []).Select(g => g.Caption));
             gameMode.OnValueChanged += SetGameType;
         }
 
@@ -166,6 +173,8 @@ public sealed class CreateGameUI : Component
         {
             lobbyName.Text = name;
         }
+
+        ShowNameHint(name);
     }
 
     private void SetUpPrivate()
@@ -185,5 +194,22 @@ public sealed class CreateGameUI : Component
         {
             confirmButton.Interactable = text.Length > 0;
         }
+
+        ShowNameHint(text);
+    }
+
+    /// <summary>The typed lobby name's problem, or null when the lobby may be created with it.</summary>
+    public string? NameProblem() => LobbyNameRules.Problem(Server.LobbyName);
+
+    private void ShowNameHint(string text)
+    {
+        if (nameHint is null)
+        {
+            return;
+        }
+
+        var problem = text.Length == 0 ? null : LobbyNameRules.ShortProblem(text);
+        nameHint.Text = problem ?? LobbyNameRules.Hint;
+        nameHint.Color = problem is null ? HintColor : ProblemColor;
     }
 }

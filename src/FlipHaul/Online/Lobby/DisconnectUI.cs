@@ -41,7 +41,7 @@ public sealed class DisconnectUI : Component, IDisconnectView
         if (title == UnknownShutdownTitle && int.TryParse(message, NumberStyles.None, CultureInfo.InvariantCulture, out var number)
             && UntabledShutdowns.TryGetValue((ShutdownReason)number, out var known))
         {
-            return (known.Title, known.Message + " (reason " + message + ")");
+            return (known.Title, known.Message);
         }
 
         if (!string.IsNullOrWhiteSpace(message))
@@ -67,7 +67,7 @@ public sealed class DisconnectUI : Component, IDisconnectView
         var (shownTitle, shownMessage) = Explained(title, message);
         SetText(disconnectStatus, shownTitle);
         SetText(disconnectMessage, shownMessage);
-        Log.Info("Showing message(" + title + "," + message + ")");
+        Log.Info("Showing message(" + shownTitle + "," + shownMessage + ")");
         ViewManager.Of(Engine).Show(ViewManager.DefaultCategory, ViewName, instant: true);
         parent?.SetActive(true);
         Shown?.Invoke();

@@ -3,7 +3,7 @@ using Engine.Core;
 using Engine.UI;
 using FlipHaul.Content;
 using FlipHaul.Online.Players;
-using Net.Sessions;
+using FlipHaul.Online.Session;
 
 namespace FlipHaul.Online.Lobby;
 
@@ -38,7 +38,7 @@ public sealed class LobbyItemUI : Component
 
         SetText(username, player.Username);
         ready?.SetActive(player.IsReady);
-        leaderMark?.SetActive(obj.InputAuthority == PlayerId.Host);
+        leaderMark?.SetActive(obj.InputAuthority == RoomLead.LeaderOf(Engine));
         SetText(pingText, PingLabel(player.Ping));
         var cars = ResourceManager.GetInstance(Engine)?.carDefinitions ?? [];
         var kart = player.KartId;

@@ -57,6 +57,7 @@ public sealed partial class LobbyUI
 
         AnnounceRoom(local);
         AnnouncePlayers(players);
+        ApplyPermissions();
         var ready = players.Count(p => p.Object is { IsValid: true } && p.IsReady);
         var max = Manager(Engine) is { Object.IsValid: true } manager ? manager.MaxUsers : players.Count;
         SetText(statusText, WaitingText(players.Count, ready, max, local.IsLeader));

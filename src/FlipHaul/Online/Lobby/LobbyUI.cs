@@ -101,7 +101,7 @@ public sealed partial class LobbyUI : Component, IDisabledUI, ILobbyRoomView
 
         SetText(lobbyNameText, manager.LobbyName ?? string.Empty);
         SetText(trackNameText, "Track: " + manager.TrackName);
-        SetText(modeNameText, manager.ModeName);
+        SetText(modeNameText, manager.GameType?.Caption ?? manager.ModeName);
         maxPlayer = manager.MaxUsers.ToString(CultureInfo.InvariantCulture);
         var resources = ResourceManager.GetInstance(Engine);
         var current = Manager(Engine);
@@ -113,7 +113,7 @@ public sealed partial class LobbyUI : Component, IDisabledUI, ILobbyRoomView
             trackIconImage.Texture = trackId >= 0 && trackId < tracks.Length ? tracks[trackId].trackIcon : null;
         }
 
-        Refill(gameTypeDropdown, (resources?.gameTypes ?? []).Select(g => g.modeName), current?.GameTypeId ?? 0);
+        Refill(gameTypeDropdown, (resources?.gameTypes ?? []).Select(g => g.Caption), current?.GameTypeId ?? 0);
         PlayerCountView(maxPlayer);
     }
 
@@ -192,8 +192,8 @@ public sealed partial class LobbyUI : Component, IDisabledUI, ILobbyRoomView
 
     protected override void Awake()
     {
-        _trackChanged = i => SetManager(m => m.TrackId = i);
-        _gameTypeChanged = i => SetManager(m => m.GameTypeId = i);
+        _trackChanged = i => Choose(RoomCommand.SetTrack, i);
+        _gameTypeChanged = i => Choose(RoomCommand.SetGameType, i);
         _detailsUpdated = UpdateDetails;
         _permissions = _ => ApplyPermissions();
         if (trackNameDropdown is not null)
@@ -280,15 +280,18 @@ public sealed partial class LobbyUI : Component, IDisabledUI, ILobbyRoomView
             return;
         }
 
+        var leads = LocalLeads;
         if (trackNameDropdown is not null)
         {
-            trackNameDropdown.Interactable = local.IsLeader;
+            trackNameDropdown.Interactable = leads;
         }
 
         if (gameTypeDropdown is not null)
         {
-            gameTypeDropdown.Interactable = local.IsLeader;
+            gameTypeDropdown.Interactable = leads;
         }
+
+        ApplyLeadership();
 
         if (customizeButton is not null)
         {

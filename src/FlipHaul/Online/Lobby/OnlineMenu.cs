@@ -30,6 +30,9 @@ public sealed class OnlineMenu : Component
     /// <summary>The list panel's field for a join code.</summary>
     public TextInput? joinCode;
     public DisconnectUI? disconnect;
+    public RoomPasswordUI? password;
+    public LeaderToolsUI? leaderTools;
+    public TruckChooserUI? trucks;
 
     /// <summary>Widgets selected when a panel opens.</summary>
     public Selectable? choiceFirst;
@@ -48,7 +51,15 @@ public sealed class OnlineMenu : Component
     public const string LobbyClosedMessage = "The lobby's host left or the connection to it was lost.";
 
     private bool _inRoom;
+
+    /// <summary>True from a row's join until this machine's player is in the room: a refusal then goes back to the list.</summary>
+    private bool _joining;
     private string? _selectedSession;
+
+    /// <summary>The lobby to join once the browse started for a password's retry has reached the session lobby.</summary>
+    private string? _joinAfterBrowse;
+
+    private Action<Net.Sessions.ShutdownReason>? _sessionEnded;
 
     /// <summary>True while the refresh button holds the selection only because the list had no rows.</summary>
     private bool _emptyFallback;
@@ -118,6 +129,14 @@ public sealed class OnlineMenu : Component
             return;
         }
 
+        if (create.NameProblem() is { } problem)
+        {
+            // Refused here, in words, rather than by the lobby with a bare reason code.
+            Log.Info("Lobby name refused: " + problem);
+            disconnect?.ShowMessage(LobbyNameRules.RefusedTitle, problem);
+            return;
+        }
+
         create.ValidateLobby();
         launcher.SetCreateLobby();
         if (!create.TryCreateLobby(launcher))
@@ -137,6 +156,13 @@ public sealed class OnlineMenu : Component
         SelectInList();
     }
 
+    /// <summary>Another region: its lobby is asked for its list, and the selection stays on the region choice.</summary>
+    public void RegionChosen()
+    {
+        list?.OnLookingForGameSessions();
+        launcher?.RefreshLobby();
+    }
+
     /// <summary>Asks the session lobby for its list again.</summary>
     public void RefreshList()
     {
@@ -148,6 +174,7 @@ public sealed class OnlineMenu : Component
     /// <summary>A row's join button: the row joins its session; here the room opens.</summary>
     public void Joined()
     {
+        _joining = true;
         room?.Setup();
         screen?.JoinRoom();
         UI.Select(roomFirst, showFocus: true);
@@ -196,6 +223,7 @@ public sealed class OnlineMenu : Component
     /// <summary>Leaves the session and goes back to the choice panel, browsing the lobby again.</summary>
     public void LeaveRoom()
     {
+        _joining = false;
         Log.Info("Leaving lobby room");
         launcher?.LeaveSession();
         Hide(LobbyUI.ViewName);
@@ -212,8 +240,11 @@ public sealed class OnlineMenu : Component
         if (RoomPlayerRoster.Of(Engine).Local is null && IsShown(LobbyUI.ViewName))
         {
             Hide(LobbyUI.ViewName);
-            Show(ChoiceViewName);
+            // A refused join goes back to the list it was chosen from, to pick another lobby.
+            Show(_joining ? ListViewName : ChoiceViewName);
         }
+
+        _joining = false;
 
         if (launcher is { Runner: null })
         {
@@ -221,7 +252,12 @@ public sealed class OnlineMenu : Component
             launcher.RefreshLobby();
         }
 
-        if (IsShown(ListViewName))
+        if (IsShown(CreateViewName) && create?.lobbyName is { } name)
+        {
+            // Back to the name that was refused, to mend it.
+            UI.Select(name, showFocus: true);
+        }
+        else if (IsShown(ListViewName))
         {
             SelectInList();
         }
@@ -239,6 +275,24 @@ public sealed class OnlineMenu : Component
     /// </summary>
     public bool Back()
     {
+        if (password is { IsShown: true })
+        {
+            CancelPassword();
+            return true;
+        }
+
+        if (leaderTools is { IsOpen: true })
+        {
+            leaderTools.Close();
+            return true;
+        }
+
+        if (trucks is { IsOpen: true })
+        {
+            trucks.Close();
+            return true;
+        }
+
         if (IsShown(DisconnectUI.ViewName))
         {
             DismissDisconnect();
@@ -292,26 +346,11 @@ public sealed class OnlineMenu : Component
         Log.Info("Back in the lobby room after the race");
     }
 
-    /// <summary>The room's truck button: the next truck of the catalogue; the launcher sends the choice to the host.</summary>
-    public void NextTruck()
-    {
-        var cars = ResourceManager.GetInstance(Engine)?.carDefinitions ?? [];
-        if (cars.Length == 0)
-        {
-            return;
-        }
+    /// <summary>The room's truck button: the chooser opens on the truck chosen now.</summary>
+    public void OpenTruckChooser() => trucks?.Open();
 
-        var client = OnlinePreferences.Of(Engine).Client;
-        client.KartId = (Math.Clamp(client.KartId, 0, cars.Length - 1) + 1) % cars.Length;
-        Log.Info("Truck chosen: " + cars[client.KartId].name);
-    }
-
-    public string TruckName()
-    {
-        var cars = ResourceManager.GetInstance(Engine)?.carDefinitions ?? [];
-        var id = OnlinePreferences.Of(Engine).Client.KartId;
-        return id >= 0 && id < cars.Length ? cars[id].name : string.Empty;
-    }
+    /// <summary>The chooser closed: the selection goes back to the truck button.</summary>
+    public void TruckChooserClosed() => UI.Select(room?.customizeButton ?? roomFirst, showFocus: true);
 
     /// <summary>
     /// A session that ends under the room (the host left, the connection dropped) takes the
@@ -321,6 +360,13 @@ public sealed class OnlineMenu : Component
     {
         FollowListSelection();
         var inRoom = IsShown(LobbyUI.ViewName) && RoomPlayerRoster.Of(Engine).Local is { Object.IsValid: true };
+        _joining &= !inRoom;
+        if (inRoom)
+        {
+            OnlinePreferences.Of(Engine).Client.RoomPassword = string.Empty;
+        }
+
+        JoinAfterBrowse();
         if (_inRoom && !inRoom && IsShown(LobbyUI.ViewName))
         {
             Log.Info("The lobby room's session ended");
@@ -339,6 +385,101 @@ public sealed class OnlineMenu : Component
         }
 
         _inRoom = inRoom;
+    }
+
+    /// <summary>The password dialog's Join: the lobby is asked again, and the join follows with the password.</summary>
+    public void SubmitPassword()
+    {
+        if (password is null || launcher is null)
+        {
+            return;
+        }
+
+        OnlinePreferences.Of(Engine).Client.RoomPassword = password.passwordInput?.Text ?? string.Empty;
+        password.Hide();
+        _joinAfterBrowse = password.Lobby;
+        list?.OnLookingForGameSessions();
+        launcher.RefreshLobby();
+    }
+
+    /// <summary>The password dialog's Cancel (or Escape): back to the list.</summary>
+    public void CancelPassword()
+    {
+        OnlinePreferences.Of(Engine).Client.RoomPassword = string.Empty;
+        _joinAfterBrowse = null;
+        password?.Hide();
+        ShowListAgain();
+    }
+
+    /// <summary>The leader's tools closed: the selection goes back to their button.</summary>
+    public void LeaderToolsClosed() => UI.Select(room?.leaderToolsButton is { GameObject.ActiveSelf: true } tools ? tools : roomFirst, showFocus: true);
+
+    /// <summary>Follows the launcher's session ends (it outlives this menu, which lets go when it goes).</summary>
+    public void FollowLauncher()
+    {
+        if (launcher is not null && _sessionEnded is null)
+        {
+            _sessionEnded = SessionEnded;
+            launcher.SessionEnded += _sessionEnded;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (launcher is not null)
+        {
+            launcher.SessionEnded -= _sessionEnded;
+        }
+    }
+
+    /// <summary>A join refused for want of the password asks for it instead of only saying so.</summary>
+    private void SessionEnded(Net.Sessions.ShutdownReason reason)
+    {
+        if (!EngineObject.IsAlive(this))
+        {
+            launcher!.SessionEnded -= _sessionEnded;
+            return;
+        }
+
+        if (reason != Net.Sessions.ShutdownReason.PasswordRequired || !_joining || password is null)
+        {
+            return;
+        }
+
+        _joining = false;
+        screen?.HideWarning();
+        Hide(LobbyUI.ViewName);
+        Show(ListViewName);
+        var lobby = OnlinePreferences.Of(Engine).Client.LobbyName;
+        password.Ask(lobby, again: OnlinePreferences.Of(Engine).Client.RoomPassword.Length > 0);
+    }
+
+    private void JoinAfterBrowse()
+    {
+        if (_joinAfterBrowse is not { } lobby || launcher is not { Status: ConnectionStatus.Connected, Runner: { IsRunning: false, IsShutdown: false } })
+        {
+            return;
+        }
+
+        _joinAfterBrowse = null;
+        OnlinePreferences.Of(Engine).Client.LobbyName = lobby;
+        Log.Info("Joining lobby: " + lobby);
+        launcher.JoinSessions();
+        Joined();
+    }
+
+    private void ShowListAgain()
+    {
+        Hide(LobbyUI.ViewName);
+        Hide(ChoiceViewName);
+        Show(ListViewName);
+        if (launcher is { Runner: null })
+        {
+            list?.OnLookingForGameSessions();
+            launcher.RefreshLobby();
+        }
+
+        SelectInList();
     }
 
     /// <summary>Remembers which session's row is selected (none when the selection is elsewhere).</summary>

@@ -40,6 +40,9 @@ public static class OnlineMenuLayout
         OnlineMenuPanels.BuildList(view, menu, art);
         OnlineMenuRoom.Build(view, menu, art);
         OnlineMenuPanels.BuildNickname(view, menu, filter, art);
+        OnlineMenuLeader.BuildTools(view, menu, art);
+        OnlineMenuLeader.BuildPassword(view, menu, art);
+        OnlineMenuTrucks.Build(view, menu, art);
         BuildNotices(canvas, menu, art);
         Wire(menu, screen, canvas);
         view.GameObject.SetActive(false);
@@ -84,6 +87,8 @@ public static class OnlineMenuLayout
         {
             hub.profileSetup = menu.profile;
         }
+
+        menu.FollowLauncher();
     }
 
     /// <summary>The screen that holds focus while a race runs: nothing of the menu shows.</summary>

@@ -21,9 +21,10 @@ public static class OnlineMenuPanels
         MenuWidgets.Title(panel, "Online", 500f);
         menu.playingAs = Centered(panel, string.Empty, 400f, 30f);
         var region = UIFactory.CreateDropdown(panel, "Region");
-        region.RectTransform.Place(Vec2.Zero, new Vec2(330f, 330f), new Vec2(200f, 50f), Vec2.Zero);
-        MenuWidgets.Text(panel, "Region", 90f, 330f, 220f, 50f, 26f).Alignment = HorizontalAlignment.Right;
-        region.GameObject.AddComponent<RegionUI>().RegionChanged += _ => menu.RefreshList();
+        // Over the buttons' column, so Down from the region goes to the first button below it.
+        region.RectTransform.Place(Vec2.Zero, new Vec2(260f, 330f), new Vec2(210f, 50f), Vec2.Zero);
+        MenuWidgets.Text(panel, "Region", 120f, 330f, 125f, 50f, 26f).Alignment = HorizontalAlignment.Right;
+        region.GameObject.AddComponent<RegionUI>().RegionChanged += _ => menu.RegionChosen();
         var buttons = SubView(panel, ProfileSetupUI.ButtonsViewName);
         var create = MenuWidgets.Button(buttons, "Create lobby", art, 150f, 230f, 320f);
         create.OnClick += menu.OpenCreate;
@@ -60,8 +61,9 @@ public static class OnlineMenuPanels
         var panel = MenuWidgets.Panel(view, "Panel", art, 820f, 580f);
         MenuWidgets.Title(panel, "Create a lobby", 520f, 40f);
         var create = view.GameObject.AddComponent<CreateGameUI>();
-        Caption(panel, "Lobby name", 420f);
-        create.lobbyName = Input(panel, "LobbyName", "Name of the lobby", 250f, 420f, 320f);
+        Caption(panel, "Lobby name", 430f);
+        create.lobbyName = Input(panel, "LobbyName", "Name of the lobby", 250f, 430f, 320f);
+        create.nameHint = MenuWidgets.Text(panel, LobbyNameRules.Hint, 250f, 404f, 540f, 24f, 18f, CreateGameUI.HintColor);
         create.lobbyName.CharacterLimit = NetworkedName.Capacity;
         filter.inputFieldLobbyName = create.lobbyName;
         filter.Watch(create.lobbyName, filter.CheckInputLobbyName);
@@ -73,7 +75,7 @@ public static class OnlineMenuPanels
         create.playerCountSlider = UIFactory.CreateSlider(panel, "Players", 2f, 4f, 2f);
         create.playerCountSlider.RectTransform.Place(Vec2.Zero, new Vec2(250f, 226f), new Vec2(250f, 18f), Vec2.Zero);
         create.playerCountSliderText = MenuWidgets.Text(panel, "2", 520f, 210f, 50f, 50f, 28f, MenuWidgets.TitleColor);
-        create.trackImage = TrackPicture(panel, new Vec2(600f, 280f), new Vec2(190f, 150f));
+        create.trackImage = TrackPicture(panel, new Vec2(600f, 280f), new Vec2(160f, 118f));
         var confirm = MenuWidgets.Button(panel, "Create", art, 190f, 40f, 220f);
         create.confirmButton = confirm;
         confirm.OnClick += menu.ConfirmCreate;

@@ -32,13 +32,16 @@ public static class OnlineMenuRoom
 
         var ready = MenuWidgets.Button(panel, LobbyUI.ReadyText, art, 30f, 30f, 220f);
         room.readyUp = ready;
-        var truck = MenuWidgets.Button(panel, "Truck", art, 262f, 30f, 230f, 70f, 22f);
+        var truck = MenuWidgets.Button(panel, "Choose truck", art, 262f, 30f, 230f, 70f, 24f);
         room.customizeButton = truck;
-        truck.OnClick += menu.NextTruck;
-        truck.GameObject.AddComponent<TruckCaption>().menu = menu;
+        truck.OnClick += menu.OpenTruckChooser;
         MenuWidgets.Button(panel, "Leave", art, 504f, 30f, 146f).OnClick += menu.LeaveRoom;
 
         BuildDetails(panel, room);
+        var tools = MenuWidgets.Button(panel, "Leader tools", art, 675f, 30f, 335f, 60f, 24f);
+        tools.OnClick += () => menu.leaderTools?.Open();
+        tools.GameObject.SetActive(false);
+        room.leaderToolsButton = tools;
         menu.room = room;
         menu.roomFirst = ready;
         view.GameObject.AddComponent<DisabledUI>();
@@ -53,13 +56,16 @@ public static class OnlineMenuRoom
         room.trackNameText = MenuWidgets.Text(panel, string.Empty, x, 305f, 355f, 40f, 26f);
         room.modeNameText = MenuWidgets.Text(panel, string.Empty, x, 267f, 355f, 36f, 24f, MenuWidgets.Muted);
         MenuWidgets.Text(panel, "Player limit", x, 229f, 160f, 36f, 24f, MenuWidgets.Muted);
-        room.playerCounts = MenuWidgets.Text(panel, string.Empty, x + 160f, 229f, 100f, 36f, 24f);
+        room.playerCounts = MenuWidgets.Text(panel, string.Empty, x + 160f, 229f, 50f, 36f, 24f);
+        room.passwordMark = MenuWidgets.Text(panel, "Password", x + 215f, 229f, 140f, 36f, 22f, OnlineMenuLayout.LeaderColor);
+        room.passwordMark.GameObject.SetActive(false);
         MenuWidgets.Text(panel, "Track", x, 170f, 110f, 50f, 22f, MenuWidgets.Muted);
         room.trackNameDropdown = OnlineMenuPanels.Dropdown(panel, "TrackChoice", x + 110f, 170f, 225f);
         MenuWidgets.Text(panel, "Game type", x, 110f, 110f, 50f, 22f, MenuWidgets.Muted);
         room.gameTypeDropdown = OnlineMenuPanels.Dropdown(panel, "GameTypeChoice", x + 110f, 110f, 225f);
         var note = MenuWidgets.Text(panel, "The leader picks the track and the game type.", x, 36f, 335f, 60f, 20f, MenuWidgets.Muted);
         note.WordWrap = true;
+        room.leaderNote = note;
     }
 
     /// <summary>One player's row: name, truck, ping, leader and ready marks.</summary>
@@ -70,7 +76,8 @@ public static class OnlineMenuRoom
         back.RectTransform.SizeDelta = new Vec2(0f, 58f);
         var row = back.GameObject.AddComponent<LobbyItemUI>();
         row.username = Cell(back, 12f, 190f, 24f);
-        row.carText = Cell(back, 208f, 165f, 20f);
+        row.carText = Cell(back, 208f, 165f, 17f);
+        row.carText.WordWrap = true;
         row.pingText = Cell(back, 378f, 58f, 20f);
         row.leaderMark = Badge(back, "Leader", 438f, OnlineMenuLayout.LeaderColor);
         row.ready = Badge(back, "READY", 522f, OnlineMenuLayout.ReadyColor);

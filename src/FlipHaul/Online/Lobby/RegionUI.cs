@@ -19,6 +19,8 @@ public sealed class RegionUI : Component
 
     private NetworkSettings Settings => NetworkSubsystem.Of(Engine).Settings;
 
+    private Preferences.ClientInfo Client => Preferences.OnlinePreferences.Of(Engine).Client;
+
     protected override void Awake()
     {
         _dropdown = GetComponent<Dropdown>();
@@ -29,7 +31,8 @@ public sealed class RegionUI : Component
 
         _dropdown.AddOptions(Regions);
         _dropdown.OnValueChanged += OnRegionChosen;
-        var region = (Settings.FixedRegion ?? string.Empty).ToLowerInvariant();
+        // A region fixed for this run wins; otherwise the one chosen on an earlier run.
+        var region = (Settings.FixedRegion is { Length: > 0 } set ? set : Client.Region).ToLowerInvariant();
         Log.Info("Initial region is " + region);
         var index = Math.Max(0, IndexOf(_dropdown.Options, region));
         _dropdown.Value = index;
@@ -57,6 +60,7 @@ public sealed class RegionUI : Component
 
         var region = _dropdown.Options[index];
         Settings.FixedRegion = region;
+        Client.Region = region;
         Log.Info("Setting region to " + region);
         RegionChanged?.Invoke(region);
     }

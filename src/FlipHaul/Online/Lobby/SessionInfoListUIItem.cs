@@ -7,7 +7,11 @@ using Net.Lobby;
 
 namespace FlipHaul.Online.Lobby;
 
-/// <summary>One listed session: name, players, region, a status when full or in a match, and a join button while it has room.</summary>
+/// <summary>
+/// One listed session: name, players, region, a status when full or in a match, and a join button
+/// while it has room and is still in its lobby: a host in a race refuses every newcomer, so a join
+/// offered then could only end in a refusal.
+/// </summary>
 public sealed class SessionInfoListUIItem : Component
 {
     public const string FullText = "FULL";
@@ -42,7 +46,7 @@ public sealed class SessionInfoListUIItem : Component
             SetText(StatusText, InMatchText);
         }
 
-        joinButton?.GameObject.SetActive(hasRoom);
+        joinButton?.GameObject.SetActive(hasRoom && info.IsOpen);
         Status?.SetActive(!hasRoom || !info.IsOpen);
     }
 

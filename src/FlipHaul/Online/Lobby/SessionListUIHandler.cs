@@ -9,7 +9,7 @@ namespace FlipHaul.Online.Lobby;
 /// <summary>The list of sessions in the session lobby: one row per session, rebuilt on every report, or a status line.</summary>
 public sealed class SessionListUIHandler : Component, ISessionListView
 {
-    public const string NoSessionsText = "No game session found or outupdated app";
+    public const string NoSessionsText = "No game session found or outdated app";
     public const string LookingText = "Looking for game sessions";
 
     public Label? statusText;

@@ -16,6 +16,11 @@ public sealed class GameManager : NetworkedComponent
     private const int TrackIdWord = 33;
     private const int GameTypeIdWord = 34;
     private const int MaxUsersWord = 35;
+    private const int LeaderWord = 36;
+    private const int PasswordWord = 37;
+
+    /// <summary>The number of the player who leads the room at first: the host's own.</summary>
+    public const int HostPlayer = 1;
 
     public int groundLayer;
     public int kartLayer = 1;
@@ -24,7 +29,7 @@ public sealed class GameManager : NetworkedComponent
 
     private bool _duplicate;
 
-    public override int WordCount => 36;
+    public override int WordCount => 38;
 
     public string LobbyName
     {
@@ -48,6 +53,20 @@ public sealed class GameManager : NetworkedComponent
     {
         get => ReadInt(MaxUsersWord);
         set => WriteInt(MaxUsersWord, value);
+    }
+
+    /// <summary>The number of the player who leads the room: picks track and game type, removes players, sets the password.</summary>
+    public int LeaderId
+    {
+        get => ReadInt(LeaderWord);
+        set => WriteInt(LeaderWord, value);
+    }
+
+    /// <summary>True while joining the room asks for a password.</summary>
+    public bool HasPassword
+    {
+        get => ReadBool(PasswordWord);
+        set => WriteBool(PasswordWord, value);
     }
 
     /// <summary>The chosen game type, or null when the index is outside the catalogue.</summary>
@@ -79,6 +98,7 @@ public sealed class GameManager : NetworkedComponent
             TrackId = server.TrackId;
             GameTypeId = server.GameMode;
             MaxUsers = server.MaxUsers;
+            LeaderId = HostPlayer;
         }
     }
 

@@ -18,6 +18,10 @@ public sealed class RoomPlayer : NetworkedComponent
     public const int RpcSetKartId = 2;
     public const int RpcChangeReadyState = 3;
     public const int RpcInGameMessage = 4;
+    public const int RpcRoomCommand = 5;
+
+    /// <summary>Bytes of data a room command may carry (a password hash).</summary>
+    public const int MaxCommandBytes = 32;
 
     /// <summary>Bytes of UTF-8 a chat message may take; longer ones are cut.</summary>
     public const int MaxMessageBytes = 1024;
@@ -121,6 +125,7 @@ public sealed class RoomPlayer : NetworkedComponent
         RegisterRpc(RpcSetKartId, "RPC_SetKartId", RpcSources.InputAuthority, RpcTargets.StateAuthority, r => SetKartIdChecked(r.ReadInt()));
         RegisterRpc(RpcChangeReadyState, "RPC_ChangeReadyState", RpcSources.InputAuthority, RpcTargets.StateAuthority, ReceiveReadyState);
         RegisterRpc(RpcInGameMessage, "RPC_InGameMessage", RpcSources.InputAuthority, RpcTargets.All, r => DeliverMessage(r.ReadText(MaxMessageBytes), own: HasInputAuthority));
+        RegisterRpc(RpcRoomCommand, "RPC_RoomCommand", RpcSources.InputAuthority, RpcTargets.StateAuthority, ReceiveRoomCommand);
         WatchWords(IsReadyWord, UsernameWord + NetworkedName.Words, () => Roster.RaiseChanged(this));
 
         if (HasStateAuthority && Runner is { } runner && Object is { } obj)
@@ -161,6 +166,10 @@ public sealed class RoomPlayer : NetworkedComponent
 
     public bool RPC_ChangeReadyState(bool state) => SendRpc(RpcChangeReadyState, w => w.Bool(state));
 
+    /// <summary>Asks the host to carry out a leader's command; the host checks that this record's player leads.</summary>
+    public bool RPC_RoomCommand(RoomCommand command, int value, byte[]? data = null) =>
+        SendRpc(RpcRoomCommand, w => w.Int((int)command).Int(value).Bytes(data ?? []));
+
     /// <summary>
     /// Sends the typed text of a chat message (at most <see cref="MaxMessageBytes"/> bytes of UTF-8);
     /// every machine frames it with this record's networked name. Without a running session it is
@@ -199,6 +208,20 @@ public sealed class RoomPlayer : NetworkedComponent
         var kartId = reader.ReadInt();
         Username = username;
         SetKartIdChecked(kartId);
+    }
+
+    private void ReceiveRoomCommand(PacketReader reader)
+    {
+        var command = (RoomCommand)reader.ReadInt();
+        var value = reader.ReadInt();
+        var data = reader.ReadBytes(MaxCommandBytes);
+        if (!Enum.IsDefined(command))
+        {
+            Log.Warning($"RoomPlayer '{Object!.Name}' sent an unknown room command {(int)command}; ignored");
+            return;
+        }
+
+        Roster.RaiseCommand(new RoomCommandRequest(this, command, value, data));
     }
 
     private void ReceiveReadyState(PacketReader reader)

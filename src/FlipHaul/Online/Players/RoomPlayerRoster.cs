@@ -18,6 +18,9 @@ public sealed class RoomPlayerRoster : EngineSubsystem
 
     public event Action<RoomPlayer>? PlayerChanged;
 
+    /// <summary>Host: a leader's command arrived from a record's owner (checked by the handler, not here).</summary>
+    public event Action<RoomCommandRequest>? CommandReceived;
+
     public IReadOnlyList<RoomPlayer> Players => _players;
 
     /// <summary>The record this machine has input authority over, or null.</summary>
@@ -58,6 +61,20 @@ public sealed class RoomPlayerRoster : EngineSubsystem
     internal void RaiseLeft(RoomPlayer player) => Raise(PlayerLeft, player, nameof(PlayerLeft));
 
     internal void RaiseChanged(RoomPlayer player) => Raise(PlayerChanged, player, nameof(PlayerChanged));
+
+    internal void RaiseCommand(RoomCommandRequest request)
+    {
+        try
+        {
+            CommandReceived?.Invoke(request);
+        }
+#pragma warning disable CA1031 // a faulty handler must not stop the session's tick
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Engine.Log.Error($"Exception in RoomPlayer.CommandReceived handler: {e}");
+        }
+    }
 
     private void Raise(Action<RoomPlayer>? handlers, RoomPlayer player, string name)
     {

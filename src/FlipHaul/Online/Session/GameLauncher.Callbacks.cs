@@ -34,14 +34,21 @@ public sealed partial class GameLauncher
     /// <summary>Lets clients in only while the session is still in its lobby, before any scene was set.</summary>
     void ISessionCallbacks.OnConnectRequest(SessionHandle runner, ConnectRequest request, byte[] token)
     {
-        if (runner.SceneIndex is -1 or 0)
+        if (runner.SceneIndex is not (-1 or 0))
         {
-            request.Accept();
+            Log.Warning($"Refused connection requested by {request.RemoteAddress}");
+            request.Refuse();
             return;
         }
 
-        Log.Warning($"Refused connection requested by {request.RemoteAddress}");
-        request.Refuse();
+        if (RoomAccess.Of(Engine).Check(request.RemoteAddress, token) is { } why)
+        {
+            Log.Warning($"Refused connection requested by {request.RemoteAddress}: {why}");
+            request.Refuse(why);
+            return;
+        }
+
+        request.Accept();
     }
 
     void ISessionCallbacks.OnConnectFailed(SessionHandle runner, IPEndPoint remoteAddress, ConnectFailedReason reason)
@@ -52,10 +59,16 @@ public sealed partial class GameLauncher
         }
 
         Log.Info($"Connect failed {reason}");
+        _shutdownNoticeShown = false;
         LeaveSession();
         SetConnectionStatus(ConnectionStatus.Failed);
         var text = ConnectFailedReasonToHuman(reason, Log);
-        DisconnectView?.ShowMessage(text.Title, text.Message);
+        if (!_shutdownNoticeShown)
+        {
+            // The shutdown that ended the attempt said why in its own words (a password, a ban,
+            // a closed lobby): the connect failure's broader words must not cover them.
+            DisconnectView?.ShowMessage(text.Title, text.Message);
+        }
     }
 
     void ISessionCallbacks.OnPlayerJoined(SessionHandle runner, PlayerId player)
@@ -68,6 +81,7 @@ public sealed partial class GameLauncher
         Log.Info($"Player {player} Joined!");
         if (runner.IsServer)
         {
+            RoomAccess.Of(Engine).Joined(player, runner.RemoteEndPointOf(player));
             SpawnForJoin(runner, player);
         }
 
@@ -100,6 +114,7 @@ public sealed partial class GameLauncher
         if (text.Title is not null && text.Message is not null)
         {
             DisconnectView?.ShowMessage(text.Title, text.Message);
+            _shutdownNoticeShown = ShutdownTexts.ContainsKey(reason);
         }
 
         RoomPlayerRoster.Of(Engine).Clear();
@@ -111,6 +126,7 @@ public sealed partial class GameLauncher
         _pool?.ClearPools();
         _pool = null;
         _runner = null;
+        SessionEnded?.Invoke(reason);
     }
 
     void ISessionCallbacks.OnSessionListUpdated(SessionHandle runner, IReadOnlyList<SessionInfo> sessions)
@@ -137,4 +153,6 @@ public sealed partial class GameLauncher
     }
 
     private bool IsCurrent(SessionHandle runner) => ReferenceEquals(runner, _runner);
+
+    private bool _shutdownNoticeShown;
 }

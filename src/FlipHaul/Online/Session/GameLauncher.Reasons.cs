@@ -24,6 +24,9 @@ public sealed partial class GameLauncher
         [ShutdownReason.CustomAuthenticationFailed] = new("Authentication Failed", "Custom authentication has failed"),
         [ShutdownReason.AuthenticationTicketExpired] = new("Authentication Expired", "The authentication ticket has expired"),
         [ShutdownReason.CloudTimeout] = new("Cloud Timeout", "Connection with the Tessan Cloud has timed out"),
+        [ShutdownReason.PasswordRequired] = new("Password Needed", "This lobby asks for a password."),
+        [ShutdownReason.Kicked] = new("Removed From Lobby", "The lobby's leader removed you. You can join it again in two minutes."),
+        [ShutdownReason.Banned] = new("Not Let In", "The lobby's leader removed you a short while ago. Try again in a couple of minutes."),
     }.ToFrozenDictionary();
 
     /// <summary>Title and message for a failed connection; an unknown reason logs a warning when a log is given.</summary>

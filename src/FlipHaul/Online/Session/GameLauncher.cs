@@ -58,6 +58,9 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
 
     public SessionHandle? Runner => _runner;
 
+    /// <summary>The current session shut down, for the reason given (after its notice was shown).</summary>
+    public event Action<ShutdownReason>? SessionEnded;
+
     public SessionMode GameMode => _gameMode;
 
     /// <summary>The connection state of this engine.</summary>
@@ -131,6 +134,11 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
             // The old handle's shutdown reports Disconnected; this start is still connecting.
             LeaveSession();
             SetConnectionStatus(ConnectionStatus.Connecting);
+        }
+
+        if (_gameMode == SessionMode.Host)
+        {
+            RoomAccess.Of(Engine).Reset();
         }
 
         var handle = CreateSessionHandle();
@@ -210,6 +218,7 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
     {
         Engine.Time.VSyncCount = 1;
         _levelManager = SceneManagerOnObject();
+        _ = GetComponent<RoomLeadership>() ?? AddComponent<RoomLeadership>();
         Engine.DontDestroyOnLoad(GameObject);
     }
 
@@ -327,8 +336,12 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
             Settings = EffectiveSettings(),
             Region = Region,
             IsVisible = _gameMode != SessionMode.Host || !preferences.Server.IsPrivate,
+            ConnectionToken = _gameMode == SessionMode.Client ? JoinTokenFor(preferences.Client) : [],
         };
     }
+
+    private static byte[] JoinTokenFor(ClientInfo client) =>
+        JoinToken.Encode(client.RoomTicket, JoinToken.PasswordHash(client.LobbyName, client.RoomPassword));
 
     private async Task JoinLobby(SessionHandle handle)
     {

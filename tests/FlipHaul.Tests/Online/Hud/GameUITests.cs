@@ -155,4 +155,31 @@ public sealed class GameUITests
     }
 
     private static int Count(OnlinePeer peer, string text) => peer.Host.Capture.Entries.Count(e => e.Message.Contains(text, StringComparison.Ordinal));
+
+    [Fact]
+    public void Through_a_race_driven_by_keys_no_hud_button_is_selected_or_framed_like_the_selection_ring()
+    {
+        using var race = new HudRace("Ann", ["Bob"]);
+        var bob = race.Clients[0];
+        var ui = UISystem.Of(bob.Engine);
+        foreach (var key in new[] { Engine.Input.Key.Right, Engine.Input.Key.Left, Engine.Input.Key.Up, Engine.Input.Key.Down, Engine.Input.Key.Tab })
+        {
+            bob.Engine.MakeCurrent();
+            bob.Input.Tap(key);
+            race.Rig.StepAll(3);
+            Assert.False(ui.FocusVisible && ui.Selected is not null, $"{key} selected {ui.Selected?.Name}");
+        }
+
+        var hud = HudRace.HudOf(bob);
+        foreach (var button in hud.GameObject.GetComponentsInChildren<Button>(includeInactive: true))
+        {
+            if (button.TargetGraphic is Image { OutlineWidth: > 0f } image)
+            {
+                var c = image.OutlineColor;
+                var f = ui.FocusColor;
+                var distance = MathF.Abs(c.R - f.R) + MathF.Abs(c.G - f.G) + MathF.Abs(c.B - f.B);
+                Assert.True(distance > 0.5f, $"{button.Name}'s edge looks like the selection ring");
+            }
+        }
+    }
 }

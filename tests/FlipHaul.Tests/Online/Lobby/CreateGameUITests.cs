@@ -46,7 +46,7 @@ public sealed partial class CreateGameUITests
         Assert.Equal(server.LobbyName, create.lobbyName!.Text);
         Assert.Equal((2, 0, 0), (server.MaxUsers, server.TrackId, server.GameMode));
         Assert.Equal(["Dunes", "Quarry"], create.track!.Options);
-        Assert.Equal(["Race", "Practice"], create.gameMode!.Options);
+        Assert.Equal(["Race \u00b7 3 laps", "Practice \u00b7 no laps"], create.gameMode!.Options);
         Assert.Equal((2f, 2f, 4f), (create.playerCountSlider!.Value, create.playerCountSlider.MinValue, create.playerCountSlider.MaxValue));
         Assert.Equal("2", create.playerCountSliderText!.Text);
         Assert.Same(ResourceManager.GetInstance(rig.Engine)!.tracks[0].trackIcon, create.trackImage!.Texture);

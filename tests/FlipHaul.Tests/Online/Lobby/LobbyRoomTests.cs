@@ -103,7 +103,9 @@ public sealed class LobbyRoomTests
         {
             Assert.Equal("Room", room.lobbyNameText!.Text);
             Assert.Equal("Track: Quarry", room.trackNameText!.Text);
-            Assert.Equal("Practice", room.modeNameText!.Text);
+            // A game type says what it asks of the race.
+            Assert.Equal("Practice \u00b7 no laps", room.modeNameText!.Text);
+            Assert.Equal(["Race \u00b7 3 laps", "Practice \u00b7 no laps"], room.gameTypeDropdown!.Options);
             Assert.Equal("4", room.playerCounts!.Text);
             Assert.Equal(["Dunes", "Quarry"], room.trackNameDropdown!.Options);
             Assert.Equal(1, room.trackNameDropdown.Value);

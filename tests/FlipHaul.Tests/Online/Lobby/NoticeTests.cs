@@ -67,8 +67,8 @@ public sealed class NoticeTests
     [InlineData("Server Full", "", "Server Full", "The lobby server has no room for another player. Try again later.")]
     [InlineData("Something new", " ", "Something new", "The connection ended.")]
     [InlineData("Game is full", "This lobby is full!", "Game is full", "This lobby is full!")]
-    [InlineData("Unknown Shutdown Reason", "18", "Connection Timed Out", "The other game stopped answering. Check the network and try again. (reason 18)")]
-    [InlineData("Unknown Shutdown Reason", "19", "Connection Refused", "The host did not let this game in. The lobby may be full or in a race. (reason 19)")]
+    [InlineData("Unknown Shutdown Reason", "18", "Connection Timed Out", "The other game stopped answering. Check the network and try again.")]
+    [InlineData("Unknown Shutdown Reason", "19", "Connection Refused", "The host did not let this game in. The lobby may be full or in a race.")]
     [InlineData("Unknown Shutdown Reason", "42", "Unknown Shutdown Reason", "42")]
     public void Every_reason_is_explained_in_words_even_without_a_message_of_its_own(string title, string message, string shownTitle, string shownMessage) =>
         Assert.Equal((shownTitle, shownMessage), DisconnectUI.Explained(title, message));

@@ -110,6 +110,24 @@ public sealed class ProfileAndRegionTests
         Assert.Equal("ASIA", NetworkSubsystem.Of(rig.Engine).Settings.FixedRegion);
         Assert.True(capture.Contains(LogLevel.Information, "Setting region to ASIA"));
         Assert.Equal(["ASIA"], changed);
+        Assert.Equal("ASIA", OnlinePreferences.Of(rig.Engine).Client.Region);
+    }
+
+    [Theory]
+    [InlineData("", "EU", "EU")]
+    [InlineData("asia", "EU", "ASIA")]
+    [InlineData("", "MARS", "US")]
+    public void The_region_chosen_on_an_earlier_run_is_chosen_again_unless_one_is_fixed_for_this_run(string fixedRegion, string stored, string shown)
+    {
+        using var rig = new MenuRig();
+        NetworkSubsystem.Of(rig.Engine).Settings.FixedRegion = fixedRegion;
+        OnlinePreferences.Of(rig.Engine).Client.Region = stored;
+
+        var dropdown = UIFactory.CreateDropdown(rig.Canvas, "Region");
+        dropdown.GameObject.AddComponent<RegionUI>();
+
+        Assert.Equal(shown, dropdown.Options[dropdown.Value]);
+        Assert.Equal(shown == "US" ? fixedRegion : shown, NetworkSubsystem.Of(rig.Engine).Settings.FixedRegion);
     }
 
     [Fact]

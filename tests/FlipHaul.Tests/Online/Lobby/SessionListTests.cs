@@ -47,13 +47,13 @@ public sealed class SessionListTests
 
         Assert.Empty(list.Rows);
         Assert.True(list.statusText!.GameObject.ActiveSelf);
-        Assert.Equal("No game session found or outupdated app", list.statusText.Text);
+        Assert.Equal("No game session found or outdated app", list.statusText.Text);
     }
 
     [Theory]
     [InlineData(1, 4, true, "1/4", "", false, true)]
     [InlineData(4, 4, true, "4/4", "FULL", true, false)]
-    [InlineData(1, 4, false, "1/4", "IN MATCH", true, true)]
+    [InlineData(1, 4, false, "1/4", "IN MATCH", true, false)]
     [InlineData(4, 4, false, "4/4", "IN MATCH", true, false)]
     public void A_row_shows_count_status_and_join_by_room_and_openness(int players, int max, bool open, string count, string status, bool statusShown, bool joinShown)
     {
