@@ -35,6 +35,12 @@ public sealed class DesktopHost
     /// <summary>The window's title.</summary>
     public required string Title { get; init; }
 
+    /// <summary>The window's icon as a PNG file's bytes; none keeps the system's own.</summary>
+    public byte[]? IconPng { get; init; }
+
+    /// <summary>The program's version, for crash reports.</summary>
+    public string Version { get; init; } = "";
+
     /// <summary>The log file's name inside the data folder's logs folder, for example "game.log".</summary>
     public required string LogFileName
     {
@@ -71,15 +77,20 @@ public sealed class DesktopHost
         var renderer = new DesktopRenderer(engine.Log, FontDirectory, AssetBaseDirectory);
         render.TextMeasurer = renderer.TextMeasurer;
         render.Screen.FullScreenChanged += ApplyFullScreenRequest;
+        render.Screen.SizeRequested += ApplySizeRequest;
         engine.Time.SettingsChanged += OnFrameSettingsChanged;
+        var crashes = new CrashReporter(engine.Log, Title, Version, LogFilePath);
+        crashes.Attach();
         try
         {
-            return RunSetupAndLoop(engine, render, renderer);
+            return crashes.Run(() => RunSetupAndLoop(engine, render, renderer, crashes));
         }
         finally
         {
+            crashes.Detach();
             engine.Time.SettingsChanged -= OnFrameSettingsChanged;
             render.Screen.FullScreenChanged -= ApplyFullScreenRequest;
+            render.Screen.SizeRequested -= ApplySizeRequest;
             engine.Shutdown();
             // GPU resources go before the window: freeing them needs its GL context.
             renderer.Dispose();
@@ -105,7 +116,7 @@ public sealed class DesktopHost
         }
     }
 
-    private int RunSetupAndLoop(GameEngine engine, RenderSystem render, DesktopRenderer renderer)
+    private int RunSetupAndLoop(GameEngine engine, RenderSystem render, DesktopRenderer renderer, CrashReporter crashes)
     {
         try
         {
@@ -113,7 +124,7 @@ public sealed class DesktopHost
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            engine.Log.Error($"Game setup failed: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+            crashes.Report(ex, "the game's setup", ending: true);
             return 1;
         }
 
@@ -137,6 +148,7 @@ public sealed class DesktopHost
             HandleWindowKeys();
             render.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             ((IBackendScreen)render.Screen).ReportFullScreen(IsFullScreen());
+            ((IBackendScreen)render.Screen).ReportFocus(Raylib.IsWindowFocused());
             var now = clock.Elapsed.TotalSeconds;
             // A run with a frame count steps exactly like a normal start: real frame times, same limiter.
             stats?.BeginFrame();
@@ -251,12 +263,31 @@ public sealed class DesktopHost
         }
 
         FitToScreen(asked, first, log);
+        SetIcon(log);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetWindowMinSize(WindowSize.MinWidth, WindowSize.MinHeight);
         // Escape belongs to the game (pause, back), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         log.Info($"Window opened at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}; data in '{DataPaths.DataDirectory}'.");
         return true;
+    }
+
+    private void SetIcon(Log log)
+    {
+        if (IconPng is not { Length: > 0 } png)
+        {
+            return;
+        }
+
+        var image = Raylib.LoadImageFromMemory(".png", png);
+        if (!Raylib.IsImageValid(image))
+        {
+            log.Warning("The window icon could not be read; the system's own is shown.");
+            return;
+        }
+
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     private static void FitToScreen(WindowSize asked, WindowSize opened, Log log)
@@ -311,6 +342,26 @@ public sealed class DesktopHost
         {
             ToggleFullscreen();
         }
+    }
+
+    /// <summary>A new window size, fitted to the display; in full screen it is what the window returns to.</summary>
+    private void ApplySizeRequest(int width, int height)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var fitted = new WindowSize(width, height).ClampTo(new WindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)));
+        var wasFull = IsFullScreen();
+        if (wasFull)
+        {
+            ToggleFullscreen();
+        }
+
+        Raylib.SetWindowSize(fitted.Width, fitted.Height);
+        if (wasFull)
+        {
+            ToggleFullscreen();
+        }
+
+        _engine?.Log.Info($"Window size set to {fitted}.");
     }
 
     private static bool IsFullScreen() => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();

@@ -34,6 +34,9 @@ public sealed class DesktopOptions
 
     public int Height { get; private set; } = DefaultHeight;
 
+    /// <summary>Whether the command line named a window size (a stored one then gives way to it).</summary>
+    public bool SizeGiven { get; private set; }
+
     public string? DataDirectory { get; private set; }
 
     public string? Scene { get; private set; }
@@ -46,6 +49,9 @@ public sealed class DesktopOptions
     public bool ShowHelp { get; private set; }
 
     private const int DescriptionColumn = 27;
+
+    /// <summary>What <see cref="Extra"/> gives for a switch that was given.</summary>
+    public const string SwitchValue = "true";
 
     private static readonly string[] BuiltInNames =
         ["--frames", "--screenshot", "--width", "--height", "--data-dir", "--scene", "--input-script", "--check-screenshot", "--help", "-h"];
@@ -60,7 +66,7 @@ public sealed class DesktopOptions
     public static string UsageWith(IReadOnlyList<DesktopOption> extraOptions)
     {
         ArgumentNullException.ThrowIfNull(extraOptions);
-        var lines = extraOptions.Select(o => ("  " + o.Name + " " + o.ValueName).PadRight(DescriptionColumn - 1) + " " + o.Description);
+        var lines = extraOptions.Select(o => ("  " + o.Name + (o.IsSwitch ? string.Empty : " " + o.ValueName)).PadRight(DescriptionColumn - 1) + " " + o.Description);
         return Usage[..^HelpLine.Length] + string.Concat(lines.Select(l => l + "\n")) + HelpLine;
     }
 
@@ -102,9 +108,11 @@ public sealed class DesktopOptions
                 break;
             case "--width":
                 Width = PositiveInt(name, value());
+                SizeGiven = true;
                 break;
             case "--height":
                 Height = PositiveInt(name, value());
+                SizeGiven = true;
                 break;
             case "--data-dir":
                 DataDirectory = Path(name, value());
@@ -120,6 +128,9 @@ public sealed class DesktopOptions
                 break;
             case "--help" or "-h":
                 ShowHelp = true;
+                break;
+            case var extra when _extraOptions.TryGetValue(extra, out var option) && option.IsSwitch:
+                _extraValues[extra] = SwitchValue;
                 break;
             case var extra when _extraOptions.ContainsKey(extra):
                 _extraValues[extra] = Path(name, value());

@@ -8,12 +8,18 @@ public static class GameCommandLine
 {
     public const string EditStage = "--edit-stage";
     public const string LanPort = "--lan-port";
+    public const string FullScreen = "--fullscreen";
+    public const string Windowed = "--windowed";
+    public const string Version = "--version";
 
     public static IReadOnlyList<DesktopOption> Options { get; } =
         [
             new(EditStage, "STAGE", "open a stage (its name, its folder or its terrain.json) in the stage editor"),
             new(LobbyAddress.Option, "ADDRESS[:PORT]", "the session lobby's address (default 127.0.0.1:27815)"),
             new(LanPort, "PORT", "the port races on this network are announced on; 0 turns that off (default 27816)"),
+            DesktopOption.Switch(FullScreen, "start in full screen (and keep it for later starts)"),
+            DesktopOption.Switch(Windowed, "start in a window (and keep it for later starts)"),
+            DesktopOption.Switch(Version, "print the game's version and exit"),
         ];
 
     public static string Usage => DesktopOptions.UsageWith(Options);
@@ -27,10 +33,21 @@ public static class GameCommandLine
             throw new FormatException($"Option {EditStage} opens the stage editor and cannot be given with --scene.");
         }
 
+        if (options.Extra(FullScreen) is not null && options.Extra(Windowed) is not null)
+        {
+            throw new FormatException($"Options {FullScreen} and {Windowed} cannot be given together.");
+        }
+
         _ = Lobby(options);
         _ = LanDiscoveryPort(options);
         return options;
     }
+
+    /// <summary>The display mode asked for on the command line: true full screen, false a window, null the kept one.</summary>
+    public static bool? FullScreenAsked(DesktopOptions options) =>
+        options.Extra(FullScreen) is not null ? true : options.Extra(Windowed) is not null ? false : null;
+
+    public static bool ShowVersion(DesktopOptions options) => options.Extra(Version) is not null;
 
     /// <summary>The session lobby named on the command line; null keeps the default.</summary>
     public static LobbyAddress? Lobby(DesktopOptions options) => options.Extra(LobbyAddress.Option) is { } text ? LobbyAddress.Parse(text) : null;

@@ -43,6 +43,12 @@ public static class Program
             return 0;
         }
 
+        if (GameCommandLine.ShowVersion(options))
+        {
+            Console.WriteLine($"{GameIdentity.Name} {GameIdentity.Version}");
+            return 0;
+        }
+
         if (options.CheckScreenshotPath is { } picture)
         {
             return CheckScreenshot(picture);
@@ -71,10 +77,12 @@ public static class Program
         DesktopHost host = null!;
         try
         {
-            var paths = options.DataDirectory is { } folder ? new DataPaths(folder) : DataPaths.FromArgs([], GameIdentity.DataFolder);
-            host = new DesktopHost(options, paths, e => SetUp(e, host, options, script, logWatch))
+            var (paths, moved) = Folders(options);
+            host = new DesktopHost(options, paths, e => SetUp(e, host, options, script, logWatch, moved))
             {
                 Title = GameIdentity.WindowTitle,
+                Version = GameIdentity.Version,
+                IconPng = Content.Export.PngEncoder.Encode(GameIcon.Paint(64)),
                 LogFileName = GameIdentity.LogFileName,
             };
         }
@@ -89,6 +97,31 @@ public static class Program
         return code;
     }
 
+    /// <summary>
+    /// The game's folders: the one named on the command line or in FLIPHAUL_DATA_DIR, or else the
+    /// platform's, into which what an older version kept in the data folder is moved once.
+    /// </summary>
+    private static (DataPaths Paths, IReadOnlyList<string> Moved) Folders(DesktopOptions options)
+    {
+        if (options.DataDirectory is { } folder)
+        {
+            return (new DataPaths(folder), []);
+        }
+
+        var paths = DataPaths.FromArgs([], GameIdentity.DataFolder);
+        if (paths.IsSingleFolder)
+        {
+            return (paths, []);
+        }
+
+        var old = GameIdentity.OldDataFolder();
+        var report = DataFolderMove.FromSingleFolder(old, paths, GameFolders.OldCacheFolders);
+        // A settings file that could not be moved is read where it is: the player's choices hold.
+        return report.SettingsLeftBehind
+            ? (new DataPaths(paths.DataDirectory, old, paths.CacheDirectory, paths.StateDirectory), report.Lines)
+            : (paths, report.Lines);
+    }
+
     /// <summary>The most memory the process held at once (Linux reports it; elsewhere nothing is written).</summary>
     private static void ReportPeakMemory()
     {
@@ -100,12 +133,20 @@ public static class Program
     }
 
     /// <summary>Once the window is open: the engine's subsystems, the caches' folders, then the first scene.</summary>
-    private static void SetUp(GameEngine engine, DesktopHost host, DesktopOptions options, InputScript? script, InputScriptLogWatch logWatch)
+    private static void SetUp(GameEngine engine, DesktopHost host, DesktopOptions options, InputScript? script, InputScriptLogWatch logWatch, IReadOnlyList<string> moved)
     {
         var paths = host.DataPaths;
+        foreach (var line in moved)
+        {
+            engine.Log.Info("Files: " + line);
+        }
+
+        engine.Log.Info($"Files: settings in '{paths.ConfigDirectory}', caches in '{paths.CacheDirectory}', logs in '{paths.LogsDirectory}', data in '{paths.DataDirectory}'");
         InstallSubsystems(engine, host, options, script, logWatch);
-        SoundLibrary.Of(engine).Cache = new SoundCache(Path.Combine(paths.DataDirectory, "cache", "sounds"), engine.Log, writeInBackground: true);
-        MenuScene.UsePictureCache(engine, new PictureCache(Path.Combine(paths.DataDirectory, "cache", "pictures"), engine.Log, writeInBackground: true));
+        Settings.ControlBindings.Load(engine.GetSubsystem<InputSystem>()!, PlayerSettingsStore(engine), engine.Log);
+        Settings.SettingsApplier.Apply(engine, withWindowSize: !options.SizeGiven);
+        SoundLibrary.Of(engine).Cache = new SoundCache(Path.Combine(paths.CacheDirectory, "sounds"), engine.Log, writeInBackground: true);
+        MenuScene.UsePictureCache(engine, new PictureCache(Path.Combine(paths.CacheDirectory, "pictures"), engine.Log, writeInBackground: true));
         LaunchScene.UseFrameLimiter(engine);
         if (GameCommandLine.EditStagePath(options) is { } stage)
         {
@@ -128,12 +169,16 @@ public static class Program
         IInputSource devices = new RaylibInputSource();
         engine.AddSubsystem(new InputSystem(script is null ? devices : new InputScriptSource(devices, script, () => engine.Time.UnscaledTimeAsDouble, ScriptHooks(engine, host, logWatch))));
         RaylibAudioBackend.Install(engine);
-        engine.AddSubsystem(new SettingsSubsystem(SettingsStore.Open(paths, engine.Log)));
+        var settings = engine.AddSubsystem(new SettingsSubsystem(SettingsStore.Open(paths, engine.Log)));
+        engine.AddSubsystem(new GameFolders(paths));
+        engine.AddSubsystem(new Display.DisplayModeKeeper(settings.Store, GameCommandLine.FullScreenAsked(options)));
         engine.AddSubsystem(new NetworkSubsystem(NetworkSettingsOf(engine, options)));
-        engine.AddSubsystem(GameServicesSubsystem.FromEnvironment(engine.Log));
+        engine.AddSubsystem(GameServicesSubsystem.FromEnvironment(engine.Log, paths.DataDirectory));
         engine.AddSubsystem(new EditedStages(EditedStages.DefaultShippedRoot, paths.DataDirectory));
         engine.AddSubsystem(Online.Preferences.RegionServers.Load(paths.DataDirectory, NetworkSettings.DefaultLobbyPort, engine.Log));
     }
+
+    private static SettingsStore? PlayerSettingsStore(GameEngine engine) => engine.GetSubsystem<SettingsSubsystem>()?.Store;
 
     /// <summary>The network's settings: the defaults, with the session lobby of <c>--lobby</c> and the port of <c>--lan-port</c> when given.</summary>
     private static NetworkSettings NetworkSettingsOf(GameEngine engine, DesktopOptions options)

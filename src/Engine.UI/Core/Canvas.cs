@@ -45,6 +45,22 @@ public sealed class Canvas : Component
     public ScreenRect CanvasToScreen(UIRect rect) =>
         new(rect.X * ScaleFactor, ScreenSize.Y - rect.YMax * ScaleFactor, rect.Width * ScaleFactor, rect.Height * ScaleFactor);
 
+    /// <summary>
+    /// The window's factor times the player's scale, except that a scale above 1 stops where the
+    /// canvas would have less than <paramref name="leastRoom"/> (so nothing designed for it leaves the window).
+    /// </summary>
+    public static float ScaledFactor(float windowFactor, Vec2 screenSize, float userScale, Vec2 leastRoom)
+    {
+        var factor = windowFactor * userScale;
+        if (userScale <= 1f || leastRoom.X <= 0f || leastRoom.Y <= 0f)
+        {
+            return factor;
+        }
+
+        var fitting = MathF.Min(screenSize.X / leastRoom.X, screenSize.Y / leastRoom.Y);
+        return MathF.Max(windowFactor, MathF.Min(factor, fitting));
+    }
+
     /// <summary>The scale factor a window of this size gets.</summary>
     public float ComputeScaleFactor(Vec2 screenSize)
     {
@@ -61,10 +77,10 @@ public sealed class Canvas : Component
         return MathF.Pow(2f, MathUtil.LerpUnclamped(logWidth, logHeight, match));
     }
 
-    internal void UpdateScale(Vec2 screenSize)
+    internal void UpdateScale(Vec2 screenSize, float userScale = 1f, Vec2 leastRoom = default)
     {
         ScreenSize = screenSize;
-        ScaleFactor = ComputeScaleFactor(screenSize);
+        ScaleFactor = ScaledFactor(ComputeScaleFactor(screenSize), screenSize, userScale, leastRoom);
         Rect = new UIRect(0f, 0f, screenSize.X / ScaleFactor, screenSize.Y / ScaleFactor);
         RectTransform.Rect = Rect;
     }

@@ -19,6 +19,7 @@ public sealed class UISystem : EngineSubsystem
     private readonly FocusNavigator _navigator;
     private Selectable? _selected;
     private RenderSystem? _render;
+    private float _userScale = 1f;
 
     public UISystem()
     {
@@ -28,6 +29,28 @@ public sealed class UISystem : EngineSubsystem
 
     /// <summary>Raised when cancel (Escape, the gamepad's back button) is pressed and no widget used it.</summary>
     public event Action? CancelPressed;
+
+    /// <summary>
+    /// The player's own scale for every canvas, on top of what the window's size gives (1 as
+    /// designed, 1.25 a quarter larger); kept between 0.5 and 2.
+    /// </summary>
+    public float UserScale
+    {
+        get => _userScale;
+        set => _userScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f;
+    }
+
+    /// <summary>
+    /// The least canvas room, in canvas units, that <see cref="UserScale"/> above 1 leaves: the
+    /// size of the largest panel the program shows (none: no limit).
+    /// </summary>
+    public Vec2 LeastRoom { get; set; }
+
+    /// <summary>
+    /// While true, keys and the gamepad move no focus and press nothing: something else reads them
+    /// (a key being bound, for example). Pointers still work.
+    /// </summary>
+    public bool NavigationHeld { get; set; }
 
     /// <summary>The window's size in pixels; the host keeps it up to date.</summary>
     public Vec2 ScreenSize { get; set; } = new(1280f, 720f);
@@ -84,7 +107,7 @@ public sealed class UISystem : EngineSubsystem
     public void Refresh()
     {
         SortCanvases();
-        _tree.Build(_canvases, ScreenSize);
+        _tree.Build(_canvases, ScreenSize, UserScale, LeastRoom);
     }
 
     /// <summary>Draws every canvas, then any open list, then the focus mark.</summary>
@@ -215,7 +238,10 @@ public sealed class UISystem : EngineSubsystem
         }
 
         _pointers.Route(Input);
-        _navigator.Route(Input);
+        if (!NavigationHeld)
+        {
+            _navigator.Route(Input);
+        }
     }
 
     protected override void LateFrame()

@@ -31,7 +31,7 @@ internal sealed class UITree
         return index >= 0 && (Modal is null || (index >= _modalSelectables.Start && index < _modalSelectables.End));
     }
 
-    public void Build(IReadOnlyList<Canvas> canvases, Vec2 screenSize)
+    public void Build(IReadOnlyList<Canvas> canvases, Vec2 screenSize, float userScale = 1f, Vec2 leastRoom = default)
     {
         Nodes.Clear();
         Selectables.Clear();
@@ -44,7 +44,7 @@ internal sealed class UITree
                 continue;
             }
 
-            canvas.UpdateScale(screenSize);
+            canvas.UpdateScale(screenSize, userScale, leastRoom);
             var root = new Inherited(canvas.Rect, 1f, true, true);
             Visit(canvas.RectTransform, canvas, canvas.Rect, root, isRoot: true);
         }

@@ -25,8 +25,8 @@ public sealed class InputActionMap : IEnumerable<InputAction>
     public static InputActionMap CreateDefault(InputSystem? system = null)
     {
         var map = new InputActionMap(system);
-        map.Add(new InputAction(InputActionNames.Gas, Key.Right, Key.D, GamepadButton.RightTrigger));
-        map.Add(new InputAction(InputActionNames.Brake, Key.Left, Key.A, GamepadButton.LeftTrigger));
+        map.Add(new InputAction(InputActionNames.Gas, Key.Right, Key.D, GamepadButton.RightTrigger, GamepadButton.DPadRight, Stick(GamepadAxis.LeftX, AxisDirection.Positive)));
+        map.Add(new InputAction(InputActionNames.Brake, Key.Left, Key.A, GamepadButton.LeftTrigger, GamepadButton.DPadLeft, Stick(GamepadAxis.LeftX, AxisDirection.Negative)));
         map.Add(new InputAction(InputActionNames.FlipBack, Key.Q, GamepadButton.LeftShoulder, Stick(GamepadAxis.RightX, AxisDirection.Negative)));
         map.Add(new InputAction(InputActionNames.FlipFront, Key.E, GamepadButton.RightShoulder, Stick(GamepadAxis.RightX, AxisDirection.Positive)));
         map.Add(new InputAction(InputActionNames.ResetPosition, Key.R, GamepadButton.Y));

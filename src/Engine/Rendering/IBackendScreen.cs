@@ -14,4 +14,7 @@ public interface IBackendScreen
     /// when the user switched with the system's own controls.
     /// </summary>
     void ReportFullScreen(bool fullScreen);
+
+    /// <summary>Records whether the window has the keyboard focus; a change raises <see cref="Screen.FocusChanged"/>.</summary>
+    void ReportFocus(bool focused);
 }

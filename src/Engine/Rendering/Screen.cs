@@ -34,11 +34,28 @@ public sealed class Screen : IBackendScreen
         }
     }
 
+    /// <summary>Whether the window has the keyboard focus (a headless screen always has it).</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>Raised when the window gains (true) or loses (false) the focus, as the backend reports it.</summary>
+    public event Action<bool>? FocusChanged;
+
     /// <summary>Raised after the size changed, with the new width and height.</summary>
     public event Action<int, int>? Resized;
 
     /// <summary>Raised when <see cref="FullScreen"/> was set to a new value.</summary>
     public event Action? FullScreenChanged;
+
+    /// <summary>Raised when the game asks for another window size; the backend resizes and reports it with <see cref="SetSize"/>.</summary>
+    public event Action<int, int>? SizeRequested;
+
+    /// <summary>Asks the backend for a window of this size (a window, not full screen; the backend fits it to the display).</summary>
+    public void RequestSize(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        SizeRequested?.Invoke(width, height);
+    }
 
     /// <summary>Sets the size in pixels; sizes below one pixel count as one (a minimised window).</summary>
     public void SetSize(int width, int height)
@@ -60,4 +77,16 @@ public sealed class Screen : IBackendScreen
 
     /// <inheritdoc/>
     void IBackendScreen.ReportFullScreen(bool fullScreen) => _fullScreen = fullScreen;
+
+    /// <inheritdoc/>
+    void IBackendScreen.ReportFocus(bool focused)
+    {
+        if (HasFocus == focused)
+        {
+            return;
+        }
+
+        HasFocus = focused;
+        FocusChanged?.Invoke(focused);
+    }
 }

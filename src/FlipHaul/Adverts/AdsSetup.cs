@@ -39,7 +39,7 @@ public static class AdsSetup
         platform.QuietNow = () => DriveIsOn(engine);
         if (engine.GetSubsystem<SettingsSubsystem>()?.Store is { } store && Path.GetDirectoryName(store.FilePath) is { Length: > 0 } dataFolder)
         {
-            platform.CacheFolder = Path.Combine(dataFolder, CacheFolderName);
+            platform.CacheFolder = Identity.GameFolders.Of(engine)?.Cache(CacheFolderName) ?? Path.Combine(dataFolder, CacheFolderName);
             platform.RefreshAddress = store.GetString(CatalogueAddressKey);
         }
 

@@ -14,24 +14,46 @@ public sealed class NativeAdPanel : Component
     public Label? Headline;
     public Label? Description;
 
-    /// <summary>Builds the card in the bottom-right corner of a screen, narrow enough to stay clear of the menu's buttons in a 5:4 window; the manager gets it at the screen's first frame.</summary>
+    private Label? _hint;
+
+    /// <summary>
+    /// Builds the card on a screen, where the screen's other elements leave room for it (see
+    /// <see cref="NativeAdPlacement"/>); the manager gets it at the screen's first frame.
+    /// </summary>
     public static NativeAdPanel Build(Component screen)
     {
-        var card = OverlayStyle.CardAt(screen, "NativeAd", new Vec2(1f, 0f), new Vec2(-16f, 60f), new Vec2(350f, 180f), 18f);
-        card.RectTransform.Pivot = new Vec2(1f, 0f);
+        var slot = UIFactory.CreateElement("NativeAdSlot", screen).Stretch();
+        var width = NativeAdPlacement.WidestWidth;
+        var card = OverlayStyle.CardAt(slot, "NativeAd", Vec2.Zero, Vec2.Zero, new Vec2(width, NativeAdPlacement.CardHeight), 18f);
+        card.RectTransform.Pivot = Vec2.Zero;
         var panel = card.GameObject.AddComponent<NativeAdPanel>();
         OverlayStyle.AdvertTag(card, 14f, 144f);
         panel.Icon = UIFactory.CreateImage(card, "AdIcon", Color.White);
         panel.Icon.PreserveAspect = true;
         panel.Icon.CornerRadius = 8f;
-        panel.Icon.RectTransform.Place(Vec2.Zero, new Vec2(12f, 42f), new Vec2(150f, 90f), Vec2.Zero);
         panel.Headline = OverlayStyle.Text(card, "AdHeadline", string.Empty, 20f, OverlayStyle.Gold, 172f, 118f, 168f, 50f, HorizontalAlignment.Left, bold: true);
         panel.Description = OverlayStyle.Text(card, "AdDescription", string.Empty, 15f, Color.White, 172f, 12f, 168f, 104f, HorizontalAlignment.Left);
         panel.Description.VerticalAlignment = VerticalAlignment.Top;
-        OverlayStyle.Text(card, "AdHint", "Click to go there", 15f, OverlayStyle.Muted, 12f, 12f, 150f, 24f);
+        panel._hint = OverlayStyle.Text(card, "AdHint", "Click to go there", 15f, OverlayStyle.Muted, 12f, 12f, 150f, 24f);
+        panel.Layout(width);
         card.GameObject.SetActive(false);
         screen.GameObject.AddComponent<NativeAdPanelBinder>().panel = panel;
+        var placement = screen.GameObject.AddComponent<NativeAdPlacement>();
+        placement.Slot = slot;
+        placement.Card = card.RectTransform;
+        placement.Relayout = panel.Layout;
         return panel;
+    }
+
+    /// <summary>Lays the card out for a width: the texts keep theirs on the right, the picture takes what is left.</summary>
+    public void Layout(float width)
+    {
+        const float textWidth = 168f;
+        var pictureWidth = width - textWidth - 32f;
+        Icon?.RectTransform.Place(Vec2.Zero, new Vec2(12f, 42f), new Vec2(pictureWidth, 90f), Vec2.Zero);
+        Headline?.RectTransform.Place(Vec2.Zero, new Vec2(width - textWidth - 10f, 118f), new Vec2(textWidth, 50f), Vec2.Zero);
+        Description?.RectTransform.Place(Vec2.Zero, new Vec2(width - textWidth - 10f, 12f), new Vec2(textWidth, 104f), Vec2.Zero);
+        _hint?.RectTransform.Place(Vec2.Zero, new Vec2(12f, 12f), new Vec2(pictureWidth, 24f), Vec2.Zero);
     }
 
     internal void Bind()

@@ -203,6 +203,13 @@ public sealed class SmoothFollow2D : Component
 
     private void Shake()
     {
+        if (!Settings.PlayerSettings.CameraShake(Settings.PlayerSettings.StoreOf(Engine)))
+        {
+            // The player turned shaking off: the camera stays where it follows.
+            shakeDuration = 0f;
+            return;
+        }
+
         if (camTransform is not null && camTransform)
         {
             camTransform.LocalPosition = Transform.Position + Engine.Random.InsideUnitSphere * shakeAmount;

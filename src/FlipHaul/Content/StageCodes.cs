@@ -20,7 +20,7 @@ public static class StageCodes
         new(Summer, "Summer", "SummerSC", "Summer Score", "Summer Track", "Crown Summer Score", GameServiceIds.leaderboard_crown_summer),
         new(Winter, "Winter", "WinterSC", "Winter Score", "Winter Track", "Crown Winter Score", GameServiceIds.leaderboard_crown_winter),
         new(City, "City", "CitySC", "City Score", "City Track", "Crown City Score", GameServiceIds.leaderboard_crown_city),
-        new(WildWest, "Wild West", "WildWestSC", "WildWest Score", "WildWest Track", "Crown WildWest Score", GameServiceIds.leaderboard_crown_wild_west),
+        new(WildWest, "Wild West", "WildWestSC", "Wild West Score", "Wild West Track", "Crown Wild West Score", GameServiceIds.leaderboard_crown_wild_west),
     ];
 
     /// <summary>The stage of a code (exact, case-sensitive), or null for any other text.</summary>

@@ -20,6 +20,8 @@ public sealed class Vsync : Component
 
     internal Func<float>? Clock;
 
+    private bool _uncapped;
+
     /// <summary>How long the last frame waited for its slot, in seconds; also reported to the engine's time.</summary>
     public float LastWait { get; private set; }
 
@@ -31,9 +33,30 @@ public sealed class Vsync : Component
         StartRoutine(nameof(WaitForNextFrame));
     }
 
+    /// <summary>Waits for slots of 1 / <paramref name="framesPerSecond"/> from now on; 0 waits for nothing (no cap).</summary>
+    public void Cap(int framesPerSecond)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(framesPerSecond);
+        if (framesPerSecond > 0)
+        {
+            MaxRate = framesPerSecond;
+            TargetFrameRate = framesPerSecond;
+        }
+
+        Time.TargetFrameRate = framesPerSecond;
+        currentFrameTime = Now();
+        _uncapped = framesPerSecond == 0;
+    }
+
     /// <summary>Runs once per frame, after drawing.</summary>
     internal void Limit()
     {
+        if (_uncapped)
+        {
+            LastWait = 0f;
+            return;
+        }
+
         var start = Now();
         currentFrameTime += 1f / TargetFrameRate;
         var wait = currentFrameTime - start - 0.01f;

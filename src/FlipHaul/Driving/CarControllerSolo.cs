@@ -91,8 +91,27 @@ public sealed class CarControllerSolo : Component, IWheelContacts
 
     public bool frontFCount => flipCounter.frontFCount;
 
-    /// <summary>The keyboard and stick axis that drives the truck alongside the buttons.</summary>
-    public static float HorizontalAxis => InputSystem.Current?.GetAxis("Horizontal") ?? 0f;
+    /// <summary>
+    /// The gas (+1) and brake (-1) actions that drive the truck alongside the on-screen buttons:
+    /// keys, triggers, d-pad and stick as bound (and rebound) in the input actions.
+    /// </summary>
+    public static float HorizontalAxis
+    {
+        get
+        {
+            if (InputSystem.Current is not { } input)
+            {
+                return 0f;
+            }
+
+            if (!input.Actions.TryGet(InputActionNames.Gas, out var gas) || !input.Actions.TryGet(InputActionNames.Brake, out var brake))
+            {
+                return input.GetAxis("Horizontal");
+            }
+
+            return (gas.IsPressed ? 1f : 0f) - (brake.IsPressed ? 1f : 0f);
+        }
+    }
 
     public void Acceleration()
     {

@@ -26,7 +26,7 @@ public sealed class ImpactParticle : Component
         var tagged = other.GameObject;
         if ((carControllerSolo is not null && tagged.CompareTag(Tags.Car)) || tagged.CompareTag(Tags.Trap))
         {
-            if (Effect is not null)
+            if (Effect is not null && !Settings.PlayerSettings.ReducedFlashing(Settings.PlayerSettings.StoreOf(Engine)))
             {
                 Engine.Instantiate(Effect, Transform.Position, Effect.Root.Transform.Rotation);
             }

@@ -42,10 +42,15 @@ public static class SoloControlsLayout
     {
         var prompt = UIFactory.CreateElement("ResetPrompt", view);
         prompt.Place(new Vec2(0.5f, 0f), new Vec2(0f, Margin), new Vec2(760f, 150f), new Vec2(0.5f, 0f));
-        var hint = UIFactory.CreateLabel(prompt, "ResetHint", CarInputSolo.ResetHintText, 26f);
+        // A dark plate under the hint: white text alone is lost on busy gravel and snow.
+        var plate = UIFactory.CreateImage(prompt, "ResetHintPlate", new Color(0.08f, 0.1f, 0.14f, 0.78f));
+        plate.CornerRadius = 12f;
+        plate.RaycastTarget = false;
+        plate.RectTransform.Place(new Vec2(0.5f, 1f), Vec2.Zero, new Vec2(760f, 48f), new Vec2(0.5f, 1f));
+        var hint = UIFactory.CreateLabel(plate, "ResetHint", CarInputSolo.ResetHintText, 26f);
         hint.Alignment = HorizontalAlignment.Center;
         hint.FontStyle = UIFontStyle.Bold;
-        hint.RectTransform.Place(new Vec2(0.5f, 1f), Vec2.Zero, new Vec2(760f, 44f), new Vec2(0.5f, 1f));
+        hint.RectTransform.Stretch();
         var button = UIFactory.CreateButton(prompt, "BtnReset", "Reset", 30f);
         button.RectTransform.Place(new Vec2(0.5f, 0f), Vec2.Zero, new Vec2(240f, 80f), new Vec2(0.5f, 0f));
         button.Navigable = false;

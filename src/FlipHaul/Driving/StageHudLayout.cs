@@ -27,8 +27,8 @@ public static class StageHudLayout
     [
         ("Right / D", "gas"),
         ("Left / A", "brake, then reverse"),
-        ("Q", "back flip (in the air)"),
-        ("E", "front flip (in the air)"),
+        ("Q", "tip back (flips in the air)"),
+        ("E", "tip forward (flips in the air)"),
         ("R", "reset the truck"),
         ("Esc", "pause"),
         ("F1", "show or hide these keys"),
@@ -59,15 +59,26 @@ public static class StageHudLayout
         return panel;
     }
 
+    private static readonly Color HighContrastPanel = new(0f, 0f, 0f, 1f);
+    private static readonly Color HighContrastText = new(1f, 0.95f, 0.2f);
+
     private static void BuildStrip(UIScriptSolo hud, Canvas canvas)
     {
-        var strip = UIFactory.CreateImage(canvas, "RunStrip", PanelColor);
+        var contrast = Settings.PlayerSettings.HighContrastHud(Settings.PlayerSettings.StoreOf(canvas.Engine));
+        var strip = UIFactory.CreateImage(canvas, "RunStrip", contrast ? HighContrastPanel : PanelColor);
         strip.CornerRadius = 14f;
         strip.RaycastTarget = false;
         strip.RectTransform.Place(new Vec2(0f, 1f), new Vec2(20f, -20f), new Vec2(250f, 104f), new Vec2(0f, 1f));
-        hud.DistanceText = Text(strip, "DistanceText", string.Empty, 28f, Color.White, 16f, 60f, 230f, 36f, HorizontalAlignment.Left);
-        hud.TimeText = Text(strip, "TimeText", string.Empty, 24f, Color.White, 16f, 30f, 230f, 32f, HorizontalAlignment.Left);
-        var hint = Text(strip, "HelpHint", "F1  keys", 17f, Muted, 16f, 6f, 230f, 24f, HorizontalAlignment.Left);
+        var text = contrast ? HighContrastText : Color.White;
+        hud.DistanceText = Text(strip, "DistanceText", string.Empty, 28f, text, 16f, 60f, 230f, 36f, HorizontalAlignment.Left);
+        hud.TimeText = Text(strip, "TimeText", string.Empty, 24f, text, 16f, 30f, 230f, 32f, HorizontalAlignment.Left);
+        if (contrast)
+        {
+            strip.OutlineWidth = 3f;
+            strip.OutlineColor = HighContrastText;
+        }
+
+        var hint = Text(strip, "HelpHint", "F1  keys", 17f, contrast ? Color.White : Muted, 16f, 6f, 230f, 24f, HorizontalAlignment.Left);
         hint.FontStyle = UIFontStyle.Regular;
     }
 
@@ -171,6 +182,9 @@ public static class StageHudLayout
         label.Color = Color.White;
         label.RectTransform.Stretch(new UIPadding(8f, 8f, 10f, 4f));
         button.RectTransform.Place(Vec2.Zero, new Vec2(x, 64f), new Vec2(230f, 70f), Vec2.Zero);
+        // The panel's keys are its own (R and Enter restart, Esc goes back, as it says): the
+        // arrows that drove up to the line must not walk a focus ring onto Menu for Enter to press.
+        button.Navigable = false;
         return button;
     }
 

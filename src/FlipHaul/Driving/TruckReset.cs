@@ -41,6 +41,15 @@ public sealed class TruckReset : Component
     /// <summary>Height added to a safe place so the wheels drop onto the ground instead of into it.</summary>
     public float resetLift = 0.25f;
 
+    /// <summary>
+    /// Farther behind the truck than this, a kept place is too old (a long stretch of jumps and
+    /// steep ground keeps none): the ground just behind the truck is looked at instead.
+    /// </summary>
+    public float farthestBack = 12f;
+
+    /// <summary>Height of the body above the ground when the truck stands, before any place was kept.</summary>
+    public float rideHeight = 0.9f;
+
     public CarControllerSolo? controller;
     public SafePlaceRing places = new();
 
@@ -75,7 +84,7 @@ public sealed class TruckReset : Component
     /// </summary>
     public bool ResetToSafePlace()
     {
-        if (!ResetOffered || controller?.Body is not { } body || ChoosePlace() is not { } place)
+        if (!ResetOffered || controller?.Body is not { } body || ChoosePlace(body.Position) is not { } place)
         {
             return false;
         }
@@ -154,13 +163,55 @@ public sealed class TruckReset : Component
         return body.Position.Y < lowest - fallDepth;
     }
 
-    private SafePlace? ChoosePlace()
+    /// <summary>The kept place behind the truck, or safe ground just behind it when that place is far back.</summary>
+    private SafePlace? ChoosePlace(Vec2 truck)
     {
         var traps = Engine.FindAll<Collider2D>()
             .Where(c => c.GameObject.CompareTag(Tags.Trap))
             .Select(c => c.Transform.Position.X)
             .ToList();
-        return places.Behind(resetBehind, place => traps.TrueForAll(x => MathF.Abs(x - place.Position.X) >= trapClearance));
+        bool ClearOfTraps(float x) => traps.TrueForAll(t => MathF.Abs(t - x) >= trapClearance);
+        var kept = places.Behind(resetBehind, place => ClearOfTraps(place.Position.X));
+        if (kept is { } place && place.Position.X >= truck.X - farthestBack)
+        {
+            return kept;
+        }
+
+        return GroundBehind(truck, kept, ClearOfTraps) ?? kept;
+    }
+
+    /// <summary>
+    /// The nearest flat enough ground behind the truck, back to the kept place: looked for from above,
+    /// a step at a time, where the first thing below is ground and no trap is near.
+    /// </summary>
+    private SafePlace? GroundBehind(Vec2 truck, SafePlace? kept, Func<float, bool> clearOfTraps)
+    {
+        var world = Physics2DWorld.Of(Engine);
+        var lift = kept is { } k ? HeightAboveGround(world, k.Position) ?? rideHeight : rideHeight;
+        var top = MathF.Max(truck.Y, kept?.Position.Y ?? truck.Y) + 20f;
+        var stop = kept?.Position.X ?? truck.X - 4f * farthestBack;
+        for (var x = truck.X - resetBehind; x > stop; x -= places.Spacing)
+        {
+            var hit = world.Raycast(new Vec2(x, top), new Vec2(0f, -1f), 200f);
+            if (!hit || hit.Collider is not { } ground || !ground.GameObject.CompareTag(Tags.Ground) || !clearOfTraps(x))
+            {
+                continue;
+            }
+
+            var tilt = MathF.Atan2(-hit.Normal.X, hit.Normal.Y) * (180f / MathF.PI);
+            if (MathF.Abs(tilt) <= safeTilt)
+            {
+                return new SafePlace(hit.Point + new Vec2(0f, lift), tilt, Time.TimeSinceStart);
+            }
+        }
+
+        return null;
+    }
+
+    private static float? HeightAboveGround(Physics2DWorld world, Vec2 position)
+    {
+        var hit = world.Raycast(position, new Vec2(0f, -1f), 10f);
+        return hit && hit.Collider is { } ground && ground.GameObject.CompareTag(Tags.Ground) ? position.Y - hit.Point.Y : null;
     }
 
     /// <summary>The body at the place, wheels at their anchors, everything at rest.</summary>

@@ -81,11 +81,14 @@ public sealed class UIScriptSolo : Component
 
     private bool _leaving;
     private float _finishX = float.NaN;
-    private float _startTime;
+    private float? _startTime;
     private float? _finishTime;
 
-    /// <summary>Game seconds since the stage began, stopped at the finish; a pause does not count.</summary>
-    public float RunSeconds => (_finishTime ?? Time.TimeSinceStart) - _startTime;
+    /// <summary>
+    /// Game seconds since the player first drove or tipped the truck, stopped at the finish; a pause
+    /// does not count, nor does the time spent looking at the stage before the first key.
+    /// </summary>
+    public float RunSeconds => _startTime is { } start ? (_finishTime ?? Time.TimeSinceStart) - start : 0f;
 
     /// <summary>World units from the truck to the finish line, never below 0; null when the stage has no finish.</summary>
     public float? DistanceToFinish =>
@@ -123,6 +126,12 @@ public sealed class UIScriptSolo : Component
 
     public void ShowStuntAward()
     {
+        if (FinishMenuShown)
+        {
+            // A landing after the line must not put the award box behind the finish card.
+            return;
+        }
+
         StuntAward?.SetActive(true);
         if (StuntSound is not null && StuntSound)
         {
@@ -152,6 +161,7 @@ public sealed class UIScriptSolo : Component
     public void FinishActive()
     {
         _finishTime ??= Time.TimeSinceStart;
+        _startTime ??= _finishTime;
         HideUI();
         AddFinishScore(Stage);
         ReadText();
@@ -159,6 +169,7 @@ public sealed class UIScriptSolo : Component
 
     public void HideUI()
     {
+        StuntAward?.SetActive(false);
         Views.Show(ViewManager.DefaultCategory, FinishMenuView);
         Views.Hide(ViewManager.DefaultCategory, CarInputSolo.ControllerView);
         carController?.GasBrakeRelease();
@@ -289,12 +300,12 @@ public sealed class UIScriptSolo : Component
 
         Stage = finishTrigger?.Stage ?? string.Empty;
         _finishX = finishTrigger is not null ? finishTrigger.Transform.Position.X : float.NaN;
-        _startTime = Time.TimeSinceStart;
         CheckStage(Stage);
     }
 
     protected override void Update()
     {
+        StartClockOnFirstInput();
         ShowRun();
         var input = InputSystem.Current;
         if (input is not null && input.GetKeyDown(Key.F1))
@@ -314,6 +325,15 @@ public sealed class UIScriptSolo : Component
         else if (input.Actions[InputActionNames.Cancel].WasPressedThisFrame)
         {
             BackToMenu();
+        }
+    }
+
+    private void StartClockOnFirstInput()
+    {
+        if (_startTime is null && carController is { } car && car
+            && (car.HoriTemp != 0f || car.FlipTemp != 0f || CarControllerSolo.HorizontalAxis != 0f))
+        {
+            _startTime = Time.TimeSinceStart;
         }
     }
 

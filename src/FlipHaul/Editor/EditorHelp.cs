@@ -18,6 +18,7 @@ public static class EditorHelp
         "D: duplicate the selected decoration",
         "Ctrl+Z: undo     Ctrl+S: save",
         "Arrows: pan     Mouse wheel: zoom",
+        "F5: save and test-drive     Esc: leave",
     ];
 
     private static readonly Color Panel = new(0.06f, 0.07f, 0.1f, 0.78f);

@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Input;
 using Engine.Mathematics;
 using Engine.Rendering;
+using FlipHaul.Identity;
 using FlipHaul.Stage;
 using Hillwright.Editing;
 
@@ -24,6 +25,9 @@ public sealed class StageEditorController : Component
     public StageFiles? files;
     public string? problem;
 
+    public const string LeaveWarning = "Unsaved changes: Ctrl+S saves them, Esc again leaves without saving.";
+
+    private bool _leaveWarned;
     private int _dragPoint = -1;
     private CloneRef? _dragClone;
     private bool _dragMoved;
@@ -219,6 +223,18 @@ public sealed class StageEditorController : Component
 
     private void HandleKeys(InputSystem input)
     {
+        if (input.GetKeyDown(Key.Escape))
+        {
+            Leave();
+            return;
+        }
+
+        if (input.GetKeyDown(Key.F5))
+        {
+            TestDrive();
+            return;
+        }
+
         if (input.ControlHeld)
         {
             HandleCommandKeys(input);
@@ -268,6 +284,47 @@ public sealed class StageEditorController : Component
         {
             Save();
         }
+    }
+
+    /// <summary>
+    /// Esc: back to the menu (or out of the game when it was started in the editor alone). With
+    /// unsaved changes the first Esc only warns; a second one leaves without saving.
+    /// </summary>
+    public void Leave()
+    {
+        if (editor is { HasUnsavedChanges: true } && !_leaveWarned)
+        {
+            _leaveWarned = true;
+            Status = LeaveWarning;
+            return;
+        }
+
+        Log.Info("Stage editor: left.");
+        if (Engine.Scenes.IsRegistered(BuildIndices.Menu))
+        {
+            Engine.Scenes.LoadSceneAsync(BuildIndices.Menu);
+        }
+        else
+        {
+            Engine.Quit();
+        }
+    }
+
+    /// <summary>
+    /// F5: saves and drives the stage as it now is. Only a shipped stage plays its edited copy; a
+    /// folder of one's own has no stage scene to drive it in.
+    /// </summary>
+    public void TestDrive()
+    {
+        if (editor is null || files is not { Theme: { } theme } stage || !EditedStages.Of(Engine).IsEditedCopyOf(stage.SaveFolder, theme))
+        {
+            Status = "Test drives work on the four shipped stages.";
+            return;
+        }
+
+        Save();
+        Log.Info($"Stage editor: test drive of '{stage.DisplayName}'.");
+        Engine.Scenes.LoadSceneAsync(BuildIndices.FirstStage + (int)theme);
     }
 
     /// <summary>

@@ -25,6 +25,13 @@ public sealed class MixerController : Component
     public Slider? SFXSlider;
     public Slider? EngineSlider;
 
+    /// <summary>
+    /// Whether the first frame sets the time scale to 1 and resumes sound, as the main menu's
+    /// sliders do after a paused stage. A pause menu's sliders leave both alone: they first start
+    /// when the paused game shows them.
+    /// </summary>
+    public bool resumeTimeAtStart = true;
+
     /// <summary>20 ln(volume): 0 dB at 1, about -13.9 dB at 0.5, minus infinity at 0.</summary>
     public static float SliderDecibels(float volume) => 20f * MathF.Log(volume);
 
@@ -46,13 +53,7 @@ public sealed class MixerController : Component
         }
     }
 
-    protected override void Awake()
-    {
-        audioMixer ??= MainMixerLayout.Get(Engine);
-        Bind(MusicSlider, setMusicVolume);
-        Bind(SFXSlider, setSFXVolume);
-        Bind(EngineSlider, setEngineVolume);
-    }
+    protected override void Awake() => audioMixer ??= MainMixerLayout.Get(Engine);
 
     protected override void Start()
     {
@@ -65,19 +66,27 @@ public sealed class MixerController : Component
             store.SetFloat(EngineVolume, 1f);
         }
 
-        Time.TimeScale = 1f;
-        AudioListener.Pause = false;
-        Load(MusicSlider, MusicVolume);
-        Load(SFXSlider, SFXVolume);
-        Load(EngineSlider, EngineVolume);
+        if (resumeTimeAtStart)
+        {
+            Time.TimeScale = 1f;
+            AudioListener.Pause = false;
+        }
+
+        // Hooked up here, not at creation: the builder assigns the sliders after adding this.
+        Load(MusicSlider, MusicVolume, setMusicVolume);
+        Load(SFXSlider, SFXVolume, setSFXVolume);
+        Load(EngineSlider, EngineVolume, setEngineVolume);
     }
 
-    private void Load(Slider? slider, string key)
+    private void Load(Slider? slider, string key, Action<float> handler)
     {
         var value = Store?.GetFloat(key, 1f) ?? 1f;
         if (slider is not null)
         {
+            slider.MinValue = LowestValue;
+            slider.MaxValue = 1f;
             slider.Value = value;
+            slider.OnValueChanged += handler;
         }
 
         // The slider reports only changes; the mixer must hear the stored value either way.
@@ -88,18 +97,6 @@ public sealed class MixerController : Component
     {
         audioMixer?.SetFloat(key, SliderDecibels(volume));
         Store?.SetFloat(key, volume);
-    }
-
-    private static void Bind(Slider? slider, Action<float> handler)
-    {
-        if (slider is null)
-        {
-            return;
-        }
-
-        slider.MinValue = LowestValue;
-        slider.MaxValue = 1f;
-        slider.OnValueChanged += handler;
     }
 
     private SettingsStore? Store => Engine.GetSubsystem<SettingsSubsystem>()?.Store;

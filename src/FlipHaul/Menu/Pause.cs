@@ -2,6 +2,7 @@ using Engine.Audio;
 using Engine.Core;
 using Engine.Desktop;
 using Engine.Input;
+using Engine.Rendering;
 using Engine.UI;
 using FlipHaul.Driving;
 using FlipHaul.Identity;
@@ -97,7 +98,30 @@ public sealed class Pause : Component
         }
     }
 
-    protected override void OnDestroy() => Unfreeze();
+    protected override void Start() => WindowScreen.FocusChanged += OnFocusChanged;
+
+    protected override void OnDestroy()
+    {
+        if (Engine is not null)
+        {
+            WindowScreen.FocusChanged -= OnFocusChanged;
+        }
+
+        Unfreeze();
+    }
+
+    /// <summary>A drive stops when the player turns to another window (a stage is a solo drive; an online race has no pause).</summary>
+    private void OnFocusChanged(bool focused)
+    {
+        var hud = Engine.FindFirst<UIScriptSolo>();
+        if (!focused && !IsPaused && !Engine.Scenes.IsLoading && !(hud is not null && hud.FinishMenuShown))
+        {
+            Engine.Log.Info("Paused: the window lost the focus");
+            Pausing();
+        }
+    }
+
+    private Screen WindowScreen => RenderSystem.Of(Engine).Screen;
 
     /// <summary>Leaving a paused stage must not leave the next scene frozen or silent.</summary>
     private void Unfreeze()

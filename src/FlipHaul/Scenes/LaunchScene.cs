@@ -78,6 +78,12 @@ public static class LaunchScene
         }
 
         obj.SetActive(true);
+        if (CacheRegistry.Of<LaunchChoices>(engine).FrameLimiter)
+        {
+            // The limiter starts at its own rate; the player's cap and vertical sync hold from the first frame.
+            Settings.SettingsApplier.ApplyFrameRate(engine, Settings.PlayerSettings.StoreOf(engine));
+        }
+
         return manager;
     }
 

@@ -29,7 +29,7 @@ public static class MenuScene
     public const string Name = "menu";
     public const int BuildIndex = BuildIndices.Menu;
     public const string FirstRunMessage =
-        "Welcome to FlipHaul! Right or D drives, Left or A brakes and reverses, Q and E flip the truck in the air. " +
+        "Welcome to FlipHaul! Right or D drives, Left or A brakes and reverses, Q and E tip the truck back and forth, on the ground too. " +
         "R resets the truck, Esc pauses, F1 lists the keys and F11 switches to full screen. Land flips and reach the finish line!";
 
     /// <summary>The menu's art of an engine, painted there on first use.</summary>
@@ -72,12 +72,11 @@ public static class MenuScene
         Services.Screens.ServicesMenu.Build(main, ArtOf(engine)["Button"], ArtOf(engine)["Panel"]);
         MenuSceneTrucks.Build(trucks, select);
         MenuSceneStages.Build(stages, select, CacheRegistry.Of<MenuContent>(engine).StagePictures.Value, Store(engine));
-        BuildSettings(settings);
+        MenuSceneSettings.Build(settings);
         LoadingView.Build(canvas);
         var message = BuildMessage(canvas, main.GetComponent<UIScreen>()!);
         AdsSetup.Place(engine);
         NativeAdPanel.Build(main);
-        ConsentSettingsRow.Build(settings);
 
         // The main screen starts switched off like the others, so its focus is given here; it
         // is the first screen of the menu, with no way back from it.
@@ -129,6 +128,19 @@ public static class MenuScene
         AudioManager.Play(SoundNames.ClickBack, Audio.MixerTarget.UI);
         screen.Back();
         SelectFirst(UISystem.Of(engine), UIScreen.activeScreen);
+    }
+
+    /// <summary>A screen's Back button: the screen before it, as Escape does.</summary>
+    public static void BackFrom(UIView screen)
+    {
+        if (screen.GetComponent<UIScreen>() is not { previousScreen: not null } ui)
+        {
+            return;
+        }
+
+        AudioManager.Play(SoundNames.ClickBack, Audio.MixerTarget.UI);
+        ui.Back();
+        SelectFirst(UISystem.Of(screen.Engine), UIScreen.activeScreen);
     }
 
     /// <summary>The online choice panel's back button: leaves the session lobby and returns to the main menu.</summary>
@@ -200,19 +212,6 @@ public static class MenuScene
         MenuWidgets.Button(column, "Trucks", art, 0f, 159f, 340f, 62f).OnClick += () => Go(main, trucks);
         MenuWidgets.Button(column, "Settings", art, 0f, 87f, 340f, 62f).OnClick += () => Go(main, settings);
         MenuWidgets.Button(column, "Quit", art, 0f, 15f, 340f, 62f).OnClick += () => main.Engine.Quit();
-    }
-
-    private static void BuildSettings(UIView settings)
-    {
-        var art = ArtOf(settings.Engine);
-        var panel = MenuWidgets.Panel(settings, "Panel", art, 580f, 460f);
-        MenuWidgets.Title(panel, "Settings", 400f);
-        var mixer = panel.GameObject.AddComponent<MixerController>();
-        mixer.MusicSlider = MenuWidgets.VolumeRow(panel, "Music", 320f);
-        mixer.SFXSlider = MenuWidgets.VolumeRow(panel, "Effects", 250f);
-        mixer.EngineSlider = MenuWidgets.VolumeRow(panel, "Engine", 180f);
-        var back = MenuWidgets.Button(panel, "Back", art, 165f, 40f, 250f);
-        back.OnClick += () => settings.GetComponent<UIScreen>()!.Back();
     }
 
     private static UIView BuildMessage(Canvas canvas, UIScreen main)

@@ -42,13 +42,13 @@ public static class MenuSceneStages
             name.Text = StageSceneInfo.Title(theme);
             blurb.Text = StageSceneInfo.Blurb(theme);
             var key = StageCodes.Find(StageSceneInfo.Code(theme))!.ScoreKey;
-            finishes.Text = $"Finished {MenuScene.Decimal(store?.GetInt(key) ?? 0)} times";
+            finishes.Text = Driving.UIScriptSolo.FinishedTimes(store?.GetInt(key) ?? 0);
         }
 
         screen.GameObject.AddComponent<StageMenu>().StageSprites = pictures;
         var adverts = screen.GameObject.AddComponent<AdsStage>();
-        MenuWidgets.Button(panel, "<", art, 60f, 40f, 110f).OnClick += () => Step(select.PrevStage, Describe, adverts);
-        MenuWidgets.Button(panel, ">", art, 190f, 40f, 110f).OnClick += () => Step(select.NextStage, Describe, adverts);
+        MenuWidgets.Button(panel, "<", art, 60f, 40f, 110f).OnClick += () => Step(select.PrevStage, Describe);
+        MenuWidgets.Button(panel, ">", art, 190f, 40f, 110f).OnClick += () => Step(select.NextStage, Describe);
         var go = MenuWidgets.Button(panel, DriveButton, art, 540f, 35f, 300f, 80f, 34f);
         go.OnClick += () =>
         {
@@ -59,14 +59,15 @@ public static class MenuSceneStages
                 select.SelectStage();
             });
         };
+        MenuWidgets.Button(panel, "Back", art, 330f, 40f, 190f).OnClick += () => MenuScene.BackFrom(screen);
         screen.GameObject.AddComponent<MenuSceneStageText>().describe = Describe;
     }
 
-    private static void Step(Action step, Action describe, AdsStage adverts)
+    /// <summary>Browsing the stages is not a stage press: only Drive! counts toward a full-screen advert.</summary>
+    private static void Step(Action step, Action describe)
     {
         AudioManager.Play(SoundNames.Click, Audio.MixerTarget.UI);
         step();
         describe();
-        adverts.Stageclickcount();
     }
 }

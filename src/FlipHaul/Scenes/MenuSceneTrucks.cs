@@ -1,4 +1,5 @@
 using Engine.Mathematics;
+using Engine.Storage;
 using Engine.UI;
 using Engine.UI.Text;
 using FlipHaul.Audio;
@@ -12,6 +13,8 @@ namespace FlipHaul.Scenes;
 /// <summary>The truck screen: the truck's picture, its number and name, a stat card, and the choice buttons.</summary>
 public static class MenuSceneTrucks
 {
+    public const string CurrentTruckMark = "\u2713 Your truck";
+
     public static void Build(UIView screen, CarSelect select)
     {
         var art = MenuScene.ArtOf(screen.Engine);
@@ -33,6 +36,8 @@ public static class MenuSceneTrucks
         select.numberQel = MenuWidgets.Text(card, "1", 130f, 20f, 180f, 40f, 24f, MenuWidgets.Muted);
         var name = MenuWidgets.Text(card, string.Empty, 20f, 270f, 300f, 50f, 30f, MenuWidgets.TitleColor);
         name.FontStyle = UIFontStyle.Bold;
+        var current = MenuWidgets.Text(card, CurrentTruckMark, 20f, 238f, 300f, 30f, 20f, MenuWidgets.TitleColor);
+        var store = screen.Engine.GetSubsystem<SettingsSubsystem>()?.Store;
         var speed = StatRow(card, "Speed", 200f);
         var accel = StatRow(card, "Power", 140f);
         var turn = StatRow(card, "Flip", 80f);
@@ -43,6 +48,7 @@ public static class MenuSceneTrucks
             speed(definition.speedStat);
             accel(definition.accelStat);
             turn(definition.turnStat);
+            current.GameObject.SetActive(IsCurrent(store, index));
         };
         MenuWidgets.Button(panel, "<", art, 40f, 40f, 110f).OnClick += () => Step(select.PrevQel);
         MenuWidgets.Button(panel, ">", art, 490f, 40f, 110f).OnClick += () => Step(select.NextQel);
@@ -50,11 +56,17 @@ public static class MenuSceneTrucks
         choose.OnClick += () =>
         {
             select.SelectCar();
+            current.GameObject.SetActive(true);
             AudioManager.Play(SoundNames.Horn, Audio.MixerTarget.UI);
             screen.GetComponent<UIScreen>()!.Back();
             MenuScene.SelectFirst(UISystem.Of(screen.Engine), UIScreen.activeScreen);
         };
+        MenuWidgets.Button(panel, "Back", art, 195f, 40f, 260f).OnClick += () => MenuScene.BackFrom(screen);
     }
+
+    /// <summary>Whether a truck is the one the player drives: the stored choice, truck 1 before any.</summary>
+    public static bool IsCurrent(SettingsStore? store, int index) =>
+        SelectionKeys.Wrap(store?.GetInt(SelectionKeys.SelectedCar) ?? 0, SelectionKeys.TruckCount) == index;
 
     private static void Step(Action step)
     {

@@ -32,6 +32,7 @@ public static class StageScenePauseMenu
         var panel = MenuWidgets.Panel(view, "Panel", art, 560f, 520f);
         MenuWidgets.Title(panel, "Paused", 470f);
         var mixer = panel.GameObject.AddComponent<MixerController>();
+        mixer.resumeTimeAtStart = false;
         mixer.MusicSlider = MenuWidgets.VolumeRow(panel, "Music", 380f);
         mixer.SFXSlider = MenuWidgets.VolumeRow(panel, "Effects", 320f);
         mixer.EngineSlider = MenuWidgets.VolumeRow(panel, "Engine", 260f);

@@ -43,6 +43,14 @@ public sealed class EditedStages : EngineSubsystem
         return EditedRoot is not null && HasRecords(edited) ? edited : ShippedFolder(stage);
     }
 
+    /// <summary>Whether a folder is where edits of a shipped stage are saved, so the stage plays from it.</summary>
+    public bool IsEditedCopyOf(string folder, StageTheme theme)
+    {
+        var name = Path.GetFileName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)));
+        return ThemeOfFolderName(name) == theme
+            && string.Equals(Path.GetFullPath(EditedFolder(name)), Path.GetFullPath(folder), StringComparison.Ordinal);
+    }
+
     public bool IsShippedFolder(string folder) =>
         string.Equals(Path.GetFullPath(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)))!), ShippedRoot, StringComparison.Ordinal);
 

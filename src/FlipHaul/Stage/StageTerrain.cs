@@ -25,8 +25,11 @@ public static class StageTerrain
     /// <summary>Packed snow grips less than grass, sand or asphalt.</summary>
     public const float SnowFriction = 0.75f;
 
-    /// <summary>World units one ground texture tile spans.</summary>
-    public const float FillTile = 4f;
+    /// <summary>
+    /// World units one fill picture covers: as many pixels to the unit as the front picture, so the
+    /// fill's grain, cracks and stones are the size of the ones in the edge band above them.
+    /// </summary>
+    public const float FillTile = FrontTile * Content.Textures.GroundKit.FillSize / Content.Textures.GroundKit.FrontSize;
 
     /// <summary>World size of one repeat of the front picture, whose top edge runs along the surface.</summary>
     public const float FrontTile = 7f;

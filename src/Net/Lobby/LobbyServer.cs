@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Net;
 using Engine.Logging;
 using LiteNetLib;
 using Net.Reach;
@@ -111,6 +112,37 @@ public sealed class LobbyServer : IDisposable
     /// <summary>The visible sessions of a lobby, in the order they were published.</summary>
     public IReadOnlyList<SessionInfo> SessionsOf(string lobby) => _directory.Visible(lobby);
 
+    /// <summary>The address the server listens on.</summary>
+    public IPAddress Address => _options.Address;
+
+    /// <summary>
+    /// Listens on another address, on the same port. The connected clients are let go and reconnect;
+    /// when the new address cannot be bound the server goes back to the old one and says false.
+    /// </summary>
+    public bool Reopen(IPAddress address)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        if (address.Equals(_options.Address) && IsRunning)
+        {
+            return true;
+        }
+
+        var port = Port;
+        var old = _options.Address;
+        Stop();
+        ForgetClients();
+        _options.Port = port;
+        _options.Address = address;
+        if (Start())
+        {
+            return true;
+        }
+
+        _options.Address = old;
+        Start();
+        return false;
+    }
+
     public void Stop()
     {
         if (_endpoint.IsRunning)
@@ -168,6 +200,18 @@ public sealed class LobbyServer : IDisposable
 
     private void OnConnected(NetPeer peer) =>
         _peers[peer.Id] = new LobbyPeer(peer, new RateLimiter(_options.MessagesPerSecond, _options.MessageBurst, Stopwatch.GetTimestamp()));
+
+    /// <summary>After a stop: the peers' ids start again from 0 with the next start, so nothing of theirs may stay.</summary>
+    private void ForgetClients()
+    {
+        foreach (var state in _peers.Values.ToList())
+        {
+            _directory.Leave(state);
+            _directory.RemoveOwnedBy(state);
+        }
+
+        _peers.Clear();
+    }
 
     private void OnDisconnected(NetPeer peer, DisconnectInfo info)
     {

@@ -56,6 +56,13 @@ public sealed partial class SessionHandle
             return;
         }
 
+        if (listed && NetworkSubsystem.Of(Engine).OpenEmbeddedLobbyForHosting(_settings))
+        {
+            // The lobby let its clients go when it moved: this one reconnects before publishing.
+            _lobby?.Dispose();
+            _lobby = null;
+        }
+
         if (listed && !await Publish().ConfigureAwait(true))
         {
             return;

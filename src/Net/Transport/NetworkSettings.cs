@@ -23,8 +23,17 @@ public sealed class NetworkSettings
     /// <summary>Start an in-process lobby server when none answers at the lobby address.</summary>
     public bool StartEmbeddedLobby { get; set; } = true;
 
-    /// <summary>Where an embedded lobby server listens (every interface, so a second machine on the network finds it).</summary>
-    public string EmbeddedLobbyBindAddress { get; set; } = "0.0.0.0";
+    /// <summary>
+    /// Where an embedded lobby server listens while this game only browses: this computer alone,
+    /// so looking at the online menus opens nothing to the network.
+    /// </summary>
+    public string EmbeddedLobbyBindAddress { get; set; } = "127.0.0.1";
+
+    /// <summary>
+    /// Where this game's embedded lobby listens once the player hosts a session (every interface,
+    /// so a second machine on the network finds the session).
+    /// </summary>
+    public string EmbeddedLobbyHostBindAddress { get; set; } = "0.0.0.0";
 
     public int DisconnectTimeoutMs { get; set; } = 5000;
 
@@ -74,6 +83,7 @@ public sealed class NetworkSettings
     {
         LobbyPort = lobbyPort,
         EmbeddedLobbyBindAddress = "127.0.0.1",
+        EmbeddedLobbyHostBindAddress = "127.0.0.1",
         DisconnectTimeoutMs = 1000,
         PingIntervalMs = 250,
         UpdateTimeMs = 1,

@@ -56,6 +56,30 @@ public sealed class NetworkSubsystem : EngineSubsystem
         return true;
     }
 
+    /// <summary>
+    /// The player hosts a session: this engine's embedded lobby, listening on this computer alone
+    /// until now, moves to the settings' host address so the network can find the session. True
+    /// when it moved (its clients, this game's own among them, then reconnect).
+    /// </summary>
+    public bool OpenEmbeddedLobbyForHosting(NetworkSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (EmbeddedLobby is not { IsRunning: true } lobby
+            || !System.Net.IPAddress.TryParse(settings.EmbeddedLobbyHostBindAddress, out var address) || address.Equals(lobby.Address))
+        {
+            return false;
+        }
+
+        if (!lobby.Reopen(address))
+        {
+            Engine.Log.Warning($"The embedded lobby could not listen on {address}:{lobby.Port}; the hosted session is listed on this computer only");
+            return false;
+        }
+
+        Engine.Log.Info($"The embedded lobby now listens on {address}:{lobby.Port} for the hosted session");
+        return true;
+    }
+
     internal void Add(INetworkParticipant participant)
     {
         if (!_participants.Contains(participant))

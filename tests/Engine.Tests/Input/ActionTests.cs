@@ -137,7 +137,7 @@ public class ActionTests
 
         var problems = loaded.Input.Actions.LoadBindings("Jump = Key/Space\nGas = Key/Nope\nno equals sign\nBrake = Key/B");
         Assert.Equal(3, problems.Count);
-        Assert.Equal("Key/Right, Key/D, Gamepad/RightTrigger", loaded.Action(InputActionNames.Gas).FormatBindings());
+        Assert.Equal("Key/Right, Key/D, Gamepad/RightTrigger, Gamepad/DPadRight, GamepadAxis/LeftX+", loaded.Action(InputActionNames.Gas).FormatBindings());
         Assert.Equal("Key/B", loaded.Action(InputActionNames.Brake).FormatBindings());
     }
 

@@ -39,8 +39,57 @@ public class DataPathsTests
         var paths = DataPaths.FromArgs(args, Names, Linux(variables));
 
         Assert.True(expected == paths.DataDirectory, $"{why}: got {paths.DataDirectory}");
-        Assert.Equal(Path.Combine(expected, "settings.json"), paths.SettingsFile);
-        Assert.Equal(Path.Combine(expected, "logs"), paths.LogsDirectory);
+        if (paths.IsSingleFolder)
+        {
+            Assert.Equal(Path.Combine(expected, "settings.json"), paths.SettingsFile);
+            Assert.Equal(Path.Combine(expected, "logs"), paths.LogsDirectory);
+            Assert.Equal(Path.Combine(expected, "cache"), paths.CacheDirectory);
+        }
+    }
+
+    public static TheoryData<string, (string, string)[], string, string, string> LinuxPlatformCases => new()
+    {
+        // why, variables, then the settings file, the logs folder and the cache folder
+        { "nothing set", [], "/home/ana/.config/SomeGame/settings.json", "/home/ana/.local/state/SomeGame/logs", "/home/ana/.cache/SomeGame" },
+        {
+            "the XDG variables",
+            [("XDG_CONFIG_HOME", "/x/config"), ("XDG_STATE_HOME", "/x/state"), ("XDG_CACHE_HOME", "/x/cache")],
+            "/x/config/SomeGame/settings.json", "/x/state/SomeGame/logs", "/x/cache/SomeGame"
+        },
+        {
+            "relative XDG variables are ignored",
+            [("XDG_CONFIG_HOME", "config"), ("XDG_STATE_HOME", "state"), ("XDG_CACHE_HOME", "")],
+            "/home/ana/.config/SomeGame/settings.json", "/home/ana/.local/state/SomeGame/logs", "/home/ana/.cache/SomeGame"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(LinuxPlatformCases))]
+    public void Without_a_folder_given_settings_logs_and_caches_go_where_the_platform_keeps_them(string why, (string, string)[] variables, string settings, string logs, string cache)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return; // the cases are written with Unix paths
+        }
+
+        var paths = DataPaths.FromArgs([], Names, Linux(variables));
+
+        Assert.False(paths.IsSingleFolder, why);
+        Assert.Equal((settings, logs, cache), (paths.SettingsFile, paths.LogsDirectory, paths.CacheDirectory));
+    }
+
+    [Fact]
+    public void A_platform_that_keeps_caches_with_the_data_gets_them_in_a_cache_folder_of_their_own()
+    {
+        var local = Path.Combine(Path.GetTempPath(), "Local");
+        var roaming = Path.Combine(Path.GetTempPath(), "Roaming");
+        var environment = new DataEnvironment(_ => null, Home, local, WorkingFolder, roaming, local, local);
+
+        var paths = DataPaths.FromArgs([], Names, environment);
+
+        Assert.Equal(Path.Combine(roaming, "SomeGame", "settings.json"), paths.SettingsFile);
+        Assert.Equal(Path.Combine(local, "SomeGame", "cache"), paths.CacheDirectory);
+        Assert.Equal(Path.Combine(local, "SomeGame", "logs"), paths.LogsDirectory);
     }
 
     [Fact]

@@ -112,11 +112,16 @@ public sealed class FollowCameraTests
     }
 
     [Theory]
-    [InlineData(1f, true)]
-    [InlineData(0f, false)]
-    public void A_shake_displaces_the_camera_about_its_follow_and_ends(float timeScale, bool shakes)
+    [InlineData(1f, true, true)]
+    [InlineData(0f, true, false)]
+    [InlineData(1f, false, false)]
+    public void A_shake_displaces_the_camera_about_its_follow_and_ends_unless_paused_or_turned_off(float timeScale, bool shakeOn, bool shakes)
     {
         var rig = new DrivingRig();
+        var folder = Directory.CreateTempSubdirectory("fliphaul-shake-");
+        var store = new Engine.Storage.SettingsStore(Path.Combine(folder.FullName, "settings.json"), rig.Engine.Log);
+        FlipHaul.Settings.PlayerSettings.SetFlag(store, FlipHaul.Settings.PlayerSettings.CameraShakeKey, shakeOn);
+        rig.Engine.AddSubsystem(new Engine.Storage.SettingsSubsystem(store));
         rig.Ground(new Vec2(-50f, 0f), new Vec2(400f, 0f));
         rig.SpawnTruck(new Vec2(0f, 0.9f));
         rig.Run(2.0);
@@ -132,5 +137,6 @@ public sealed class FollowCameraTests
         rig.Host.Step(8);
         Assert.Equal(0f, rig.Follow.shakeDuration);
         Assert.True(Vec3.Distance(rest, rig.Camera.Transform.Position) < 1e-3f);
+        folder.Delete(recursive: true);
     }
 }

@@ -89,21 +89,42 @@ public sealed class StageHudTests
     [InlineData("button", "test-stage")]
     [InlineData("R", "test-stage")]
     [InlineData("Enter", "test-stage")]
+    [InlineData("arrows then Enter", "test-stage")]
+    [InlineData("gamepad A", "test-stage")]
+    [InlineData("arrows then gamepad A", "test-stage")]
     [InlineData("Escape", "menu")]
+    [InlineData("gamepad B", "menu")]
     [InlineData("back button", "menu")]
     public void The_finish_panel_restarts_or_goes_back_by_button_and_by_key(string how, string expectedScene)
     {
         using var stage = new StageFixture();
         var rig = stage.Rig;
         rig.Engine.Scenes.Register(BuildIndices.Menu, "menu", (_, _) => { });
+        rig.Input.ConnectGamepad();
+        // Drives up to the finish as a player does, gas held on the arrow key past the line.
+        rig.Input.Press(Key.Right);
+        rig.Run(0.3);
         stage.Hud.FinishActive();
         rig.Run(0.5);
+        rig.Input.Release(Key.Right);
+        rig.Host.Step();
+        if (how.StartsWith("arrows", StringComparison.Ordinal))
+        {
+            foreach (var key in new[] { Key.Right, Key.Left, Key.Right, Key.Down })
+            {
+                rig.Input.Tap(key);
+                rig.Host.Step(2);
+            }
+        }
 
         var ui = UISystem.Of(rig.Engine);
         _ = how switch
         {
             "button" => rig.Input.Click(ui.ScreenCenterOf(stage.Hud.RestartButton!)),
             "back button" => rig.Input.Click(ui.ScreenCenterOf(stage.Hud.BackButton!)),
+            "gamepad A" or "arrows then gamepad A" => rig.Input.TapButton(GamepadButton.A),
+            "gamepad B" => rig.Input.TapButton(GamepadButton.B),
+            "arrows then Enter" => rig.Input.Tap(Key.Enter),
             _ => rig.Input.Tap(Enum.Parse<Key>(how)),
         };
         rig.Host.Step(3);
@@ -113,6 +134,19 @@ public sealed class StageHudTests
         {
             Assert.NotSame(stage.Hud, rig.Engine.FindFirst<UIScriptSolo>());
         }
+    }
+
+    [Fact]
+    public void The_finish_panel_hides_an_award_shown_before_it_and_takes_none_after()
+    {
+        using var stage = new StageFixture();
+        stage.Truck.Wrecking();
+        Assert.True(stage.Hud.AwardShown);
+        stage.Hud.FinishActive();
+        Assert.False(stage.Hud.AwardShown);
+        stage.Rig.Run(0.5);
+        stage.Truck.Wrecking();
+        Assert.False(stage.Hud.AwardShown);
     }
 
     [Fact]
@@ -165,6 +199,8 @@ public sealed class StageHudTests
     public void The_finish_panel_says_how_often_the_stage_was_finished_and_the_runs_time_flips_and_wrecks(int stored, string finished)
     {
         using var stage = new StageFixture(store => store.SetInt("SummerSC", stored));
+        stage.Rig.Run(1.0);
+        stage.Rig.Input.Press(Key.Right);
         stage.Rig.Run(3.0);
         (stage.Truck.backFlipTemp, stage.Truck.frontFlipTemp, stage.Truck.wreckingTemp) = (2, 1, 3);
 
@@ -205,6 +241,36 @@ public sealed class StageHudTests
         rig.Run(1.0);
         Assert.Equal(running, stage.Hud.RunSeconds, 3);
         Assert.Equal("Time " + UIScriptSolo.Clock(running), stage.Hud.TimeText!.Text);
+    }
+
+    [Theory]
+    [InlineData("Right")]
+    [InlineData("E")]
+    [InlineData("gamepad trigger")]
+    [InlineData("gamepad d-pad")]
+    public void The_run_clock_waits_for_the_first_drive_or_tip(string first)
+    {
+        using var stage = new StageFixture();
+        var rig = stage.Rig;
+        rig.Input.ConnectGamepad();
+        rig.Run(2.0);
+        Assert.Equal(0f, stage.Hud.RunSeconds);
+        Assert.Equal("Time 0:00.0", stage.Hud.TimeText!.Text);
+
+        var x = stage.Truck.Body!.Position.X;
+        _ = first switch
+        {
+            "gamepad trigger" => rig.Input.SetAxis(GamepadAxis.RightTrigger, 1f),
+            "gamepad d-pad" => rig.Input.PressButton(GamepadButton.DPadRight),
+            _ => rig.Input.Press(Enum.Parse<Key>(first)),
+        };
+
+        rig.Run(1.5);
+        Assert.InRange(stage.Hud.RunSeconds, 1.3f, 1.6f);
+        if (first != "E")
+        {
+            Assert.True(stage.Truck.Body!.Position.X > x + 1f, $"the truck stayed at {stage.Truck.Body.Position.X} from {x}");
+        }
     }
 
     [Fact]

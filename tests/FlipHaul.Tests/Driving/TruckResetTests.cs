@@ -63,6 +63,42 @@ public sealed class TruckResetTests
         Assert.Equal(0, truck.wreckingTemp);
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(70f, 0f)]
+    [InlineData(70f, 0.2f)]
+    public void A_reset_after_a_long_stretch_with_no_safe_place_goes_to_the_ground_just_behind_not_far_back(float carriedOn, float slope)
+    {
+        var rig = new DrivingRig();
+        rig.Ground(new Vec2(-50f, 0f), new Vec2(40f, 0f), new Vec2(200f, 160f * slope), new Vec2(200f, 190f));
+        var truck = rig.SpawnTruck(new Vec2(0f, 0.9f));
+        var reset = truck.GetComponent<TruckReset>()!;
+        rig.Run(0.5);
+        rig.Input.Press(Key.Right);
+        rig.Run(1.5);
+        rig.Input.Release(Key.Right);
+        var lastSafe = reset.places.Newest!.Value.Position.X;
+
+        // Jumps and steep ground keep no place: the truck lands on its roof far beyond the last one.
+        foreach (var body in truck.GameObject.GetComponentsInChildren<Engine.Physics.Rigidbody2D>())
+        {
+            body.Position += new Vec2(carriedOn, (40f + carriedOn - 40f) * (carriedOn > 0f ? slope : 0f));
+        }
+
+        TurnOver(rig.Body);
+        var overAt = rig.Body.Position.X;
+        reset.places = new FlipHaul.Truck.SafePlaceRing();
+        reset.places.Record(new FlipHaul.Truck.SafePlace(new Vec2(lastSafe, 0.9f), 0f, 0f));
+        rig.Run(2.5);
+        Assert.True(reset.ResetToSafePlace());
+        rig.Run(1.0);
+
+        var expectedFrom = carriedOn > 0f ? overAt - reset.farthestBack : lastSafe - 1f;
+        Assert.InRange(rig.Body.Position.X, expectedFrom, overAt);
+        Assert.InRange(TruckReset.Tilt(rig.Body.Rotation), -30f, 30f);
+        Assert.True(MathF.Abs(rig.Body.Velocity.Y) < 2f, $"the truck was dropped: {rig.Body.Velocity}");
+    }
+
     [Fact]
     public void The_reset_puts_the_truck_upright_at_rest_on_the_ground_behind_its_last_safe_place_and_counts_a_wreck()
     {

@@ -235,6 +235,48 @@ public sealed class StageEditorControllerTests : IDisposable
         Assert.Equal(edited, played.GetControlPoint(3));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Esc_leaves_the_editor_for_the_menu_warning_once_about_unsaved_changes(bool edited)
+    {
+        var rig = new Rig(TerrainFile);
+        rig.Host.Engine.Scenes.Register(FlipHaul.Identity.BuildIndices.Menu, MenuScene.Name, (_, _) => { });
+        if (edited)
+        {
+            var start = rig.WindowPointOf(3);
+            rig.Drag(start, start + new Vec2(0f, -60f));
+            rig.Tap(Key.Escape);
+            rig.Host.Step(3);
+            Assert.Equal(StageEditorController.LeaveWarning, rig.Controller.Status);
+            Assert.NotEqual(MenuScene.Name, rig.Host.Engine.Scenes.ActiveSceneName);
+        }
+
+        rig.Tap(Key.Escape);
+        rig.Host.Step(3);
+        Assert.Equal(MenuScene.Name, rig.Host.Engine.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void F5_saves_a_shipped_stage_and_drives_the_edit_while_a_folder_of_ones_own_is_refused()
+    {
+        var shipped = EditedStages.DefaultShippedRoot;
+        var rig = new Rig("summer", new EditedStages(shipped, _folder));
+        GameScenes.Register(rig.Host.Engine);
+        var start = rig.WindowPointOf(3);
+        rig.Drag(start, start + new Vec2(0f, -60f));
+        var edited = rig.Generator.GetControlPoint(3);
+
+        rig.Tap(Key.F5);
+        Assert.True(rig.Host.StepUntil(() => rig.Host.Engine.Scenes.ActiveSceneName == "stage-summer" && !rig.Host.Engine.Scenes.IsLoading, maxFrames: 600));
+        Assert.Equal(edited, rig.Host.Engine.FindFirst<EditableTerrainGenerator>()!.GetControlPoint(3));
+        Assert.NotNull(rig.Host.Engine.FindFirst<FlipHaul.Driving.CarControllerSolo>());
+
+        var own = new Rig(TerrainFile);
+        own.Tap(Key.F5);
+        Assert.Equal("Test drives work on the four shipped stages.", own.Controller.Status);
+    }
+
     [Fact]
     public void A_long_status_is_cut_to_its_bar_and_errors_lose_their_parameter_names()
     {

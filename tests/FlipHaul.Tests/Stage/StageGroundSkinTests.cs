@@ -10,6 +10,25 @@ namespace FlipHaul.Tests.Stage;
 /// <summary>The front of the summer stage's ground, kickers included: the picture's edge band along the surface, flat fill below.</summary>
 public sealed class StageGroundSkinTests
 {
+    [Theory]
+    [InlineData(StageTheme.Summer)]
+    [InlineData(StageTheme.Winter)]
+    [InlineData(StageTheme.City)]
+    [InlineData(StageTheme.WildWest)]
+    public void The_fill_has_as_many_pixels_to_the_unit_as_the_band_above_it(StageTheme theme)
+    {
+        var host = new HeadlessHost();
+        var catalogue = StageTerrain.Catalogue(host.Engine, theme, StageCodes.All[(int)theme].Code);
+        Assert.True(catalogue.TryGetMaterial("GroundFront", out var front));
+        Assert.True(catalogue.TryGetMaterial("GroundFill", out var fill));
+
+        // Texture scale is pictures per unit: a picture's width in pixels times it is pixels per unit.
+        var frontDensity = front.Texture!.Width * front.TextureScale.X;
+        var fillDensity = fill.Texture!.Width * fill.TextureScale.X;
+        Assert.Equal(frontDensity, fillDensity, 3);
+        Assert.Equal(front.Texture.Height * front.TextureScale.Y, fill.Texture.Height * fill.TextureScale.Y, 3);
+    }
+
     [Fact]
     public void The_front_picture_covers_only_a_band_under_the_surface_and_the_fill_below_is_mapped_flat()
     {

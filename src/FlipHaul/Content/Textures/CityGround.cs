@@ -45,7 +45,9 @@ public static class CityGround
     {
         var canvas = new PixelCanvas(GroundKit.TopWidth, GroundKit.TopHeight, wrapX: true);
         canvas.FillRect(0f, 0f, canvas.Width, 4f, new Color(0f, 0f, 0f, 0.35f));
-        Kerb(canvas, 4f);
+        // Seen from above a kerb stone is plain concrete: the red and white blocks are on its face
+        // (the front picture). Blocks here would show as a sheared zebra band when the camera pulls back.
+        KerbTop(canvas, 4f);
         var random = new RandomSource(seed + 20);
         for (var i = 0; i < 40; i++)
         {
@@ -84,6 +86,14 @@ public static class CityGround
     }
 
     /// <summary>Concrete kerb painted in alternating red and white blocks, with a rounded lip.</summary>
+    private static void KerbTop(PixelCanvas canvas, float bottom)
+    {
+        var top = bottom + KerbHeight;
+        canvas.FillRect(0f, bottom, canvas.Width, top, Concrete);
+        canvas.FillRect(0f, top - 4f, canvas.Width, top, new Color(1f, 1f, 1f, 0.35f));
+        canvas.FillRect(0f, bottom, canvas.Width, bottom + 4f, Paint.Shade(Concrete, 0.8f));
+    }
+
     private static void Kerb(PixelCanvas canvas, float bottom)
     {
         var top = bottom + KerbHeight;

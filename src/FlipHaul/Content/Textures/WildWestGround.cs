@@ -28,7 +28,7 @@ public static class WildWestGround
     }
 
     /// <summary>Bands of a whole number of repeats, so the fill tiles both ways.</summary>
-    public static Texture Fill(int seed) => Sandstone(GroundKit.FillSize, GroundKit.FillSize, seed + 10, 32f).ToTexture("GroundFill");
+    public static Texture Fill(int seed) => Sandstone(GroundKit.FillSize, GroundKit.FillSize, seed + 10, 36f).ToTexture("GroundFill");
 
     public static Texture Top(int seed)
     {
@@ -65,9 +65,11 @@ public static class WildWestGround
     private static PixelCanvas Sandstone(int width, int height, int seed, float bandHeight)
     {
         var canvas = new PixelCanvas(width, height, wrapX: true);
-        var warp = new TileNoise(seed, 4, Math.Max(1, 4 * height / width));
+        // The warp is counted per front picture's width, so the fill's strata bend like the band's.
+        var cells = Math.Max(1, 4 * width / GroundKit.FrontSize);
+        var warp = new TileNoise(seed, cells, Math.Max(1, cells * height / width));
         var grain = new TileNoise(seed + 1, width / 2, height / 2);
-        var scale = 4f / width;
+        var scale = (float)cells / width;
         canvas.Shade((x, y) =>
         {
             var bent = y + (warp.Fractal(x * scale, y * scale, 3) - 0.5f) * bandHeight * 1.6f;

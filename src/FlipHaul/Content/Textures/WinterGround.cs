@@ -56,8 +56,9 @@ public static class WinterGround
     private static PixelCanvas Rock(int width, int height, int seed)
     {
         var canvas = new PixelCanvas(width, height, wrapX: true);
-        GroundKit.Grain(canvas, seed, RockDark, RockLight, 6, 0.22f);
-        var cells = 6;
+        // Features are counted per front picture's width, so the fill's match the band's in size.
+        var cells = Math.Max(1, 6 * width / GroundKit.FrontSize);
+        GroundKit.Grain(canvas, seed, RockDark, RockLight, cells, 0.22f);
         var cracks = new TileNoise(seed + 4, cells, Math.Max(1, cells * height / width));
         var scale = (float)cells / width;
         for (var y = 0; y < height; y++)
