@@ -134,7 +134,10 @@ public static class OnlineMenuPanels
         var row = back.GameObject.AddComponent<SessionInfoListUIItem>();
         row.sessionNameText = RowText(back, 12f, 360f);
         row.playerCountText = RowText(back, 382f, 100f);
-        row.RegionText = RowText(back, 492f, 100f);
+        // Two lines at a smaller size when needed: a region code fits one, "On this network" needs both.
+        row.RegionText = RowText(back, 492f, 104f);
+        row.RegionText.WordWrap = true;
+        row.RegionText.FontSize = 18f;
         var status = UIFactory.CreateImage(back, "Status", new Color(0.75f, 0.2f, 0.2f, 0.85f));
         status.CornerRadius = 8f;
         status.RectTransform.Place(Vec2.Zero, new Vec2(600f, 12f), new Vec2(120f, 38f), Vec2.Zero);
