@@ -49,7 +49,7 @@ internal sealed class LobbyIntroducer : IDisposable
     public void Removed(LobbySession session)
     {
         _hosts.Remove(session.Reach.Token);
-        foreach (var introduction in _byNonce.Values.Where(i => i.Session == session).ToArray())
+        foreach (var introduction in session.Introductions.ToArray())
         {
             Forget(introduction);
         }
@@ -59,7 +59,7 @@ internal sealed class LobbyIntroducer : IDisposable
 
     public void PeerLeft(LobbyPeer peer)
     {
-        foreach (var introduction in _byNonce.Values.Where(i => i.Joiner == peer).ToArray())
+        foreach (var introduction in peer.Introductions.ToArray())
         {
             Forget(introduction);
         }
@@ -75,7 +75,7 @@ internal sealed class LobbyIntroducer : IDisposable
             { Info.HasRoom: false } => LobbyStatus.Full,
             _ => LobbyStatus.Ok,
         };
-        if (status == LobbyStatus.Ok && _byNonce.Values.Count(i => i.Joiner == joiner) >= NameRules.MaxPlayers)
+        if (status == LobbyStatus.Ok && joiner.Introductions.Count >= NameRules.MaxPlayers)
         {
             status = LobbyStatus.Unavailable;
         }
@@ -86,6 +86,8 @@ internal sealed class LobbyIntroducer : IDisposable
             var introduction = new Introduction(session!, joiner, requestId, ReachToken.NewRandom(), Stopwatch.GetTimestamp());
             _byProbe[introduction.ProbeToken] = introduction;
             _byNonce[introduction.Nonce] = introduction;
+            joiner.Introductions.Add(introduction);
+            session!.Introductions.Add(introduction);
             answer.Bytes(introduction.ProbeToken.ToBytes());
         }
         else
@@ -110,7 +112,7 @@ internal sealed class LobbyIntroducer : IDisposable
                 _log.Info($"Lobby server: session '{session.Info.Name}' is reachable at {source} ({locals.Count} local addresses)");
             }
 
-            foreach (var waiting in _byNonce.Values.Where(i => i.Session == session && i.Public is not null && !i.Sent).ToArray())
+            foreach (var waiting in session.Introductions.Where(i => i.Public is not null && !i.Sent).ToArray())
             {
                 SendIntroductions(waiting);
             }
@@ -193,6 +195,8 @@ internal sealed class LobbyIntroducer : IDisposable
     {
         _byNonce.Remove(introduction.Nonce);
         _byProbe.Remove(introduction.ProbeToken);
+        introduction.Joiner.Introductions.Remove(introduction);
+        introduction.Session.Introductions.Remove(introduction);
     }
 
     private static string KeyOf(LobbySession session) => $"{session.Lobby}/{session.Info.Name}";

@@ -14,6 +14,9 @@ internal sealed class LobbySession(string lobby, SessionInfo info, LobbyPeer own
     /// <summary>The code that finds the session, listed or private.</summary>
     public string Code { get; set; } = string.Empty;
 
+    /// <summary>Joiners being introduced to this session's host.</summary>
+    public List<Introduction> Introductions { get; } = [];
+
     /// <summary>The session socket's addresses, as its probes showed them.</summary>
     public HostReach Reach { get; } = new(Net.Reach.ReachToken.NewRandom());
 }
