@@ -30,6 +30,12 @@ public static class Program
             return;
         }
 
+        if (args is ["replay-check", .. var replayArgs])
+        {
+            Environment.ExitCode = Driving.ReplayCheckBenchmark.Run(replayArgs);
+            return;
+        }
+
         if (args is ["empty-window", .. var windowArgs])
         {
             Environment.ExitCode = Window.EmptyWindow.Run(windowArgs);

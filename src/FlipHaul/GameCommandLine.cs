@@ -11,6 +11,7 @@ public static class GameCommandLine
     public const string FullScreen = "--fullscreen";
     public const string Windowed = "--windowed";
     public const string Version = "--version";
+    public const string Replay = "--replay";
 
     public static IReadOnlyList<DesktopOption> Options { get; } =
         [
@@ -20,6 +21,7 @@ public static class GameCommandLine
             DesktopOption.Switch(FullScreen, "start in full screen (and keep it for later starts)"),
             DesktopOption.Switch(Windowed, "start in a window (and keep it for later starts)"),
             DesktopOption.Switch(Version, "print the game's version and exit"),
+            new(Replay, "FILE", "watch a kept run (a file under the data folder's runs/) in the replay viewer"),
         ];
 
     public static string Usage => DesktopOptions.UsageWith(Options);
@@ -64,6 +66,9 @@ public static class GameCommandLine
             ? port
             : throw new FormatException($"Option {LanPort} needs a port from 0 to 65535, not '{text}'.");
     }
+
+    /// <summary>The kept run to watch at start; null plays the game.</summary>
+    public static string? ReplayPath(DesktopOptions options) => options.Extra(Replay);
 
     /// <summary>The stage to open in the stage editor; null plays the game.</summary>
     public static string? EditStagePath(DesktopOptions options) => options.Extra(EditStage);

@@ -11,6 +11,7 @@ using FlipHaul.Editor;
 using FlipHaul.Identity;
 using FlipHaul.InputScripts;
 using FlipHaul.Scenes;
+using FlipHaul.Screens;
 using FlipHaul.Services.Client;
 using FlipHaul.Stage;
 using FlipHaul.Truck;
@@ -25,6 +26,11 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args is [ReplayCheckOption, ..])
+        {
+            return ReplayCheck(args[1..]);
+        }
+
         DesktopOptions options;
         try
         {
@@ -154,7 +160,25 @@ public static class Program
             return;
         }
 
+        if (GameCommandLine.ReplayPath(options) is { } replay && Watch(engine, replay))
+        {
+            return;
+        }
+
         GameScenes.LoadFirst(engine, options.Scene);
+    }
+
+    /// <summary>Opens a kept run in the replay viewer; false (with the reason logged) when it cannot be used.</summary>
+    private static bool Watch(GameEngine engine, string path)
+    {
+        if (Runs.RunStore.Of(engine)?.Read(Path.GetFullPath(path)) is not { } run)
+        {
+            engine.Log.Error($"The run '{path}' cannot be watched; starting the game instead.");
+            return false;
+        }
+
+        LoadingScreen.Ensure(engine);
+        return Runs.RunReplayRequest.Watch(engine, run);
     }
 
     /// <summary>
@@ -175,6 +199,7 @@ public static class Program
         engine.AddSubsystem(new NetworkSubsystem(NetworkSettingsOf(engine, options)));
         engine.AddSubsystem(GameServicesSubsystem.FromEnvironment(engine.Log, paths.DataDirectory));
         engine.AddSubsystem(new EditedStages(EditedStages.DefaultShippedRoot, paths.DataDirectory));
+        engine.AddSubsystem(new Runs.RunStore(paths.DataDirectory));
         engine.AddSubsystem(Online.Preferences.RegionServers.Load(paths.DataDirectory, NetworkSettings.DefaultLobbyPort, engine.Log));
     }
 
@@ -215,6 +240,46 @@ public static class Program
             engine.Quit(0);
         },
     };
+
+    public const string ReplayCheckOption = "--replay-check";
+
+    /// <summary>
+    /// "--replay-check FILE [--data-dir DIR]": replays a kept run headless in this process (on the
+    /// stage records the data folder's edits make) and says whether it reproduces everything it claims.
+    /// </summary>
+    private static int ReplayCheck(string[] args)
+    {
+        if (args is not [var file, ..] || (args.Length != 1 && args is not [_, "--data-dir", _]))
+        {
+            Console.Error.WriteLine($"Usage: {ReplayCheckOption} FILE [--data-dir DIR]");
+            return 2;
+        }
+
+        Runs.RunRecording run;
+        try
+        {
+            run = Runs.RunRecording.Parse(File.ReadAllText(file));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
+        {
+            Console.Error.WriteLine($"Replay check: '{file}' cannot be used: {ex.Message}");
+            return 1;
+        }
+
+        var stages = new EditedStages(EditedStages.DefaultShippedRoot, args.Length == 3 ? args[2] : null);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var replay = RunSimulation.Replay(run, stages);
+        var mismatch = RunCheck.Mismatch(run, replay);
+        var seconds = watch.Elapsed.TotalSeconds.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture);
+        if (mismatch is not null)
+        {
+            Console.WriteLine($"Replay check: refused: {mismatch}");
+            return 1;
+        }
+
+        Console.WriteLine($"Replay check: reproduced {run.steps} steps and {replay.Hashes.Count} state hashes of '{run.stage}' in {seconds} s");
+        return 0;
+    }
 
     private static int CheckScreenshot(string path)
     {

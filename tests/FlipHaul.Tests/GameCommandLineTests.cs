@@ -49,7 +49,8 @@ public sealed class GameCommandLineTests
             + "  --lan-port PORT          the port races on this network are announced on; 0 turns that off (default 27816)\n"
             + "  --fullscreen             start in full screen (and keep it for later starts)\n"
             + "  --windowed               start in a window (and keep it for later starts)\n"
-            + "  --version                print the game's version and exit\n  --help",
+            + "  --version                print the game's version and exit\n"
+            + "  --replay FILE            watch a kept run (a file under the data folder's runs/) in the replay viewer\n  --help",
             GameCommandLine.Usage,
             StringComparison.Ordinal);
     }

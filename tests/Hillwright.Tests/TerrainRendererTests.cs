@@ -30,6 +30,32 @@ public class TerrainRendererTests
     }
 
     [Fact]
+    public void Culling_the_drawing_alone_leaves_every_chunk_active_and_only_stops_its_renderer()
+    {
+        var pool = TenChunks();
+        var view = new OrthographicCullingView(new Vec3(4, 0, -10), 4f, 3f);
+        var renderer = new TerrainRenderer(pool, view, 1f) { DrawingOnly = true };
+        renderer.Start();
+        for (var frame = 0; frame < 20; frame++)
+        {
+            renderer.Update();
+        }
+
+        Assert.All(pool.chunks, c => Assert.True(c.chunkObject.ActiveSelf));
+        Assert.Equal([true, true, true, true, false, false, false, false, false, false], pool.chunks.Select(c => c.meshRenderer.Enabled).ToArray());
+        Assert.Equal([false, false, false, false, true, true, true, true, true, true], Enumerable.Range(0, 10).Select(renderer.IsCulled).ToArray());
+
+        view.Position = new Vec3(24, 0, -10);
+        for (var frame = 0; frame < 20; frame++)
+        {
+            renderer.Update();
+        }
+
+        Assert.Equal([false, false, false, false, false, false, true, true, true, true], pool.chunks.Select(c => c.meshRenderer.Enabled).ToArray());
+        Assert.All(pool.chunks, c => Assert.True(c.chunkObject.ActiveSelf));
+    }
+
+    [Fact]
     public void A_camera_jump_is_caught_up_one_chunk_per_edge_per_frame()
     {
         var pool = TenChunks();

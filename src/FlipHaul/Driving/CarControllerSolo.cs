@@ -72,6 +72,29 @@ public sealed class CarControllerSolo : Component, IWheelContacts
     private CarInputSolo? _hud;
     private Rigidbody2D? _ownBody;
     private float _forwardLimit = DefaultMotorPower;
+    private bool _resetWanted;
+
+    /// <summary>
+    /// Plays a kept run instead of the player's input; null drives from the keys, the stick and the
+    /// on-screen buttons.
+    /// </summary>
+    public IRunCommandSource? CommandSource { get; set; }
+
+    /// <summary>Physics steps this truck has driven; its run time is this many fixed steps.</summary>
+    public int Steps { get; private set; }
+
+    /// <summary>The step at which the truck was first driven or tipped, where its run's clock starts; null before.</summary>
+    public int? FirstDriveStep { get; private set; }
+
+    /// <summary>Steps since the first drive or tip, stopped at <paramref name="finishSteps"/> when given; 0 before it.</summary>
+    public int TimedSteps(int? finishSteps = null) =>
+        FirstDriveStep is { } first ? Math.Max(0, (finishSteps ?? Steps) - first) : 0;
+
+    /// <summary>The command of the step being driven (the last one, between steps).</summary>
+    public RunCommand Command { get; private set; }
+
+    /// <summary>Raised with every step's command, before the truck acts on it.</summary>
+    public event Action<RunCommand>? StepDriven;
 
     public CarInputSolo? Hud
     {
@@ -253,8 +276,32 @@ public sealed class CarControllerSolo : Component, IWheelContacts
         TakeEmissionSwitches();
     }
 
+    /// <summary>Asks for a reset at the next physics step (taken only if one is offered then).</summary>
+    public void RequestReset() => _resetWanted = true;
+
+    /// <summary>What the player holds now: the axis or a drive button, a flip button, a reset asked for since the last step.</summary>
+    public RunCommand LiveCommand()
+    {
+        var axis = HorizontalAxis;
+        var drive = axis > 0f || HoriTemp == 2f ? RunDrive.Gas : axis < 0f || HoriTemp == 1f ? RunDrive.Brake : RunDrive.None;
+        var flip = FlipTemp == 2f ? RunFlip.Back : FlipTemp == 1f ? RunFlip.Front : RunFlip.None;
+        var reset = _resetWanted;
+        _resetWanted = false;
+        return new RunCommand(drive, flip, reset, axis < 0f);
+    }
+
     protected override void FixedUpdate()
     {
+        Command = CommandSource?.CommandAt(Steps) ?? LiveCommand();
+        if (FirstDriveStep is null && Command.StartsClock)
+        {
+            FirstDriveStep = Steps;
+        }
+
+        Steps++;
+        StepDriven?.Invoke(Command);
+        // Read here rather than once a frame, so a frame of two steps drives as two frames of one.
+        TakeSpeed();
         TruckDynamics.CapSpeed(Body, maxSpeed);
         if (Camera.Main is { } camera)
         {
@@ -262,9 +309,8 @@ public sealed class CarControllerSolo : Component, IWheelContacts
         }
 
         ReadWheelSpeeds();
-        ApplyFlipTorque();
-        var axis = HorizontalAxis;
-        if (Drive(axis))
+        ApplyFlipTorque(Command.Flip);
+        if (Drive(Command.Drive))
         {
             TruckDynamics.UpdateDirt(wheelParticle, em, particlePosition, stopem);
             TruckDynamics.UpdateDirt(wheelParticleFr, emFr, particlePositionFr, stopemFr);
@@ -273,7 +319,7 @@ public sealed class CarControllerSolo : Component, IWheelContacts
         EngineSoundMobile();
         if (useSmoke)
         {
-            emSmoke?.Enabled = (axis > 0f || HoriTemp > 0f) && speed < smokeTargetSpeed;
+            emSmoke?.Enabled = Command.Drive != RunDrive.None && speed < smokeTargetSpeed;
         }
 
         if (!engineBroke)
@@ -282,7 +328,8 @@ public sealed class CarControllerSolo : Component, IWheelContacts
         }
     }
 
-    protected override void LateUpdate()
+    /// <summary>The body's speed, negative while reversing.</summary>
+    private void TakeSpeed()
     {
         var body = _ownBody ?? GetComponent<Rigidbody2D>();
         if (body is null)
@@ -291,7 +338,7 @@ public sealed class CarControllerSolo : Component, IWheelContacts
         }
 
         speed = body.Velocity.Length;
-        if (HorizontalAxis < 0f)
+        if (Command.AxisBack)
         {
             speed = -speed;
         }
@@ -348,7 +395,7 @@ public sealed class CarControllerSolo : Component, IWheelContacts
         engineBroke |= wheels.EngineBreaks;
     }
 
-    private void ApplyFlipTorque()
+    private void ApplyFlipTorque(RunFlip flip)
     {
         if (engineBroke)
         {
@@ -356,21 +403,22 @@ public sealed class CarControllerSolo : Component, IWheelContacts
             return;
         }
 
-        TruckDrive.FlipTorque(_ownBody, RotateForce, front: FlipTemp == 2f, back: FlipTemp == 1f);
+        // The back flip button lifts the nose: counter-clockwise torque for a truck driving to +x.
+        TruckDrive.FlipTorque(_ownBody, RotateForce, front: flip == RunFlip.Back, back: flip == RunFlip.Front);
     }
 
     /// <summary>Runs the motors for gas or reverse; false when idling, which also stops the dirt.</summary>
-    private bool Drive(float axis)
+    private bool Drive(RunDrive drive)
     {
         var dt = Time.DeltaTime;
-        if (axis > 0f || HoriTemp == 2f)
+        if (drive == RunDrive.Gas)
         {
             accel += dt * motorPower + 2f * speed;
             SetMotors(-Math.Clamp(accel, 0f, _forwardLimit));
             return true;
         }
 
-        if (axis < 0f || HoriTemp == 1f)
+        if (drive == RunDrive.Brake)
         {
             accel += dt * motorPower - 2f * speed;
             SetMotors(Math.Clamp(accel, 0f, motorPower / 1.5f));

@@ -125,8 +125,8 @@ public sealed class CarInputSolo : Component
         FlipKey(input, InputActionNames.FlipFront, BtnFLipRight, FlipRight);
     }
 
-    /// <summary>Puts the truck back when a reset is offered (the reset button).</summary>
-    public void ResetTruck() => TruckReset?.ResetToSafePlace();
+    /// <summary>Puts the truck back at its next physics step when a reset is offered then (the reset button).</summary>
+    public void ResetTruck() => TruckReset?.RequestReset();
 
     private TruckReset? TruckReset => carController is not null && carController ? carController.GetComponent<TruckReset>() : null;
 

@@ -24,6 +24,7 @@ public sealed class FinishTrigger : Component
         _finished = true;
         uiScript = Engine.FindFirst<UIScriptSolo>();
         uiScript?.FinishActive();
+        GameObject.SetActive(false);
         Engine.Destroy(GameObject);
     }
 }

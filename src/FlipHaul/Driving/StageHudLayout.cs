@@ -36,7 +36,7 @@ public static class StageHudLayout
     ];
 
     private const float FinishWidth = 640f;
-    private const float FinishHeight = 620f;
+    private const float FinishHeight = 680f;
 
     public static void Build(UIScriptSolo hud, Canvas canvas)
     {
@@ -120,6 +120,7 @@ public static class StageHudLayout
         var card = Dialog(view, "Card", FinishWidth, FinishHeight, UiSprites.Panel());
         hud.TitleText = Rich(Text(card, "TitleText", string.Empty, 42f, Gold, 0f, FinishHeight - 80f, FinishWidth, 60f, HorizontalAlignment.Center));
         hud.FinishedText = Text(card, "FinishedText", string.Empty, 26f, Color.White, 0f, FinishHeight - 130f, FinishWidth, 38f, HorizontalAlignment.Center);
+        BuildMedalLines(hud, card);
         hud.RunTimeText = Row(card, "Time", "RunTimeText", 430f);
         hud.RunFlipsText = Row(card, "Flips", "RunFlipsText", 390f);
         hud.RunWrecksText = Row(card, "Wrecks", "RunWrecksText", 350f);
@@ -140,6 +141,13 @@ public static class StageHudLayout
         var keys = Text(card, "Keys", "R / Enter  restart      Esc  menu", 17f, Muted, 0f, 18f, FinishWidth, 24f, HorizontalAlignment.Center);
         keys.FontStyle = UIFontStyle.Regular;
         view.GameObject.SetActive(false);
+    }
+
+    /// <summary>The medal this run earned with the gap to the next, and the stage's best time, between the title and the run.</summary>
+    private static void BuildMedalLines(UIScriptSolo hud, Image card)
+    {
+        hud.MedalText = Rich(Text(card, "MedalText", string.Empty, 28f, Gold, 0f, 508f, FinishWidth, 38f, HorizontalAlignment.Center));
+        hud.BestText = Text(card, "BestText", string.Empty, 22f, Muted, 0f, 472f, FinishWidth, 32f, HorizontalAlignment.Center);
     }
 
     private static Label Row(Image card, string caption, string name, float y)

@@ -111,12 +111,15 @@ public sealed class TruckReset : Component
         }
     }
 
+    /// <summary>The reset key or button: the truck takes the reset at its next physics step, so a kept run replays it there.</summary>
+    public void RequestReset() => controller?.RequestReset();
+
     protected override void Update()
     {
         // Paused, the key belongs to the menus.
         if (Time.TimeScale > 0f && InputSystem.Current is { } input && input.Actions.TryGet(InputActionNames.ResetPosition, out var action) && action.WasPressedThisFrame)
         {
-            ResetToSafePlace();
+            RequestReset();
         }
     }
 
@@ -134,7 +137,7 @@ public sealed class TruckReset : Component
         }
 
         UpsideDownSeconds = MathF.Abs(Tilt(body.Rotation)) > upsideDownTilt ? UpsideDownSeconds + Time.DeltaTime : 0f;
-        _driving = controller.HoriTemp != 0f || CarControllerSolo.HorizontalAxis != 0f;
+        _driving = controller.Command.Drive != RunDrive.None;
         if (Vec2.Distance(body.Position, _headwayFrom) >= headway || (safe && !_driving))
         {
             _headwayFrom = body.Position;
@@ -149,6 +152,10 @@ public sealed class TruckReset : Component
             && !(_hud is not null && _hud && _hud.FinishMenuShown)
             && (UpsideDownSeconds >= OfferAfter || StuckSeconds >= OfferAfter || FellOff(body))
             && places.Count > 0;
+        if (controller.Command.Reset)
+        {
+            ResetToSafePlace();
+        }
     }
 
     /// <summary>Far below every kept place: off the end of the ground, with nothing to land on.</summary>

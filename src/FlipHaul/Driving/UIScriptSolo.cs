@@ -79,16 +79,34 @@ public sealed class UIScriptSolo : Component
     public Label? RunFlipsText;
     public Label? RunWrecksText;
 
+    /// <summary>The finish panel's medal line (the medal and the gap to the next) and best-time line.</summary>
+    public Label? MedalText;
+    public Label? BestText;
+
+    /// <summary>Whether a finish here counts (stored totals, boards, achievements); a replayed run's does not.</summary>
+    public bool countsFinish = true;
+
     private bool _leaving;
     private float _finishX = float.NaN;
     private float? _startTime;
     private float? _finishTime;
+    private int? _finishSteps;
 
     /// <summary>
-    /// Game seconds since the player first drove or tipped the truck, stopped at the finish; a pause
-    /// does not count, nor does the time spent looking at the stage before the first key.
+    /// The run's time, stopped at the finish: the truck's physics steps of 0.02 s since it was first
+    /// driven or tipped (so a replay of the run times the same, and looking at the stage before the
+    /// first key does not count), or game seconds since the first key on a stage without a truck. A
+    /// pause does not count.
     /// </summary>
-    public float RunSeconds => _startTime is { } start ? (_finishTime ?? Time.TimeSinceStart) - start : 0f;
+    public float RunSeconds => carController is not null && carController
+        ? carController.TimedSteps(_finishSteps) * Engine.Time.FixedDeltaTime
+        : _startTime is { } start ? (_finishTime ?? Time.TimeSinceStart) - start : 0f;
+
+    /// <summary>The physics steps the truck took to the finish line; null before the finish.</summary>
+    public int? FinishSteps => _finishSteps;
+
+    /// <summary>Raised once when the truck crosses the finish line, after the finish panel is up.</summary>
+    public event Action? Finished;
 
     /// <summary>World units from the truck to the finish line, never below 0; null when the stage has no finish.</summary>
     public float? DistanceToFinish =>
@@ -160,11 +178,25 @@ public sealed class UIScriptSolo : Component
 
     public void FinishActive()
     {
+        var first = _finishTime is null;
         _finishTime ??= Time.TimeSinceStart;
         _startTime ??= _finishTime;
+        if (first)
+        {
+            _finishSteps = carController is not null && carController ? carController.Steps : null;
+        }
+
         HideUI();
-        AddFinishScore(Stage);
+        if (countsFinish)
+        {
+            AddFinishScore(Stage);
+        }
+
         ReadText();
+        if (first)
+        {
+            Finished?.Invoke();
+        }
     }
 
     public void HideUI()

@@ -49,7 +49,10 @@ public abstract class WheelTrapSensor : Component
         }
 
         _fired = true;
-        Engine.Destroy(GameObject);
         PlayCrash();
+        // Out of the physics before the next step, however many steps this frame still holds: the
+        // sensor is part of the wheel's body until it is gone, so a kept run replays the same.
+        GameObject.SetActive(false);
+        Engine.Destroy(GameObject);
     }
 }

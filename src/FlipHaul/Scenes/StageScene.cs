@@ -4,6 +4,7 @@ using FlipHaul.Audio;
 using FlipHaul.Content;
 using FlipHaul.Content.Sounds;
 using FlipHaul.Menu;
+using FlipHaul.Runs;
 using FlipHaul.Stage;
 
 namespace FlipHaul.Scenes;
@@ -36,8 +37,23 @@ public static class StageScene
             engine.Log.Info($"Stage '{StageSceneInfo.Folder(theme)}' plays its edited copy in '{folder}'.");
         }
 
-        StageSetup.Build(engine, StageCodes.Find(StageSceneInfo.Code(theme))!, folder, truck: StageTruckChoice.Template(engine));
+        var replay = RunReplayRequest.Take(engine);
+        BuildRun(engine, theme, folder, replay);
         yield return 0.8f;
+        if (replay is { Headless: true })
+        {
+            yield return 1f;
+            yield break;
+        }
+
+        if (replay is not null)
+        {
+            ReplayViewer.Open(engine, replay.Run, replay.StartStep);
+            AddMusic(engine, theme);
+            yield return 1f;
+            yield break;
+        }
+
         if (theme == StageTheme.Winter)
         {
             StageSceneWeather.AddSnow(engine, art["SnowFlake"]);
@@ -47,6 +63,58 @@ public static class StageScene
         StageScenePauseMenu.Build(engine);
         new GameObject("Stage ready report", engine).AddComponent<StageReadyReport>().Stage = StageSceneInfo.Folder(theme);
         yield return 1f;
+    }
+
+    /// <summary>
+    /// The stage and its truck: the player's run, recorded from its first step, or a kept run asked
+    /// for (its truck and seed, its commands driving).
+    /// </summary>
+    private static void BuildRun(GameEngine engine, StageTheme theme, string folder, RunReplayRequest.Replay? replay)
+    {
+        if (replay is { } asked)
+        {
+            StageRandom.Seed(engine, asked.Run.seed);
+        }
+
+        var seed = StageRandom.BeginStage(engine);
+        var truckIndex = replay?.Run.truck ?? StageTruckChoice.Index(engine);
+        var stage = StageSetup.Build(engine, StageCodes.Find(StageSceneInfo.Code(theme))!, folder, truck: TruckCatalogue.Template(engine, truckIndex));
+        if (replay is { } played)
+        {
+            stage.Truck.CommandSource = new RecordedCommands(played.Commands);
+            stage.Hud.countsFinish = false;
+            if (played.Run.content != StageContent.Hash(folder))
+            {
+                engine.Log.Warning($"The run was made on other records of '{StageSceneInfo.Folder(theme)}'; it may not drive as it did.");
+            }
+
+            return;
+        }
+
+        var content = StageContent.Hash(folder);
+        var recorder = RunRecorder.Attach(stage.Truck, StageSceneInfo.SceneName(theme), content, truckIndex, seed);
+        recorder.GameObject.AddComponent<FinishMedals>().recorder = recorder;
+        AddGhost(engine, stage.Truck, RunStore.Of(engine)?.Best(StageSceneInfo.SceneName(theme)), content);
+    }
+
+    /// <summary>The stage's best run as a ghost, when there is one made on this stage's records.</summary>
+    private static void AddGhost(GameEngine engine, Driving.CarControllerSolo truck, RunRecording? best, string content)
+    {
+        if (best is null || best.content != content)
+        {
+            return;
+        }
+
+        var stages = EditedStages.Of(engine);
+        var ghost = new GameObject("Ghost driver", engine).AddComponent<RunGhost>();
+        ghost.truck = truck;
+        ghost.ghostStart = best.FirstDriveStep;
+        ghost.look = TruckCatalogue.Template(engine, Math.Clamp(best.truck, 0, SelectionKeys.TruckCount - 1));
+        ghost.poses = Task.Run(() =>
+        {
+            var replay = RunSimulation.Replay(best, stages, keepPoses: true);
+            return RunCheck.Mismatch(best, replay) is null ? replay.Poses : null;
+        });
     }
 
     private static void AddMusic(GameEngine engine, StageTheme theme)

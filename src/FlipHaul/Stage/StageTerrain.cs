@@ -48,6 +48,10 @@ public static class StageTerrain
     public static string FolderOf(string stageName) => Path.Combine(AppContext.BaseDirectory, "assets", "terrain", stageName);
 
     /// <summary>Reads the records and builds the ground; null (with the fault logged) when a record cannot be read.</summary>
+    /// <remarks>
+    /// Culling only stops out-of-view chunks drawing: their ground and the crates on it stay in the
+    /// physics, so a run is the same however the camera moved and however many frames it drew.
+    /// </remarks>
     public static EditableTerrainGenerator? Build(GameEngine engine, string folder, StageTheme theme, string stageCode, ICullingView? view)
     {
         var store = new TerrainAssetStore(folder, Catalogue(engine, theme, stageCode), engine.Log);
@@ -60,6 +64,7 @@ public static class StageTerrain
         }
 
         var generator = new GameObject("Terrain", engine).AddComponent<EditableTerrainGenerator>();
+        generator.cullDrawingOnly = true;
         generator.Configure(terrain, spline, prefabs, view, 6f);
         if (!generator.IsSetup())
         {

@@ -77,7 +77,7 @@ public sealed partial class EditableTerrainGenerator : TerrainGenerator
             prefabPool.prefabs.Add(LoadPrefab(data, prefabData));
         }
 
-        terrainRenderer = new TerrainRenderer(chunkPool, mainCamera, offset);
+        terrainRenderer = new TerrainRenderer(chunkPool, mainCamera, offset) { DrawingOnly = cullDrawingOnly };
         Save();
     }
 
@@ -104,7 +104,7 @@ public sealed partial class EditableTerrainGenerator : TerrainGenerator
         spline = new Spline(null, null);
         chunkPool = new ChunkPool(data, Transform);
         prefabPool = new PrefabPool(data, chunkPool);
-        terrainRenderer = new TerrainRenderer(chunkPool, mainCamera, offset);
+        terrainRenderer = new TerrainRenderer(chunkPool, mainCamera, offset) { DrawingOnly = cullDrawingOnly };
     }
 
     /// <summary>Starts over with one straight curve from (0, 0) to (3, 0).</summary>
@@ -190,6 +190,12 @@ public sealed partial class EditableTerrainGenerator : TerrainGenerator
 
     private bool FitsSegmentBudget(TerrainData data, SplineData curves)
     {
+        if (TerrainSegmentBudget.SizeProblem(data) is { } size)
+        {
+            LogError($"Terrain '{Name}': terrainData.{size.Field} {size.Problem}.");
+            return false;
+        }
+
         var problem = TerrainSegmentBudget.Problem(data, curves, "the spline");
         if (problem is not null)
         {

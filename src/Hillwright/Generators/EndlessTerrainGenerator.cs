@@ -54,7 +54,7 @@ public sealed class EndlessTerrainGenerator : TerrainGenerator
         var data = terrainData ?? throw new InvalidOperationException($"'{Name}' has no terrain data.");
         chunkPool = new ChunkPool(data, Transform);
         prefabPool = new PrefabPool(data, chunkPool);
-        terrainRenderer = new TerrainRenderer(chunkPool, mainCamera, offset);
+        terrainRenderer = new TerrainRenderer(chunkPool, mainCamera, offset) { DrawingOnly = cullDrawingOnly };
     }
 
     public override void Load()

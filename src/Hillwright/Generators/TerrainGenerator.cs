@@ -20,6 +20,9 @@ public abstract class TerrainGenerator : Component
     public ICullingView? mainCamera;
     public float offset;
 
+    /// <summary>Culling stops chunks drawing but leaves them active, colliders and all (<see cref="TerrainRenderer.DrawingOnly"/>).</summary>
+    public bool cullDrawingOnly;
+
     private bool _loadedBeforeStart;
 
     public abstract bool IsSetup();

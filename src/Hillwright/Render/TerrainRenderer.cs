@@ -1,12 +1,16 @@
 using Engine.Core;
 using Engine.Mathematics;
+using Engine.Rendering;
 using Hillwright.Chunks;
 
 namespace Hillwright.Render;
 
 /// <summary>
 /// Switches chunks off once they are more than <see cref="offset"/> outside the view and on again
-/// when they come back, at most one chunk per edge per frame. Chunks min … max are active.
+/// when they come back, at most one chunk per edge per frame. Chunks min … max are shown. With
+/// <see cref="DrawingOnly"/> a chunk out of view only stops drawing (its renderers and those of
+/// everything on it): its colliders and loose objects stay in the simulation, so what happens in the
+/// physics never depends on where the camera looked or how many frames were drawn.
 /// </summary>
 public sealed class TerrainRenderer
 {
@@ -16,6 +20,11 @@ public sealed class TerrainRenderer
     public int min;
     public int max;
     public float offset;
+
+    /// <summary>Cull the drawing alone and leave every chunk active.</summary>
+    public bool DrawingOnly { get; set; }
+
+    private bool[] _hidden = [];
 
     public TerrainRenderer(ChunkPool chunkPool, ICullingView? camera, float offset)
     {
@@ -29,7 +38,11 @@ public sealed class TerrainRenderer
         transform = chunkPool.transform;
         min = 0;
         max = chunkPool.chunks.Count - 1;
+        _hidden = new bool[chunkPool.chunks.Count];
     }
+
+    /// <summary>Whether a chunk is culled now (switched off, or not drawn with <see cref="DrawingOnly"/>).</summary>
+    public bool IsCulled(int index) => !IsActive(index);
 
     public void Update()
     {
@@ -84,7 +97,27 @@ public sealed class TerrainRenderer
         }
     }
 
-    private bool IsActive(int index) => chunkPool.chunks[index].chunkObject.ActiveSelf;
+    private bool IsActive(int index) =>
+        DrawingOnly && index < _hidden.Length ? !_hidden[index] : chunkPool.chunks[index].chunkObject.ActiveSelf;
 
-    private void SetActive(int index, bool active) => chunkPool.chunks[index].chunkObject.SetActive(active);
+    private void SetActive(int index, bool active)
+    {
+        var chunk = chunkPool.chunks[index].chunkObject;
+        if (!DrawingOnly || index >= _hidden.Length)
+        {
+            chunk.SetActive(active);
+            return;
+        }
+
+        _hidden[index] = !active;
+        foreach (var mesh in chunk.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            mesh.Enabled = active;
+        }
+
+        foreach (var sprite in chunk.GetComponentsInChildren<SpriteRenderer>(includeInactive: true))
+        {
+            sprite.Enabled = active;
+        }
+    }
 }

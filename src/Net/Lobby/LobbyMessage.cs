@@ -9,9 +9,13 @@ internal enum LobbyMessage : byte
     Update = 4,
     Unpublish = 5,
     Resolve = 6,
-    Introduce = 7,
-    RelayRequest = 8,
-    ResolveCode = 9,
+
+    /// <summary>A client with nothing else to say says it is still there (a browsing game), so its connection does not expire as idle.</summary>
+    KeepAlive = 7,
+
+    Introduce = 8,
+    RelayRequest = 9,
+    ResolveCode = 10,
 
     Joined = 101,
     ListPage = 102,

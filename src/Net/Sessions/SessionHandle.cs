@@ -17,6 +17,7 @@ public sealed partial class SessionHandle : Component, INetworkParticipant
     public const float FixedTickSeconds = 0.02f;
 
     private readonly List<ISessionCallbacks> _callbacks = [];
+    private Engine.Logging.LogLimiter? _peerLog;
     private NetworkSettings _settings = new();
     private UdpEndpoint? _endpoint;
     private LobbyClient? _lobby;
@@ -26,6 +27,12 @@ public sealed partial class SessionHandle : Component, INetworkParticipant
     private bool _shutDown;
 
     public SessionMode Mode { get; private set; }
+
+    /// <summary>
+    /// For the log lines a peer's calls cause (a refused call, a changed flag): a few of each kind
+    /// a second, the rest counted, so a peer calling in a loop cannot flood the log.
+    /// </summary>
+    public Engine.Logging.LogLimiter PeerLog => _peerLog ??= new Engine.Logging.LogLimiter(Log);
 
     public bool IsRunning { get; private set; }
 

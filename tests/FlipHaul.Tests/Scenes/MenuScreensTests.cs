@@ -62,6 +62,38 @@ public sealed class MenuScreensTests
         Assert.False(MarkShown(rig));
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("Play")]
+    [InlineData("Trucks")]
+    public void No_button_on_a_menu_screen_covers_another(string? open)
+    {
+        using var rig = Menu();
+        if (open is not null)
+        {
+            Click(rig, open);
+        }
+
+        var ui = UISystem.Of(rig.Engine);
+        var buttons = rig.Engine.FindAll<Button>().Where(b => b.IsActiveAndEnabled).ToList();
+        (Engine.Mathematics.Vec2 Low, Engine.Mathematics.Vec2 High) Box(Button b)
+        {
+            var a = ui.ScreenPointOf(b.RectTransform, new Engine.Mathematics.Vec2(0f, 0f));
+            var c = ui.ScreenPointOf(b.RectTransform, new Engine.Mathematics.Vec2(1f, 1f));
+            return (new(MathF.Min(a.X, c.X), MathF.Min(a.Y, c.Y)), new(MathF.Max(a.X, c.X), MathF.Max(a.Y, c.Y)));
+        }
+
+        for (var i = 0; i < buttons.Count; i++)
+        {
+            for (var j = i + 1; j < buttons.Count; j++)
+            {
+                var (p, q) = (Box(buttons[i]), Box(buttons[j]));
+                var overlap = p.Low.X < q.High.X - 1f && q.Low.X < p.High.X - 1f && p.Low.Y < q.High.Y - 1f && q.Low.Y < p.High.Y - 1f;
+                Assert.False(overlap, $"'{buttons[i].GameObject.Name}' and '{buttons[j].GameObject.Name}' cover each other");
+            }
+        }
+    }
+
     private static bool MarkShown(StageRig rig) =>
         rig.Engine.FindAll<Label>().Any(l => l.IsActiveAndEnabled && l.Text == MenuSceneTrucks.CurrentTruckMark);
 

@@ -112,15 +112,24 @@ public static class OnlineMenuPanels
             return row;
         };
         list.RowsChanged += menu.RowsChanged;
-        var refresh = MenuWidgets.Button(panel, "Refresh", art, 30f, 35f, 220f);
+        var refresh = MenuWidgets.Button(panel, "Refresh", art, 30f, 35f, 200f);
         refresh.OnClick += menu.RefreshList;
-        MenuWidgets.Button(panel, "Back", art, 265f, 35f, 200f).OnClick += () => menu.Back();
+        MenuWidgets.Button(panel, "Back", art, 250f, 35f, 200f).OnClick += () => menu.Back();
+        list.previousPageButton = MenuWidgets.Button(panel, "Previous", art, 480f, 35f, 140f, 70f, 24f);
+        list.previousPageButton.OnClick += () => list.TurnPage(forward: false);
+        list.pageText = MenuWidgets.Text(panel, string.Empty, 625f, 45f, 160f, 50f, 22f, MenuWidgets.Muted);
+        list.pageText.Alignment = HorizontalAlignment.Center;
+        list.nextPageButton = MenuWidgets.Button(panel, "Next", art, 790f, 35f, 140f, 70f, 24f);
+        list.nextPageButton.OnClick += () => list.TurnPage(forward: true);
+        list.previousPageButton.GameObject.SetActive(false);
+        list.nextPageButton.GameObject.SetActive(false);
 
-        // A private lobby, or any other the list does not show, is joined by the code its host reads out.
-        menu.joinCode = Input(panel, "JoinCode", "Code", 510f, 45f, 170f);
+        // A private lobby, or any other the list does not show, is joined by the code its host reads
+        // out: the field and its button sit in the title band, right of the title.
+        menu.joinCode = Input(panel, "JoinCode", "Code", 615f, 550f, 115f);
         menu.joinCode.CharacterLimit = 12;
         menu.joinCode.OnSubmitText += _ => menu.JoinWithCode();
-        MenuWidgets.Button(panel, "Join with code", art, 695f, 35f, 235f, 70f, 24f).OnClick += menu.JoinWithCode;
+        MenuWidgets.Button(panel, "Join with code", art, 740f, 547f, 190f, 56f, 20f).OnClick += menu.JoinWithCode;
         menu.list = list;
         menu.listEmptyFirst = refresh;
     }

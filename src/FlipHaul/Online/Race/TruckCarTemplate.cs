@@ -61,6 +61,7 @@ public static class TruckCarTemplate
         root.AddComponent<NetworkedObject>();
         var parts = TruckFactory.Build(root, values, soloController: false);
         var networkedBody = root.AddComponent<NetworkedRigidbody2D>();
+        networkedBody.PredictedByOwner = true;
         root.AddComponent<CarEntity>();
         var controller = root.AddComponent<CarController>();
         controller.Model = root.Transform;

@@ -178,7 +178,7 @@ public sealed class ServerServicesClient : IGameServicesClient, IDisposable
             var answer = await _channel.SendAsync(new ServiceRequest { Op = ServiceOps.SignIn, Player = _identity.PlayerId, Secret = _identity.Secret, Name = _local.UserName.Length > 0 ? _local.UserName : "Driver" }).ConfigureAwait(false);
             if (!answer.Ok)
             {
-                _log.Warning($"The game-services server at {Address} refused the sign-in: {answer.Reason}");
+                _log.Warning($"The game-services server at {Address} refused the sign-in: {LogText.Cut(answer.Reason)}");
                 GoOffline(quiet: true);
                 return answer.Error == ServiceErrors.BadCredentials ? SignInStatus.InvalidCredentials : SignInStatus.NetworkError;
             }
@@ -229,7 +229,7 @@ public sealed class ServerServicesClient : IGameServicesClient, IDisposable
             var answer = await _channel.SendAsync(request).ConfigureAwait(false);
             if (!answer.Ok)
             {
-                _log.Warning($"The game-services server did not take a '{request.Op}' request: {answer.Reason}");
+                _log.Warning($"The game-services server did not take a '{request.Op}' request: {LogText.Cut(answer.Reason)}");
             }
 
             return answer;
