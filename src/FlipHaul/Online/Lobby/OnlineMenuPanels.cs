@@ -126,10 +126,10 @@ public static class OnlineMenuPanels
 
         // A private lobby, or any other the list does not show, is joined by the code its host reads
         // out: the field and its button sit in the title band, right of the title.
-        menu.joinCode = Input(panel, "JoinCode", "Code", 615f, 550f, 115f);
+        menu.joinCode = Input(panel, "JoinCode", "Code", 615f, 535f, 110f);
         menu.joinCode.CharacterLimit = 12;
         menu.joinCode.OnSubmitText += _ => menu.JoinWithCode();
-        MenuWidgets.Button(panel, "Join with code", art, 740f, 547f, 190f, 56f, 20f).OnClick += menu.JoinWithCode;
+        MenuWidgets.Button(panel, "Join with code", art, 735f, 532f, 185f, 56f, 20f).OnClick += menu.JoinWithCode;
         menu.list = list;
         menu.listEmptyFirst = refresh;
     }
