@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using TestSupport.Processes;
 using Xunit.Abstractions;
 using Xunit.Sdk;
 
@@ -23,6 +24,7 @@ public class RaceRun : IDisposable
     private readonly string _scripts;
     private readonly Dictionary<string, string> _displays = [];
     private string _lobbyPort = string.Empty;
+    private string _lanPort = string.Empty;
 
     /// <param name="diagnostics">Where the reason for skipping the race is said, once for the whole run.</param>
     public RaceRun(IMessageSink diagnostics)
@@ -85,8 +87,18 @@ public class RaceRun : IDisposable
     public DateTime Deadline { get; private set; }
 
     /// <summary>Waits for <paramref name="text"/> in a game's output until the run's limit; false when it never came.</summary>
-    public bool WaitFor(string player, string text) =>
-        Games[player].WaitForLine(text, Deadline - DateTime.UtcNow is var left && left > TimeSpan.Zero ? left : TimeSpan.Zero) is not null;
+    public bool WaitFor(string player, string text)
+    {
+        try
+        {
+            Games[player].WaitForLine(Regex.Escape(text), Deadline - DateTime.UtcNow is var left && left > TimeSpan.Zero ? left : TimeSpan.Zero);
+            return true;
+        }
+        catch (TimeoutException)
+        {
+            return false;
+        }
+    }
 
     /// <summary>Earlier processes of players whose game the run started again, by player.</summary>
     public Dictionary<string, ChildProcess> Earlier { get; } = [];
@@ -156,12 +168,23 @@ public class RaceRun : IDisposable
 
     private void Run()
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var lobby = Own(new ChildProcess("lobby", dotnet, [Path.Combine(AppContext.BaseDirectory, "FlipHaul.Server.dll"), "--bind", "127.0.0.1", "--port", "0", "--no-services"], Folder, outputFile: Path.Combine(Folder, "lobby.log")));
-        var started = lobby.WaitForLine("lobby server started on port", TimeSpan.FromSeconds(60))
-            ?? throw new InvalidOperationException("The lobby server did not start:\n" + string.Join("\n", lobby.Lines));
-        var port = Regex.Match(started, @"port (\d+)", RegexOptions.None, TimeSpan.FromSeconds(1)).Groups[1].Value;
-        _lobbyPort = port;
+        var dotnet = ChildProcess.DotnetHost;
+        var lobby = Own(new ChildProcess(new ChildProcessStart("lobby", dotnet, [Path.Combine(AppContext.BaseDirectory, "FlipHaul.Server.dll"), "--bind", "127.0.0.1", "--port", "0", "--no-services"])
+        {
+            WorkingDirectory = Folder,
+            OutputFile = Path.Combine(Folder, "lobby.log"),
+        }));
+        try
+        {
+            _lobbyPort = lobby.WaitForLine(@"lobby server started on port (\d+)", TimeSpan.FromSeconds(60)).Groups[1].Value;
+        }
+        catch (TimeoutException e)
+        {
+            throw new InvalidOperationException("The lobby server did not start: " + e.Message, e);
+        }
+
+        // A port of this run's own for races announced on the network: games of other runs stay out of its lists.
+        _lanPort = FreeUdpPort().ToString(System.Globalization.CultureInfo.InvariantCulture);
         foreach (var player in Players)
         {
             _displays[player] = Own(VirtualScreen.Start(Folder, player)).Display;
@@ -176,7 +199,7 @@ public class RaceRun : IDisposable
         foreach (var (player, game) in Games.Where(g => !Killed.Contains(g.Key)))
         {
             var left = Deadline - DateTime.UtcNow;
-            if (!game.WaitForExit(left > TimeSpan.Zero ? left : TimeSpan.Zero))
+            if (!game.TryWaitForExit(left > TimeSpan.Zero ? left : TimeSpan.Zero))
             {
                 Failures[player] = $"did not end within {Limit.TotalMinutes} minutes";
             }
@@ -190,19 +213,27 @@ public class RaceRun : IDisposable
 
     private ChildProcess StartGame(string player, string script, string logName)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var folder = Directory.CreateDirectory(Path.Combine(Folder, player)).FullName;
-        return new ChildProcess(player, dotnet,
-            [Path.Combine(AppContext.BaseDirectory, "FlipHaul.dll"), "--data-dir", "data", "--lobby", "127.0.0.1:" + _lobbyPort,
-             "--input-script", script],
-            folder,
-            new Dictionary<string, string> { ["DISPLAY"] = _displays[player], ["FLIPHAUL_SERVICES"] = "off" },
-            Path.Combine(folder, logName));
+        return new ChildProcess(new ChildProcessStart(player, ChildProcess.DotnetHost,
+            [Path.Combine(AppContext.BaseDirectory, "FlipHaul.dll"), "--data-dir", "data", "--lobby", "127.0.0.1:" + _lobbyPort, "--lan-port", _lanPort,
+             "--input-script", script])
+        {
+            WorkingDirectory = folder,
+            Environment = new Dictionary<string, string> { ["DISPLAY"] = _displays[player], ["FLIPHAUL_SERVICES"] = "off" },
+            OutputFile = Path.Combine(folder, logName),
+        });
     }
 
     private T Own<T>(T thing) where T : IDisposable
     {
         _owned.Add(thing);
         return thing;
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+        socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return ((System.Net.IPEndPoint)socket.LocalEndPoint!).Port;
     }
 }

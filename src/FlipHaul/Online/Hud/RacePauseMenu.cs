@@ -22,7 +22,7 @@ public sealed class RacePauseMenu : UIScreen
     /// <summary>The leader's: closes the race for everyone still driving.</summary>
     public Button? endRaceButton;
 
-    public bool IsOpen => ReferenceEquals(activeScreen, this) && GameObject.ActiveSelf;
+    public bool IsOpen => ReferenceEquals(ActiveOn(Engine), this) && GameObject.ActiveSelf;
 
     /// <summary>Back to the screen before; with none before, the screen simply closes.</summary>
     public void Resume()

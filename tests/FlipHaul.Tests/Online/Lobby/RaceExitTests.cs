@@ -92,7 +92,7 @@ public sealed class RaceExitTests
         // The list browses the lobby again, and Escape steps back to the choice panel as usual.
         StepUntil(() => bob.Launcher.Status == ConnectionStatus.Connected && bob.Launcher.Runner is not null, "Bob browsing the lobby again");
         bob.Tap(Key.Escape);
-        Assert.True(bob.Menu.IsShown(OnlineMenu.ChoiceViewName), $"list {bob.Menu.IsShown(OnlineMenu.ListViewName)} dc {bob.Menu.IsShown(DisconnectUI.ViewName)} active {FlipHaul.Screens.UIScreen.activeScreen?.GameObject.Name} prev {FlipHaul.Screens.UIScreen.activeScreen?.previousScreen?.GameObject.Name} sel {bob.Selected?.GameObject.Name} Escape from the list reaches the choice panel\n" + bob.Log());
+        Assert.True(bob.Menu.IsShown(OnlineMenu.ChoiceViewName), $"list {bob.Menu.IsShown(OnlineMenu.ListViewName)} dc {bob.Menu.IsShown(DisconnectUI.ViewName)} active {FlipHaul.Screens.UIScreen.ActiveOn(bob.Engine)?.GameObject.Name} prev {FlipHaul.Screens.UIScreen.ActiveOn(bob.Engine)?.previousScreen?.GameObject.Name} sel {bob.Selected?.GameObject.Name} Escape from the list reaches the choice panel\n" + bob.Log());
     }
 
     /// <summary>Ann hosts through the launcher, Bob joins, both get ready and the leader's game moves the session to the track.</summary>
