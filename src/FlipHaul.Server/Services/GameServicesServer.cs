@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using Engine.Logging;
 using FlipHaul.GameServices.Protocol;
 using FlipHaul.GameServices.Storage;
+using FlipHaul.Server.Services.Runs;
 
 namespace FlipHaul.Server.Services;
 
@@ -18,6 +19,7 @@ internal sealed class GameServicesServer : IDisposable
     private readonly ServiceStore _store;
     private readonly IDisposable? _dialect;
     private readonly RequestHandler _handler;
+    private readonly RunChecker _checker;
     private readonly CancellationTokenSource _stop = new();
     private readonly SemaphoreSlim _slots;
     private TcpListener? _listener;
@@ -31,7 +33,8 @@ internal sealed class GameServicesServer : IDisposable
         ISqlDialect dialect = options.PostgresConnection is { } postgres ? new PostgresDialect(postgres) : new SqliteDialect(options.DatabasePath);
         _dialect = dialect as IDisposable;
         _store = new ServiceStore(dialect);
-        _handler = new RequestHandler(_store, new PlayerRateLimits(options.ReportsPerSecond, options.ReportBurst), log);
+        _checker = new RunChecker(options.RunChecker, options.RunCheckLimits, log);
+        _handler = new RequestHandler(_store, new PlayerRateLimits(options.ReportsPerSecond, options.ReportBurst), _checker, log);
         _slots = new SemaphoreSlim(options.MaxConnections, options.MaxConnections);
     }
 
@@ -91,6 +94,7 @@ internal sealed class GameServicesServer : IDisposable
 
         _store.Dispose();
         _dialect?.Dispose();
+        _checker.Dispose();
         _stop.Dispose();
     }
 
@@ -155,13 +159,20 @@ internal sealed class GameServicesServer : IDisposable
         {
             using var idle = CancellationTokenSource.CreateLinkedTokenSource(stop);
             idle.CancelAfter(_options.IdleTimeout);
-            var body = await MessageFraming.ReadFrameAsync(stream, ProtocolLimits.MaxRequestBytes, idle.Token).ConfigureAwait(false);
+            // Only a signed-in player may send a request over the usual bound, and only a best time with its run.
+            var bound = state.PlayerId is null ? ProtocolLimits.MaxRequestBytes : ProtocolLimits.MaxRunRequestBytes;
+            var body = await MessageFraming.ReadFrameAsync(stream, bound, idle.Token).ConfigureAwait(false);
             if (body is null)
             {
                 return;
             }
 
             var request = MessageFraming.Decode(body, ServiceJsonContext.Default.ServiceRequest);
+            if (body.Length > ProtocolLimits.MaxRequestBytes && request?.Op != ServiceOps.ReportRun)
+            {
+                throw new ProtocolException($"a request of {body.Length} bytes is over {ProtocolLimits.MaxRequestBytes} and not a best time with its run");
+            }
+
             var response = request is null
                 ? ServiceResponse.Failure(0, ServiceErrors.BadRequest, "the message is not a request in JSON")
                 : await HandleSafelyAsync(request, state, stop).ConfigureAwait(false);

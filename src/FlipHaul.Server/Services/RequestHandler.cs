@@ -3,6 +3,7 @@ using Engine.Logging;
 using FlipHaul.GameServices.Catalogue;
 using FlipHaul.GameServices.Protocol;
 using FlipHaul.GameServices.Storage;
+using FlipHaul.Server.Services.Runs;
 
 namespace FlipHaul.Server.Services;
 
@@ -12,12 +13,14 @@ internal sealed class RequestHandler
     private readonly ServiceStore _store;
     private readonly PlayerRateLimits _limits;
     private readonly Log _log;
+    private readonly RunReports _runs;
 
-    public RequestHandler(ServiceStore store, PlayerRateLimits limits, Log log)
+    public RequestHandler(ServiceStore store, PlayerRateLimits limits, RunChecker checker, Log log)
     {
         _store = store;
         _limits = limits;
         _log = log;
+        _runs = new RunReports(store, checker, log);
     }
 
     public async Task<ServiceResponse> HandleAsync(ServiceRequest request, ConnectionState state, CancellationToken cancel)
@@ -53,6 +56,7 @@ internal sealed class RequestHandler
 
         return request.Op switch
         {
+            ServiceOps.ReportRun => await _runs.ReportAsync(request, player, cancel).ConfigureAwait(false),
             ServiceOps.ReportScore => Done(request, await _store.SubmitScoreAsync(request.Board!, player, request.Value!.Value, cancel).ConfigureAwait(false)),
             ServiceOps.ReportProgress => Done(request, await _store.SubmitProgressAsync(request.Achievement!, player, request.Progress!.Value, cancel).ConfigureAwait(false)),
             ServiceOps.LoadScores => await LoadScoresAsync(request, player, cancel).ConfigureAwait(false),

@@ -11,7 +11,7 @@ internal sealed class ServerProcess : IDisposable
     private readonly Process _process;
     private readonly ConcurrentQueue<string> _lines = new();
 
-    public ServerProcess(string databasePath, int servicesPort = 0)
+    public ServerProcess(string databasePath, int servicesPort = 0, params string[] extra)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -21,6 +21,11 @@ internal sealed class ServerProcess : IDisposable
         };
         foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "FlipHaul.Server.dll"), "--port", "0", "--bind", "127.0.0.1",
                      "--services-bind", "127.0.0.1", "--services-port", servicesPort.ToString(System.Globalization.CultureInfo.InvariantCulture), "--services-db", databasePath })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        foreach (var arg in extra)
         {
             start.ArgumentList.Add(arg);
         }

@@ -1,0 +1,137 @@
+using System.Security.Cryptography;
+using FlipHaul.GameServices.Client;
+using FlipHaul.GameServices.Protocol;
+using FlipHaul.Runs;
+using FlipHaul.Tests.Services;
+
+namespace FlipHaul.Tests.Runs;
+
+/// <summary>
+/// Best times sent to a real server process that replays them with the built game before they go on
+/// a stage's time board: the untouched run is taken, every forgery refused with its reason.
+/// </summary>
+public sealed class CheckedScoreTests : IClassFixture<CheckedScoreTests.CheckingServer>
+{
+    private const string SummerTimes = "leaderboard_time_summer";
+    private const string WinterTimes = "leaderboard_time_winter";
+    private readonly CheckingServer _server;
+
+    public CheckedScoreTests(CheckingServer server) => _server = server;
+
+    public static TheoryData<string, string> Forgeries => new()
+    {
+        { "one input changed", "the run does not reproduce: the truck's state differs" },
+        { "a faster time claimed", "not the" },
+        { "the run's own finish moved earlier", "the run does not reproduce: the run claims a finish at" },
+        { "sent to another stage's board", "the run was driven on 'stage-summer', not on stage-winter" },
+        { "renamed to another stage", "stage content this game does not know" },
+        { "unknown stage content", "stage content this game does not know" },
+        { "not a run", "the run cannot be read" },
+    };
+
+    [Fact]
+    public async Task The_untouched_best_run_goes_on_its_stage_time_board()
+    {
+        var run = _server.Summer.Run;
+        Assert.True(run.finished, $"the pilot did not finish Summer in {run.steps} steps");
+        using var channel = await _server.SignedInAsync();
+
+        var answer = await channel.SendAsync(RunReport(SummerTimes, run.FinishTimedSteps!.Value, run.ToJson()), CheckTime);
+
+        Assert.True(answer.Ok, answer.Reason);
+        Assert.Equal(run.FinishTimedSteps, (int?)answer.Best);
+        var board = await channel.SendAsync(new ServiceRequest { Op = ServiceOps.LoadScores, Board = SummerTimes, Start = ServiceOps.StartAtPlayer, Rows = 5 });
+        Assert.Equal(run.FinishTimedSteps!.Value, board.Own!.Value);
+    }
+
+    [Theory]
+    [MemberData(nameof(Forgeries))]
+    public async Task A_forged_best_time_is_refused_with_the_reason_and_not_put_on_the_board(string forgery, string reason)
+    {
+        var run = RunRecording.Parse(_server.Summer.Run.ToJson());
+        var board = SummerTimes;
+        long claimed = run.FinishTimedSteps!.Value;
+        string text;
+        switch (forgery)
+        {
+            case "one input changed":
+                var commands = run.DecodeCommands();
+                var at = commands.Count / 2;
+                commands[at] = commands[at] with { Drive = commands[at].Drive == FlipHaul.Driving.RunDrive.Gas ? FlipHaul.Driving.RunDrive.Brake : FlipHaul.Driving.RunDrive.Gas };
+                run.commands = RunCommandCodec.Encode(commands);
+                break;
+            case "a faster time claimed":
+                claimed -= 50;
+                break;
+            case "the run's own finish moved earlier":
+                run.finishSteps -= 1;
+                run.steps -= 1;
+                run.commands = RunCommandCodec.Encode(run.DecodeCommandsUpTo(run.steps));
+                claimed -= 1;
+                break;
+            case "sent to another stage's board":
+                board = WinterTimes;
+                break;
+            case "renamed to another stage":
+                run.stage = "stage-winter";
+                board = WinterTimes;
+                break;
+            case "unknown stage content":
+                run.content = new string('0', 64);
+                break;
+        }
+
+        text = forgery == "not a run" ? "{\"stage\":\"stage-summer\",\"steps\":\"many\"}" : run.ToJson();
+        using var channel = await _server.SignedInAsync();
+
+        var answer = await channel.SendAsync(RunReport(board, claimed, text), CheckTime);
+
+        Assert.False(answer.Ok);
+        Assert.Equal(ServiceErrors.Refused, answer.Error);
+        Assert.Contains(reason, answer.Reason, StringComparison.Ordinal);
+        var own = await channel.SendAsync(new ServiceRequest { Op = ServiceOps.LoadScores, Board = board, Start = ServiceOps.StartAtPlayer, Rows = 1 });
+        Assert.Null(own.Own);
+    }
+
+    private static readonly TimeSpan CheckTime = TimeSpan.FromSeconds(60);
+
+    private static ServiceRequest RunReport(string board, long steps, string run) => new() { Op = ServiceOps.ReportRun, Board = board, Value = steps, Run = run };
+
+    /// <summary>A finished Summer run and a server process that checks runs with the built game.</summary>
+    public sealed class CheckingServer : IDisposable
+    {
+        private readonly string _folder = Directory.CreateTempSubdirectory("fliphaul-checked-").FullName;
+
+        public CheckingServer()
+        {
+            Summer = new TamperedRunTests.SummerRun();
+            Process = new ServerProcess(Path.Combine(_folder, "services.db"), 0, "--run-checker", Path.Combine(AppContext.BaseDirectory, "FlipHaul.dll"));
+        }
+
+        public TamperedRunTests.SummerRun Summer { get; }
+
+        internal ServerProcess Process { get; }
+
+        /// <summary>A connection signed in as a new player (each has its own budget of checks).</summary>
+        public async Task<ServiceChannel> SignedInAsync()
+        {
+            var channel = await ServiceChannel.ConnectAsync("127.0.0.1", Process.Port, TimeSpan.FromSeconds(5));
+            var answer = await channel.SendAsync(new ServiceRequest
+            {
+                Op = ServiceOps.SignIn,
+                Player = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)),
+                Secret = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)),
+                Name = "Checker",
+            });
+            Assert.True(answer.Ok, answer.Reason);
+            return channel;
+        }
+
+        public void Dispose()
+        {
+            Process.Dispose();
+            Summer.Dispose();
+            Directory.Delete(_folder, recursive: true);
+        }
+    }
+}
