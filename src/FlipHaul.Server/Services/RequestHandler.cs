@@ -27,7 +27,7 @@ internal sealed class RequestHandler
     {
         ArgumentNullException.ThrowIfNull(request);
         ArgumentNullException.ThrowIfNull(state);
-        if (request.Op == ServiceOps.ReportScore && ServiceCatalogue.FindBoard(request.Board) is not null
+        if (request.Op is ServiceOps.ReportScore or ServiceOps.ReportRun && ServiceCatalogue.FindBoard(request.Board) is not null
             && RequestValidator.CheckValue(request.Board!, request.Value) is { } refusal)
         {
             return ServiceResponse.Failure(request.Seq, ServiceErrors.Refused, refusal);
