@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using FlipHaul.GameServices.Client;
 using FlipHaul.GameServices.Protocol;
 using FlipHaul.Runs;
+using FlipHaul.Services.Client;
 using FlipHaul.Tests.Services;
 
 namespace FlipHaul.Tests.Runs;
@@ -91,6 +92,59 @@ public sealed class CheckedScoreTests : IClassFixture<CheckedScoreTests.Checking
         Assert.Contains(reason, answer.Reason, StringComparison.Ordinal);
         var own = await channel.SendAsync(new ServiceRequest { Op = ServiceOps.LoadScores, Board = board, Start = ServiceOps.StartAtPlayer, Rows = 1 });
         Assert.Null(own.Own);
+    }
+
+    [Fact]
+    public void A_best_run_made_offline_is_kept_to_send_and_reaches_the_time_board_when_the_server_is_back()
+    {
+        var run = _server.Summer.Run;
+        var steps = run.FinishTimedSteps!.Value;
+        var folder = Directory.CreateTempSubdirectory("fliphaul-offline-").FullName;
+        try
+        {
+            OfflineBestRunReachesTheServer(Path.Combine(folder, "services.db"), run.ToJson(), steps);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static void OfflineBestRunReachesTheServer(string database, string run, int steps)
+    {
+        int port;
+        using (var first = new ServerProcess(database))
+        {
+            port = first.Port;
+        }
+
+        using var rig = new ServicesRig(server: new ServicesAddress("127.0.0.1", port));
+        rig.Services.RetrySeconds = 0.2;
+        Assert.Equal(SignInStatus.Success, rig.SignIn());
+        Assert.False(rig.Client.IsOnline);
+
+        rig.Client.ReportBestRun(steps, SummerTimes, run, _ => { });
+        rig.Settle();
+
+        var pending = Path.Combine(rig.Folder, PendingRuns.FolderName, SummerTimes + ".json");
+        Assert.True(File.Exists(pending));
+        Assert.Equal(steps, rig.Load(SummerTimes, ScoreStart.PlayerCentered).PlayerScore!.Value);
+
+        using var again = new ServerProcess(database, port, "--run-checker", Path.Combine(AppContext.BaseDirectory, "FlipHaul.dll"));
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!rig.Client.IsOnline && watch.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            rig.Settle();
+            Thread.Sleep(20);
+        }
+
+        Assert.True(rig.Client.IsOnline, again.Output);
+        rig.Settle();
+        var online = rig.Load(SummerTimes, ScoreStart.PlayerCentered);
+        Assert.True(online.Ok);
+        Assert.Equal((rig.Client.UserId, (long)steps), (online.PlayerScore!.PlayerId, online.PlayerScore.Value));
+        Assert.False(File.Exists(pending), again.Output);
     }
 
     private static readonly TimeSpan CheckTime = TimeSpan.FromSeconds(60);
