@@ -147,6 +147,22 @@ public sealed class CheckedScoreTests : IClassFixture<CheckedScoreTests.Checking
         Assert.False(File.Exists(pending), again.Output);
     }
 
+    [Fact]
+    public void A_finish_that_becomes_the_stages_best_is_sent_with_its_run_to_the_time_board()
+    {
+        using var played = new RecordedRun("stage-summer", 7, signedIn: true);
+        Assert.True(played.Run.finished, $"the pilot did not finish Summer in {played.Run.steps} steps");
+        var reporter = played.Engine.FindFirst<FlipHaul.Services.InGameService>(includeInactive: true)!;
+        played.Services!.Flush(TimeSpan.FromSeconds(10));
+
+        Assert.Contains(new FlipHaul.Services.ServiceReport(SummerTimes, played.Run.FinishTimedSteps!.Value), reporter.Reports);
+        ScoreLoad? load = null;
+        played.Services.Client.LoadScores(SummerTimes, ScoreStart.PlayerCentered, 1, ScoreCollection.Public, ScoreTimeSpan.AllTime, l => load = l);
+        played.Services.Flush(TimeSpan.FromSeconds(10));
+        played.Engine.Step(0.02f, null);
+        Assert.Equal(played.Run.FinishTimedSteps!.Value, load!.PlayerScore!.Value);
+    }
+
     private static readonly TimeSpan CheckTime = TimeSpan.FromSeconds(60);
 
     private static ServiceRequest RunReport(string board, long steps, string run) => new() { Op = ServiceOps.ReportRun, Board = board, Value = steps, Run = run };
