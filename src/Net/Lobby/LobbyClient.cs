@@ -23,6 +23,10 @@ internal sealed class LobbyClient : IDisposable
     private TaskCompletionSource<bool>? _connecting;
     private TaskCompletionSource<LobbyStatus>? _joining;
     private long _connectStarted;
+    private IPEndPoint? _serverEndPoint;
+    private int _busyRetries;
+    private long _retryAt;
+    private long _lastSent = Stopwatch.GetTimestamp();
     private NetPeer? _server;
     private bool _connected;
     private int _nextRequest = 1;
@@ -40,6 +44,7 @@ internal sealed class LobbyClient : IDisposable
 
     /// <summary>The lobby name and its complete session list, after each change.</summary>
     public event Action<string, List<SessionInfo>>? SessionListReceived;
+
 
     /// <summary>The lobby server went away while connected.</summary>
     public event Action? Lost;
@@ -66,14 +71,40 @@ internal sealed class LobbyClient : IDisposable
         ServerEndPoint = server;
         _endpoint.StartClient();
         _connectStarted = Stopwatch.GetTimestamp();
+        _serverEndPoint = server;
+        _busyRetries = 0;
+        SendConnect();
+        return _connecting.Task;
+    }
+
+    private void SendConnect()
+    {
+        _retryAt = 0;
         var handshake = new Handshake(HandshakeKind.Lobby, _settings.ProtocolVersion, string.Empty, []);
-        _server = _endpoint.Connect(server, handshake.Encode());
+        _server = _endpoint.Connect(_serverEndPoint!, handshake.Encode());
         if (_server is null)
         {
             FinishConnect(false);
         }
+    }
 
-        return _connecting.Task;
+    /// <summary>
+    /// "Busy" asks to come back in a moment (many players behind one address starting at once,
+    /// or a crowded server): while the connect time lasts, the request is sent again after a
+    /// short, growing and jittered wait.
+    /// </summary>
+    private bool RetryWhenBusy()
+    {
+        var elapsed = Stopwatch.GetElapsedTime(_connectStarted).TotalMilliseconds;
+        var wait = Math.Min(2000, 100 * (1 << Math.Min(_busyRetries, 4))) * (0.5 + Random.Shared.NextDouble());
+        if (_connecting is not { Task.IsCompleted: false } || elapsed + wait >= _settings.LobbyConnectTimeoutMs)
+        {
+            return false;
+        }
+
+        _busyRetries++;
+        _retryAt = Stopwatch.GetTimestamp() + (long)(wait / 1000 * Stopwatch.Frequency);
+        return true;
     }
 
     public Task<LobbyStatus> JoinLobbyAsync(string lobby)
@@ -127,6 +158,16 @@ internal sealed class LobbyClient : IDisposable
     public void Poll()
     {
         _endpoint.Poll();
+        if (_retryAt != 0 && Stopwatch.GetTimestamp() >= _retryAt && _connecting is { Task.IsCompleted: false })
+        {
+            SendConnect();
+        }
+
+        if (_connected && Stopwatch.GetElapsedTime(_lastSent).TotalMilliseconds >= _settings.LobbyKeepAliveMs)
+        {
+            Send(new PacketWriter().Byte((byte)LobbyMessage.KeepAlive));
+        }
+
         if (_connecting is { Task.IsCompleted: false }
             && Stopwatch.GetElapsedTime(_connectStarted).TotalMilliseconds > _settings.LobbyConnectTimeoutMs)
         {
@@ -151,6 +192,7 @@ internal sealed class LobbyClient : IDisposable
         }
 
         _endpoint.Send(_server, message, DeliveryMethod.ReliableOrdered);
+        _lastSent = Stopwatch.GetTimestamp();
         return true;
     }
 
@@ -174,6 +216,11 @@ internal sealed class LobbyClient : IDisposable
             }
             else if (code == RefusalCode.Busy)
             {
+                if (RetryWhenBusy())
+                {
+                    return;
+                }
+
                 _log.Warning("The lobby server is busy (too many connections from this address); try again in a moment");
             }
         }

@@ -10,6 +10,9 @@ internal enum LobbyMessage : byte
     Unpublish = 5,
     Resolve = 6,
 
+    /// <summary>A client with nothing else to say says it is still there (a browsing game), so its connection does not expire as idle.</summary>
+    KeepAlive = 7,
+
     Joined = 101,
     ListPage = 102,
     Published = 103,

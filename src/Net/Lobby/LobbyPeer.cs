@@ -17,5 +17,11 @@ internal sealed class LobbyPeer(NetPeer peer, RateLimiter limiter)
 
     public List<LobbySession> Owned { get; } = [];
 
+    /// <summary>When this connection last sent a message (a timestamp of <see cref="System.Diagnostics.Stopwatch"/>).</summary>
+    public long LastHeard { get; set; } = System.Diagnostics.Stopwatch.GetTimestamp();
+
+    /// <summary>When a whole list sent to it was first seen still unacknowledged, or 0.</summary>
+    public long ListUnackedSince { get; set; }
+
     public string Describe() => $"{Peer.Address}:{Peer.Port}";
 }

@@ -23,10 +23,14 @@ public sealed class LobbyServer : IDisposable
     private readonly Dictionary<string, (long Stamp, int Version, List<PacketWriter> Pages)> _listCache = new(StringComparer.Ordinal);
     private readonly Queue<LobbyPeer> _awaitingLists = new();
     private readonly List<(LobbyPeer Member, int Bytes)> _listsQueued = [];
+    private readonly HashSet<LobbyPeer> _slowListeners = new(ReferenceEqualityComparer.Instance);
     private int _listBytesQueued;
+    private long _nextIdleCheck;
+    private readonly Engine.Logging.LogLimiter _sessionLog;
 
     public LobbyServer(LobbyServerOptions options, Log log)
     {
+        _sessionLog = new Engine.Logging.LogLimiter(log);
         _options = options ?? throw new ArgumentNullException(nameof(options));
         _log = log ?? throw new ArgumentNullException(nameof(log));
         var settings = new NetworkSettings
@@ -83,8 +87,29 @@ public sealed class LobbyServer : IDisposable
         }
 
         SendAwaitedLists();
+        CloseIdle();
 
         _endpoint.Flush();
+    }
+
+    /// <summary>Connections silent for longer than they may be are closed, about once a second.</summary>
+    private void CloseIdle()
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (now < _nextIdleCheck)
+        {
+            return;
+        }
+
+        _nextIdleCheck = now + Stopwatch.Frequency;
+        _sessionLog.Flush();
+        var limitMs = _peers.Count * 10 >= _options.MaxClients * 9 ? Math.Min(_options.CrowdedIdleMs, _options.IdleMs) : _options.IdleMs;
+        var limit = (long)(limitMs / 1000.0 * Stopwatch.Frequency);
+        foreach (var idle in _peers.Values.Where(p => now - p.LastHeard > limit).ToList())
+        {
+            _drops.Warn(idle.Peer.Address.ToString(), $"closed {idle.Describe()}: it sent nothing for {limitMs} ms");
+            _endpoint.Disconnect(idle.Peer);
+        }
     }
 
     /// <summary>The visible sessions of a lobby, in the order they were published.</summary>
@@ -159,6 +184,13 @@ public sealed class LobbyServer : IDisposable
             return;
         }
 
+        // A crowded server keeps its last quarter for addresses that hold few connections.
+        if (_peers.Count * 4 >= _options.MaxClients * 3 && _endpoint.ConnectionsFrom(request.RemoteEndPoint.Address) >= _options.CrowdedClientsPerAddress)
+        {
+            UdpEndpoint.Refuse(request, RefusalCode.Busy, _options.ProtocolVersion);
+            return;
+        }
+
         _endpoint.Accept(request);
     }
 
@@ -200,7 +232,7 @@ public sealed class LobbyServer : IDisposable
         _directory.Leave(state);
         foreach (var session in _directory.RemoveOwnedBy(state))
         {
-            _log.Info($"Lobby server: forgot session '{session.Info.Name}' of lobby '{session.Lobby}' ({info.Reason})");
+            _sessionLog.Info("session forgotten", $"Lobby server: forgot session '{session.Info.Name}' of lobby '{session.Lobby}' ({info.Reason})");
         }
     }
 
@@ -216,6 +248,8 @@ public sealed class LobbyServer : IDisposable
             _drops.Report(state.Describe(), "over the rate limit");
             return;
         }
+
+        state.LastHeard = Stopwatch.GetTimestamp();
 
         try
         {
@@ -254,6 +288,9 @@ public sealed class LobbyServer : IDisposable
                 Resolve(state, reader);
                 _endpoint.MarkJoined(state.Peer);
                 break;
+            case LobbyMessage.KeepAlive:
+                reader.ExpectEnd();
+                break;
             default:
                 throw new MalformedMessageException($"Unknown lobby message {(byte)kind}.");
         }
@@ -288,7 +325,7 @@ public sealed class LobbyServer : IDisposable
         if (status == LobbyStatus.Ok)
         {
             _directory.Publish(state, lobby, info);
-            _log.Info($"Lobby server: session '{info.Name}' opened in lobby '{lobby}' by {info.HostAddress}:{info.HostPort}");
+            _sessionLog.Info("session opened", $"Lobby server: session '{info.Name}' opened in lobby '{lobby}' by {info.HostAddress}:{info.HostPort}");
         }
 
         var answer = new PacketWriter().Byte((byte)LobbyMessage.Published).Byte((byte)status).Text(info.Name, NameRules.MaxNameBytes);
@@ -314,8 +351,11 @@ public sealed class LobbyServer : IDisposable
             return LobbyStatus.InvalidName;
         }
 
+        var share = _directory.SessionCount * 2 >= _options.MaxSessions
+            ? Math.Min(_options.CrowdedSessionsPerAddress, _options.MaxSessionsPerAddress)
+            : _options.MaxSessionsPerAddress;
         return state.Owned.Count >= _options.MaxSessionsPerHost
-            || _directory.SessionsFrom(info.HostAddress) >= _options.MaxSessionsPerAddress
+            || _directory.SessionsFrom(info.HostAddress) >= share
             || _directory.SessionCount >= _options.MaxSessions
             ? LobbyStatus.TooManySessions
             : LobbyStatus.Ok;
@@ -340,7 +380,7 @@ public sealed class LobbyServer : IDisposable
         var session = state.Owned.Find(s => s.Info.Name == name)
             ?? throw new MalformedMessageException($"Removal of session '{name}' that this peer does not host.");
         _directory.Remove(session);
-        _log.Info($"Lobby server: session '{name}' closed by its host");
+        _sessionLog.Info("session closed", $"Lobby server: session '{name}' closed by its host");
     }
 
     private void Resolve(LobbyPeer state, PacketReader reader)
@@ -405,22 +445,63 @@ public sealed class LobbyServer : IDisposable
                 var bytes = pages.Sum(p => p.Length);
                 _listsQueued.Add((member, bytes));
                 _listBytesQueued += bytes;
+                member.ListUnackedSince = Stopwatch.GetTimestamp();
             }
         }
     }
 
-    /// <summary>A list counts as queued until the transport has put all of its peer's reliable messages on the wire.</summary>
+    /// <summary>
+    /// A list counts against the shared budget until the transport has put all of its peer's
+    /// reliable messages on the wire, or for <see cref="LobbyServerOptions.ListAckWindowMs"/> at
+    /// most: a peer that never acknowledges then holds only its own queue, and is closed once it
+    /// has held it for <see cref="LobbyServerOptions.ListAckDeadlineMs"/>.
+    /// </summary>
     private void ForgetSentLists()
     {
+        var now = Stopwatch.GetTimestamp();
+        var window = (long)(_options.ListAckWindowMs / 1000.0 * Stopwatch.Frequency);
         for (var i = _listsQueued.Count - 1; i >= 0; i--)
         {
             var (member, bytes) = _listsQueued[i];
-            if (!IsConnected(member) || member.Peer.GetPacketsCountInReliableQueue(0, true) == 0)
+            var acknowledged = !IsConnected(member) || member.Peer.GetPacketsCountInReliableQueue(0, true) == 0;
+            if (acknowledged || now - member.ListUnackedSince > window)
             {
                 _listsQueued.RemoveAt(i);
                 _listBytesQueued -= bytes;
+                if (!acknowledged)
+                {
+                    _slowListeners.Add(member);
+                }
+                else
+                {
+                    member.ListUnackedSince = 0;
+                }
             }
         }
+
+        CloseSlowListeners(now);
+    }
+
+    private void CloseSlowListeners(long now)
+    {
+        var deadline = (long)(_options.ListAckDeadlineMs / 1000.0 * Stopwatch.Frequency);
+        _slowListeners.RemoveWhere(member =>
+        {
+            if (!IsConnected(member) || member.Peer.GetPacketsCountInReliableQueue(0, true) == 0)
+            {
+                member.ListUnackedSince = 0;
+                return true;
+            }
+
+            if (now - member.ListUnackedSince <= deadline)
+            {
+                return false;
+            }
+
+            _drops.Warn(member.Peer.Address.ToString(), $"closed {member.Describe()}: it acknowledged no part of its list for {_options.ListAckDeadlineMs} ms");
+            _endpoint.Disconnect(member.Peer);
+            return true;
+        });
     }
 
     private bool IsConnected(LobbyPeer member) => ReferenceEquals(_peers.GetValueOrDefault(member.Peer.Id), member);

@@ -4,7 +4,7 @@ namespace Net.Transport;
 public sealed class NetworkSettings
 {
     /// <summary>Raised whenever the wire format changes; peers of other versions are refused.</summary>
-    public const int CurrentProtocolVersion = 2;
+    public const int CurrentProtocolVersion = 3;
 
     public const int DefaultLobbyPort = 27815;
 
@@ -48,6 +48,9 @@ public sealed class NetworkSettings
 
     /// <summary>Time to wait for a lobby server to answer before falling back to the embedded one.</summary>
     public int LobbyConnectTimeoutMs { get; set; } = 1500;
+
+    /// <summary>A lobby client that sent nothing for this long says it is still there (the lobby server closes silent connections).</summary>
+    public int LobbyKeepAliveMs { get; set; } = 30_000;
 
     /// <summary>Largest message accepted or sent; larger incoming ones are dropped.</summary>
     public int MaxMessageBytes { get; set; } = 16 * 1024;

@@ -128,6 +128,9 @@ internal sealed class UdpEndpoint : IDisposable
     /// <summary>The peer joined a lobby or a session: it no longer expires nor counts as pending.</summary>
     public void MarkJoined(NetPeer peer) => _admission.Joined(peer);
 
+    /// <summary>Connections from one address now, joined or not.</summary>
+    public int ConnectionsFrom(IPAddress address) => _admission.ConnectionsOf(address);
+
     public NetPeer? Connect(IPEndPoint remote, byte[] handshake)
     {
         var writer = new LiteNetLib.Utils.NetDataWriter();

@@ -13,21 +13,23 @@ namespace FlipHaul.Server.Services.Runs;
 /// reproduces itself and finishes in exactly the claimed steps on the board's stage. A player has one
 /// check running at a time and a small budget of them (<see cref="RunCheckLimits"/>).
 /// </summary>
-internal sealed class RunReports
+internal sealed class RunReports : IDisposable
 {
     private readonly ServiceStore _store;
     private readonly RunChecker _checker;
-    private readonly PlayerRateLimits _budget;
+    private readonly RunBudget _budget;
     private readonly ConcurrentDictionary<string, byte> _running = new(StringComparer.Ordinal);
     private readonly Log _log;
 
-    public RunReports(ServiceStore store, RunChecker checker, Log log, Func<long>? clock = null)
+    public RunReports(ServiceStore store, RunChecker checker, Log log)
     {
         _store = store;
         _checker = checker;
         _log = log;
-        _budget = new PlayerRateLimits(checker.Limits.PerSecond, checker.Limits.Burst, clock);
+        _budget = new RunBudget(checker.Limits);
     }
+
+    public void Dispose() => _budget.Dispose();
 
     public async Task<ServiceResponse> ReportAsync(ServiceRequest request, string player, CancellationToken cancel)
     {

@@ -110,9 +110,17 @@ public static class OnlineMenuPanels
             return row;
         };
         list.RowsChanged += menu.RowsChanged;
-        var refresh = MenuWidgets.Button(panel, "Refresh", art, 250f, 35f, 220f);
+        var refresh = MenuWidgets.Button(panel, "Refresh", art, 30f, 35f, 200f);
         refresh.OnClick += menu.RefreshList;
-        MenuWidgets.Button(panel, "Back", art, 490f, 35f, 220f).OnClick += () => menu.Back();
+        MenuWidgets.Button(panel, "Back", art, 250f, 35f, 200f).OnClick += () => menu.Back();
+        list.previousPageButton = MenuWidgets.Button(panel, "Previous", art, 480f, 35f, 140f, 70f, 24f);
+        list.previousPageButton.OnClick += () => list.TurnPage(forward: false);
+        list.pageText = MenuWidgets.Text(panel, string.Empty, 625f, 45f, 160f, 50f, 22f, MenuWidgets.Muted);
+        list.pageText.Alignment = HorizontalAlignment.Center;
+        list.nextPageButton = MenuWidgets.Button(panel, "Next", art, 790f, 35f, 140f, 70f, 24f);
+        list.nextPageButton.OnClick += () => list.TurnPage(forward: true);
+        list.previousPageButton.GameObject.SetActive(false);
+        list.nextPageButton.GameObject.SetActive(false);
         menu.list = list;
         menu.listEmptyFirst = refresh;
     }
