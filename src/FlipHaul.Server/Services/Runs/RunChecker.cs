@@ -110,6 +110,9 @@ internal sealed partial class RunChecker : IDisposable
             UseShellExecute = false,
             WorkingDirectory = Path.GetDirectoryName(file)!,
         };
+
+        // The checker replays what a player sent: it gets none of the server's secrets.
+        start.Environment.Remove(ServicesOptions.PostgresVariable);
         foreach (var arg in _command.Skip(1))
         {
             start.ArgumentList.Add(arg);
@@ -135,12 +138,12 @@ internal sealed partial class RunChecker : IDisposable
 
         if (exitCode == 1 && RefusedLine().Match(output) is { Success: true } refused)
         {
-            return RunCheckResult.Refused(refused.Groups[1].Value.Trim());
+            return RunCheckResult.Refused(Tail(refused.Groups[1].Value));
         }
 
         if (exitCode == 1 && UnreadableLine().Match(errors) is { Success: true } unreadable)
         {
-            return RunCheckResult.Refused("the run cannot be read: " + unreadable.Groups[1].Value.Trim());
+            return RunCheckResult.Refused("the run cannot be read: " + Tail(unreadable.Groups[1].Value));
         }
 
         _log.Error($"Game services: the run checker ended with code {exitCode.ToString(CultureInfo.InvariantCulture)} and no verdict: {Tail(errors.Length > 0 ? errors : output)}");

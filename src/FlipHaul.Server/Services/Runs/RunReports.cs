@@ -33,17 +33,6 @@ internal sealed class RunReports : IDisposable
 
     public async Task<ServiceResponse> ReportAsync(ServiceRequest request, string player, CancellationToken cancel)
     {
-        var board = ServiceCatalogue.FindBoard(request.Board)!;
-        if (StageOf(request.Run!) is not { } stage)
-        {
-            return Refuse(request, "the run is not a kept run in JSON");
-        }
-
-        if (stage != board.Stage)
-        {
-            return Refuse(request, $"the run was driven on '{Printable(stage)}', not on {board.Stage}");
-        }
-
         if (!_running.TryAdd(player, 0))
         {
             return ServiceResponse.Failure(request.Seq, ServiceErrors.RateLimited, "a run of yours is being checked; send the next when it is done");
@@ -51,12 +40,21 @@ internal sealed class RunReports : IDisposable
 
         try
         {
+            // Every run sent counts against the budget, the ones refused unchecked too.
             if (!_budget.TryTake(player))
             {
                 return ServiceResponse.Failure(request.Seq, ServiceErrors.RateLimited, "too many runs sent to check; try again in a minute");
             }
 
-            return await CheckedAsync(request, board, player, cancel).ConfigureAwait(false);
+            var board = ServiceCatalogue.FindBoard(request.Board)!;
+            if (StageOf(request.Run!) is not { } stage)
+            {
+                return Refuse(request, "the run is not a kept run in JSON");
+            }
+
+            return stage == board.Stage
+                ? await CheckedAsync(request, board, player, cancel).ConfigureAwait(false)
+                : Refuse(request, $"the run was driven on '{Printable(stage)}', not on {board.Stage}");
         }
         finally
         {
