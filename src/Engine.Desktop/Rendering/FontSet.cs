@@ -22,7 +22,7 @@ internal sealed class FontSet : IDisposable
     {
         if (files is null)
         {
-            log.Error("No font files were given; text uses the built-in font.");
+            log.Info("No font files were given; text uses the built-in font.");
             return;
         }
 
