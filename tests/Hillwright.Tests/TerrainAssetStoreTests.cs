@@ -72,6 +72,10 @@ public sealed class TerrainAssetStoreTests : IDisposable
         { "null", "t.json", "holds null" },
         { "{ \"segmentsLength\": 1e-6 }", "t.json", "field 'segmentsLength': is 1E-06; it must be at least 0.01" },
         { "{ \"segmentsLength\": 0 }", "t.json", "field 'segmentsLength'" },
+        { "{ \"width\": 1e38 }", "t.json", "field 'width': is 1E+38; it must be a number from 0 to 10000" },
+        { "{ \"height\": 1e38 }", "t.json", "field 'height'" },
+        { "{ \"height\": -3 }", "t.json", "field 'height'" },
+        { "{ \"cap\": { \"width\": 1e38 } }", "t.json", "field 'cap.width'" },
     };
 
     [Theory]

@@ -110,6 +110,12 @@ public sealed class FourMachineTests
         rig.StepAll(10);
         Assert.All(machines, m => Assert.True(m.PlayerOf(a.Handle.LocalPlayer)!.IsReady));
 
+        // B's own call with a byte after its argument is refused whole: it must not run first.
+        var own = b.PlayerOf(b.Handle.LocalPlayer)!.Object!;
+        b.Handle.SendRawToHost(new Net.Transport.PacketWriter().Byte(21).UInt(own.Id).Byte(0).Byte(1).Bytes(new byte[] { 1, 99 }).ToArray(), reliable: true);
+        rig.StepAll(30);
+        Assert.All(machines, m => Assert.False(m.PlayerOf(b.Handle.LocalPlayer)!.IsReady));
+
         host.Host.Engine.MakeCurrent();
         Assert.True(host.PlayerOf(host.Handle.LocalPlayer)!.RPC_ChangeReadyState(true));
         Assert.True(host.PlayerOf(host.Handle.LocalPlayer)!.IsReady);
@@ -120,6 +126,16 @@ public sealed class FourMachineTests
         rig.StepUntil(() => machines.All(m => m.PlayerOf(b.Handle.LocalPlayer)!.Chat.Count == 1), "the chat everywhere");
         rig.StepAll(10);
         Assert.All(machines, m => Assert.Equal(["héllo"], m.PlayerOf(b.Handle.LocalPlayer)!.Chat));
+
+        // B's game sends far past the call's rate (as a modified game would): the host passes on
+        // the rest of the burst and what the rate allows, nothing more.
+        for (var i = 0; i < 30; i++)
+        {
+            b.PlayerOf(b.Handle.LocalPlayer)!.RPC_InGameMessage($"spam {i}");
+        }
+
+        rig.StepAll(30);
+        Assert.All(machines.Where(m => m != b), m => Assert.InRange(m.PlayerOf(b.Handle.LocalPlayer)!.Chat.Count, 2, 1 + 5 + 2));
     }
 
     private static void CheckInputs(NetRig rig, Peer host, List<Peer> clients)

@@ -38,6 +38,36 @@ public sealed class SessionLoopbackTests
         rig.StepUntil(() => browser.Recorder.LastList is [], "the session to be forgotten");
     }
 
+    [Fact]
+    public void Each_host_frame_tells_the_owner_which_of_its_inputs_the_state_holds()
+    {
+        using var rig = new NetRig();
+        var host = rig.NewPeer("Host");
+        var client = rig.NewPeer("Client");
+        client.Recorder.InputBase = 1000;
+        rig.Start(host, SessionMode.Host, "RaceRoom");
+        rig.StepUntil(() => host.Handle.IsRunning, "the host");
+        rig.Start(client, SessionMode.Client, "RaceRoom");
+        rig.StepUntil(() => client.Handle.IsRunning && host.Handle.Players.Count == 2, "the client to join");
+        host.Host.Engine.MakeCurrent();
+        var owner = host.Handle.Players.First(p => p != host.Handle.LocalPlayer);
+        var onHost = host.Handle.Spawn(rig.PlayerTemplate, Vec3.Zero, Quat.Identity, owner)!.GetComponent<TestPlayer>()!;
+        rig.StepUntil(() => client.Handle.Objects.Count == 1, "the player on the client");
+        var own = client.Handle.Objects[0].GetComponent<TestPlayer>()!;
+
+        rig.StepUntil(() => own.Acks.Count(a => a.Acked > 0) >= 30, "thirty acknowledged ticks");
+
+        // A tick's state is taken before its own step, so it holds the input the tick before applied.
+        var sent = own.Predicted.ToDictionary(p => p.Sequence, p => p.Input);
+        var applied = onHost.InputTicks.Zip(onHost.Inputs).ToDictionary(p => p.First, p => p.Second);
+        // Inputs sent before the player reached the client were polled, but not by it.
+        var acked = own.Acks.Where(a => sent.ContainsKey(a.Acked)).ToList();
+        Assert.True(acked.Count >= 25, $"only {acked.Count} acknowledgements of inputs the player saw");
+        Assert.All(acked, a => Assert.Equal(applied[a.Tick - 1], sent[a.Acked]));
+        Assert.Equal(acked.Select(a => a.Acked).Order(), acked.Select(a => a.Acked));
+        Assert.True(client.Handle.AckedInputSequence < client.Handle.InputSequence, "the newest input cannot be held yet");
+    }
+
     [Theory]
     [InlineData("NoSuchRoom", ShutdownReason.GameNotFound)]
     [InlineData("Bad/Name", ShutdownReason.InvalidArguments)]

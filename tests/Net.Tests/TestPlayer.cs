@@ -41,6 +41,12 @@ internal sealed class TestPlayer : NetworkedComponent
 
     public List<int> InputTicks { get; } = [];
 
+    /// <summary>Owner's client: each prediction step's input number and input.</summary>
+    public List<(int Sequence, uint Input)> Predicted { get; } = [];
+
+    /// <summary>Other machines: each tick's number and the owner's input the host says it holds.</summary>
+    public List<(int Tick, int Acked)> Acks { get; } = [];
+
     public int? ExpiredAtTick { get; private set; }
 
     public int SpawnedCalls { get; private set; }
@@ -59,9 +65,13 @@ internal sealed class TestPlayer : NetworkedComponent
         RegisterRpc(1, "RPC_ChangeReadyState", RpcSources.InputAuthority, RpcTargets.StateAuthority, r =>
         {
             var state = r.ReadBool();
-            IsReady = state;
+            return () => IsReady = state;
         });
-        RegisterRpc(2, "RPC_InGameMessage", RpcSources.InputAuthority, RpcTargets.All, r => Chat.Add(r.ReadText(1024)));
+        RegisterRpc(2, "RPC_InGameMessage", RpcSources.InputAuthority, RpcTargets.All, r =>
+        {
+            var text = r.ReadText(1024);
+            return () => Chat.Add(text);
+        }, new RpcRate(3, 5));
     }
 
     public override void Despawned() => DespawnedCalls++;
@@ -70,8 +80,21 @@ internal sealed class TestPlayer : NetworkedComponent
 
     public bool RPC_InGameMessage(string message) => SendRpc(2, w => w.Text(message, 1024));
 
+    public override void PredictTick()
+    {
+        if (TryGetInput(out uint input))
+        {
+            Predicted.Add((Runner!.InputSequence, input));
+        }
+    }
+
     public override void NetworkTick()
     {
+        if (!HasStateAuthority)
+        {
+            Acks.Add((Runner!.Tick, Runner.AckedInputSequence));
+        }
+
         if (HasStateAuthority && TryGetInput(out uint input))
         {
             Inputs.Add(input);

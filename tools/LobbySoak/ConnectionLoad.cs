@@ -6,14 +6,18 @@ namespace LobbySoak;
 
 /// <summary>
 /// Real transport connections that misbehave: big messages, connections that never join,
-/// a crowd from one address publishing four sessions each, and look-alike names of the good
-/// players' sessions. Each kind counts what the server let it have.
+/// connections from many addresses that join the lobby and then say nothing (reconnecting when
+/// closed), a crowd from one address publishing four sessions each, and look-alike names of the
+/// good players' sessions (case, Cyrillic and full-width letters, digits for letters, accents,
+/// separators). Each kind counts what the server let it have.
 /// </summary>
 internal sealed class ConnectionLoad(IPEndPoint server, double scale, int bigMegabytes, int goodClients)
 {
     private readonly List<ScratchPeer> _big = [];
     private readonly List<ScratchPeer> _idle = [];
     private readonly List<ScratchPeer> _crowd = [];
+    private readonly List<ScratchPeer> _silent = [];
+    private int _silentPeak;
     private readonly Random _random = new(11);
     private ScratchPeer? _impostor;
     private byte[] _bigMessage = [];
@@ -25,6 +29,7 @@ internal sealed class ConnectionLoad(IPEndPoint server, double scale, int bigMeg
     public string Summary =>
         $"big-message peers connected {_big.Sum(p => p.Connections)} times, dropped {_big.Sum(p => p.Drops)}; " +
         $"idle peers connected {_idle.Sum(p => p.Connections)} times (at most {_idlePeak} at once), refused {_idle.Sum(p => p.Refused)}; " +
+        $"joined-then-silent peers connected {_silent.Sum(p => p.Connections)} times (at most {_silentPeak} at once), refused {_silent.Sum(p => p.Refused)}; " +
         $"crowd sessions accepted {_crowdPublished}, refused {_crowdRefused}; " +
         $"look-alike names accepted {_impostorAccepted} of {_impostorAsked}";
 
@@ -46,6 +51,13 @@ internal sealed class ConnectionLoad(IPEndPoint server, double scale, int bigMeg
         for (var i = 0; i < (int)(300 * scale); i++)
         {
             _idle.Add(new ScratchPeer(IPAddress.Parse($"127.0.0.{10 + (i % 20)}"), server, lobby));
+        }
+
+        for (var i = 0; i < (int)(1000 * scale); i++)
+        {
+            var peer = new ScratchPeer(IPAddress.Parse($"127.0.2.{1 + (i % 200)}"), server, lobby);
+            peer.Connected += p => p.Send(LobbyWire.JoinLobbyMessage(GoodClient.Lobby));
+            _silent.Add(peer);
         }
 
         for (var i = 0; i < (int)(100 * scale); i++)
@@ -73,7 +85,7 @@ internal sealed class ConnectionLoad(IPEndPoint server, double scale, int bigMeg
 
     public void Run(long deadline, CancellationToken stop)
     {
-        foreach (var peer in _big.Concat(_idle).Concat(_crowd).Append(_impostor!))
+        foreach (var peer in _big.Concat(_idle).Concat(_silent).Concat(_crowd).Append(_impostor!))
         {
             peer.Connect();
         }
@@ -81,12 +93,13 @@ internal sealed class ConnectionLoad(IPEndPoint server, double scale, int bigMeg
         var nextImpostor = Stopwatch.GetTimestamp();
         while (Stopwatch.GetTimestamp() < deadline && !stop.IsCancellationRequested)
         {
-            foreach (var peer in _big.Concat(_idle).Concat(_crowd).Append(_impostor!))
+            foreach (var peer in _big.Concat(_idle).Concat(_silent).Concat(_crowd).Append(_impostor!))
             {
                 peer.Pump(reconnect: true);
             }
 
             _idlePeak = Math.Max(_idlePeak, _idle.Count(p => p.IsConnected));
+            _silentPeak = Math.Max(_silentPeak, _silent.Count(p => p.IsConnected));
             if (Stopwatch.GetTimestamp() >= nextImpostor && _impostor!.IsConnected)
             {
                 nextImpostor = Stopwatch.GetTimestamp() + Stopwatch.Frequency;
@@ -97,17 +110,21 @@ internal sealed class ConnectionLoad(IPEndPoint server, double scale, int bigMeg
             Thread.Sleep(5);
         }
 
-        foreach (var peer in _big.Concat(_idle).Concat(_crowd).Append(_impostor!))
+        foreach (var peer in _big.Concat(_idle).Concat(_silent).Concat(_crowd).Append(_impostor!))
         {
             peer.Stop();
         }
     }
 
     /// <summary>A name that passes for a good player's session: another case, a Cyrillic o, or full-width letters.</summary>
-    private string LookAlike(int index) => _random.Next(3) switch
+    private string LookAlike(int index) => _random.Next(7) switch
     {
         0 => GoodClient.SessionName(index).ToLowerInvariant(),
         1 => GoodClient.SessionName(index).Replace('o', 'о'),
+        2 => GoodClient.SessionName(index).ToUpperInvariant(),
+        3 => GoodClient.SessionName(index).Replace(' ', '_'),
+        4 => GoodClient.SessionName(index).Replace('o', '0'),
+        5 => GoodClient.SessionName(index).Replace('o', 'ó'),
         _ => string.Concat(GoodClient.SessionName(index).Select(c => c is >= '!' and <= '~' ? (char)(c + 0xFEE0) : c)),
     };
 

@@ -6,7 +6,7 @@ using Net.Transport;
 namespace LobbySoak;
 
 /// <summary>
-/// A well-behaved player from an address of its own: joins the soak lobby, publishes one session,
+/// A well-behaved player from an address of its own (the last fifth share one address): joins the soak lobby, publishes one session,
 /// then once a second either resolves another player's session or joins the lobby again (which
 /// brings the whole list). Every request is timed until its answer.
 /// </summary>
@@ -41,7 +41,8 @@ internal sealed class GoodClient
         _listener.PeerConnectedEvent += _ => OnConnected();
         _listener.PeerDisconnectedEvent += (_, info) => OnDisconnected(info);
         _listener.NetworkReceiveEvent += (_, reader, _, _) => OnReceive(reader.GetRemainingBytes());
-        Address = IPAddress.Parse($"127.0.1.{index + 1}");
+        // The last fifth share one address, as players behind a campus or a carrier's NAT do.
+        Address = IPAddress.Parse(index >= population * 4 / 5 ? "127.0.1.250" : $"127.0.1.{index + 1}");
     }
 
     public static string SessionName(int index) => $"Good {index}";

@@ -31,7 +31,7 @@ internal sealed class ProbeCounter : NetworkedComponent
         RegisterRpc(GreetCall, "RPC_Greet", RpcSources.InputAuthority, RpcTargets.All, reader =>
         {
             var text = reader.ReadText(256);
-            Probe?.OnGreeted(this, text);
+            return () => Probe?.OnGreeted(this, text);
         });
     }
 

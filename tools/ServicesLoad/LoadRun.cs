@@ -79,7 +79,7 @@ internal static class LoadRun
         {
             while (Interlocked.Increment(ref next) is var index && index < players.Count)
             {
-                using var channel = await ServiceChannel.ConnectAsync("127.0.0.1", port, TimeSpan.FromSeconds(10)).ConfigureAwait(false);
+                using var channel = await ServiceChannel.ConnectAsync("127.0.0.1", port, TimeSpan.FromSeconds(10), AddressOf(index)).ConfigureAwait(false);
                 var player = players[index];
                 var start = Stopwatch.GetTimestamp();
                 var signedIn = await channel.SendAsync(player.SignIn()).ConfigureAwait(false);
@@ -109,9 +109,10 @@ internal static class LoadRun
     private static async Task<int> VerifyAsync(int port, List<SimulatedPlayer> players)
     {
         var missing = 0;
-        await Parallel.ForEachAsync(players, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (player, cancel) =>
+        await Parallel.ForEachAsync(players.Select((player, index) => (player, index)), new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (entry, cancel) =>
         {
-            using var channel = await ServiceChannel.ConnectAsync("127.0.0.1", port, TimeSpan.FromSeconds(10), cancel).ConfigureAwait(false);
+            var player = entry.player;
+            using var channel = await ServiceChannel.ConnectAsync("127.0.0.1", port, TimeSpan.FromSeconds(10), AddressOf(entry.index), cancel).ConfigureAwait(false);
             await channel.SendAsync(player.SignIn(), cancel).ConfigureAwait(false);
             foreach (var (board, best) in player.Best)
             {
@@ -124,6 +125,14 @@ internal static class LoadRun
         }).ConfigureAwait(false);
         return missing;
     }
+
+    /// <summary>
+    /// The loopback address player <paramref name="index"/> speaks from: four players an address, as
+    /// households do, so the server's limits per address (sign-ins, new players an hour) see the
+    /// crowd as the many players it stands for.
+    /// </summary>
+    private static System.Net.IPAddress AddressOf(int index) =>
+        System.Net.IPAddress.Parse($"127.10.{index / 4 / 250}.{1 + (index / 4 % 250)}");
 
     private static string CreateSchema(string connectionString, string schema)
     {

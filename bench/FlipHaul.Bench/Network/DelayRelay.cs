@@ -7,7 +7,8 @@ namespace FlipHaul.Bench.Network;
 /// <summary>
 /// A UDP relay on loopback that holds every datagram for half the round trip before passing it on,
 /// in both directions: a client sends to <see cref="EndPoint"/> instead of the host, and the relay
-/// talks to the host from one socket per client. Datagrams leave in the order they came, none is lost.
+/// talks to the host from one socket per client. Datagrams leave in the order they came; with a
+/// loss share, each datagram in either direction is dropped with that chance (seeded, so a run repeats).
 /// </summary>
 internal sealed class DelayRelay : IDisposable
 {
@@ -17,12 +18,18 @@ internal sealed class DelayRelay : IDisposable
     private readonly Dictionary<IPEndPoint, Socket> _backs = [];
     private readonly PriorityQueue<(Socket From, EndPoint To, byte[] Data), long> _due = new();
     private readonly Lock _gate = new();
+    private readonly double _loss;
+    private readonly Random _random;
     private readonly List<Thread> _threads = [];
     private volatile bool _stop;
 
-    public DelayRelay(IPEndPoint host, TimeSpan roundTrip)
+    public DelayRelay(IPEndPoint host, TimeSpan roundTrip, double loss = 0, int seed = 1)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(loss, 0);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(loss, 1);
         _host = host;
+        _loss = loss;
+        _random = new Random(seed);
         _delayTicks = (long)(roundTrip.TotalSeconds / 2 * Stopwatch.Frequency);
         _front.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         EndPoint = (IPEndPoint)_front.LocalEndPoint!;
@@ -32,6 +39,9 @@ internal sealed class DelayRelay : IDisposable
 
     /// <summary>Where clients send to reach the host through the relay.</summary>
     public IPEndPoint EndPoint { get; }
+
+    /// <summary>Datagrams dropped on purpose so far.</summary>
+    public int Dropped { get; private set; }
 
     public void Dispose()
     {
@@ -109,6 +119,12 @@ internal sealed class DelayRelay : IDisposable
     {
         lock (_gate)
         {
+            if (_loss > 0 && _random.NextDouble() < _loss)
+            {
+                Dropped++;
+                return;
+            }
+
             _due.Enqueue((from, to, data), Stopwatch.GetTimestamp() + _delayTicks);
         }
     }

@@ -28,6 +28,7 @@ internal static class NetworkBenchmarks
 
         if (all || which.Contains("race"))
         {
+            Guarded(output, () => RaceScenario.Run(output, 2, 10));
             Guarded(output, () => RaceScenario.Run(output, 4, 10));
             Guarded(output, () => RaceScenario.Run(output, 8, 10));
         }
@@ -38,7 +39,16 @@ internal static class NetworkBenchmarks
             if (!which.Contains("0-only"))
             {
                 Guarded(output, () => RaceLatencyScenario.Run(output, TimeSpan.FromMilliseconds(100), Samples(which, 20)));
+                Guarded(output, () => RaceLatencyScenario.Run(output, TimeSpan.FromMilliseconds(300), Samples(which, 20)));
             }
+        }
+
+        if (all || which.Contains("race-correction"))
+        {
+            var seconds = Samples(which, 20);
+            Guarded(output, () => RaceCorrectionScenario.Run(output, TimeSpan.FromMilliseconds(60), 0.05, seconds));
+            Guarded(output, () => RaceCorrectionScenario.Run(output, TimeSpan.FromMilliseconds(150), 0.10, seconds));
+            Guarded(output, () => RaceCorrectionScenario.Run(output, TimeSpan.FromMilliseconds(300), 0, seconds));
         }
 
         if (all || which.Contains("lobby"))

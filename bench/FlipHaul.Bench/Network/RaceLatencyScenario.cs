@@ -26,9 +26,117 @@ internal static class RaceLatencyScenario
         session.WaitForStart();
         var client = Measure(session.Clients[0], samples);
         var host = Measure(session.Host, samples);
+        var other = MeasureOther(session.Host, session.Clients[0], samples);
         var rtt = roundTrip.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture);
         output.WriteLine($"own truck, input to visible, {rtt} ms round trip: client {Describe(client)}; "
             + $"yardstick, the host's own truck: {Describe(host)}; client x{RaceScenario.Ratio(Median(client.Select(s => s.Ms)), Median(host.Select(s => s.Ms)))} at the median");
+        output.WriteLine($"other truck, input to visible, {rtt} ms round trip: the host's press shown on the client {Describe(other)}; "
+            + $"x{RaceScenario.Ratio(Median(other.Select(s => s.Ms)), Median(host.Select(s => s.Ms)))} the host's own at the median");
+    }
+
+    /// <summary>The host presses; the client watches its copy of the host's truck. Frames are the client's.</summary>
+    private static List<(double Ms, long Frames)> MeasureOther(RaceMachine host, RaceMachine client, int samples)
+    {
+        var trial = new OtherTrial(samples);
+        host.Do(m => m.AfterFrame += trial.PresserFrame);
+        client.Do(m => m.AfterFrame += trial.WatcherFrame);
+        BenchWorld.Require(trial.Done.Wait(TimeSpan.FromSeconds(30 + (samples * 10))), $"{samples} presses of the host seen on {client.Name} (got {trial.Samples.Count}, {trial.Skipped} skipped)");
+        host.Do(m => m.AfterFrame -= trial.PresserFrame);
+        client.Do(m => m.AfterFrame -= trial.WatcherFrame);
+        return trial.Samples;
+    }
+
+    /// <summary>
+    /// One machine presses, another watches: the watcher says when the truck has stood still long
+    /// enough, the presser presses and notes the start of the frame whose poll carried the key, and
+    /// the watcher takes the time once its copy has moved that way; then the presser lets go.
+    /// </summary>
+    private sealed class OtherTrial(int samples)
+    {
+        private readonly Lock _gate = new();
+        private bool _pressRequested;
+        private bool _releaseRequested;
+        private Key? _pressed;
+        private long _polledAt;
+        private bool _forward = true;
+        private int _stillFor;
+        private float _lastX;
+        private float _x0;
+        private long _watchFrames;
+
+        public List<(double Ms, long Frames)> Samples { get; } = [];
+
+        public int Skipped { get; private set; }
+
+        public ManualResetEventSlim Done { get; } = new();
+
+        public void PresserFrame(RaceMachine m)
+        {
+            lock (_gate)
+            {
+                if (_releaseRequested && _pressed is { } held)
+                {
+                    m.Input.Release(held);
+                    (_pressed, _releaseRequested, _polledAt) = (null, false, 0);
+                }
+                else if (_pressed is not null && _polledAt == 0)
+                {
+                    _polledAt = m.FrameStartedAt;
+                }
+                else if (_pressed is null && _pressRequested)
+                {
+                    var key = _forward ? Key.Right : Key.Left;
+                    _forward = !_forward;
+                    m.Input.Press(key);
+                    (_pressed, _pressRequested) = (key, false);
+                }
+            }
+        }
+
+        public void WatcherFrame(RaceMachine m)
+        {
+            if (Done.IsSet || m.Cars.Cars.FirstOrDefault(c => c.Controller!.RoomUser != m.Roster.Local) is not { } car)
+            {
+                return;
+            }
+
+            var x = car.Transform.Position.X;
+            lock (_gate)
+            {
+                if (_pressed is { } key && _polledAt != 0)
+                {
+                    _watchFrames++;
+                    var moved = (x - _x0) * (key == Key.Right ? 1f : -1f);
+                    if (moved > MovedUnits || _watchFrames > 600)
+                    {
+                        if (moved > MovedUnits)
+                        {
+                            Samples.Add((Stopwatch.GetElapsedTime(_polledAt).TotalMilliseconds, _watchFrames));
+                        }
+                        else
+                        {
+                            Skipped++;
+                        }
+
+                        (_releaseRequested, _stillFor) = (true, 0);
+                        if (Samples.Count >= samples || Skipped > samples)
+                        {
+                            Done.Set();
+                        }
+                    }
+                }
+                else if (_pressed is null && !_pressRequested && !_releaseRequested)
+                {
+                    _stillFor = MathF.Abs(x - _lastX) < StillUnitsPerFrame ? _stillFor + 1 : 0;
+                    if (_stillFor >= StillFrames)
+                    {
+                        (_pressRequested, _x0, _watchFrames) = (true, x, 0);
+                    }
+                }
+            }
+
+            _lastX = x;
+        }
     }
 
     private static string Describe(List<(double Ms, long Frames)> samples)

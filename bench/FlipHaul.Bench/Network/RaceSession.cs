@@ -39,13 +39,13 @@ internal sealed class RaceSession : IDisposable
 
     public IEnumerable<RaceMachine> All => Clients.Prepend(Host);
 
-    /// <summary>Every player in the session's lobby room, none ready yet.</summary>
-    public static RaceSession Start(int players, TimeSpan? roundTrip = null)
+    /// <summary>Every player in the session's lobby room, none ready yet; clients through a relay when a round trip is given, losing that share of datagrams.</summary>
+    public static RaceSession Start(int players, TimeSpan? roundTrip = null, double loss = 0)
     {
         var session = new RaceSession(players);
         try
         {
-            session.Open(roundTrip);
+            session.Open(roundTrip, loss);
             return session;
         }
         catch
@@ -99,7 +99,7 @@ internal sealed class RaceSession : IDisposable
         Lobby?.Dispose();
     }
 
-    private void Open(TimeSpan? roundTrip)
+    private void Open(TimeSpan? roundTrip, double loss)
     {
         var settings = OpenLobby();
         Host = RaceMachine.Player("Host", settings, "P1");
@@ -117,7 +117,7 @@ internal sealed class RaceSession : IDisposable
         IPEndPoint? direct = null;
         if (roundTrip is { } rtt)
         {
-            _relay = new DelayRelay(new IPEndPoint(IPAddress.Loopback, Host.Ask(m => m.Launcher.Runner!.LocalPort)), rtt);
+            _relay = new DelayRelay(new IPEndPoint(IPAddress.Loopback, Host.Ask(m => m.Launcher.Runner!.LocalPort)), rtt, loss);
             direct = _relay.EndPoint;
         }
 
@@ -141,6 +141,7 @@ internal sealed class RaceSession : IDisposable
                 StartEmbeddedLobby = false,
                 MessagesPerSecond = 100_000,
                 UpdateTimeMs = 1,
+                LanDiscovery = false,
             };
             try
             {

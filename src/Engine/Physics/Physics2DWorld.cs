@@ -50,6 +50,7 @@ public sealed class Physics2DWorld : EngineSubsystem
     private readonly uint[] _layerCollides = new uint[LayerCount];
     private readonly ContactTracker _contacts = new();
     private readonly EdgeJoiner _edges = new();
+    private readonly List<(Body Body, AetherVector2 Linear, float Angular)> _heldStill = [];
     private SolverIterations _iterations;
     private bool _bodiesNeedSort;
     private int _nextPairId;
@@ -196,6 +197,50 @@ public sealed class Physics2DWorld : EngineSubsystem
     }
 
     protected internal override void FixedStep(float deltaTime) => Simulate(deltaTime);
+
+    /// <summary>
+    /// Advances only <paramref name="moving"/> by one step while every other body holds still, and
+    /// delivers no contact moments: a machine replaying its own prediction steps its own bodies
+    /// again without moving what the host drives or repeating what the real steps reported. The
+    /// other bodies keep their pose and velocity, but a force or torque added to one of them for the
+    /// coming step is dropped (the library clears it when it holds the body still); the step is not
+    /// counted in <see cref="StepCount"/>.
+    /// </summary>
+    public void SimulateOnly(IReadOnlyCollection<Rigidbody2D> moving, float deltaTime)
+    {
+        ArgumentNullException.ThrowIfNull(moving);
+        if (!float.IsFinite(deltaTime) || deltaTime <= 0f)
+        {
+            LogError($"Physics2DWorld: a step needs a positive time, not {deltaTime}.");
+            return;
+        }
+
+        AttachPending();
+        SyncFixedColliders();
+        PrepareBodies(deltaTime);
+        _heldStill.Clear();
+        foreach (var rigidbody in _bodies)
+        {
+            var body = rigidbody.Body!;
+            if (body.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static && body.Awake && !moving.Contains(rigidbody))
+            {
+                _heldStill.Add((body, body.LinearVelocity, body.AngularVelocity));
+                // A sleeping body is left out of the step's islands; waking it again keeps its motion.
+                body.Awake = false;
+            }
+        }
+
+        _world.Step(deltaTime, ref _iterations);
+        foreach (var (body, linear, angular) in _heldStill)
+        {
+            body.Awake = true;
+            body.LinearVelocity = linear;
+            body.AngularVelocity = angular;
+        }
+
+        FinishBodies();
+    }
+
 
     protected internal override void Shutdown()
     {

@@ -51,8 +51,13 @@ internal static class SettingsFileFormat
         return buffer.ToArray();
     }
 
-    /// <exception cref="SettingsFormatException">The content is not a settings file of this version.</exception>
-    public static Dictionary<string, SettingsValue> Read(ReadOnlyMemory<byte> content)
+    /// <summary>
+    /// The values of a settings file. An entry of the wrong type, or over a limit, is left out and
+    /// named in <see cref="SettingsFileContent.Skipped"/>; a file of another version is read by the
+    /// same sections, so an older game's settings carry over.
+    /// </summary>
+    /// <exception cref="SettingsFormatException">The content is not a settings file at all.</exception>
+    public static SettingsFileContent Read(ReadOnlyMemory<byte> content)
     {
         // Editors on some systems start a UTF-8 file with a byte-order mark; the parser takes bytes without one.
         if (content.Span.StartsWith(Utf8ByteOrderMark))
@@ -108,36 +113,33 @@ internal static class SettingsFileFormat
         writer.WriteEndObject();
     }
 
-    private static Dictionary<string, SettingsValue> ReadRoot(JsonElement root)
+    private static SettingsFileContent ReadRoot(JsonElement root)
     {
         if (root.ValueKind != JsonValueKind.Object)
         {
             throw new SettingsFormatException($"the top level is {Describe(root)}, not an object");
         }
 
-        ReadVersion(root);
-        var values = new Dictionary<string, SettingsValue>(StringComparer.Ordinal);
+        var content = new SettingsFileContent { Version = ReadVersion(root) };
         var budget = new LoadBudget();
-        ReadSection(root, IntsSection, values, ReadInt, budget);
-        ReadSection(root, FloatsSection, values, ReadFloat, budget);
-        ReadSection(root, TextsSection, values, ReadText, budget);
-        return values;
+        ReadSection(root, IntsSection, content, ReadInt, budget);
+        ReadSection(root, FloatsSection, content, ReadFloat, budget);
+        ReadSection(root, TextsSection, content, ReadText, budget);
+        return content;
     }
 
-    private static void ReadVersion(JsonElement root)
+    private static string? ReadVersion(JsonElement root)
     {
         if (!root.TryGetProperty(VersionProperty, out var version))
         {
-            throw new SettingsFormatException("it has no \"version\"");
+            return null;
         }
 
-        if (version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out var number) || number != Version)
-        {
-            throw new SettingsFormatException($"its version is {version.GetRawText()}, this game reads version {Version}");
-        }
+        var text = version.ValueKind == JsonValueKind.String ? version.GetString() ?? string.Empty : version.GetRawText();
+        return SettingsLimits.Preview(text);
     }
 
-    private static void ReadSection(JsonElement root, string section, Dictionary<string, SettingsValue> values, Func<JsonProperty, SettingsValue> read, LoadBudget budget)
+    private static void ReadSection(JsonElement root, string section, SettingsFileContent content, Func<JsonProperty, SettingsValue> read, LoadBudget budget)
     {
         if (!root.TryGetProperty(section, out var element))
         {
@@ -146,24 +148,48 @@ internal static class SettingsFileFormat
 
         if (element.ValueKind != JsonValueKind.Object)
         {
-            throw new SettingsFormatException($"\"{section}\" is {Describe(element)}, not an object");
+            content.Skipped.Add($"\"{section}\" is {Describe(element)}, not an object");
+            return;
         }
 
         foreach (var property in element.EnumerateObject())
         {
-            if (!SettingsLimits.IsWellFormed(property.Name))
+            try
             {
-                throw new SettingsFormatException("a key holds a lone surrogate character");
-            }
+                if (Refusal(property, content.Values) is { } refusal)
+                {
+                    content.Skipped.Add(refusal);
+                    continue;
+                }
 
-            var value = read(property);
-            if (!values.TryAdd(property.Name, value))
+                var value = read(property);
+                budget.Take(property.Name, value);
+                content.Values.Add(property.Name, value);
+            }
+            catch (SettingsValueException ex)
             {
-                throw new SettingsFormatException($"the key \"{SettingsLimits.Preview(property.Name)}\" is stored twice");
+                content.Skipped.Add(ex.Message);
             }
-
-            budget.Take(property.Name, value);
+            catch (InvalidOperationException)
+            {
+                content.Skipped.Add("an entry holds text that cannot be read");
+            }
         }
+    }
+
+    private static string? Refusal(JsonProperty property, Dictionary<string, SettingsValue> values)
+    {
+        if (!SettingsLimits.IsWellFormed(property.Name))
+        {
+            return "a key holds a lone surrogate character";
+        }
+
+        if (property.Name.Length > SettingsStore.MaxKeyLength)
+        {
+            return $"the key \"{SettingsLimits.Preview(property.Name)}\" is {property.Name.Length} characters long, the limit is {SettingsStore.MaxKeyLength}";
+        }
+
+        return values.ContainsKey(property.Name) ? $"the key \"{SettingsLimits.Preview(property.Name)}\" is stored twice (the first is kept)" : null;
     }
 
     /// <summary>
@@ -176,14 +202,9 @@ internal static class SettingsFileFormat
 
         public void Take(string key, SettingsValue value)
         {
-            if (key.Length > SettingsStore.MaxKeyLength)
-            {
-                throw new SettingsFormatException($"the key \"{SettingsLimits.Preview(key)}\" is {key.Length} characters long, the limit is {SettingsStore.MaxKeyLength}");
-            }
-
             if (value.Kind == SettingsValueKind.Text && value.Text.Length > SettingsStore.MaxTextLength)
             {
-                throw new SettingsFormatException($"the text of \"{SettingsLimits.Preview(key)}\" is {value.Text.Length} characters long, the limit is {SettingsStore.MaxTextLength}");
+                throw new SettingsValueException($"the text of \"{SettingsLimits.Preview(key)}\" is {value.Text.Length} characters long, the limit is {SettingsStore.MaxTextLength}");
             }
 
             _total += SettingsLimits.Cost(key, value);
@@ -217,7 +238,7 @@ internal static class SettingsFileFormat
             ? SettingsValue.Of(text)
             : throw WrongType(property, "a well-formed text");
 
-    private static SettingsFormatException WrongType(JsonProperty property, string expected) =>
+    private static SettingsValueException WrongType(JsonProperty property, string expected) =>
         new($"the value of \"{SettingsLimits.Preview(property.Name)}\" is {Describe(property.Value)}, not {expected}");
 
     private static string NonFiniteName(float value) =>

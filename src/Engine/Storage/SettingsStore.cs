@@ -37,6 +37,8 @@ public sealed class SettingsStore
     private readonly Dictionary<string, SettingsValue> _values = new(StringComparer.Ordinal);
     private readonly Log _log;
     private readonly Lock _gate = new();
+    private readonly DiskReserve _reserve;
+    private bool _reserveReady;
     private int _totalCharacters;
     private bool _dirty;
     private bool _failing;
@@ -47,8 +49,10 @@ public sealed class SettingsStore
     {
         FilePath = Path.GetFullPath(filePath);
         _log = log;
+        _reserve = new DiskReserve(FilePath);
         AtomicFile.DeleteLeftovers(FilePath, LeftoverAge);
         Load();
+        _reserveReady = _reserve.Ensure(FileLength());
     }
 
     public string FilePath { get; }
@@ -262,9 +266,10 @@ public sealed class SettingsStore
 
     private bool TryWrite()
     {
+        var bytes = SettingsFileFormat.Write(_values);
         try
         {
-            AtomicFile.Write(FilePath, SettingsFileFormat.Write(_values));
+            WriteUsingReserve(bytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
@@ -279,7 +284,39 @@ public sealed class SettingsStore
             _log.Info($"Settings saved to '{FilePath}' again.");
         }
 
+        if (!_reserveReady || bytes.Length * 2L > DiskReserve.MinimumBytes)
+        {
+            _reserveReady = _reserve.Ensure(bytes.Length);
+        }
+
         return true;
+    }
+
+    /// <summary>A write that fails with the reserve in place is tried once more after giving the reserve's space back.</summary>
+    private void WriteUsingReserve(byte[] bytes)
+    {
+        try
+        {
+            AtomicFile.Write(FilePath, bytes);
+        }
+        catch (IOException) when (_reserve.Release())
+        {
+            _reserveReady = false;
+            AtomicFile.Write(FilePath, bytes);
+            _log.Warning($"The disk holding '{FilePath}' is full; the settings were saved in the space kept for them.");
+        }
+    }
+
+    private long FileLength()
+    {
+        try
+        {
+            return File.Exists(FilePath) ? new FileInfo(FilePath).Length : 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
     }
 
     private void WriteFailed(Exception ex)
@@ -303,6 +340,7 @@ public sealed class SettingsStore
             return;
         }
 
+        SettingsFileContent read;
         try
         {
             if (readProblem is not null)
@@ -310,19 +348,63 @@ public sealed class SettingsStore
                 throw new SettingsFormatException(readProblem);
             }
 
-            foreach (var (key, value) in SettingsFileFormat.Read(content))
-            {
-                _values[key] = value;
-                _totalCharacters += SettingsLimits.Cost(key, value);
-            }
+            read = SettingsFileFormat.Read(content);
         }
         catch (SettingsFormatException ex)
         {
-            _values.Clear();
-            _totalCharacters = 0;
             KeepAside(ex.Message);
+            return;
+        }
+
+        foreach (var (key, value) in read.Values)
+        {
+            _values[key] = value;
+            _totalCharacters += SettingsLimits.Cost(key, value);
+        }
+
+        if (read.Skipped.Count > 0 || !read.IsCurrentVersion)
+        {
+            KeepCopy(read);
         }
     }
+
+    /// <summary>
+    /// A file with entries left out, or of another version, is copied aside as it was (nothing in it
+    /// is lost) and written again at once in this version with the values that read well.
+    /// </summary>
+    private void KeepCopy(SettingsFileContent read)
+    {
+        var copy = BackupPath(read.Skipped.Count > 0 ? "corrupt" : "version-" + SafeVersion(read.Version));
+        try
+        {
+            File.Copy(FilePath, copy);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Settings file '{FilePath}' could not be copied to '{copy}' ({ex.Message}); it is left as it is until it can be.");
+            return;
+        }
+
+        if (read.Skipped.Count > 0)
+        {
+            var named = string.Join("; ", read.Skipped.Take(5));
+            var more = read.Skipped.Count > 5 ? string.Create(CultureInfo.InvariantCulture, $" and {read.Skipped.Count - 5} more") : string.Empty;
+            _log.Warning($"Settings file '{FilePath}' has entries that cannot be read ({named}{more}); the other {read.Values.Count} settings are kept and the file as it was is kept as '{copy}'.");
+        }
+        else
+        {
+            _log.Info($"Settings file '{FilePath}' is of version {read.Version ?? "none"}; its {read.Values.Count} settings are carried over to version {SettingsFileFormat.Version} and the file as it was is kept as '{copy}'.");
+        }
+
+        lock (_gate)
+        {
+            _dirty = true;
+            TryWrite();
+        }
+    }
+
+    private static string SafeVersion(string? version) =>
+        version is null ? "none" : new string([.. version.Take(16).Select(c => char.IsAsciiLetterOrDigit(c) ? c : '_')]);
 
     /// <summary>The file's bytes; null with no problem when there is no file yet.</summary>
     private byte[]? ReadFile(out string? problem)
@@ -353,7 +435,7 @@ public sealed class SettingsStore
 
     private void KeepAside(string problem)
     {
-        var backup = BackupPath();
+        var backup = BackupPath("corrupt");
         try
         {
             File.Move(FilePath, backup);
@@ -365,13 +447,13 @@ public sealed class SettingsStore
         }
     }
 
-    private string BackupPath()
+    private string BackupPath(string kind)
     {
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var backup = $"{FilePath}.corrupt-{stamp}";
+        var backup = $"{FilePath}.{kind}-{stamp}";
         for (var n = 2; File.Exists(backup); n++)
         {
-            backup = string.Create(CultureInfo.InvariantCulture, $"{FilePath}.corrupt-{stamp}-{n}");
+            backup = string.Create(CultureInfo.InvariantCulture, $"{FilePath}.{kind}-{stamp}-{n}");
         }
 
         return backup;

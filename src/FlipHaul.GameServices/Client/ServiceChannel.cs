@@ -26,9 +26,13 @@ public sealed class ServiceChannel : IAsyncDisposable, IDisposable
 
     public bool IsBroken => _broken;
 
-    public static async Task<ServiceChannel> ConnectAsync(string host, int port, TimeSpan timeout, CancellationToken cancel = default)
+    public static Task<ServiceChannel> ConnectAsync(string host, int port, TimeSpan timeout, CancellationToken cancel = default) =>
+        ConnectAsync(host, port, timeout, from: null, cancel);
+
+    /// <param name="from">The local address to connect from (a load test speaking as many players' addresses); null for any.</param>
+    public static async Task<ServiceChannel> ConnectAsync(string host, int port, TimeSpan timeout, System.Net.IPAddress? from, CancellationToken cancel = default)
     {
-        var client = new TcpClient { NoDelay = true };
+        var client = from is null ? new TcpClient { NoDelay = true } : new TcpClient(new System.Net.IPEndPoint(from, 0)) { NoDelay = true };
         try
         {
             using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);

@@ -20,8 +20,14 @@ internal sealed class GameServicesServer : IDisposable
     private readonly RequestHandler _handler;
     private readonly CancellationTokenSource _stop = new();
     private readonly SemaphoreSlim _slots;
+    private readonly PlayerRateLimits _limits;
+    private readonly LogLimiter _limitedLog;
+    private readonly Dictionary<IPAddress, int> _byAddress = [];
+    private readonly HashSet<ConnectionState> _open = new(ReferenceEqualityComparer.Instance);
+    private readonly Lock _gate = new();
     private TcpListener? _listener;
     private Task? _accepting;
+    private Task? _sweeping;
     private int _connections;
 
     public GameServicesServer(ServicesOptions options, Log log)
@@ -31,7 +37,9 @@ internal sealed class GameServicesServer : IDisposable
         ISqlDialect dialect = options.PostgresConnection is { } postgres ? new PostgresDialect(postgres) : new SqliteDialect(options.DatabasePath);
         _dialect = dialect as IDisposable;
         _store = new ServiceStore(dialect);
-        _handler = new RequestHandler(_store, new PlayerRateLimits(options.ReportsPerSecond, options.ReportBurst), log);
+        _limits = new PlayerRateLimits(options);
+        _limitedLog = new LogLimiter(log);
+        _handler = new RequestHandler(_store, _limits, _limitedLog, NameRules.Load(options.BlockListPath, log));
         _slots = new SemaphoreSlim(options.MaxConnections, options.MaxConnections);
     }
 
@@ -74,6 +82,7 @@ internal sealed class GameServicesServer : IDisposable
 
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         _accepting = AcceptLoopAsync(_listener, _stop.Token);
+        _sweeping = SweepAsync(_stop.Token);
         return true;
     }
 
@@ -91,6 +100,7 @@ internal sealed class GameServicesServer : IDisposable
 
         _store.Dispose();
         _dialect?.Dispose();
+        _limits.Dispose();
         _stop.Dispose();
     }
 
@@ -108,33 +118,114 @@ internal sealed class GameServicesServer : IDisposable
                 return;
             }
 
-            if (!_slots.Wait(0, CancellationToken.None))
+            var address = (client.Client.RemoteEndPoint as IPEndPoint)?.Address.MapToIPv4() ?? IPAddress.None;
+            if (Refusal(address) is { } refusal)
             {
-                _log.Warning($"Game services: {_options.MaxConnections} connections are open; one more was closed");
+                _limitedLog.Warning("refused connection", $"Game services: closed a new connection from {address}: {refusal}");
                 client.Dispose();
                 continue;
             }
 
-            _ = ServeAsync(client, stop);
+            if (!_slots.Wait(0, CancellationToken.None))
+            {
+                _limitedLog.Warning("connections full", $"Game services: {_options.MaxConnections} connections are open; one more was closed");
+                client.Dispose();
+                continue;
+            }
+
+            var state = new ConnectionState(address);
+            Track(state, open: true);
+            _ = ServeAsync(client, state, stop);
         }
     }
 
-    private async Task ServeAsync(TcpClient client, CancellationToken stop)
+    /// <summary>Why a new connection from the address is not taken, or null: the address's share of the connections is used up.</summary>
+    private string? Refusal(IPAddress address)
+    {
+        lock (_gate)
+        {
+            var held = _byAddress.GetValueOrDefault(address);
+            if (held >= _options.MaxConnectionsPerAddress)
+            {
+                return $"it has {held} connections open, the most one address may";
+            }
+
+            return _open.Count * 2 >= _options.MaxConnections && held >= _options.CrowdedConnectionsPerAddress
+                ? $"the server is crowded and it has {held} connections open"
+                : null;
+        }
+    }
+
+    private void Track(ConnectionState state, bool open)
+    {
+        lock (_gate)
+        {
+            if (open)
+            {
+                _open.Add(state);
+                _byAddress[state.Address] = _byAddress.GetValueOrDefault(state.Address) + 1;
+            }
+            else if (_open.Remove(state) && --_byAddress[state.Address] <= 0)
+            {
+                _byAddress.Remove(state.Address);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Once a second: closes connections that have not signed in by the deadline, and, while
+    /// three quarters of the connections are open, those silent past the crowded idle time; and
+    /// tells what the limited log held back.
+    /// </summary>
+    private async Task SweepAsync(CancellationToken stop)
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stop).ConfigureAwait(false))
+            {
+                foreach (var state in Overdue())
+                {
+                    await state.Closing.CancelAsync().ConfigureAwait(false);
+                }
+
+                _limitedLog.Flush();
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private List<ConnectionState> Overdue()
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        var signIn = (long)(_options.SignInDeadline.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+        var idle = (long)(_options.CrowdedIdleTimeout.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+        lock (_gate)
+        {
+            var crowded = _open.Count * 4 >= _options.MaxConnections * 3;
+            return [.. _open.Where(s => (s.PlayerId is null && now - s.Opened > signIn) || (crowded && now - s.LastActive > idle))];
+        }
+    }
+
+    private async Task ServeAsync(TcpClient client, ConnectionState state, CancellationToken stop)
     {
         Interlocked.Increment(ref _connections);
         try
         {
             client.NoDelay = true;
             using (client)
+            using (var closing = CancellationTokenSource.CreateLinkedTokenSource(stop, state.Closing.Token))
             {
                 await using var stream = client.GetStream();
                 try
                 {
-                    await ServeRequestsAsync(stream, new ConnectionState(), stop).ConfigureAwait(false);
+                    await ServeRequestsAsync(stream, state, closing.Token).ConfigureAwait(false);
                 }
                 catch (ProtocolException ex)
                 {
-                    _log.Warning($"Game services: closed a connection that broke the protocol ({ex.Message})");
+                    _limitedLog.Warning("protocol broken", $"Game services: closed a connection from {state.Address} that broke the protocol ({ex.Message})");
                 }
             }
         }
@@ -144,6 +235,8 @@ internal sealed class GameServicesServer : IDisposable
         }
         finally
         {
+            Track(state, open: false);
+            state.Closing.Dispose();
             Interlocked.Decrement(ref _connections);
             _slots.Release();
         }
@@ -161,6 +254,7 @@ internal sealed class GameServicesServer : IDisposable
                 return;
             }
 
+            state.LastActive = System.Diagnostics.Stopwatch.GetTimestamp();
             var request = MessageFraming.Decode(body, ServiceJsonContext.Default.ServiceRequest);
             var response = request is null
                 ? ServiceResponse.Failure(0, ServiceErrors.BadRequest, "the message is not a request in JSON")
@@ -177,8 +271,8 @@ internal sealed class GameServicesServer : IDisposable
         }
         catch (System.Data.Common.DbException ex)
         {
-            _log.Error($"Game services: the store failed a '{request.Op}' request: {ex.Message}");
-            return ServiceResponse.Failure(request.Seq, ServiceErrors.ServerError, "the server could not reach its database");
+            _limitedLog.Error("store failed", $"Game services: the store failed a '{LogText.Cut(request.Op, 40)}' request: {ex.Message}");
+            return ServiceResponse.Failure(request.Seq, ServiceErrors.ServerError, StoreFailure.Describe(ex));
         }
     }
 }

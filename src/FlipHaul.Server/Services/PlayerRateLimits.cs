@@ -1,50 +1,77 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
+using System.Net;
+using System.Threading.RateLimiting;
 
 namespace FlipHaul.Server.Services;
 
 /// <summary>
-/// A token bucket of reports for each player, shared by all of that player's connections: a burst as
-/// large as a finish and a catch-up after a time offline sends, then a steady rate.
+/// The server's rate limits, each a token bucket per partition (System.Threading.RateLimiting's
+/// partitioned limiters, which drop a partition's bucket once it has stood full and unused a few
+/// seconds, so a crowd of one-off players or addresses leaves nothing behind):
+/// <list type="bullet">
+/// <item>reports per player, shared by all of that player's connections: a burst as large as a
+/// finish and a catch-up after a time offline sends, then a steady rate;</item>
+/// <item>sign-ins per address: enough for the players behind one shared address all starting at once;</item>
+/// <item>new players per address, per hour.</item>
+/// </list>
 /// </summary>
-internal sealed class PlayerRateLimits
+internal sealed class PlayerRateLimits : IDisposable
 {
-    private readonly ConcurrentDictionary<string, Bucket> _buckets = new(StringComparer.Ordinal);
-    private readonly double _perSecond;
-    private readonly double _burst;
-    private readonly Func<long> _clock;
+    private readonly PartitionedRateLimiter<string> _reports;
+    private readonly PartitionedRateLimiter<IPAddress> _signIns;
+    private readonly PartitionedRateLimiter<IPAddress> _newPlayers;
 
-    public PlayerRateLimits(double perSecond, double burst, Func<long>? clock = null)
+    public PlayerRateLimits(ServicesOptions options)
     {
-        _perSecond = perSecond;
-        _burst = burst;
-        _clock = clock ?? Stopwatch.GetTimestamp;
+        ArgumentNullException.ThrowIfNull(options);
+        PerSecond = options.ReportsPerSecond;
+        SignInsPerSecond = options.SignInsPerSecond;
+        NewPlayersPerHour = options.NewPlayersPerHour;
+        _reports = PartitionedRateLimiter.Create<string, string>(player => RateLimitPartition.GetTokenBucketLimiter(player, _ => Bucket(options.ReportBurst, options.ReportsPerSecond, TimeSpan.FromSeconds(1))));
+        _signIns = PartitionedRateLimiter.Create<IPAddress, IPAddress>(address => RateLimitPartition.GetTokenBucketLimiter(address, _ => Bucket(options.SignInBurst, options.SignInsPerSecond, TimeSpan.FromSeconds(1))));
+        _newPlayers = PartitionedRateLimiter.Create<IPAddress, IPAddress>(address => RateLimitPartition.GetTokenBucketLimiter(address, _ => Bucket(options.NewPlayersPerHour, options.NewPlayersPerHour / 12.0, TimeSpan.FromMinutes(5))));
     }
 
-    public double PerSecond => _perSecond;
+    public double PerSecond { get; }
 
-    public bool TryTake(string playerId)
+    public double SignInsPerSecond { get; }
+
+    public int NewPlayersPerHour { get; }
+
+    public bool TryTake(string playerId) => Take(_reports, playerId);
+
+    public bool TrySignIn(IPAddress address) => Take(_signIns, address);
+
+    public bool TryCreatePlayer(IPAddress address) => Take(_newPlayers, address);
+
+    public void Dispose()
     {
-        var now = _clock();
-        var bucket = _buckets.GetOrAdd(playerId, _ => new Bucket(_burst, now));
-        lock (bucket)
+        _reports.Dispose();
+        _signIns.Dispose();
+        _newPlayers.Dispose();
+    }
+
+    private static bool Take<T>(PartitionedRateLimiter<T> limiter, T key)
+    {
+        using var lease = limiter.AttemptAcquire(key);
+        return lease.IsAcquired;
+    }
+
+    /// <summary>A bucket of <paramref name="burst"/> tokens refilled by <paramref name="perPeriod"/> every <paramref name="period"/>, with no queue.</summary>
+    private static TokenBucketRateLimiterOptions Bucket(double burst, double perPeriod, TimeSpan period)
+    {
+        // Refilled in small steps, so the rate holds within the period rather than in lumps; a
+        // slow rate gets one token at a time.
+        const int Steps = 10;
+        var (tokens, every) = perPeriod >= Steps
+            ? ((int)Math.Round(perPeriod / Steps), period / Steps)
+            : (1, period / Math.Max(perPeriod, 1e-6));
+        return new TokenBucketRateLimiterOptions
         {
-            var elapsed = (now - bucket.Last) / (double)Stopwatch.Frequency;
-            bucket.Last = now;
-            bucket.Tokens = Math.Min(_burst, bucket.Tokens + (elapsed * _perSecond));
-            if (bucket.Tokens < 1)
-            {
-                return false;
-            }
-
-            bucket.Tokens -= 1;
-            return true;
-        }
-    }
-
-    private sealed class Bucket(double tokens, long last)
-    {
-        public double Tokens = tokens;
-        public long Last = last;
+            TokenLimit = Math.Max(1, (int)burst),
+            TokensPerPeriod = tokens,
+            ReplenishmentPeriod = every,
+            QueueLimit = 0,
+            AutoReplenishment = true,
+        };
     }
 }

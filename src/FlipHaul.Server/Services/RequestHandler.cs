@@ -11,13 +11,15 @@ internal sealed class RequestHandler
 {
     private readonly ServiceStore _store;
     private readonly PlayerRateLimits _limits;
-    private readonly Log _log;
+    private readonly LogLimiter _limitedLog;
+    private readonly NameRules _names;
 
-    public RequestHandler(ServiceStore store, PlayerRateLimits limits, Log log)
+    public RequestHandler(ServiceStore store, PlayerRateLimits limits, LogLimiter limitedLog, NameRules names)
     {
         _store = store;
         _limits = limits;
-        _log = log;
+        _limitedLog = limitedLog;
+        _names = names;
     }
 
     public async Task<ServiceResponse> HandleAsync(ServiceRequest request, ConnectionState state, CancellationToken cancel)
@@ -69,14 +71,27 @@ internal sealed class RequestHandler
             return ServiceResponse.Failure(request.Seq, ServiceErrors.BadCredentials, "too many failed sign-ins on this connection");
         }
 
+        if (!_limits.TrySignIn(state.Address))
+        {
+            _limitedLog.Warning("sign-ins limited", $"Game services: sign-ins from {state.Address} are over {_limits.SignInsPerSecond.ToString(CultureInfo.InvariantCulture)} a second");
+            return ServiceResponse.Failure(request.Seq, ServiceErrors.RateLimited, "too many sign-ins from this address; try again shortly");
+        }
+
         var id = request.Player!;
+        var name = BoardName(request.Name!, id);
         var stored = await _store.FindPlayerAsync(id, cancel).ConfigureAwait(false);
         if (stored is null)
         {
-            var (salt, hash) = SecretHasher.Hash(request.Secret!);
-            if (await _store.CreatePlayerAsync(new PlayerRecord(id, request.Name!, salt, hash), cancel).ConfigureAwait(false))
+            if (!_limits.TryCreatePlayer(state.Address))
             {
-                _log.Info($"Game services: new player {id[..8]}");
+                _limitedLog.Warning("new players limited", $"Game services: {state.Address} made {_limits.NewPlayersPerHour} new players within the hour");
+                return ServiceResponse.Failure(request.Seq, ServiceErrors.RateLimited, "too many new players from this address this hour; try again later");
+            }
+
+            var (salt, hash) = SecretHasher.Hash(request.Secret!);
+            if (await _store.CreatePlayerAsync(new PlayerRecord(id, name, salt, hash), cancel).ConfigureAwait(false))
+            {
+                _limitedLog.Info("new player", $"Game services: new player {id[..8]}");
             }
 
             stored = await _store.FindPlayerAsync(id, cancel).ConfigureAwait(false);
@@ -85,13 +100,20 @@ internal sealed class RequestHandler
         if (stored is null || !SecretHasher.Matches(request.Secret!, stored.Salt, stored.SecretHash))
         {
             state.FailedSignIns++;
-            _log.Warning($"Game services: a sign-in as player {id[..8]} gave the wrong secret");
+            _limitedLog.Warning("wrong secret", $"Game services: a sign-in as player {id[..8]} from {state.Address} gave the wrong secret");
             return ServiceResponse.Failure(request.Seq, ServiceErrors.BadCredentials, "the secret does not match this player");
         }
 
-        await _store.TouchPlayerAsync(id, request.Name!, cancel).ConfigureAwait(false);
+        await _store.TouchPlayerAsync(id, name, cancel).ConfigureAwait(false);
         state.PlayerId = id;
-        return new ServiceResponse { Seq = request.Seq, Ok = true, Player = id, Name = request.Name };
+        return new ServiceResponse { Seq = request.Seq, Ok = true, Player = id, Name = name };
+    }
+
+    /// <summary>The name the boards show: the block list and the markup rule applied; "Driver" and the id's first letters when nothing is left.</summary>
+    private string BoardName(string name, string id)
+    {
+        var cleaned = _names.Clean(name);
+        return cleaned.Length > 0 ? cleaned : "Driver " + id[..4].ToUpperInvariant();
     }
 
     private async Task<ServiceResponse> LoadScoresAsync(ServiceRequest request, string player, CancellationToken cancel)

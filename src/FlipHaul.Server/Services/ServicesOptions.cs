@@ -24,6 +24,28 @@ internal sealed class ServicesOptions
 
     public int MaxConnections { get; set; } = 4096;
 
+    /// <summary>The block list names are held to (the game's, shipped beside the server).</summary>
+    public string BlockListPath { get; set; } = NameRules.DefaultListPath;
+
+    /// <summary>Connections from one address (a campus or a carrier's NAT shares one).</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 256;
+
+    /// <summary>Connections one address may add once half of <see cref="MaxConnections"/> are open.</summary>
+    public int CrowdedConnectionsPerAddress { get; set; } = 16;
+
+    /// <summary>A connection that has not signed in within this time is closed.</summary>
+    public TimeSpan SignInDeadline { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>How long a connection may stay silent once three quarters of <see cref="MaxConnections"/> are open.</summary>
+    public TimeSpan CrowdedIdleTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    public double SignInsPerSecond { get; set; } = 20;
+
+    public double SignInBurst { get; set; } = 80;
+
+    /// <summary>New players one address may make in an hour (in the burst, then refilled through the hour).</summary>
+    public int NewPlayersPerHour { get; set; } = 240;
+
     public double ReportsPerSecond { get; set; } = 10;
 
     public double ReportBurst { get; set; } = 40;

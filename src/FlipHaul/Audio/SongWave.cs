@@ -82,6 +82,11 @@ public static class SongWave
                 return $"its samples are {file.Length - HeaderSize} bytes where the header says {dataLength}";
             }
 
+            if (HeaderFault(header, dataLength) is { } fault)
+            {
+                return fault;
+            }
+
             var hash = SHA256.HashData(file);
             return hash.AsSpan().SequenceEqual(header[(44 + HashSize)..(44 + 2 * HashSize)]) ? null : "its samples do not match their hash";
         }
@@ -89,6 +94,32 @@ public static class SongWave
         {
             return "it cannot be read: " + ex.Message;
         }
+    }
+
+    /// <summary>
+    /// Every field of the header as this game writes it for the format the file declares: a chunk
+    /// size or a format field changed would leave a file that passes the hash and that no player can
+    /// read, so it would never be made again.
+    /// </summary>
+    private static string? HeaderFault(ReadOnlySpan<byte> header, uint dataLength)
+    {
+        var channels = BinaryPrimitives.ReadUInt16LittleEndian(header[22..]);
+        var rate = BinaryPrimitives.ReadUInt32LittleEndian(header[24..]);
+        if (channels is < 1 or > 2 || rate is < 8000 or > 192_000 || dataLength > int.MaxValue - HeaderSize)
+        {
+            return $"its header declares {channels} channels at {rate} Hz";
+        }
+
+        var expected = Header(header[44..(44 + HashSize)].ToArray(), header[(44 + HashSize)..(44 + 2 * HashSize)].ToArray(), channels, (int)rate, (int)dataLength);
+        for (var i = 0; i < HeaderSize; i++)
+        {
+            if (header[i] != expected[i])
+            {
+                return $"its header is damaged at byte {i}";
+            }
+        }
+
+        return null;
     }
 
     private static byte[] Header(byte[] key, byte[] hash, int channels, int rate, int dataLength)

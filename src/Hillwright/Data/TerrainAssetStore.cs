@@ -99,6 +99,12 @@ public sealed class TerrainAssetStore
     {
         ArgumentNullException.ThrowIfNull(terrain);
         ArgumentNullException.ThrowIfNull(spline);
+        if (TerrainSegmentBudget.SizeProblem(terrain) is { } size)
+        {
+            _log?.Error(new TerrainAssetException(terrainFile, size.Field, size.Problem).Message);
+            return false;
+        }
+
         var problem = TerrainSegmentBudget.Problem(terrain, spline, $"'{splineFile}'");
         if (problem is null)
         {

@@ -33,6 +33,24 @@ public static class TerrainSegmentBudget
         return total;
     }
 
+    /// <summary>Far more than any authored ground is wide or deep; beyond it the mesh's numbers lose their precision and nothing is drawn.</summary>
+    public const float MaxExtent = 10_000f;
+
+    /// <summary>The field of the terrain whose size cannot be built, and why; null when every size is a finite number from 0 to <see cref="MaxExtent"/>.</summary>
+    public static (string Field, string Problem)? SizeProblem(TerrainData terrain)
+    {
+        ArgumentNullException.ThrowIfNull(terrain);
+        foreach (var (field, value) in new[] { ("width", terrain.width), ("height", terrain.height), ("cap.width", terrain.cap.width), ("cap.height", terrain.cap.height) })
+        {
+            if (!(value is >= 0f and <= MaxExtent))
+            {
+                return (field, $"is {value}; it must be a number from 0 to {MaxExtent}");
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>What is wrong with cutting this spline at the terrain's step, or null.</summary>
     public static string? Problem(TerrainData terrain, SplineData spline, string splineName)
     {

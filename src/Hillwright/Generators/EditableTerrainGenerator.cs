@@ -190,6 +190,12 @@ public sealed partial class EditableTerrainGenerator : TerrainGenerator
 
     private bool FitsSegmentBudget(TerrainData data, SplineData curves)
     {
+        if (TerrainSegmentBudget.SizeProblem(data) is { } size)
+        {
+            LogError($"Terrain '{Name}': terrainData.{size.Field} {size.Problem}.");
+            return false;
+        }
+
         var problem = TerrainSegmentBudget.Problem(data, curves, "the spline");
         if (problem is not null)
         {

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Net;
 using Engine.Logging;
 using LiteNetLib;
+using Net.Reach;
+using Net.Relay;
 using Net.Transport;
 
 namespace Net.Lobby;
@@ -18,15 +20,22 @@ public sealed class LobbyServer : IDisposable
     private readonly Log _log;
     private readonly UdpEndpoint _endpoint;
     private readonly DropReporter _drops;
+    private readonly LobbyIntroducer _introducer;
     private readonly Dictionary<int, LobbyPeer> _peers = [];
+    private readonly Dictionary<string, LobbySession> _codes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, RateLimiter> _codeGuessesByAddress = new(StringComparer.Ordinal);
     private readonly LobbyDirectory _directory = new();
     private readonly Dictionary<string, (long Stamp, int Version, List<PacketWriter> Pages)> _listCache = new(StringComparer.Ordinal);
     private readonly Queue<LobbyPeer> _awaitingLists = new();
     private readonly List<(LobbyPeer Member, int Bytes)> _listsQueued = [];
+    private readonly HashSet<LobbyPeer> _slowListeners = new(ReferenceEqualityComparer.Instance);
     private int _listBytesQueued;
+    private long _nextIdleCheck;
+    private readonly Engine.Logging.LogLimiter _sessionLog;
 
     public LobbyServer(LobbyServerOptions options, Log log)
     {
+        _sessionLog = new Engine.Logging.LogLimiter(log);
         _options = options ?? throw new ArgumentNullException(nameof(options));
         _log = log ?? throw new ArgumentNullException(nameof(log));
         var settings = new NetworkSettings
@@ -43,6 +52,9 @@ public sealed class LobbyServer : IDisposable
         _endpoint.PeerConnected += OnConnected;
         _endpoint.PeerDisconnected += OnDisconnected;
         _endpoint.Received += OnReceived;
+        _endpoint.ReceivedUnconnected += OnReceivedUnconnected;
+        _introducer = new LobbyIntroducer(log, _drops, new RelayServer(options.Relay, log, options.Address),
+            (peer, message) => _endpoint.Send(peer.Peer, message, DeliveryMethod.ReliableOrdered));
     }
 
     public int Port => _endpoint.LocalPort;
@@ -59,6 +71,15 @@ public sealed class LobbyServer : IDisposable
     /// <summary>Connections that have not joined a lobby, published or resolved yet.</summary>
     public int PendingClients => _endpoint.PendingPeers;
 
+    /// <summary>Host and joiner pairs the relay passes datagrams between now.</summary>
+    public int RelayedPairs => _introducer.Relay.Pairs;
+
+    /// <summary>Bytes the relay passed on since the start, both ways.</summary>
+    public long RelayBytesForwarded => _introducer.Relay.BytesForwarded;
+
+    /// <summary>Datagrams the relay did not pass on: outsiders', over the caps, or before the partner greeted.</summary>
+    public int RelayDropped => _introducer.Relay.Dropped;
+
     public bool Start()
     {
         if (!_endpoint.Listen(_options.Address, _options.Port))
@@ -69,6 +90,10 @@ public sealed class LobbyServer : IDisposable
         var limits = _options.Limits;
         _log.Info($"Lobby server listening on {_options.Address}:{Port} (protocol {_options.ProtocolVersion}; per address at most "
             + $"{limits.PerAddress} connections and {_options.MaxSessionsPerAddress} sessions; connections that do not join within {limits.JoinDeadlineMs} ms are closed)");
+        var relay = _options.Relay;
+        _log.Info(relay.Enabled
+            ? $"Lobby server relay: up to {relay.MaxPairs} host and joiner pairs, {relay.ClientBytesPerSecond / 1024} KiB/s per member, {relay.SessionBytesPerSecond / 1024} KiB/s per session"
+            : "Lobby server relay: off");
         return true;
     }
 
@@ -76,6 +101,7 @@ public sealed class LobbyServer : IDisposable
     public void Poll()
     {
         _endpoint.Poll();
+        _introducer.Poll();
         foreach (var (lobby, names) in _directory.TakeChangedLobbies())
         {
             _listCache.Remove(lobby);
@@ -83,8 +109,29 @@ public sealed class LobbyServer : IDisposable
         }
 
         SendAwaitedLists();
+        CloseIdle();
 
         _endpoint.Flush();
+    }
+
+    /// <summary>Connections silent for longer than they may be are closed, about once a second.</summary>
+    private void CloseIdle()
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (now < _nextIdleCheck)
+        {
+            return;
+        }
+
+        _nextIdleCheck = now + Stopwatch.Frequency;
+        _sessionLog.Flush();
+        var limitMs = _peers.Count * 10 >= _options.MaxClients * 9 ? Math.Min(_options.CrowdedIdleMs, _options.IdleMs) : _options.IdleMs;
+        var limit = (long)(limitMs / 1000.0 * Stopwatch.Frequency);
+        foreach (var idle in _peers.Values.Where(p => now - p.LastHeard > limit).ToList())
+        {
+            _drops.Warn(idle.Peer.Address.ToString(), $"closed {idle.Describe()}: it sent nothing for {limitMs} ms");
+            _endpoint.Disconnect(idle.Peer);
+        }
     }
 
     /// <summary>The visible sessions of a lobby, in the order they were published.</summary>
@@ -126,6 +173,7 @@ public sealed class LobbyServer : IDisposable
         if (_endpoint.IsRunning)
         {
             _endpoint.Stop();
+            _introducer.Dispose();
             _log.Info("Lobby server stopped");
         }
     }
@@ -156,6 +204,13 @@ public sealed class LobbyServer : IDisposable
         if (_peers.Count >= _options.MaxClients)
         {
             UdpEndpoint.Refuse(request, RefusalCode.Full, _options.ProtocolVersion);
+            return;
+        }
+
+        // A crowded server keeps its last quarter for addresses that hold few connections.
+        if (_peers.Count * 4 >= _options.MaxClients * 3 && _endpoint.ConnectionsFrom(request.RemoteEndPoint.Address) >= _options.CrowdedClientsPerAddress)
+        {
+            UdpEndpoint.Refuse(request, RefusalCode.Busy, _options.ProtocolVersion);
             return;
         }
 
@@ -198,9 +253,11 @@ public sealed class LobbyServer : IDisposable
         }
 
         _directory.Leave(state);
+        _introducer.PeerLeft(state);
         foreach (var session in _directory.RemoveOwnedBy(state))
         {
-            _log.Info($"Lobby server: forgot session '{session.Info.Name}' of lobby '{session.Lobby}' ({info.Reason})");
+            Gone(session);
+            _sessionLog.Info("session forgotten", $"Lobby server: forgot session '{session.Info.Name}' of lobby '{session.Lobby}' ({info.Reason})");
         }
     }
 
@@ -216,6 +273,8 @@ public sealed class LobbyServer : IDisposable
             _drops.Report(state.Describe(), "over the rate limit");
             return;
         }
+
+        state.LastHeard = Stopwatch.GetTimestamp();
 
         try
         {
@@ -254,6 +313,23 @@ public sealed class LobbyServer : IDisposable
                 Resolve(state, reader);
                 _endpoint.MarkJoined(state.Peer);
                 break;
+            case LobbyMessage.KeepAlive:
+                reader.ExpectEnd();
+                break;
+            case LobbyMessage.Introduce:
+                Introduce(state, reader);
+                _endpoint.MarkJoined(state.Peer);
+                break;
+            case LobbyMessage.ResolveCode:
+                ResolveCode(state, reader);
+                _endpoint.MarkJoined(state.Peer);
+                break;
+            case LobbyMessage.RelayRequest:
+                var requestId = reader.ReadInt();
+                var nonce = ReachDatagram.ReadToken(reader);
+                reader.ExpectEnd();
+                _introducer.RequestRelay(state, requestId, nonce);
+                break;
             default:
                 throw new MalformedMessageException($"Unknown lobby message {(byte)kind}.");
         }
@@ -288,7 +364,10 @@ public sealed class LobbyServer : IDisposable
         if (status == LobbyStatus.Ok)
         {
             _directory.Publish(state, lobby, info);
-            _log.Info($"Lobby server: session '{info.Name}' opened in lobby '{lobby}' by {info.HostAddress}:{info.HostPort}");
+            var session = _directory.Find(lobby, info.Name)!;
+            AssignCode(session);
+            _introducer.Published(session);
+            _sessionLog.Info("session opened", $"Lobby server: session '{info.Name}' opened in lobby '{lobby}' by {info.HostAddress}:{info.HostPort}");
         }
 
         var answer = new PacketWriter().Byte((byte)LobbyMessage.Published).Byte((byte)status).Text(info.Name, NameRules.MaxNameBytes);
@@ -314,8 +393,11 @@ public sealed class LobbyServer : IDisposable
             return LobbyStatus.InvalidName;
         }
 
+        var share = _directory.SessionCount * 2 >= _options.MaxSessions
+            ? Math.Min(_options.CrowdedSessionsPerAddress, _options.MaxSessionsPerAddress)
+            : _options.MaxSessionsPerAddress;
         return state.Owned.Count >= _options.MaxSessionsPerHost
-            || _directory.SessionsFrom(info.HostAddress) >= _options.MaxSessionsPerAddress
+            || _directory.SessionsFrom(info.HostAddress) >= share
             || _directory.SessionCount >= _options.MaxSessions
             ? LobbyStatus.TooManySessions
             : LobbyStatus.Ok;
@@ -340,7 +422,8 @@ public sealed class LobbyServer : IDisposable
         var session = state.Owned.Find(s => s.Info.Name == name)
             ?? throw new MalformedMessageException($"Removal of session '{name}' that this peer does not host.");
         _directory.Remove(session);
-        _log.Info($"Lobby server: session '{name}' closed by its host");
+        Gone(session);
+        _sessionLog.Info("session closed", $"Lobby server: session '{name}' closed by its host");
     }
 
     private void Resolve(LobbyPeer state, PacketReader reader)
@@ -349,7 +432,7 @@ public sealed class LobbyServer : IDisposable
         var lobby = reader.ReadText(NameRules.MaxNameBytes);
         var name = reader.ReadText(NameRules.MaxNameBytes);
         reader.ExpectEnd();
-        var session = _directory.Find(lobby, name);
+        var session = _directory.Find(lobby, name) is { Info.IsVisible: true } found ? found : null;
         var status = session switch
         {
             null => LobbyStatus.NotFound,
@@ -364,6 +447,112 @@ public sealed class LobbyServer : IDisposable
         }
 
         _endpoint.Send(state.Peer, answer, DeliveryMethod.ReliableOrdered);
+    }
+
+    private void Introduce(LobbyPeer state, PacketReader reader)
+    {
+        var requestId = reader.ReadInt();
+        var lobby = reader.ReadText(NameRules.MaxNameBytes);
+        var name = reader.ReadText(NameRules.MaxNameBytes);
+        var code = reader.ReadText(JoinCode.Length);
+        reader.ExpectEnd();
+
+        // A private session is introduced only to whoever names its code.
+        var session = _directory.Find(lobby, name);
+        _introducer.Introduce(state, requestId, session is { Info.IsVisible: false } && session.Code != code ? null : session);
+    }
+
+    private void AssignCode(LobbySession session)
+    {
+        string code;
+        do
+        {
+            code = JoinCode.NewRandom();
+        }
+        while (_codes.ContainsKey(code));
+
+        session.Code = code;
+        _codes[code] = session;
+        _endpoint.Send(session.Owner.Peer, new PacketWriter().Byte((byte)LobbyMessage.JoinCodeAssigned)
+            .Text(session.Info.Name, NameRules.MaxNameBytes).Text(code, JoinCode.Length), DeliveryMethod.ReliableOrdered);
+    }
+
+    /// <summary>
+    /// What one address may try over all its connections: enough for a crowd behind one router to
+    /// each type a code or two at once, too little to try codes until one fits.
+    /// </summary>
+    private RateLimiter GuessesOf(string address, long now)
+    {
+        if (!_codeGuessesByAddress.TryGetValue(address, out var limiter))
+        {
+            if (_codeGuessesByAddress.Count >= _options.Limits.TrackedAddresses)
+            {
+                _codeGuessesByAddress.Clear();
+            }
+
+            limiter = new RateLimiter(1, 128, now);
+            _codeGuessesByAddress[address] = limiter;
+        }
+
+        return limiter;
+    }
+
+    private void Gone(LobbySession session)
+    {
+        _codes.Remove(session.Code);
+        _introducer.Removed(session);
+    }
+
+    /// <summary>Finds a session by its code, private ones too; a connection that guesses too often is told none exists.</summary>
+    private void ResolveCode(LobbyPeer state, PacketReader reader)
+    {
+        var requestId = reader.ReadInt();
+        var typed = reader.ReadText(4 * JoinCode.Length);
+        reader.ExpectEnd();
+        LobbySession? session = null;
+        var now = Stopwatch.GetTimestamp();
+        if (!state.CodeGuesses.TryTake(now) || !GuessesOf(state.Peer.Address.ToString(), now).TryTake(now))
+        {
+            _drops.Report(state.Describe(), "too many join codes tried");
+        }
+        else if (JoinCode.Normalise(typed) is { } code)
+        {
+            session = _codes.GetValueOrDefault(code);
+        }
+
+        var status = session switch
+        {
+            null => LobbyStatus.NotFound,
+            { Info.IsOpen: false } => LobbyStatus.Closed,
+            { Info.HasRoom: false } => LobbyStatus.Full,
+            _ => LobbyStatus.Ok,
+        };
+        var answer = new PacketWriter().Byte((byte)LobbyMessage.ResolvedCode).Int(requestId).Byte((byte)status);
+        if (session is not null)
+        {
+            answer.Text(session.Lobby, NameRules.MaxNameBytes).Text(session.Code, JoinCode.Length);
+            session.Info.Write(answer);
+        }
+
+        _endpoint.Send(state.Peer, answer, DeliveryMethod.ReliableOrdered);
+    }
+
+    /// <summary>Probes from session sockets are the only datagrams the lobby takes outside a connection.</summary>
+    private void OnReceivedUnconnected(System.Net.IPEndPoint source, PacketReader reader)
+    {
+        try
+        {
+            if (ReachDatagram.MagicOf(reader) != ReachDatagram.ProbeMagic)
+            {
+                throw new MalformedMessageException("Not a probe.");
+            }
+
+            _introducer.Probe(source, reader);
+        }
+        catch (MalformedMessageException e)
+        {
+            _drops.Report(source, $"{e.Message} (outside any connection)");
+        }
     }
 
     /// <summary>
@@ -405,22 +594,63 @@ public sealed class LobbyServer : IDisposable
                 var bytes = pages.Sum(p => p.Length);
                 _listsQueued.Add((member, bytes));
                 _listBytesQueued += bytes;
+                member.ListUnackedSince = Stopwatch.GetTimestamp();
             }
         }
     }
 
-    /// <summary>A list counts as queued until the transport has put all of its peer's reliable messages on the wire.</summary>
+    /// <summary>
+    /// A list counts against the shared budget until the transport has put all of its peer's
+    /// reliable messages on the wire, or for <see cref="LobbyServerOptions.ListAckWindowMs"/> at
+    /// most: a peer that never acknowledges then holds only its own queue, and is closed once it
+    /// has held it for <see cref="LobbyServerOptions.ListAckDeadlineMs"/>.
+    /// </summary>
     private void ForgetSentLists()
     {
+        var now = Stopwatch.GetTimestamp();
+        var window = (long)(_options.ListAckWindowMs / 1000.0 * Stopwatch.Frequency);
         for (var i = _listsQueued.Count - 1; i >= 0; i--)
         {
             var (member, bytes) = _listsQueued[i];
-            if (!IsConnected(member) || member.Peer.GetPacketsCountInReliableQueue(0, true) == 0)
+            var acknowledged = !IsConnected(member) || member.Peer.GetPacketsCountInReliableQueue(0, true) == 0;
+            if (acknowledged || now - member.ListUnackedSince > window)
             {
                 _listsQueued.RemoveAt(i);
                 _listBytesQueued -= bytes;
+                if (!acknowledged)
+                {
+                    _slowListeners.Add(member);
+                }
+                else
+                {
+                    member.ListUnackedSince = 0;
+                }
             }
         }
+
+        CloseSlowListeners(now);
+    }
+
+    private void CloseSlowListeners(long now)
+    {
+        var deadline = (long)(_options.ListAckDeadlineMs / 1000.0 * Stopwatch.Frequency);
+        _slowListeners.RemoveWhere(member =>
+        {
+            if (!IsConnected(member) || member.Peer.GetPacketsCountInReliableQueue(0, true) == 0)
+            {
+                member.ListUnackedSince = 0;
+                return true;
+            }
+
+            if (now - member.ListUnackedSince <= deadline)
+            {
+                return false;
+            }
+
+            _drops.Warn(member.Peer.Address.ToString(), $"closed {member.Describe()}: it acknowledged no part of its list for {_options.ListAckDeadlineMs} ms");
+            _endpoint.Disconnect(member.Peer);
+            return true;
+        });
     }
 
     private bool IsConnected(LobbyPeer member) => ReferenceEquals(_peers.GetValueOrDefault(member.Peer.Id), member);

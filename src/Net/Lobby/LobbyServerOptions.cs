@@ -17,11 +17,31 @@ public sealed class LobbyServerOptions
 
     public int MaxSessionsPerHost { get; set; } = 4;
 
-    /// <summary>Sessions published from one address, over all its connections.</summary>
-    public int MaxSessionsPerAddress { get; set; } = 8;
+    /// <summary>Sessions published from one address, over all its connections (players behind one NAT each host one).</summary>
+    public int MaxSessionsPerAddress { get; set; } = 64;
+
+    /// <summary>Sessions one address may publish once half of <see cref="MaxSessions"/> is taken, so a few hundred addresses cannot fill the list.</summary>
+    public int CrowdedSessionsPerAddress { get; set; } = 8;
 
     /// <summary>Connections per address, connections not yet joined and how long they may wait.</summary>
     public Transport.ConnectionLimits Limits { get; set; } = new();
+
+    /// <summary>A connection that sends nothing (not even the clients' keep-alive) for this long is closed.</summary>
+    public int IdleMs { get; set; } = 300_000;
+
+    /// <summary>How long a connection may stay silent while the server holds nine tenths of <see cref="MaxClients"/>.</summary>
+    public int CrowdedIdleMs { get; set; } = 90_000;
+
+    /// <summary>Connections one address may add while the server holds three quarters of <see cref="MaxClients"/>.</summary>
+    public int CrowdedClientsPerAddress { get; set; } = 16;
+
+    /// <summary>
+    /// A whole list still unacknowledged after this long stops counting against the shared list
+    /// budget (the peer keeps paying for it alone); after <see cref="ListAckDeadlineMs"/> the peer is closed.
+    /// </summary>
+    public int ListAckWindowMs { get; set; } = 2000;
+
+    public int ListAckDeadlineMs { get; set; } = 20_000;
 
     public double MessagesPerSecond { get; set; } = 20;
 
@@ -45,4 +65,7 @@ public sealed class LobbyServerOptions
 
     /// <summary>Bytes of session records per list page, so each page stays well under the message cap.</summary>
     public int ListPageBytes { get; set; } = 8 * 1024;
+
+    /// <summary>The relay for joiners and hosts that find no direct path to each other.</summary>
+    public Relay.RelayOptions Relay { get; set; } = new();
 }

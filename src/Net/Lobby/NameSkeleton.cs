@@ -1,12 +1,15 @@
+using System.Globalization;
 using System.Text;
 
 namespace Net.Lobby;
 
 /// <summary>
 /// The form under which two names count as the same: compatibility-normalised (full-width and
-/// other variants become plain letters), with the common Cyrillic and Greek look-alikes of Latin
-/// letters and the digits that pass for letters mapped to those letters, then case-folded. So
-/// "Race", "race", "Rаce" (a Cyrillic a) and "Ｒａｃｅ" all share the skeleton "race".
+/// other variants become plain letters), the common Cyrillic and Greek look-alikes of Latin
+/// letters mapped to those letters, case-folded, accents taken off, the letters and digits that
+/// pass for each other in most fonts (i, l, I, 1, |; o, 0) made one, and separators left out. So
+/// "Race", "race", "Rаce" (a Cyrillic a), "Ｒａｃｅ" and "R_ace" share a skeleton, and so do
+/// "Session0", "SESSION0", "Sess1on0", "Sessıon0" and "Sessíon0".
 /// </summary>
 public static class NameSkeleton
 {
@@ -26,24 +29,82 @@ public static class NameSkeleton
         ['η'] = 'n', ['Ι'] = 'I', ['ι'] = 'i', ['Κ'] = 'K', ['κ'] = 'k', ['Μ'] = 'M', ['Ν'] = 'N', ['ν'] = 'v',
         ['Ο'] = 'O', ['ο'] = 'o', ['Ρ'] = 'P', ['ρ'] = 'p', ['Τ'] = 'T', ['τ'] = 't', ['Υ'] = 'Y', ['υ'] = 'u',
         ['Χ'] = 'X', ['χ'] = 'x', ['ω'] = 'w', ['ϲ'] = 'c', ['Ϲ'] = 'C', ['ϳ'] = 'j',
+    };
 
-        // Latin letters and digits that pass for each other in most fonts
-        ['I'] = 'l', ['1'] = 'l', ['|'] = 'l', ['0'] = 'O',
+    private static readonly Dictionary<char, char> Accented = AccentTable();
+
+    // After case folding: letters and digits that pass for each other in most fonts.
+    private static readonly Dictionary<char, char> SameInMostFonts = new()
+    {
+        ['i'] = 'l', ['1'] = 'l', ['|'] = 'l', ['ı'] = 'l', ['!'] = 'l', ['0'] = 'o',
     };
 
     public static string Of(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
         var normal = Compatible(name);
-        var skeleton = new StringBuilder(normal.Length);
+        var latin = new StringBuilder(normal.Length);
         foreach (var c in normal)
         {
-            skeleton.Append(LookAlikes.GetValueOrDefault(c, c));
+            latin.Append(LookAlikes.GetValueOrDefault(c, c));
         }
 
         // Folded twice so letters whose upper and lower forms differ in number (such as the
-        // German sharp s) end up alike either way.
-        return skeleton.ToString().ToUpperInvariant().ToLowerInvariant();
+        // German sharp s) end up alike either way; and before the font look-alikes, so a capital
+        // I and a small i are both the small i that passes for an l.
+        var folded = WithoutAccents(latin.ToString().ToUpperInvariant().ToLowerInvariant());
+        var skeleton = new StringBuilder(folded.Length);
+        foreach (var c in folded)
+        {
+            var same = SameInMostFonts.GetValueOrDefault(c, c);
+            if (char.IsLetterOrDigit(same))
+            {
+                skeleton.Append(same);
+            }
+        }
+
+        // A name of nothing but separators and signs is compared as it is.
+        return skeleton.Length > 0 ? skeleton.ToString() : folded;
+    }
+
+    /// <summary>
+    /// "í" as "i": the accented small letters of Latin-1 and Latin Extended-A as their plain
+    /// letter (by table, as a process without the Unicode tables cannot decompose), and combining
+    /// marks left out.
+    /// </summary>
+    private static string WithoutAccents(string text)
+    {
+        var plain = new StringBuilder(text.Length);
+        foreach (var c in text)
+        {
+            if (CharUnicodeInfo.GetUnicodeCategory(c) is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark)
+            {
+                continue;
+            }
+
+            plain.Append(Accented.GetValueOrDefault(c, c));
+        }
+
+        return plain.ToString();
+    }
+
+    private static Dictionary<char, char> AccentTable()
+    {
+        var table = new Dictionary<char, char>();
+        foreach (var (letter, forms) in new[]
+        {
+            ('a', "àáâãäåāăą"), ('c', "çćĉċč"), ('d', "ďđð"), ('e', "èéêëēĕėęě"), ('g', "ĝğġģ"), ('h', "ĥħ"),
+            ('i', "ìíîïĩīĭįİ"), ('j', "ĵ"), ('k', "ķĸ"), ('l', "ĺļľŀł"), ('n', "ñńņňŉŋ"), ('o', "òóôõöøōŏő"),
+            ('r', "ŕŗř"), ('s', "śŝşšſ"), ('t', "ţťŧ"), ('u', "ùúûüũūŭůűų"), ('w', "ŵ"), ('y', "ýÿŷ"), ('z', "źżž"),
+        })
+        {
+            foreach (var form in forms)
+            {
+                table[form] = letter;
+            }
+        }
+
+        return table;
     }
 
     /// <summary>True when two names would pass for each other.</summary>

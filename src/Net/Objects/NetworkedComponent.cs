@@ -56,6 +56,16 @@ public abstract class NetworkedComponent : Component
     {
     }
 
+    /// <summary>
+    /// On a client, each fixed step for the objects this machine has input authority over, after
+    /// its input for the step went to the host and the host's frames due were applied: the moment
+    /// to move the object at once from its own input (<see cref="TryGetInput{T}"/>) instead of
+    /// waiting for the host's state. <see cref="Sessions.SessionHandle.InputSequence"/> numbers the input.
+    /// </summary>
+    public virtual void PredictTick()
+    {
+    }
+
     /// <summary>This machine's input record for the current tick from the object's input authority.</summary>
     public bool TryGetInput<T>(out T input) where T : unmanaged
     {
@@ -104,11 +114,13 @@ public abstract class NetworkedComponent : Component
         }
     }
 
+    /// <summary>Reads every argument and checks that nothing follows them before the call does anything, so a malformed call has no effect.</summary>
     internal void InvokeRpc(RpcDefinition rpc, byte[] arguments)
     {
         var reader = new PacketReader(arguments);
-        rpc.Handler(reader);
+        var act = rpc.Read(reader);
         reader.ExpectEnd();
+        act();
     }
 
     /// <summary>Call from Spawned: calls <paramref name="handler"/> on every machine whose words [first, first + count) changed.</summary>
@@ -119,17 +131,19 @@ public abstract class NetworkedComponent : Component
     }
 
     /// <summary>
-    /// Registers remote call <paramref name="number"/> (1 to 255). The handler reads every argument
-    /// from the reader before acting, so a malformed call has no effect.
+    /// Registers remote call <paramref name="number"/> (1 to 255). <paramref name="read"/> reads
+    /// every argument and gives back what the call does; that runs only once the arguments were
+    /// read whole with nothing after them, so a malformed call has no effect.
     /// </summary>
-    protected void RegisterRpc(int number, string name, RpcSources source, RpcTargets target, Action<PacketReader> handler)
+    /// <param name="rate">How often one player may make the call; the host drops a sender's calls over it (and tells the log).</param>
+    protected void RegisterRpc(int number, string name, RpcSources source, RpcTargets target, Func<PacketReader, Action> read, RpcRate? rate = null)
     {
         if (number is < 1 or > MaxRpcNumber)
         {
             throw new ArgumentOutOfRangeException(nameof(number), number, $"Remote calls are numbered 1 to {MaxRpcNumber}.");
         }
 
-        _rpcs[number] = new RpcDefinition(number, name, source, target, handler ?? throw new ArgumentNullException(nameof(handler)));
+        _rpcs[number] = new RpcDefinition(number, name, source, target, read ?? throw new ArgumentNullException(nameof(read)), rate);
     }
 
     /// <summary>Sends remote call <paramref name="number"/>; false when this machine may not send it.</summary>

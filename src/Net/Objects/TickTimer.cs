@@ -32,6 +32,23 @@ public readonly record struct TickTimer(int TargetTick)
         return IsRunning && runner.Tick >= TargetTick;
     }
 
+    /// <summary>
+    /// Expired by the host's clock as this machine estimates it (<see cref="SessionHandle.HostTickNow"/>):
+    /// every machine sees that at about the same moment, not when the host's state of that tick arrives.
+    /// </summary>
+    public bool HasExpiredNow(SessionHandle runner)
+    {
+        ArgumentNullException.ThrowIfNull(runner);
+        return IsRunning && runner.HostTickNow >= TargetTick;
+    }
+
+    /// <summary>Seconds left by the host's clock as this machine estimates it; null when not running.</summary>
+    public float? RemainingSecondsNow(SessionHandle runner)
+    {
+        ArgumentNullException.ThrowIfNull(runner);
+        return IsRunning ? (float)(Math.Max(0, TargetTick - runner.HostTickNow) * runner.TickDuration) : null;
+    }
+
     public bool HasExpiredOrNotRunning(SessionHandle runner) => !IsRunning || HasExpired(runner);
 
     /// <summary>Seconds left, 0 once expired; null when not running.</summary>

@@ -10,6 +10,9 @@ namespace Net.Physics;
 /// Clients draw the body between received ticks on a clock that runs two and a half ticks behind
 /// the newest, so motion stays smooth at the frame rate; a teleport jumps instead of sliding.
 /// The body is the object's <see cref="IRigidbodyState2D"/> or else its engine <see cref="Rigidbody2D"/>.
+/// With <see cref="PredictedByOwner"/> the machine that drives the object (a client with input
+/// authority) simulates the body itself and hears of each host state through
+/// <see cref="HostStateReceived"/> to reconcile, instead of drawing it behind the host.
 /// </summary>
 public sealed class NetworkedRigidbody2D : NetworkedComponent
 {
@@ -32,6 +35,28 @@ public sealed class NetworkedRigidbody2D : NetworkedComponent
 
     public override int WordCount => 7;
 
+    /// <summary>Set before the spawn: the owner's machine simulates this body from its own input.</summary>
+    public bool PredictedByOwner { get; set; }
+
+    /// <summary>This machine simulates the body ahead of the host (a predicting owner that is not the host).</summary>
+    public bool IsPredicting => PredictedByOwner && HasInputAuthority && !HasStateAuthority;
+
+    /// <summary>
+    /// On a predicting machine, each state of the body that arrives from the host: the tick, the
+    /// newest of this machine's inputs it holds, whether the host teleported the body since the last
+    /// one, and the state itself.
+    /// </summary>
+    public event Action<HostBodyState>? HostStateReceived;
+
+    /// <summary>
+    /// On a client drawing the body behind the host: the last frame showed it carried on past the
+    /// newest state (none came in time) or gliding back onto the received path afterwards.
+    /// </summary>
+    public bool DrawnOffReceivedPath => !HasStateAuthority && !IsPredicting && _interpolator.OffReceivedPath;
+
+    /// <summary>On a client drawing the body behind the host: how far behind the newest state it aims to draw, in ticks.</summary>
+    public double DrawDelayTicks => _interpolator.DelayTicks;
+
     /// <summary>The body this component replicates; found on the same object when not set.</summary>
     public IRigidbodyState2D? Body { get; set; }
 
@@ -48,7 +73,7 @@ public sealed class NetworkedRigidbody2D : NetworkedComponent
     public override void Spawned()
     {
         Body ??= GetComponent<IRigidbodyState2D>() ?? (GetComponent<Rigidbody2D>() is { } rigidbody ? new Rigidbody2DState(rigidbody) : null);
-        Body?.SetFollowingHost(!HasStateAuthority);
+        Body?.SetFollowingHost(!HasStateAuthority && !IsPredicting);
         WatchWords(0, WordCount, OnStateReceived);
         if (HasStateAuthority)
         {
@@ -59,6 +84,12 @@ public sealed class NetworkedRigidbody2D : NetworkedComponent
         {
             _interpolator.Reset(Runner!.Tick, Current());
             _seenTeleports = ReadInt(TeleportCount);
+            if (IsPredicting && Body is not null)
+            {
+                Body.Teleport(NetworkedPosition, NetworkedRotation);
+                Body.Velocity = NetworkedVelocity;
+                Body.AngularVelocity = NetworkedAngularVelocity;
+            }
         }
     }
 
@@ -83,11 +114,20 @@ public sealed class NetworkedRigidbody2D : NetworkedComponent
         {
             Capture();
         }
+        else if (IsPredicting)
+        {
+            // Every tick, changed or not: a body the host holds still must still pull back one
+            // that this machine moved ahead on its own.
+            var teleports = ReadInt(TeleportCount);
+            var teleported = teleports != _seenTeleports;
+            _seenTeleports = teleports;
+            HostStateReceived?.Invoke(new HostBodyState(Runner!.Tick, Runner.AckedInputSequence, teleported, Current()));
+        }
     }
 
     public override void NetworkRender()
     {
-        if (HasStateAuthority || Body is null)
+        if (HasStateAuthority || IsPredicting || Body is null)
         {
             return;
         }
@@ -121,6 +161,11 @@ public sealed class NetworkedRigidbody2D : NetworkedComponent
         }
 
         var teleports = ReadInt(TeleportCount);
+        if (IsPredicting)
+        {
+            return;
+        }
+
         if (teleports != _seenTeleports)
         {
             _seenTeleports = teleports;

@@ -7,6 +7,7 @@ namespace Net.Sessions;
 internal sealed class RemotePlayer(NetPeer peer, PlayerId player, RateLimiter limiter)
 {
     private byte[]? _arrived;
+    private int _arrivedSequence;
 
     public NetPeer Peer { get; } = peer;
 
@@ -14,17 +15,50 @@ internal sealed class RemotePlayer(NetPeer peer, PlayerId player, RateLimiter li
 
     public RateLimiter Limiter { get; } = limiter;
 
+    /// <summary>Buckets of the rate-limited remote calls this player made, by object, component and call.</summary>
+    public Dictionary<(uint Object, int Component, int Call), RateLimiter> CallLimits { get; } = [];
+
     public int LastInputSequence { get; private set; }
 
     /// <summary>The input applied in the current tick (the last one again when none arrived).</summary>
-    public byte[]? CurrentInput { get; set; }
+    public byte[]? CurrentInput { get; private set; }
+
+    /// <summary>The client's sequence number of <see cref="CurrentInput"/>; 0 before the first.</summary>
+    public int CurrentSequence { get; private set; }
+
+    /// <summary>
+    /// The sequence of the input the previous tick applied: the newest input whose physics step the
+    /// state sent in this tick holds (a tick's state is taken before its own step). Its client
+    /// replays its inputs after this one on top of that state.
+    /// </summary>
+    public int ReflectedSequence { get; private set; }
+
+    /// <summary>The tick that first applied <see cref="ReflectedSequence"/>.</summary>
+    public int ReflectedSince { get; private set; }
+
+    private int CurrentSince { get; set; }
+
+    /// <summary>Starts tick <paramref name="tick"/>: the newest input that arrived becomes current; false when none came.</summary>
+    public bool BeginTick(int tick)
+    {
+        (ReflectedSequence, ReflectedSince) = (CurrentSequence, CurrentSince);
+        if (TakeNewestInput() is not { } input)
+        {
+            return false;
+        }
+
+        CurrentInput = input;
+        CurrentSequence = _arrivedSequence;
+        CurrentSince = tick;
+        return true;
+    }
 
     /// <summary>
     /// The newest input that arrived since the last tick, or null. An input is the state of the
     /// controls, so a newer one supersedes an older one not yet applied: queueing them instead
     /// would keep every input a tick late for the rest of the session once two came together.
     /// </summary>
-    public byte[]? TakeNewestInput()
+    private byte[]? TakeNewestInput()
     {
         var input = _arrived;
         _arrived = null;
@@ -41,5 +75,6 @@ internal sealed class RemotePlayer(NetPeer peer, PlayerId player, RateLimiter li
 
         LastInputSequence = sequence;
         _arrived = input;
+        _arrivedSequence = sequence;
     }
 }

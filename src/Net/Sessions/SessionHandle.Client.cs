@@ -13,7 +13,12 @@ public sealed partial class SessionHandle
     /// <summary>Messages a client keeps while it loads a scene before it gives up on the host.</summary>
     public const int MaxQueuedMessages = 4096;
 
-    private readonly Queue<byte[]> _inbound = new();
+    /// <summary>Sent inputs remembered for the clock: enough for the longest round trip a session survives.</summary>
+    private const int SentTimesKept = 256;
+
+    private readonly Queue<(byte[] Bytes, double ReceivedAt)> _inbound = new();
+    private readonly (int Sequence, double SentAt)[] _sentAt = new (int, double)[SentTimesKept];
+    private readonly HostClock _clock = new();
     private readonly List<(int Sequence, byte[] Bytes)> _sentInputs = [];
     private DropReporter? _dropReporter;
     private NetPeer? _host;
@@ -21,6 +26,43 @@ public sealed partial class SessionHandle
     private int _queuedFrames;
     private int _inputSequence;
     private bool _welcomed;
+
+    /// <summary>The transport's round trip to the host, once a second while connected, for the log line at the end.</summary>
+    private readonly List<int> _roundTrips = [];
+    private int _ticksSinceSample;
+
+    /// <summary>This machine's own game clock in ticks (it runs on while the time scale is 0).</summary>
+    private double LocalTicks => Time.UnscaledTimeAsDouble / TickDuration;
+
+    /// <summary>
+    /// The host's tick at this moment, with its fraction: the current tick on the host; on a client
+    /// the estimate from its inputs' round trips (never behind the tick of the state it shows, never
+    /// running backwards), which runs on through a gap in the host's frames.
+    /// </summary>
+    public double HostTickNow => IsServer || !_clock.HasEstimate ? Tick : Math.Max(Tick, _clock.Estimate(LocalTicks));
+
+    /// <summary>Client: the shortest recent round trip to the host, in seconds; 0 before the first.</summary>
+    public double RoundTripSeconds => _clock.RoundTripTicks * TickDuration;
+
+    /// <summary>Client: a host frame that ended a tick said input <paramref name="acked"/> was first applied <paramref name="held"/> ticks before it.</summary>
+    private void TimeRoundTrip(int tick, int acked, int held, double receivedAt)
+    {
+        var (sequence, sentAt) = _sentAt[acked % SentTimesKept];
+        if (acked > 0 && sequence == acked && held <= tick)
+        {
+            _clock.Add(sentAt, receivedAt, tick, held);
+        }
+    }
+
+    /// <summary>Client: the number of the last input sent to the host (one a tick, from 1); 0 before the first.</summary>
+    public int InputSequence => _inputSequence;
+
+    /// <summary>
+    /// Client: the newest of this machine's inputs whose effect the host's applied state holds (the
+    /// host takes a tick's state before that tick's own step). Inputs after it are still on their way
+    /// or in the host's coming steps.
+    /// </summary>
+    public int AckedInputSequence { get; private set; }
 
     private DropReporter _drops => _dropReporter ??= new DropReporter(Log, $"Session '{SessionName}'");
 
@@ -145,7 +187,7 @@ public sealed partial class SessionHandle
             _queuedFrames++;
         }
 
-        _inbound.Enqueue(bytes);
+        _inbound.Enqueue((bytes, LocalTicks));
         if (!_welcomed && bytes.Length > 0 && bytes[0] == (byte)SessionMessage.Welcome)
         {
             ProcessInbound(allowFrames: 0);
@@ -161,7 +203,7 @@ public sealed partial class SessionHandle
         var applied = 0;
         while (_inbound.Count > 0 && !_loadingScene && !_shutDown)
         {
-            var next = _inbound.Peek();
+            var (next, receivedAt) = _inbound.Peek();
             var isFrame = next.Length > 0 && next[0] == (byte)SessionMessage.Frame;
             if (isFrame && applied >= allowFrames)
             {
@@ -176,7 +218,7 @@ public sealed partial class SessionHandle
 
             try
             {
-                if (HandleHostMessage(new PacketReader(next)))
+                if (HandleHostMessage(new PacketReader(next), receivedAt))
                 {
                     applied++;
                 }
@@ -189,7 +231,7 @@ public sealed partial class SessionHandle
     }
 
     /// <summary>True when the message ended a tick.</summary>
-    private bool HandleHostMessage(PacketReader reader)
+    private bool HandleHostMessage(PacketReader reader, double receivedAt)
     {
         switch ((SessionMessage)reader.ReadByte())
         {
@@ -209,7 +251,7 @@ public sealed partial class SessionHandle
                 ReadDespawn(reader);
                 return false;
             case SessionMessage.Frame:
-                return ReadFrame(reader);
+                return ReadFrame(reader, receivedAt);
             case SessionMessage.Rpc:
                 ReceiveHostRpc(reader);
                 return false;
@@ -247,7 +289,7 @@ public sealed partial class SessionHandle
         _sceneGeneration = generation;
         _players.Clear();
         _players.AddRange(players);
-        Log.Info($"Joined session '{SessionName}' as {LocalPlayer}");
+        Log.Info($"Joined session '{SessionName}' as {LocalPlayer} ({(HostPath == ConnectionPath.Relayed ? "through the relay" : "direct connection")})");
         _starting?.TrySetResult(StartGameResult.Success);
         Raise(c => c.OnConnectedToServer(this));
         foreach (var existing in players)
@@ -292,9 +334,19 @@ public sealed partial class SessionHandle
 
     private void ClientTick()
     {
+        if (++_ticksSinceSample >= 50 && _host is { ConnectionState: ConnectionState.Connected } host && _roundTrips.Count < 100_000)
+        {
+            _ticksSinceSample = 0;
+            _roundTrips.Add(host.RoundTripTime);
+        }
+
         SendInput();
         var frames = _queuedFrames > FrameBuffer ? _queuedFrames - FrameBuffer + 1 : 1;
         ProcessInbound(frames);
+        if (!_loadingScene && !_shutDown)
+        {
+            RunPredictTick();
+        }
     }
 
     private void SendInput()
@@ -306,17 +358,15 @@ public sealed partial class SessionHandle
         }
 
         _sentInputs.Add((++_inputSequence, _localInput));
+        _sentAt[_inputSequence % SentTimesKept] = (_inputSequence, LocalTicks);
         if (_sentInputs.Count > MaxInputsPerMessage)
         {
             _sentInputs.RemoveAt(0);
         }
 
         // Inputs go unreliably; each message repeats the last few so one lost datagram loses nothing.
-        var message = new PacketWriter().Byte((byte)SessionMessage.Input).Count(_sentInputs.Count);
-        foreach (var (sequence, bytes) in _sentInputs)
-        {
-            message.Int(sequence).Bytes(bytes);
-        }
+        var message = new PacketWriter().Byte((byte)SessionMessage.Input);
+        InputHistoryCodec.Write(message, _sentInputs);
 
         // On the wire now, not at the end of the frame: the host's next tick may come first.
         _endpoint?.Send(_host, message, DeliveryMethod.Unreliable);

@@ -255,15 +255,7 @@ public sealed partial class SessionHandle
 
     private static void ReadInputs(RemotePlayer remote, PacketReader reader)
     {
-        var count = reader.ReadCount(MaxInputsPerMessage, "Input count");
-        var inputs = new (int Sequence, byte[] Bytes)[count];
-        for (var i = 0; i < count; i++)
-        {
-            inputs[i] = (reader.ReadInt(1, int.MaxValue, "Input sequence"), reader.ReadBytes(TickInput.MaxBytes));
-        }
-
-        reader.ExpectEnd();
-        foreach (var (sequence, bytes) in inputs.OrderBy(i => i.Sequence))
+        foreach (var (sequence, bytes) in InputHistoryCodec.Read(reader))
         {
             remote.Enqueue(sequence, bytes);
         }
@@ -275,11 +267,7 @@ public sealed partial class SessionHandle
         _localInput = PollLocalInput();
         foreach (var remote in _remotes.Values)
         {
-            if (remote.TakeNewestInput() is { } input)
-            {
-                remote.CurrentInput = input;
-            }
-            else if (remote.CurrentInput is not null)
+            if (!remote.BeginTick(Tick) && remote.CurrentInput is not null)
             {
                 Raise(c => c.OnInputMissing(this, remote.Player));
             }

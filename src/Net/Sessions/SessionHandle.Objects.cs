@@ -234,6 +234,26 @@ public sealed partial class SessionHandle
         Release(obj);
     }
 
+    /// <summary>Client: the prediction moment of the objects this machine drives.</summary>
+    private void RunPredictTick()
+    {
+        foreach (var obj in _objectOrder.ToArray())
+        {
+            if (obj.InputAuthority != LocalPlayer)
+            {
+                continue;
+            }
+
+            foreach (var component in obj.NetworkedComponents)
+            {
+                if (obj.IsValid && component.Enabled)
+                {
+                    Guard(component, "PredictTick", static c => c.PredictTick());
+                }
+            }
+        }
+    }
+
     private void RunNetworkTick()
     {
         foreach (var obj in _objectOrder.ToArray())

@@ -78,8 +78,13 @@ public sealed partial class SessionHandle
         var (obj, component, rpc, arguments) = ReadRpc(reader);
         if (rpc.Source != RpcSources.InputAuthority || obj.InputAuthority != sender.Player)
         {
-            Log.Warning($"Refused {component.GetType().Name}.{rpc.Name} on '{obj.Name}' from {sender.Player}: it lacks the authority to send it");
-            _drops.Report(sender.Player.ToString(), $"unauthorised {rpc.Name}");
+            _drops.Warn(sender.Player.ToString(), $"Refused {component.GetType().Name}.{rpc.Name} on '{obj.Name}' from {sender.Player}: it lacks the authority to send it");
+            return;
+        }
+
+        if (rpc.Rate is { } rate && !TakeCall(sender, obj, component, rpc, rate))
+        {
+            _drops.Warn(sender.Player.ToString(), $"Dropped {component.GetType().Name}.{rpc.Name} from {sender.Player}: over {rate.PerSecond} a second");
             return;
         }
 
@@ -88,6 +93,19 @@ public sealed partial class SessionHandle
         {
             Broadcast(RpcMessage(SessionMessage.Rpc, component, rpc, arguments), except: sender);
         }
+    }
+
+    private static bool TakeCall(RemotePlayer sender, NetworkedObject obj, NetworkedComponent component, RpcDefinition rpc, RpcRate rate)
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        var key = (obj.Id, IndexOf(obj, component), rpc.Number);
+        if (!sender.CallLimits.TryGetValue(key, out var bucket))
+        {
+            bucket = new RateLimiter(rate.PerSecond, rate.Burst, now);
+            sender.CallLimits[key] = bucket;
+        }
+
+        return bucket.TryTake(now);
     }
 
     private void ReceiveHostRpc(PacketReader reader)

@@ -72,22 +72,44 @@ public sealed partial class SessionHandle
 
             var final = !whole && index >= updates.Count;
             var flags = ((uint)count << 2) | (whole ? WholeFlag : 0) | (final ? FinalFlag : 0);
-            var message = new PacketWriter().Byte((byte)SessionMessage.Frame).VarUInt((uint)Tick).VarUInt(flags);
-            message.Data.Put(body.Data.Data, 0, body.Length);
-            if (peer is null)
+            if (peer is not null)
             {
-                Broadcast(message);
+                Send(peer, FrameMessage(flags, body, remote: null));
+            }
+            else if (final)
+            {
+                // The part that ends a tick tells each client which of its inputs the state holds.
+                foreach (var remote in _remotes.Values)
+                {
+                    Send(remote.Peer, FrameMessage(flags, body, remote));
+                }
             }
             else
             {
-                Send(peer, message);
+                Broadcast(FrameMessage(flags, body, remote: null));
             }
         }
         while (index < updates.Count);
     }
 
+    /// <summary>
+    /// A frame part; the one that ends a tick carries, for its client, the input the state holds and
+    /// how many ticks ago the host first applied it, from which the client times its round trip.
+    /// </summary>
+    private PacketWriter FrameMessage(uint flags, PacketWriter body, RemotePlayer? remote)
+    {
+        var message = new PacketWriter().Byte((byte)SessionMessage.Frame).VarUInt((uint)Tick).VarUInt(flags);
+        if (remote is not null)
+        {
+            message.VarUInt((uint)remote.ReflectedSequence).VarUInt((uint)(remote.ReflectedSequence > 0 ? Tick - remote.ReflectedSince : 0));
+        }
+
+        message.Data.Put(body.Data.Data, 0, body.Length);
+        return message;
+    }
+
     /// <summary>Client: decodes a whole frame before touching any state, then applies it. True when it ended a tick.</summary>
-    private bool ReadFrame(PacketReader reader)
+    private bool ReadFrame(PacketReader reader, double receivedAt)
     {
         var tick = reader.ReadVarCount(int.MaxValue, "Tick");
         var flags = reader.ReadVarUInt();
@@ -103,6 +125,13 @@ public sealed partial class SessionHandle
             throw new MalformedMessageException("A whole-state frame cannot end a tick.");
         }
 
+        var ack = final ? reader.ReadVarCount(int.MaxValue, "Input sequence") : AckedInputSequence;
+        var held = final ? reader.ReadVarCount(int.MaxValue, "Ticks held") : 0;
+        if (ack > _inputSequence)
+        {
+            throw new MalformedMessageException($"Input {ack} acknowledged, but only {_inputSequence} were sent.");
+        }
+
         var updates = ReadUpdates(reader, objects, whole);
         reader.ExpectEnd();
         if (tick < Tick)
@@ -110,8 +139,13 @@ public sealed partial class SessionHandle
             throw new MalformedMessageException($"Frame of tick {tick} after tick {Tick}.");
         }
 
-        // The tick is set first so change handlers know which tick's state they see.
+        // The tick (and the input it holds) is set first so change handlers know which tick's state they see.
         Tick = tick;
+        if (final && ack > AckedInputSequence)
+        {
+            AckedInputSequence = ack;
+            TimeRoundTrip(tick, ack, held, receivedAt);
+        }
         foreach (var update in updates)
         {
             if (_objects.TryGetValue(update.Id, out var obj))

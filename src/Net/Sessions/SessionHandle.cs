@@ -17,6 +17,7 @@ public sealed partial class SessionHandle : Component, INetworkParticipant
     public const float FixedTickSeconds = 0.02f;
 
     private readonly List<ISessionCallbacks> _callbacks = [];
+    private Engine.Logging.LogLimiter? _peerLog;
     private NetworkSettings _settings = new();
     private UdpEndpoint? _endpoint;
     private LobbyClient? _lobby;
@@ -24,12 +25,22 @@ public sealed partial class SessionHandle : Component, INetworkParticipant
     private ShutdownReason? _pendingReason;
     private bool _registered;
     private bool _shutDown;
+    private EngineDispatcher? _main;
 
     public SessionMode Mode { get; private set; }
+
+    /// <summary>
+    /// For the log lines a peer's calls cause (a refused call, a changed flag): a few of each kind
+    /// a second, the rest counted, so a peer calling in a loop cannot flood the log.
+    /// </summary>
+    public Engine.Logging.LogLimiter PeerLog => _peerLog ??= new Engine.Logging.LogLimiter(Log);
 
     public bool IsRunning { get; private set; }
 
     public bool IsShutdown => _shutDown;
+
+    /// <summary>Where the lobby's answers are awaited back to: this engine's main thread, inline when they complete in its frame.</summary>
+    private EngineDispatcher Main => _main ??= Engine.Dispatcher;
 
     /// <summary>Host or server: the state authority of the session.</summary>
     public bool IsServer => IsRunning && Mode is SessionMode.Host or SessionMode.Server;
@@ -97,18 +108,19 @@ public sealed partial class SessionHandle : Component, INetworkParticipant
 
         _settings = settings ?? _settings;
         Register();
-        if (!await EnsureLobby().ConfigureAwait(true))
+        if (!await Main.Resume(EnsureLobby()))
         {
             return LobbyJoinResult.Failure("No lobby server answered.");
         }
 
-        var status = await _lobby!.JoinLobbyAsync(lobbyName).ConfigureAwait(true);
+        var status = await Main.Resume(_lobby!.JoinLobbyAsync(lobbyName));
         if (status != LobbyStatus.Ok)
         {
             return LobbyJoinResult.Failure($"The lobby server answered {status}.");
         }
 
         SessionLobbyName = lobbyName;
+        ListenOnThisNetwork(lobbyName);
         return LobbyJoinResult.Success;
     }
 
@@ -176,6 +188,8 @@ public sealed partial class SessionHandle : Component, INetworkParticipant
         _lobby?.Poll();
         RelistWhenDue();
         _endpoint?.Poll();
+        _reach?.Poll();
+        PollThisNetwork();
         if (IsClient)
         {
             ProcessInbound(allowFrames: 0);
@@ -275,7 +289,7 @@ public sealed partial class SessionHandle : Component, INetworkParticipant
         _lobby?.Dispose();
         _lobby = NewLobbyClient();
         var lobbyEndPoint = new IPEndPoint(IPAddress.Parse(_settings.LobbyAddress), _settings.LobbyPort);
-        if (await _lobby.ConnectAsync(lobbyEndPoint).ConfigureAwait(true))
+        if (await Main.Resume(_lobby.ConnectAsync(lobbyEndPoint)))
         {
             return true;
         }
@@ -292,22 +306,19 @@ public sealed partial class SessionHandle : Component, INetworkParticipant
             // in the moment since this one looked. That lobby is the one to join.
             _lobby.Dispose();
             _lobby = NewLobbyClient();
-            return await _lobby.ConnectAsync(lobbyEndPoint).ConfigureAwait(true);
+            return await Main.Resume(_lobby.ConnectAsync(lobbyEndPoint));
         }
 
         _lobby.Dispose();
         _lobby = NewLobbyClient();
-        return await _lobby.ConnectAsync(new IPEndPoint(IPAddress.Loopback, _settings.LobbyPort)).ConfigureAwait(true);
+        return await Main.Resume(_lobby.ConnectAsync(new IPEndPoint(IPAddress.Loopback, _settings.LobbyPort)));
     }
 
     private LobbyClient NewLobbyClient()
     {
         var client = new LobbyClient(_settings, Log);
-        client.SessionListReceived += (_, sessions) =>
-        {
-            Sessions = sessions;
-            Raise(c => c.OnSessionListUpdated(this, sessions));
-        };
+        WatchIntroductions(client);
+        client.SessionListReceived += (_, sessions) => LobbyListReceived(sessions);
         client.Lost += () => OnLobbyLost(client);
         return client;
     }

@@ -17,6 +17,9 @@ internal sealed class PeerAdmission(ConnectionLimits limits)
 
     public int Pending => _pending;
 
+    /// <summary>Connections from the address now, joined or not.</summary>
+    public int ConnectionsOf(IPAddress address) => _addresses.TryGetValue(address, out var count) ? count.Connections : 0;
+
     public AdmissionVerdict Check(IPAddress address, long now)
     {
         var count = CountOf(address, now);
@@ -25,7 +28,8 @@ internal sealed class PeerAdmission(ConnectionLimits limits)
             return AdmissionVerdict.Ignore;
         }
 
-        return count.Connections >= limits.PerAddress || count.Pending >= limits.PendingPerAddress || _pending >= limits.Pending
+        var share = _pending * 2 >= limits.Pending ? Math.Min(limits.CrowdedPendingPerAddress, limits.PendingPerAddress) : limits.PendingPerAddress;
+        return count.Connections >= limits.PerAddress || count.Pending >= share || _pending >= limits.Pending
             ? AdmissionVerdict.Busy
             : AdmissionVerdict.Consider;
     }

@@ -22,19 +22,33 @@ public class SettingsCorruptionTests
         { "truncated", ValidFile[..(ValidFile.Length / 2)] },
         { "not JSON at all", "SelectedCar=2" },
         { "top level is an array", "[1, 2, 3]" },
-        { "no version", "{ \"ints\": { \"SelectedCar\": 2 } }" },
-        { "a newer version", "{ \"version\": 2, \"ints\": {} }" },
-        { "a fraction among the ints", "{ \"version\": 1, \"ints\": { \"SelectedCar\": 2.5 } }" },
-        { "an int out of range", "{ \"version\": 1, \"ints\": { \"SelectedCar\": 4294967296 } }" },
-        { "a number among the texts", "{ \"version\": 1, \"texts\": { \"C_Username\": 5 } }" },
-        { "a text among the floats", "{ \"version\": 1, \"floats\": { \"Volume\": \"loud\" } }" },
-        { "null value", "{ \"version\": 1, \"texts\": { \"C_Username\": null } }" },
-        { "a section that is an array", "{ \"version\": 1, \"ints\": [1] }" },
-        { "one key in two sections", "{ \"version\": 1, \"ints\": { \"k\": 1 }, \"texts\": { \"k\": \"x\" } }" },
-        { "one key twice in a section", "{ \"version\": 1, \"ints\": { \"k\": 1, \"k\": 2 } }" },
-        { "a lone surrogate", "{ \"version\": 1, \"texts\": { \"k\": \"\\uD800\" } }" },
-        { "a text longer than a save allows", $"{{ \"version\": 1, \"texts\": {{ \"k\": \"{new string('t', SettingsStore.MaxTextLength + 1)}\" }} }}" },
-        { "a key longer than a save allows", $"{{ \"version\": 1, \"ints\": {{ \"{new string('k', SettingsStore.MaxKeyLength + 1)}\": 1 }} }}" },
+    };
+
+    /// <summary>A file with good values beside one that cannot be read; the key named is the bad one, null when it may stay.</summary>
+    public static TheoryData<string, string, string?> PartlyReadableContents => new()
+    {
+        { "a fraction among the ints", Beside(ints: "\"SelectedCar\": 2.5"), "SelectedCar" },
+        { "an int out of range", Beside(ints: "\"SelectedCar\": 4294967296"), "SelectedCar" },
+        { "a number among the texts", Beside(texts: "\"k\": 5"), "k" },
+        { "a text among the floats", Beside(floats: "\"k\": \"loud\""), "k" },
+        { "null value", Beside(texts: "\"k\": null"), "k" },
+        { "an array among the floats", Beside(floats: "\"k\": [1]"), "k" },
+        { "one key twice in a section", Beside(ints: "\"k\": 1, \"k\": 2"), null },
+        { "one key in two sections", Beside(ints: "\"k\": 1", texts: "\"k\": \"x\""), null },
+        { "a lone surrogate in a text", Beside(texts: "\"k\": \"\\uD800\""), "k" },
+        { "a lone surrogate in a key", Beside(ints: "\"\\uD800\": 1"), null },
+        { "a text longer than a save allows", Beside(texts: $"\"k\": \"{new string('t', SettingsStore.MaxTextLength + 1)}\""), "k" },
+        { "a key longer than a save allows", Beside(ints: $"\"{new string('k', SettingsStore.MaxKeyLength + 1)}\": 1"), null },
+        { "a section that is an array", """{ "version": 1, "ints": { "SelectedStage": 3 }, "floats": [1], "texts": { "C_Username": "Ana" } }""", null },
+    };
+
+    /// <summary>Files of another version: every value in them is carried over.</summary>
+    public static TheoryData<string, string, string> OtherVersions => new()
+    {
+        { "no version", """{ "ints": { "SelectedStage": 3 }, "texts": { "C_Username": "Ana" } }""", "version-none" },
+        { "an older version", """{ "version": 0, "ints": { "SelectedStage": 3 }, "texts": { "C_Username": "Ana" } }""", "version-0" },
+        { "a newer version", """{ "version": 2, "ints": { "SelectedStage": 3 }, "texts": { "C_Username": "Ana" }, "lists": { "x": [1] } }""", "version-2" },
+        { "a version as text", """{ "version": "1.5/../x", "ints": { "SelectedStage": 3 }, "texts": { "C_Username": "Ana" } }""", "version-1_5____x" },
     };
 
     [Theory]
@@ -56,6 +70,52 @@ public class SettingsCorruptionTests
         var warning = Assert.Single(fixture.Capture.Messages(LogLevel.Warning));
         Assert.Contains(fixture.SettingsFile, warning, StringComparison.Ordinal);
         Assert.Contains(Path.Combine(fixture.Folder, backup), warning, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [MemberData(nameof(PartlyReadableContents))]
+    public void An_entry_that_cannot_be_read_is_left_out_and_every_other_setting_kept(string why, string content, string? badKey)
+    {
+        using var fixture = new StoreFixture();
+        File.WriteAllText(fixture.SettingsFile, content);
+
+        var store = fixture.Open();
+
+        Assert.Equal(3, store.GetInt("SelectedStage"));
+        Assert.Equal("Ana", store.GetString("C_Username"));
+        if (badKey is not null)
+        {
+            Assert.False(store.HasKey(badKey), why);
+        }
+
+        var copy = Assert.Single(fixture.FilesBesideSettings());
+        Assert.Matches(@"^settings\.json\.corrupt-\d{8}-\d{6}$", copy);
+        Assert.Equal(content, File.ReadAllText(Path.Combine(fixture.Folder, copy)));
+        Assert.Contains("other", Assert.Single(fixture.Capture.Messages(LogLevel.Warning)), StringComparison.Ordinal);
+        var reopened = fixture.Open();
+        Assert.Equal((3, "Ana"), (reopened.GetInt("SelectedStage"), reopened.GetString("C_Username")));
+        Assert.Single(fixture.FilesBesideSettings());
+    }
+
+    [Theory]
+    [MemberData(nameof(OtherVersions))]
+    public void A_file_of_another_version_is_carried_over_and_the_old_file_kept(string why, string content, string copyKind)
+    {
+        using var fixture = new StoreFixture();
+        File.WriteAllText(fixture.SettingsFile, content);
+
+        var store = fixture.Open();
+
+        Assert.Equal(3, store.GetInt("SelectedStage"));
+        Assert.Equal("Ana", store.GetString("C_Username"));
+        var copy = Assert.Single(fixture.FilesBesideSettings());
+        Assert.Matches($@"^settings\.json\.{copyKind}-\d{{8}}-\d{{6}}$", copy);
+        Assert.Equal(content, File.ReadAllText(Path.Combine(fixture.Folder, copy)));
+        Assert.Empty(fixture.Capture.Messages(LogLevel.Warning));
+        using var written = System.Text.Json.JsonDocument.Parse(File.ReadAllText(fixture.SettingsFile));
+        Assert.Equal(1, written.RootElement.GetProperty("version").GetInt32());
+        fixture.Open();
+        Assert.True(fixture.FilesBesideSettings().Length == 1, why);
     }
 
     [Fact]
@@ -168,6 +228,11 @@ public class SettingsCorruptionTests
             Assert.True(fixture.Capture.Contains(LogLevel.Warning, "cannot be read"));
         }
     }
+
+    private static string Beside(string ints = "", string floats = "", string texts = "") =>
+        $$"""{ "version": 1, "ints": { "SelectedStage": 3{{Join(ints)}} }, "floats": { "Volume": 0.5{{Join(floats)}} }, "texts": { "C_Username": "Ana"{{Join(texts)}} } }""";
+
+    private static string Join(string entries) => entries.Length == 0 ? string.Empty : ", " + entries;
 
     private static bool CanRead(string path)
     {

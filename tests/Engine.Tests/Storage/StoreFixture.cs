@@ -27,7 +27,7 @@ internal sealed class StoreFixture : IDisposable
     public SettingsStore Open() => SettingsStore.Open(Paths, Log);
 
     public string[] FilesBesideSettings() =>
-        Directory.GetFiles(Folder).Select(Path.GetFileName).Where(n => n != DataPaths.SettingsFileName).ToArray()!;
+        Directory.GetFiles(Folder).Select(Path.GetFileName).Where(n => n != DataPaths.SettingsFileName && n != DataPaths.SettingsFileName + DiskReserve.Suffix).ToArray()!;
 
     public void Dispose() => _folder.Dispose();
 }

@@ -24,6 +24,12 @@ public sealed class SongWaveTests : IDisposable
         { "its hash changed", b => Flip(b, 80), false },
         { "no WAV file", b => Flip(b, 0), false },
         { "empty", _ => [], false },
+        { "the RIFF size changed", b => Flip(b, 5), false },
+        { "the format chunk's size changed", b => Flip(b, 16), false },
+        { "the format tag changed", b => Flip(b, 20), false },
+        { "the byte rate changed", b => Flip(b, 29), false },
+        { "the key chunk's size changed", b => Flip(b, 40), false },
+        { "the bits per sample changed", b => Flip(b, 34), false },
     };
 
     [Theory]

@@ -101,7 +101,6 @@ public sealed class GameLauncherTests
         rig.StepUntil(() => browser.Views.Lists[^1].Count == 2, "both sessions listed");
 
         Assert.Equal(["First", "Second"], browser.Views.Lists[^1]);
-        Assert.True(browser.Logged("Found session Second playerCount 1"));
     }
 
     [Fact]

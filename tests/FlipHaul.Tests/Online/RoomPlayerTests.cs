@@ -161,6 +161,53 @@ public sealed class RoomPlayerTests
         Assert.Equal((clientName, "hello", true), client.Views.Chat[0]);
     }
 
+    [Theory]
+    [InlineData("<b>rude word</b>", "<b> word</b>")]
+    [InlineData("rude Bob", "Bob")]
+    [InlineData("rude", "")]
+    [InlineData("<b>Ann</b>", "<b>Ann</b>")]
+    [InlineData("  Ann  ", "  Ann  ")]
+    public void A_name_is_kept_without_blocked_words(string name, string kept) =>
+        Assert.Equal(kept, FlipHaul.Online.Moderation.ShippedBlockList.CleanName(FlipHaul.Online.Moderation.BlockList.Parse("rude"), name));
+
+    [Fact]
+    public void The_host_cleans_a_peers_name_that_no_nickname_input_cleaned()
+    {
+        var blocked = BlockedWord();
+        using var rig = new OnlineRig();
+        var host = rig.NewHostPeer("Ann");
+        var client = rig.JoinPeer($"Bob {blocked}");
+        rig.StepUntil(() => host.RecordOf("Bob") is not null && client.RecordOf("Bob") is not null, "the cleaned name on both machines");
+        Assert.Null(host.RecordOf($"Bob {blocked}"));
+    }
+
+    /// <summary>A word the shipped list blocks (any case).</summary>
+    private static string BlockedWord()
+    {
+        const string Word = "Bastard";
+        var list = FlipHaul.Online.Moderation.BlockList.Parse(File.ReadAllText(FlipHaul.Online.Moderation.ProfanityFilter.DefaultBlockListPath));
+        Assert.Equal(string.Empty, list.Clean(Word, string.Empty));
+        return Word;
+    }
+
+    [Fact]
+    public void Chat_past_a_few_a_second_is_held_back_on_the_sender_who_is_told()
+    {
+        using var rig = new OnlineRig();
+        var host = rig.NewHostPeer("Ann");
+        var client = rig.JoinPeer("Bob");
+        rig.StepUntil(() => NamesKnown(host) && NamesKnown(client), "both names on both machines");
+
+        client.Engine.MakeCurrent();
+        var sent = Enumerable.Range(0, 20).Select(i => client.Roster.Local!.RPC_InGameMessage($"spam {i}")).ToList();
+        rig.StepUntil(() => host.Views.Chat.Count >= (int)RoomPlayer.ChatBurst, "the burst on the host");
+        rig.StepAll(20);
+
+        Assert.Equal((int)RoomPlayer.ChatBurst, sent.Count(s => s));
+        Assert.Equal((int)RoomPlayer.ChatBurst, host.Views.Chat.Count);
+        Assert.Equal(RoomPlayer.ChatTooFastText, Assert.Single(client.Views.Notices.Distinct()));
+    }
+
     [Fact]
     public void A_record_leaving_is_announced_before_it_leaves_the_list_and_is_no_longer_local()
     {

@@ -56,4 +56,8 @@ internal sealed class ViewRecorder : Component, IConnectingView, IDisconnectView
     public void OnGameMessageSent(RoomPlayer sender, string message) => Chat.Add((sender.Username, message, true));
 
     public void OnGameMessageReceived(RoomPlayer sender, string message) => Chat.Add((sender.Username, message, false));
+
+    public List<string> Notices { get; } = [];
+
+    public void OnNotice(string text) => Notices.Add(text);
 }

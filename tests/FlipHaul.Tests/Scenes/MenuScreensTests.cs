@@ -33,16 +33,16 @@ public sealed class MenuScreensTests
     public void The_stage_and_truck_screens_have_a_back_button_to_the_main_menu(string open, string? finishes)
     {
         using var rig = Menu(store => store.SetInt("SummerSC", 1));
-        var main = UIScreen.activeScreen;
+        var main = UIScreen.ActiveOn(rig.Engine);
         Click(rig, open);
-        Assert.NotSame(main, UIScreen.activeScreen);
+        Assert.NotSame(main, UIScreen.ActiveOn(rig.Engine));
         if (finishes is not null)
         {
             Assert.Contains(rig.Engine.FindAll<Label>(), l => l.IsActiveAndEnabled && l.Text == finishes);
         }
 
         Click(rig, "Back");
-        Assert.Same(main, UIScreen.activeScreen);
+        Assert.Same(main, UIScreen.ActiveOn(rig.Engine));
         Assert.NotNull(UISystem.Of(rig.Engine).Selected);
     }
 
@@ -60,6 +60,38 @@ public sealed class MenuScreensTests
         Assert.Equal(3, rig.Store.GetInt(SelectionKeys.SelectedCar));
         Click(rig, "<", frames: 12);
         Assert.False(MarkShown(rig));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("Play")]
+    [InlineData("Trucks")]
+    public void No_button_on_a_menu_screen_covers_another(string? open)
+    {
+        using var rig = Menu();
+        if (open is not null)
+        {
+            Click(rig, open);
+        }
+
+        var ui = UISystem.Of(rig.Engine);
+        var buttons = rig.Engine.FindAll<Button>().Where(b => b.IsActiveAndEnabled).ToList();
+        (Engine.Mathematics.Vec2 Low, Engine.Mathematics.Vec2 High) Box(Button b)
+        {
+            var a = ui.ScreenPointOf(b.RectTransform, new Engine.Mathematics.Vec2(0f, 0f));
+            var c = ui.ScreenPointOf(b.RectTransform, new Engine.Mathematics.Vec2(1f, 1f));
+            return (new(MathF.Min(a.X, c.X), MathF.Min(a.Y, c.Y)), new(MathF.Max(a.X, c.X), MathF.Max(a.Y, c.Y)));
+        }
+
+        for (var i = 0; i < buttons.Count; i++)
+        {
+            for (var j = i + 1; j < buttons.Count; j++)
+            {
+                var (p, q) = (Box(buttons[i]), Box(buttons[j]));
+                var overlap = p.Low.X < q.High.X - 1f && q.Low.X < p.High.X - 1f && p.Low.Y < q.High.Y - 1f && q.Low.Y < p.High.Y - 1f;
+                Assert.False(overlap, $"'{buttons[i].GameObject.Name}' and '{buttons[j].GameObject.Name}' cover each other");
+            }
+        }
     }
 
     private static bool MarkShown(StageRig rig) =>

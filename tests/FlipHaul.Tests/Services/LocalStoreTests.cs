@@ -84,7 +84,7 @@ public sealed class LocalStoreTests
     }
 
     [Fact]
-    public void An_unreadable_identity_is_set_aside_and_a_new_one_signs_in()
+    public void An_unreadable_identity_with_no_copy_is_set_aside_and_a_new_one_signs_in()
     {
         var folder = Path.Combine(Path.GetTempPath(), "fliphaul-services-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -93,10 +93,82 @@ public sealed class LocalStoreTests
 
         Assert.Equal(SignInStatus.Success, rig.SignIn());
         Assert.Matches("^[0-9a-f]{32}$", rig.Client.UserId);
-        Assert.True(File.Exists(Path.Combine(folder, InstallIdentity.FileName + ".unreadable")));
+        Assert.Single(Directory.GetFiles(folder, InstallIdentity.FileName + ".unreadable-*"));
         if (!OperatingSystem.IsWindows())
         {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(folder, InstallIdentity.FileName)));
+        }
+    }
+
+    public static TheoryData<string, Func<string, string>> Damages => new()
+    {
+        { "cut short", text => text[..(text.Length / 2)] },
+        { "secret lost", text => text.Replace("\"secret\"", "\"secrt\"", StringComparison.Ordinal) },
+        { "emptied", _ => string.Empty },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_identity_keeps_the_player_id_and_every_damaged_file(string why, Func<string, string> damage)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "fliphaul-services-" + Guid.NewGuid().ToString("N"));
+        var log = new Engine.Logging.Log();
+        var capture = new Engine.Logging.CaptureLogSink();
+        log.AddSink(capture);
+        var path = Path.Combine(folder, InstallIdentity.FileName);
+        try
+        {
+            var first = InstallIdentity.LoadOrCreate(folder, log);
+            for (var round = 0; round < 2; round++)
+            {
+                File.WriteAllText(path, damage(File.ReadAllText(path)));
+                var again = InstallIdentity.LoadOrCreate(folder, log);
+                Assert.True((first.PlayerId, first.Secret) == (again.PlayerId, again.Secret), why);
+            }
+
+            Assert.Equal(first.PlayerId, InstallIdentity.LoadOrCreate(folder, log).PlayerId);
+            Assert.Equal(2, Directory.GetFiles(folder, InstallIdentity.FileName + ".unreadable-*").Length);
+            Assert.Contains(capture.Messages(Engine.Logging.LogLevel.Warning), m => m.Contains($"restored player {first.PlayerId}", StringComparison.Ordinal));
+            Assert.DoesNotContain(capture.Entries, e => e.Message.Contains(first.Secret, StringComparison.Ordinal));
+
+            File.Delete(path + InstallIdentity.BackupSuffix);
+            File.WriteAllText(path, damage(File.ReadAllText(path)));
+            var made = InstallIdentity.LoadOrCreate(folder, log);
+            Assert.NotEqual(first.PlayerId, made.PlayerId);
+            Assert.Equal(3, Directory.GetFiles(folder, InstallIdentity.FileName + ".unreadable-*").Length);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void An_identity_other_users_may_read_is_told_of_and_made_private()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return; // Unix permissions only
+        }
+
+        var folder = Path.Combine(Path.GetTempPath(), "fliphaul-services-" + Guid.NewGuid().ToString("N"));
+        var log = new Engine.Logging.Log();
+        var capture = new Engine.Logging.CaptureLogSink();
+        log.AddSink(capture);
+        var path = Path.Combine(folder, InstallIdentity.FileName);
+        try
+        {
+            var first = InstallIdentity.LoadOrCreate(folder, log);
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+            Assert.Equal(first.PlayerId, InstallIdentity.LoadOrCreate(folder, log).PlayerId);
+
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+            Assert.Contains(capture.Messages(Engine.Logging.LogLevel.Warning), m => m.Contains("could be read by other users", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
         }
     }
 

@@ -83,6 +83,109 @@ public sealed class LobbyServerLimitsTests : IDisposable
     }
 
     [Fact]
+    public void A_few_addresses_cannot_take_the_pending_pool_once_it_is_half_taken()
+    {
+        var server = StartServer(o => (o.Limits.Pending, o.Limits.PendingPerAddress, o.Limits.CrowdedPendingPerAddress) = (8, 4, 1));
+        var flood = Enumerable.Range(5, 3).SelectMany(a => Enumerable.Range(0, 4).Select(_ => Peer(IPAddress.Parse($"127.0.0.{a}")))).ToList();
+        foreach (var peer in flood)
+        {
+            peer.Connect(server.Port, RawPeer.LobbyHandshake());
+            PollUntil(() => peer.Settled, "a flooding peer to be answered");
+        }
+
+        var player = Peer(Player);
+        player.Connect(server.Port, RawPeer.LobbyHandshake());
+        PollUntil(() => player.Settled, "the player to be answered");
+
+        Assert.True(player.Connected);
+        Assert.Equal(4 + 1 + 1, flood.Count(p => p.Connected));
+        Assert.All(flood.Where(p => !p.Connected), p => Assert.Equal(RefusalCode.Busy, p.Refusal));
+    }
+
+    [Fact]
+    public void Sixty_four_players_behind_one_address_all_get_in_and_each_host_a_session()
+    {
+        const int Players = 64;
+        var settings = NetworkSettings.ForLoopbackTests(NetRig.FreeUdpPort());
+        settings.PolledOnly = true;
+        var server = StartServer(o => o.Port = settings.LobbyPort);
+        var log = new Log();
+        var clients = Enumerable.Range(0, Players).Select(_ => new LobbyClient(settings, log)).ToList();
+        try
+        {
+            // Each game publishes as soon as it is in, as the game does; a "Busy" answer is tried again.
+            var hosted = new Task<LobbyStatus>?[Players];
+            var endpoint = new IPEndPoint(IPAddress.Loopback, server.Port);
+            var connected = clients.Select(c => c.ConnectAsync(endpoint)).ToList();
+            void Step()
+            {
+                for (var i = 0; i < Players; i++)
+                {
+                    clients[i].Poll();
+                    if (hosted[i] is null && connected[i] is { IsCompleted: true, Result: true })
+                    {
+                        hosted[i] = clients[i].PublishAsync("Lobby", Session($"Campus {i}") with { HostPort = 4000 + i });
+                    }
+
+                    clients[i].Flush();
+                }
+            }
+
+            PollUntil(() => connected.All(t => t.IsCompleted) && hosted.All(t => t is null || t.IsCompleted) && hosted.Count(t => t is not null) == connected.Count(t => t.Result), "the players to connect and host", seconds: 30, also: [Step]);
+            Assert.All(connected, t => Assert.True(t.Result));
+            Assert.All(hosted, t => Assert.Equal(LobbyStatus.Ok, t!.Result));
+            Assert.Equal(Players, server.SessionCount);
+        }
+        finally
+        {
+            clients.ForEach(c => c.Dispose());
+        }
+    }
+
+    [Fact]
+    public void A_few_addresses_cannot_fill_the_session_list()
+    {
+        var settings = NetworkSettings.ForLoopbackTests(NetRig.FreeUdpPort());
+        var server = StartServer(o => (o.Port, o.MaxSessions, o.MaxSessionsPerHost, o.MaxSessionsPerAddress, o.CrowdedSessionsPerAddress) = (settings.LobbyPort, 8, 8, 8, 1));
+        using var squatter = new LobbyClient(settings, new Log());
+        var connected = squatter.ConnectAsync(new IPEndPoint(IPAddress.Loopback, server.Port));
+        PollUntil(() => connected.IsCompleted, "the squatter to connect", also: [squatter.Poll]);
+
+        var answers = Enumerable.Range(0, 8).Select(i => squatter.PublishAsync("Lobby", Session($"Session{i}"))).ToList();
+        PollUntil(() => answers.All(t => t.IsCompleted), "the answers", also: [squatter.Poll, squatter.Flush]);
+
+        Assert.Equal(4, answers.Count(t => t.Result == LobbyStatus.Ok));
+        Assert.Equal(4, server.SessionCount);
+    }
+
+    [Fact]
+    public void A_joined_connection_that_stays_silent_is_closed_and_a_client_that_keeps_alive_stays()
+    {
+        var settings = NetworkSettings.ForLoopbackTests(NetRig.FreeUdpPort());
+        // Thirty keep-alives to one idle limit, so a test thread held up by a loaded machine does not
+        // make the well-behaved client look silent too.
+        settings.LobbyKeepAliveMs = 100;
+        var server = StartServer(o => (o.Port, o.IdleMs) = (settings.LobbyPort, 3000));
+        var silent = Peer(Attacker);
+        silent.Connect(server.Port, RawPeer.LobbyHandshake());
+        PollUntil(() => silent.Connected, "the silent peer to connect");
+        silent.Send(JoinMessage("Lobby"));
+        using var browser = new LobbyClient(settings, new Log());
+        var connected = browser.ConnectAsync(new IPEndPoint(IPAddress.Loopback, server.Port));
+        PollUntil(() => connected.IsCompleted, "the browser to connect", also: [browser.Poll, browser.Flush]);
+        var joined = browser.JoinLobbyAsync("Lobby");
+
+        PollUntil(() => silent.Disconnected is not null, "the silent peer to be closed", also: [browser.Poll, browser.Flush]);
+
+        Assert.Equal(LobbyStatus.Ok, NetRig.ResultOf(joined));
+        Assert.True(browser.IsConnected);
+        Assert.Equal(1, server.ClientCount);
+        Assert.True(_capture.Contains(LogLevel.Warning, "it sent nothing for 3000 ms"));
+    }
+
+    private static byte[] JoinMessage(string lobby) => new PacketWriter().Byte((byte)LobbyMessage.JoinLobby).Text(lobby, NameRules.MaxNameBytes).ToArray();
+
+    [Fact]
     public void A_flood_of_requests_from_one_address_goes_unanswered_past_its_rate()
     {
         var server = StartServer(o => (o.Limits.RequestsPerSecond, o.Limits.RequestBurst) = (1, 2));
@@ -181,12 +284,12 @@ public sealed class LobbyServerLimitsTests : IDisposable
         }
     }
 
-    private void PollFor(TimeSpan time)
+    private void PollFor(TimeSpan time, Action? also = null)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < time)
         {
-            PollOnce(null);
+            PollOnce(also is null ? null : [also]);
         }
     }
 

@@ -12,8 +12,23 @@ public sealed class NameSkeletonTests
     [InlineData("Paco", "Расо", true)] // all Cyrillic
     [InlineData("Hill", "HiII", true)] // capital i for small L
     [InlineData("Strasse", "STRASSE", true)]
+    [InlineData("Session0", "SESSION0", true)]
+    [InlineData("Ice Race", "ice race", true)]
+    [InlineData("Session0", "Sess1on0", true)] // digit one for i
+    [InlineData("Session0", "Sessıon0", true)] // dotless i
+    [InlineData("Session0", "Sessíon0", true)] // i with an accent
+    [InlineData("Session0", "Session_0", true)]
+    [InlineData("Session0", "Session O", true)] // capital o for zero, and a space
+    [InlineData("Session0", "SESSİON0", true)] // capital i with a dot
+    [InlineData("Hill", "H|ll", true)]
+    [InlineData("Hill", "HΙLL", true)] // Greek capital iota
+    [InlineData("Café", "CAFE", true)]
     [InlineData("Race", "Rice", false)]
+    [InlineData("Session0", "Session1", false)]
+    [InlineData("Session0", "Sessions0", false)]
     [InlineData("Гонка", "Гонки", false)]
+    [InlineData("東京", "京都", false)]
+    [InlineData("___", "---", false)] // nothing but signs: compared as they are
     public void Look_alike_names_share_a_skeleton(string a, string b, bool same)
     {
         Assert.Equal(same, NameSkeleton.Same(a, b));

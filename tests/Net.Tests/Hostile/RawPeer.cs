@@ -41,8 +41,10 @@ internal sealed class RawPeer : IDisposable
     public static byte[] LobbyHandshake(int version = NetworkSettings.CurrentProtocolVersion) =>
         new Handshake(HandshakeKind.Lobby, version, string.Empty, []).Encode();
 
-    public void Connect(int port, byte[] handshake) =>
-        Server = _manager.Connect(new IPEndPoint(IPAddress.Loopback, port), new LiteNetLib.Utils.NetDataWriter().Also(w => w.Put(handshake)));
+    public void Connect(int port, byte[] handshake) => Connect(new IPEndPoint(IPAddress.Loopback, port), handshake);
+
+    public void Connect(IPEndPoint server, byte[] handshake) =>
+        Server = _manager.Connect(server, new LiteNetLib.Utils.NetDataWriter().Also(w => w.Put(handshake)));
 
     public void Send(byte[] message)
     {

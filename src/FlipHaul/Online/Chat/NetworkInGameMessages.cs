@@ -127,6 +127,25 @@ public sealed class NetworkInGameMessages : Component, IInGameMessageReceiver
 
     public void OnGameMessageReceived(RoomPlayer sender, string message) => Append(ChatText.ReceivedAlignment, sender, message);
 
+    /// <summary>The game's own line (a message not sent): shown like a sent message with no name, and logged.</summary>
+    public void OnNotice(string text)
+    {
+        var line = ChatText.SentAlignment + "<i>" + global::Engine.UI.Text.RichTextParser.Escape(ChatText.Clean(text)) + "</i>\n";
+        _entries.Enqueue(line);
+        while (_entries.Count > MaxLogMessages)
+        {
+            _entries.Dequeue();
+        }
+
+        if (_messages is not null)
+        {
+            _messages.Text = string.Concat(_entries);
+        }
+
+        recentMessages?.OnGameMessageReceived(ChatText.Clean(text));
+        Log.Info("Chat notice: " + text);
+    }
+
     /// <summary>Binds the chat line and the buttons; safe to call again.</summary>
     public void BindControls()
     {

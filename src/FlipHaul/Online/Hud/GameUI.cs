@@ -205,7 +205,7 @@ public sealed class GameUI : Component, ICarHud, IResetButtonHost
         }
 
         pauseButton?.OnClick += OpenPauseMenu;
-        if (UIScreen.activeScreen is null && raceScreen is not null)
+        if (UIScreen.ActiveOn(Engine) is null && raceScreen is not null)
         {
             UIScreen.Focus(raceScreen);
         }
@@ -253,14 +253,14 @@ public sealed class GameUI : Component, ICarHud, IResetButtonHost
         }
 
         var timer = track.StartRaceTimer;
-        if (!_startedCountdown && timer.IsRunning && timer.RemainingSeconds(runner) is { } remaining && remaining <= CountdownStartSeconds)
+        if (!_startedCountdown && timer.IsRunning && timer.RemainingSecondsNow(runner) is { } remaining && remaining <= CountdownStartSeconds)
         {
             _startedCountdown = true;
             countdownAnimator?.SetTrigger(CountdownAnimator.StartCountdown);
             Log.Info(CountdownLogLine);
         }
 
-        if (!_raceStarted && timer.IsRunning && timer.HasExpired(runner))
+        if (!_raceStarted && timer.IsRunning && timer.HasExpiredNow(runner))
         {
             _raceStarted = true;
             Log.Info(RaceStartedLogLine);

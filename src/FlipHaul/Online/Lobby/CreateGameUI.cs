@@ -26,6 +26,9 @@ public sealed class CreateGameUI : Component
     public Label? playerCountSliderText;
     public Button? confirmButton;
 
+    /// <summary>Makes the lobby private: joinable by its code alone.</summary>
+    public Toggle? privateToggle;
+
     /// <summary>Under the name field: which characters a lobby name may hold, or what is wrong with the typed one.</summary>
     public Label? nameHint;
 
@@ -38,8 +41,26 @@ public sealed class CreateGameUI : Component
 
     private ResourceManager? Resources => ResourceManager.GetInstance(Engine);
 
-    /// <summary>A default lobby name: "Session" and a whole number from 0 to 999.</summary>
-    public static string DefaultLobbyName(int number) => "Session" + number.ToString(CultureInfo.InvariantCulture);
+    /// <summary>Letters and digits of a default name's code: none that passes for another (no I, L, O, S, Z, 0, 1, 2, 5).</summary>
+    public const string CodeAlphabet = "346789ABCDEFGHJKMNPQRTUVWXY";
+
+    public const int CodeLength = 6;
+
+    /// <summary>
+    /// A default lobby name: "Session" and a code of six letters and digits drawn by the system's
+    /// secure generator, one of some 387 million, so no one can hold the default names ahead of
+    /// the players (a list of a thousand numbered names could all be taken).
+    /// </summary>
+    public static string DefaultLobbyName()
+    {
+        Span<char> code = stackalloc char[CodeLength];
+        for (var i = 0; i < code.Length; i++)
+        {
+            code[i] = CodeAlphabet[System.Security.Cryptography.RandomNumberGenerator.GetInt32(CodeAlphabet.Length)];
+        }
+
+        return "Session " + new string(code);
+    }
 
     public void SetPlayerCount()
     {
@@ -103,6 +124,7 @@ public sealed class CreateGameUI : Component
         FillGameTypes();
         SetUpSlider();
         SetUpName();
+        SetUpPrivate();
         Server.TrackId = track?.Value ?? 0;
         Server.GameMode = gameMode?.Value ?? 0;
         if (playerCountSlider is not null)
@@ -163,7 +185,7 @@ public sealed class CreateGameUI : Component
             lobbyName.OnValueChanged += _ => OnNameChanged(lobbyName.Text);
         }
 
-        var name = DefaultLobbyName(Engine.Random.Range(0, 1000));
+        var name = DefaultLobbyName();
         Server.LobbyName = name;
         if (lobbyName is not null)
         {
@@ -171,6 +193,16 @@ public sealed class CreateGameUI : Component
         }
 
         ShowNameHint(name);
+    }
+
+    private void SetUpPrivate()
+    {
+        Server.IsPrivate = false;
+        if (privateToggle is not null)
+        {
+            privateToggle.SetIsOnWithoutNotify(false);
+            privateToggle.OnValueChanged += on => Server.IsPrivate = on;
+        }
     }
 
     private void OnNameChanged(string text)

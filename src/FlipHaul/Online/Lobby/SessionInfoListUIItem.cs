@@ -36,6 +36,7 @@ public sealed class SessionInfoListUIItem : Component
         SetText(playerCountText, string.Format(CultureInfo.InvariantCulture, "{0}/{1}", info.PlayerCount, info.MaxPlayers));
         SetText(RegionText, info.Region);
         var hasRoom = info.PlayerCount < info.MaxPlayers;
+        SetText(StatusText, string.Empty);
         if (!hasRoom)
         {
             SetText(StatusText, FullText);

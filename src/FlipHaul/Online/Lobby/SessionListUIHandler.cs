@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Core;
 using Engine.UI;
 using FlipHaul.Online.Preferences;
@@ -6,11 +7,31 @@ using Net.Lobby;
 
 namespace FlipHaul.Online.Lobby;
 
-/// <summary>The list of sessions in the session lobby: one row per session, rebuilt on every report, or a status line.</summary>
+/// <summary>
+/// The list of sessions in the session lobby, or a status line. A lobby may list thousands of
+/// sessions and change many times a second, so the list is shown a page at a time: only the page's
+/// rows exist, a report touches only the rows whose session changed, and the log gets a summary
+/// rather than a line per row.
+/// </summary>
 public sealed class SessionListUIHandler : Component, ISessionListView
 {
     public const string NoSessionsText = "No game session found or outdated app";
     public const string LookingText = "Looking for game sessions";
+    public const int PageSize = 20;
+
+    /// <summary>Newly listed sessions named in the log in one report; more are counted in the summary.</summary>
+    public const int NamedPerReport = 3;
+
+    private const double SummarySeconds = 2;
+
+    private readonly List<SessionInfo> _sessions = [];
+    private readonly List<SessionInfoListUIItem> _rows = [];
+    private readonly ListChangeCount _unlogged = new();
+    private readonly Dictionary<string, (SessionInfo Session, int Generation)> _known = new(StringComparer.Ordinal);
+    private readonly List<string> _stale = [];
+    private int _generation;
+    private int _page;
+    private double _summaryDueAt;
 
     public Label? statusText;
 
@@ -19,38 +40,169 @@ public sealed class SessionListUIHandler : Component, ISessionListView
 
     public RectTransform? verticalLayoutGroup;
 
-    /// <summary>Raised after the rows were rebuilt, with the rows in list order.</summary>
+    /// <summary>"Page 2 of 9", shown while the list has more than one page.</summary>
+    public Label? pageText;
+
+    public Button? previousPageButton;
+
+    public Button? nextPageButton;
+
+    /// <summary>Raised after the rows of the page changed, with the rows in list order.</summary>
     public event Action<IReadOnlyList<SessionInfoListUIItem>>? RowsChanged;
 
-    public IReadOnlyList<SessionInfoListUIItem> Rows =>
-        verticalLayoutGroup is null ? [] : [.. verticalLayoutGroup.GameObject.GetComponentsInChildren<SessionInfoListUIItem>(includeInactive: true)
-            .Where(r => !r.GameObject.IsDestroyed)];
+    /// <summary>The rows of the page shown.</summary>
+    public IReadOnlyList<SessionInfoListUIItem> Rows => _rows;
+
+    /// <summary>Every listed session, in the lobby's order.</summary>
+    public IReadOnlyList<SessionInfo> Sessions => _sessions;
+
+    public int Page => _page;
+
+    public int PageCount => Math.Max(1, (_sessions.Count + PageSize - 1) / PageSize);
 
     public void ClearList()
     {
-        if (verticalLayoutGroup is not null)
-        {
-            // At once rather than at the end of the frame: the rows added next must be the only ones
-            // that keyboard navigation and the layout see.
-            Engine.DestroyAllImmediate([.. verticalLayoutGroup.Transform.Children.Select(c => (GameObject?)c.GameObject)]);
-        }
-
+        _sessions.Clear();
+        _known.Clear();
+        _page = 0;
         statusText?.GameObject.SetActive(false);
-        RowsChanged?.Invoke([]);
+        ShowPage(force: true);
     }
 
     public void AddToList(SessionInfo session)
     {
-        if (verticalLayoutGroup is null || rowTemplate is null)
+        ArgumentNullException.ThrowIfNull(session);
+        _sessions.Add(session);
+        _known[session.Name] = (session, _generation);
+        statusText?.GameObject.SetActive(false);
+        LogListed(session);
+        ShowPage(force: false);
+    }
+
+    /// <summary>The lobby's whole list: rows of the page are updated where their session changed, made or removed as the page needs.</summary>
+    public void ShowSessions(IReadOnlyList<SessionInfo> sessions)
+    {
+        ArgumentNullException.ThrowIfNull(sessions);
+        CountChanges(sessions);
+        _sessions.Clear();
+        _sessions.AddRange(sessions);
+        _page = Math.Min(_page, PageCount - 1);
+        statusText?.GameObject.SetActive(false);
+        ShowPage(force: false);
+        LogSummary();
+    }
+
+    /// <summary>Counts (and names a few of) the sessions added, changed and removed since the last report, in one pass that allocates nothing.</summary>
+    private void CountChanges(IReadOnlyList<SessionInfo> sessions)
+    {
+        if (CountChangesInPlace(sessions))
         {
             return;
         }
 
-        var row = rowTemplate(verticalLayoutGroup);
-        row.SetInformation(session);
-        row.OnJoinSession += AddedSessionInfoListUIItem_OnJoinSession;
-        Log.Info($"Lobby listed: {session.Name} {session.PlayerCount}/{session.MaxPlayers} {session.Region}");
-        RowsChanged?.Invoke(Rows);
+        _generation++;
+        var named = 0;
+        var listed = 0;
+        foreach (var session in sessions)
+        {
+            if (!_known.TryGetValue(session.Name, out var known))
+            {
+                listed++;
+                _unlogged.Added++;
+                if (named++ < NamedPerReport)
+                {
+                    LogListed(session);
+                }
+            }
+            else if (known.Generation == _generation)
+            {
+                continue; // the same name twice in one report
+            }
+            else
+            {
+                listed++;
+                if (!ReferenceEquals(known.Session, session) && known.Session != session)
+                {
+                    _unlogged.Changed++;
+                }
+            }
+
+            _known[session.Name] = (session, _generation);
+        }
+
+        if (_known.Count > listed)
+        {
+            _unlogged.Removed += ForgetUnlisted();
+        }
+    }
+
+    /// <summary>
+    /// The usual report: the same sessions in the same places, a few of them changed (the lobby's
+    /// client keeps the entries it was not told of). Then only the changed places are looked at.
+    /// </summary>
+    private bool CountChangesInPlace(IReadOnlyList<SessionInfo> sessions)
+    {
+        if (sessions.Count != _sessions.Count)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < sessions.Count; i++)
+        {
+            if (!ReferenceEquals(sessions[i], _sessions[i]) && sessions[i].Name != _sessions[i].Name)
+            {
+                return false;
+            }
+        }
+
+        for (var i = 0; i < sessions.Count; i++)
+        {
+            var session = sessions[i];
+            if (!ReferenceEquals(session, _sessions[i]))
+            {
+                if (session != _sessions[i])
+                {
+                    _unlogged.Changed++;
+                }
+
+                _known[session.Name] = (session, _known.TryGetValue(session.Name, out var known) ? known.Generation : _generation);
+            }
+        }
+
+        return true;
+    }
+
+    private int ForgetUnlisted()
+    {
+        _stale.Clear();
+        foreach (var (name, known) in _known)
+        {
+            if (known.Generation != _generation)
+            {
+                _stale.Add(name);
+            }
+        }
+
+        foreach (var name in _stale)
+        {
+            _known.Remove(name);
+        }
+
+        return _stale.Count;
+    }
+
+    /// <summary>Shows the next page (forward) or the one before; at either end nothing changes.</summary>
+    public void TurnPage(bool forward)
+    {
+        var page = Math.Clamp(_page + (forward ? 1 : -1), 0, PageCount - 1);
+        if (page == _page)
+        {
+            return;
+        }
+
+        _page = page;
+        ShowPage(force: false);
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Lobby list page {_page + 1} of {PageCount}"));
     }
 
     public void AddedSessionInfoListUIItem_OnJoinSession(SessionInfo session)
@@ -71,5 +223,108 @@ public sealed class SessionListUIHandler : Component, ISessionListView
             statusText.Text = text;
             statusText.GameObject.SetActive(true);
         }
+    }
+
+    /// <summary>Makes the page's rows show its sessions, reusing the rows there are; raises <see cref="RowsChanged"/> when a row changed.</summary>
+    private void ShowPage(bool force)
+    {
+        _rows.RemoveAll(r => r.GameObject.IsDestroyed);
+        var start = _page * PageSize;
+        var count = Math.Clamp(_sessions.Count - start, 0, PageSize);
+        var changed = force;
+        for (var i = 0; i < count; i++)
+        {
+            if (i >= _rows.Count && NewRow() is null)
+            {
+                break;
+            }
+
+            var session = _sessions[start + i];
+            if (_rows[i].sessionInfo != session)
+            {
+                _rows[i].SetInformation(session);
+                changed = true;
+            }
+        }
+
+        if (_rows.Count > count)
+        {
+            // At once rather than at the end of the frame: keyboard navigation and the layout must see only the rows that stay.
+            Engine.DestroyAllImmediate([.. _rows.Skip(count).Select(r => (GameObject?)r.GameObject)]);
+            _rows.RemoveRange(count, _rows.Count - count);
+            changed = true;
+        }
+
+        ShowPaging();
+        if (changed)
+        {
+            RowsChanged?.Invoke(_rows);
+        }
+    }
+
+    private SessionInfoListUIItem? NewRow()
+    {
+        if (verticalLayoutGroup is null || rowTemplate is null)
+        {
+            return null;
+        }
+
+        var row = rowTemplate(verticalLayoutGroup);
+        row.OnJoinSession += AddedSessionInfoListUIItem_OnJoinSession;
+        _rows.Add(row);
+        return row;
+    }
+
+    private void ShowPaging()
+    {
+        var paged = PageCount > 1;
+        if (pageText is not null)
+        {
+            pageText.Text = paged ? string.Create(CultureInfo.InvariantCulture, $"Page {_page + 1} of {PageCount}") : string.Empty;
+        }
+
+        previousPageButton?.GameObject.SetActive(paged);
+        nextPageButton?.GameObject.SetActive(paged);
+        if (previousPageButton is not null)
+        {
+            previousPageButton.Interactable = _page > 0;
+        }
+
+        if (nextPageButton is not null)
+        {
+            nextPageButton.Interactable = _page < PageCount - 1;
+        }
+    }
+
+    private void LogListed(SessionInfo session) =>
+        Log.Info($"Lobby listed: {Shown(session.Name)} {session.PlayerCount}/{session.MaxPlayers} {Shown(session.Region)}");
+
+    /// <summary>One line every few seconds at most, however often the lobby reports.</summary>
+    private void LogSummary()
+    {
+        var now = Engine.Time.RealtimeAsDouble;
+        if (!_unlogged.Any || now < _summaryDueAt)
+        {
+            return;
+        }
+
+        _summaryDueAt = now + SummarySeconds;
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Lobby list: {_sessions.Count} sessions, page {_page + 1} of {PageCount} ({_unlogged.Added} added, {_unlogged.Removed} removed, {_unlogged.Changed} changed since the last summary)"));
+        _unlogged.Reset();
+    }
+
+    private static string Shown(string text) => global::Engine.Logging.LogText.Cut(text, 64);
+
+    private sealed class ListChangeCount
+    {
+        public int Added { get; set; }
+
+        public int Removed { get; set; }
+
+        public int Changed { get; set; }
+
+        public bool Any => Added + Removed + Changed > 0;
+
+        public void Reset() => (Added, Removed, Changed) = (0, 0, 0);
     }
 }

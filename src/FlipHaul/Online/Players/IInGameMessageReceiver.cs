@@ -8,4 +8,9 @@ public interface IInGameMessageReceiver
 
     /// <summary>A message of another player. The message is the typed text alone; the chat frames it with the sender's name.</summary>
     void OnGameMessageReceived(RoomPlayer sender, string message);
+
+    /// <summary>A line of the game's own for this player alone (a message not sent, and why).</summary>
+    void OnNotice(string text)
+    {
+    }
 }

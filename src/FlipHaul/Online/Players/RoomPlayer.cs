@@ -26,6 +26,18 @@ public sealed class RoomPlayer : NetworkedComponent
     /// <summary>Bytes of UTF-8 a chat message may take; longer ones are cut.</summary>
     public const int MaxMessageBytes = 1024;
 
+    /// <summary>Chat messages a player may send: a few a second after a small burst. The sender's game holds to it and says so.</summary>
+    public const double ChatPerSecond = 3;
+
+    public const double ChatBurst = 5;
+
+    public const string ChatTooFastText = "Slow down: at most 3 chat messages a second.";
+
+    /// <summary>The host's hold on every sender, a little looser than the sender's own, so messages bunched on the way are not lost.</summary>
+    public static readonly RpcRate HostChatRate = new(ChatPerSecond, ChatBurst + 3);
+
+    private RateLimiter? _chatLimit;
+    private global::Engine.Logging.LogLimiter? _peerLog;
     private const int IsReadyWord = 0;
     private const int UsernameWord = 1;
     private const int HasFinishedWord = 34;
@@ -122,9 +134,17 @@ public sealed class RoomPlayer : NetworkedComponent
     public override void Spawned()
     {
         RegisterRpc(RpcSetPlayerStats, "RPC_SetPlayerStats", RpcSources.InputAuthority, RpcTargets.StateAuthority, ReceiveStats);
-        RegisterRpc(RpcSetKartId, "RPC_SetKartId", RpcSources.InputAuthority, RpcTargets.StateAuthority, r => SetKartIdChecked(r.ReadInt()));
+        RegisterRpc(RpcSetKartId, "RPC_SetKartId", RpcSources.InputAuthority, RpcTargets.StateAuthority, r =>
+        {
+            var id = r.ReadInt();
+            return () => SetKartIdChecked(id);
+        });
         RegisterRpc(RpcChangeReadyState, "RPC_ChangeReadyState", RpcSources.InputAuthority, RpcTargets.StateAuthority, ReceiveReadyState);
-        RegisterRpc(RpcInGameMessage, "RPC_InGameMessage", RpcSources.InputAuthority, RpcTargets.All, r => DeliverMessage(r.ReadText(MaxMessageBytes), own: HasInputAuthority));
+        RegisterRpc(RpcInGameMessage, "RPC_InGameMessage", RpcSources.InputAuthority, RpcTargets.All, r =>
+        {
+            var message = r.ReadText(MaxMessageBytes);
+            return () => DeliverMessage(message, own: HasInputAuthority);
+        }, HostChatRate);
         RegisterRpc(RpcRoomCommand, "RPC_RoomCommand", RpcSources.InputAuthority, RpcTargets.StateAuthority, ReceiveRoomCommand);
         WatchWords(IsReadyWord, UsernameWord + NetworkedName.Words, () => Roster.RaiseChanged(this));
 
@@ -183,6 +203,13 @@ public sealed class RoomPlayer : NetworkedComponent
             return false;
         }
 
+        _chatLimit ??= new RateLimiter(ChatPerSecond, ChatBurst, System.Diagnostics.Stopwatch.GetTimestamp());
+        if (!_chatLimit.TryTake(System.Diagnostics.Stopwatch.GetTimestamp()))
+        {
+            ChatReceiver()?.OnNotice(ChatTooFastText);
+            return false;
+        }
+
         return SendRpc(RpcInGameMessage, w => w.Text(message, MaxMessageBytes));
     }
 
@@ -202,33 +229,60 @@ public sealed class RoomPlayer : NetworkedComponent
         Roster.Remove(this);
     }
 
-    private void ReceiveStats(PacketReader reader)
+    /// <summary>Lines a peer's calls cause, limited per kind (the session's limiter; one of this record's own before it is spawned).</summary>
+    private global::Engine.Logging.LogLimiter PeerLog => Runner?.PeerLog ?? (_peerLog ??= new global::Engine.Logging.LogLimiter(Log));
+
+    private Action ReceiveStats(PacketReader reader)
     {
         var username = reader.ReadText(NameBytes);
         var kartId = reader.ReadInt();
-        Username = username;
-        SetKartIdChecked(kartId);
+        return () =>
+        {
+            Username = ModeratedName(username);
+            SetKartIdChecked(kartId);
+        };
     }
 
-    private void ReceiveRoomCommand(PacketReader reader)
+    /// <summary>
+    /// The host holds every peer's name to the same block list as the nickname input (a changed
+    /// game could send anything); a name with nothing left becomes "Driver".
+    /// </summary>
+    private string ModeratedName(string username)
+    {
+        var cleaned = Moderation.ShippedBlockList.CleanName(Moderation.ShippedBlockList.Of(Engine).List, username);
+        if (cleaned != username)
+        {
+            PeerLog.Info("name cleaned", $"RoomPlayer '{Object!.Name}': a name with blocked words or markup signs was cleaned");
+        }
+
+        return cleaned.Length > 0 ? cleaned : "Driver";
+    }
+
+    private Action ReceiveRoomCommand(PacketReader reader)
     {
         var command = (RoomCommand)reader.ReadInt();
         var value = reader.ReadInt();
         var data = reader.ReadBytes(MaxCommandBytes);
-        if (!Enum.IsDefined(command))
+        return () =>
         {
-            Log.Warning($"RoomPlayer '{Object!.Name}' sent an unknown room command {(int)command}; ignored");
-            return;
-        }
+            if (!Enum.IsDefined(command))
+            {
+                PeerLog.Warning("unknown room command", $"RoomPlayer '{Object!.Name}' sent an unknown room command {(int)command}; ignored");
+                return;
+            }
 
-        Roster.RaiseCommand(new RoomCommandRequest(this, command, value, data));
+            Roster.RaiseCommand(new RoomCommandRequest(this, command, value, data));
+        };
     }
 
-    private void ReceiveReadyState(PacketReader reader)
+    private Action ReceiveReadyState(PacketReader reader)
     {
         var state = reader.ReadBool();
-        Log.Info($"Setting {Object!.Name} ready state to {state}");
-        IsReady = state;
+        return () =>
+        {
+            PeerLog.Info("ready state", $"Setting {Object!.Name} ready state to {state}");
+            IsReady = state;
+        };
     }
 
     /// <summary>A car index outside the catalogue (an old setting, or a peer's bad value) becomes the first car.</summary>
@@ -237,7 +291,7 @@ public sealed class RoomPlayer : NetworkedComponent
         var cars = ResourceManager.GetInstance(Engine)?.carDefinitions.Length ?? 0;
         if (id < 0 || id >= cars)
         {
-            Log.Warning($"RoomPlayer '{Object!.Name}' asked for car {id}, outside the {cars} cars; car 0 is used");
+            PeerLog.Warning("car out of range", $"RoomPlayer '{Object!.Name}' asked for car {id}, outside the {cars} cars; car 0 is used");
             id = 0;
         }
 
@@ -249,27 +303,31 @@ public sealed class RoomPlayer : NetworkedComponent
     /// it is the local player's own exactly when this machine has input authority over the record.
     /// Names do not decide it, since two players may choose the same name.
     /// </summary>
-    private void DeliverMessage(string message, bool own)
+    private IInGameMessageReceiver? ChatReceiver()
     {
         if (networkInGameMessages is Component chat && !EngineObject.IsAlive(chat))
         {
             networkInGameMessages = null;
         }
 
-        networkInGameMessages ??= Engine.FindFirst<IInGameMessageReceiver>(includeInactive: true);
-        if (networkInGameMessages is null)
+        return networkInGameMessages ??= Engine.FindFirst<IInGameMessageReceiver>(includeInactive: true);
+    }
+
+    private void DeliverMessage(string message, bool own)
+    {
+        if (ChatReceiver() is not { } chat)
         {
-            Log.Info($"Chat message from '{SenderName()}' with no chat to show it");
+            PeerLog.Info("chat without a view", $"Chat message from '{SenderName()}' with no chat to show it");
             return;
         }
 
         if (own)
         {
-            networkInGameMessages.OnGameMessageSent(this, message);
+            chat.OnGameMessageSent(this, message);
         }
         else
         {
-            networkInGameMessages.OnGameMessageReceived(this, message);
+            chat.OnGameMessageReceived(this, message);
         }
     }
 

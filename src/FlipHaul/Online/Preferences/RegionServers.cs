@@ -16,6 +16,12 @@ public sealed class RegionServers : EngineSubsystem
 {
     public const string FileName = "online-regions.json";
 
+    /// <summary>A few regions and addresses take well under this; a larger file is not read at all.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
+    /// <summary>The longest host name there can be, with a port.</summary>
+    public const int MaxAddressLength = 253 + 6;
+
     private readonly Dictionary<string, IPEndPoint> _servers = new(StringComparer.OrdinalIgnoreCase);
 
     public RegionServers(IReadOnlyDictionary<string, IPEndPoint>? servers = null)
@@ -51,12 +57,19 @@ public sealed class RegionServers : EngineSubsystem
 
         try
         {
+            var length = new FileInfo(path).Length;
+            if (length > MaxFileBytes)
+            {
+                log.Warning($"{FileName} is {length} bytes long, far more than a list of regions takes (at most {MaxFileBytes}); every region uses the default lobby");
+                return new RegionServers();
+            }
+
             var entries = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path)) ?? [];
             return new RegionServers(Parse(entries, defaultPort, log));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
-            log.Warning($"{FileName} could not be read ({e.Message}); every region uses the default lobby");
+            log.Warning($"{FileName} could not be read ({LogText.Cut(e.Message)}); every region uses the default lobby");
             return new RegionServers();
         }
     }
@@ -73,7 +86,7 @@ public sealed class RegionServers : EngineSubsystem
             }
             else
             {
-                log?.Warning($"{FileName}: region '{region}' has no usable address '{address}' (ADDRESS or ADDRESS:PORT); it uses the default lobby");
+                log?.Warning($"{FileName}: region '{LogText.Cut(region, 40)}' has no usable address '{LogText.Cut(address, 100)}' (ADDRESS or ADDRESS:PORT); it uses the default lobby");
             }
         }
 
@@ -84,7 +97,7 @@ public sealed class RegionServers : EngineSubsystem
     public static bool TryParseAddress(string? text, int defaultPort, out IPEndPoint endPoint)
     {
         endPoint = null!;
-        if (string.IsNullOrWhiteSpace(text))
+        if (string.IsNullOrWhiteSpace(text) || text.Length > MaxAddressLength)
         {
             return false;
         }

@@ -183,12 +183,104 @@ public sealed class CarController : CarComponent, IWheelContacts
         }
 
         MatchWheels();
-        if (HasStateAuthority)
+        StartPrediction();
+        if (HasStateAuthority || Prediction is not null)
         {
             PutWheelsUnderBody();
         }
 
         flipCounter = FlipCounter.CentredOn(networkRigidbody?.NetworkedRotation ?? 0f);
+    }
+
+    /// <summary>The own truck's prediction on a client; null on the host and for other players' trucks.</summary>
+    public TruckPredictor? Prediction { get; private set; }
+
+    private void StartPrediction()
+    {
+        StopPrediction();
+        if (networkRigidbody is { IsPredicting: true } networked)
+        {
+            Prediction = new TruckPredictor(this);
+            networked.HostStateReceived += Prediction.OnHostState;
+        }
+    }
+
+    private void StopPrediction()
+    {
+        if (Prediction is not null && networkRigidbody is not null)
+        {
+            networkRigidbody.HostStateReceived -= Prediction.OnHostState;
+        }
+
+        Prediction = null;
+    }
+
+    public override void Despawned() => StopPrediction();
+
+    /// <summary>Client, own truck: the input just sent to the host drives the truck at once.</summary>
+    public override void PredictTick()
+    {
+        if (Prediction is null || Runner is not { } runner || !TryGetInput(out CarInputData.NetworkInputData input))
+        {
+            return;
+        }
+
+        Prediction.Step(runner.InputSequence, input, WillDrive(runner));
+    }
+
+    /// <summary>
+    /// Whether the host will let the truck drive when it applies the input just sent. The host
+    /// applies it about as many ticks after the state now shown as inputs are in flight, and drives
+    /// from the tick after the start timer expired until the car has finished.
+    /// </summary>
+    private bool WillDrive(Net.Sessions.SessionHandle runner)
+    {
+        if (HasFinishedRace)
+        {
+            return false;
+        }
+
+        if (HasStartedRace)
+        {
+            return true;
+        }
+
+        var applyTick = runner.Tick + Math.Max(1, runner.InputSequence - runner.AckedInputSequence);
+        return Track.Current(Engine) is { } track && track.StartRaceTimer.IsRunning && applyTick > track.StartRaceTimer.TargetTick;
+    }
+
+    /// <summary>
+    /// The host's drive rules for one step of the own truck's prediction: motors while the car may
+    /// drive, flip torque, the speed cap, and the frozen wheels after the finish.
+    /// </summary>
+    internal void DriveForPrediction(CarInputData.NetworkInputData input, bool canDrive)
+    {
+        if (canDrive)
+        {
+            if (input.IsAccelerate)
+            {
+                TruckDrive.SetMotors(Wheels, -_forwardLimit);
+            }
+            else if (input.IsReverse)
+            {
+                TruckDrive.SetMotors(Wheels, MotorPower * TruckDrive.ReverseShare);
+            }
+            else
+            {
+                TruckDrive.Idle(Wheels);
+            }
+        }
+
+        if (!engineBroke)
+        {
+            TruckDrive.FlipTorque(Body, RotateForce, input.IsFrontFlip, input.IsBackFlip);
+        }
+
+        TruckDynamics.CapSpeed(Body, MaxSpeed);
+        if (HasFinishedRace)
+        {
+            TruckDrive.Freeze(Wheels);
+        }
     }
 
     /// <summary>

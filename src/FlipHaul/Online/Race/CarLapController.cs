@@ -197,7 +197,11 @@ public sealed class CarLapController : CarComponent
     public static float NearestTurn(float angle, float rotation) =>
         angle + (MathF.Round((rotation - angle) / 360f) * 360f);
 
-    /// <summary>Seconds since the start: up to the finish for a finished car, up to now for a running one.</summary>
+    /// <summary>
+    /// Seconds since the start: up to the finish for a finished car, up to now for a running one, now
+    /// being the host's clock as this machine estimates it, so a client's race clock runs on through
+    /// a gap in the host's states.
+    /// </summary>
     public float GetTotalRaceTime()
     {
         if (Runner is not { IsRunning: true } runner || StartRaceTick == 0)
@@ -205,8 +209,8 @@ public sealed class CarLapController : CarComponent
             return 0f;
         }
 
-        var end = EndRaceTick != 0 ? EndRaceTick : runner.Tick;
-        return TickHelper.TickToSeconds(runner, end - StartRaceTick);
+        var end = EndRaceTick != 0 ? EndRaceTick : runner.HostTickNow;
+        return (float)((end - StartRaceTick) * runner.TickDuration);
     }
 
     private void OnLapChangedCallback()

@@ -144,12 +144,7 @@ public sealed partial class GameLauncher
             return;
         }
 
-        sessionListUIHandler.ClearList();
-        foreach (var session in sessions)
-        {
-            sessionListUIHandler.AddToList(session);
-            Log.Info($"Found session {session.Name} playerCount {session.PlayerCount}");
-        }
+        sessionListUIHandler.ShowSessions(sessions);
     }
 
     private bool IsCurrent(SessionHandle runner) => ReferenceEquals(runner, _runner);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Core;
 using Engine.Logging;
 using FlipHaul.GameServices.Catalogue;
 using FlipHaul.GameServices.Protocol;
@@ -19,13 +20,14 @@ public sealed class LocalServicesClient : IGameServicesClient, IDisposable
     private readonly string _dataDirectory;
     private readonly InstallIdentity _identity;
     private readonly Func<string> _name;
-    private readonly MainThreadQueue _main;
+    private readonly EngineDispatcher _main;
     private readonly Log _log;
     private readonly SerialWork _work = new();
     private ServiceStore? _store;
     private bool _signedIn;
+    private bool _unavailable;
 
-    public LocalServicesClient(string dataDirectory, InstallIdentity identity, Func<string> name, MainThreadQueue main, Log log)
+    public LocalServicesClient(string dataDirectory, InstallIdentity identity, Func<string> name, EngineDispatcher main, Log log)
     {
         _dataDirectory = dataDirectory;
         _identity = identity ?? throw new ArgumentNullException(nameof(identity));
@@ -168,81 +170,109 @@ public sealed class LocalServicesClient : IGameServicesClient, IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"The local game-services store has no folder: {ex.Message}");
+            ReportUnavailable($"it has no folder: {ex.Message}");
             return null;
         }
 
-        if (await TryOpenAsync().ConfigureAwait(false) is { } store)
+        var (store, damaged) = await TryOpenAsync().ConfigureAwait(false);
+        if (store is null && damaged && SetAside())
         {
-            return _store = store;
+            (store, _) = await TryOpenAsync().ConfigureAwait(false);
         }
 
-        SetAside();
-        _store = await TryOpenAsync().ConfigureAwait(false);
-        if (_store is null)
+        if (store is not null && _unavailable)
         {
-            _log.Error($"The local game-services store '{FileName}' could not be made; scores are kept in the settings only");
+            _unavailable = false;
+            _log.Info($"The local game-services store '{FileName}' opens again");
         }
 
-        return _store;
+        return _store = store;
     }
 
-    private async Task<ServiceStore?> TryOpenAsync()
+    /// <summary>
+    /// The opened store, or null and whether the file itself is damaged. Only a file that SQLite
+    /// calls corrupt or not a database, or that fails the integrity check, is damaged; a full disk,
+    /// an I/O error or another process holding the file is reported and tried again at the next
+    /// call, with the file left where it is.
+    /// </summary>
+    private async Task<(ServiceStore? Store, bool Damaged)> TryOpenAsync()
     {
         var store = new ServiceStore(new SqliteDialect(DatabasePath));
         try
         {
             await store.MigrateAsync().ConfigureAwait(false);
             await CheckIntegrityAsync().ConfigureAwait(false);
-            return store;
+            return (store, false);
         }
         catch (SqliteException ex)
         {
-            _log.Warning($"The local game-services store '{FileName}' is unreadable ({ex.Message})");
             store.Dispose();
-            return null;
+            if (StoreFault.IsDamage(ex))
+            {
+                _log.Warning($"The local game-services store '{FileName}' is damaged ({LogText.Cut(ex.Message)})");
+                return (null, true);
+            }
+
+            ReportUnavailable($"{StoreFault.Describe(ex)}; the file is kept and tried again");
+            return (null, false);
         }
+    }
+
+    /// <summary>One error per run of failures, not one per report.</summary>
+    private void ReportUnavailable(string why)
+    {
+        if (_unavailable)
+        {
+            return;
+        }
+
+        _unavailable = true;
+        _log.Error($"The local game-services store '{FileName}' cannot be used now: {why}");
     }
 
     private async Task CheckIntegrityAsync()
     {
-        await using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DatabasePath }.ToString());
+        await using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DatabasePath, DefaultTimeout = 5 }.ToString());
         await connection.OpenAsync().ConfigureAwait(false);
         await using var command = connection.CreateCommand();
         command.CommandText = "PRAGMA quick_check";
         var answer = Convert.ToString(await command.ExecuteScalarAsync().ConfigureAwait(false), CultureInfo.InvariantCulture);
         if (answer != "ok")
         {
-            throw new SqliteException($"the integrity check found: {answer}", 11);
+            throw new SqliteException($"the integrity check found: {LogText.Cut(answer ?? "nothing")}", StoreFault.Corrupt);
         }
     }
 
-    /// <summary>Moves the unreadable file (and its log files) out of the way, so a fresh one can be made and nothing is deleted.</summary>
-    private void SetAside()
+    /// <summary>
+    /// Moves the damaged file (and its log files) out of the way under a name no other set-aside
+    /// copy has, so a fresh one can be made and nothing is deleted or overwritten.
+    /// </summary>
+    private bool SetAside()
     {
         SqliteDialect.ReleaseFiles();
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var aside = $"{DatabasePath}.corrupt-{stamp}";
+        var aside = StoreFault.AsideName(DatabasePath, DateTime.UtcNow);
         try
         {
             if (File.Exists(DatabasePath))
             {
-                File.Move(DatabasePath, aside, overwrite: true);
+                File.Move(DatabasePath, aside, overwrite: false);
             }
 
             foreach (var suffix in new[] { "-wal", "-shm" })
             {
                 if (File.Exists(DatabasePath + suffix))
                 {
-                    File.Move(DatabasePath + suffix, aside + suffix, overwrite: true);
+                    File.Move(DatabasePath + suffix, aside + suffix, overwrite: false);
                 }
             }
 
             _log.Warning($"Set the unreadable game-services store aside as '{Path.GetFileName(aside)}' and started a fresh one");
+            return true;
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _log.Error($"The unreadable game-services store could not be set aside: {ex.Message}");
+            return false;
         }
     }
 
@@ -261,7 +291,7 @@ public sealed class LocalServicesClient : IGameServicesClient, IDisposable
         }
         catch (SqliteException ex)
         {
-            _log.Error($"The local game-services store failed: {ex.Message}");
+            _log.Error($"The local game-services store failed: {StoreFault.Describe(ex)}");
             return (false, default!);
         }
     }

@@ -31,6 +31,11 @@ internal static class TerrainAssetValidator
             return ("collider", $"{(int)terrain.collider} is not a collider kind");
         }
 
+        if (TerrainSegmentBudget.SizeProblem(terrain) is { } size)
+        {
+            return size;
+        }
+
         return terrain.segmentsLength >= TerrainSegmentBudget.MinSegmentsLength
             ? null
             : ("segmentsLength", $"is {terrain.segmentsLength}; it must be at least {TerrainSegmentBudget.MinSegmentsLength}");

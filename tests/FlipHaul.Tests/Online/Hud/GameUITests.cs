@@ -17,10 +17,10 @@ public sealed class GameUITests
         var runner = bob.Launcher.Runner!;
         Assert.True(bob.Logged(GameUI.ReadyLogLine));
 
-        race.Rig.StepUntil(() => track.StartRaceTimer.RemainingSeconds(runner) <= 3.5f, "3.5 s left");
+        race.Rig.StepUntil(() => track.StartRaceTimer.RemainingSecondsNow(runner) <= 3.5f, "3.5 s left");
         Assert.False(hud.StartedCountdown);
         race.Rig.StepUntil(() => hud.StartedCountdown, "the countdown");
-        var left = track.StartRaceTimer.RemainingSeconds(runner)!.Value;
+        var left = track.StartRaceTimer.RemainingSecondsNow(runner)!.Value;
         Assert.InRange(left, 2.0f, 3.0f);
         Assert.Equal("3", hud.countdownAnimator!.Shown);
 

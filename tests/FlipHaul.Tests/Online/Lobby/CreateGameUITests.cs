@@ -28,8 +28,18 @@ public sealed partial class CreateGameUITests
         return create;
     }
 
-    [GeneratedRegex("^Session(0|[1-9][0-9]{0,2})$")]
+    [GeneratedRegex("^Session [346789ABCDEFGHJKMNPQRTUVWXY]{6}$")]
     private static partial Regex DefaultName();
+
+    [Fact]
+    public void Default_names_cannot_be_taken_ahead_and_none_passes_for_another()
+    {
+        var names = Enumerable.Range(0, 2000).Select(_ => CreateGameUI.DefaultLobbyName()).ToList();
+
+        Assert.All(names, n => Assert.Matches(DefaultName(), n));
+        Assert.True(names.Select(Net.Lobby.NameSkeleton.Of).Distinct().Count() >= 1995, "two thousand default names should almost never repeat");
+        Assert.Equal(CreateGameUI.CodeAlphabet.Length, CreateGameUI.CodeAlphabet.Select(c => Net.Lobby.NameSkeleton.Of(c.ToString())).Distinct().Count());
+    }
 
     [Theory]
     [InlineData(1)]

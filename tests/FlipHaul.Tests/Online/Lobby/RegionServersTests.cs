@@ -52,6 +52,31 @@ public sealed class RegionServersTests
     }
 
     [Theory]
+    [InlineData(50_000, 1)]
+    [InlineData(10_000_000, 0)]
+    public void A_huge_value_is_cut_in_the_log_and_a_huge_file_is_not_read(int valueLength, int regionsRead)
+    {
+        var folder = Directory.CreateTempSubdirectory("fliphaul-regions-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, RegionServers.FileName), $$"""{ "US": "10.0.0.1", "EU": "{{new string('x', valueLength)}}" }""");
+            var log = new Log();
+            var capture = new CaptureLogSink();
+            log.AddSink(capture);
+
+            var servers = RegionServers.Load(folder, 27815, log);
+
+            Assert.Equal(regionsRead, servers.ConfiguredRegions.Count);
+            var warning = Assert.Single(capture.Messages(LogLevel.Warning));
+            Assert.InRange(warning.Length, 1, 400);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
     [InlineData(null)]
     [InlineData("{ not json")]
     public void Without_a_readable_file_every_region_uses_the_default_lobby(string? content)

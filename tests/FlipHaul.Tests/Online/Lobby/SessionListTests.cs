@@ -117,4 +117,89 @@ public sealed class SessionListTests
         Assert.False(label.RichText);
         Assert.Equal(Name, label.Text);
     }
+
+    private static List<SessionInfo> Many(int count) => [.. Enumerable.Range(0, count).Select(i => Session($"Lobby {i:D4}"))];
+
+    [Fact]
+    public void A_long_list_is_shown_a_page_at_a_time()
+    {
+        using var rig = new MenuRig();
+        var list = List(rig);
+
+        list.ShowSessions(Many(5000));
+
+        Assert.Equal(SessionListUIHandler.PageSize, list.Rows.Count);
+        Assert.Equal(5000 / SessionListUIHandler.PageSize, list.PageCount);
+        Assert.Equal("Lobby 0000", list.Rows[0].sessionNameText!.Text);
+        list.TurnPage(forward: true);
+        Assert.Equal($"Lobby {SessionListUIHandler.PageSize:D4}", list.Rows[0].sessionNameText!.Text);
+        list.TurnPage(forward: false);
+        list.TurnPage(forward: false);
+        Assert.Equal(0, list.Page);
+
+        list.ShowSessions(Many(SessionListUIHandler.PageSize + 3));
+        for (var i = 0; i < 5; i++)
+        {
+            list.TurnPage(forward: true);
+        }
+
+        Assert.Equal((1, 3), (list.Page, list.Rows.Count));
+        list.ShowSessions(Many(4));
+        Assert.Equal((0, 4), (list.Page, list.Rows.Count));
+    }
+
+    [Fact]
+    public void A_report_touches_only_the_rows_whose_session_changed()
+    {
+        using var rig = new MenuRig();
+        var list = List(rig);
+        var sessions = Many(50);
+        list.ShowSessions(sessions);
+        var rows = list.Rows.ToArray();
+        var infos = rows.Select(r => r.sessionInfo).ToArray();
+        var raised = 0;
+        list.RowsChanged += _ => raised++;
+
+        list.ShowSessions([.. sessions]);
+        Assert.Equal(0, raised);
+
+        sessions[3] = sessions[3] with { PlayerCount = 4 };
+        sessions[30] = sessions[30] with { PlayerCount = 2 };
+        list.ShowSessions([.. sessions]);
+
+        Assert.Equal(1, raised);
+        Assert.Equal(rows, list.Rows);
+        Assert.Equal("4/4", list.Rows[3].playerCountText!.Text);
+        Assert.Equal("FULL", list.Rows[3].StatusText!.Text);
+        Assert.All(Enumerable.Range(0, rows.Length).Where(i => i != 3), i => Assert.Same(infos[i], list.Rows[i].sessionInfo));
+    }
+
+    [Fact]
+    public void A_busy_lobby_logs_a_summary_not_a_line_per_row()
+    {
+        using var rig = new MenuRig();
+        var list = List(rig);
+        var sessions = Many(5000);
+        var before = rig.Host.Capture.Entries.Count;
+
+        list.ShowSessions(sessions);
+        for (var report = 0; report < 200; report++)
+        {
+            for (var host = 0; host < 200; host++)
+            {
+                var i = (host * 25) + (report % 25);
+                sessions[i] = sessions[i] with { PlayerCount = 1 + (report % 3) };
+            }
+
+            sessions[report] = Session($"New {report}");
+            list.ShowSessions([.. sessions]);
+            rig.Host.Step();
+        }
+
+        var lines = rig.Host.Capture.Entries.Skip(before).Select(e => e.Message).ToList();
+        Assert.InRange(lines.Count(l => l.StartsWith("Lobby listed: ", StringComparison.Ordinal)), 1, (200 + 1) * SessionListUIHandler.NamedPerReport);
+        Assert.Contains(lines, l => l.StartsWith("Lobby list: 5000 sessions", StringComparison.Ordinal));
+        Assert.InRange(lines.Count, 2, 1000);
+        Assert.InRange(lines.Sum(l => l.Length), 1, 200_000);
+    }
 }
