@@ -178,6 +178,12 @@ public sealed partial class SessionHandle
             return;
         }
 
+        if (bytes.Length > 0 && bytes[0] == (byte)SessionMessage.BodyStates)
+        {
+            ReceiveBodyStates(bytes);
+            return;
+        }
+
         if (bytes.Length > 0 && bytes[0] == (byte)SessionMessage.Frame)
         {
             _queuedFrames++;
@@ -187,6 +193,26 @@ public sealed partial class SessionHandle
         if (!_welcomed && bytes.Length > 0 && bytes[0] == (byte)SessionMessage.Welcome)
         {
             ProcessInbound(allowFrames: 0);
+        }
+    }
+
+    /// <summary>Body states come unreliably and stand alone, so they are taken at once rather than queued behind the reliable messages.</summary>
+    private void ReceiveBodyStates(byte[] bytes)
+    {
+        if (!_welcomed || _loadingScene)
+        {
+            return;
+        }
+
+        try
+        {
+            var reader = new PacketReader(bytes);
+            reader.ReadByte();
+            ReadBodyStates(reader);
+        }
+        catch (MalformedMessageException e)
+        {
+            _drops.Report("the host", e.Message);
         }
     }
 
@@ -354,8 +380,9 @@ public sealed partial class SessionHandle
             _sentInputs.RemoveAt(0);
         }
 
-        // Inputs go unreliably; each message repeats the last few so one lost datagram loses nothing.
-        var message = new PacketWriter().Byte((byte)SessionMessage.Input);
+        // Inputs go unreliably; each message repeats the last few so one lost datagram loses nothing,
+        // after the newest tick of body states held whole, the baseline the host codes the next against.
+        var message = new PacketWriter().Byte((byte)SessionMessage.Input).VarUInt((uint)_bodyAckTick);
         InputHistoryCodec.Write(message, _sentInputs);
 
         // On the wire now, not at the end of the frame: the host's next tick may come first.

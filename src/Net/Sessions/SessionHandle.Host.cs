@@ -253,8 +253,9 @@ public sealed partial class SessionHandle
         }
     }
 
-    private static void ReadInputs(RemotePlayer remote, PacketReader reader)
+    private void ReadInputs(RemotePlayer remote, PacketReader reader)
     {
+        ReadBodyAck(remote, reader);
         foreach (var (sequence, bytes) in InputHistoryCodec.Read(reader))
         {
             remote.Enqueue(sequence, bytes);
@@ -275,6 +276,7 @@ public sealed partial class SessionHandle
 
         RunNetworkTick();
         SendFrame();
+        SendBodyStates();
     }
 
     private byte[]? PollLocalInput()

@@ -11,6 +11,7 @@ internal enum SessionMessage : byte
     Frame = 6,
     Rpc = 7,
     Scene = 8,
+    BodyStates = 9,
 
     Input = 20,
     ClientRpc = 21,
