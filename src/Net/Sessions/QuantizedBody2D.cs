@@ -3,7 +3,7 @@ namespace Net.Sessions;
 /// <summary>
 /// A body's state in the fixed-point steps the eye needs, each a whole number of its step:
 /// <list type="bullet">
-/// <item>position x and y: steps of 1/512 unit (0.002), within ±65,536 units (27 bits each);</item>
+/// <item>position x and y: steps of 1/512 unit (0.002), within ±131,072 units (27 bits each);</item>
 /// <item>rotation in accumulated degrees: steps of 1/64 degree, within ±2,097,152 degrees, about
 /// 5,800 turns (28 bits);</item>
 /// <item>velocity x and y: steps of 1/64 unit per second, within ±1,024 units per second (17 bits each);</item>

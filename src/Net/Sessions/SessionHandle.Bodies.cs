@@ -27,6 +27,7 @@ public sealed partial class SessionHandle
     private readonly SortedDictionary<uint, IReplicatedBody> _bodies = [];
     private readonly BodyStateHistory _receivedBodies = new(ClientBodyTicks);
     private int _bodyAckTick;
+    private int _toldBodyAckTick;
     private bool _toldTooManyBodies;
 
     /// <summary>Bits of body states this machine sent (host) since the session started, the yardstick of the stream's size.</summary>
@@ -95,6 +96,18 @@ public sealed partial class SessionHandle
             BodyStateBitsSent += bits.BitLength;
             BodyStateWholeBits += BodyStateCodec.CountBits + (parts[part].Length * BodyStateCodec.WholeBodyBits);
         }
+    }
+
+    /// <summary>Client without input: the acknowledgement alone, when there is a newer tick to tell of.</summary>
+    private void SendBodyAck()
+    {
+        if (_bodyAckTick <= _toldBodyAckTick || _host is null)
+        {
+            return;
+        }
+
+        _toldBodyAckTick = _bodyAckTick;
+        _endpoint?.Send(_host, new PacketWriter().Byte((byte)SessionMessage.BodyAck).VarUInt((uint)_bodyAckTick), DeliveryMethod.Unreliable);
     }
 
     /// <summary>Host: a client's input message names the newest tick of body states it holds whole.</summary>

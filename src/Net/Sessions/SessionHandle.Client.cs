@@ -368,8 +368,14 @@ public sealed partial class SessionHandle
     private void SendInput()
     {
         _localInput = PollLocalInput();
-        if (_localInput is null || _host is null)
+        if (_host is null)
         {
+            return;
+        }
+
+        if (_localInput is null)
+        {
+            SendBodyAck();
             return;
         }
 

@@ -243,6 +243,10 @@ public sealed partial class SessionHandle
                 case SessionMessage.ClientRpc:
                     ReceiveClientRpc(remote, reader);
                     break;
+                case SessionMessage.BodyAck:
+                    ReadBodyAck(remote, reader);
+                    reader.ExpectEnd();
+                    break;
                 default:
                     throw new MalformedMessageException("Not a message a client may send.");
             }

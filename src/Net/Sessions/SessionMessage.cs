@@ -15,4 +15,5 @@ internal enum SessionMessage : byte
 
     Input = 20,
     ClientRpc = 21,
+    BodyAck = 22,
 }
