@@ -58,7 +58,7 @@ public sealed class BodyStreamTests
     }
 
     [Fact]
-    public void A_client_that_acknowledges_a_tick_the_host_has_not_reached_is_logged_and_its_message_dropped()
+    public void A_host_codes_changes_only_against_a_tick_the_client_acknowledged()
     {
         using var rig = new NetRig();
         var (host, client) = (rig.NewPeer("Host"), rig.NewPeer("Client"));
@@ -66,10 +66,26 @@ public sealed class BodyStreamTests
         rig.StepUntil(() => host.Handle.IsRunning, "the host");
         rig.Start(client, SessionMode.Client, "AckRoom");
         rig.StepUntil(() => client.Handle.IsRunning, "the client");
+        host.Host.Engine.MakeCurrent();
+        var obj = host.Handle.Spawn(rig.MoverTemplate, new Vec3(0f, 2f, 0f), Quat.Identity, host.Handle.LocalPlayer)!;
+        (obj.GetComponent<KinematicMover2D>()!.Velocity, obj.GetComponent<KinematicMover2D>()!.Simulate) = (new Vec2(3f, 1f), true);
+        rig.StepUntil(() => client.Handle.Objects.Count == 1, "the body on the client");
 
-        var input = new Net.Transport.PacketWriter().Byte(20).VarUInt((uint)host.Handle.Tick + 1000).VarUInt(1).Byte(1).VarUInt(1).Byte(1);
-        client.Handle.SendRawToHost(input.Data.CopyData(), reliable: true);
-        rig.StepUntil(() => host.Handle.DroppedMessages > 0, "the refusal of the acknowledgement");
-        Assert.True(host.Host.Capture.Contains(Engine.Logging.LogLevel.Warning, "acknowledged at tick"), "the host did not say why it dropped the message");
+        // The test client sends no input, so it acknowledges alone; a moving body then costs a
+        // change, far less than whole.
+        rig.StepAll(60);
+        var (bits, whole) = (host.Handle.BodyStateBitsSent, host.Handle.BodyStateWholeBits);
+        rig.StepAll(60);
+        Assert.True(host.Handle.BodyStateBitsSent - bits < (host.Handle.BodyStateWholeBits - whole) / 3, "the host kept sending whole states to a client that acknowledged them");
+        Assert.Equal(0, client.Handle.DroppedMessages);
+
+        // An acknowledgement of a tick the host never sent (one byte past what it reached) leaves
+        // the client on whole states rather than on a baseline it does not hold.
+        (bits, whole) = (host.Handle.BodyStateBitsSent, host.Handle.BodyStateWholeBits);
+        var next = (byte)(host.Handle.Tick + 100);
+        client.Handle.SendRawToHost([22, next], reliable: false);
+        rig.StepAll(10);
+        Assert.Equal(0, client.Handle.DroppedMessages);
+        Assert.True(client.Handle.Objects[0].GetComponent<NetworkedRigidbody2D>()!.NetworkedTick > host.Handle.Tick - 10, "the client stopped taking the host's states");
     }
 }

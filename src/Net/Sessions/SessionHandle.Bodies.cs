@@ -107,18 +107,18 @@ public sealed partial class SessionHandle
         }
 
         _toldBodyAckTick = _bodyAckTick;
-        _endpoint?.Send(_host, new PacketWriter().Byte((byte)SessionMessage.BodyAck).VarUInt((uint)_bodyAckTick), DeliveryMethod.Unreliable);
+        _endpoint?.Send(_host, new PacketWriter().Byte((byte)SessionMessage.BodyAck).Byte((byte)_bodyAckTick), DeliveryMethod.Unreliable);
     }
 
-    /// <summary>Host: a client's input message names the newest tick of body states it holds whole.</summary>
+    /// <summary>
+    /// Host: a client's input message names the newest tick of body states it holds whole, by the
+    /// tick's low byte: the host takes the newest tick it reached with that byte, and only a tick it
+    /// sent that client and still keeps counts (anything else leaves the client on whole states).
+    /// </summary>
     private void ReadBodyAck(RemotePlayer remote, PacketReader reader)
     {
-        var tick = reader.ReadVarCount(int.MaxValue, "Body tick");
-        if (tick > Tick)
-        {
-            throw new MalformedMessageException($"Body states of tick {tick} acknowledged at tick {Tick}.");
-        }
-
+        var low = reader.ReadByte();
+        var tick = Tick - ((Tick - low) & 0xFF);
         if (tick > remote.AckedBodyTick && remote.BodyHistory.Find(tick) is not null)
         {
             remote.AckedBodyTick = tick;

@@ -388,7 +388,7 @@ public sealed partial class SessionHandle
 
         // Inputs go unreliably; each message repeats the last few so one lost datagram loses nothing,
         // after the newest tick of body states held whole, the baseline the host codes the next against.
-        var message = new PacketWriter().Byte((byte)SessionMessage.Input).VarUInt((uint)_bodyAckTick);
+        var message = new PacketWriter().Byte((byte)SessionMessage.Input).Byte((byte)_bodyAckTick);
         InputHistoryCodec.Write(message, _sentInputs);
 
         // On the wire now, not at the end of the frame: the host's next tick may come first.
