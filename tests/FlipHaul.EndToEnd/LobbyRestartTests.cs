@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using TestSupport.Processes;
 
 namespace FlipHaul.EndToEnd;
 
@@ -20,20 +21,18 @@ public sealed class LobbyRestartTests : IDisposable
         var missing = VirtualScreen.MissingPrerequisite();
         Skip.If(missing is not null, "The end-to-end run cannot run here, " + missing);
         var first = Lobby("0");
-        var port = Regex.Match(first.WaitForLine("lobby server started on port", Limit) ?? string.Empty, @"port (\d+)", RegexOptions.None, TimeSpan.FromSeconds(1)).Groups[1].Value;
-        Assert.True(port.Length > 0, "the lobby server did not start:\n" + string.Join("\n", first.Lines));
+        var port = first.WaitForLine(@"lobby server started on port (\d+)", Limit).Groups[1].Value;
         var ann = Game("host", "restart-host.txt", port);
-        var room = ann.WaitForLine("Lobby room ready: ", Limit) ?? throw new Xunit.Sdk.XunitException("Ann's lobby never opened\n" + Tail(ann));
-        var lobbyName = room[(room.IndexOf("Lobby room ready: ", StringComparison.Ordinal) + "Lobby room ready: ".Length)..];
+        var lobbyName = ann.WaitForLine("Lobby room ready: (.+)$", Limit).Groups[1].Value;
 
         first.Dispose();
-        Assert.True(ann.WaitForLine("is no longer listed", TimeSpan.FromSeconds(60)) is not null, Tail(ann));
+        ann.WaitForLine("is no longer listed", TimeSpan.FromSeconds(60));
         var second = Lobby(port);
-        Assert.True(second.WaitForLine("lobby server started on port " + port, TimeSpan.FromSeconds(60)) is not null, string.Join("\n", second.Lines));
-        Assert.True(ann.WaitForLine($"Session '{lobbyName}' listed again", TimeSpan.FromSeconds(60)) is not null, Tail(ann));
+        second.WaitForLine("lobby server started on port " + port, TimeSpan.FromSeconds(60));
+        ann.WaitForLine(Regex.Escape($"Session '{lobbyName}' listed again"), TimeSpan.FromSeconds(60));
 
         var bob = Game("bob", "restart-join.txt", port);
-        Assert.True(bob.WaitForExit(Limit) && ann.WaitForExit(Limit), Tail(ann) + "\n" + Tail(bob));
+        Assert.True(bob.TryWaitForExit(Limit) && ann.TryWaitForExit(Limit), Tail(ann) + "\n" + Tail(bob));
         Assert.True((ann.ExitCode, bob.ExitCode) == (0, 0), Tail(ann) + "\n" + Tail(bob));
         Assert.Contains(bob.Lines, l => l.EndsWith("Lobby room ready: " + lobbyName, StringComparison.Ordinal));
         Assert.Contains(bob.Lines, l => l.EndsWith("Player joined: Ann", StringComparison.Ordinal));
@@ -60,24 +59,27 @@ public sealed class LobbyRestartTests : IDisposable
         }
     }
 
-    private static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-
     private static string Tail(ChildProcess game) =>
         $"--- {game.Name}:\n  " + string.Join("\n  ", game.Lines.Where(l => !l.StartsWith("ALSA", StringComparison.Ordinal)).TakeLast(15));
 
-    private ChildProcess Lobby(string port) => Own(new ChildProcess("lobby", Dotnet,
-        [Path.Combine(AppContext.BaseDirectory, "FlipHaul.Server.dll"), "--bind", "127.0.0.1", "--port", port, "--no-services"], _folder));
+    private ChildProcess Lobby(string port) => Own(new ChildProcess(new ChildProcessStart("lobby", ChildProcess.DotnetHost,
+        [Path.Combine(AppContext.BaseDirectory, "FlipHaul.Server.dll"), "--bind", "127.0.0.1", "--port", port, "--no-services"])
+    {
+        WorkingDirectory = _folder,
+    }));
 
     private ChildProcess Game(string player, string script, string port)
     {
         var screen = Own(VirtualScreen.Start(_folder, player));
         var folder = Directory.CreateDirectory(Path.Combine(_folder, player)).FullName;
-        return Own(new ChildProcess(player, Dotnet,
+        return Own(new ChildProcess(new ChildProcessStart(player, ChildProcess.DotnetHost,
             [Path.Combine(AppContext.BaseDirectory, "FlipHaul.dll"), "--data-dir", "data", "--lobby", "127.0.0.1:" + port,
-             "--input-script", Path.Combine(AppContext.BaseDirectory, "Scripts", script)],
-            folder,
-            new Dictionary<string, string> { ["DISPLAY"] = screen.Display, ["FLIPHAUL_SERVICES"] = "off" },
-            Path.Combine(folder, "game.log")));
+             "--input-script", Path.Combine(AppContext.BaseDirectory, "Scripts", script)])
+        {
+            WorkingDirectory = folder,
+            Environment = new Dictionary<string, string> { ["DISPLAY"] = screen.Display, ["FLIPHAUL_SERVICES"] = "off" },
+            OutputFile = Path.Combine(folder, "game.log"),
+        }));
     }
 
     private T Own<T>(T thing) where T : IDisposable

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using TestSupport.Processes;
 using Xunit.Abstractions;
 using Xunit.Sdk;
 
@@ -107,28 +108,41 @@ public sealed class RaceRun : IDisposable
 
     private void Run()
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var lobby = Own(new ChildProcess("lobby", dotnet, [Path.Combine(AppContext.BaseDirectory, "FlipHaul.Server.dll"), "--bind", "127.0.0.1", "--port", "0", "--no-services"], Folder, outputFile: Path.Combine(Folder, "lobby.log")));
-        var started = lobby.WaitForLine("lobby server started on port", TimeSpan.FromSeconds(60))
-            ?? throw new InvalidOperationException("The lobby server did not start:\n" + string.Join("\n", lobby.Lines));
-        var port = Regex.Match(started, @"port (\d+)", RegexOptions.None, TimeSpan.FromSeconds(1)).Groups[1].Value;
+        var dotnet = ChildProcess.DotnetHost;
+        var lobby = Own(new ChildProcess(new ChildProcessStart("lobby", dotnet, [Path.Combine(AppContext.BaseDirectory, "FlipHaul.Server.dll"), "--bind", "127.0.0.1", "--port", "0", "--no-services"])
+        {
+            WorkingDirectory = Folder,
+            OutputFile = Path.Combine(Folder, "lobby.log"),
+        }));
+        string port;
+        try
+        {
+            port = lobby.WaitForLine(@"lobby server started on port (\d+)", TimeSpan.FromSeconds(60)).Groups[1].Value;
+        }
+        catch (TimeoutException e)
+        {
+            throw new InvalidOperationException("The lobby server did not start: " + e.Message, e);
+        }
+
         foreach (var player in Players)
         {
             var screen = Own(VirtualScreen.Start(Folder, player));
             var folder = Directory.CreateDirectory(Path.Combine(Folder, player)).FullName;
-            Games[player] = new ChildProcess(player, dotnet,
+            Games[player] = new ChildProcess(new ChildProcessStart(player, dotnet,
                 [Path.Combine(AppContext.BaseDirectory, "FlipHaul.dll"), "--data-dir", "data", "--lobby", "127.0.0.1:" + port,
-                 "--input-script", Path.Combine(AppContext.BaseDirectory, "Scripts", player + ".txt")],
-                folder,
-                new Dictionary<string, string> { ["DISPLAY"] = screen.Display, ["FLIPHAUL_SERVICES"] = "off" },
-                Path.Combine(folder, "game.log"));
+                 "--input-script", Path.Combine(AppContext.BaseDirectory, "Scripts", player + ".txt")])
+            {
+                WorkingDirectory = folder,
+                Environment = new Dictionary<string, string> { ["DISPLAY"] = screen.Display, ["FLIPHAUL_SERVICES"] = "off" },
+                OutputFile = Path.Combine(folder, "game.log"),
+            });
         }
 
         var deadline = DateTime.UtcNow + Limit;
         foreach (var (player, game) in Games)
         {
             var left = deadline - DateTime.UtcNow;
-            if (!game.WaitForExit(left > TimeSpan.Zero ? left : TimeSpan.Zero))
+            if (!game.TryWaitForExit(left > TimeSpan.Zero ? left : TimeSpan.Zero))
             {
                 Failures[player] = $"did not end within {Limit.TotalMinutes} minutes";
             }

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
+using TestSupport.Processes;
 
 namespace FlipHaul.EndToEnd;
 
@@ -44,32 +44,26 @@ internal sealed class VirtualScreen : IDisposable
         ChildProcess process;
         try
         {
-            process = new ChildProcess(name + " screen", "Xvfb", ["-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp"], folder, outputFile: Path.Combine(folder, name + "-xvfb.log"));
+            process = new ChildProcess(new ChildProcessStart(name + " screen", "Xvfb", ["-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
+            {
+                WorkingDirectory = folder,
+                OutputFile = Path.Combine(folder, name + "-xvfb.log"),
+            });
         }
         catch (System.ComponentModel.Win32Exception e)
         {
             throw new InvalidOperationException("The virtual screen needs Xvfb (Debian package xvfb): " + e.Message, e);
         }
 
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < TimeSpan.FromSeconds(60))
+        try
         {
-            if (process.Lines.FirstOrDefault(l => int.TryParse(l, out _)) is { } number)
-            {
-                return new VirtualScreen(process, ":" + number);
-            }
-
-            if (process.HasExited)
-            {
-                break;
-            }
-
-            Thread.Sleep(20);
+            return new VirtualScreen(process, ":" + process.WaitForLine(@"^\d+$", TimeSpan.FromSeconds(60)).Value);
         }
-
-        var output = string.Join("\n", process.Lines);
-        process.Dispose();
-        throw new InvalidOperationException($"The virtual screen for {name} did not start (Xvfb, Debian package xvfb, is needed):\n{output}");
+        catch (TimeoutException e)
+        {
+            process.Dispose();
+            throw new InvalidOperationException($"The virtual screen for {name} did not start (Xvfb, Debian package xvfb, is needed): {e.Message}", e);
+        }
     }
 
     public void Dispose() => _process.Dispose();

@@ -5,6 +5,7 @@ using Engine.Core;
 using Engine.Hosting;
 using Net.Sessions;
 using Net.Transport;
+using TestSupport.Processes;
 
 namespace FlipHaul.Server.Tests;
 
@@ -79,7 +80,7 @@ public sealed class LobbyRestartTests
         return task.GetAwaiter().GetResult();
     }
 
-    private static ChildProcess StartServer(string port) => ChildProcess.Server("--port", port, "--bind", "127.0.0.1", "--no-services");
+    private static ChildProcess StartServer(string port) => Programs.Server("--port", port, "--bind", "127.0.0.1", "--no-services");
 
     private static Task<StartGameResult> JoinAsClient(SessionHandle handle, NetworkSettings settings, Machines machines, ChildProcess server)
     {

@@ -19,7 +19,7 @@ public sealed class ServerProgramTests
     [InlineData(new[] { "--colour" }, "unknown option '--colour'")]
     public void Bad_arguments_end_the_program_with_exit_code_2_and_the_reason(string[] args, string reason)
     {
-        using var server = ChildProcess.Server(args);
+        using var server = Programs.Server(args);
         Assert.Equal(2, server.WaitForExit(Limit));
         Assert.Contains(reason, server.Output, StringComparison.Ordinal);
         Assert.Contains(ServerCommandLine.Usage, server.Output, StringComparison.Ordinal);
@@ -28,7 +28,7 @@ public sealed class ServerProgramTests
     [Fact]
     public void Help_prints_the_usage_and_exits_0()
     {
-        using var server = ChildProcess.Server("--help");
+        using var server = Programs.Server("--help");
         Assert.Equal(0, server.WaitForExit(Limit));
         Assert.StartsWith(ServerCommandLine.Usage, server.Output.Trim(), StringComparison.Ordinal);
     }
@@ -36,7 +36,7 @@ public sealed class ServerProgramTests
     [Fact]
     public void The_server_lists_a_published_session_to_a_lobby_client_and_stops_cleanly_on_sigterm()
     {
-        using var server = ChildProcess.Server("--port", "0", "--bind", "127.0.0.1", "--services-port", "0");
+        using var server = Programs.Server("--port", "0", "--bind", "127.0.0.1", "--services-port", "0");
         var port = int.Parse(server.WaitForLine(@"started on port (\d+)", Limit).Groups[1].Value, CultureInfo.InvariantCulture);
         var settings = NetworkSettings.ForLoopbackTests(port);
         settings.StartEmbeddedLobby = false;
@@ -77,9 +77,9 @@ public sealed class ServerProgramTests
     [Fact]
     public void A_port_already_taken_ends_the_second_server_with_exit_code_1()
     {
-        using var first = ChildProcess.Server("--port", "0", "--bind", "127.0.0.1", "--services-port", "0");
+        using var first = Programs.Server("--port", "0", "--bind", "127.0.0.1", "--services-port", "0");
         var port = first.WaitForLine(@"started on port (\d+)", Limit).Groups[1].Value;
-        using var second = ChildProcess.Server("--port", port, "--bind", "127.0.0.1", "--services-port", "0");
+        using var second = Programs.Server("--port", port, "--bind", "127.0.0.1", "--services-port", "0");
         Assert.Equal(1, second.WaitForExit(Limit));
         Assert.Contains($"could not listen on 127.0.0.1:{port}", second.Output, StringComparison.Ordinal);
     }

@@ -8,11 +8,11 @@ public sealed class TwoProcessTests
     [Fact]
     public void Two_game_processes_create_and_join_a_session_through_the_server_and_exchange_state()
     {
-        using var server = ChildProcess.Server("--port", "0", "--bind", "127.0.0.1", "--services-port", "0");
+        using var server = Programs.Server("--port", "0", "--bind", "127.0.0.1", "--services-port", "0");
         var lobby = "127.0.0.1:" + server.WaitForLine(@"started on port (\d+)", Limit).Groups[1].Value;
-        using var host = ChildProcess.Probe("--host", "HaulRace", "--lobby", lobby, "--timeout", "15");
+        using var host = Programs.Probe("--host", "HaulRace", "--lobby", lobby, "--timeout", "15");
         host.WaitForLine("Hosting session 'HaulRace'", Limit);
-        using var joiner = ChildProcess.Probe("--join", "HaulRace", "--lobby", lobby, "--timeout", "15");
+        using var joiner = Programs.Probe("--join", "HaulRace", "--lobby", lobby, "--timeout", "15");
 
         Assert.Equal(0, joiner.WaitForExit(Limit));
         Assert.Equal(0, host.WaitForExit(Limit));
@@ -35,9 +35,9 @@ public sealed class TwoProcessTests
     [Fact]
     public void A_probe_joining_a_session_nobody_hosts_fails_with_game_not_found()
     {
-        using var server = ChildProcess.Server("--port", "0", "--bind", "127.0.0.1", "--services-port", "0");
+        using var server = Programs.Server("--port", "0", "--bind", "127.0.0.1", "--services-port", "0");
         var lobby = "127.0.0.1:" + server.WaitForLine(@"started on port (\d+)", Limit).Groups[1].Value;
-        using var joiner = ChildProcess.Probe("--join", "Nobody", "--lobby", lobby, "--timeout", "10");
+        using var joiner = Programs.Probe("--join", "Nobody", "--lobby", lobby, "--timeout", "10");
         Assert.Equal(1, joiner.WaitForExit(Limit));
         Assert.True(joiner.Output.Contains("FAILED: the session shut down (6 GameNotFound)", StringComparison.Ordinal), "the probe said:\n" + joiner.Output);
     }

@@ -80,6 +80,7 @@ public static class DrivingTrial
             var store = new SettingsStore(Path.Combine(folder, "settings.json"), host.Engine.Log);
             store.SetInt(Menu.SelectionKeys.SelectedCar, truckIndex);
             host.Engine.AddSubsystem(new SettingsSubsystem(store));
+            host.Engine.AddSubsystem(new Services.Client.GameServicesSubsystem(address: null, folder));
             GameScenes.Register(host.Engine);
             Stage.StageRandom.Seed(host.Engine, seed);
             host.Engine.Scenes.LoadSceneAsync(scene);

@@ -83,6 +83,7 @@ public class StageStepBenchmark
     {
         var host = new HeadlessHost(0.02, captureLog: false);
         host.Engine.AddSubsystem(new InputSystem(new ScriptedInputSource().Press(Key.Right)));
+        host.Engine.AddSubsystem(new FlipHaul.Services.Client.GameServicesSubsystem(address: null));
         host.Engine.Scenes.Register(TestStageScene.BuildIndex, TestStageScene.Name, TestStageScene.Build);
         host.Engine.Scenes.LoadSceneAsync(TestStageScene.Name);
         host.Step(2);

@@ -119,6 +119,7 @@ internal sealed class RaceMachine : IDisposable
         TrackScene.Register(Engine);
         GameScenes.EnsureCatalogue(Engine);
         Engine.AddSubsystem(new InputSystem(Input));
+        Engine.AddSubsystem(new FlipHaul.Services.Client.GameServicesSubsystem(address: null));
     }
 
     private void SetUpPlayer(NetworkSettings settings, string username, int kartId, IPEndPoint? directHost)

@@ -25,6 +25,7 @@ public sealed class GameEngine
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
+        Dispatcher = new EngineDispatcher(this);
         _current = this;
     }
 
@@ -44,6 +45,9 @@ public sealed class GameEngine
     public RoutineScheduler Routines { get; }
 
     public SceneManager Scenes { get; }
+
+    /// <summary>Work handed to this engine's main thread from anywhere; run each frame right after the subsystems' <c>BeginFrame</c>.</summary>
+    public EngineDispatcher Dispatcher { get; }
 
     /// <summary>The generator this game's code draws from on the engine's thread (not thread-safe, never shared).</summary>
     public RandomSource Random { get; } = new();
@@ -111,8 +115,22 @@ public sealed class GameEngine
             return;
         }
 
+        using (Dispatcher.EnterFrame())
+        {
+            RunFrame(realDeltaSeconds, draw);
+        }
+
+        if (QuitRequested)
+        {
+            Shutdown();
+        }
+    }
+
+    private void RunFrame(double realDeltaSeconds, Action? draw)
+    {
         Time.BeginFrame(realDeltaSeconds);
         ForEachSubsystem(static s => s.BeginFrame());
+        Dispatcher.RunPending();
         Lifecycle.RunStarts();
         while (Time.TryBeginFixedStep())
         {
@@ -134,11 +152,6 @@ public sealed class GameEngine
         Scenes.ProcessLoads();
         Lifecycle.Compact();
         ForEachSubsystem(static s => s.EndFrame());
-
-        if (QuitRequested)
-        {
-            Shutdown();
-        }
     }
 
     /// <summary>Asks the game to end after the current frame.</summary>

@@ -16,20 +16,11 @@ public sealed class AdsStage : Component
 
     public AdsMgr? ADS;
 
-    /// <summary>The presses counted since the last attempt, in the running game.</summary>
-    public static int stageClick
-    {
-        get => GameEngine.Current is { } engine ? ClicksOf(engine).Value : 0;
-        set
-        {
-            if (GameEngine.Current is { } engine)
-            {
-                ClicksOf(engine).Value = value;
-            }
-        }
-    }
-
+    /// <summary>The presses counted since the last attempt in <paramref name="engine"/>'s game.</summary>
     public static int StageClicksOf(GameEngine engine) => ClicksOf(engine).Value;
+
+    /// <summary>Sets the presses counted so far (a game that restores its count, a test).</summary>
+    public static void SetStageClicks(GameEngine engine, int presses) => ClicksOf(engine).Value = presses;
 
     public void Stageclickcount()
     {

@@ -47,42 +47,45 @@ public sealed class AudioManager : Singleton<AudioManager>, IVolumeControl
         manager.TakeFinishedSongs(manager.musicBank.kvps.Add);
     }
 
-    public static void Play(string clip, AudioMixerGroup? mixerTarget, Vec3? position = null) => Instance?.PlayOn(clip, mixerTarget, position, null);
+    public static void Play(GameEngine engine, string clip, AudioMixerGroup? mixerTarget, Vec3? position = null) => GetInstance(engine)?.PlayOn(clip, mixerTarget, position, null);
 
-    public static void Play(string clip, MixerTarget mixerTarget, Vec3? position = null)
+    public static void Play(GameEngine engine, string clip, MixerTarget mixerTarget, Vec3? position = null)
     {
-        if (Instance is { } manager)
+        if (GetInstance(engine) is { } manager)
         {
             manager.PlayOn(clip, manager.GetMixerGroup(mixerTarget), position, null);
         }
     }
 
-    public static void Play(string clip, string mixerTarget, Vec3? position = null)
+    public static void Play(GameEngine engine, string clip, string mixerTarget, Vec3? position = null)
     {
-        if (Instance is { } manager)
+        if (GetInstance(engine) is { } manager)
         {
             manager.PlayOn(clip, manager.GetMixerGroup(mixerTarget), position, null);
         }
     }
 
-    public static void Play(string clip, Vec3? position = null) => Play(clip, MixerTarget.Default, position);
+    public static void Play(GameEngine engine, string clip, Vec3? position = null) => Play(engine, clip, MixerTarget.Default, position);
 
     public static void PlayAndFollow(string clip, Transform target, MixerTarget mixerTarget = MixerTarget.Default)
     {
-        if (Instance is { } manager)
+        ArgumentNullException.ThrowIfNull(target);
+        if (GetInstance(target.Engine) is { } manager)
         {
             manager.PlayOn(clip, manager.GetMixerGroup(mixerTarget), target.Position, target);
         }
     }
 
-    public static void PlayMusic(string music)
+    public static void PlayMusic(GameEngine engine, string music)
     {
-        if (string.IsNullOrEmpty(music) || Instance is not { } manager || manager.musicSource is not { } player)
+        if (string.IsNullOrEmpty(music) || GetInstance(engine) is not { } manager || manager.musicSource is not { } player)
         {
             return;
         }
 
         manager._pendingMusic = null;
+        // A song finished on its worker since the last update is not in the bank yet.
+        manager.TakeFinishedSongs(pair => manager.musicBank.Add(pair.Key, pair.Value!));
         if (!manager.musicBank.TryGetValue(music, out var clip))
         {
             var library = SoundLibrary.Of(manager.Engine);
@@ -103,14 +106,15 @@ public sealed class AudioManager : Singleton<AudioManager>, IVolumeControl
         player.Play();
     }
 
-    public static void StopMusic()
+    public static void StopMusic(GameEngine engine)
     {
-        if (Instance is { } manager)
+        if (GetInstance(engine) is not { } manager)
         {
-            manager._pendingMusic = null;
+            return;
         }
 
-        if (Instance?.musicSource is { } player)
+        manager._pendingMusic = null;
+        if (manager.musicSource is { } player)
         {
             player.Stop();
             player.Clip = null;
@@ -119,9 +123,9 @@ public sealed class AudioManager : Singleton<AudioManager>, IVolumeControl
 
     public static float ToDecibels(float value) => value <= 0f ? SilentDecibels : 20f * MathF.Log10(value);
 
-    public static float GetPref(string pref) => Store()?.GetFloat(pref, DefaultVolume) ?? DefaultVolume;
+    public float GetPref(string pref) => Store()?.GetFloat(pref, DefaultVolume) ?? DefaultVolume;
 
-    public static void SetPref(string pref, float val) => Store()?.SetFloat(pref, val);
+    public void SetPref(string pref, float val) => Store()?.SetFloat(pref, val);
 
     public void SetVolumeMaster(float value) => SetVolume(mainVolumeParam, value);
 
@@ -182,7 +186,7 @@ public sealed class AudioManager : Singleton<AudioManager>, IVolumeControl
         TakeFinishedSongs(pair => musicBank.Add(pair.Key, pair.Value!));
         if (_pendingMusic is { } pending && musicBank.TryGetValue(pending, out _))
         {
-            PlayMusic(pending);
+            PlayMusic(Engine, pending);
         }
     }
 
@@ -231,7 +235,7 @@ public sealed class AudioManager : Singleton<AudioManager>, IVolumeControl
         _songsSeen = finished.Length;
     }
 
-    private static SettingsStore? Store() => GameEngine.Current?.GetSubsystem<SettingsSubsystem>()?.Store;
+    private SettingsStore? Store() => Engine.GetSubsystem<SettingsSubsystem>()?.Store;
 
     private void SetVolume(string parameter, float value)
     {

@@ -30,9 +30,6 @@ public sealed class SoundLibrary
 
     public static SoundLibrary Of(GameEngine engine) => CacheRegistry.Of<SoundLibrary>(engine);
 
-    /// <summary>The library of the engine running on this thread, for templates built without one at hand.</summary>
-    public static SoundLibrary Current => Of(GameEngine.Current ?? throw new InvalidOperationException("No engine is running on this thread."));
-
     /// <summary>Where generated sounds are kept between runs; without one they are made on every start.</summary>
     public SoundCache? Cache { get; set; }
 

@@ -9,12 +9,6 @@ namespace FlipHaul.Caching;
 /// </summary>
 public abstract class Singleton<T> : Component where T : Component, new()
 {
-    /// <summary>
-    /// The single instance of the engine current on this thread. Only for the static sound calls
-    /// (<c>AudioManager.Play</c>) that have no engine to hand; code with an engine uses <see cref="GetInstance"/>.
-    /// </summary>
-    public static T? Instance => GetInstance(GameEngine.Current ?? throw new InvalidOperationException("No engine is running on this thread."));
-
     /// <summary>The engine's single instance, or null after it was destroyed at quit.</summary>
     public static T? GetInstance(GameEngine engine)
     {

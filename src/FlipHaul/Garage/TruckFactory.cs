@@ -19,20 +19,23 @@ public static class TruckFactory
     public const string TruckName = "Truck";
     public static readonly Color DirtColor = new(0.45f, 0.3f, 0.16f, 0.55f);
 
-    public static ObjectTemplate Create(TruckBuild? values = null)
+    /// <summary>The truck as a template whose sounds are <paramref name="engine"/>'s.</summary>
+    public static ObjectTemplate Create(GameEngine engine, TruckBuild? values = null)
     {
+        ArgumentNullException.ThrowIfNull(engine);
         values ??= new TruckBuild();
-        return new ObjectTemplate(TruckName, root => Build(root, values));
+        return new ObjectTemplate(TruckName, root => Build(engine, root, values));
     }
 
     /// <summary>
     /// Builds the truck on <paramref name="root"/>: body, wheels on sprung motor joints, sensors,
     /// emitters, engine sound and impact sensor. With <paramref name="soloController"/> the
     /// single-player controller and its reset offer are wired to them; without, the caller drives
-    /// the parts it gets back.
+    /// the parts it gets back. Its sounds are <paramref name="engine"/>'s.
     /// </summary>
-    public static TruckParts Build(GameObject root, TruckBuild values, bool soloController = true)
+    public static TruckParts Build(GameEngine engine, GameObject root, TruckBuild values, bool soloController = true)
     {
+        ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(root);
         ArgumentNullException.ThrowIfNull(values);
         root.Tag = Tags.Player;
@@ -46,8 +49,8 @@ public static class TruckFactory
 
         // The controller keeps its place among the root's components, ahead of the joints.
         var controller = soloController ? root.AddComponent<CarControllerSolo>() : null;
-        var (rear, rearJoint) = AddWheel(root, body, "RearWheel", values.RearAnchor, values, front: false);
-        var (front, frontJoint) = AddWheel(root, body, "FrontWheel", values.FrontAnchor, values, front: true);
+        var (rear, rearJoint) = AddWheel(engine, root, body, "RearWheel", values.RearAnchor, values, front: false);
+        var (front, frontJoint) = AddWheel(engine, root, body, "FrontWheel", values.FrontAnchor, values, front: true);
         var parts = new TruckParts(
             body,
             centre.Transform,
@@ -60,7 +63,7 @@ public static class TruckFactory
             AddPoint(root, "RearDirtPoint", values.RearAnchor + new Vec2(-0.25f, -values.WheelRadius)),
             AddPoint(root, "FrontDirtPoint", values.FrontAnchor + new Vec2(-0.25f, -values.WheelRadius)),
             AddSmoke(root));
-        AddEngineSound(root);
+        AddEngineSound(engine, root);
         AddImpactSensor(root);
         if (controller is not null)
         {
@@ -96,7 +99,7 @@ public static class TruckFactory
         cab.Points = [new(0.05f, 0.16f), new(0.25f, 0.62f), new(0.85f, 0.62f), new(1.05f, 0.16f)];
     }
 
-    private static (Rigidbody2D Wheel, WheelJoint2D Joint) AddWheel(GameObject root, Rigidbody2D body, string name, Vec2 anchor, TruckBuild values, bool front)
+    private static (Rigidbody2D Wheel, WheelJoint2D Joint) AddWheel(GameEngine engine, GameObject root, Rigidbody2D body, string name, Vec2 anchor, TruckBuild values, bool front)
     {
         var obj = ObjectTemplate.CreateChild(root, name);
         obj.Tag = Tags.Wheel;
@@ -114,12 +117,12 @@ public static class TruckFactory
         if (front)
         {
             dirt.AddComponent<DirtTriggerFr>();
-            trap.AddComponent<FrWheelCrash>().sndCar = CrashClips.Create();
+            trap.AddComponent<FrWheelCrash>().sndCar = CrashClips.Create(engine);
         }
         else
         {
             dirt.AddComponent<DirtTrigger>();
-            trap.AddComponent<RrWheelCrash>().sndCar = CrashClips.Create();
+            trap.AddComponent<RrWheelCrash>().sndCar = CrashClips.Create(engine);
         }
 
         var joint = root.AddComponent<WheelJoint2D>();
@@ -185,10 +188,10 @@ public static class TruckFactory
         return smoke;
     }
 
-    private static void AddEngineSound(GameObject root)
+    private static void AddEngineSound(GameEngine owner, GameObject root)
     {
         var engine = root.AddComponent<AudioSource>();
-        engine.Clip = EngineClip.Create();
+        engine.Clip = EngineClip.Create(owner);
         engine.Loop = true;
         engine.PlayOnAwake = true;
         engine.Volume = 0.5f;

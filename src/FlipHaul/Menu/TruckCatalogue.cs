@@ -72,21 +72,11 @@ public static class TruckCatalogue
         }
     }
 
-    /// <summary>The truck's parts take their clips from the current engine, so the engine asked for is current while it is built.</summary>
     private static ObjectTemplate BuildFor(GameEngine engine, int index)
     {
-        var before = GameEngine.Current;
-        engine.MakeCurrent();
-        try
-        {
-            var template = TruckFactory.Create(BuildValues(index));
-            Paint(template.Root, index);
-            return template;
-        }
-        finally
-        {
-            before?.MakeCurrent();
-        }
+        var template = TruckFactory.Create(engine, BuildValues(index));
+        Paint(template.Root, index);
+        return template;
     }
 
     /// <summary>Gives a built truck this truck's paint and body shape.</summary>

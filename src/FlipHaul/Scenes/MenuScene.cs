@@ -92,7 +92,7 @@ public static class MenuScene
         {
             online.ReturnToRoom();
         }
-        AudioManager.PlayMusic(SoundNames.MusicMenu);
+        AudioManager.PlayMusic(engine, SoundNames.MusicMenu);
         ReportStartUp(engine);
     }
 
@@ -114,20 +114,20 @@ public static class MenuScene
     private static void Back(GameEngine engine, Online.Lobby.OnlineMenu online)
     {
         var views = ViewManager.Of(engine);
-        if (OverlayLock.IsHeld(engine) || views.IsVisible(ViewManager.DefaultCategory, "MessageAlert") || UIScreen.activeScreen is not { previousScreen: not null } screen)
+        if (OverlayLock.IsHeld(engine) || views.IsVisible(ViewManager.DefaultCategory, "MessageAlert") || UIScreen.ActiveOn(engine) is not { previousScreen: not null } screen)
         {
             return;
         }
 
         if (ReferenceEquals(screen, online.screen) && online.Back())
         {
-            AudioManager.Play(SoundNames.ClickBack, Audio.MixerTarget.UI);
+            AudioManager.Play(engine, SoundNames.ClickBack, Audio.MixerTarget.UI);
             return;
         }
 
-        AudioManager.Play(SoundNames.ClickBack, Audio.MixerTarget.UI);
+        AudioManager.Play(engine, SoundNames.ClickBack, Audio.MixerTarget.UI);
         screen.Back();
-        SelectFirst(UISystem.Of(engine), UIScreen.activeScreen);
+        SelectFirst(UISystem.Of(engine), UIScreen.ActiveOn(engine));
     }
 
     /// <summary>A screen's Back button: the screen before it, as Escape does.</summary>
@@ -138,9 +138,9 @@ public static class MenuScene
             return;
         }
 
-        AudioManager.Play(SoundNames.ClickBack, Audio.MixerTarget.UI);
+        AudioManager.Play(screen.Engine, SoundNames.ClickBack, Audio.MixerTarget.UI);
         ui.Back();
-        SelectFirst(UISystem.Of(screen.Engine), UIScreen.activeScreen);
+        SelectFirst(UISystem.Of(screen.Engine), UIScreen.ActiveOn(screen.Engine));
     }
 
     /// <summary>The online choice panel's back button: leaves the session lobby and returns to the main menu.</summary>
@@ -152,9 +152,9 @@ public static class MenuScene
             return;
         }
 
-        AudioManager.Play(SoundNames.ClickBack, Audio.MixerTarget.UI);
+        AudioManager.Play(online.Engine, SoundNames.ClickBack, Audio.MixerTarget.UI);
         screen.Back();
-        SelectFirst(UISystem.Of(online.Engine), UIScreen.activeScreen);
+        SelectFirst(UISystem.Of(online.Engine), UIScreen.ActiveOn(online.Engine));
     }
 
     public static void SelectFirst(UISystem ui, Component? panel)
@@ -178,7 +178,7 @@ public static class MenuScene
     /// <summary>Opens a screen with <paramref name="selected"/> (or its first button) selected, so Enter goes on at once.</summary>
     private static void Go(UIView from, UIView to, string? selected = null)
     {
-        AudioManager.Play(SoundNames.Click, Audio.MixerTarget.UI);
+        AudioManager.Play(from.Engine, SoundNames.Click, Audio.MixerTarget.UI);
         UIScreen.Focus(to.GetComponent<UIScreen>());
         var ui = UISystem.Of(from.Engine);
         var preferred = to.GameObject.GetComponentsInChildren<Button>(includeInactive: true).FirstOrDefault(b => b.GameObject.Name == selected);
@@ -206,7 +206,7 @@ public static class MenuScene
         MenuWidgets.Button(column, "Play", art, 0f, 303f, 340f, 74f, 34f).OnClick += () => Go(main, stages, MenuSceneStages.DriveButton);
         MenuWidgets.Button(column, "Online", art, 0f, 231f, 340f, 62f).OnClick += () =>
         {
-            AudioManager.Play(SoundNames.Click, Audio.MixerTarget.UI);
+            AudioManager.Play(main.Engine, SoundNames.Click, Audio.MixerTarget.UI);
             online.Open();
         };
         MenuWidgets.Button(column, "Trucks", art, 0f, 159f, 340f, 62f).OnClick += () => Go(main, trucks);

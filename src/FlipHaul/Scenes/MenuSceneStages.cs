@@ -25,7 +25,7 @@ public static class MenuSceneStages
         var stage = StageSceneInfo.SceneName(StageSceneInfo.ThemeOfStage(select.stgSelect));
         if (RunStore.Of(engine)?.Best(stage) is { } best)
         {
-            AudioManager.Play(SoundNames.Click, Audio.MixerTarget.UI);
+            AudioManager.Play(engine, SoundNames.Click, Audio.MixerTarget.UI);
             RunReplayRequest.Watch(engine, best);
         }
         else
@@ -66,13 +66,13 @@ public static class MenuSceneStages
 
         screen.GameObject.AddComponent<StageMenu>().StageSprites = pictures;
         var adverts = screen.GameObject.AddComponent<AdsStage>();
-        MenuWidgets.Button(panel, "<", art, 60f, 40f, 95f).OnClick += () => Step(select.PrevStage, Describe);
-        MenuWidgets.Button(panel, ">", art, 165f, 40f, 95f).OnClick += () => Step(select.NextStage, Describe);
+        MenuWidgets.Button(panel, "<", art, 60f, 40f, 95f).OnClick += () => Step(screen.Engine, select.PrevStage, Describe);
+        MenuWidgets.Button(panel, ">", art, 165f, 40f, 95f).OnClick += () => Step(screen.Engine, select.NextStage, Describe);
         MenuWidgets.Button(panel, ReplayButton, art, 405f, 40f, 125f).OnClick += () => WatchBest(screen.Engine, select);
         var go = MenuWidgets.Button(panel, DriveButton, art, 540f, 35f, 300f, 80f, 34f);
         go.OnClick += () =>
         {
-            AudioManager.Play(SoundNames.Horn, Audio.MixerTarget.UI);
+            AudioManager.Play(screen.Engine, SoundNames.Horn, Audio.MixerTarget.UI);
             AdvertBreak.BeforeDrive(adverts, () =>
             {
                 select.LoadingStageScene();
@@ -108,9 +108,9 @@ public static class MenuSceneStages
     }
 
     /// <summary>Browsing the stages is not a stage press: only Drive! counts toward a full-screen advert.</summary>
-    private static void Step(Action step, Action describe)
+    private static void Step(Engine.Core.GameEngine engine, Action step, Action describe)
     {
-        AudioManager.Play(SoundNames.Click, Audio.MixerTarget.UI);
+        AudioManager.Play(engine, SoundNames.Click, Audio.MixerTarget.UI);
         step();
         describe();
     }

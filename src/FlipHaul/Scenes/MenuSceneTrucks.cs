@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Mathematics;
 using Engine.Storage;
 using Engine.UI;
@@ -50,16 +51,16 @@ public static class MenuSceneTrucks
             turn(definition.turnStat);
             current.GameObject.SetActive(IsCurrent(store, index));
         };
-        MenuWidgets.Button(panel, "<", art, 40f, 40f, 110f).OnClick += () => Step(select.PrevQel);
-        MenuWidgets.Button(panel, ">", art, 490f, 40f, 110f).OnClick += () => Step(select.NextQel);
+        MenuWidgets.Button(panel, "<", art, 40f, 40f, 110f).OnClick += () => Step(screen.Engine, select.PrevQel);
+        MenuWidgets.Button(panel, ">", art, 490f, 40f, 110f).OnClick += () => Step(screen.Engine, select.NextQel);
         var choose = MenuWidgets.Button(panel, "Select", art, 630f, 40f, 330f);
         choose.OnClick += () =>
         {
             select.SelectCar();
             current.GameObject.SetActive(true);
-            AudioManager.Play(SoundNames.Horn, Audio.MixerTarget.UI);
+            AudioManager.Play(screen.Engine, SoundNames.Horn, Audio.MixerTarget.UI);
             screen.GetComponent<UIScreen>()!.Back();
-            MenuScene.SelectFirst(UISystem.Of(screen.Engine), UIScreen.activeScreen);
+            MenuScene.SelectFirst(UISystem.Of(screen.Engine), UIScreen.ActiveOn(screen.Engine));
         };
         MenuWidgets.Button(panel, "Back", art, 195f, 40f, 260f).OnClick += () => MenuScene.BackFrom(screen);
     }
@@ -68,9 +69,9 @@ public static class MenuSceneTrucks
     public static bool IsCurrent(SettingsStore? store, int index) =>
         SelectionKeys.Wrap(store?.GetInt(SelectionKeys.SelectedCar) ?? 0, SelectionKeys.TruckCount) == index;
 
-    private static void Step(Action step)
+    private static void Step(GameEngine engine, Action step)
     {
-        AudioManager.Play(SoundNames.Click, Audio.MixerTarget.UI);
+        AudioManager.Play(engine, SoundNames.Click, Audio.MixerTarget.UI);
         step();
     }
 

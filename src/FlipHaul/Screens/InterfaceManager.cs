@@ -27,7 +27,7 @@ public sealed class InterfaceManager : Singleton<InterfaceManager>
 
     public void OpenPauseMenu()
     {
-        if (pauseMenu is not null && !ReferenceEquals(UIScreen.activeScreen, pauseMenu))
+        if (pauseMenu is not null && !ReferenceEquals(UIScreen.ActiveOn(Engine), pauseMenu))
         {
             UIScreen.Focus(pauseMenu);
         }

@@ -17,10 +17,11 @@ public class UIScreen : Component
 
     public UIScreen? previousScreen;
 
-    /// <summary>The screen that has focus in the running game, or none.</summary>
-    public static UIScreen? activeScreen
+    /// <summary>The screen that has focus in <paramref name="engine"/>'s game, or none.</summary>
+    public static UIScreen? ActiveOn(GameEngine engine)
     {
-        get => GameEngine.Current is { } engine ? ActiveOf(engine).Value : null;
+        ArgumentNullException.ThrowIfNull(engine);
+        return ActiveOf(engine).Value;
     }
 
     /// <summary>Gives focus to a screen; the screen that had it loses it and becomes the way back.</summary>

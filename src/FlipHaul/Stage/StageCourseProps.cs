@@ -45,16 +45,16 @@ public static class StageCourseProps
     {
         var obj = new GameObject("Random drop", engine);
         obj.Transform.Position = ground + new Vec2(0f, 7f);
-        obj.AddComponent<DropP>().P = [CrateTemplate(0.8f), BarrelTemplate(), CrateTemplate(1.1f)];
+        obj.AddComponent<DropP>().P = [CrateTemplate(engine, 0.8f), BarrelTemplate(engine), CrateTemplate(engine, 1.1f)];
     }
 
-    private static ObjectTemplate CrateTemplate(float size) => new("Falling crate", root =>
+    private static ObjectTemplate CrateTemplate(GameEngine engine, float size) => new("Falling crate", root =>
     {
         root.Tag = Tags.Car;
         var body = root.AddComponent<Rigidbody2D>();
         body.Mass = 1.2f;
         root.AddComponent<BoxCollider2D>().Size = new Vec2(size, size);
-        root.AddComponent<CarColTrigger>().sndCar = CrashClips.Create();
+        root.AddComponent<CarColTrigger>().sndCar = CrashClips.Create(engine);
         root.AddComponent<WreckOnImpact>();
         root.AddComponent<FreezeOverHiddenGround>();
         var h = size / 2f;
@@ -64,13 +64,13 @@ public static class StageCourseProps
             .Build("Crate"));
     });
 
-    private static ObjectTemplate BarrelTemplate() => new("Falling barrel", root =>
+    private static ObjectTemplate BarrelTemplate(GameEngine engine) => new("Falling barrel", root =>
     {
         root.Tag = Tags.Car;
         var body = root.AddComponent<Rigidbody2D>();
         body.Mass = 1.5f;
         root.AddComponent<CircleCollider2D>().Radius = 0.45f;
-        root.AddComponent<CarColTrigger>().sndCar = CrashClips.Create();
+        root.AddComponent<CarColTrigger>().sndCar = CrashClips.Create(engine);
         root.AddComponent<WreckOnImpact>();
         root.AddComponent<FreezeOverHiddenGround>();
         Look(root, new FlatMeshBuilder()

@@ -48,10 +48,10 @@ public static class StageProps
 
     /// <summary>A heavy crate tagged "Car": it crashes with a sound, shakes the camera and a hard hit counts a wreck.</summary>
     public static GameObject Crate(GameEngine engine, Vec2 groundPoint, float size = 0.8f) =>
-        Place(new GameObject(CrateName, engine), groundPoint, obj => BuildCrate(obj, size));
+        Place(new GameObject(CrateName, engine), groundPoint, obj => BuildCrate(engine, obj, size));
 
     /// <summary>The crate as a decoration template: its origin is its bottom, so it stands on the ground where it is placed.</summary>
-    public static ObjectTemplate CrateTemplate(float size = 0.8f) => new(CrateName, root => BuildCrate(root, size));
+    public static ObjectTemplate CrateTemplate(GameEngine engine, float size = 0.8f) => new(CrateName, root => BuildCrate(engine, root, size));
 
     /// <summary>The finish line: a tall trigger with a chequered banner, carrying the stage's code.</summary>
     public static FinishTrigger FinishLine(GameEngine engine, Vec2 groundPoint, string stage)
@@ -86,7 +86,7 @@ public static class StageProps
         AddLook(obj, look.Build("Spikes"));
     }
 
-    private static void BuildCrate(GameObject obj, float size)
+    private static void BuildCrate(GameEngine engine, GameObject obj, float size)
     {
         obj.Tag = Tags.Car;
         var h = size / 2f;
@@ -95,7 +95,7 @@ public static class StageProps
         box.Size = new Vec2(size, size);
         box.Offset = new Vec2(0f, h);
         body.Mass = 1.2f;
-        obj.AddComponent<CarColTrigger>().sndCar = CrashClips.Create();
+        obj.AddComponent<CarColTrigger>().sndCar = CrashClips.Create(engine);
         obj.AddComponent<WreckOnImpact>();
         obj.AddComponent<FreezeOverHiddenGround>();
         AddLook(obj, new FlatMeshBuilder()

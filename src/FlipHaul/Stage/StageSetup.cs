@@ -40,7 +40,7 @@ public static class StageSetup
         var course = StageCourse.Load(engine, terrainFolder, stage.Code);
         startX = course?.startX ?? startX;
         var (camera, follow) = AddCamera(engine, theme, startX);
-        var templates = CacheRegistry.Of<Templates>(engine);
+        var templates = CacheRegistry.Of(engine, static e => new Templates(e));
         ResourceManager.GetInstance(engine)!.hudPrefabSolo = templates.Controls;
         if (engine.FindFirst<InGameService>() is null)
         {
@@ -136,10 +136,10 @@ public static class StageSetup
         StageProps.GroundChunk(engine, "Fallback ground", [new Vec2(-20f, 0f), new Vec2(400f, 0f)], -8f);
 
     /// <summary>The driving controls and the standard truck of one engine, made at its first stage (on its thread).</summary>
-    private sealed class Templates
+    private sealed class Templates(GameEngine engine)
     {
         public ObjectTemplate Controls { get; } = CarInputSolo.CreateTemplate();
 
-        public ObjectTemplate Truck { get; } = TruckFactory.Create();
+        public ObjectTemplate Truck { get; } = TruckFactory.Create(engine);
     }
 }

@@ -98,7 +98,7 @@ public static class StageTerrain
         catalogue.AddMaterial(Tiled("GroundCap", art["GroundCap"], new Vec2(1f / 2f, 1f / 1f)));
         catalogue.AddPhysicsMaterial(new PhysicsMaterial2D("Ground", friction: theme == StageTheme.Winter ? SnowFriction : GroundFriction));
         catalogue.AddTemplate(StageProps.SpikeTrapTemplate());
-        catalogue.AddTemplate(StageProps.CrateTemplate());
+        catalogue.AddTemplate(StageProps.CrateTemplate(engine));
         catalogue.AddTemplate(StageProps.FinishLineTemplate(stageCode));
         foreach (var (name, height) in Decorations)
         {

@@ -9,7 +9,7 @@ namespace FlipHaul.Truck;
 public static class CrashClips
 {
     /// <summary>The three crashes: a metal bang, a thud with a rattle, a crunch with glass.</summary>
-    public static List<AudioClip> Create() => [.. SoundNames.Crashes.Select(SoundLibrary.Current.Effect)];
+    public static List<AudioClip> Create(GameEngine engine) => [.. SoundNames.Crashes.Select(SoundLibrary.Of(engine).Effect)];
 
     /// <summary>
     /// Plays one clip of the list, picked uniformly, at the engine's time scale, through the game's

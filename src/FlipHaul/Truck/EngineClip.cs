@@ -1,4 +1,5 @@
 using Engine.Audio;
+using Engine.Core;
 using FlipHaul.Audio;
 using FlipHaul.Content.Sounds;
 
@@ -7,5 +8,5 @@ namespace FlipHaul.Truck;
 /// <summary>The truck's engine loop; the controller bends its pitch with the wheel speed.</summary>
 public static class EngineClip
 {
-    public static AudioClip Create() => SoundLibrary.Current.Effect(SoundNames.Engine);
+    public static AudioClip Create(GameEngine engine) => SoundLibrary.Of(engine).Effect(SoundNames.Engine);
 }

@@ -65,7 +65,7 @@ public sealed partial class SessionHandle
     {
         try
         {
-            var outcome = await TryRelist(server).ConfigureAwait(true);
+            var outcome = await Main.Resume(TryRelist(server));
             if (_shutDown || outcome == RelistOutcome.Retry)
             {
                 _relistDelay = TimeSpan.FromTicks(Math.Min(_relistDelay.Ticks * 2, LongestRelistDelay.Ticks));
@@ -98,19 +98,19 @@ public sealed partial class SessionHandle
         // The new client takes the lost one's place at once, so the frame's poll drives its connect.
         _lobby?.Dispose();
         var client = _lobby = NewLobbyClient();
-        if (!await client.ConnectAsync(server).ConfigureAwait(true) || _shutDown)
+        if (!await Main.Resume(client.ConnectAsync(server)) || _shutDown)
         {
             return RelistOutcome.Retry;
         }
 
         if (IsServer && _published)
         {
-            return await PublishAgain(client).ConfigureAwait(true);
+            return await Main.Resume(PublishAgain(client));
         }
 
         if (SessionLobbyName is { } lobby && !IsRunning)
         {
-            var status = await client.JoinLobbyAsync(lobby).ConfigureAwait(true);
+            var status = await Main.Resume(client.JoinLobbyAsync(lobby));
             if (status != LobbyStatus.Ok)
             {
                 return RelistOutcome.Retry;
@@ -124,7 +124,7 @@ public sealed partial class SessionHandle
 
     private async Task<RelistOutcome> PublishAgain(LobbyClient client)
     {
-        var status = await client.PublishAsync(SessionLobbyName!, ListingNow()).ConfigureAwait(true);
+        var status = await Main.Resume(client.PublishAsync(SessionLobbyName!, ListingNow()));
         switch (status)
         {
             case LobbyStatus.Ok:

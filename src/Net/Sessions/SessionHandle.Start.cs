@@ -13,12 +13,11 @@ public sealed partial class SessionHandle
         {
             if (args.Mode is SessionMode.Host or SessionMode.Server)
             {
-                await StartHosting(args).ConfigureAwait(true);
+                await Main.Resume(StartHosting(args));
             }
             else
             {
-                await StartJoining(args, hostWhenMissing: args.Mode == SessionMode.AutoHostOrClient && !args.DisableClientSessionCreation)
-                    .ConfigureAwait(true);
+                await Main.Resume(StartJoining(args, hostWhenMissing: args.Mode == SessionMode.AutoHostOrClient && !args.DisableClientSessionCreation));
             }
         }
 #pragma warning disable CA1031 // any failure of a start ends in a reported shutdown
@@ -63,7 +62,7 @@ public sealed partial class SessionHandle
             _lobby = null;
         }
 
-        if (listed && !await Publish().ConfigureAwait(true))
+        if (listed && !await Main.Resume(Publish()))
         {
             return;
         }
@@ -78,13 +77,13 @@ public sealed partial class SessionHandle
 
     private async Task<bool> Publish()
     {
-        if (!await EnsureLobby().ConfigureAwait(true))
+        if (!await Main.Resume(EnsureLobby()))
         {
             FailStart(ShutdownReason.CloudTimeout);
             return false;
         }
 
-        var status = await _lobby!.PublishAsync(SessionLobbyName!, ListingNow()).ConfigureAwait(true);
+        var status = await Main.Resume(_lobby!.PublishAsync(SessionLobbyName!, ListingNow()));
         var failure = status switch
         {
             LobbyStatus.Ok => (ShutdownReason?)null,
@@ -139,13 +138,13 @@ public sealed partial class SessionHandle
         }
         else
         {
-            var resolved = await ResolveHost(hostWhenMissing).ConfigureAwait(true);
+            var resolved = await Main.Resume(ResolveHost(hostWhenMissing));
             if (resolved is null)
             {
                 if (!_shutDown && hostWhenMissing)
                 {
                     Mode = SessionMode.Host;
-                    await StartHosting(args).ConfigureAwait(true);
+                    await Main.Resume(StartHosting(args));
                 }
 
                 return;
@@ -176,13 +175,13 @@ public sealed partial class SessionHandle
             return null;
         }
 
-        if (!await EnsureLobby().ConfigureAwait(true))
+        if (!await Main.Resume(EnsureLobby()))
         {
             FailStart(ShutdownReason.CloudTimeout);
             return null;
         }
 
-        var (status, session) = await _lobby!.ResolveAsync(SessionLobbyName, SessionName).ConfigureAwait(true);
+        var (status, session) = await Main.Resume(_lobby!.ResolveAsync(SessionLobbyName, SessionName));
         if (status == LobbyStatus.NotFound && hostWhenMissing)
         {
             return null;

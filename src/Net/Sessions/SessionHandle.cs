@@ -25,6 +25,7 @@ public sealed partial class SessionHandle : Component, INetworkParticipant
     private ShutdownReason? _pendingReason;
     private bool _registered;
     private bool _shutDown;
+    private EngineDispatcher? _main;
 
     public SessionMode Mode { get; private set; }
 
@@ -37,6 +38,9 @@ public sealed partial class SessionHandle : Component, INetworkParticipant
     public bool IsRunning { get; private set; }
 
     public bool IsShutdown => _shutDown;
+
+    /// <summary>Where the lobby's answers are awaited back to: this engine's main thread, inline when they complete in its frame.</summary>
+    private EngineDispatcher Main => _main ??= Engine.Dispatcher;
 
     /// <summary>Host or server: the state authority of the session.</summary>
     public bool IsServer => IsRunning && Mode is SessionMode.Host or SessionMode.Server;
@@ -104,12 +108,12 @@ public sealed partial class SessionHandle : Component, INetworkParticipant
 
         _settings = settings ?? _settings;
         Register();
-        if (!await EnsureLobby().ConfigureAwait(true))
+        if (!await Main.Resume(EnsureLobby()))
         {
             return LobbyJoinResult.Failure("No lobby server answered.");
         }
 
-        var status = await _lobby!.JoinLobbyAsync(lobbyName).ConfigureAwait(true);
+        var status = await Main.Resume(_lobby!.JoinLobbyAsync(lobbyName));
         if (status != LobbyStatus.Ok)
         {
             return LobbyJoinResult.Failure($"The lobby server answered {status}.");
@@ -282,7 +286,7 @@ public sealed partial class SessionHandle : Component, INetworkParticipant
         _lobby?.Dispose();
         _lobby = NewLobbyClient();
         var lobbyEndPoint = new IPEndPoint(IPAddress.Parse(_settings.LobbyAddress), _settings.LobbyPort);
-        if (await _lobby.ConnectAsync(lobbyEndPoint).ConfigureAwait(true))
+        if (await Main.Resume(_lobby.ConnectAsync(lobbyEndPoint)))
         {
             return true;
         }
@@ -299,12 +303,12 @@ public sealed partial class SessionHandle : Component, INetworkParticipant
             // in the moment since this one looked. That lobby is the one to join.
             _lobby.Dispose();
             _lobby = NewLobbyClient();
-            return await _lobby.ConnectAsync(lobbyEndPoint).ConfigureAwait(true);
+            return await Main.Resume(_lobby.ConnectAsync(lobbyEndPoint));
         }
 
         _lobby.Dispose();
         _lobby = NewLobbyClient();
-        return await _lobby.ConnectAsync(new IPEndPoint(IPAddress.Loopback, _settings.LobbyPort)).ConfigureAwait(true);
+        return await Main.Resume(_lobby.ConnectAsync(new IPEndPoint(IPAddress.Loopback, _settings.LobbyPort)));
     }
 
     private LobbyClient NewLobbyClient()

@@ -95,7 +95,7 @@ public sealed class InterstitialTests
         var manager = rig.LoadedManager();
         var stage = new GameObject("StageMenu", rig.Engine).AddComponent<AdsStage>();
         rig.Host.Step();
-        AdsStage.stageClick = AdsStage.PressesPerAdvert - 1;
+        AdsStage.SetStageClicks(rig.Engine, AdsStage.PressesPerAdvert - 1);
         var drives = 0;
 
         AdvertBreak.BeforeDrive(stage, () => drives++);

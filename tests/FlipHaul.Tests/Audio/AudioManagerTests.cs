@@ -59,7 +59,7 @@ public class AudioManagerTests
         using var rig = new MenuRig();
         Manager(rig, [.. keys.Select(Clip)]);
         var before = rig.Engine.FindAll<AudioSource>().Count;
-        AudioManager.Play(asked, new Vec3(1f, 2f, 0f));
+        AudioManager.Play(rig.Engine, asked, new Vec3(1f, 2f, 0f));
         rig.Host.Step();
         Assert.Contains("AudioClip '" + asked + "' not present in audio bank", rig.Host.Capture.Messages(LogLevel.Warning));
         Assert.Equal(before, rig.Engine.FindAll<AudioSource>().Count);
@@ -81,8 +81,8 @@ public class AudioManagerTests
     {
         using var rig = new MenuRig();
         var manager = Manager(rig, Clip("Click"));
-        AudioManager.PlayMusic("Music_Moon");
-        AudioManager.PlayMusic(string.Empty);
+        AudioManager.PlayMusic(rig.Engine, "Music_Moon");
+        AudioManager.PlayMusic(rig.Engine, string.Empty);
         Assert.Equal(["AudioClip 'Music_Moon' not present in music bank"], rig.Host.Capture.Messages(LogLevel.Warning).Where(m => m.Contains("music bank", StringComparison.Ordinal)));
         Assert.False(manager.musicSource!.IsPlaying);
     }
@@ -93,7 +93,7 @@ public class AudioManagerTests
         using var rig = new MenuRig();
         rig.Engine.AddSubsystem(new AudioSystem());
         var manager = Manager(rig, new BankKVP("Click", AudioClip.Tone("Click", 440f, 0.1f)));
-        AudioManager.Play("Click", new Vec3(3f, 1f, 0f));
+        AudioManager.Play(rig.Engine, "Click", new Vec3(3f, 1f, 0f));
         var obj = rig.Engine.Find("Click")!;
         var source = obj.GetComponent<AudioSource>()!;
         Assert.True(source.IsPlaying);
@@ -150,12 +150,27 @@ public class AudioManagerTests
             Assert.True(manager.soundBank.TryGetValue(SoundNames.Stunt, out _));
         }
 
-        AudioManager.Play(SoundNames.Stunt, MixerTarget.SFX);
+        AudioManager.Play(rig.Engine, SoundNames.Stunt, MixerTarget.SFX);
 
         var played = rig.Engine.FindAll<AudioSource>().Single(s => s.GameObject.Name == SoundNames.Stunt);
         Assert.Equal(SoundNames.Stunt, played.Clip?.Name);
         Assert.True(played.IsPlaying);
         Assert.Empty(log.Messages(LogLevel.Warning).Concat(log.Messages(LogLevel.Error)));
+    }
+
+    [Fact]
+    public async Task A_song_finished_since_the_last_frame_plays_at_once()
+    {
+        using var rig = new MenuRig();
+        var manager = FlipHaul.Scenes.LaunchScene.CreateAudioManager(rig.Engine);
+        rig.Host.Step();
+        await SoundLibrary.Of(rig.Engine).ComposeMusic(SoundNames.MusicMenu).WaitAsync(TimeSpan.FromMinutes(2));
+
+        // No frame between the song being finished and being asked for.
+        AudioManager.PlayMusic(rig.Engine, SoundNames.MusicMenu);
+
+        Assert.Equal(SoundNames.MusicMenu, manager.musicSource!.Clip?.Name);
+        Assert.DoesNotContain(rig.Host.Capture.Messages(LogLevel.Warning), m => m.Contains("music bank", StringComparison.Ordinal));
     }
 
     private static BankKVP Clip(string name) => new(name, AudioClip.Tone(name, 440f, 0.05f));

@@ -27,8 +27,7 @@ public sealed class FollowCameraTests
     public void Over_a_big_jump_the_ground_under_the_truck_and_the_truck_stay_in_view()
     {
         var rig = new DrivingRig();
-        rig.Ground(new Vec2(-50f, 0f), new Vec2(400f, 0f));
-        rig.SpawnTruck(new Vec2(0f, 0.9f));
+        rig.SpawnTruckOnFlatGround();
         rig.Run(1.0);
         Throw(rig.Truck!.GameObject, new Vec2(12f, 15f));
 
@@ -79,8 +78,7 @@ public sealed class FollowCameraTests
     public void The_view_closes_again_once_the_truck_is_back_on_the_ground()
     {
         var rig = new DrivingRig();
-        rig.Ground(new Vec2(-50f, 0f), new Vec2(400f, 0f));
-        rig.SpawnTruck(new Vec2(0f, 0.9f));
+        rig.SpawnTruckOnFlatGround();
         rig.Run(1.0);
         var usual = rig.Camera.FieldOfView;
         Throw(rig.Truck!.GameObject, new Vec2(4f, 16f));
@@ -122,8 +120,7 @@ public sealed class FollowCameraTests
         var store = new Engine.Storage.SettingsStore(Path.Combine(folder.FullName, "settings.json"), rig.Engine.Log);
         FlipHaul.Settings.PlayerSettings.SetFlag(store, FlipHaul.Settings.PlayerSettings.CameraShakeKey, shakeOn);
         rig.Engine.AddSubsystem(new Engine.Storage.SettingsSubsystem(store));
-        rig.Ground(new Vec2(-50f, 0f), new Vec2(400f, 0f));
-        rig.SpawnTruck(new Vec2(0f, 0.9f));
+        rig.SpawnTruckOnFlatGround();
         rig.Run(2.0);
         var rest = rig.Camera.Transform.Position;
 

@@ -9,8 +9,7 @@ public sealed class CarControllerSoloTests
     private static DrivingRig OnFlatGround(out CarControllerSolo truck)
     {
         var rig = new DrivingRig();
-        rig.Ground(new Vec2(-50f, 0f), new Vec2(400f, 0f));
-        truck = rig.SpawnTruck(new Vec2(0f, 0.9f));
+        truck = rig.SpawnTruckOnFlatGround();
         rig.Run(0.5);
         return rig;
     }

@@ -49,10 +49,20 @@ public sealed class DrivingRig
 
     public CarControllerSolo SpawnTruck(Vec2 position, TruckBuild? values = null)
     {
-        var obj = Engine.Instantiate(TruckFactory.Create(values), position, Quat.Identity);
+        var obj = Engine.Instantiate(TruckFactory.Create(Engine, values), position, Quat.Identity);
         Truck = obj.GetComponent<CarControllerSolo>()!;
         return Truck;
     }
+
+    /// <summary>Flat ground from x = -50 to <paramref name="end"/>, and the standard truck resting on it at x = 0.</summary>
+    public CarControllerSolo SpawnTruckOnFlatGround(float end = 400f)
+    {
+        Ground(new Vec2(-50f, 0f), new Vec2(end, 0f));
+        return SpawnTruck(new Vec2(0f, RestHeight));
+    }
+
+    /// <summary>The height of the standard truck's origin when its wheels rest on ground at y = 0.</summary>
+    public const float RestHeight = 0.9f;
 
     /// <summary>Steps whole frames for a span of game time.</summary>
     public void Run(double seconds) => Host.StepSeconds(seconds);

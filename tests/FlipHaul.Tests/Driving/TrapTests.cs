@@ -10,8 +10,7 @@ public sealed class TrapTests
     public void Overlapping_traps_tear_the_front_wheel_off_once_and_the_dirt_leaves_it_alone()
     {
         var rig = new DrivingRig();
-        rig.Ground(new Vec2(-50f, 0f), new Vec2(100f, 0f));
-        var truck = rig.SpawnTruck(new Vec2(0f, 0.9f));
+        var truck = rig.SpawnTruckOnFlatGround(end: 100f);
         StageProps.SpikeTrap(rig.Engine, new Vec2(3f, 0f));
         StageProps.SpikeTrap(rig.Engine, new Vec2(3.1f, 0f));
         rig.Run(0.5);

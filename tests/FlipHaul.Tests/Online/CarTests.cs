@@ -196,7 +196,7 @@ public sealed class CarTests
         // Bob's cars press the gas on W; Ann's keeps the game's keys. The session asks once a tick
         // for the host's one input record: were Bob's copy on the host to write it too, it would
         // write last (spawned after Ann's) and W would drive Ann's car.
-        using var rig = new OnlineRig { FirstCar = () => CarWithGasOn(Key.W) };
+        using var rig = new OnlineRig { FirstCar = _ => CarWithGasOn(Key.W) };
         var host = rig.NewHostPeer("Ann");
         var client = rig.JoinPeer("Bob");
         var ann = SpawnCar(host, host.Launcher.Runner!.LocalPlayer);

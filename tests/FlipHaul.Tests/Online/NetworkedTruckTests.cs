@@ -157,7 +157,7 @@ public sealed class NetworkedTruckTests
     [Fact]
     public void On_a_shipped_track_a_truck_drives_across_the_join_and_on_without_a_bump()
     {
-        using var rig = new OnlineRig { FirstCar = () => TruckCarTemplate.Create("Truck car") };
+        using var rig = new OnlineRig { FirstCar = e => TruckCarTemplate.Create(e, "Truck car") };
         var host = rig.NewHostPeer("Ann", maxUsers: 1, gameMode: 1);
         host.Engine.Scenes.Register(6, "menu-test", (_, _) => { });
         FlipHaul.Scenes.TrackScene.Register(host.Engine);
@@ -302,7 +302,7 @@ public sealed class NetworkedTruckTests
     [Fact]
     public void Trucks_on_a_shipped_tracks_spawn_places_closer_than_a_truck_is_long_start_without_pushing_each_other()
     {
-        using var rig = new OnlineRig { FirstCar = () => TruckCarTemplate.Create("Truck car") };
+        using var rig = new OnlineRig { FirstCar = e => TruckCarTemplate.Create(e, "Truck car") };
         var host = rig.NewHostPeer("Ann", maxUsers: 1, gameMode: 1);
         host.Engine.Scenes.Register(6, "menu-test", (_, _) => { });
         FlipHaul.Scenes.TrackScene.Register(host.Engine);
@@ -330,7 +330,7 @@ public sealed class NetworkedTruckTests
     [Fact]
     public void On_a_shipped_track_a_reset_puts_the_truck_down_on_its_wheels_just_above_the_ground_at_the_checkpoint()
     {
-        using var rig = new OnlineRig { FirstCar = () => TruckCarTemplate.Create("Truck car") };
+        using var rig = new OnlineRig { FirstCar = e => TruckCarTemplate.Create(e, "Truck car") };
         var host = rig.NewHostPeer("Ann", maxUsers: 1, gameMode: 1);
         host.Engine.Scenes.Register(6, "menu-test", (_, _) => { });
         FlipHaul.Scenes.TrackScene.Register(host.Engine);
@@ -427,7 +427,7 @@ public sealed class NetworkedTruckTests
         TrackFixture.Register(peers);
         foreach (var peer in peers)
         {
-            peer.Launcher.Templates.Table.Register(TruckTemplateId, TruckCarTemplate.Create("Truck car"));
+            peer.Launcher.Templates.Table.Register(TruckTemplateId, TruckCarTemplate.Create(peer.Engine, "Truck car"));
             var ground = new GameObject("Ground", peer.Engine) { Tag = "Ground" };
             ground.Transform.Position = new Vec3(0f, -0.5f, 0f);
             ground.AddComponent<BoxCollider2D>().Size = new Vec2(400f, 1f);

@@ -42,8 +42,8 @@ internal sealed class OnlineRig : IDisposable
 
     public NetworkSettings Settings { get; private set; }
 
-    /// <summary>When set, the first car definition ("Red") of each new machine is this machine's own copy of it.</summary>
-    public Func<ObjectTemplate>? FirstCar { get; set; }
+    /// <summary>When set, the first car definition ("Red") of each new machine is this machine's own copy of it, built for its engine.</summary>
+    public Func<GameEngine, ObjectTemplate>? FirstCar { get; set; }
 
     /// <summary>A car with a physical body, the template of the third car definition.</summary>
     public static ObjectTemplate BodyCar() => new("Green car", root =>
@@ -72,7 +72,7 @@ internal sealed class OnlineRig : IDisposable
         var engine = host.Engine;
         engine.MakeCurrent();
         var resources = ResourceManager.GetInstance(engine)!;
-        resources.carDefinitions = [new() { name = "Red", prefab = FirstCar?.Invoke() }, new() { name = "Blue" }, new() { name = "Green", prefab = BodyCar() }];
+        resources.carDefinitions = [new() { name = "Red", prefab = FirstCar?.Invoke(engine) }, new() { name = "Blue" }, new() { name = "Green", prefab = BodyCar() }];
         resources.tracks = [new() { trackName = "Dunes", buildIndex = 7 }, new() { trackName = "Quarry", buildIndex = 8 }];
         resources.gameTypes = [new() { modeName = "Race", lapCount = 3 }, new() { modeName = "Practice", lapCount = 0 }];
         var client = OnlinePreferences.Of(engine).Client;

@@ -33,16 +33,16 @@ public sealed class MenuScreensTests
     public void The_stage_and_truck_screens_have_a_back_button_to_the_main_menu(string open, string? finishes)
     {
         using var rig = Menu(store => store.SetInt("SummerSC", 1));
-        var main = UIScreen.activeScreen;
+        var main = UIScreen.ActiveOn(rig.Engine);
         Click(rig, open);
-        Assert.NotSame(main, UIScreen.activeScreen);
+        Assert.NotSame(main, UIScreen.ActiveOn(rig.Engine));
         if (finishes is not null)
         {
             Assert.Contains(rig.Engine.FindAll<Label>(), l => l.IsActiveAndEnabled && l.Text == finishes);
         }
 
         Click(rig, "Back");
-        Assert.Same(main, UIScreen.activeScreen);
+        Assert.Same(main, UIScreen.ActiveOn(rig.Engine));
         Assert.NotNull(UISystem.Of(rig.Engine).Selected);
     }
 

@@ -9,6 +9,7 @@ using FlipHaul.Adverts;
 using FlipHaul.Driving;
 using FlipHaul.Menu;
 using FlipHaul.Scenes;
+using FlipHaul.Services.Client;
 using FlipHaul.Services.Consent;
 using FlipHaul.Stage;
 
@@ -29,6 +30,8 @@ public sealed class PlayerRunTests : IDisposable
         Engine.AddSubsystem(new InputSystem(_input));
         Engine.AddSubsystem(new AudioSystem());
         Engine.AddSubsystem(new SettingsSubsystem(_store));
+        // This computer's store alone, in the test's folder: a test never asks a services server it did not start.
+        Engine.AddSubsystem(new GameServicesSubsystem(address: null, _folder));
         GameScenes.Register(Engine);
     }
 

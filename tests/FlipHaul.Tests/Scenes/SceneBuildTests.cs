@@ -4,6 +4,7 @@ using Engine.Logging;
 using FlipHaul.Editor;
 using FlipHaul.Identity;
 using FlipHaul.Scenes;
+using FlipHaul.Services.Client;
 
 namespace FlipHaul.Tests.Scenes;
 
@@ -28,6 +29,8 @@ public class SceneBuildTests
     public void The_scene_builds_and_runs_a_second_without_errors(int buildIndex)
     {
         var host = new HeadlessHost();
+        // This computer's store alone: a test never asks a services server it did not start.
+        host.Engine.AddSubsystem(new GameServicesSubsystem(address: null));
         GameScenes.Register(host.Engine);
         var operation = host.Engine.Scenes.LoadSceneAsync(buildIndex)!;
 

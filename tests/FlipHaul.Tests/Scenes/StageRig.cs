@@ -5,6 +5,7 @@ using Engine.Input;
 using Engine.Storage;
 using FlipHaul.Driving;
 using FlipHaul.Scenes;
+using FlipHaul.Services.Client;
 
 namespace FlipHaul.Tests.Scenes;
 
@@ -22,6 +23,8 @@ public sealed class StageRig : IDisposable
         Engine.AddSubsystem(new InputSystem(Input));
         Engine.AddSubsystem(new AudioSystem());
         Engine.AddSubsystem(new SettingsSubsystem(Store));
+        // This computer's store alone, in the test's folder: a test never asks a services server it did not start.
+        Engine.AddSubsystem(new GameServicesSubsystem(address: null, _folder));
         GameScenes.Register(Engine);
     }
 

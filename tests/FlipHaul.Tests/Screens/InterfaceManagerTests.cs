@@ -39,7 +39,7 @@ public class InterfaceManagerTests
         hub.OpenPauseMenu();
         hub.OpenPauseMenu();
 
-        Assert.Same(pause, UIScreen.activeScreen);
+        Assert.Same(pause, UIScreen.ActiveOn(rig.Engine));
         Assert.Same(hud, pause.previousScreen);
     }
 

@@ -14,7 +14,7 @@ public class ScreenStackTests
         UIScreen.Focus(a);
         UIScreen.Focus(b);
 
-        Assert.Same(b, UIScreen.activeScreen);
+        Assert.Same(b, UIScreen.ActiveOn(rig.Engine));
         Assert.Same(a, b.previousScreen);
         Assert.Null(a.previousScreen);
         Assert.False(a.GameObject.ActiveSelf);
@@ -47,7 +47,7 @@ public class ScreenStackTests
 
         UIScreen.Focus(null);
 
-        Assert.Same(a, UIScreen.activeScreen);
+        Assert.Same(a, UIScreen.ActiveOn(rig.Engine));
         Assert.True(a.GameObject.ActiveSelf);
     }
 
@@ -62,7 +62,7 @@ public class ScreenStackTests
 
         c.BackTo(a);
 
-        Assert.Same(a, UIScreen.activeScreen);
+        Assert.Same(a, UIScreen.ActiveOn(rig.Engine));
         Assert.Null(c.previousScreen);
         Assert.Null(b.previousScreen);
         Assert.Equal([true, false, false], new[] { a, b, c }.Select(s => s.GameObject.ActiveSelf));
@@ -79,7 +79,7 @@ public class ScreenStackTests
 
         c.BackTo(stranger);
 
-        Assert.Same(a, UIScreen.activeScreen);
+        Assert.Same(a, UIScreen.ActiveOn(rig.Engine));
     }
 
     [Fact]
@@ -95,7 +95,7 @@ public class ScreenStackTests
 
         a.BackToInitial();
 
-        Assert.Same(a, UIScreen.activeScreen);
+        Assert.Same(a, UIScreen.ActiveOn(rig.Engine));
         Assert.Null(a.previousScreen);
         Assert.Null(b.previousScreen);
         Assert.True(a.GameObject.ActiveSelf);
@@ -114,7 +114,7 @@ public class ScreenStackTests
         a.Back();
         b.Back();
 
-        Assert.Same(a, UIScreen.activeScreen);
+        Assert.Same(a, UIScreen.ActiveOn(rig.Engine));
         Assert.Null(b.previousScreen);
         Assert.Same(b, c.previousScreen);
     }
@@ -131,7 +131,7 @@ public class ScreenStackTests
         b.Back();
         UIScreen.Focus(b);
 
-        Assert.Same(b, UIScreen.activeScreen);
+        Assert.Same(b, UIScreen.ActiveOn(rig.Engine));
         Assert.Same(a, b.previousScreen);
     }
 
@@ -143,7 +143,7 @@ public class ScreenStackTests
 
         main.GameObject.AddComponent<MainUIScreen>();
 
-        Assert.Same(main, UIScreen.activeScreen);
+        Assert.Same(main, UIScreen.ActiveOn(rig.Engine));
         Assert.Null(main.previousScreen);
     }
 
@@ -160,7 +160,7 @@ public class ScreenStackTests
 
         panel.SetActive(true);
 
-        Assert.Same(main, UIScreen.activeScreen);
+        Assert.Same(main, UIScreen.ActiveOn(rig.Engine));
         Assert.Same(other, main.previousScreen);
         Assert.False(other.GameObject.ActiveSelf);
     }
@@ -173,10 +173,9 @@ public class ScreenStackTests
         UIScreen.Focus(a);
 
         using var second = new MenuRig();
-        second.Engine.MakeCurrent();
+        UIScreen.Focus(second.Screen("B"));
 
-        Assert.Null(UIScreen.activeScreen);
-        first.Engine.MakeCurrent();
-        Assert.Same(a, UIScreen.activeScreen);
+        Assert.Same(a, UIScreen.ActiveOn(first.Engine));
+        Assert.NotSame(a, UIScreen.ActiveOn(second.Engine));
     }
 }

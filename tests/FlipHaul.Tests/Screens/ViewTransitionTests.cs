@@ -56,7 +56,7 @@ public class ViewTransitionTests
         other.AfterRaceLobby();
         other.RaceStart();
 
-        Assert.Same(other, UIScreen.activeScreen);
+        Assert.Same(other, UIScreen.ActiveOn(rig.Engine));
         Assert.Same(screen, other.previousScreen);
     }
 

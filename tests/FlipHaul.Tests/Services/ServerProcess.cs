@@ -1,6 +1,5 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
-using System.Text.RegularExpressions;
+using System.Globalization;
+using TestSupport.Processes;
 
 namespace FlipHaul.Tests.Services;
 
@@ -8,95 +7,36 @@ namespace FlipHaul.Tests.Services;
 internal sealed class ServerProcess : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
-    private readonly Process _process;
-    private readonly ConcurrentQueue<string> _lines = new();
+    private readonly ChildProcess _process;
 
     public ServerProcess(string databasePath, int servicesPort = 0)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        _process = ChildProcess.Built("FlipHaul.Server", ["--port", "0", "--bind", "127.0.0.1",
+            "--services-bind", "127.0.0.1", "--services-port", servicesPort.ToString(CultureInfo.InvariantCulture), "--services-db", databasePath]);
+        try
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "FlipHaul.Server.dll"), "--port", "0", "--bind", "127.0.0.1",
-                     "--services-bind", "127.0.0.1", "--services-port", servicesPort.ToString(System.Globalization.CultureInfo.InvariantCulture), "--services-db", databasePath })
-        {
-            start.ArgumentList.Add(arg);
+            Port = int.Parse(_process.WaitForLine(@"game services started on TCP port (\d+)", Limit).Groups[1].Value, CultureInfo.InvariantCulture);
         }
-
-        _process = new Process { StartInfo = start };
-        _process.OutputDataReceived += (_, e) => Keep(e.Data);
-        _process.ErrorDataReceived += (_, e) => Keep(e.Data);
-        _process.Start();
-        _process.BeginOutputReadLine();
-        _process.BeginErrorReadLine();
-        Port = int.Parse(WaitForLine(@"game services started on TCP port (\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        catch
+        {
+            _process.Dispose();
+            throw;
+        }
     }
 
     public int Port { get; }
 
-    public string Output => string.Join('\n', _lines);
+    public string Output => _process.Output;
 
-    public Match WaitForLine(string pattern)
-    {
-        var regex = new Regex(pattern, RegexOptions.None, TimeSpan.FromSeconds(1));
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < Limit)
-        {
-            if (_lines.Select(l => regex.Match(l)).FirstOrDefault(m => m.Success) is { } match)
-            {
-                return match;
-            }
-
-            if (_process.HasExited)
-            {
-                break;
-            }
-
-            Thread.Sleep(20);
-        }
-
-        throw new TimeoutException($"The server printed no line matching '{pattern}':\n{Output}");
-    }
-
-    /// <summary>Stops the server as a service manager would, and waits for it.</summary>
+    /// <summary>Stops the server as a service manager would, and waits for it; killed when it does not stop.</summary>
     public void Stop()
     {
-        if (_process.HasExited)
+        _process.Terminate();
+        if (!_process.TryWaitForExit(TimeSpan.FromSeconds(10)))
         {
-            return;
-        }
-
-        using (var kill = Process.Start("kill", ["-TERM", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
-        {
-            kill.WaitForExit(5000);
-        }
-
-        if (!_process.WaitForExit(10_000))
-        {
-            _process.Kill(entireProcessTree: true);
-        }
-
-        _process.WaitForExit();
-    }
-
-    public void Dispose()
-    {
-        if (!_process.HasExited)
-        {
-            _process.Kill(entireProcessTree: true);
-            _process.WaitForExit(5000);
-        }
-
-        _process.Dispose();
-    }
-
-    private void Keep(string? line)
-    {
-        if (line is not null)
-        {
-            _lines.Enqueue(line);
+            _process.Dispose();
         }
     }
+
+    public void Dispose() => _process.Dispose();
 }

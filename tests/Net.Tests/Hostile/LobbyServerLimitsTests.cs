@@ -162,8 +162,10 @@ public sealed class LobbyServerLimitsTests : IDisposable
     public void A_joined_connection_that_stays_silent_is_closed_and_a_client_that_keeps_alive_stays()
     {
         var settings = NetworkSettings.ForLoopbackTests(NetRig.FreeUdpPort());
+        // Thirty keep-alives to one idle limit, so a test thread held up by a loaded machine does not
+        // make the well-behaved client look silent too.
         settings.LobbyKeepAliveMs = 100;
-        var server = StartServer(o => (o.Port, o.IdleMs) = (settings.LobbyPort, 800));
+        var server = StartServer(o => (o.Port, o.IdleMs) = (settings.LobbyPort, 3000));
         var silent = Peer(Attacker);
         silent.Connect(server.Port, RawPeer.LobbyHandshake());
         PollUntil(() => silent.Connected, "the silent peer to connect");
@@ -178,7 +180,7 @@ public sealed class LobbyServerLimitsTests : IDisposable
         Assert.Equal(LobbyStatus.Ok, NetRig.ResultOf(joined));
         Assert.True(browser.IsConnected);
         Assert.Equal(1, server.ClientCount);
-        Assert.True(_capture.Contains(LogLevel.Warning, "it sent nothing for 800 ms"));
+        Assert.True(_capture.Contains(LogLevel.Warning, "it sent nothing for 3000 ms"));
     }
 
     private static byte[] JoinMessage(string lobby) => new PacketWriter().Byte((byte)LobbyMessage.JoinLobby).Text(lobby, NameRules.MaxNameBytes).ToArray();

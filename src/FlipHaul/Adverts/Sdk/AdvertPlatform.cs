@@ -76,7 +76,7 @@ public sealed class AdvertPlatform
     }
 
     /// <summary>Runs an action on the main thread at the next frame update.</summary>
-    public void RunOnMainThread(Action action) => ServiceQueue.Of(Engine).Enqueue(action);
+    public void RunOnMainThread(Action action) => Engine.Dispatcher.Post(action);
 
     /// <summary>The next promotion for a unit of a format, drawn; or the reason there is none.</summary>
     internal ServedPromotion? Serve(string unitId, AdvertFormat format, out AdError? error)
@@ -149,20 +149,20 @@ public sealed class AdvertPlatform
             return;
         }
 
-        // The queue is taken here, on the main thread; the fetch only ever adds to it.
-        var queue = ServiceQueue.Of(Engine);
+        // The fetch only ever hands its outcome to the main thread.
+        var queue = Engine.Dispatcher;
         var folder = CacheFolder;
         Refreshing = Task.Run(async () =>
         {
             try
             {
                 var json = await CatalogueRefresh.FetchAsync(address).ConfigureAwait(false);
-                queue.Enqueue(() => Refreshed(CatalogueRefresh.Keep(json, folder, address, Engine.Log), address));
+                queue.Post(() => Refreshed(CatalogueRefresh.Keep(json, folder, address, Engine.Log), address));
             }
             catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException or System.Text.DecoderFallbackException)
             {
                 var reason = ex is TaskCanceledException ? "no answer in time" : ex.Message;
-                queue.Enqueue(() => Engine.Log.Warning($"The advert catalogue could not be refreshed from {address}: {reason}."));
+                queue.Post(() => Engine.Log.Warning($"The advert catalogue could not be refreshed from {address}: {reason}."));
             }
         });
     }

@@ -205,7 +205,7 @@ public sealed class GameUI : Component, ICarHud, IResetButtonHost
         }
 
         pauseButton?.OnClick += OpenPauseMenu;
-        if (UIScreen.activeScreen is null && raceScreen is not null)
+        if (UIScreen.ActiveOn(Engine) is null && raceScreen is not null)
         {
             UIScreen.Focus(raceScreen);
         }

@@ -17,7 +17,7 @@ public sealed class RacePauseMenu : UIScreen
     public Button? resumeButton;
     public Button? leaveButton;
 
-    public bool IsOpen => ReferenceEquals(activeScreen, this) && GameObject.ActiveSelf;
+    public bool IsOpen => ReferenceEquals(ActiveOn(Engine), this) && GameObject.ActiveSelf;
 
     /// <summary>Back to the screen before; with none before, the screen simply closes.</summary>
     public void Resume()

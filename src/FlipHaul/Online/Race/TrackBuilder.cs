@@ -30,18 +30,17 @@ public static class TrackBuilder
         // Made as a template so the track sees its pieces when it wakes and numbers its checkpoints.
         var template = new ObjectTemplate("Track", root => Compose(root, layout, groundHeight, jingle));
         var track = engine.Instantiate(template).GetComponent<Track>()!;
+        var trap = StageProps.SpikeTrapTemplate(TrapWidth);
         foreach (var x in layout.traps)
         {
             var (at, angle) = OnGround(x, groundHeight);
-            engine.Instantiate(Trap, new Vec3(at.X, at.Y, 0f), Quat.FromAngle(angle)).Transform.SetParent(track.Transform, worldPositionStays: true);
+            engine.Instantiate(trap, new Vec3(at.X, at.Y, 0f), Quat.FromAngle(angle)).Transform.SetParent(track.Transform, worldPositionStays: true);
         }
 
         return track;
     }
 
     public const float TrapWidth = 1.6f;
-
-    private static readonly ObjectTemplate Trap = StageProps.SpikeTrapTemplate(TrapWidth);
 
     /// <summary>The ground point at <paramref name="x"/> and the ground's slope there, in degrees.</summary>
     public static (Vec2 At, float Angle) OnGround(float x, Func<float, float> groundHeight)

@@ -35,31 +35,23 @@ public static class TruckCarTemplate
     public static ObjectTemplate ForCatalogue(GameEngine engine, int index)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        // The truck's parts take their clips from the current engine.
-        var before = GameEngine.Current;
-        engine.MakeCurrent();
-        try
-        {
-            var template = Create(TruckCatalogue.Definition(index).name, TruckCatalogue.BuildValues(index));
-            TruckCatalogue.Paint(template.Root, index);
-            return template;
-        }
-        finally
-        {
-            before?.MakeCurrent();
-        }
+        var template = Create(engine, TruckCatalogue.Definition(index).name, TruckCatalogue.BuildValues(index));
+        TruckCatalogue.Paint(template.Root, index);
+        return template;
     }
 
-    public static ObjectTemplate Create(string name, TruckBuild? values = null)
+    /// <summary>The networked truck as a template whose sounds are <paramref name="engine"/>'s.</summary>
+    public static ObjectTemplate Create(GameEngine engine, string name, TruckBuild? values = null)
     {
+        ArgumentNullException.ThrowIfNull(engine);
         values ??= new TruckBuild();
-        return new ObjectTemplate(name, root => Build(root, values));
+        return new ObjectTemplate(name, root => Build(engine, root, values));
     }
 
-    private static void Build(GameObject root, TruckBuild values)
+    private static void Build(GameEngine engine, GameObject root, TruckBuild values)
     {
         root.AddComponent<NetworkedObject>();
-        var parts = TruckFactory.Build(root, values, soloController: false);
+        var parts = TruckFactory.Build(engine, root, values, soloController: false);
         var networkedBody = root.AddComponent<NetworkedRigidbody2D>();
         networkedBody.PredictedByOwner = true;
         root.AddComponent<CarEntity>();

@@ -69,12 +69,12 @@ public class AutoSessionStarter : Component
         });
         if (initialized is not null)
         {
-            _ = ReportWhenDone(start, initialized);
+            _ = ReportWhenDone(Engine.Dispatcher, start, initialized);
         }
 
         return start;
     }
 
-    private static async Task ReportWhenDone(Task<StartGameResult> start, Action<StartGameResult> initialized) =>
-        initialized(await start.ConfigureAwait(true));
+    private static async Task ReportWhenDone(EngineDispatcher main, Task<StartGameResult> start, Action<StartGameResult> initialized) =>
+        initialized(await main.Resume(start));
 }

@@ -325,7 +325,7 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
         Log.Info("JoinLobby started");
         try
         {
-            var result = await handle.JoinSessionLobby(SessionLobbyName, EffectiveSettings()).ConfigureAwait(true);
+            var result = await Engine.Dispatcher.Resume(handle.JoinSessionLobby(SessionLobbyName, EffectiveSettings()));
             if (!ReferenceEquals(handle, _runner))
             {
                 return;

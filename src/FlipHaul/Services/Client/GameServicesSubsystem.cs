@@ -5,15 +5,14 @@ using FlipHaul.GameServices.Protocol;
 namespace FlipHaul.Services.Client;
 
 /// <summary>
-/// The running game's services client, owned by its engine and kept across scenes: it hands
-/// finished work back to the main thread at the start of each frame and, while offline, tries the
-/// server again now and then. The local store and the identity live in the settings' data folder.
+/// The running game's services client, owned by its engine and kept across scenes: finished work
+/// comes back through the engine's dispatcher and, while offline, the client tries the server
+/// again now and then. The local store and the identity live in the settings' data folder.
 /// </summary>
 public sealed class GameServicesSubsystem : EngineSubsystem, IDisposable
 {
     public const string NameKey = "C_Username";
 
-    private readonly MainThreadQueue _main = new();
     private readonly ServicesAddress? _address;
     private readonly string? _dataDirectory;
     private IGameServicesClient? _client;
@@ -31,13 +30,20 @@ public sealed class GameServicesSubsystem : EngineSubsystem, IDisposable
     public double RetrySeconds { get; set; } = ServerServicesClient.DefaultRetrySeconds;
 
     /// <summary>
-    /// The engine's services: the ones the program installed at set-up, or, on an engine set up
-    /// without them (tests, tools), services made on first use as the program would make them.
+    /// The engine's services as installed at set-up (the program's from FLIPHAUL_SERVICES, a
+    /// test's own). An engine set up without them (a test, a tool) gets this computer's store
+    /// alone: nothing configured is read here, and no server is asked that its set-up did not name.
     /// </summary>
     public static GameServicesSubsystem Of(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return engine.GetSubsystem<GameServicesSubsystem>() ?? engine.AddSubsystem(FromEnvironment(engine.Log));
+        if (engine.GetSubsystem<GameServicesSubsystem>() is { } installed)
+        {
+            return installed;
+        }
+
+        engine.Log.Info("No game services were installed; this computer's store alone is used.");
+        return engine.AddSubsystem(new GameServicesSubsystem(address: null));
     }
 
     /// <summary>Services at the address the FLIPHAUL_SERVICES variable names (a malformed one is logged and the default used).</summary>
@@ -66,16 +72,12 @@ public sealed class GameServicesSubsystem : EngineSubsystem, IDisposable
                 break;
         }
 
-        _main.RunPending(ex => Engine.Log.Error($"A game-services callback failed: {ex}"));
+        Engine.Dispatcher.RunPending();
     }
 
     public void Dispose() => (_client as IDisposable)?.Dispose();
 
-    protected override void BeginFrame()
-    {
-        _main.RunPending(ex => Engine.Log.Error($"A game-services callback failed: {ex}"));
-        (_client as ServerServicesClient)?.Tick();
-    }
+    protected override void BeginFrame() => (_client as ServerServicesClient)?.Tick();
 
     protected override void Shutdown() => Dispose();
 
@@ -85,8 +87,8 @@ public sealed class GameServicesSubsystem : EngineSubsystem, IDisposable
         var folder = _dataDirectory ?? (store is null ? null : Path.GetDirectoryName(store.FilePath)) ?? Path.Combine(Path.GetTempPath(), "fliphaul-services-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var identity = InstallIdentity.LoadOrCreate(folder, Engine.Log);
         string Name() => DisplayName(store?.GetString(NameKey), identity.PlayerId);
-        var local = new LocalServicesClient(folder, identity, Name, _main, Engine.Log);
-        return _address is null ? local : new ServerServicesClient(_address.Host, _address.Port, identity, local, _main, Engine.Log) { RetrySeconds = RetrySeconds };
+        var local = new LocalServicesClient(folder, identity, Name, Engine.Dispatcher, Engine.Log);
+        return _address is null ? local : new ServerServicesClient(_address.Host, _address.Port, identity, local, Engine.Dispatcher, Engine.Log) { RetrySeconds = RetrySeconds };
     }
 
     /// <summary>The nickname when a board can show it, else "Driver" and the start of the player id.</summary>

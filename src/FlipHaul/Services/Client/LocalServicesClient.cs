@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Core;
 using Engine.Logging;
 using FlipHaul.GameServices.Catalogue;
 using FlipHaul.GameServices.Protocol;
@@ -19,14 +20,14 @@ public sealed class LocalServicesClient : IGameServicesClient, IDisposable
     private readonly string _dataDirectory;
     private readonly InstallIdentity _identity;
     private readonly Func<string> _name;
-    private readonly MainThreadQueue _main;
+    private readonly EngineDispatcher _main;
     private readonly Log _log;
     private readonly SerialWork _work = new();
     private ServiceStore? _store;
     private bool _signedIn;
     private bool _unavailable;
 
-    public LocalServicesClient(string dataDirectory, InstallIdentity identity, Func<string> name, MainThreadQueue main, Log log)
+    public LocalServicesClient(string dataDirectory, InstallIdentity identity, Func<string> name, EngineDispatcher main, Log log)
     {
         _dataDirectory = dataDirectory;
         _identity = identity ?? throw new ArgumentNullException(nameof(identity));

@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Logging;
 
 namespace FlipHaul.Services.Client;
@@ -23,7 +24,7 @@ public sealed class SerialWork
     /// main thread. A fault is logged and the result dropped: the frame loop must not break for a
     /// fault in the services, and the stored keys are not touched.
     /// </summary>
-    public void Run<T>(Func<Task<T>> work, MainThreadQueue main, Action<T> callback, Log log) =>
+    public void Run<T>(Func<Task<T>> work, EngineDispatcher main, Action<T> callback, Log log) =>
         Enqueue(async () =>
         {
             try

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Engine.Core;
 using Engine.Logging;
 using FlipHaul.GameServices.Client;
 using FlipHaul.GameServices.Protocol;
@@ -21,7 +22,7 @@ public sealed class ServerServicesClient : IGameServicesClient, IDisposable
     private readonly int _port;
     private readonly InstallIdentity _identity;
     private readonly LocalServicesClient _local;
-    private readonly MainThreadQueue _main;
+    private readonly EngineDispatcher _main;
     private readonly Log _log;
     private readonly SerialWork _work = new();
     private ServiceChannel? _channel;
@@ -31,7 +32,7 @@ public sealed class ServerServicesClient : IGameServicesClient, IDisposable
     private bool _retrying;
     private long _nextRetry;
 
-    public ServerServicesClient(string host, int port, InstallIdentity identity, LocalServicesClient local, MainThreadQueue main, Log log)
+    public ServerServicesClient(string host, int port, InstallIdentity identity, LocalServicesClient local, EngineDispatcher main, Log log)
     {
         _host = host;
         _port = port;

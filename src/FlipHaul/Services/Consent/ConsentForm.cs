@@ -19,22 +19,22 @@ public static class ConsentForm
     public static void LoadAndShowConsentFormIfRequired(GameEngine engine, Action<FormError?> onComplete)
     {
         var info = ConsentInformation.Of(engine);
-        var queue = ServiceQueue.Of(engine);
+        var queue = engine.Dispatcher;
         if (info.ConsentStatus == ConsentStatus.Unknown)
         {
-            queue.Enqueue(() => onComplete(new FormError(2, "The consent form cannot be loaded before the consent information is updated.")));
+            queue.Post(() => onComplete(new FormError(2, "The consent form cannot be loaded before the consent information is updated.")));
             return;
         }
 
         if (info.ConsentStatus != ConsentStatus.Required)
         {
-            queue.Enqueue(() => onComplete(null));
+            queue.Post(() => onComplete(null));
             return;
         }
 
         if (Open(engine) is not null)
         {
-            queue.Enqueue(() => onComplete(new FormError(3, "A consent form is already showing.")));
+            queue.Post(() => onComplete(new FormError(3, "A consent form is already showing.")));
             return;
         }
 

@@ -41,7 +41,7 @@ public sealed class ConsentInformation
     /// <summary>Reads the stored answer; completes at the next frame update (with no error: nothing here can fail).</summary>
     public void Update(ConsentRequestParameters request, Action<FormError?> onComplete)
     {
-        ServiceQueue.Of(_engine).Enqueue(() =>
+        _engine.Dispatcher.Post(() =>
         {
             if (Store is null && !_warnedUnstored)
             {

@@ -12,7 +12,7 @@ public sealed class OnlineMenuNavigationTests
 {
     private static bool Shown(MenuPeer peer, string view) => ViewManager.Of(peer.Engine).IsVisible(ViewManager.DefaultCategory, view);
 
-    private static string? ActiveScreen(MenuPeer peer) => UIScreen.activeScreen?.GameObject.Name;
+    private static string? ActiveScreen(MenuPeer peer) => UIScreen.ActiveOn(peer.Engine)?.GameObject.Name;
 
     [Fact]
     public void Escape_walks_back_from_the_list_and_the_creation_panel_to_the_choice_and_then_to_the_main_menu()
