@@ -40,6 +40,8 @@ PIDS+=($!)
 for _ in $(seq 300); do grep -q "started on port" "$OUT/lobby.log" && break; sleep 0.1; done
 PORT=$(grep -o "started on port [0-9]*" "$OUT/lobby.log" | grep -o "[0-9]*$") || fail "the lobby server did not start"
 say "lobby server on port $PORT"
+# Races announced on the network go to a port of this run's own, so other games on this computer stay out of its lists.
+LAN_PORT=$((40000 + RANDOM % 20000))
 
 # A virtual screen for one window: Xvfb picks a free display number and writes it to a file.
 start_screen() { # NAME: sets DISPLAY_NUMBER
@@ -56,7 +58,7 @@ for name in "${NAMES[@]}"; do
     display=$DISPLAY_NUMBER
     mkdir -p "$OUT/$name"
     (cd "$OUT/$name" && DISPLAY=:$display FLIPHAUL_SERVICES=off exec dotnet "$GAME" --data-dir data \
-        --lobby "127.0.0.1:$PORT" --input-script "$SCRIPTS/$name.txt" >game.log 2>&1) &
+        --lobby "127.0.0.1:$PORT" --lan-port "$LAN_PORT" --input-script "$SCRIPTS/$name.txt" >game.log 2>&1) &
     GAME_PIDS[$name]=$!
     PIDS+=($!)
     say "$name on display :$display"

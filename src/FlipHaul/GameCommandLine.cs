@@ -3,10 +3,11 @@ using FlipHaul.Online.Preferences;
 
 namespace FlipHaul;
 
-/// <summary>The game's command line: the desktop options and the game's own "--edit-stage STAGE" and "--lobby ADDRESS[:PORT]".</summary>
+/// <summary>The game's command line: the desktop options and the game's own "--edit-stage STAGE", "--lobby ADDRESS[:PORT]" and "--lan-port PORT".</summary>
 public static class GameCommandLine
 {
     public const string EditStage = "--edit-stage";
+    public const string LanPort = "--lan-port";
     public const string FullScreen = "--fullscreen";
     public const string Windowed = "--windowed";
     public const string Version = "--version";
@@ -16,6 +17,7 @@ public static class GameCommandLine
         [
             new(EditStage, "STAGE", "open a stage (its name, its folder or its terrain.json) in the stage editor"),
             new(LobbyAddress.Option, "ADDRESS[:PORT]", "the session lobby's address (default 127.0.0.1:27815)"),
+            new(LanPort, "PORT", "the port races on this network are announced on; 0 turns that off (default 27816)"),
             DesktopOption.Switch(FullScreen, "start in full screen (and keep it for later starts)"),
             DesktopOption.Switch(Windowed, "start in a window (and keep it for later starts)"),
             DesktopOption.Switch(Version, "print the game's version and exit"),
@@ -39,6 +41,7 @@ public static class GameCommandLine
         }
 
         _ = Lobby(options);
+        _ = LanDiscoveryPort(options);
         return options;
     }
 
@@ -50,6 +53,19 @@ public static class GameCommandLine
 
     /// <summary>The session lobby named on the command line; null keeps the default.</summary>
     public static LobbyAddress? Lobby(DesktopOptions options) => options.Extra(LobbyAddress.Option) is { } text ? LobbyAddress.Parse(text) : null;
+
+    /// <summary>The port of races announced on this network as given (0 for none); null keeps the default.</summary>
+    public static int? LanDiscoveryPort(DesktopOptions options)
+    {
+        if (options.Extra(LanPort) is not { } text)
+        {
+            return null;
+        }
+
+        return int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port) && port <= 65535
+            ? port
+            : throw new FormatException($"Option {LanPort} needs a port from 0 to 65535, not '{text}'.");
+    }
 
     /// <summary>The kept run to watch at start; null plays the game.</summary>
     public static string? ReplayPath(DesktopOptions options) => options.Extra(Replay);

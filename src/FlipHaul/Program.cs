@@ -205,7 +205,7 @@ public static class Program
 
     private static SettingsStore? PlayerSettingsStore(GameEngine engine) => engine.GetSubsystem<SettingsSubsystem>()?.Store;
 
-    /// <summary>The network's settings: the defaults, with the session lobby of <c>--lobby</c> when given.</summary>
+    /// <summary>The network's settings: the defaults, with the session lobby of <c>--lobby</c> and the port of <c>--lan-port</c> when given.</summary>
     private static NetworkSettings NetworkSettingsOf(GameEngine engine, DesktopOptions options)
     {
         var settings = new NetworkSettings();
@@ -213,6 +213,12 @@ public static class Program
         {
             lobby.ApplyTo(settings);
             engine.Log.Info($"Session lobby at {lobby.Address}:{lobby.Port}");
+        }
+
+        if (GameCommandLine.LanDiscoveryPort(options) is { } lanPort)
+        {
+            settings.LanDiscovery = lanPort > 0;
+            settings.LanDiscoveryPort = lanPort;
         }
 
         return settings;

@@ -124,12 +124,14 @@ public sealed class RaceRun : IDisposable
             throw new InvalidOperationException("The lobby server did not start: " + e.Message, e);
         }
 
+        // A port of this run's own for races announced on the network: games of other runs stay out of its lists.
+        var lanPort = FreeUdpPort().ToString(System.Globalization.CultureInfo.InvariantCulture);
         foreach (var player in Players)
         {
             var screen = Own(VirtualScreen.Start(Folder, player));
             var folder = Directory.CreateDirectory(Path.Combine(Folder, player)).FullName;
             Games[player] = new ChildProcess(new ChildProcessStart(player, dotnet,
-                [Path.Combine(AppContext.BaseDirectory, "FlipHaul.dll"), "--data-dir", "data", "--lobby", "127.0.0.1:" + port,
+                [Path.Combine(AppContext.BaseDirectory, "FlipHaul.dll"), "--data-dir", "data", "--lobby", "127.0.0.1:" + port, "--lan-port", lanPort,
                  "--input-script", Path.Combine(AppContext.BaseDirectory, "Scripts", player + ".txt")])
             {
                 WorkingDirectory = folder,
@@ -158,5 +160,12 @@ public sealed class RaceRun : IDisposable
     {
         _owned.Add(thing);
         return thing;
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+        socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return ((System.Net.IPEndPoint)socket.LocalEndPoint!).Port;
     }
 }

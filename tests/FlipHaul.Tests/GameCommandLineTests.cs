@@ -19,6 +19,8 @@ public sealed class GameCommandLineTests
     [InlineData("Option --edit-stage needs a value.", "--edit-stage")]
     [InlineData("Option --edit-stage opens the stage editor and cannot be given with --scene.", "--edit-stage", "a-terrain.json", "--scene", "terrain-demo")]
     [InlineData("Unknown option '--fast'.", "--fast")]
+    [InlineData("Option --lan-port needs a port from 0 to 65535, not '70000'.", "--lan-port", "70000")]
+    [InlineData("Option --lan-port needs a port from 0 to 65535, not '-1'.", "--lan-port", "-1")]
     [InlineData("Options --fullscreen and --windowed cannot be given together.", "--fullscreen", "--windowed")]
     public void Bad_arguments_name_the_option_at_fault(string message, params string[] args)
     {
@@ -44,11 +46,21 @@ public sealed class GameCommandLineTests
         Assert.Contains(
             "  --edit-stage STAGE       open a stage (its name, its folder or its terrain.json) in the stage editor\n"
             + "  --lobby ADDRESS[:PORT]   the session lobby's address (default 127.0.0.1:27815)\n"
+            + "  --lan-port PORT          the port races on this network are announced on; 0 turns that off (default 27816)\n"
             + "  --fullscreen             start in full screen (and keep it for later starts)\n"
             + "  --windowed               start in a window (and keep it for later starts)\n"
             + "  --version                print the game's version and exit\n"
             + "  --replay FILE            watch a kept run (a file under the data folder's runs/) in the replay viewer\n  --help",
             GameCommandLine.Usage,
             StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(0, "--lan-port", "0")]
+    [InlineData(40123, "--lan-port=40123")]
+    public void The_local_network_port_is_read_as_given_and_zero_turns_discovery_off(int? expected, params string[] args)
+    {
+        Assert.Equal(expected, GameCommandLine.LanDiscoveryPort(GameCommandLine.Parse(args)));
     }
 }

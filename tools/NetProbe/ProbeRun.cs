@@ -51,6 +51,9 @@ internal sealed class ProbeRun : Component, ISessionCallbacks
             LobbyAddress = options.Lobby.Address.ToString(),
             LobbyPort = options.Lobby.Port,
             StartEmbeddedLobby = false,
+
+            // The probe checks the way through the lobby; races heard on the network would stand in for it.
+            LanDiscovery = false,
         };
         _ = _handle.StartGame(new SessionStartArgs
         {

@@ -14,7 +14,7 @@ internal sealed class BenchWorld
 {
     public BenchWorld()
     {
-        Settings = new NetworkSettings { LobbyPort = FreeUdpPort(), EmbeddedLobbyBindAddress = "127.0.0.1", MessagesPerSecond = 10_000 };
+        Settings = new NetworkSettings { LobbyPort = FreeUdpPort(), EmbeddedLobbyBindAddress = "127.0.0.1", MessagesPerSecond = 10_000, LanDiscovery = false };
         Body = new ObjectTemplate("BenchBody", root =>
         {
             root.AddComponent<NetworkedObject>();

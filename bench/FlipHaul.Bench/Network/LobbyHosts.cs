@@ -19,7 +19,7 @@ internal sealed class LobbyHosts : IDisposable
 
     public LobbyHosts(int port, int sessions)
     {
-        var settings = new NetworkSettings { LobbyPort = port, StartEmbeddedLobby = false, LobbyConnectTimeoutMs = 30_000, DisconnectTimeoutMs = 30_000 };
+        var settings = new NetworkSettings { LobbyPort = port, StartEmbeddedLobby = false, LobbyConnectTimeoutMs = 30_000, DisconnectTimeoutMs = 30_000, LanDiscovery = false };
         var log = new Log();
         _clients = Enumerable.Range(0, (sessions + LobbyScenario.SessionsPerHost - 1) / LobbyScenario.SessionsPerHost).Select(_ => new LobbyClient(settings, log)).ToList();
         var endpoint = new IPEndPoint(IPAddress.Loopback, port);

@@ -62,7 +62,7 @@ internal static class LobbyListeners
         // Each listener stands for a machine of its own. Its transport has no threads and updates in
         // the sweeps at the library's default period (acks still go well within the resend delay)
         // rather than the game's 5 ms, so two thousand of them do not take the CPU the server is measured on.
-        var settings = new NetworkSettings { LobbyPort = port, StartEmbeddedLobby = false, LobbyConnectTimeoutMs = 30_000, DisconnectTimeoutMs = 30_000, UpdateTimeMs = 15, PolledOnly = true };
+        var settings = new NetworkSettings { LobbyPort = port, StartEmbeddedLobby = false, LobbyConnectTimeoutMs = 30_000, DisconnectTimeoutMs = 30_000, UpdateTimeMs = 15, PolledOnly = true, LanDiscovery = false };
         var log = new Log();
         var mine = Enumerable.Range(0, state.Next.Length).Where(i => i % PollingThreads == thread).ToList();
         var clients = mine.Select(_ => new LobbyClient(settings, log)).ToList();

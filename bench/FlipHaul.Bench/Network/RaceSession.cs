@@ -141,6 +141,7 @@ internal sealed class RaceSession : IDisposable
                 StartEmbeddedLobby = false,
                 MessagesPerSecond = 100_000,
                 UpdateTimeMs = 1,
+                LanDiscovery = false,
             };
             try
             {

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using Engine.Logging;
 using LiteNetLib;
+using Net.Reach;
 using Net.Transport;
 
 namespace Net.Lobby;
@@ -19,6 +20,10 @@ internal sealed class LobbyClient : IDisposable
     private readonly DropReporter _drops;
     private readonly Dictionary<int, TaskCompletionSource<(LobbyStatus, SessionInfo?)>> _resolves = [];
     private readonly Dictionary<string, TaskCompletionSource<LobbyStatus>> _publishes = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, TaskCompletionSource<IntroductionTicket?>> _tickets = [];
+    private readonly Dictionary<int, IntroductionTicket> _introductions = [];
+    private readonly Dictionary<int, TaskCompletionSource<(int Port, ReachToken Token)?>> _relays = [];
+    private readonly Dictionary<int, TaskCompletionSource<(LobbyStatus, string?, string?, SessionInfo?)>> _codeResolves = [];
     private readonly LobbyListAssembler _lists = new();
     private TaskCompletionSource<bool>? _connecting;
     private TaskCompletionSource<LobbyStatus>? _joining;
@@ -49,6 +54,18 @@ internal sealed class LobbyClient : IDisposable
     /// <summary>The lobby server went away while connected.</summary>
     public event Action? Lost;
 
+    /// <summary>The lobby handed a hosted session the token its session socket probes with.</summary>
+    public event Action<string, ReachToken>? HostTicketReceived;
+
+    /// <summary>The lobby gave a hosted session its join code.</summary>
+    public event Action<string, string>? JoinCodeAssigned;
+
+    /// <summary>A joiner of a hosted session was introduced: the punch nonce and its addresses.</summary>
+    public event Action<string, ReachToken, List<IPEndPoint>>? JoinerIntroduced;
+
+    /// <summary>A joiner of a hosted session goes through the relay: the relay's port and the host's token.</summary>
+    public event Action<string, int, ReachToken>? RelayOffered;
+
     public bool IsConnected => _connected;
 
     /// <summary>Why the lobby server refused the connection, when it answered with a refusal.</summary>
@@ -56,7 +73,7 @@ internal sealed class LobbyClient : IDisposable
 
     public string? JoinedLobby { get; private set; }
 
-    /// <summary>The lobby server this client connects to, once it was asked to.</summary>
+    /// <summary>The lobby server this client connects to, once it was asked to; the relay listens at its address too.</summary>
     public IPEndPoint? ServerEndPoint { get; private set; }
 
     /// <summary>Connects once; true when the lobby server accepted the handshake.</summary>
@@ -155,6 +172,52 @@ internal sealed class LobbyClient : IDisposable
         return pending.Task;
     }
 
+    /// <summary>Asks to be introduced to a session's host; null when the lobby cannot (an older lobby server never answers).</summary>
+    public Task<IntroductionTicket?> IntroduceAsync(string lobby, string name, string code)
+    {
+        var pending = new TaskCompletionSource<IntroductionTicket?>();
+        var id = _nextRequest++;
+        if (!Send(new PacketWriter().Byte((byte)LobbyMessage.Introduce).Int(id).Text(lobby, NameRules.MaxNameBytes).Text(name, NameRules.MaxNameBytes)
+            .Text(code, JoinCode.Length)))
+        {
+            pending.TrySetResult(null);
+            return pending.Task;
+        }
+
+        _tickets[id] = pending;
+        return pending.Task;
+    }
+
+    /// <summary>Finds a session by its join code: the status, its lobby, the code as the lobby spells it, and the session.</summary>
+    public Task<(LobbyStatus Status, string? Lobby, string? Code, SessionInfo? Session)> ResolveCodeAsync(string code)
+    {
+        var pending = new TaskCompletionSource<(LobbyStatus, string?, string?, SessionInfo?)>();
+        var id = _nextRequest++;
+        if (!Send(new PacketWriter().Byte((byte)LobbyMessage.ResolveCode).Int(id).Text(code, 4 * JoinCode.Length)))
+        {
+            pending.TrySetResult((LobbyStatus.Unavailable, null, null, null));
+            return pending.Task;
+        }
+
+        _codeResolves[id] = pending;
+        return pending.Task;
+    }
+
+    /// <summary>Asks for the relay after an introduction led nowhere: its port and this joiner's token, or null.</summary>
+    public Task<(int Port, ReachToken Token)?> RequestRelayAsync(ReachToken nonce)
+    {
+        var pending = new TaskCompletionSource<(int Port, ReachToken Token)?>();
+        var id = _nextRequest++;
+        if (!Send(new PacketWriter().Byte((byte)LobbyMessage.RelayRequest).Int(id).Bytes(nonce.ToBytes())))
+        {
+            pending.TrySetResult(null);
+            return pending.Task;
+        }
+
+        _relays[id] = pending;
+        return pending.Task;
+    }
+
     public void Poll()
     {
         _endpoint.Poll();
@@ -249,8 +312,33 @@ internal sealed class LobbyClient : IDisposable
             pending.TrySetResult((LobbyStatus.Unavailable, null));
         }
 
+        foreach (var pending in _tickets.Values)
+        {
+            pending.TrySetResult(null);
+        }
+
+        foreach (var ticket in _introductions.Values)
+        {
+            ticket.Abandon();
+        }
+
+        foreach (var pending in _relays.Values)
+        {
+            pending.TrySetResult(null);
+        }
+
+        foreach (var pending in _codeResolves.Values)
+        {
+            pending.TrySetResult((LobbyStatus.Unavailable, null, null, null));
+        }
+
+        _codeResolves.Clear();
+
         _publishes.Clear();
         _resolves.Clear();
+        _tickets.Clear();
+        _introductions.Clear();
+        _relays.Clear();
     }
 
     private void OnReceived(NetPeer peer, PacketReader reader)
@@ -287,6 +375,33 @@ internal sealed class LobbyClient : IDisposable
                 break;
             case LobbyMessage.Resolved:
                 OnResolved(reader);
+                break;
+            case LobbyMessage.HostTicket:
+                OnHostTicket(reader);
+                break;
+            case LobbyMessage.JoinTicket:
+                OnJoinTicket(reader);
+                break;
+            case LobbyMessage.JoinerIntroduced:
+                OnJoinerIntroduced(reader);
+                break;
+            case LobbyMessage.HostIntroduced:
+                OnHostIntroduced(reader);
+                break;
+            case LobbyMessage.RelayGranted:
+                OnRelayGranted(reader);
+                break;
+            case LobbyMessage.RelayOffered:
+                OnRelayOffered(reader);
+                break;
+            case LobbyMessage.JoinCodeAssigned:
+                var name = reader.ReadText(NameRules.MaxNameBytes);
+                var code = reader.ReadText(JoinCode.Length);
+                reader.ExpectEnd();
+                JoinCodeAssigned?.Invoke(name, code);
+                break;
+            case LobbyMessage.ResolvedCode:
+                OnResolvedCode(reader);
                 break;
             default:
                 throw new MalformedMessageException("Unknown message from the lobby server.");
@@ -340,6 +455,95 @@ internal sealed class LobbyClient : IDisposable
         {
             pending.TrySetResult((status, session));
         }
+    }
+
+    private void OnHostTicket(PacketReader reader)
+    {
+        var name = reader.ReadText(NameRules.MaxNameBytes);
+        var token = ReachDatagram.ReadToken(reader);
+        reader.ExpectEnd();
+        HostTicketReceived?.Invoke(name, token);
+    }
+
+    private void OnJoinTicket(PacketReader reader)
+    {
+        var id = reader.ReadInt();
+        var status = ReadStatus(reader);
+        var token = status == LobbyStatus.Ok ? ReachDatagram.ReadToken(reader) : default;
+        if (status != LobbyStatus.Ok)
+        {
+            reader.ReadBytes(0);
+        }
+
+        reader.ExpectEnd();
+        if (_tickets.Remove(id, out var pending))
+        {
+            var ticket = status == LobbyStatus.Ok ? new IntroductionTicket(id, token) : null;
+            if (ticket is not null)
+            {
+                _introductions[id] = ticket;
+            }
+
+            pending.TrySetResult(ticket);
+        }
+    }
+
+    private void OnJoinerIntroduced(PacketReader reader)
+    {
+        var name = reader.ReadText(NameRules.MaxNameBytes);
+        var nonce = ReachDatagram.ReadToken(reader);
+        var joiner = ReachDatagram.ReadEndPoints(reader);
+        reader.ExpectEnd();
+        JoinerIntroduced?.Invoke(name, nonce, joiner);
+    }
+
+    private void OnHostIntroduced(PacketReader reader)
+    {
+        var id = reader.ReadInt();
+        var nonce = ReachDatagram.ReadToken(reader);
+        var host = ReachDatagram.ReadEndPoints(reader);
+        reader.ExpectEnd();
+        if (!_introductions.Remove(id, out var ticket))
+        {
+            throw new MalformedMessageException($"An introduction for request {id} that this client never made.");
+        }
+
+        ticket.Complete(nonce, host);
+    }
+
+    private void OnRelayGranted(PacketReader reader)
+    {
+        var id = reader.ReadInt();
+        var status = ReadStatus(reader);
+        (int, ReachToken)? grant = status == LobbyStatus.Ok ? (reader.ReadUShort(), ReachDatagram.ReadToken(reader)) : null;
+        reader.ExpectEnd();
+        if (_relays.Remove(id, out var pending))
+        {
+            pending.TrySetResult(grant);
+        }
+    }
+
+    private void OnResolvedCode(PacketReader reader)
+    {
+        var id = reader.ReadInt();
+        var status = ReadStatus(reader);
+        (string?, string?, SessionInfo?) found = reader.AtEnd
+            ? (null, null, null)
+            : (reader.ReadText(NameRules.MaxNameBytes), reader.ReadText(JoinCode.Length), SessionInfo.Read(reader));
+        reader.ExpectEnd();
+        if (_codeResolves.Remove(id, out var pending))
+        {
+            pending.TrySetResult((status, found.Item1, found.Item2, found.Item3));
+        }
+    }
+
+    private void OnRelayOffered(PacketReader reader)
+    {
+        var name = reader.ReadText(NameRules.MaxNameBytes);
+        var port = reader.ReadUShort();
+        var token = ReachDatagram.ReadToken(reader);
+        reader.ExpectEnd();
+        RelayOffered?.Invoke(name, port, token);
     }
 
     private static LobbyStatus ReadStatus(PacketReader reader)

@@ -13,9 +13,21 @@ internal enum LobbyMessage : byte
     /// <summary>A client with nothing else to say says it is still there (a browsing game), so its connection does not expire as idle.</summary>
     KeepAlive = 7,
 
+    Introduce = 8,
+    RelayRequest = 9,
+    ResolveCode = 10,
+
     Joined = 101,
     ListPage = 102,
     Published = 103,
     Resolved = 104,
     ListDelta = 105,
+    HostTicket = 106,
+    JoinTicket = 107,
+    JoinerIntroduced = 108,
+    HostIntroduced = 109,
+    RelayGranted = 110,
+    RelayOffered = 111,
+    JoinCodeAssigned = 112,
+    ResolvedCode = 113,
 }

@@ -17,6 +17,12 @@ internal sealed class LobbyPeer(NetPeer peer, RateLimiter limiter)
 
     public List<LobbySession> Owned { get; } = [];
 
+    /// <summary>Introductions to hosts this connection asked for and the lobby still keeps.</summary>
+    public List<Introduction> Introductions { get; } = [];
+
+    /// <summary>Join codes this connection may still try: a few at once, then one every six seconds.</summary>
+    public RateLimiter CodeGuesses { get; } = new(1.0 / 6, 10, System.Diagnostics.Stopwatch.GetTimestamp());
+
     /// <summary>When this connection last sent a message (a timestamp of <see cref="System.Diagnostics.Stopwatch"/>).</summary>
     public long LastHeard { get; set; } = System.Diagnostics.Stopwatch.GetTimestamp();
 

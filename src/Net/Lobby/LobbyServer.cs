@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Net;
 using Engine.Logging;
 using LiteNetLib;
+using Net.Reach;
+using Net.Relay;
 using Net.Transport;
 
 namespace Net.Lobby;
@@ -18,7 +20,10 @@ public sealed class LobbyServer : IDisposable
     private readonly Log _log;
     private readonly UdpEndpoint _endpoint;
     private readonly DropReporter _drops;
+    private readonly LobbyIntroducer _introducer;
     private readonly Dictionary<int, LobbyPeer> _peers = [];
+    private readonly Dictionary<string, LobbySession> _codes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, RateLimiter> _codeGuessesByAddress = new(StringComparer.Ordinal);
     private readonly LobbyDirectory _directory = new();
     private readonly Dictionary<string, (long Stamp, int Version, List<PacketWriter> Pages)> _listCache = new(StringComparer.Ordinal);
     private readonly Queue<LobbyPeer> _awaitingLists = new();
@@ -47,6 +52,9 @@ public sealed class LobbyServer : IDisposable
         _endpoint.PeerConnected += OnConnected;
         _endpoint.PeerDisconnected += OnDisconnected;
         _endpoint.Received += OnReceived;
+        _endpoint.ReceivedUnconnected += OnReceivedUnconnected;
+        _introducer = new LobbyIntroducer(log, _drops, new RelayServer(options.Relay, log, options.Address),
+            (peer, message) => _endpoint.Send(peer.Peer, message, DeliveryMethod.ReliableOrdered));
     }
 
     public int Port => _endpoint.LocalPort;
@@ -63,6 +71,15 @@ public sealed class LobbyServer : IDisposable
     /// <summary>Connections that have not joined a lobby, published or resolved yet.</summary>
     public int PendingClients => _endpoint.PendingPeers;
 
+    /// <summary>Host and joiner pairs the relay passes datagrams between now.</summary>
+    public int RelayedPairs => _introducer.Relay.Pairs;
+
+    /// <summary>Bytes the relay passed on since the start, both ways.</summary>
+    public long RelayBytesForwarded => _introducer.Relay.BytesForwarded;
+
+    /// <summary>Datagrams the relay did not pass on: outsiders', over the caps, or before the partner greeted.</summary>
+    public int RelayDropped => _introducer.Relay.Dropped;
+
     public bool Start()
     {
         if (!_endpoint.Listen(_options.Address, _options.Port))
@@ -73,6 +90,10 @@ public sealed class LobbyServer : IDisposable
         var limits = _options.Limits;
         _log.Info($"Lobby server listening on {_options.Address}:{Port} (protocol {_options.ProtocolVersion}; per address at most "
             + $"{limits.PerAddress} connections and {_options.MaxSessionsPerAddress} sessions; connections that do not join within {limits.JoinDeadlineMs} ms are closed)");
+        var relay = _options.Relay;
+        _log.Info(relay.Enabled
+            ? $"Lobby server relay: up to {relay.MaxPairs} host and joiner pairs, {relay.ClientBytesPerSecond / 1024} KiB/s per member, {relay.SessionBytesPerSecond / 1024} KiB/s per session"
+            : "Lobby server relay: off");
         return true;
     }
 
@@ -80,6 +101,7 @@ public sealed class LobbyServer : IDisposable
     public void Poll()
     {
         _endpoint.Poll();
+        _introducer.Poll();
         foreach (var (lobby, names) in _directory.TakeChangedLobbies())
         {
             _listCache.Remove(lobby);
@@ -151,6 +173,7 @@ public sealed class LobbyServer : IDisposable
         if (_endpoint.IsRunning)
         {
             _endpoint.Stop();
+            _introducer.Dispose();
             _log.Info("Lobby server stopped");
         }
     }
@@ -230,8 +253,10 @@ public sealed class LobbyServer : IDisposable
         }
 
         _directory.Leave(state);
+        _introducer.PeerLeft(state);
         foreach (var session in _directory.RemoveOwnedBy(state))
         {
+            Gone(session);
             _sessionLog.Info("session forgotten", $"Lobby server: forgot session '{session.Info.Name}' of lobby '{session.Lobby}' ({info.Reason})");
         }
     }
@@ -291,6 +316,20 @@ public sealed class LobbyServer : IDisposable
             case LobbyMessage.KeepAlive:
                 reader.ExpectEnd();
                 break;
+            case LobbyMessage.Introduce:
+                Introduce(state, reader);
+                _endpoint.MarkJoined(state.Peer);
+                break;
+            case LobbyMessage.ResolveCode:
+                ResolveCode(state, reader);
+                _endpoint.MarkJoined(state.Peer);
+                break;
+            case LobbyMessage.RelayRequest:
+                var requestId = reader.ReadInt();
+                var nonce = ReachDatagram.ReadToken(reader);
+                reader.ExpectEnd();
+                _introducer.RequestRelay(state, requestId, nonce);
+                break;
             default:
                 throw new MalformedMessageException($"Unknown lobby message {(byte)kind}.");
         }
@@ -325,6 +364,9 @@ public sealed class LobbyServer : IDisposable
         if (status == LobbyStatus.Ok)
         {
             _directory.Publish(state, lobby, info);
+            var session = _directory.Find(lobby, info.Name)!;
+            AssignCode(session);
+            _introducer.Published(session);
             _sessionLog.Info("session opened", $"Lobby server: session '{info.Name}' opened in lobby '{lobby}' by {info.HostAddress}:{info.HostPort}");
         }
 
@@ -380,6 +422,7 @@ public sealed class LobbyServer : IDisposable
         var session = state.Owned.Find(s => s.Info.Name == name)
             ?? throw new MalformedMessageException($"Removal of session '{name}' that this peer does not host.");
         _directory.Remove(session);
+        Gone(session);
         _sessionLog.Info("session closed", $"Lobby server: session '{name}' closed by its host");
     }
 
@@ -389,7 +432,7 @@ public sealed class LobbyServer : IDisposable
         var lobby = reader.ReadText(NameRules.MaxNameBytes);
         var name = reader.ReadText(NameRules.MaxNameBytes);
         reader.ExpectEnd();
-        var session = _directory.Find(lobby, name);
+        var session = _directory.Find(lobby, name) is { Info.IsVisible: true } found ? found : null;
         var status = session switch
         {
             null => LobbyStatus.NotFound,
@@ -404,6 +447,112 @@ public sealed class LobbyServer : IDisposable
         }
 
         _endpoint.Send(state.Peer, answer, DeliveryMethod.ReliableOrdered);
+    }
+
+    private void Introduce(LobbyPeer state, PacketReader reader)
+    {
+        var requestId = reader.ReadInt();
+        var lobby = reader.ReadText(NameRules.MaxNameBytes);
+        var name = reader.ReadText(NameRules.MaxNameBytes);
+        var code = reader.ReadText(JoinCode.Length);
+        reader.ExpectEnd();
+
+        // A private session is introduced only to whoever names its code.
+        var session = _directory.Find(lobby, name);
+        _introducer.Introduce(state, requestId, session is { Info.IsVisible: false } && session.Code != code ? null : session);
+    }
+
+    private void AssignCode(LobbySession session)
+    {
+        string code;
+        do
+        {
+            code = JoinCode.NewRandom();
+        }
+        while (_codes.ContainsKey(code));
+
+        session.Code = code;
+        _codes[code] = session;
+        _endpoint.Send(session.Owner.Peer, new PacketWriter().Byte((byte)LobbyMessage.JoinCodeAssigned)
+            .Text(session.Info.Name, NameRules.MaxNameBytes).Text(code, JoinCode.Length), DeliveryMethod.ReliableOrdered);
+    }
+
+    /// <summary>
+    /// What one address may try over all its connections: enough for a crowd behind one router to
+    /// each type a code or two at once, too little to try codes until one fits.
+    /// </summary>
+    private RateLimiter GuessesOf(string address, long now)
+    {
+        if (!_codeGuessesByAddress.TryGetValue(address, out var limiter))
+        {
+            if (_codeGuessesByAddress.Count >= _options.Limits.TrackedAddresses)
+            {
+                _codeGuessesByAddress.Clear();
+            }
+
+            limiter = new RateLimiter(1, 128, now);
+            _codeGuessesByAddress[address] = limiter;
+        }
+
+        return limiter;
+    }
+
+    private void Gone(LobbySession session)
+    {
+        _codes.Remove(session.Code);
+        _introducer.Removed(session);
+    }
+
+    /// <summary>Finds a session by its code, private ones too; a connection that guesses too often is told none exists.</summary>
+    private void ResolveCode(LobbyPeer state, PacketReader reader)
+    {
+        var requestId = reader.ReadInt();
+        var typed = reader.ReadText(4 * JoinCode.Length);
+        reader.ExpectEnd();
+        LobbySession? session = null;
+        var now = Stopwatch.GetTimestamp();
+        if (!state.CodeGuesses.TryTake(now) || !GuessesOf(state.Peer.Address.ToString(), now).TryTake(now))
+        {
+            _drops.Report(state.Describe(), "too many join codes tried");
+        }
+        else if (JoinCode.Normalise(typed) is { } code)
+        {
+            session = _codes.GetValueOrDefault(code);
+        }
+
+        var status = session switch
+        {
+            null => LobbyStatus.NotFound,
+            { Info.IsOpen: false } => LobbyStatus.Closed,
+            { Info.HasRoom: false } => LobbyStatus.Full,
+            _ => LobbyStatus.Ok,
+        };
+        var answer = new PacketWriter().Byte((byte)LobbyMessage.ResolvedCode).Int(requestId).Byte((byte)status);
+        if (session is not null)
+        {
+            answer.Text(session.Lobby, NameRules.MaxNameBytes).Text(session.Code, JoinCode.Length);
+            session.Info.Write(answer);
+        }
+
+        _endpoint.Send(state.Peer, answer, DeliveryMethod.ReliableOrdered);
+    }
+
+    /// <summary>Probes from session sockets are the only datagrams the lobby takes outside a connection.</summary>
+    private void OnReceivedUnconnected(System.Net.IPEndPoint source, PacketReader reader)
+    {
+        try
+        {
+            if (ReachDatagram.MagicOf(reader) != ReachDatagram.ProbeMagic)
+            {
+                throw new MalformedMessageException("Not a probe.");
+            }
+
+            _introducer.Probe(source, reader);
+        }
+        catch (MalformedMessageException e)
+        {
+            _drops.Report(source, $"{e.Message} (outside any connection)");
+        }
     }
 
     /// <summary>

@@ -65,4 +65,7 @@ public sealed class LobbyServerOptions
 
     /// <summary>Bytes of session records per list page, so each page stays well under the message cap.</summary>
     public int ListPageBytes { get; set; } = 8 * 1024;
+
+    /// <summary>The relay for joiners and hosts that find no direct path to each other.</summary>
+    public Relay.RelayOptions Relay { get; set; } = new();
 }

@@ -22,7 +22,13 @@ public sealed record SessionInfo
 
     public int HostPort { get; init; }
 
+    /// <summary>The region shown for a session heard on the local network rather than listed by the lobby.</summary>
+    public const string OnThisNetworkRegion = "On this network";
+
     public bool HasRoom => PlayerCount < MaxPlayers;
+
+    /// <summary>Heard from its host's broadcast on this machine's network, not listed by the lobby server.</summary>
+    public bool OnThisNetwork { get; init; }
 
     internal void Write(PacketWriter writer)
     {

@@ -27,6 +27,10 @@ public sealed partial class SessionHandle
     private int _inputSequence;
     private bool _welcomed;
 
+    /// <summary>The transport's round trip to the host, once a second while connected, for the log line at the end.</summary>
+    private readonly List<int> _roundTrips = [];
+    private int _ticksSinceSample;
+
     /// <summary>This machine's own game clock in ticks (it runs on while the time scale is 0).</summary>
     private double LocalTicks => Time.UnscaledTimeAsDouble / TickDuration;
 
@@ -311,7 +315,7 @@ public sealed partial class SessionHandle
         _sceneGeneration = generation;
         _players.Clear();
         _players.AddRange(players);
-        Log.Info($"Joined session '{SessionName}' as {LocalPlayer}");
+        Log.Info($"Joined session '{SessionName}' as {LocalPlayer} ({(HostPath == ConnectionPath.Relayed ? "through the relay" : "direct connection")})");
         _starting?.TrySetResult(StartGameResult.Success);
         Raise(c => c.OnConnectedToServer(this));
         foreach (var existing in players)
@@ -356,6 +360,12 @@ public sealed partial class SessionHandle
 
     private void ClientTick()
     {
+        if (++_ticksSinceSample >= 50 && _host is { ConnectionState: ConnectionState.Connected } host && _roundTrips.Count < 100_000)
+        {
+            _ticksSinceSample = 0;
+            _roundTrips.Add(host.RoundTripTime);
+        }
+
         SendInput();
         var frames = _queuedFrames > FrameBuffer ? _queuedFrames - FrameBuffer + 1 : 1;
         ProcessInbound(frames);

@@ -121,6 +121,7 @@ public sealed partial class SessionHandle
         }
 
         UpdateListing();
+        AnnounceOnThisNetwork();
         Log.Info($"Hosting session '{SessionName}' on port {_endpoint!.LocalPort}");
         _starting?.TrySetResult(StartGameResult.Success);
         if (LocalPlayer.IsValid)
@@ -132,13 +133,20 @@ public sealed partial class SessionHandle
     private async Task StartJoining(SessionStartArgs args, bool hostWhenMissing)
     {
         IPEndPoint host;
-        if (args.Address is not null && args.Mode == SessionMode.Client)
+        var local = args.Address is null && args.JoinCode is null ? OnThisNetwork(SessionName) : null;
+        if ((args.Address is not null && args.Mode == SessionMode.Client) || local is not null)
         {
-            host = new IPEndPoint(args.Address, args.Port);
+            host = local ?? new IPEndPoint(args.Address!, args.Port);
+            Mode = SessionMode.Client;
+            _endpoint = NewEndpoint("Session client");
+            _endpoint.StartClient();
+            HostPath = ConnectionPath.Direct;
         }
         else
         {
-            var resolved = await Main.Resume(ResolveHost(hostWhenMissing));
+            var resolved = args.JoinCode is { } code
+                ? await Main.Resume(ResolveCode(code))
+                : await Main.Resume(ResolveHost(hostWhenMissing));
             if (resolved is null)
             {
                 if (!_shutDown && hostWhenMissing)
@@ -150,12 +158,16 @@ public sealed partial class SessionHandle
                 return;
             }
 
-            host = resolved;
+            Mode = SessionMode.Client;
+            _endpoint = NewEndpoint("Session client");
+            _endpoint.StartClient();
+            host = await Main.Resume(FindPathToHost(resolved));
+            if (_shutDown || _endpoint is null)
+            {
+                return;
+            }
         }
 
-        Mode = SessionMode.Client;
-        _endpoint = NewEndpoint("Session client");
-        _endpoint.StartClient();
         _hostAddress = host;
         var handshake = new Handshake(HandshakeKind.Session, _settings.ProtocolVersion, SessionName, args.ConnectionToken);
         _host = _endpoint.Connect(host, handshake.Encode());
@@ -190,19 +202,52 @@ public sealed partial class SessionHandle
         if (status != LobbyStatus.Ok || session is null || !IPAddress.TryParse(session.HostAddress, out var address))
         {
             Log.Warning($"Cannot join session '{SessionName}': {status}");
-            FailStart(status switch
-            {
-                LobbyStatus.NotFound => ShutdownReason.GameNotFound,
-                LobbyStatus.Full => ShutdownReason.GameIsFull,
-                LobbyStatus.Closed => ShutdownReason.GameClosed,
-                LobbyStatus.InvalidName => ShutdownReason.InvalidArguments,
-                _ => ShutdownReason.CloudTimeout,
-            });
+            FailStart(ReasonOf(status));
             return null;
         }
 
         return new IPEndPoint(address, session.HostPort);
     }
+
+    /// <summary>The host of the session a join code names, or null after reporting why there is none.</summary>
+    private async Task<IPEndPoint?> ResolveCode(string typed)
+    {
+        if (Lobby.JoinCode.Normalise(typed) is null)
+        {
+            Log.Warning($"'{typed}' is not a join code");
+            FailStart(ShutdownReason.GameNotFound);
+            return null;
+        }
+
+        if (!await Main.Resume(EnsureLobby()))
+        {
+            FailStart(ShutdownReason.CloudTimeout);
+            return null;
+        }
+
+        var (status, lobby, code, session) = await Main.Resume(_lobby!.ResolveCodeAsync(typed));
+        if (status != LobbyStatus.Ok || session is null || lobby is null || !IPAddress.TryParse(session.HostAddress, out var address))
+        {
+            Log.Warning($"Cannot join with code {typed}: {status}");
+            FailStart(ReasonOf(status));
+            return null;
+        }
+
+        SessionName = session.Name;
+        SessionLobbyName = lobby;
+        JoinCode = code ?? string.Empty;
+        Log.Info($"Join code {JoinCode} is session '{SessionName}'");
+        return new IPEndPoint(address, session.HostPort);
+    }
+
+    private static ShutdownReason ReasonOf(LobbyStatus status) => status switch
+    {
+        LobbyStatus.NotFound => ShutdownReason.GameNotFound,
+        LobbyStatus.Full => ShutdownReason.GameIsFull,
+        LobbyStatus.Closed => ShutdownReason.GameClosed,
+        LobbyStatus.InvalidName => ShutdownReason.InvalidArguments,
+        _ => ShutdownReason.CloudTimeout,
+    };
 
     private UdpEndpoint NewEndpoint(string label)
     {
@@ -216,6 +261,16 @@ public sealed partial class SessionHandle
 
     private void CloseTransport(ShutdownReason reason)
     {
+        if (!IsServer && _roundTrips.Count > 0)
+        {
+            _roundTrips.Sort();
+            Log.Info($"Round trip to the host: median {_roundTrips[_roundTrips.Count / 2]} ms, max {_roundTrips[^1]} ms over {_roundTrips.Count} s "
+                + $"({(HostPath == ConnectionPath.Relayed ? "through the relay" : "direct connection")})");
+            _roundTrips.Clear();
+        }
+
+        StopReach();
+        StopThisNetwork();
         if (_endpoint is not null)
         {
             if (IsServer)

@@ -120,6 +120,7 @@ public sealed partial class SessionHandle : Component, INetworkParticipant
         }
 
         SessionLobbyName = lobbyName;
+        ListenOnThisNetwork(lobbyName);
         return LobbyJoinResult.Success;
     }
 
@@ -187,6 +188,8 @@ public sealed partial class SessionHandle : Component, INetworkParticipant
         _lobby?.Poll();
         RelistWhenDue();
         _endpoint?.Poll();
+        _reach?.Poll();
+        PollThisNetwork();
         if (IsClient)
         {
             ProcessInbound(allowFrames: 0);
@@ -314,11 +317,8 @@ public sealed partial class SessionHandle : Component, INetworkParticipant
     private LobbyClient NewLobbyClient()
     {
         var client = new LobbyClient(_settings, Log);
-        client.SessionListReceived += (_, sessions) =>
-        {
-            Sessions = sessions;
-            Raise(c => c.OnSessionListUpdated(this, sessions));
-        };
+        WatchIntroductions(client);
+        client.SessionListReceived += (_, sessions) => LobbyListReceived(sessions);
         client.Lost += () => OnLobbyLost(client);
         return client;
     }

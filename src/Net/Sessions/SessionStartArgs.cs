@@ -43,6 +43,9 @@ public sealed class SessionStartArgs
 
     public bool IsVisible { get; set; } = true;
 
+    /// <summary>Client: join the session the lobby knows by this code (listed or private) instead of by name.</summary>
+    public string? JoinCode { get; set; }
+
     /// <summary>A short token handed to the host's connect-request callback.</summary>
     public byte[] ConnectionToken { get; set; } = [];
 

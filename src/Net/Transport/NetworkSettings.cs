@@ -8,6 +8,8 @@ public sealed class NetworkSettings
 
     public const int DefaultLobbyPort = 27815;
 
+    public const int DefaultLanDiscoveryPort = 27816;
+
     public int ProtocolVersion { get; set; } = CurrentProtocolVersion;
 
     /// <summary>Where the session lobby server is looked for; an embedded one starts there when none answers.</summary>
@@ -49,6 +51,21 @@ public sealed class NetworkSettings
     /// <summary>Time to wait for a lobby server to answer before falling back to the embedded one.</summary>
     public int LobbyConnectTimeoutMs { get; set; } = 1500;
 
+    /// <summary>
+    /// Whether a session socket tells the lobby this machine's own addresses, so a joiner behind the
+    /// same router connects on them; off, only the public address the lobby sees is ever shared.
+    /// </summary>
+    public bool ShareLocalAddresses { get; set; } = true;
+
+    /// <summary>Hosts announce their visible sessions on the local network, and browsers list what they hear.</summary>
+    public bool LanDiscovery { get; set; } = true;
+
+    /// <summary>The port announcements are broadcast to; every game on a network must use the same one.</summary>
+    public int LanDiscoveryPort { get; set; } = DefaultLanDiscoveryPort;
+
+    /// <summary>How long an introduced joiner and host punch before the joiner asks for the relay.</summary>
+    public int DirectPathTimeoutMs { get; set; } = 2500;
+
     /// <summary>A lobby client that sent nothing for this long says it is still there (the lobby server closes silent connections).</summary>
     public int LobbyKeepAliveMs { get; set; } = 30_000;
 
@@ -74,5 +91,6 @@ public sealed class NetworkSettings
         PingIntervalMs = 250,
         UpdateTimeMs = 1,
         LobbyConnectTimeoutMs = 1000,
+        LanDiscovery = false,
     };
 }

@@ -17,17 +17,20 @@ public sealed class RateLimiter
     }
 
     /// <summary>Ticks of <see cref="System.Diagnostics.Stopwatch"/>.</summary>
-    public bool TryTake(long nowTicks)
+    public bool TryTake(long nowTicks) => TryTake(nowTicks, 1);
+
+    /// <summary>Takes <paramref name="amount"/> tokens at once (bytes of a datagram, say), or none.</summary>
+    public bool TryTake(long nowTicks, double amount)
     {
         var elapsed = (nowTicks - _lastTicks) / (double)System.Diagnostics.Stopwatch.Frequency;
         _lastTicks = nowTicks;
         _tokens = Math.Min(_burst, _tokens + (elapsed * _perSecond));
-        if (_tokens < 1)
+        if (_tokens < amount)
         {
             return false;
         }
 
-        _tokens -= 1;
+        _tokens -= amount;
         return true;
     }
 }

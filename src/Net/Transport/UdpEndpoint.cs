@@ -42,17 +42,19 @@ internal sealed class UdpEndpoint : IDisposable
             DisconnectTimeout = settings.DisconnectTimeoutMs,
             PingInterval = settings.PingIntervalMs,
             UpdateTime = settings.UpdateTimeMs,
-            IPv6Enabled = false,
+            IPv6Enabled = true,
             ChannelsCount = 1,
             ReconnectDelay = 250,
             MaxConnectAttempts = Math.Max(2, settings.DisconnectTimeoutMs / 250),
             EnableStatistics = true,
             MaxFragmentsCount = (ushort)_guard.MaxParts,
+            UnconnectedMessagesEnabled = true,
         };
         _listener.ConnectionRequestEvent += OnConnectionRequest;
         _listener.PeerConnectedEvent += peer => PeerConnected?.Invoke(peer);
         _listener.PeerDisconnectedEvent += OnPeerDisconnected;
         _listener.NetworkReceiveEvent += OnReceive;
+        _listener.NetworkReceiveUnconnectedEvent += OnReceiveUnconnected;
         _listener.NetworkErrorEvent += (endPoint, error) => _log.Warning($"{_label}: socket error {error} with {endPoint}");
     }
 
@@ -64,6 +66,9 @@ internal sealed class UdpEndpoint : IDisposable
     public event Action<NetPeer, DisconnectInfo>? PeerDisconnected;
 
     public event Action<NetPeer, PacketReader>? Received;
+
+    /// <summary>A datagram outside any connection (probes, punches); without a handler they are ignored.</summary>
+    public event Action<IPEndPoint, PacketReader>? ReceivedUnconnected;
 
     public int LocalPort => _manager.LocalPort;
 
@@ -86,9 +91,14 @@ internal sealed class UdpEndpoint : IDisposable
     {
         try
         {
+            // Every interface means both families on one port; one named address means that one alone.
+            var (v4, v6) = address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6
+                ? (address.Equals(IPAddress.IPv6Any) ? IPAddress.Any : IPAddress.Loopback, address)
+                : (address, IPAddress.IPv6Any);
+            _manager.IPv6Enabled = address.Equals(IPAddress.Any) || address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6;
             var started = _settings.PolledOnly
-                ? _manager.StartInManualMode(address, IPAddress.IPv6Any, port)
-                : _manager.Start(address, IPAddress.IPv6Any, port);
+                ? _manager.StartInManualMode(v4, v6, port)
+                : _manager.Start(v4, v6, port);
             AttachLog(started);
             return started;
         }
@@ -148,6 +158,16 @@ internal sealed class UdpEndpoint : IDisposable
 
         peer.Send(message.Data, delivery);
         _unflushed = true;
+    }
+
+    /// <summary>One datagram outside any connection, on the wire at the next flush.</summary>
+    public void SendUnconnected(IPEndPoint remote, PacketWriter message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        if (_manager.IsRunning && message.Length <= 1024)
+        {
+            _manager.SendUnconnectedMessage(message.Data, remote);
+        }
     }
 
     public void Disconnect(NetPeer peer, byte[]? data = null)
@@ -286,6 +306,19 @@ internal sealed class UdpEndpoint : IDisposable
 
         _drops.Flush();
         TransportLogBridge.FlushAll();
+    }
+
+    private void OnReceiveUnconnected(IPEndPoint remote, NetPacketReader reader, UnconnectedMessageType type)
+    {
+        var length = reader.AvailableBytes;
+        if (ReceivedUnconnected is null || type != UnconnectedMessageType.BasicMessage || length > 1024)
+        {
+            return;
+        }
+
+        var bytes = new byte[length];
+        reader.GetBytes(bytes, length);
+        ReceivedUnconnected(remote, new PacketReader(bytes));
     }
 
     private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod delivery)

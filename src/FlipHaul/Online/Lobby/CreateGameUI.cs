@@ -26,6 +26,9 @@ public sealed class CreateGameUI : Component
     public Label? playerCountSliderText;
     public Button? confirmButton;
 
+    /// <summary>Makes the lobby private: joinable by its code alone.</summary>
+    public Toggle? privateToggle;
+
     /// <summary>Under the name field: which characters a lobby name may hold, or what is wrong with the typed one.</summary>
     public Label? nameHint;
 
@@ -121,6 +124,7 @@ public sealed class CreateGameUI : Component
         FillGameTypes();
         SetUpSlider();
         SetUpName();
+        SetUpPrivate();
         Server.TrackId = track?.Value ?? 0;
         Server.GameMode = gameMode?.Value ?? 0;
         if (playerCountSlider is not null)
@@ -189,6 +193,16 @@ public sealed class CreateGameUI : Component
         }
 
         ShowNameHint(name);
+    }
+
+    private void SetUpPrivate()
+    {
+        Server.IsPrivate = false;
+        if (privateToggle is not null)
+        {
+            privateToggle.SetIsOnWithoutNotify(false);
+            privateToggle.OnValueChanged += on => Server.IsPrivate = on;
+        }
     }
 
     private void OnNameChanged(string text)

@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine.Core;
 using Engine.UI;
 using FlipHaul.Online.Players;
+using Net.Sessions;
 
 namespace FlipHaul.Online.Lobby;
 
@@ -31,6 +32,17 @@ public sealed partial class LobbyUI
         return localIsLeader ? "Everyone is ready: starting the race" : "Everyone is ready: the leader starts the race";
     }
 
+    /// <summary>Plain words for how the race's traffic runs, as the room shows them.</summary>
+    public static string ConnectionWords(bool isHost, ConnectionPath toHost, int relayedPlayers) => (isHost, toHost) switch
+    {
+        (true, _) when relayedPlayers == 1 => "You host: 1 player through the relay",
+        (true, _) when relayedPlayers > 1 => string.Format(CultureInfo.InvariantCulture, "You host: {0} players through the relay", relayedPlayers),
+        (true, _) => "You host: everyone connected directly",
+        (false, ConnectionPath.Relayed) => "Connected through the relay",
+        (false, ConnectionPath.Direct) => "Connected directly to the host",
+        _ => string.Empty,
+    };
+
     protected override void Update()
     {
         PruneRows();
@@ -49,12 +61,38 @@ public sealed partial class LobbyUI
         var ready = players.Count(p => p.Object is { IsValid: true } && p.IsReady);
         var max = Manager(Engine) is { Object.IsValid: true } manager ? manager.MaxUsers : players.Count;
         SetText(statusText, WaitingText(players.Count, ready, max, local.IsLeader));
+        ShowConnection();
         if (readyUp?.GameObject.GetComponentInChildren<Label>(includeInactive: true) is { } caption)
         {
             caption.Text = local.IsReady ? NotReadyText : ReadyText;
         }
 
         AnnounceAllReady();
+    }
+
+    /// <summary>A join code as the room shows it: two groups of three, easy to read aloud.</summary>
+    public static string CodeWords(string code) => code.Length == 6 ? $"Join code: {code[..3]}-{code[3..]}" : string.Empty;
+
+    private void ShowConnection()
+    {
+        if (gameLauncher?.Runner is not { IsRunning: true } runner)
+        {
+            return;
+        }
+
+        if (joinCodeText is not null && joinCodeText.Text != CodeWords(runner.JoinCode))
+        {
+            joinCodeText.Text = CodeWords(runner.JoinCode);
+            Log.Info("Join code shown: " + runner.JoinCode);
+        }
+
+        if (connectionText is null)
+        {
+            return;
+        }
+
+        var relayed = runner.IsServer ? runner.Players.Count(p => runner.PathOf(p) == ConnectionPath.Relayed) : 0;
+        connectionText.Text = ConnectionWords(runner.IsServer, runner.HostPath, relayed);
     }
 
     /// <summary>Logs "All players ready" once each time the room becomes all ready.</summary>

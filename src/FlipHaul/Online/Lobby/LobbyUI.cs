@@ -39,6 +39,12 @@ public sealed partial class LobbyUI : Component, IDisabledUI, ILobbyRoomView
     /// <summary>Says what the room waits for: players, readiness or the start.</summary>
     public Label? statusText;
 
+    /// <summary>Says whether this machine reaches the host directly or through the lobby server's relay.</summary>
+    public Label? connectionText;
+
+    /// <summary>The session's join code, where this machine knows it (the host, and whoever joined by it).</summary>
+    public Label? joinCodeText;
+
     private Action<int>? _trackChanged;
     private Action<int>? _gameTypeChanged;
     private Action<GameManager>? _detailsUpdated;

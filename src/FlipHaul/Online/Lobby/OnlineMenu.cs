@@ -26,6 +26,9 @@ public sealed class OnlineMenu : Component
     public CreateGameUI? create;
     public SessionListUIHandler? list;
     public LobbyUI? room;
+
+    /// <summary>The list panel's field for a join code.</summary>
+    public TextInput? joinCode;
     public DisconnectUI? disconnect;
     public RoomPasswordUI? password;
     public LeaderToolsUI? leaderTools;
@@ -175,6 +178,21 @@ public sealed class OnlineMenu : Component
         room?.Setup();
         screen?.JoinRoom();
         UI.Select(roomFirst, showFocus: true);
+    }
+
+    /// <summary>The list panel's "Join with code": joins the session the typed code names, listed or private.</summary>
+    public void JoinWithCode()
+    {
+        var typed = joinCode?.Text ?? string.Empty;
+        if (Net.Lobby.JoinCode.Normalise(typed) is not { } code)
+        {
+            Log.Warning($"Not a join code: '{typed}'");
+            return;
+        }
+
+        Log.Info("Joining with code: " + code);
+        launcher?.JoinWithCode(code);
+        Joined();
     }
 
     /// <summary>

@@ -81,6 +81,8 @@ public static class OnlineMenuPanels
         confirm.OnClick += menu.ConfirmCreate;
         create.lobbyName.OnSubmitText += _ => menu.ConfirmCreate();
         MenuWidgets.Button(panel, "Back", art, 430f, 40f, 200f).OnClick += () => menu.Back();
+        create.privateToggle = UIFactory.CreateToggle(panel, "Private", "Private");
+        create.privateToggle.RectTransform.Place(Vec2.Zero, new Vec2(650f, 55f), new Vec2(150f, 40f), Vec2.Zero);
         menu.create = create;
         menu.createFirst = confirm;
     }
@@ -121,6 +123,13 @@ public static class OnlineMenuPanels
         list.nextPageButton.OnClick += () => list.TurnPage(forward: true);
         list.previousPageButton.GameObject.SetActive(false);
         list.nextPageButton.GameObject.SetActive(false);
+
+        // A private lobby, or any other the list does not show, is joined by the code its host reads
+        // out: the field and its button sit in the title band, right of the title.
+        menu.joinCode = Input(panel, "JoinCode", "Code", 615f, 535f, 110f);
+        menu.joinCode.CharacterLimit = 12;
+        menu.joinCode.OnSubmitText += _ => menu.JoinWithCode();
+        MenuWidgets.Button(panel, "Join with code", art, 735f, 532f, 185f, 56f, 20f).OnClick += menu.JoinWithCode;
         menu.list = list;
         menu.listEmptyFirst = refresh;
     }
@@ -134,7 +143,10 @@ public static class OnlineMenuPanels
         var row = back.GameObject.AddComponent<SessionInfoListUIItem>();
         row.sessionNameText = RowText(back, 12f, 360f);
         row.playerCountText = RowText(back, 382f, 100f);
-        row.RegionText = RowText(back, 492f, 100f);
+        // Two lines at a smaller size when needed: a region code fits one, "On this network" needs both.
+        row.RegionText = RowText(back, 492f, 104f);
+        row.RegionText.WordWrap = true;
+        row.RegionText.FontSize = 18f;
         var status = UIFactory.CreateImage(back, "Status", new Color(0.75f, 0.2f, 0.2f, 0.85f));
         status.CornerRadius = 8f;
         status.RectTransform.Place(Vec2.Zero, new Vec2(600f, 12f), new Vec2(120f, 38f), Vec2.Zero);

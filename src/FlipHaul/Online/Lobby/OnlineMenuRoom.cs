@@ -51,6 +51,8 @@ public static class OnlineMenuRoom
     {
         const float x = 675f;
         room.trackIconImage = OnlineMenuPanels.TrackPicture(panel, new Vec2(x + 60f, 360f), new Vec2(220f, 160f));
+        room.joinCodeText = MenuWidgets.Text(panel, string.Empty, x, 560f, 355f, 40f, 28f, MenuWidgets.TitleColor);
+        room.connectionText = MenuWidgets.Text(panel, string.Empty, x, 528f, 355f, 34f, 20f, MenuWidgets.Muted);
         room.trackNameText = MenuWidgets.Text(panel, string.Empty, x, 305f, 355f, 40f, 26f);
         room.modeNameText = MenuWidgets.Text(panel, string.Empty, x, 267f, 355f, 36f, 24f, MenuWidgets.Muted);
         MenuWidgets.Text(panel, "Player limit", x, 229f, 160f, 36f, 24f, MenuWidgets.Muted);

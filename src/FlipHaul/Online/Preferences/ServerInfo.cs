@@ -21,6 +21,9 @@ public sealed class ServerInfo(GameEngine engine, PreferenceStore store)
 
     private string? _lobbyName;
 
+    /// <summary>A private session is neither listed nor announced on the network: players join it by its code (this run only).</summary>
+    public bool IsPrivate { get; set; }
+
     /// <summary>Index into the track definitions.</summary>
     public int TrackId
     {

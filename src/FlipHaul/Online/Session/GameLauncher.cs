@@ -103,6 +103,28 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
         lobbyUI?.Setup();
     }
 
+    /// <summary>Joins the session a join code names, listed or private, on the handle made by <see cref="RefreshLobby"/>.</summary>
+    public void JoinWithCode(string code)
+    {
+        SetConnectionStatus(ConnectionStatus.Connecting);
+        if (_runner is null)
+        {
+            Log.Warning("JoinWithCode needs the session handle of the session list; none is open");
+            SetConnectionStatus(ConnectionStatus.Failed);
+            return;
+        }
+
+        _gameMode = SessionMode.Client;
+        var args = StartArgs();
+        args.SessionName = null;
+        args.JoinCode = code;
+        _ = _runner.StartGame(args);
+        messages = "Please wait...";
+        ShowProgress();
+        lobbyUI = Live(lobbyUI);
+        lobbyUI?.Setup();
+    }
+
     /// <summary>Starts the session on a fresh handle (host after <see cref="SetCreateLobby"/>).</summary>
     public void JoinOrCreateLobby()
     {
@@ -313,6 +335,7 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
             Port = _gameMode == SessionMode.Client ? directHost?.Port ?? 0 : 0,
             Settings = EffectiveSettings(),
             Region = Region,
+            IsVisible = _gameMode != SessionMode.Host || !preferences.Server.IsPrivate,
             ConnectionToken = _gameMode == SessionMode.Client ? JoinTokenFor(preferences.Client) : [],
         };
     }

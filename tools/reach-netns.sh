@@ -1,0 +1,303 @@
+#!/usr/bin/env bash
+# Races of the real game between homes behind NAT routers: a "public" network namespace where the
+# lobby server (and its relay) runs, one router namespace per home with nftables doing the NAT and
+# the home's firewall, and the players' machines in namespaces behind them. Each topology runs the
+# three-game race of tests/FlipHaul.EndToEnd/Scripts (Ann hosts, Bob and Cid join) and reports, per
+# joiner, the time from Join to the room, whether the connection is direct or relayed, the round
+# trip the transport measured, and the bytes the relay passed on during the whole session.
+#
+#   sudo tools/reach-netns.sh                      # every topology
+#   sudo tools/reach-netns.sh punch relay          # some of them
+#
+# Topologies (Ann in home 1, Bob in home 2, Cid in home 3 unless said otherwise):
+#   punch     every router maps endpoint-independently (masquerade): punching opens direct paths
+#   relay     every router maps address-and-port-dependently (masquerade fully-random): relayed
+#   ipv6      as relay for IPv4, but homes 1 and 2 also have routed IPv6 without NAT: Bob direct
+#             over IPv6, Cid (IPv4 only) relayed
+#   samehome  Ann and Bob behind one router, Cid in a home of its own (endpoint-independent)
+#   udpblock  endpoint-independent routers, but home 3 lets UDP out only to the lobby server
+#
+# Settings (environment): LIMIT_S how long one race may take (default 420), KEEP=1 keeps the work
+# folder. Needs root; installs Debian's nftables when missing. Namespaces are named fh31PID-*, on
+# 10.31.0.0/16 and fd31::/16. Prints PASS or FAIL per topology; exit 0 only when every one passed.
+set -euo pipefail
+
+LIMIT_S=${LIMIT_S:-420}
+[[ ${1:-} == -h || ${1:-} == --help ]] && { sed -n '2,23p' "$0"; exit 0; }
+TOPOLOGIES=("$@")
+((${#TOPOLOGIES[@]})) || TOPOLOGIES=(punch relay ipv6 samehome udpblock)
+
+ROOT=$(cd "$(dirname "$0")/.." && pwd)
+SCRIPTS=${SCRIPTS:-$ROOT/tests/FlipHaul.EndToEnd/Scripts}
+PREFIX="fh31$$"
+WORK=$(mktemp -d "${TMPDIR:-/tmp}/fliphaul-reach.XXXXXX")
+LOBBY=10.31.0.1
+LOBBY_PORT=27815
+LAN_PORT=27816
+PIDS=()
+NAMESPACES=()
+RESULTS=()
+
+say() { echo "reach-netns: $*"; }
+fail() { say "FAIL: $*"; exit 1; }
+
+[[ $(id -u) -eq 0 ]] || fail "needs root (network namespaces, nftables)"
+
+cleanup() {
+    stop_processes
+    for ns in "${NAMESPACES[@]}"; do ip netns del "$ns" 2>/dev/null || true; done
+    if [[ ${KEEP:-0} == 1 ]]; then say "work folder kept: $WORK"; else rm -rf "$WORK"; fi
+}
+trap cleanup EXIT
+
+stop_processes() {
+    local pid left
+    for pid in "${PIDS[@]}"; do kill "$pid" 2>/dev/null || true; done
+    for _ in $(seq 50); do
+        left=0
+        for pid in "${PIDS[@]}"; do kill -0 "$pid" 2>/dev/null && left=1; done
+        ((left)) || break
+        sleep 0.1
+    done
+    for pid in "${PIDS[@]}"; do kill -9 "$pid" 2>/dev/null || true; done
+    PIDS=()
+}
+
+ensure_tools() {
+    command -v nft >/dev/null || DEBIAN_FRONTEND=noninteractive apt-get install -y nftables >/dev/null 2>&1 ||
+        { apt-get update >/dev/null 2>&1 && DEBIAN_FRONTEND=noninteractive apt-get install -y nftables >/dev/null; }
+    command -v nft >/dev/null || fail "nftables is missing"
+    command -v Xvfb >/dev/null || fail "Xvfb is missing (Debian package xvfb)"
+}
+
+build() {
+    say "building"
+    dotnet build "$ROOT/src/FlipHaul" -v q -nologo >"$WORK/build.log" 2>&1 || { tail -20 "$WORK/build.log"; fail "the game does not build"; }
+    dotnet build "$ROOT/src/FlipHaul.Server" -v q -nologo >>"$WORK/build.log" 2>&1 || fail "the lobby server does not build"
+    GAME=$(ls "$ROOT"/src/FlipHaul/bin/Debug/net*/FlipHaul.dll | head -1)
+    SERVER=$(ls "$ROOT"/src/FlipHaul.Server/bin/Debug/net*/FlipHaul.Server.dll | head -1)
+}
+
+ns() { echo "$PREFIX-$1"; }
+in_ns() { local n; n=$(ns "$1"); shift; ip netns exec "$n" "$@"; }
+
+new_ns() { # NAME
+    local n; n=$(ns "$1")
+    ip netns add "$n"
+    NAMESPACES+=("$n")
+    in_ns "$1" ip link set lo up
+}
+
+# A cable: a veth pair with one end in each namespace.
+cable() { # NS_A DEV_A NS_B DEV_B
+    local tmp="fh31t$RANDOM"
+    ip link add name "$tmp" type veth peer name "${tmp}p"
+    ip link set "$tmp" netns "$(ns "$1")"
+    ip link set "${tmp}p" netns "$(ns "$3")"
+    in_ns "$1" ip link set "$tmp" name "$2"
+    in_ns "$3" ip link set "${tmp}p" name "$4"
+    in_ns "$1" ip link set "$2" up
+    in_ns "$3" ip link set "$4" up
+}
+
+public_up() {
+    new_ns pub
+    in_ns pub ip link add name br0 type bridge
+    in_ns pub ip link set br0 up
+    in_ns pub ip addr add "$LOBBY/24" dev br0
+    in_ns pub ip -6 addr add fd31::1/64 dev br0 nodad
+    in_ns pub sysctl -qw net.ipv6.conf.all.forwarding=1
+}
+
+# A home: its router (WAN on the public bridge, LAN a bridge of its own) and its machines.
+# NAT is "eim" (masquerade keeps a socket's port toward every peer) or "apdm" (fully-random: a new
+# port for every peer); FIREWALL "udp-lobby-only" lets UDP out to the lobby server alone.
+home_up() { # N NAT V6 FIREWALL MACHINES...
+    local n=$1 nat=$2 v6=$3 firewall=$4
+    shift 4
+    local router="r$n"
+    new_ns "$router"
+    cable "$router" wan pub "p$n"
+    in_ns pub ip link set "p$n" master br0
+    in_ns "$router" ip addr add "10.31.0.$((10 + n))/24" dev wan
+    in_ns "$router" ip link add name lan type bridge
+    in_ns "$router" ip link set lan up
+    in_ns "$router" ip addr add "10.31.$n.1/24" dev lan
+    in_ns "$router" sysctl -qw net.ipv4.ip_forward=1
+    if [[ $v6 == v6 ]]; then
+        in_ns "$router" sysctl -qw net.ipv6.conf.all.forwarding=1
+        in_ns "$router" ip -6 addr add "fd31::$((10 + n))/64" dev wan nodad
+        in_ns "$router" ip -6 addr add "fd31:$n::1/64" dev lan nodad
+        in_ns "$router" ip -6 route add default via fd31::1
+        in_ns pub ip -6 route add "fd31:$n::/64" via "fd31::$((10 + n))"
+    fi
+    local mapping="masquerade"
+    [[ $nat == apdm ]] && mapping="masquerade fully-random"
+    local block=""
+    [[ $firewall == udp-lobby-only ]] && block="iifname \"lan\" meta l4proto udp ip daddr != $LOBBY counter drop"
+    in_ns "$router" nft -f - <<NFT
+table ip fh31_nat {
+    chain post { type nat hook postrouting priority srcnat; policy accept; oifname "wan" $mapping; }
+    # Like a home router: nothing unasked-for from outside reaches the router itself. (Left to the
+    # router's own stack, a punch that arrives first would take the port its partner's mapping needs.)
+    chain input {
+        type filter hook input priority 0; policy accept;
+        iifname "wan" ct state new drop
+    }
+    chain forward {
+        type filter hook forward priority 0; policy drop;
+        $block
+        ct state established,related accept
+        iifname "lan" accept
+    }
+}
+NFT
+    local i=2 machine
+    for machine in "$@"; do
+        new_ns "$machine"
+        cable "$machine" eth0 "$router" "l$machine"
+        in_ns "$router" ip link set "l$machine" master lan
+        in_ns "$machine" ip addr add "10.31.$n.$i/24" dev eth0
+        in_ns "$machine" ip route add default via "10.31.$n.1"
+        if [[ $v6 == v6 ]]; then
+            in_ns "$machine" ip -6 addr add "fd31:$n::$i/64" dev eth0 nodad
+            in_ns "$machine" ip -6 route add default via "fd31:$n::1"
+        fi
+        i=$((i + 1))
+    done
+}
+
+topology_up() { # NAME
+    public_up
+    case $1 in
+        punch) home_up 1 eim v4 open ann; home_up 2 eim v4 open bob; home_up 3 eim v4 open cid ;;
+        relay) home_up 1 apdm v4 open ann; home_up 2 apdm v4 open bob; home_up 3 apdm v4 open cid ;;
+        ipv6) home_up 1 apdm v6 open ann; home_up 2 apdm v6 open bob; home_up 3 apdm v4 open cid ;;
+        samehome) home_up 1 eim v4 open ann bob; home_up 3 eim v4 open cid ;;
+        udpblock) home_up 1 eim v4 open ann; home_up 2 eim v4 open bob; home_up 3 eim v4 udp-lobby-only cid ;;
+        *) fail "no topology '$1' (see --help)" ;;
+    esac
+}
+
+topology_down() {
+    stop_processes
+    for ns in "${NAMESPACES[@]}"; do ip netns del "$ns" 2>/dev/null || true; done
+    NAMESPACES=()
+}
+
+start_lobby() { # FOLDER
+    in_ns pub dotnet "$SERVER" --bind "$LOBBY" --port "$LOBBY_PORT" --no-services >"$1/lobby.log" 2>&1 &
+    PIDS+=($!)
+    local n=0
+    until grep -q "lobby server started" "$1/lobby.log"; do
+        ((n++ < 300)) || { cat "$1/lobby.log"; fail "the lobby server did not start"; }
+        sleep 0.1
+    done
+}
+
+# One game in its machine's namespace, under a virtual screen of its own, with its script.
+start_game() { # FOLDER MACHINE SCRIPT
+    local folder=$1 machine=$2 script="$SCRIPTS/$3.txt" display
+    mkdir -p "$folder/$machine"
+    in_ns "$machine" Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$folder/$machine.display" >"$folder/$machine-xvfb.log" 2>&1 &
+    PIDS+=($!)
+    for _ in $(seq 300); do [[ -s $folder/$machine.display ]] && break; sleep 0.1; done
+    display=$(head -1 "$folder/$machine.display")
+    [[ -n $display ]] || fail "the virtual screen of $machine did not start"
+    (cd "$folder/$machine" && DISPLAY=:$display FLIPHAUL_SERVICES=off exec ip netns exec "$(ns "$machine")" dotnet "$GAME" --data-dir data \
+        --lobby "$LOBBY:$LOBBY_PORT" --lan-port "$LAN_PORT" --input-script "$script" >"$folder/$machine.log" 2>&1) &
+    GAME_PIDS[$machine]=$!
+    PIDS+=($!)
+}
+
+# Seconds between the first lines holding two texts in a log (its lines start with HH:MM:SS.mmm).
+seconds_between() { # LOG FROM TO
+    awk -v from="$2" -v to="$3" '
+        function t(line) { split(substr(line, 1, 12), p, ":"); return p[1] * 3600 + p[2] * 60 + p[3] }
+        index($0, from) && !a { a = t($0) }
+        index($0, to) && a && !b { b = t($0) }
+        END { if (a && b) printf "%.2f", b - a; else printf "?" }' "$1"
+}
+
+race() { # TOPOLOGY
+    local topology=$1 folder="$WORK/$1" failed="" machine code
+    mkdir -p "$folder"
+    topology_up "$topology"
+    start_lobby "$folder"
+    declare -gA GAME_PIDS=()
+    start_game "$folder" ann host
+    start_game "$folder" bob bob
+    start_game "$folder" cid cid
+    local deadline=$((SECONDS + LIMIT_S))
+    for machine in ann bob cid; do
+        while kill -0 "${GAME_PIDS[$machine]}" 2>/dev/null && ((SECONDS < deadline)); do sleep 1; done
+        if kill -0 "${GAME_PIDS[$machine]}" 2>/dev/null; then failed+=" $machine did not end within ${LIMIT_S} s;"; continue; fi
+        code=0
+        wait "${GAME_PIDS[$machine]}" || code=$?
+        ((code == 0)) || failed+=" $machine ended with exit code $code ($(grep -m1 -E 'ERROR' "$folder/$machine.log" || echo 'no error line'));"
+        grep -q "Results:" "$folder/$machine.log" || failed+=" $machine never logged 'Results:';"
+    done
+    sleep 2 # the lobby closes the session's relay pairs once the host has gone
+    check_paths "$topology" "$folder" failed
+    report "$topology" "$folder" "$failed"
+    topology_down
+}
+
+# What each topology must show: the path each joiner took.
+check_paths() { # TOPOLOGY FOLDER FAILED_VAR
+    local -n out=$3
+    local want_bob want_cid
+    case $1 in
+        punch|samehome) want_bob=direct; want_cid=direct ;;
+        relay) want_bob=relay; want_cid=relay ;;
+        ipv6|udpblock) want_bob=direct; want_cid=relay ;;
+    esac
+    path_is "$2/bob.log" "$want_bob" || out+=" bob's connection is not $want_bob;"
+    path_is "$2/cid.log" "$want_cid" || out+=" cid's connection is not $want_cid;"
+    [[ $1 == ipv6 ]] && ! grep -q "Reaching the host directly at \[fd31:" "$2/bob.log" && out+=" bob did not reach the host over IPv6;"
+    [[ $1 == samehome ]] && ! grep -q "Reaching the host directly at 10.31.1." "$2/bob.log" && out+=" bob did not use the host's local address;"
+    return 0
+}
+
+path_is() { # LOG direct|relay
+    if [[ $2 == relay ]]; then grep -q "Joined session .*(through the relay)" "$1"; else grep -q "Joined session .*(direct connection)" "$1"; fi
+}
+
+report() { # TOPOLOGY FOLDER FAILED
+    local topology=$1 folder=$2 failed=$3 machine line
+    for machine in bob cid; do
+        local join path rtt
+        join=$(seconds_between "$folder/$machine.log" "Joining lobby:" "Lobby room ready")
+        path=$( (grep -o -m1 "Joined session .*" "$folder/$machine.log" || true) | sed 's/.*(\(.*\))/\1/')
+        rtt=$(grep -o -m1 "Round trip to the host: median [0-9]* ms, max [0-9]* ms" "$folder/$machine.log" | sed 's/Round trip to the host: //' || true)
+        line="$topology $machine: Join to room ${join} s, ${path:-?}, round trip ${rtt:-?}"
+        say "$line"
+        RESULTS+=("$line")
+    done
+    local relayed
+    relayed=$( (grep -o "[0-9]* bytes relayed in [0-9]* s" "$folder/lobby.log" || true) | awk '{b += $1; s = ($5 > s ? $5 : s)} END {printf "%d bytes in %d pairs, longest %d s", b, NR, s}')
+    RESULTS+=("$topology relay: $relayed")
+    say "$topology relay: $relayed"
+    if [[ -n $failed ]]; then
+        for machine in ann bob cid; do
+            say "--- last lines of $machine:"
+            tail -6 "$folder/$machine.log" | sed 's/^/    /'
+        done
+        say "FAIL $topology:$failed"
+        FAILED+=("$topology")
+    else
+        say "PASS $topology: $(grep -h "Results:" "$folder/ann.log" | tail -1 | sed 's/^.*Results:/Results:/')"
+    fi
+}
+
+FAILED=()
+ensure_tools
+build
+for topology in "${TOPOLOGIES[@]}"; do
+    say "== $topology"
+    race "$topology"
+done
+say "== summary (load average $(cut -d' ' -f1-3 /proc/loadavg))"
+printf '    %s\n' "${RESULTS[@]}"
+((${#FAILED[@]} == 0)) || fail "topologies that failed: ${FAILED[*]}"
+say "PASS: ${TOPOLOGIES[*]}"
