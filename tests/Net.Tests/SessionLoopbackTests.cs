@@ -113,7 +113,7 @@ public sealed class SessionLoopbackTests
 
     [Theory]
     [InlineData(99)]
-    [InlineData(3)] // the version before body states went unreliably
+    [InlineData(4)] // the version before body states went unreliably
     public void A_client_of_another_protocol_version_is_refused_with_incompatible_configuration(int version)
     {
         using var rig = new NetRig();
