@@ -278,6 +278,10 @@ public static class Program
         }
 
         Console.WriteLine($"Replay check: reproduced {run.steps} steps and {replay.Hashes.Count} state hashes of '{run.stage}' in {seconds} s");
+        // The services server reads this line for the time it puts on the stage's board.
+        Console.WriteLine(run.FinishTimedSteps is { } timed
+            ? $"Replay check: finish time {timed.ToString(System.Globalization.CultureInfo.InvariantCulture)} steps"
+            : "Replay check: no finish");
         return 0;
     }
 

@@ -10,12 +10,12 @@ using FlipHaul.Scenes;
 namespace FlipHaul.Bench.Driving;
 
 /// <summary>
-/// "replay-check [stage] [seconds] [repeats]": the scripted player drives the stage for that many
+/// "replay-check [stage] [seconds] [repeats] [FILE]": the scripted player drives the stage for that many
 /// seconds of game time (60 by default) while the stage records the run, then the run is checked by
 /// replaying it headless (as a server would) <c>repeats</c> times on this thread. Prints the median
 /// check time next to two yardsticks measured in the same process: the stage built and its run
 /// replayed for one step only (what loading costs), and the recorded drive itself. Fails unless the
-/// run drove at least 100 units and every check reproduced it.
+/// run drove at least 100 units and every check reproduced it. With FILE, the run is also written there.
 /// </summary>
 public static class ReplayCheckBenchmark
 {
@@ -27,6 +27,12 @@ public static class ReplayCheckBenchmark
         var drive = Stopwatch.StartNew();
         var run = Record(stage, seconds);
         drive.Stop();
+        if (args.Length > 3)
+        {
+            // Kept for timing the game's own checker process on the same run.
+            File.WriteAllText(args[3], run.ToJson());
+        }
+
         if (run.distance < 100f)
         {
             Console.Error.WriteLine($"The scripted run got only {run.distance:0} units; nothing worth checking was measured.");

@@ -1,6 +1,6 @@
 namespace FlipHaul.GameServices.Catalogue;
 
-/// <summary>The seven leaderboards and five achievements the game reports to, with the limits the server holds them to.</summary>
+/// <summary>The leaderboards (the seven counted ones and a best-time board per stage) and five achievements the game reports to, with the limits the server holds them to.</summary>
 public static class ServiceCatalogue
 {
     /// <summary>
@@ -15,6 +15,9 @@ public static class ServiceCatalogue
     /// <summary>Flips a finished run can bring home, over every run a player can drive.</summary>
     public const long MaxFlips = 100_000_000;
 
+    /// <summary>The longest run a best time can come from, in physics steps of 0.02 s (15 minutes).</summary>
+    public const long MaxRunSteps = 45_000;
+
     /// <summary>Achievement progress is a percentage.</summary>
     public const int FullProgress = 100;
 
@@ -27,6 +30,10 @@ public static class ServiceCatalogue
         new("leaderboard_the_legends", "The Legends", "Finishes of all stages", MaxAllFinishes),
         new("leaderboard_backflip_master", "Backflip Master", "Back flips", MaxFlips),
         new("leaderboard_frontflip_master", "Frontflip Master", "Front flips", MaxFlips),
+        new("leaderboard_time_summer", "Summer Best Time", "Summer best time", MaxRunSteps, "stage-summer"),
+        new("leaderboard_time_winter", "Winter Best Time", "Winter best time", MaxRunSteps, "stage-winter"),
+        new("leaderboard_time_city", "City Best Time", "City best time", MaxRunSteps, "stage-city"),
+        new("leaderboard_time_wild_west", "Wild West Best Time", "Wild West best time", MaxRunSteps, "stage-wildwest"),
     ];
 
     public static IReadOnlyList<AchievementDefinition> Achievements { get; } =
@@ -39,6 +46,9 @@ public static class ServiceCatalogue
     ];
 
     public static BoardDefinition? FindBoard(string? id) => Boards.FirstOrDefault(b => b.Id == id);
+
+    /// <summary>The best-time board of a stage scene, or null.</summary>
+    public static BoardDefinition? TimeBoardOf(string? stage) => Boards.FirstOrDefault(b => b.Stage is not null && b.Stage == stage);
 
     public static AchievementDefinition? FindAchievement(string? id) => Achievements.FirstOrDefault(a => a.Id == id);
 }

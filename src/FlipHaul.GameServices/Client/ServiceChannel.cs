@@ -47,7 +47,8 @@ public sealed class ServiceChannel : IAsyncDisposable, IDisposable
         }
     }
 
-    public async Task<ServiceResponse> SendAsync(ServiceRequest request, CancellationToken cancel = default)
+    /// <param name="timeout">How long this answer may take, when not the channel's usual time.</param>
+    public async Task<ServiceResponse> SendAsync(ServiceRequest request, TimeSpan? timeout = null, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(request);
         await _turn.WaitAsync(cancel).ConfigureAwait(false);
@@ -60,7 +61,7 @@ public sealed class ServiceChannel : IAsyncDisposable, IDisposable
 
             request.Seq = ++_seq;
             using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-            limit.CancelAfter(_timeout);
+            limit.CancelAfter(timeout ?? _timeout);
             await MessageFraming.WriteFrameAsync(_stream, MessageFraming.Encode(request, ServiceJsonContext.Default.ServiceRequest), limit.Token).ConfigureAwait(false);
             var body = await MessageFraming.ReadFrameAsync(_stream, ProtocolLimits.MaxResponseBytes, limit.Token).ConfigureAwait(false)
                 ?? throw new ServiceUnavailableException("the game-services server closed the connection");

@@ -17,7 +17,8 @@ public static class RequestValidator
         return request.Op switch
         {
             ServiceOps.SignIn => CheckSignIn(request),
-            ServiceOps.ReportScore => CheckBoard(request.Board) ?? CheckValue(request.Board!, request.Value),
+            ServiceOps.ReportScore => CheckBoard(request.Board) ?? CheckValue(request.Board!, request.Value) ?? CheckUnchecked(request.Board!),
+            ServiceOps.ReportRun => CheckRun(request),
             ServiceOps.ReportProgress => CheckProgress(request),
             ServiceOps.LoadScores => CheckBoard(request.Board) ?? CheckLoad(request),
             ServiceOps.LoadAchievements => null,
@@ -85,6 +86,35 @@ public static class RequestValidator
 
     private static string? CheckBoard(string? board) =>
         ServiceCatalogue.FindBoard(board) is null ? $"unknown leaderboard '{Shorten(board)}'" : null;
+
+    private static string? CheckUnchecked(string boardId)
+    {
+        var board = ServiceCatalogue.FindBoard(boardId)!;
+        return board.TakesCheckedRuns ? $"{board.Title} takes only times sent with their run" : null;
+    }
+
+    private static string? CheckRun(ServiceRequest request)
+    {
+        var board = ServiceCatalogue.FindBoard(request.Board);
+        if (board is not { TakesCheckedRuns: true })
+        {
+            return $"'{Shorten(request.Board)}' is not a best-time board";
+        }
+
+        if (CheckValue(board.Id, request.Value) is { } problem)
+        {
+            return problem;
+        }
+
+        if (request.Value == 0)
+        {
+            return "a best time is at least one step";
+        }
+
+        return request.Run is { Length: > 0 and <= ProtocolLimits.MaxRunChars }
+            ? null
+            : $"a best time needs its run, at most {ProtocolLimits.MaxRunChars.ToString(CultureInfo.InvariantCulture)} characters";
+    }
 
     private static string? CheckProgress(ServiceRequest request)
     {

@@ -24,4 +24,7 @@ public sealed class ServiceRequest
     public string? Start { get; set; }
 
     public int? Rows { get; set; }
+
+    /// <summary>A kept run's JSON, sent with a best time (<see cref="ServiceOps.ReportRun"/>).</summary>
+    public string? Run { get; set; }
 }

@@ -91,13 +91,13 @@ public sealed class ServiceStore : IDisposable
         return await command.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
     }, cancel);
 
-    /// <summary>Keeps the larger of the stored and the reported value; returns the player's best after the report.</summary>
+    /// <summary>Keeps the better of the stored and the reported value (the larger, the smaller on a time board); returns the player's best after the report.</summary>
     public Task<long> SubmitScoreAsync(string board, string playerId, long value, CancellationToken cancel = default) => WriteAsync(async connection =>
     {
-        await using (var upsert = Command(connection, null, """
+        await using (var upsert = Command(connection, null, $"""
             INSERT INTO scores (board, player_id, value, reached_at) VALUES (@board, @player, @value, @now)
             ON CONFLICT (board, player_id) DO UPDATE SET value = excluded.value, reached_at = excluded.reached_at
-            WHERE excluded.value > scores.value
+            WHERE excluded.value {Better(board)} scores.value
             """))
         {
             Add(upsert, "@board", board);
@@ -143,9 +143,9 @@ public sealed class ServiceStore : IDisposable
     public async Task<ScoreEntry?> PlayerScoreAsync(string board, string playerId, CancellationToken cancel = default)
     {
         await using var connection = await OpenAsync(cancel).ConfigureAwait(false);
-        await using var command = Command(connection, null, """
+        await using var command = Command(connection, null, $"""
             SELECT s.value, s.reached_at, p.name,
-                (SELECT COUNT(*) FROM scores o WHERE o.board = s.board AND (o.value > s.value
+                (SELECT COUNT(*) FROM scores o WHERE o.board = s.board AND (o.value {Better(board)} s.value
                     OR (o.value = s.value AND (o.reached_at < s.reached_at OR (o.reached_at = s.reached_at AND o.player_id < s.player_id))))) + 1
             FROM scores s JOIN players p ON p.id = s.player_id
             WHERE s.board = @board AND s.player_id = @player
@@ -162,11 +162,11 @@ public sealed class ServiceStore : IDisposable
     public async Task<List<ScoreEntry>> ScoresAsync(string board, long firstRank, int count, CancellationToken cancel = default)
     {
         await using var connection = await OpenAsync(cancel).ConfigureAwait(false);
-        await using var command = Command(connection, null, """
+        await using var command = Command(connection, null, $"""
             SELECT s.player_id, p.name, s.value, s.reached_at
             FROM scores s JOIN players p ON p.id = s.player_id
             WHERE s.board = @board
-            ORDER BY s.value DESC, s.reached_at, s.player_id
+            ORDER BY s.value {(LowerIsBetter(board) ? "ASC" : "DESC")}, s.reached_at, s.player_id
             LIMIT @count OFFSET @skip
             """);
         Add(command, "@board", board);
@@ -182,6 +182,11 @@ public sealed class ServiceStore : IDisposable
 
         return rows;
     }
+
+    private static bool LowerIsBetter(string board) => Catalogue.ServiceCatalogue.FindBoard(board)?.LowerIsBetter == true;
+
+    /// <summary>The comparison that makes a value better on the board; chosen from the catalogue, never from a request.</summary>
+    private static string Better(string board) => LowerIsBetter(board) ? "<" : ">";
 
     /// <summary>Every achievement the player has progress on.</summary>
     public async Task<List<AchievementEntry>> AchievementsAsync(string playerId, CancellationToken cancel = default)

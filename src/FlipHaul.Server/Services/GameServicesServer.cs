@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using Engine.Logging;
 using FlipHaul.GameServices.Protocol;
 using FlipHaul.GameServices.Storage;
+using FlipHaul.Server.Services.Runs;
 
 namespace FlipHaul.Server.Services;
 
@@ -18,6 +19,8 @@ internal sealed class GameServicesServer : IDisposable
     private readonly ServiceStore _store;
     private readonly IDisposable? _dialect;
     private readonly RequestHandler _handler;
+    private readonly RunChecker _checker;
+    private readonly RunReports _runs;
     private readonly CancellationTokenSource _stop = new();
     private readonly SemaphoreSlim _slots;
     private readonly PlayerRateLimits _limits;
@@ -39,7 +42,9 @@ internal sealed class GameServicesServer : IDisposable
         _store = new ServiceStore(dialect);
         _limits = new PlayerRateLimits(options);
         _limitedLog = new LogLimiter(log);
-        _handler = new RequestHandler(_store, _limits, _limitedLog, NameRules.Load(options.BlockListPath, log));
+        _checker = new RunChecker(options.RunChecker, options.RunCheckLimits, log);
+        _runs = new RunReports(_store, _checker, log);
+        _handler = new RequestHandler(_store, _limits, _limitedLog, NameRules.Load(options.BlockListPath, log), _runs);
         _slots = new SemaphoreSlim(options.MaxConnections, options.MaxConnections);
     }
 
@@ -101,6 +106,8 @@ internal sealed class GameServicesServer : IDisposable
         _store.Dispose();
         _dialect?.Dispose();
         _limits.Dispose();
+        _runs.Dispose();
+        _checker.Dispose();
         _stop.Dispose();
     }
 
@@ -248,7 +255,9 @@ internal sealed class GameServicesServer : IDisposable
         {
             using var idle = CancellationTokenSource.CreateLinkedTokenSource(stop);
             idle.CancelAfter(_options.IdleTimeout);
-            var body = await MessageFraming.ReadFrameAsync(stream, ProtocolLimits.MaxRequestBytes, idle.Token).ConfigureAwait(false);
+            // Only a signed-in player may send a request over the usual bound, and only a best time with its run.
+            var bound = state.PlayerId is null ? ProtocolLimits.MaxRequestBytes : ProtocolLimits.MaxRunRequestBytes;
+            var body = await MessageFraming.ReadFrameAsync(stream, bound, idle.Token).ConfigureAwait(false);
             if (body is null)
             {
                 return;
@@ -256,6 +265,11 @@ internal sealed class GameServicesServer : IDisposable
 
             state.LastActive = System.Diagnostics.Stopwatch.GetTimestamp();
             var request = MessageFraming.Decode(body, ServiceJsonContext.Default.ServiceRequest);
+            if (body.Length > ProtocolLimits.MaxRequestBytes && request?.Op != ServiceOps.ReportRun)
+            {
+                throw new ProtocolException($"a request of {body.Length} bytes is over {ProtocolLimits.MaxRequestBytes} and not a best time with its run");
+            }
+
             var response = request is null
                 ? ServiceResponse.Failure(0, ServiceErrors.BadRequest, "the message is not a request in JSON")
                 : await HandleSafelyAsync(request, state, stop).ConfigureAwait(false);

@@ -3,6 +3,7 @@ using Engine.Logging;
 using FlipHaul.GameServices.Catalogue;
 using FlipHaul.GameServices.Protocol;
 using FlipHaul.GameServices.Storage;
+using FlipHaul.Server.Services.Runs;
 
 namespace FlipHaul.Server.Services;
 
@@ -13,20 +14,22 @@ internal sealed class RequestHandler
     private readonly PlayerRateLimits _limits;
     private readonly LogLimiter _limitedLog;
     private readonly NameRules _names;
+    private readonly RunReports _runs;
 
-    public RequestHandler(ServiceStore store, PlayerRateLimits limits, LogLimiter limitedLog, NameRules names)
+    public RequestHandler(ServiceStore store, PlayerRateLimits limits, LogLimiter limitedLog, NameRules names, RunReports runs)
     {
         _store = store;
         _limits = limits;
         _limitedLog = limitedLog;
         _names = names;
+        _runs = runs;
     }
 
     public async Task<ServiceResponse> HandleAsync(ServiceRequest request, ConnectionState state, CancellationToken cancel)
     {
         ArgumentNullException.ThrowIfNull(request);
         ArgumentNullException.ThrowIfNull(state);
-        if (request.Op == ServiceOps.ReportScore && ServiceCatalogue.FindBoard(request.Board) is not null
+        if (request.Op is ServiceOps.ReportScore or ServiceOps.ReportRun && ServiceCatalogue.FindBoard(request.Board) is not null
             && RequestValidator.CheckValue(request.Board!, request.Value) is { } refusal)
         {
             return ServiceResponse.Failure(request.Seq, ServiceErrors.Refused, refusal);
@@ -55,6 +58,7 @@ internal sealed class RequestHandler
 
         return request.Op switch
         {
+            ServiceOps.ReportRun => await _runs.ReportAsync(request, player, cancel).ConfigureAwait(false),
             ServiceOps.ReportScore => Done(request, await _store.SubmitScoreAsync(request.Board!, player, request.Value!.Value, cancel).ConfigureAwait(false)),
             ServiceOps.ReportProgress => Done(request, await _store.SubmitProgressAsync(request.Achievement!, player, request.Progress!.Value, cancel).ConfigureAwait(false)),
             ServiceOps.LoadScores => await LoadScoresAsync(request, player, cancel).ConfigureAwait(false),

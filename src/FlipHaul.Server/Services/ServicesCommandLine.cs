@@ -5,14 +5,14 @@ namespace FlipHaul.Server.Services;
 
 /// <summary>
 /// Takes the game-services options out of the server's arguments and leaves the rest for the lobby:
-/// --services-port N, --services-bind ADDRESS, --services-db FILE, --services-postgres, --no-services.
+/// --services-port N, --services-bind ADDRESS, --services-db FILE, --services-postgres, --run-checker PROGRAM, --no-services.
 /// </summary>
 internal static class ServicesCommandLine
 {
     public const string Usage =
         "game services: [--services-port N (TCP; default: the number of the lobby's port, 0 picks a free one)] [--services-bind ADDRESS] " +
         "[--services-db FILE (SQLite, default fliphaul-services.db)] [--services-postgres (connection string from $" +
-        ServicesOptions.PostgresVariable + ")] [--no-services]";
+        ServicesOptions.PostgresVariable + ")] [--run-checker PROGRAM (the game, or its FlipHaul.dll, that replays best times before they go on a board)] [--no-services]";
 
     /// <summary>The services' options, or null with the reason; <paramref name="rest"/> gets the arguments that are not theirs.</summary>
     public static ServicesOptions? Parse(IReadOnlyList<string> args, Func<string, string?> environment, out List<string> rest, out string? error)
@@ -38,14 +38,14 @@ internal static class ServicesCommandLine
                     }
 
                     break;
-                case "--services-port" or "--services-bind" or "--services-db":
+                case "--services-port" or "--services-bind" or "--services-db" or "--run-checker":
                     if (i + 1 >= args.Count)
                     {
                         error = $"'{args[i]}' needs a value";
                         return null;
                     }
 
-                    error = Apply(options, args[i], args[++i]);
+                    error = Apply(options, args[i], args[++i], environment);
                     if (error is not null)
                     {
                         return null;
@@ -61,7 +61,13 @@ internal static class ServicesCommandLine
         return options;
     }
 
-    private static string? Apply(ServicesOptions options, string option, string value)
+    /// <summary>A .dll runs under the dotnet host that runs this server (or the one on the path); anything else is run as it is.</summary>
+    public static IReadOnlyList<string> CheckerCommand(string program, Func<string, string?> environment) =>
+        program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)
+            ? [environment("DOTNET_HOST_PATH") ?? "dotnet", program]
+            : [program];
+
+    private static string? Apply(ServicesOptions options, string option, string value, Func<string, string?> environment)
     {
         switch (option)
         {
@@ -80,6 +86,14 @@ internal static class ServicesCommandLine
                 }
 
                 options.Address = address;
+                return null;
+            case "--run-checker":
+                if (string.IsNullOrWhiteSpace(value))
+                {
+                    return "'--run-checker' needs the game's program or its .dll";
+                }
+
+                options.RunChecker = CheckerCommand(Path.GetFullPath(value), environment);
                 return null;
             default:
                 if (string.IsNullOrWhiteSpace(value))

@@ -50,6 +50,11 @@ internal sealed class ServicesOptions
 
     public double ReportBurst { get; set; } = 40;
 
+    /// <summary>The program (and its first arguments) that replays a sent run; null: best times are "could not be checked".</summary>
+    public IReadOnlyList<string>? RunChecker { get; set; }
+
+    public Runs.RunCheckLimits RunCheckLimits { get; set; } = new();
+
     /// <summary>A connection that sends nothing for this long is closed.</summary>
     public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromMinutes(2);
 }

@@ -93,6 +93,11 @@ public sealed class RunRecorder : Component
         var best = RunStore.Of(Engine)?.Best(stage);
         KeptAsBest = KeepRun(run);
         Kept = run;
+        if (KeptAsBest && run.FinishTimedSteps is { } timed)
+        {
+            _hud?.IGS?.ReportBestRun(stage, timed, run.ToJson());
+        }
+
         RunKept?.Invoke(run, best);
     }
 

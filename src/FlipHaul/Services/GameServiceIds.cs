@@ -10,6 +10,10 @@ public static class GameServiceIds
     public const string leaderboard_the_legends = "leaderboard_the_legends";
     public const string leaderboard_backflip_master = "leaderboard_backflip_master";
     public const string leaderboard_frontflip_master = "leaderboard_frontflip_master";
+    public const string leaderboard_time_summer = "leaderboard_time_summer";
+    public const string leaderboard_time_winter = "leaderboard_time_winter";
+    public const string leaderboard_time_city = "leaderboard_time_city";
+    public const string leaderboard_time_wild_west = "leaderboard_time_wild_west";
     public const string achievement_truck_driver = "achievement_truck_driver";
     public const string achievement_truck_hot_driver = "achievement_truck_hot_driver";
     public const string achievement_truck_pro_driver = "achievement_truck_pro_driver";

@@ -56,6 +56,18 @@ public sealed class InGameService : Component
         Client.ReportScore(score, leaderboard, _ => { });
     }
 
+    /// <summary>Sends a finished run that became the stage's best, with its time, to the stage's time board.</summary>
+    public void ReportBestRun(string stage, int timedSteps, string run)
+    {
+        if (!Client.IsAuthenticated || GameServices.Catalogue.ServiceCatalogue.TimeBoardOf(stage) is not { } board)
+        {
+            return;
+        }
+
+        _reports.Add(new ServiceReport(board.Id, timedSteps));
+        Client.ReportBestRun(timedSteps, board.Id, run, _ => { });
+    }
+
     protected override void Awake()
     {
         if (!Client.IsAuthenticated)

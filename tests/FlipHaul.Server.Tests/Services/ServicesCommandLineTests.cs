@@ -27,6 +27,25 @@ public sealed class ServicesCommandLineTests
     }
 
     [Theory]
+    [InlineData("/opt/fliphaul/FlipHaul", null, new[] { "/opt/fliphaul/FlipHaul" })]
+    [InlineData("/opt/fliphaul/FlipHaul.dll", "/usr/share/dotnet/dotnet", new[] { "/usr/share/dotnet/dotnet", "/opt/fliphaul/FlipHaul.dll" })]
+    [InlineData("/opt/fliphaul/FlipHaul.dll", null, new[] { "dotnet", "/opt/fliphaul/FlipHaul.dll" })]
+    public void The_run_checker_is_the_game_run_directly_or_its_dll_under_the_dotnet_host(string program, string? host, string[] command)
+    {
+        var options = ServicesCommandLine.Parse(["--run-checker", program], v => v == "DOTNET_HOST_PATH" ? host : null, out var rest, out var error);
+
+        Assert.Null(error);
+        Assert.Empty(rest);
+        Assert.Equal(command, options!.RunChecker);
+    }
+
+    [Fact]
+    public void Without_the_option_no_run_checker_is_configured() =>
+        Assert.Null(ServicesCommandLine.Parse([], _ => null, out _, out _)!.RunChecker);
+
+    [Theory]
+    [InlineData(new[] { "--run-checker" }, "'--run-checker' needs a value")]
+    [InlineData(new[] { "--run-checker", " " }, "'--run-checker' needs the game's program")]
     [InlineData(new[] { "--services-port", "70000" }, "'--services-port' must be a whole number from 0 to 65535")]
     [InlineData(new[] { "--services-port", "-1" }, "'--services-port' must be a whole number")]
     [InlineData(new[] { "--services-bind", "localhost" }, "'--services-bind' must be an IP address")]

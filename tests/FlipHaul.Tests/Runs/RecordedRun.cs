@@ -16,7 +16,8 @@ namespace FlipHaul.Tests.Runs;
 /// </summary>
 internal sealed class RecordedRun : IDisposable
 {
-    public RecordedRun(string stage, int seed, float seconds = 150f, int truck = 0)
+    /// <param name="signedIn">Whether the player is signed in to game services kept in the run's folder (no server).</param>
+    public RecordedRun(string stage, int seed, float seconds = 150f, int truck = 0, bool signedIn = false)
     {
         Directory.CreateDirectory(Folder);
         var host = new HeadlessHost(0.02, captureLog: false);
@@ -28,6 +29,13 @@ internal sealed class RecordedRun : IDisposable
         store.SetInt(SelectionKeys.SelectedCar, truck);
         Engine.AddSubsystem(new SettingsSubsystem(store));
         Store = Engine.AddSubsystem(new RunStore(Folder));
+        if (signedIn)
+        {
+            Services = Engine.AddSubsystem(new FlipHaul.Services.Client.GameServicesSubsystem(null, Folder));
+            Services.Client.Authenticate(_ => { });
+            Services.Flush(TimeSpan.FromSeconds(10));
+        }
+
         GameScenes.Register(Engine);
         Engine.Scenes.LoadSceneAsync(stage);
         host.StepUntil(() => Engine.FindFirst<RunRecorder>() is not null, 600);
@@ -52,6 +60,8 @@ internal sealed class RecordedRun : IDisposable
 
     public RunStore Store { get; }
 
+    public FlipHaul.Services.Client.GameServicesSubsystem? Services { get; }
+
     public RunRecorder Recorder { get; }
 
     public RunRecording Run { get; }
@@ -59,6 +69,7 @@ internal sealed class RecordedRun : IDisposable
     public void Dispose()
     {
         Engine.Shutdown();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try
         {
             Directory.Delete(Folder, recursive: true);

@@ -9,10 +9,10 @@ internal sealed class ServerProcess : IDisposable
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
     private readonly ChildProcess _process;
 
-    public ServerProcess(string databasePath, int servicesPort = 0)
+    public ServerProcess(string databasePath, int servicesPort = 0, params string[] extra)
     {
         _process = ChildProcess.Built("FlipHaul.Server", ["--port", "0", "--bind", "127.0.0.1",
-            "--services-bind", "127.0.0.1", "--services-port", servicesPort.ToString(CultureInfo.InvariantCulture), "--services-db", databasePath]);
+            "--services-bind", "127.0.0.1", "--services-port", servicesPort.ToString(CultureInfo.InvariantCulture), "--services-db", databasePath, .. extra]);
         try
         {
             Port = int.Parse(_process.WaitForLine(@"game services started on TCP port (\d+)", Limit).Groups[1].Value, CultureInfo.InvariantCulture);

@@ -12,6 +12,14 @@ namespace FlipHaul.Tests.Services;
 /// <summary>The leaderboards and achievements screens as a player uses them: by mouse, keys and pad.</summary>
 public sealed class ServicesScreensTests
 {
+    [Theory]
+    [InlineData("leaderboard_time_summer", 3761, "1:15.22")]
+    [InlineData("leaderboard_time_city", 45_000, "15:00.00")]
+    [InlineData("leaderboard_time_winter", 1, "0:00.02")]
+    [InlineData("leaderboard_crown_summer", 12_345, "12,345")]
+    public void A_time_board_shows_minutes_seconds_and_hundredths_and_a_counted_board_its_count(string board, long value, string shown) =>
+        Assert.Equal(shown, ServicesScreens.ValueText(FlipHaul.GameServices.Catalogue.ServiceCatalogue.FindBoard(board)!, value));
+
     [Fact]
     public void The_board_shows_the_top_ten_and_the_players_own_rank_below_them()
     {

@@ -25,6 +25,9 @@ public interface IGameServicesClient
 
     void ReportScore(long score, string leaderboard, Action<bool> callback);
 
+    /// <summary>A best time in physics steps on a stage's time board, with the kept run (JSON) that made it, for the server to replay.</summary>
+    void ReportBestRun(long steps, string leaderboard, string run, Action<bool> callback);
+
     void ReportProgress(string achievement, double progress, Action<bool> callback);
 
     void LoadScores(string leaderboard, ScoreStart start, int rowCount, ScoreCollection collection, ScoreTimeSpan timeSpan, Action<ScoreLoad> callback);

@@ -46,6 +46,8 @@ public sealed class LocalServicesClient : IGameServicesClient, IDisposable
 
     public string UserId => _identity.PlayerId;
 
+    public string DataDirectory => _dataDirectory;
+
     public string DatabasePath => Path.Combine(_dataDirectory, FileName);
 
     public void Activate()
@@ -56,6 +58,9 @@ public sealed class LocalServicesClient : IGameServicesClient, IDisposable
         Run(async () => await SignInAsync().ConfigureAwait(false) ? SignInStatus.Success : SignInStatus.StorageUnavailable, callback);
 
     public void ReportScore(long score, string leaderboard, Action<bool> callback) => Run(() => SubmitScoreAsync(leaderboard, score), callback);
+
+    /// <summary>Kept here as the player's own best time; only a server checks the run.</summary>
+    public void ReportBestRun(long steps, string leaderboard, string run, Action<bool> callback) => Run(() => SubmitScoreAsync(leaderboard, steps), callback);
 
     public void ReportProgress(string achievement, double progress, Action<bool> callback) => Run(() => SubmitProgressAsync(achievement, progress), callback);
 

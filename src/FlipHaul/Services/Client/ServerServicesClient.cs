@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Engine.Core;
 using Engine.Logging;
+using FlipHaul.GameServices.Catalogue;
 using FlipHaul.GameServices.Client;
 using FlipHaul.GameServices.Protocol;
 
@@ -18,6 +19,9 @@ public sealed class ServerServicesClient : IGameServicesClient, IDisposable
     public const double DefaultRetrySeconds = 15;
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(2);
 
+    /// <summary>How long a best time's answer may take: the server replays the run first.</summary>
+    public static readonly TimeSpan RunCheckTimeout = TimeSpan.FromSeconds(60);
+
     private readonly string _host;
     private readonly int _port;
     private readonly InstallIdentity _identity;
@@ -25,6 +29,7 @@ public sealed class ServerServicesClient : IGameServicesClient, IDisposable
     private readonly EngineDispatcher _main;
     private readonly Log _log;
     private readonly SerialWork _work = new();
+    private readonly PendingRuns _pending;
     private ServiceChannel? _channel;
     private bool _signedIn;
     private bool _online;
@@ -40,6 +45,7 @@ public sealed class ServerServicesClient : IGameServicesClient, IDisposable
         _local = local ?? throw new ArgumentNullException(nameof(local));
         _main = main ?? throw new ArgumentNullException(nameof(main));
         _log = log ?? throw new ArgumentNullException(nameof(log));
+        _pending = new PendingRuns(local.DataDirectory, log);
     }
 
     public event Action<ServicesScreen>? ScreenRequested;
@@ -79,6 +85,14 @@ public sealed class ServerServicesClient : IGameServicesClient, IDisposable
 
         var answer = await SendAsync(new ServiceRequest { Op = ServiceOps.ReportScore, Board = leaderboard, Value = score }).ConfigureAwait(false);
         return answer is null || answer.Ok;
+    }, callback);
+
+    /// <summary>Kept locally and as a run to send until the server has answered it either way (taken or refused).</summary>
+    public void ReportBestRun(long steps, string leaderboard, string run, Action<bool> callback) => Run(async () =>
+    {
+        var kept = await _local.SubmitScoreAsync(leaderboard, steps).ConfigureAwait(false);
+        _pending.Keep(leaderboard, steps, run);
+        return await SendRunAsync(leaderboard, steps, run).ConfigureAwait(false) ?? kept;
     }, callback);
 
     public void ReportProgress(string achievement, double progress, Action<bool> callback) => Run(async () =>
@@ -203,6 +217,11 @@ public sealed class ServerServicesClient : IGameServicesClient, IDisposable
         var sent = 0;
         foreach (var (board, value) in await _local.BestValuesAsync().ConfigureAwait(false))
         {
+            if (ServiceCatalogue.FindBoard(board) is not { TakesCheckedRuns: false })
+            {
+                continue;
+            }
+
             sent += await SendAsync(new ServiceRequest { Op = ServiceOps.ReportScore, Board = board, Value = value }).ConfigureAwait(false) is { Ok: true } ? 1 : 0;
         }
 
@@ -211,14 +230,32 @@ public sealed class ServerServicesClient : IGameServicesClient, IDisposable
             sent += await SendAsync(new ServiceRequest { Op = ServiceOps.ReportProgress, Achievement = achievement, Progress = 100 }).ConfigureAwait(false) is { Ok: true } ? 1 : 0;
         }
 
+        foreach (var (board, steps, run) in _pending.All())
+        {
+            sent += await SendRunAsync(board, steps, run).ConfigureAwait(false) is true ? 1 : 0;
+        }
+
         if (sent > 0)
         {
             _log.Info($"Reported {sent} values kept on this computer to the game-services server");
         }
     }
 
+    /// <summary>True when the server put the time on its board, false when it refused the run, null while it has not answered (then the run stays to send).</summary>
+    private async Task<bool?> SendRunAsync(string board, long steps, string run)
+    {
+        var answer = await SendAsync(new ServiceRequest { Op = ServiceOps.ReportRun, Board = board, Value = steps, Run = run }, RunCheckTimeout).ConfigureAwait(false);
+        if (answer is null || answer.Error is ServiceErrors.Unchecked or ServiceErrors.RateLimited or ServiceErrors.ServerError)
+        {
+            return null;
+        }
+
+        _pending.Forget(board);
+        return answer.Ok;
+    }
+
     /// <summary>The server's answer, or null when there is no server (then the local store stands in).</summary>
-    private async Task<ServiceResponse?> SendAsync(ServiceRequest request)
+    private async Task<ServiceResponse?> SendAsync(ServiceRequest request, TimeSpan? timeout = null)
     {
         if (!IsOnline || _channel is null)
         {
@@ -227,7 +264,7 @@ public sealed class ServerServicesClient : IGameServicesClient, IDisposable
 
         try
         {
-            var answer = await _channel.SendAsync(request).ConfigureAwait(false);
+            var answer = await _channel.SendAsync(request, timeout).ConfigureAwait(false);
             if (!answer.Ok)
             {
                 _log.Warning($"The game-services server did not take a '{request.Op}' request: {LogText.Cut(answer.Reason)}");

@@ -211,7 +211,7 @@ public sealed class ServicesScreens : Component
             var mine = row is not null && row.PlayerId == Client.UserId;
             SetText(rank, row is null ? string.Empty : "#" + Number(row.Rank));
             SetText(name, row?.Name ?? string.Empty);
-            SetText(value, row is null ? string.Empty : Number(row.Value));
+            SetText(value, row is null ? string.Empty : ValueText(Board, row.Value));
             foreach (var label in new[] { rank, name, value })
             {
                 label.Color = mine ? ScreenLook.Own : Color.White;
@@ -224,7 +224,7 @@ public sealed class ServicesScreens : Component
         }
 
         SetText(OwnLine, load.PlayerScore is { } own
-            ? $"You: #{Number(own.Rank)}  {own.Name}  {Number(own.Value)}"
+            ? $"You: #{Number(own.Rank)}  {own.Name}  {ValueText(Board, own.Value)}"
             : "You have no value on this board yet: finish a stage to get on it.");
     }
 
@@ -293,6 +293,10 @@ public sealed class ServicesScreens : Component
             UISystem.Of(Engine).Select(SignInButton);
         }
     }
+
+    /// <summary>A value as its board counts it: a best time in physics steps reads as minutes, seconds and hundredths.</summary>
+    internal static string ValueText(BoardDefinition board, long value) =>
+        board.LowerIsBetter ? TimeSpan.FromMilliseconds(value * 20).ToString(@"m\:ss\.ff", CultureInfo.InvariantCulture) : Number(value);
 
     private static string Number(long value) => value.ToString("N0", CultureInfo.InvariantCulture);
 
