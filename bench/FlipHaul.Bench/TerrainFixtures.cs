@@ -68,4 +68,23 @@ public static class TerrainFixtures
 
         return new PrefabPoolData { prefabsData = [data] };
     }
+
+    /// <summary>Throws unless the terrain was built: chunks with meshes and colliders, and four clones a curve.</summary>
+    public static void CheckBuilt(string benchmark, EditableTerrainGenerator generator, int curves)
+    {
+        var chunks = generator.chunkPool?.chunks ?? [];
+        var clones = generator.prefabPool?.prefabs.Sum(p => p.clones.Count) ?? 0;
+        if (chunks.Count == 0 || clones != curves * 4)
+        {
+            throw new InvalidOperationException($"{benchmark} ({curves} curves): the terrain is not built: {chunks.Count} chunks and {clones} clones, where {curves * 4} clones were asked for.");
+        }
+
+        foreach (var chunk in chunks)
+        {
+            if (chunk.meshFilter.Mesh is not { Vertices.Length: > 0 } || chunk.chunkObject.GetComponent<Engine.Physics.Collider2D>() is null)
+            {
+                throw new InvalidOperationException($"{benchmark} ({curves} curves): chunk {chunk.chunkIndex} has no mesh or no collider.");
+            }
+        }
+    }
 }

@@ -7,7 +7,8 @@ namespace FlipHaul.Bench;
 /// <summary>
 /// Building a whole hand-shaped terrain from its records on a fresh terrain object: chunks,
 /// meshes, colliders and clones. One load per iteration; the many warm-up loads let the runtime
-/// finish compiling the load path at its full optimisation before anything is measured.
+/// finish compiling the load path at its full optimisation before anything is measured. After
+/// each load it checks that the terrain was built (see <see cref="TerrainFixtures.CheckBuilt"/>).
 /// </summary>
 [SimpleJob(warmupCount: 150, iterationCount: 15, invocationCount: 1)]
 [MemoryDiagnoser]
@@ -32,4 +33,7 @@ public class TerrainLoadBenchmarks
 
     [Benchmark]
     public void Load() => _generator!.Load();
+
+    [IterationCleanup]
+    public void CheckLoaded() => TerrainFixtures.CheckBuilt(nameof(TerrainLoadBenchmarks), _generator!, Curves);
 }

@@ -55,8 +55,8 @@ public sealed class DesktopHost
 
     public string LogFilePath => Path.Combine(DataPaths.LogsDirectory, LogFileName);
 
-    /// <summary>The folder with the game's font files.</summary>
-    public string FontDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+    /// <summary>The font files text is drawn with; without them text uses raylib's built-in font.</summary>
+    public FontFiles? Fonts { get; init; }
 
     /// <summary>Relative texture paths are read from here.</summary>
     public string AssetBaseDirectory { get; init; } = AppContext.BaseDirectory;
@@ -74,7 +74,7 @@ public sealed class DesktopHost
         }
 
         var render = RenderSystem.Of(engine);
-        var renderer = new DesktopRenderer(engine.Log, FontDirectory, AssetBaseDirectory);
+        var renderer = new DesktopRenderer(engine.Log, Fonts, AssetBaseDirectory);
         render.TextMeasurer = renderer.TextMeasurer;
         render.Screen.FullScreenChanged += ApplyFullScreenRequest;
         render.Screen.SizeRequested += ApplySizeRequest;

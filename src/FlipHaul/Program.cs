@@ -90,6 +90,7 @@ public static class Program
                 Version = GameIdentity.Version,
                 IconPng = Content.Export.PngEncoder.Encode(GameIcon.Paint(64)),
                 LogFileName = GameIdentity.LogFileName,
+                Fonts = GameFonts.Files(),
             };
         }
         catch (ArgumentException ex)

@@ -113,10 +113,10 @@ internal static class LoadRun
         {
             var player = entry.player;
             using var channel = await ServiceChannel.ConnectAsync("127.0.0.1", port, TimeSpan.FromSeconds(10), AddressOf(entry.index), cancel).ConfigureAwait(false);
-            await channel.SendAsync(player.SignIn(), cancel).ConfigureAwait(false);
+            await channel.SendAsync(player.SignIn(), cancel: cancel).ConfigureAwait(false);
             foreach (var (board, best) in player.Best)
             {
-                var answer = await channel.SendAsync(new ServiceRequest { Op = ServiceOps.LoadScores, Board = board, Start = ServiceOps.StartAtPlayer, Rows = 1 }, cancel).ConfigureAwait(false);
+                var answer = await channel.SendAsync(new ServiceRequest { Op = ServiceOps.LoadScores, Board = board, Start = ServiceOps.StartAtPlayer, Rows = 1 }, cancel: cancel).ConfigureAwait(false);
                 if (answer.Own?.Value != best)
                 {
                     Interlocked.Increment(ref missing);

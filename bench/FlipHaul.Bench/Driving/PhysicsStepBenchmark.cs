@@ -11,8 +11,9 @@ namespace FlipHaul.Bench.Driving;
 /// <summary>
 /// One physics step of a driving truck (box body and two motor wheels on wheel joints) on rolling
 /// edge-collider ground of 30, 3,000 and 30,000 chunks of 40 segments each, through the engine
-/// and, as the yardstick, the same scene built straight on the physics library (one static body
-/// per chunk; and, for comparison, chunks sharing bodies as the engine keeps them). The truck drives
+/// and, as the yardstick, the same scene built straight on the physics library the way the engine
+/// uses it: the chunks on shared static bodies (`LibrarySharedGround`). `LibraryBodyPerChunk`, one
+/// static body per chunk, is a use the engine never makes, shown for comparison only. The truck drives
 /// over the first 280 units and is carried back by six periods of the ground's shape, onto the
 /// same ground at the same height. Before and after measuring, 200 steps check that it drives on
 /// the ground (see <see cref="DriveCheck"/>).
@@ -55,14 +56,14 @@ public class PhysicsStepBenchmark
     [GlobalCleanup(Target = nameof(ThroughEngine))]
     public void CleanupEngine() => VerifyEngine("after measuring");
 
-    [GlobalSetup(Target = nameof(Library))]
+    [GlobalSetup(Target = nameof(LibraryBodyPerChunk))]
     public void SetupRaw()
     {
         _raw = new RawTruckWorld(Math.Max(Chunks, RollingGround.MinimumChunks));
         VerifyRaw("before measuring");
     }
 
-    [GlobalCleanup(Target = nameof(Library))]
+    [GlobalCleanup(Target = nameof(LibraryBodyPerChunk))]
     public void CleanupRaw() => VerifyRaw("after measuring");
 
     [GlobalSetup(Target = nameof(LibrarySharedGround))]
@@ -78,12 +79,12 @@ public class PhysicsStepBenchmark
     [Benchmark]
     public void ThroughEngine() => StepEngine();
 
-    /// <summary>The yardstick: the library with one static body per chunk of ground.</summary>
-    [Benchmark(Baseline = true)]
-    public void Library() => _raw.Step();
-
-    /// <summary>The library with the chunks on shared static bodies, as the engine keeps unmoved ground.</summary>
+    /// <summary>For comparison only: the library with one static body per chunk of ground, a use the engine never makes.</summary>
     [Benchmark]
+    public void LibraryBodyPerChunk() => _raw.Step();
+
+    /// <summary>The yardstick: the library with the chunks on shared static bodies, as the engine keeps unmoved ground.</summary>
+    [Benchmark(Baseline = true)]
     public void LibrarySharedGround() => _raw.Step();
 
     private void StepEngine()

@@ -1,9 +1,11 @@
 using Engine.Core;
 using Engine.Desktop;
 using Engine.Desktop.Audio;
+using Engine.Desktop.Rendering;
 using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.Storage;
+using FlipHaul.Identity;
 
 namespace FlipHaul.Bench.Window;
 
@@ -11,13 +13,24 @@ namespace FlipHaul.Bench.Window;
 /// The yardstick of the game's window figures: the same desktop host and window at the same size
 /// with one camera clearing to a colour and nothing in view, and the audio device opened as the
 /// game opens it. Run it with the frame stats variable set, as the game, and compare their lines.
+/// It draws no text and loads no font; with "--engine-fonts" the host is given the game's font
+/// files, as the game gives them, and draws one line of text, so the engine's fonts are counted too.
 /// </summary>
 public static class EmptyWindow
 {
-    public static int Run(IReadOnlyList<string> args) => Run(args, "Empty window", "empty-window", _ => { });
+    public const string EngineFontsOption = "--engine-fonts";
+
+    public static int Run(IReadOnlyList<string> args)
+    {
+        var fonts = args.Contains(EngineFontsOption);
+        var rest = args.Where(a => a != EngineFontsOption).ToArray();
+        return fonts
+            ? Run(rest, "Empty window with the engine's fonts", "empty-window-fonts", ShowOneLine, GameFonts.Files())
+            : Run(rest, "Empty window", "empty-window", _ => { });
+    }
 
     /// <summary>The same window with <paramref name="content"/> added to the scene; <paramref name="name"/> names its log and default data folder.</summary>
-    public static int Run(IReadOnlyList<string> args, string title, string name, Action<GameEngine> content)
+    public static int Run(IReadOnlyList<string> args, string title, string name, Action<GameEngine> content, FontFiles? fonts = null)
     {
         var options = DesktopOptions.Parse(args);
         var engine = new GameEngine();
@@ -34,7 +47,11 @@ public static class EmptyWindow
         {
             Title = title,
             LogFileName = name + ".log",
+            Fonts = fonts,
         };
         return host.Run(engine);
     }
+
+    private static void ShowOneLine(GameEngine engine) =>
+        new GameObject("Line", engine).AddComponent<ScreenLine>();
 }

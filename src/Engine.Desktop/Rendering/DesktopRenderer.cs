@@ -12,9 +12,9 @@ internal sealed class DesktopRenderer : IDisposable
     private readonly WorldRenderer _world;
     private readonly OverlayPainter _overlay;
 
-    public DesktopRenderer(Log log, string fontDirectory, string baseDirectory)
+    public DesktopRenderer(Log log, FontFiles? fontFiles, string baseDirectory)
     {
-        _fonts = new FontSet(fontDirectory, log);
+        _fonts = new FontSet(fontFiles, log);
         _world = new WorldRenderer(log, baseDirectory, _fonts, Counter);
         _overlay = new OverlayPainter(_fonts, _world.Textures, Counter);
         TextMeasurer = new RaylibTextMeasurer(_fonts);

@@ -5,26 +5,37 @@ using Raylib_cs;
 namespace Engine.Desktop.Rendering;
 
 /// <summary>
-/// The game's typeface baked at several pixel sizes per style, so text of any size is drawn from
-/// an atlas close to its size and stays sharp. Covers Latin, Latin-1 and common punctuation.
-/// Without the font files it falls back to raylib's built-in font and says so in the log.
+/// The game's typeface at several pixel sizes per style, so text of any size is drawn from an
+/// atlas close to its size and stays sharp. A size's atlas is made when text first uses it, with
+/// the common Latin set, and takes in any other character (from the fallback faces when the main
+/// face lacks it) the first time text asks for it. Without font files it falls back to raylib's
+/// built-in font and says so in the log.
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
-    public const string RegularFile = "DejaVuSans.ttf";
-    public const string BoldFile = "DejaVuSans-Bold.ttf";
+    private static readonly int[] Sizes = [14, 20, 28, 40, 56, 80, 112];
 
-    private static readonly int[] BakedSizes = [14, 20, 28, 40, 56, 80, 112];
+    private readonly Dictionary<FontStyle, FontFace[]> _faces = [];
+    private readonly Dictionary<(FontStyle Style, int Size), GlyphAtlas> _atlases = [];
 
-    private readonly Dictionary<FontStyle, Font[]> _fonts = [];
-    private readonly List<Font> _loaded = [];
-
-    public FontSet(string directory, Log log)
+    public FontSet(FontFiles? files, Log log)
     {
-        var regular = Load(Path.Combine(directory, RegularFile), log);
-        _fonts[FontStyle.Regular] = regular;
-        _fonts[FontStyle.Bold] = Load(Path.Combine(directory, BoldFile), log) is { Length: > 0 } bold ? bold : regular;
-        Metrics = ReadMetrics(Path.Combine(directory, RegularFile), log);
+        if (files is null)
+        {
+            log.Info("No font files were given; text uses the built-in font.");
+            return;
+        }
+
+        var fallbacks = (files.Fallbacks ?? []).Select(path => FontFace.Load(path, log)).OfType<FontFace>().ToArray();
+        var regular = FontFace.Load(files.Regular, log);
+        var bold = files.Bold is null ? null : FontFace.Load(files.Bold, log);
+        _faces[FontStyle.Regular] = [.. Faces(regular, fallbacks)];
+        _faces[FontStyle.Bold] = [.. Faces(bold ?? regular, fallbacks)];
+        Metrics = regular?.Metrics;
+        if (regular is null)
+        {
+            log.Error("Text uses the built-in font.");
+        }
     }
 
     /// <summary>The regular face's metrics, or null when the font file could not be read.</summary>
@@ -32,6 +43,7 @@ internal sealed class FontSet : IDisposable
 
     public float LineSpacing => Metrics?.LineSpacing ?? 1f;
 
+    /// <summary>The characters every atlas starts with: Latin, Latin-1, Latin Extended-A and common punctuation.</summary>
     public static int[] Codepoints()
     {
         var codepoints = new List<int>();
@@ -42,76 +54,56 @@ internal sealed class FontSet : IDisposable
         return [.. codepoints];
     }
 
-    /// <summary>The atlas to draw text of a pixel size with: the smallest baked size not below it.</summary>
-    public Font For(float pixelSize, FontStyle style)
-    {
-        if (!_fonts.TryGetValue(style, out var fonts) || fonts.Length == 0)
-        {
-            return Raylib.GetFontDefault();
-        }
+    /// <summary>
+    /// The atlas to draw <paramref name="text"/> at a pixel size with: the smallest size not below
+    /// it, holding every character of the text.
+    /// </summary>
+    public Font For(float pixelSize, FontStyle style, string? text) =>
+        Atlas(pixelSize, style) is { } atlas ? atlas.For(text) : Raylib.GetFontDefault();
 
-        foreach (var font in fonts)
-        {
-            if (font.BaseSize >= pixelSize)
-            {
-                return font;
-            }
-        }
-
-        return fonts[^1];
-    }
+    /// <summary>Makes the atlases text will need ahead of time, so the first frame that draws it does not wait.</summary>
+    public void Prepare(float pixelSize, FontStyle style, string? text) => Atlas(pixelSize, style)?.For(text);
 
     public void Dispose()
     {
-        foreach (var font in _loaded)
+        foreach (var atlas in _atlases.Values)
         {
-            Raylib.UnloadFont(font);
+            atlas.Dispose();
         }
 
-        _loaded.Clear();
-        _fonts.Clear();
+        _atlases.Clear();
     }
 
-    private Font[] Load(string path, Log log)
+    private static IEnumerable<FontFace> Faces(FontFace? main, FontFace[] fallbacks) =>
+        main is null ? [] : [main, .. fallbacks];
+
+    private GlyphAtlas? Atlas(float pixelSize, FontStyle style)
     {
-        if (!File.Exists(path))
+        if (!_faces.TryGetValue(style, out var faces) || faces.Length == 0)
         {
-            log.Error($"Font file '{path}' is missing; text uses the built-in font.");
-            return [];
-        }
-
-        var codepoints = Codepoints();
-        var fonts = new List<Font>();
-        // Small sizes warn that tall accented capitals (such as U+0134) overhang the size; that is expected.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        foreach (var size in BakedSizes)
-        {
-            var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
-            if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
-            {
-                log.Error($"Font file '{path}' could not be read at size {size}.");
-                continue;
-            }
-
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            fonts.Add(font);
-            _loaded.Add(font);
-        }
-
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        return [.. fonts];
-    }
-
-    private static TrueTypeMetrics? ReadMetrics(string path, Log log)
-    {
-        try
-        {
-            return File.Exists(path) ? TrueTypeMetrics.Load(path) : null;
-        }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
-        {
-            log.Error($"Font metrics of '{path}' could not be read: {ex.Message}");
             return null;
         }
+
+        var size = SizeFor(pixelSize);
+        if (!_atlases.TryGetValue((style, size), out var atlas))
+        {
+            atlas = new GlyphAtlas(faces, size, Codepoints());
+            _atlases[(style, size)] = atlas;
+        }
+
+        return atlas;
+    }
+
+    private static int SizeFor(float pixelSize)
+    {
+        foreach (var size in Sizes)
+        {
+            if (size >= pixelSize)
+            {
+                return size;
+            }
+        }
+
+        return Sizes[^1];
     }
 }

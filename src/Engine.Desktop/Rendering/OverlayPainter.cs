@@ -93,7 +93,7 @@ internal sealed class OverlayPainter(FontSet fonts, TextureCache textures, DrawC
 
     private void PaintText(ScreenCommand command, Raylib_cs.Color color, ITextMeasurer measurer)
     {
-        var font = fonts.For(command.Size, command.Style);
+        var font = fonts.For(command.Size, command.Style, command.Text);
         var lineHeight = measurer.LineHeight(command.Size);
         var y = command.Rect.Y;
         foreach (var line in command.Text!.Split('\n'))

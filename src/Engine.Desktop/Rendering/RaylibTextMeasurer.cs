@@ -7,7 +7,7 @@ namespace Engine.Desktop.Rendering;
 internal sealed class RaylibTextMeasurer(FontSet fonts) : ITextMeasurer
 {
     public Vec2 Measure(string text, float size, FontStyle style = FontStyle.Regular) =>
-        new SingleFontMeasurer(fonts.For(size, style), fonts.LineSpacing).Measure(text, size, style);
+        new SingleFontMeasurer(fonts.For(size, style, text), fonts.LineSpacing).Measure(text, size, style);
 
     public float LineHeight(float size) => size * fonts.LineSpacing;
 }

@@ -19,7 +19,7 @@ internal sealed class WorldTextDrawer(FontSet fonts, DrawCounter counter)
 
     public void Draw(WorldText text, Camera camera)
     {
-        var font = fonts.For(PixelSize(text, camera), text.Style);
+        var font = fonts.For(PixelSize(text, camera), text.Style, text.Text);
         var scale = text.FontSize / font.BaseSize;
         counter.Quad(font.Texture.Id);
         Rlgl.PushMatrix();

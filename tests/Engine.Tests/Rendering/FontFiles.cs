@@ -7,6 +7,9 @@ internal static class FontFiles
 
     public static string Bold => Find("DejaVuSans-Bold.ttf");
 
+    /// <summary>The face for the scripts the main one lacks, CJK among them.</summary>
+    public static string Fallback => Find("DroidSansFallbackFull.ttf");
+
     private static string Find(string name)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)

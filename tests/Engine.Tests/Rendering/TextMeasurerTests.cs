@@ -6,6 +6,16 @@ public class TextMeasurerTests
 {
     private static readonly TrueTypeMetrics Regular = TrueTypeMetrics.Load(FontFiles.Regular);
     private static readonly TrueTypeMetrics Bold = TrueTypeMetrics.Load(FontFiles.Bold);
+    private static readonly TrueTypeMetrics Fallback = TrueTypeMetrics.Load(FontFiles.Fallback);
+
+    public static TheoryData<string, bool> OtherScripts => new()
+    {
+        // Cyrillic and Greek are in the main face; CJK only in the fallback.
+        { "Дмитрий Ёжиков", false },
+        { "Αλέξανδρος Ωμέγα", false },
+        { "王小明の車 가", true },
+        { "Аня & 李", true },
+    };
 
     [Fact]
     public void The_shipped_font_has_the_latin_and_punctuation_glyphs()
@@ -51,6 +61,24 @@ public class TextMeasurerTests
         var measurer = new TrueTypeTextMeasurer(Regular);
 
         Assert.Equal(measurer.Measure("?", 20f).X, measurer.Measure("\uE000", 20f).X, 4);
+    }
+
+    [Theory]
+    [MemberData(nameof(OtherScripts))]
+    public void Characters_of_other_scripts_are_measured_from_the_face_that_draws_them(string text, bool needsFallback)
+    {
+        var alone = new TrueTypeTextMeasurer(Regular, bakedSize: 20);
+        var withFallback = new TrueTypeTextMeasurer(Regular, bakedSize: 20, fallbacks: [Fallback]);
+
+        foreach (var rune in text.EnumerateRunes())
+        {
+            Assert.True(Regular.HasGlyph(rune.Value) || Fallback.HasGlyph(rune.Value), $"no face has U+{rune.Value:X4}");
+            var face = Regular.HasGlyph(rune.Value) ? Regular : Fallback;
+            Assert.Equal(MathF.Floor(face.Advance(rune.Value) * 20f), withFallback.Measure(rune.ToString(), 20f).X, 3);
+        }
+
+        var differs = MathF.Abs(alone.Measure(text, 20f).X - withFallback.Measure(text, 20f).X) > 0.5f;
+        Assert.Equal(needsFallback, differs);
     }
 
     [Fact]
