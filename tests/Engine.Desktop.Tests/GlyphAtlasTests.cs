@@ -1,8 +1,8 @@
 using Engine.Desktop.Rendering;
 using Engine.Logging;
 using Engine.Rendering;
-using ShippedFonts = Engine.Tests.Rendering.FontFiles;
 using Raylib_cs;
+using ShippedFonts = Engine.Tests.Rendering.FontFiles;
 
 namespace Engine.Desktop.Tests;
 

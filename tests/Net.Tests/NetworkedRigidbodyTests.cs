@@ -34,7 +34,7 @@ public sealed class NetworkedRigidbodyTests
         for (var frame = 0; frame < 150; frame++)
         {
             rig.StepAll(pauseMs: 16);
-            trace.Record(host.Handle.Tick, client.Handle.Tick);
+            trace.Record(host.Handle.Tick, clientBall.NetworkedTick);
         }
 
         trace.CheckStatesMatchTheHostsTicks();
@@ -86,7 +86,7 @@ public sealed class NetworkedRigidbodyTests
         {
             rig.StepAll();
             Record();
-            seen.Add((client.Handle.Tick, clientBody.NetworkedPosition, clientBody.NetworkedRotation));
+            seen.Add((clientBody.NetworkedTick, clientBody.NetworkedPosition, clientBody.NetworkedRotation));
         }
 
         Assert.True(seen.Select(s => s.Tick).Distinct().Count() > 60, "the client followed too few ticks");

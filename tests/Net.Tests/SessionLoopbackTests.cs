@@ -111,8 +111,10 @@ public sealed class SessionLoopbackTests
         Assert.True(fresh.Handle.IsServer);
     }
 
-    [Fact]
-    public void A_client_of_another_protocol_version_is_refused_with_incompatible_configuration()
+    [Theory]
+    [InlineData(99)]
+    [InlineData(4)] // the version before body states went unreliably
+    public void A_client_of_another_protocol_version_is_refused_with_incompatible_configuration(int version)
     {
         using var rig = new NetRig();
         var host = rig.NewPeer("Host");
@@ -121,7 +123,7 @@ public sealed class SessionLoopbackTests
         var client = rig.NewPeer("Client");
         var args = rig.Args(SessionMode.Client, "Versioned", peer: client);
         args.Settings = Net.Transport.NetworkSettings.ForLoopbackTests(rig.Settings.LobbyPort);
-        args.Settings.ProtocolVersion = 99;
+        args.Settings.ProtocolVersion = version;
         args.LobbyName = null;
         args.Address = System.Net.IPAddress.Loopback;
         args.Port = host.Handle.LocalPort;
@@ -130,6 +132,6 @@ public sealed class SessionLoopbackTests
         rig.StepUntil(() => client.Recorder.Shutdown is not null, "the refusal");
         Assert.Equal([ConnectFailedReason.ServerRefused], client.Recorder.ConnectFailures);
         Assert.Equal(ShutdownReason.IncompatibleConfiguration, client.Recorder.Shutdown);
-        Assert.True(client.Host.Capture.Contains(Engine.Logging.LogLevel.Error, $"protocol version {Net.Transport.NetworkSettings.CurrentProtocolVersion}, this game speaks 99"));
+        Assert.True(client.Host.Capture.Contains(Engine.Logging.LogLevel.Error, $"protocol version {Net.Transport.NetworkSettings.CurrentProtocolVersion}, this game speaks {version}"));
     }
 }

@@ -31,11 +31,13 @@ internal static class RaceScenario
         var spawnX = session.Host.Ask(m => m.Cars.Cars.Select(c => c.Transform.Position.X).ToList());
         Thread.Sleep(1000);
         var before = Bytes(session);
+        var bitsBefore = StateBits(session);
         var watch = Stopwatch.StartNew();
         session.Host.StartRecording();
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         var raceWork = session.Host.StopRecording();
         var after = Bytes(session);
+        var bitsAfter = StateBits(session);
         var elapsed = watch.Elapsed.TotalSeconds;
         var progress = CheckRaceRuns(session, spawnX);
         var down = before.Zip(after, (b, a) => (a.Down - b.Down) / elapsed).ToList();
@@ -48,6 +50,14 @@ internal static class RaceScenario
             + $"up mean {TrafficScenario.Kbit(up.Average())} max {TrafficScenario.Kbit(up.Max())} kbit/s "
             + $"(yardstick, {players} bare moving bodies: down {TrafficScenario.Kbit(yardDown.Average())}, up {TrafficScenario.Kbit(yardUp.Average())} kbit/s; "
             + $"x{Ratio(down.Average(), yardDown.Average())} down, x{Ratio(up.Average(), yardUp.Average())} up; UDP payload, IP and UDP headers not counted)");
+        // The yardstick of the states: the bits of the body states the host sent, quantised,
+        // bit-packed and coded against each client's acknowledged tick, per client.
+        var packed = (bitsAfter.Packed - bitsBefore.Packed) / 8.0 / elapsed / (players - 1);
+        var whole = (bitsAfter.Whole - bitsBefore.Whole) / 8.0 / elapsed / (players - 1);
+        BenchWorld.Require(packed > 0, "body states sent during the race");
+        output.WriteLine($"race, {players} trucks: bit-packed body states sent per client {TrafficScenario.Kbit(packed)} kbit/s "
+            + $"({TrafficScenario.Kbit(whole)} whole, with no baseline); down x{Ratio(down.Average(), packed)} that bound, "
+            + $"{packed * 8 / 50 / players:F1} bits per truck per tick (whole {whole * 8 / 50 / players:F1})");
         output.WriteLine($"race, {players} trucks: host work per frame {Summary(raceWork)} over {raceWork.Count} frames "
             + $"(yardstick, the same host in the lobby room: {Summary(lobbyWork)}; x{Ratio(Percentile(raceWork, 0.5), Percentile(lobbyWork, 0.5))} at the median)");
     }
@@ -81,6 +91,9 @@ internal static class RaceScenario
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         return machine.StopRecording();
     }
+
+    private static (long Packed, long Whole) StateBits(RaceSession session) =>
+        session.Host.Ask(m => (m.Launcher.Runner!.BodyStateBitsSent, m.Launcher.Runner!.BodyStateWholeBits));
 
     private static List<(long Down, long Up)> Bytes(RaceSession session) =>
         [.. session.Clients.Select(c => c.Ask(m => (m.Launcher.Runner!.BytesReceived, m.Launcher.Runner!.BytesSent)))];

@@ -66,8 +66,9 @@ internal sealed class BodyInterpolator2D(double tickSeconds = 0.02)
     }
 
     /// <summary>
-    /// Adds the state of a tick. The host sends only changes, so an unchanged body kept its last
-    /// state through the ticks in between: that is recorded first, or the body would slide across the gap.
+    /// Adds the state of a tick. The host sends every body each tick, so ticks missing in between
+    /// were lost on the way and the body is drawn straight across them; a state older than the
+    /// newest (one that came out of order) is not taken.
     /// </summary>
     public void Add(int tick, BodySample2D state)
     {
@@ -77,16 +78,15 @@ internal sealed class BodyInterpolator2D(double tickSeconds = 0.02)
             return;
         }
 
-        var (lastTick, lastState) = _samples[^1];
+        var lastTick = _samples[^1].Tick;
         if (tick <= lastTick)
         {
-            _samples[^1] = (lastTick, state);
-            return;
-        }
+            if (tick == lastTick)
+            {
+                _samples[^1] = (tick, state);
+            }
 
-        if (tick - 1 > lastTick)
-        {
-            _samples.Add((tick - 1, lastState));
+            return;
         }
 
         _samples.Add((tick, state));

@@ -1,25 +1,26 @@
 using Engine.Mathematics;
 using Engine.Physics;
 using Net.Objects;
+using Net.Sessions;
 
 namespace Net.Physics;
 
 /// <summary>
 /// Replicates a 2D body from the host: position, rotation (accumulated degrees) and velocities,
-/// each tick, as whole numbers of small steps (which the state updates carry in a byte or two).
-/// Clients draw the body between received ticks on a clock that runs two and a half ticks behind
+/// each tick, in the host's unreliable body stream as <see cref="QuantizedBody2D"/> steps; the
+/// state words hold only the pose at the spawn, which the spawn message carries. Clients draw the body between received ticks on a clock that runs two and a half ticks behind
 /// the newest, so motion stays smooth at the frame rate; a teleport jumps instead of sliding.
 /// The body is the object's <see cref="IRigidbodyState2D"/> or else its engine <see cref="Rigidbody2D"/>.
 /// With <see cref="PredictedByOwner"/> the machine that drives the object (a client with input
 /// authority) simulates the body itself and hears of each host state through
 /// <see cref="HostStateReceived"/> to reconcile, instead of drawing it behind the host.
 /// </summary>
-public sealed class NetworkedRigidbody2D : NetworkedComponent
+public sealed class NetworkedRigidbody2D : NetworkedComponent, IReplicatedBody
 {
-    /// <summary>Positions are held in thousandths of a unit and velocities in thousandths of a unit per second.</summary>
+    /// <summary>The spawn pose's words hold positions in thousandths of a unit and velocities in thousandths of a unit per second.</summary>
     public const float LinearResolution = 0.001f;
 
-    /// <summary>Rotations are held in hundredths of a degree and angular velocities in hundredths of a degree per second.</summary>
+    /// <summary>The spawn pose's words hold rotations in hundredths of a degree and angular velocities in hundredths of a degree per second.</summary>
     public const float AngularResolution = 0.01f;
 
     private const int PositionX = 0;
@@ -28,12 +29,15 @@ public sealed class NetworkedRigidbody2D : NetworkedComponent
     private const int VelocityX = 3;
     private const int VelocityY = 4;
     private const int AngularVelocityWord = 5;
-    private const int TeleportCount = 6;
 
     private readonly BodyInterpolator2D _interpolator = new();
-    private int _seenTeleports;
+    private QuantizedBody2D _state;
+    private int _stateTick = NoState;
+    private int _teleports;
 
-    public override int WordCount => 7;
+    private const int NoState = -1;
+
+    public override int WordCount => 6;
 
     /// <summary>Set before the spawn: the owner's machine simulates this body from its own input.</summary>
     public bool PredictedByOwner { get; set; }
@@ -60,30 +64,36 @@ public sealed class NetworkedRigidbody2D : NetworkedComponent
     /// <summary>The body this component replicates; found on the same object when not set.</summary>
     public IRigidbodyState2D? Body { get; set; }
 
-    /// <summary>The position held in the networked state of the current tick.</summary>
-    public Vec2 NetworkedPosition => new(ReadFloat(PositionX, LinearResolution), ReadFloat(PositionY, LinearResolution));
+    /// <summary>The host's tick of the state held (the newest that arrived on a client); -1 before the first, when the spawn pose is held.</summary>
+    public int NetworkedTick => _stateTick;
 
-    /// <summary>The rotation held in the networked state of the current tick, in accumulated degrees.</summary>
-    public float NetworkedRotation => ReadFloat(RotationWord, AngularResolution);
+    /// <summary>The position in the networked state held: this tick's on the host, the newest that arrived on a client.</summary>
+    public Vec2 NetworkedPosition => Current().Position;
 
-    public Vec2 NetworkedVelocity => new(ReadFloat(VelocityX, LinearResolution), ReadFloat(VelocityY, LinearResolution));
+    /// <summary>The rotation in the networked state held, in accumulated degrees.</summary>
+    public float NetworkedRotation => Current().Rotation;
 
-    public float NetworkedAngularVelocity => ReadFloat(AngularVelocityWord, AngularResolution);
+    public Vec2 NetworkedVelocity => Current().Velocity;
+
+    public float NetworkedAngularVelocity => Current().AngularVelocity;
+
+    QuantizedBody2D IReplicatedBody.CapturedState => _state;
 
     public override void Spawned()
     {
         Body ??= GetComponent<IRigidbodyState2D>() ?? (GetComponent<Rigidbody2D>() is { } rigidbody ? new Rigidbody2DState(rigidbody) : null);
         Body?.SetFollowingHost(!HasStateAuthority && !IsPredicting);
-        WatchWords(0, WordCount, OnStateReceived);
+        _stateTick = NoState;
+        _teleports = 0;
         if (HasStateAuthority)
         {
             (Body as Rigidbody2DState)?.TakeTransformPose();
             Capture();
+            WriteSpawnPose();
         }
         else
         {
             _interpolator.Reset(Runner!.Tick, Current());
-            _seenTeleports = ReadInt(TeleportCount);
             if (IsPredicting && Body is not null)
             {
                 Body.Teleport(NetworkedPosition, NetworkedRotation);
@@ -91,9 +101,15 @@ public sealed class NetworkedRigidbody2D : NetworkedComponent
                 Body.AngularVelocity = NetworkedAngularVelocity;
             }
         }
+
+        Runner!.AddBody(Object!.Id, this);
     }
 
-    public override void Despawned() => Body?.SetFollowingHost(false);
+    public override void Despawned()
+    {
+        Runner?.RemoveBody(Object!.Id, this);
+        Body?.SetFollowingHost(false);
+    }
 
     /// <summary>Host: puts the body somewhere at once; clients jump there too.</summary>
     public void Teleport(Vec2 position, float rotation)
@@ -104,7 +120,7 @@ public sealed class NetworkedRigidbody2D : NetworkedComponent
         }
 
         Body.Teleport(position, rotation);
-        WriteInt(TeleportCount, ReadInt(TeleportCount) + 1);
+        _teleports++;
         Capture();
     }
 
@@ -113,15 +129,6 @@ public sealed class NetworkedRigidbody2D : NetworkedComponent
         if (HasStateAuthority)
         {
             Capture();
-        }
-        else if (IsPredicting)
-        {
-            // Every tick, changed or not: a body the host holds still must still pull back one
-            // that this machine moved ahead on its own.
-            var teleports = ReadInt(TeleportCount);
-            var teleported = teleports != _seenTeleports;
-            _seenTeleports = teleports;
-            HostStateReceived?.Invoke(new HostBodyState(Runner!.Tick, Runner.AckedInputSequence, teleported, Current()));
         }
     }
 
@@ -145,6 +152,25 @@ public sealed class NetworkedRigidbody2D : NetworkedComponent
             return;
         }
 
+        _state = new QuantizedBody2D(
+            QuantizedBody2D.Step(Body.Position.X, QuantizedBody2D.PositionStep, QuantizedBody2D.PositionBits),
+            QuantizedBody2D.Step(Body.Position.Y, QuantizedBody2D.PositionStep, QuantizedBody2D.PositionBits),
+            QuantizedBody2D.Step(Body.Rotation, QuantizedBody2D.RotationStep, QuantizedBody2D.RotationBits),
+            QuantizedBody2D.Step(Body.Velocity.X, QuantizedBody2D.VelocityStep, QuantizedBody2D.VelocityBits),
+            QuantizedBody2D.Step(Body.Velocity.Y, QuantizedBody2D.VelocityStep, QuantizedBody2D.VelocityBits),
+            QuantizedBody2D.Step(Body.AngularVelocity, QuantizedBody2D.AngularVelocityStep, QuantizedBody2D.AngularVelocityBits),
+            _teleports % QuantizedBody2D.TeleportModulus);
+        _stateTick = Runner?.Tick ?? 0;
+    }
+
+    /// <summary>Host: the pose at the spawn goes in the state words, which the spawn message carries.</summary>
+    private void WriteSpawnPose()
+    {
+        if (Body is null)
+        {
+            return;
+        }
+
         WriteFloat(PositionX, Body.Position.X, LinearResolution);
         WriteFloat(PositionY, Body.Position.Y, LinearResolution);
         WriteFloat(RotationWord, Body.Rotation, AngularResolution);
@@ -153,29 +179,44 @@ public sealed class NetworkedRigidbody2D : NetworkedComponent
         WriteFloat(AngularVelocityWord, Body.AngularVelocity, AngularResolution);
     }
 
-    private void OnStateReceived()
+    /// <summary>
+    /// Client: a host state of the body. Only a state newer than the one held counts (the stream is
+    /// unreliable, so states may come out of order or not at all). A predicting machine hears of
+    /// each; the others draw behind them, jumping when the host teleported the body.
+    /// </summary>
+    void IReplicatedBody.ReceiveState(int tick, int ackedInput, QuantizedBody2D state)
     {
-        if (HasStateAuthority)
+        if (HasStateAuthority || tick <= _stateTick)
         {
             return;
         }
 
-        var teleports = ReadInt(TeleportCount);
+        var first = _stateTick == NoState;
+        var teleported = !first && state.Teleports != _state.Teleports;
+        (_state, _stateTick) = (state, tick);
         if (IsPredicting)
         {
-            return;
+            HostStateReceived?.Invoke(new HostBodyState(tick, ackedInput, teleported, Current()));
         }
-
-        if (teleports != _seenTeleports)
+        else if (first || teleported)
         {
-            _seenTeleports = teleports;
-            _interpolator.Reset(Runner!.Tick, Current());
+            _interpolator.Reset(tick, Current());
         }
         else
         {
-            _interpolator.Add(Runner!.Tick, Current());
+            _interpolator.Add(tick, Current());
         }
     }
 
-    private BodySample2D Current() => new(NetworkedPosition, NetworkedRotation, NetworkedVelocity, NetworkedAngularVelocity);
+    private BodySample2D Current() => _stateTick == NoState ? SpawnPose() : new(
+        new Vec2(_state.X * QuantizedBody2D.PositionStep, _state.Y * QuantizedBody2D.PositionStep),
+        _state.Rotation * QuantizedBody2D.RotationStep,
+        new Vec2(_state.VelocityX * QuantizedBody2D.VelocityStep, _state.VelocityY * QuantizedBody2D.VelocityStep),
+        _state.AngularVelocity * QuantizedBody2D.AngularVelocityStep);
+
+    private BodySample2D SpawnPose() => new(
+        new Vec2(ReadFloat(PositionX, LinearResolution), ReadFloat(PositionY, LinearResolution)),
+        ReadFloat(RotationWord, AngularResolution),
+        new Vec2(ReadFloat(VelocityX, LinearResolution), ReadFloat(VelocityY, LinearResolution)),
+        ReadFloat(AngularVelocityWord, AngularResolution));
 }

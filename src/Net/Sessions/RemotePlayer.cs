@@ -23,6 +23,12 @@ internal sealed class RemotePlayer(NetPeer peer, PlayerId player, RateLimiter li
 
     public int LastInputSequence { get; private set; }
 
+    /// <summary>The body states sent to this client over the last ticks, the baselines of the next.</summary>
+    public BodyStateHistory BodyHistory { get; } = new(SessionHandle.HostBodyTicks);
+
+    /// <summary>The newest tick of body states the client said it holds whole; 0 before the first.</summary>
+    public int AckedBodyTick { get; set; }
+
     /// <summary>The input applied in the current tick (the last one again when none arrived).</summary>
     public byte[]? CurrentInput { get; private set; }
 

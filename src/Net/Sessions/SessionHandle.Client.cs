@@ -183,6 +183,12 @@ public sealed partial class SessionHandle
             return;
         }
 
+        if (bytes.Length > 0 && bytes[0] == (byte)SessionMessage.BodyStates)
+        {
+            ReceiveBodyStates(bytes);
+            return;
+        }
+
         if (bytes.Length > 0 && bytes[0] == (byte)SessionMessage.Frame)
         {
             _queuedFrames++;
@@ -192,6 +198,26 @@ public sealed partial class SessionHandle
         if (!_welcomed && bytes.Length > 0 && bytes[0] == (byte)SessionMessage.Welcome)
         {
             ProcessInbound(allowFrames: 0);
+        }
+    }
+
+    /// <summary>Body states come unreliably and stand alone, so they are taken at once rather than queued behind the reliable messages.</summary>
+    private void ReceiveBodyStates(byte[] bytes)
+    {
+        if (!_welcomed || _loadingScene)
+        {
+            return;
+        }
+
+        try
+        {
+            var reader = new PacketReader(bytes);
+            reader.ReadByte();
+            ReadBodyStates(reader);
+        }
+        catch (MalformedMessageException e)
+        {
+            _drops.Report("the host", e.Message);
         }
     }
 
@@ -373,8 +399,14 @@ public sealed partial class SessionHandle
     private void SendInput()
     {
         _localInput = PollLocalInput();
-        if (_localInput is null || _host is null)
+        if (_host is null)
         {
+            return;
+        }
+
+        if (_localInput is null)
+        {
+            SendBodyAck();
             return;
         }
 
@@ -385,8 +417,9 @@ public sealed partial class SessionHandle
             _sentInputs.RemoveAt(0);
         }
 
-        // Inputs go unreliably; each message repeats the last few so one lost datagram loses nothing.
-        var message = new PacketWriter().Byte((byte)SessionMessage.Input);
+        // Inputs go unreliably; each message repeats the last few so one lost datagram loses nothing,
+        // after the newest tick of body states held whole, the baseline the host codes the next against.
+        var message = new PacketWriter().Byte((byte)SessionMessage.Input).Byte((byte)_bodyAckTick);
         InputHistoryCodec.Write(message, _sentInputs);
 
         // On the wire now, not at the end of the frame: the host's next tick may come first.

@@ -268,6 +268,10 @@ public sealed partial class SessionHandle
                 case SessionMessage.ClientRpc:
                     ReceiveClientRpc(remote, reader);
                     break;
+                case SessionMessage.BodyAck:
+                    ReadBodyAck(remote, reader);
+                    reader.ExpectEnd();
+                    break;
                 default:
                     throw new MalformedMessageException("Not a message a client may send.");
             }
@@ -278,8 +282,9 @@ public sealed partial class SessionHandle
         }
     }
 
-    private static void ReadInputs(RemotePlayer remote, PacketReader reader)
+    private void ReadInputs(RemotePlayer remote, PacketReader reader)
     {
+        ReadBodyAck(remote, reader);
         foreach (var (sequence, bytes) in InputHistoryCodec.Read(reader))
         {
             remote.Enqueue(sequence, bytes);
@@ -300,6 +305,7 @@ public sealed partial class SessionHandle
 
         RunNetworkTick();
         SendFrame();
+        SendBodyStates();
     }
 
     private byte[]? PollLocalInput()

@@ -11,8 +11,10 @@ internal enum SessionMessage : byte
     Frame = 6,
     Rpc = 7,
     Scene = 8,
-    Authority = 9,
+    BodyStates = 9,
+    Authority = 10,
 
     Input = 20,
     ClientRpc = 21,
+    BodyAck = 22,
 }

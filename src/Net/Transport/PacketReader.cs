@@ -158,6 +158,14 @@ public sealed class PacketReader
         }
     }
 
+    /// <summary>The bytes left in the message, all of them.</summary>
+    public byte[] ReadRest()
+    {
+        var bytes = _data.AsSpan(_position, Remaining).ToArray();
+        _position = _end;
+        return bytes;
+    }
+
     public byte[] ReadBytes(int maxBytes)
     {
         var length = ReadCount(maxBytes, "Byte block length");
