@@ -38,8 +38,9 @@ public sealed class SynchronisedClockTests
             "the start on both machines");
 
         Assert.InRange(bobSaw!.Value - hostSaw!.Value, -2, 2);
-        // What the client saw before: the host's state of that tick, a trip and a buffer later.
-        Assert.True(bobStateArrived!.Value - hostSaw.Value >= 4, $"the start's state arrived {bobStateArrived - hostSaw} ticks late");
+        // What the client saw before: the host's state of that tick, at least the 50 ms one-way trip
+        // (2.5 ticks) later, so always outside the two ticks the estimate is held to above.
+        Assert.True(bobStateArrived!.Value - hostSaw.Value >= 3, $"the start's state arrived {bobStateArrived - hostSaw} ticks late");
     }
 
     [Fact]
