@@ -18,6 +18,7 @@ internal sealed class WriteQueue : IDisposable
     private readonly BlockingCollection<IWrite> _writes = new();
     private readonly Thread _thread;
     private DbConnection? _connection;
+    private int _disposed;
 
     public WriteQueue(Func<DbConnection> open)
     {
@@ -44,7 +45,7 @@ internal sealed class WriteQueue : IDisposable
         {
             _writes.Add(job, cancel);
         }
-        catch (InvalidOperationException)
+        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
         {
             throw new ObjectDisposedException(nameof(WriteQueue));
         }
@@ -52,8 +53,14 @@ internal sealed class WriteQueue : IDisposable
         return job.Task;
     }
 
+    /// <summary>Waits for the writes queued so far and closes the database; a second call does nothing.</summary>
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        {
+            return;
+        }
+
         _writes.CompleteAdding();
         _thread.Join(TimeSpan.FromSeconds(5));
         _connection?.Dispose();
