@@ -50,9 +50,10 @@ public static class OnlineMenuRoom
     private static void BuildDetails(Image panel, LobbyUI room)
     {
         const float x = 675f;
-        room.trackIconImage = OnlineMenuPanels.TrackPicture(panel, new Vec2(x + 60f, 360f), new Vec2(220f, 160f));
-        room.joinCodeText = MenuWidgets.Text(panel, string.Empty, x, 560f, 355f, 40f, 28f, MenuWidgets.TitleColor);
-        room.connectionText = MenuWidgets.Text(panel, string.Empty, x, 528f, 355f, 34f, 20f, MenuWidgets.Muted);
+        // The join code and the connection line sit between the picture and the panel's title band.
+        room.trackIconImage = OnlineMenuPanels.TrackPicture(panel, new Vec2(x + 88f, 360f), new Vec2(165f, 120f));
+        room.joinCodeText = MenuWidgets.Text(panel, string.Empty, x, 518f, 355f, 38f, 26f, MenuWidgets.TitleColor);
+        room.connectionText = MenuWidgets.Text(panel, string.Empty, x, 484f, 355f, 32f, 20f, MenuWidgets.Muted);
         room.trackNameText = MenuWidgets.Text(panel, string.Empty, x, 305f, 355f, 40f, 26f);
         room.modeNameText = MenuWidgets.Text(panel, string.Empty, x, 267f, 355f, 36f, 24f, MenuWidgets.Muted);
         MenuWidgets.Text(panel, "Player limit", x, 229f, 160f, 36f, 24f, MenuWidgets.Muted);
