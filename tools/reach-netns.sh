@@ -80,6 +80,10 @@ build() {
 
 ns() { echo "$PREFIX-$1"; }
 in_ns() { local n; n=$(ns "$1"); shift; ip netns exec "$n" "$@"; }
+# For a background start in a subshell: the subshell becomes the command, so $! is the command's
+# own process and the clean-up stops it (a plain in_ns there leaves $! on the subshell, and killing
+# that leaves the command running).
+exec_in_ns() { local n; n=$(ns "$1"); shift; exec ip netns exec "$n" "$@"; }
 
 new_ns() { # NAME
     local n; n=$(ns "$1")
@@ -186,7 +190,7 @@ topology_down() {
 }
 
 start_lobby() { # FOLDER
-    in_ns pub dotnet "$SERVER" --bind "$LOBBY" --port "$LOBBY_PORT" --no-services >"$1/lobby.log" 2>&1 &
+    (exec_in_ns pub dotnet "$SERVER" --bind "$LOBBY" --port "$LOBBY_PORT" --no-services) >"$1/lobby.log" 2>&1 &
     PIDS+=($!)
     local n=0
     until grep -q "lobby server started" "$1/lobby.log"; do
@@ -199,7 +203,7 @@ start_lobby() { # FOLDER
 start_game() { # FOLDER MACHINE SCRIPT
     local folder=$1 machine=$2 script="$SCRIPTS/$3.txt" display
     mkdir -p "$folder/$machine"
-    in_ns "$machine" Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$folder/$machine.display" >"$folder/$machine-xvfb.log" 2>&1 &
+    (exec_in_ns "$machine" Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp) 3>"$folder/$machine.display" >"$folder/$machine-xvfb.log" 2>&1 &
     PIDS+=($!)
     for _ in $(seq 300); do [[ -s $folder/$machine.display ]] && break; sleep 0.1; done
     display=$(head -1 "$folder/$machine.display")
