@@ -73,6 +73,27 @@ internal sealed class MenuPeer : IDisposable
         Host.Step(2);
     }
 
+    /// <summary>Taps a gamepad button and lets three frames pass.</summary>
+    public void Tap(GamepadButton button)
+    {
+        Engine.MakeCurrent();
+        Input.TapButton(button);
+        Host.Step(3);
+    }
+
+    /// <summary>Taps <paramref name="button"/> when the game is worked with a gamepad, else <paramref name="key"/>.</summary>
+    public void Press(Key key, GamepadButton button, bool gamepad)
+    {
+        if (gamepad)
+        {
+            Tap(button);
+        }
+        else
+        {
+            Tap(key);
+        }
+    }
+
     /// <summary>Steps this game and the rig's machines (its lobby) until <paramref name="done"/>, bounded in frames.</summary>
     public bool StepWith(OnlineRig rig, Func<bool> done, int frames = 1500)
     {

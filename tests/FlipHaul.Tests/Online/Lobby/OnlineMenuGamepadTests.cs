@@ -7,12 +7,7 @@ namespace FlipHaul.Tests.Online.Lobby;
 /// <summary>The online menus worked with a gamepad: the d-pad moves, A presses, B steps back.</summary>
 public sealed class OnlineMenuGamepadTests
 {
-    private static void Tap(MenuPeer peer, GamepadButton button)
-    {
-        peer.Engine.MakeCurrent();
-        peer.Input.TapButton(button);
-        peer.Host.Step(3);
-    }
+    private static void Tap(MenuPeer peer, GamepadButton button) => peer.Tap(button);
 
     [Fact]
     public void The_d_pad_and_A_host_a_lobby_and_ready_up_and_B_leaves_it()

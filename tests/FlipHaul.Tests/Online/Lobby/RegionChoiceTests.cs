@@ -23,19 +23,7 @@ public sealed class RegionChoiceTests
             peer.Host.Step(2);
         }
 
-        void Press(Key key, GamepadButton button)
-        {
-            if (pad)
-            {
-                peer.Engine.MakeCurrent();
-                peer.Input.TapButton(button);
-                peer.Host.Step(3);
-            }
-            else
-            {
-                peer.Tap(key);
-            }
-        }
+        void Press(Key key, GamepadButton button) => peer.Press(key, button, pad);
 
         Press(Key.Down, GamepadButton.DPadDown);
         Press(Key.Enter, GamepadButton.A);

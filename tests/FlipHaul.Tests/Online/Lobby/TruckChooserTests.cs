@@ -23,19 +23,7 @@ public sealed class TruckChooserTests
             peer.Host.Step(2);
         }
 
-        void Press(Key key, GamepadButton button)
-        {
-            if (pad)
-            {
-                peer.Engine.MakeCurrent();
-                peer.Input.TapButton(button);
-                peer.Host.Step(3);
-            }
-            else
-            {
-                peer.Tap(key);
-            }
-        }
+        void Press(Key key, GamepadButton button) => peer.Press(key, button, pad);
 
         var client = OnlinePreferences.Of(peer.Engine).Client;
         client.KartId = 2;
