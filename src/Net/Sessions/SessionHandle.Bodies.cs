@@ -1,4 +1,5 @@
 using LiteNetLib;
+using Net.Objects;
 using Net.Transport;
 
 namespace Net.Sessions;
@@ -29,9 +30,13 @@ public sealed partial class SessionHandle
     private int _bodyAckTick;
     private int _toldBodyAckTick;
     private bool _toldTooManyBodies;
+    private bool _toldTooManyEveryTickWords;
 
     /// <summary>Bits of body states this machine sent (host) since the session started, the yardstick of the stream's size.</summary>
     public long BodyStateBitsSent { get; private set; }
+
+    /// <summary>Bits of objects' every-tick words this machine sent (host): the other part of the states the stream carries.</summary>
+    public long WordStateBitsSent { get; private set; }
 
     /// <summary>Bits the same states would take whole, each body in its full fixed-point width: what the stream is measured against.</summary>
     public long BodyStateWholeBits { get; private set; }
@@ -52,10 +57,14 @@ public sealed partial class SessionHandle
         }
     }
 
-    /// <summary>Host: this tick's body states to every client.</summary>
-    private void SendBodyStates()
+    /// <summary>
+    /// Host: this tick's unreliable states to every client, every tick (with no bodies too): the
+    /// tick, its place among the reliable messages, the input it holds, the bodies and the objects'
+    /// every-tick words.
+    /// </summary>
+    private void SendTickStates()
     {
-        if (_bodies.Count == 0 || _remotes.Count == 0)
+        if (_remotes.Count == 0)
         {
             return;
         }
@@ -73,28 +82,92 @@ public sealed partial class SessionHandle
         }
 
         var parts = states.Chunk(BodiesPerPart).ToList();
+        if (parts.Count == 0)
+        {
+            parts.Add([]);
+        }
+
+        var words = TakeEveryTickWords();
         foreach (var remote in _remotes.Values)
         {
-            SendBodyStates(remote, parts);
+            SendTickStates(remote, parts, words);
         }
     }
 
-    private void SendBodyStates(RemotePlayer remote, List<(uint, QuantizedBody2D)[]> parts)
+    private void SendTickStates(RemotePlayer remote, List<(uint, QuantizedBody2D)[]> parts, List<(uint Id, int[] Values)> words)
     {
         var age = Tick - remote.AckedBodyTick;
-        var baseline = remote.AckedBodyTick > 0 && age < HostBodyTicks ? remote.BodyHistory.Find(remote.AckedBodyTick) : null;
+        var baseline = remote.AckedBodyTick > 0 && age <= TickStatesCodec.MaxAge ? remote.BodyHistory.FindEntry(remote.AckedBodyTick) : null;
+        var held = remote.ReflectedSequence > 0 ? Tick - remote.ReflectedSince : 0;
         for (var part = 0; part < parts.Count; part++)
         {
+            var header = new TickStatesHeader(Tick, part, parts.Count, remote.ReliableSent, remote.ReflectedSequence, held);
             var bits = new BitWriter();
-            BodyStateCodec.Write(bits, parts[part], baseline, baseline is null ? 0 : age, TickDuration);
-            var message = new PacketWriter().Byte((byte)SessionMessage.BodyStates).VarUInt((uint)Tick)
-                .VarUInt(baseline is null ? 0u : (uint)age).Byte((byte)((part << 4) | (parts.Count - 1)))
-                .VarUInt((uint)remote.ReflectedSequence);
+            TickStatesCodec.WriteHeader(bits, header, baseline?.Header);
+            var headerBits = bits.BitLength;
+            BodyStateCodec.Write(bits, parts[part], baseline?.States, baseline is null ? 0 : age, TickDuration);
+            var bodyBits = bits.BitLength - headerBits;
+            if (part == 0)
+            {
+                TickStatesCodec.WriteWords(bits, words, baseline?.Words);
+            }
+
+            var message = new PacketWriter().Byte((byte)SessionMessage.TickStates);
             message.Data.Put(bits.ToArray());
             _endpoint?.Send(remote.Peer, message, DeliveryMethod.Unreliable);
-            remote.BodyHistory.Add(Tick, part, parts.Count, parts[part]);
-            BodyStateBitsSent += bits.BitLength;
+            remote.BodyHistory.Add(header, parts[part], part == 0 ? words.ToDictionary(w => w.Id, w => w.Values) : null);
+            BodyStateBitsSent += bodyBits;
+            WordStateBitsSent += bits.BitLength - headerBits - bodyBits;
             BodyStateWholeBits += BodyStateCodec.CountBits + (parts[part].Length * BodyStateCodec.WholeBodyBits);
+        }
+    }
+
+    /// <summary>
+    /// Host: the every-tick words of the objects that have them, as sent this tick; the host takes
+    /// them as its replica's and tells its own change handlers of the ones that moved.
+    /// </summary>
+    private List<(uint Id, int[] Values)> TakeEveryTickWords()
+    {
+        var taken = new List<(uint Id, int[] Values)>();
+        foreach (var obj in _objectOrder.Where(o => o.IsValid && o.EveryTickWords.Length > 0).OrderBy(o => o.Id))
+        {
+            if (taken.Count == TickStatesCodec.MaxObjects || obj.EveryTickWords.Length > TickStatesCodec.MaxWordsPerObject)
+            {
+                WarnEveryTickLimit(obj);
+                continue;
+            }
+
+            var values = obj.EveryTickWords.Select(w => obj.Words[w]).ToArray();
+            taken.Add((obj.Id, values));
+            TakeEveryTickWords(obj, values);
+        }
+
+        return taken;
+    }
+
+    /// <summary>Sets an object's every-tick words and its replica's to <paramref name="values"/> and tells the handlers of those that changed.</summary>
+    private static void TakeEveryTickWords(NetworkedObject obj, int[] values)
+    {
+        var changed = new List<int>();
+        for (var i = 0; i < values.Length; i++)
+        {
+            var word = obj.EveryTickWords[i];
+            if (obj.Replica.Words[word] != values[i] || obj.Words[word] != values[i])
+            {
+                (obj.Words[word], obj.Replica.Words[word]) = (values[i], values[i]);
+                changed.Add(word);
+            }
+        }
+
+        obj.NotifyChanged(StateCodec.Runs(changed));
+    }
+
+    private void WarnEveryTickLimit(NetworkedObject obj)
+    {
+        if (!_toldTooManyEveryTickWords)
+        {
+            Log.Error($"Every-tick words of object {obj.Id} are not sent: at most {TickStatesCodec.MaxObjects} objects of up to {TickStatesCodec.MaxWordsPerObject} such words each");
+            _toldTooManyEveryTickWords = true;
         }
     }
 
@@ -125,42 +198,35 @@ public sealed partial class SessionHandle
         }
     }
 
-    /// <summary>Client: decodes one datagram of body states, keeps it as a baseline and hands each body its state.</summary>
-    private void ReadBodyStates(PacketReader reader)
+    /// <summary>
+    /// Client: decodes one datagram of a tick's states, keeps it as a baseline, hands each body its
+    /// state at once and queues the tick to run in its turn among the reliable messages.
+    /// </summary>
+    private void ReadTickStates(BitReader reader, double receivedAt)
     {
-        var tick = reader.ReadVarCount(int.MaxValue, "Tick");
-        var age = reader.ReadVarCount(HostBodyTicks - 1, "Baseline age");
-        var partByte = reader.ReadByte();
-        var (part, parts) = (partByte >> 4, (partByte & 0xF) + 1);
-        if (part >= parts)
+        var header = TickStatesCodec.ReadHeader(reader, low => _receivedBodies.FindByLowByte(low)?.Header, out var baselineHeader);
+        var baseline = baselineHeader is { } b ? _receivedBodies.FindEntry(b.Tick) : null;
+        var age = baseline is null ? 0 : header.Tick - baseline.Tick;
+        if (header.AckedInput > _inputSequence)
         {
-            throw new MalformedMessageException($"Part {part} of {parts}.");
+            throw new MalformedMessageException($"Input {header.AckedInput} acknowledged, but only {_inputSequence} were sent.");
         }
 
-        var acked = reader.ReadVarCount(int.MaxValue, "Input sequence");
-        if (acked > _inputSequence)
+        var bodies = BodyStateCodec.ReadBodies(reader, baseline?.States, age, TickDuration);
+        var words = header.Part == 0 ? TickStatesCodec.ReadWords(reader, baseline?.Words) : null;
+        reader.ExpectEnd();
+        if (_receivedBodies.Add(header, bodies, words) && header.Tick > _bodyAckTick)
         {
-            throw new MalformedMessageException($"Input {acked} acknowledged, but only {_inputSequence} were sent.");
+            _bodyAckTick = header.Tick;
         }
 
-        Dictionary<uint, QuantizedBody2D>? baseline = null;
-        if (age > 0 && (baseline = _receivedBodies.Find(tick - age)) is null)
-        {
-            throw new MalformedMessageException($"Body states of tick {tick} against tick {tick - age}, which this client does not hold.");
-        }
-
-        var bytes = reader.ReadRest();
-        var bodies = BodyStateCodec.Read(new BitReader(bytes, 0, bytes.Length), baseline, age, TickDuration);
-        if (_receivedBodies.Add(tick, part, parts, bodies) && tick > _bodyAckTick)
-        {
-            _bodyAckTick = tick;
-        }
-
+        TimeRoundTrip(header, receivedAt);
+        QueueTick(header, words);
         foreach (var (id, state) in bodies)
         {
             if (_bodies.TryGetValue(id, out var body))
             {
-                body.ReceiveState(tick, acked, state);
+                body.ReceiveState(header.Tick, header.AckedInput, state);
             }
         }
     }

@@ -305,7 +305,7 @@ public sealed partial class SessionHandle
 
         RunNetworkTick();
         SendFrame();
-        SendBodyStates();
+        SendTickStates();
     }
 
     private byte[]? PollLocalInput()
@@ -337,7 +337,15 @@ public sealed partial class SessionHandle
             && TickInput.TryDecode(remote.CurrentInput, out input);
     }
 
-    private void Send(NetPeer peer, PacketWriter message) => _endpoint?.Send(peer, message, DeliveryMethod.ReliableOrdered);
+    private void Send(NetPeer peer, PacketWriter message)
+    {
+        if (IsServer && _remotes.TryGetValue(peer.Id, out var remote))
+        {
+            remote.ReliableSent++;
+        }
+
+        _endpoint?.Send(peer, message, DeliveryMethod.ReliableOrdered);
+    }
 
     private void Broadcast(PacketWriter message, RemotePlayer? except = null)
     {

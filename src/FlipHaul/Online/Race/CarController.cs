@@ -94,6 +94,9 @@ public sealed class CarController : CarComponent, IWheelContacts
 
     public override int WordCount => 8;
 
+    /// <summary>The signed speed changes every tick and only its newest value matters (the engine sound).</summary>
+    public override bool IsSentEveryTick(int word) => word == SpeedWord;
+
     public float speed
     {
         get => ReadFloat(SpeedWord, SpeedResolution);
