@@ -37,6 +37,10 @@ public sealed partial class SessionHandle
         return remote is null ? -1 : remote.Peer.RoundTripTime;
     }
 
+    /// <summary>Host: the reliable messages sent to a player's machine so far; 0 for the host's own player or one not connected.</summary>
+    internal int ReliableMessagesSentTo(PlayerId player) =>
+        _remotes.Values.FirstOrDefault(r => r.Player == player)?.ReliableSent ?? 0;
+
     /// <summary>Whether new players may join; a closed session stays listed.</summary>
     public bool IsOpen
     {

@@ -5,4 +5,4 @@ namespace Net.Sessions;
 /// many reliable messages the host had sent its client by then (the tick may run only after them),
 /// the client's input the state holds and how many ticks ago the host first applied that input.
 /// </summary>
-internal readonly record struct TickStatesHeader(int Tick, int Part, int Parts, int ReliableCount, int AckedInput, int HeldTicks);
+public readonly record struct TickStatesHeader(int Tick, int Part, int Parts, int ReliableCount, int AckedInput, int HeldTicks);
