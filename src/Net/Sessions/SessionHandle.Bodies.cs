@@ -5,12 +5,14 @@ using Net.Transport;
 namespace Net.Sessions;
 
 /// <summary>
-/// The body stream. Each tick the host sends every client the states of the replicated bodies,
-/// quantised and bit-packed (<see cref="BodyStateCodec"/>), unreliably, as changes against the
+/// The per-tick states. Each tick the host sends every client one datagram (in parts when there
+/// are many bodies) with the tick, its place among the reliable messages, the input it holds, the
+/// states of the replicated bodies, quantised and bit-packed (<see cref="BodyStateCodec"/>), and the
+/// objects' every-tick words (<see cref="TickStatesCodec"/>), unreliably, as changes against the
 /// newest tick that client acknowledged (whole when it acknowledged none the host still holds).
 /// A lost datagram costs nothing but its own tick: the next one is coded against a tick the client
 /// has. Clients acknowledge the newest complete tick with each input. Events that must arrive
-/// (spawns, despawns, remote calls) and state words stay in the reliable frames.
+/// (spawns, despawns, remote calls) and the other state words stay reliable.
 /// </summary>
 public sealed partial class SessionHandle
 {

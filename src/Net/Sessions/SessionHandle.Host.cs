@@ -343,12 +343,11 @@ public sealed partial class SessionHandle
 
     private void Send(NetPeer peer, PacketWriter message)
     {
-        if (IsServer && _remotes.TryGetValue(peer.Id, out var remote))
+        // Counted only when sent: a client's tick waits until it has as many.
+        if (_endpoint?.Send(peer, message, DeliveryMethod.ReliableOrdered) == true && IsServer && _remotes.TryGetValue(peer.Id, out var remote))
         {
             remote.ReliableSent++;
         }
-
-        _endpoint?.Send(peer, message, DeliveryMethod.ReliableOrdered);
     }
 
     private void Broadcast(PacketWriter message, RemotePlayer? except = null)
