@@ -15,7 +15,12 @@ internal sealed class TickGauge : NetworkedComponent
 
     public List<(int Tick, int EveryTick, int Counted)> Seen { get; } = [];
 
+    /// <summary>How often this machine's change handler of the every-tick word ran.</summary>
+    public int EveryTickChanges { get; private set; }
+
     public override bool IsSentEveryTick(int word) => word == 0;
+
+    public override void Spawned() => WatchWords(0, 1, () => EveryTickChanges++);
 
     public override void NetworkTick()
     {

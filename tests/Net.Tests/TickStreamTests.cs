@@ -83,4 +83,20 @@ public sealed class TickStreamTests
         Assert.True(onClient.Seen.Count - ran > 50, $"the client ran {onClient.Seen.Count - ran} ticks");
         Assert.Equal(onClient.Seen[^1].Tick * 7, onClient.Seen[^1].EveryTick);
     }
+
+    [Fact]
+    public void With_no_client_the_hosts_own_handlers_hear_of_each_change_of_an_every_tick_word()
+    {
+        using var rig = new NetRig();
+        var host = rig.NewPeer("Host");
+        rig.Start(host, SessionMode.Host, "AloneRoom");
+        rig.StepUntil(() => host.Handle.IsRunning, "the host");
+        host.Host.Engine.MakeCurrent();
+        var gauge = host.Handle.Spawn(rig.GaugeTemplate, Vec3.Zero, Quat.Identity)!.GetComponent<TickGauge>()!;
+        var tick = host.Handle.Tick;
+
+        rig.StepAll(60, pauseMs: 4);
+
+        Assert.InRange(gauge.EveryTickChanges, host.Handle.Tick - tick - 1, host.Handle.Tick - tick);
+    }
 }

@@ -66,6 +66,8 @@ public sealed partial class SessionHandle
     /// </summary>
     private void SendTickStates()
     {
+        // Taken with no client too: the host's own change handlers hear of them here.
+        var words = TakeEveryTickWords();
         if (_remotes.Count == 0)
         {
             return;
@@ -89,7 +91,6 @@ public sealed partial class SessionHandle
             parts.Add([]);
         }
 
-        var words = TakeEveryTickWords();
         foreach (var remote in _remotes.Values)
         {
             SendTickStates(remote, parts, words);
