@@ -27,7 +27,6 @@ public sealed partial class SessionHandle
     private NetPeer? _host;
     private IPEndPoint? _hostAddress;
     private readonly SortedList<int, QueuedTick> _ticks = [];
-    private int _reliableReceived;
     private int _reliableApplied;
     private int _ranTick;
     private int _clockAcked;
@@ -203,7 +202,6 @@ public sealed partial class SessionHandle
             return;
         }
 
-        _reliableReceived++;
         _inbound.Enqueue(bytes);
         if (!_welcomed && bytes.Length > 0 && bytes[0] == (byte)SessionMessage.Welcome)
         {
