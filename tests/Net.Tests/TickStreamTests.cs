@@ -30,12 +30,13 @@ public sealed class TickStreamTests
         var onHost = host.Handle.Spawn(rig.GaugeTemplate, Vec3.Zero, Quat.Identity)!.GetComponent<TickGauge>()!;
         rig.StepUntil(() => client.Handle.Objects.Count == 1, "the gauge on the client");
         var onClient = client.Handle.Objects[0].GetComponent<TickGauge>()!;
-        rig.StepAll(300, pauseMs: 4);
+        rig.StepAll(360, pauseMs: 4);
 
         var hostCounted = onHost.Seen.ToDictionary(s => s.Tick, s => s.Counted);
         var seen = onClient.Seen.Where(s => hostCounted.ContainsKey(s.Tick)).ToList();
-        Assert.True(seen.Count > 150, $"the client ran only {seen.Count} of the host's ticks");
-        Assert.True(seen.Zip(seen.Skip(1), (a, b) => b.Tick > a.Tick).All(x => x), "the client ran a tick twice or out of order");
+        // Every tick of the host runs once, in order, those whose datagram was lost as well.
+        Assert.True(seen.Count > 200, $"the client ran only {seen.Count} of the host's ticks");
+        Assert.Equal(Enumerable.Range(seen[0].Tick, seen.Count), seen.Select(s => s.Tick));
 
         // The reliable word of each tick, exactly: never late behind a lost datagram, never early.
         Assert.All(seen, s => Assert.Equal(hostCounted[s.Tick], s.Counted));
@@ -45,12 +46,12 @@ public sealed class TickStreamTests
         Assert.Equal(Enumerable.Range(counts[0], counts.Count), counts);
 
         // The every-tick word is the host's of that very tick, or of an earlier one when that
-        // tick's datagram was lost (its reliable frame then ran the tick); it never goes back.
+        // tick's datagram was lost; it never goes back.
         var sources = seen.Select(s => s.EveryTick / 7).ToList();
         Assert.All(seen, s => Assert.True(s.EveryTick / 7 <= s.Tick, $"tick {s.Tick} held the word of tick {s.EveryTick / 7}"));
         Assert.True(sources.Zip(sources.Skip(1), (a, b) => b >= a).All(x => x), "the every-tick word went back to an older tick's");
         var exact = seen.Count(s => s.EveryTick == s.Tick * 7);
-        Assert.True(exact > seen.Count * (loss > 0 ? 0.6 : 0.98), $"only {exact} of {seen.Count} ticks held their own every-tick word");
+        Assert.True(exact > seen.Count * (loss > 0 ? 0.6 : 0.95), $"only {exact} of {seen.Count} ticks held their own every-tick word");
         if (loss > 0)
         {
             Assert.True(relay.Dropped > 40, $"the relay dropped only {relay.Dropped} datagrams");

@@ -10,6 +10,9 @@ public sealed partial class SessionHandle
     /// <summary>Ticks a client may fall behind before it runs several in one step to catch up.</summary>
     public const int FrameBuffer = 3;
 
+    /// <summary>The most ticks whose states were lost a client runs on the state it holds before a newer one.</summary>
+    private const int MaxMissedTicksRun = 16;
+
     /// <summary>Ticks a client keeps waiting to run (behind a reliable message on its way); older ones are let go.</summary>
     private const int MaxQueuedTicks = 512;
 
@@ -295,6 +298,26 @@ public sealed partial class SessionHandle
         }
     }
 
+    /// <summary>
+    /// Runs the ticks before <paramref name="tick"/> whose states were lost, each with the state
+    /// held, so every object still sees each tick of the host (a timer expires at its tick); after
+    /// a longer gap the session goes on from the new tick.
+    /// </summary>
+    private void RunMissedTicks(int tick)
+    {
+        if (tick - _ranTick > MaxMissedTicksRun + 1)
+        {
+            return;
+        }
+
+        for (var missed = _ranTick + 1; missed < tick; missed++)
+        {
+            Tick = missed;
+            _ranTick = missed;
+            RunNetworkTick();
+        }
+    }
+
     private bool HandleHostMessageSafely(byte[] bytes)
     {
         try
@@ -312,6 +335,7 @@ public sealed partial class SessionHandle
     private void RunQueuedTick(QueuedTick queued)
     {
         var tick = queued.Header.Tick;
+        RunMissedTicks(tick);
         Tick = tick;
         _ranTick = tick;
         if (queued.Header.AckedInput > AckedInputSequence)

@@ -124,7 +124,9 @@ public sealed partial class SessionHandle
             throw new MalformedMessageException($"Frame of tick {tick} after tick {_ranTick} ran.");
         }
 
-        // The tick is set first so change handlers know which tick's state they see.
+        // Ticks before it whose states were lost run first; then the tick is set, so change
+        // handlers know which tick's state they see.
+        RunMissedTicks(tick);
         Tick = tick;
         foreach (var update in updates)
         {
