@@ -56,6 +56,20 @@ public sealed class TickStatesCodecTests
         Assert.Contains("object 3", error.Message);
     }
 
+    [Fact]
+    public void The_largest_first_part_fits_the_transports_smallest_datagram()
+    {
+        // Every value whole and every id far from the one before: the most a part can take.
+        var writer = new BitWriter();
+        TickStatesCodec.WriteHeader(writer, new TickStatesHeader(int.MaxValue, 15, 16, int.MaxValue, int.MaxValue, int.MaxValue), null);
+        var extreme = new QuantizedBody2D((1 << 26) - 1, -((1 << 26) - 1), (1 << 27) - 1, (1 << 16) - 1, -((1 << 16) - 1), (1 << 16) - 1, QuantizedBody2D.TeleportModulus - 1);
+        BodyStateCodec.Write(writer, [.. Enumerable.Range(0, SessionHandle.BodiesPerPart).Select(i => ((uint)i * 100_000 + 70_000, extreme))], null, 0, 0.02);
+        TickStatesCodec.WriteWords(writer, [.. Enumerable.Range(0, SessionHandle.EveryTickWordsPerTick).Select(i => ((uint)i * 100_000 + 70_000, new[] { int.MinValue }))], null);
+
+        // With the message's type byte and the transport's own byte for an unreliable datagram.
+        Assert.InRange(writer.ByteLength + 2, 1, 1_024);
+    }
+
     public static TheoryData<string, byte[]> Malformed => new()
     {
         { "nothing at all", [] },

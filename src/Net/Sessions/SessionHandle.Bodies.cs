@@ -22,10 +22,17 @@ public sealed partial class SessionHandle
     /// <summary>Ticks of received states a client keeps: more than the host codes against.</summary>
     internal const int ClientBodyTicks = 64;
 
-    /// <summary>Bodies in one datagram: whole, each takes 25 bytes at most, so a part stays under a kilobyte.</summary>
-    internal const int BodiesPerPart = 36;
+    /// <summary>
+    /// Bodies in one datagram: whole, each takes 22 bytes at most, so with the head (18 bytes at
+    /// most) and the first part's every-tick words a datagram stays within the transport's
+    /// smallest datagram of 1,024 bytes.
+    /// </summary>
+    internal const int BodiesPerPart = 32;
 
     internal const int MaxBodyParts = 16;
+
+    /// <summary>Every-tick words in one tick, all objects together: whole, with their ids, 200 bytes at most beside the first part's bodies.</summary>
+    internal const int EveryTickWordsPerTick = 32;
 
     private readonly SortedDictionary<uint, IReplicatedBody> _bodies = [];
     private readonly BodyStateHistory _receivedBodies = new(ClientBodyTicks);
@@ -132,13 +139,16 @@ public sealed partial class SessionHandle
     private List<(uint Id, int[] Values)> TakeEveryTickWords()
     {
         var taken = new List<(uint Id, int[] Values)>();
+        var total = 0;
         foreach (var obj in _objectOrder.Where(o => o.IsValid && o.EveryTickWords.Length > 0).OrderBy(o => o.Id))
         {
-            if (taken.Count == TickStatesCodec.MaxObjects || obj.EveryTickWords.Length > TickStatesCodec.MaxWordsPerObject)
+            if (total + obj.EveryTickWords.Length > EveryTickWordsPerTick || obj.EveryTickWords.Length > TickStatesCodec.MaxWordsPerObject)
             {
                 WarnEveryTickLimit(obj);
                 continue;
             }
+
+            total += obj.EveryTickWords.Length;
 
             var values = obj.EveryTickWords.Select(w => obj.Words[w]).ToArray();
             taken.Add((obj.Id, values));
@@ -169,7 +179,7 @@ public sealed partial class SessionHandle
     {
         if (!_toldTooManyEveryTickWords)
         {
-            Log.Error($"Every-tick words of object {obj.Id} are not sent: at most {TickStatesCodec.MaxObjects} objects of up to {TickStatesCodec.MaxWordsPerObject} such words each");
+            Log.Error($"Every-tick words of object {obj.Id} are not sent: at most {EveryTickWordsPerTick} such words a tick, {TickStatesCodec.MaxWordsPerObject} an object");
             _toldTooManyEveryTickWords = true;
         }
     }
