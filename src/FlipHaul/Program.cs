@@ -283,6 +283,12 @@ public static class Program
         Console.WriteLine(run.FinishTimedSteps is { } timed
             ? $"Replay check: finish time {timed.ToString(System.Globalization.CultureInfo.InvariantCulture)} steps"
             : "Replay check: no finish");
+        if (run.day is not null)
+        {
+            // A daily run's board takes its distance, for the day it was driven on.
+            Console.WriteLine($"Replay check: daily {run.day} distance {Runs.DailyRun.Score(run.distance).ToString(System.Globalization.CultureInfo.InvariantCulture)} cm");
+        }
+
         return 0;
     }
 

@@ -123,7 +123,16 @@ internal sealed partial class RunChecker : IDisposable
         return start;
     }
 
-    private RunCheckResult Interpret(int exitCode, string output, string errors)
+    private RunCheckResult Interpret(int exitCode, string output, string errors) => WithDaily(InterpretVerdict(exitCode, output, errors), output);
+
+    /// <summary>A reproduced daily run carries its day and distance from the checker's daily line.</summary>
+    private static RunCheckResult WithDaily(RunCheckResult result, string output) =>
+        result.Verdict == RunCheckVerdict.Reproduced && DailyLine().Match(output) is { Success: true } daily
+        && long.TryParse(daily.Groups[2].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var centimetres)
+            ? result with { Day = daily.Groups[1].Value, DailyCentimetres = centimetres }
+            : result;
+
+    private RunCheckResult InterpretVerdict(int exitCode, string output, string errors)
     {
         if (exitCode == 0 && FinishLine().Match(output) is { Success: true } finish
             && long.TryParse(finish.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var steps))
@@ -196,6 +205,9 @@ internal sealed partial class RunChecker : IDisposable
 
     [GeneratedRegex(@"^Replay check: finish time (\d{1,9}) steps\s*$", RegexOptions.Multiline)]
     private static partial Regex FinishLine();
+
+    [GeneratedRegex(@"^Replay check: daily (\d{4}-\d{2}-\d{2}) distance (\d{1,9}) cm\s*$", RegexOptions.Multiline)]
+    private static partial Regex DailyLine();
 
     [GeneratedRegex(@"^Replay check: refused: (.*)$", RegexOptions.Multiline)]
     private static partial Regex RefusedLine();
