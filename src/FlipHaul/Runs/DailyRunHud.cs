@@ -78,6 +78,11 @@ public sealed class DailyRunHud : Component
         _distance = run.distance;
         var newBest = before is null || run.distance > before.distance;
         var bestNow = newBest ? run.distance : before!.distance;
+        if (judge?.EndStep is { } end)
+        {
+            hud.StopClock(end);
+        }
+
         hud.HideUI();
         hud.ReadText();
         hud.TitleText?.Text = $"{Title} {day}";
@@ -90,5 +95,6 @@ public sealed class DailyRunHud : Component
         hud.ScoreTitle?.Text = "Distance";
         hud.TrackScore?.Text = DailyRun.Metres(run.distance);
         BestText?.Text = BestLine(bestNow);
+        Log.Info($"Daily run over: {hud.FinishedText?.Text}{(newBest ? " (the day's best)" : string.Empty)}.");
     }
 }

@@ -53,6 +53,8 @@ public sealed class RunGhost : Component
     /// <summary>Seconds the truck is behind the ghost at the same place (negative: ahead); null while there is no ghost.</summary>
     public float? GapSeconds { get; private set; }
 
+    public const string PassedLine = "Ghost passed";
+
     /// <summary>"Ghost +1.24 s" or "Ghost -0.50 s".</summary>
     public static string GapLine(float seconds) =>
         string.Create(CultureInfo.InvariantCulture, $"Ghost {(seconds >= 0f ? "+" : "-")}{MathF.Abs(seconds):0.00} s");
@@ -77,6 +79,12 @@ public sealed class RunGhost : Component
         {
             GapSeconds = behind * StageMedals.StepSeconds;
             GapText?.Text = GapLine(GapSeconds.Value);
+        }
+        else
+        {
+            // Farther than the best run ever got (a daily run beating the day's best): no gap to show.
+            GapSeconds = null;
+            GapText?.Text = PassedLine;
         }
     }
 
