@@ -10,7 +10,8 @@ namespace FlipHaul.Server.Tests.Services;
 /// <summary>
 /// The server's side of checked best times with small checker scripts standing in for the game's
 /// replay (what they print is what the game's checker prints): what goes on a time board, and the
-/// bounds on what one player can make the server run.
+/// bounds on what one player can make the server run. They check one process a check; the
+/// resident checkers have their own tests.
 /// </summary>
 public sealed class RunCheckBoundsTests
 {
@@ -263,7 +264,9 @@ public sealed class RunCheckBoundsTests
         new(configure: options =>
         {
             options.RunChecker = ["/bin/sh", "-c", script, "checker"];
-            options.RunCheckLimits = limits?.Invoke(options.RunCheckLimits) ?? options.RunCheckLimits;
+            // These scripts answer as "--replay-check FILE" does, one process a check.
+            var fileChecks = options.RunCheckLimits with { Resident = false };
+            options.RunCheckLimits = limits?.Invoke(fileChecks) ?? fileChecks;
         });
 
     private static ServiceRequest Run(string board, long steps, string? run = null) =>

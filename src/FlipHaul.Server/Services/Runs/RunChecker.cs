@@ -12,6 +12,9 @@ namespace FlipHaul.Server.Services.Runs;
 /// once, each killed with its children after <see cref="RunCheckLimits.Timeout"/>. The run goes to
 /// the checker as a file the server names in a folder of its own; nothing of the request reaches the
 /// command line. Without a configured checker every run is "could not be checked", never accepted.
+/// With <see cref="RunCheckLimits.Resident"/> the checkers stay running between checks instead
+/// (<see cref="ResidentChecker"/>, one check at a time each, as many as checks may run at once):
+/// one that dies or does not answer in time is killed and a fresh one started for the next check.
 /// </summary>
 internal sealed partial class RunChecker : IDisposable
 {
@@ -21,6 +24,8 @@ internal sealed partial class RunChecker : IDisposable
     private readonly RunCheckLimits _limits;
     private readonly Log _log;
     private readonly SemaphoreSlim _slots;
+    private readonly System.Collections.Concurrent.ConcurrentBag<ResidentChecker> _idle = [];
+    private bool _disposed;
 
     /// <param name="command">The checker program and its first arguments; the check option and the run's file are added.</param>
     public RunChecker(IReadOnlyList<string>? command, RunCheckLimits limits, Log log)
@@ -48,6 +53,18 @@ internal sealed partial class RunChecker : IDisposable
             return RunCheckResult.Unchecked("every run checker is busy");
         }
 
+        if (_limits.Resident)
+        {
+            try
+            {
+                return await ResidentCheckAsync(runJson, cancel).ConfigureAwait(false);
+            }
+            finally
+            {
+                _slots.Release();
+            }
+        }
+
         var folder = Directory.CreateTempSubdirectory("fliphaul-run-check-");
         try
         {
@@ -62,7 +79,93 @@ internal sealed partial class RunChecker : IDisposable
         }
     }
 
-    public void Dispose() => _slots.Dispose();
+    public void Dispose()
+    {
+        _disposed = true;
+        while (_idle.TryTake(out var checker))
+        {
+            checker.Dispose();
+        }
+
+        _slots.Dispose();
+    }
+
+    /// <summary>Resident checkers running now and waiting for a check (for the tests).</summary>
+    internal int IdleResidents => _idle.Count;
+
+    private async Task<RunCheckResult> ResidentCheckAsync(string runJson, CancellationToken cancel)
+    {
+        ResidentChecker? checker = null;
+        while (_idle.TryTake(out var idle))
+        {
+            if (!idle.HasEnded)
+            {
+                checker = idle;
+                break;
+            }
+
+            _log.Warning("Game services: a run checker had ended between checks; a new one is started.");
+            idle.Dispose();
+        }
+
+        try
+        {
+            checker ??= ResidentChecker.Start(_command![0], ResidentStart, _limits.MaxOutputChars);
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            _log.Error($"Game services: the run checker '{_command![0]}' could not start: {ex.Message}");
+            return RunCheckResult.Unchecked("the run checker could not start");
+        }
+
+        (int Code, string Output)? answer;
+        try
+        {
+            answer = await checker.CheckAsync(runJson, _limits.Timeout, _limits.MaxOutputChars, cancel).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            checker.Dispose();
+            throw;
+        }
+
+        if (answer is not { } done)
+        {
+            var ended = checker.HasEnded;
+            checker.Dispose();
+            var seconds = _limits.Timeout.TotalSeconds.ToString(CultureInfo.InvariantCulture);
+            _log.Warning(ended
+                ? "Game services: a run checker ended during a check; a new one is started for the next."
+                : $"Game services: a run check took longer than {seconds} s; its checker was stopped and a new one is started for the next.");
+            return RunCheckResult.Unchecked(ended ? "the run checker ended during the check" : $"the check took longer than {seconds} s");
+        }
+
+        Keep(checker);
+        return Interpret(done.Code, done.Output, done.Output);
+    }
+
+    private void Keep(ResidentChecker checker)
+    {
+        if (_disposed || checker.Checks >= _limits.ChecksPerResident)
+        {
+            checker.Dispose();
+            return;
+        }
+
+        _idle.Add(checker);
+    }
+
+    private void ResidentStart(ProcessStartInfo start)
+    {
+        // The checker replays what players sent: it gets none of the server's secrets.
+        start.Environment.Remove(ServicesOptions.PostgresVariable);
+        foreach (var arg in _command!.Skip(1))
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        start.ArgumentList.Add(ResidentChecker.ServeOption);
+    }
 
     private async Task<RunCheckResult> RunCheckerAsync(string file, CancellationToken cancel)
     {
