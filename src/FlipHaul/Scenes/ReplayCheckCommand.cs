@@ -17,6 +17,9 @@ public static class ReplayCheckCommand
     public const string CheckPrefix = "check ";
     public const string ExitPrefix = "Replay check: exit ";
 
+    /// <summary>Written once the checker has warmed up and reads requests.</summary>
+    public const string ReadyLine = "Replay check: ready";
+
     /// <summary>A request line longer than this (a run of 64 KB in base64 with room to spare) is refused unread.</summary>
     public const int MaxLineChars = 96 * 1024;
 
@@ -61,6 +64,9 @@ public static class ReplayCheckCommand
     /// <summary>Checks run after run until the input ends; every answer, whatever the request, closes with its exit line.</summary>
     public static int Serve(TextReader input, TextWriter output, EditedStages stages)
     {
+        WarmUp(stages);
+        output.WriteLine(ReadyLine);
+        output.Flush();
         while (ReadLine(input) is { } line)
         {
             var code = Answer(line, output, stages);
@@ -69,6 +75,23 @@ public static class ReplayCheckCommand
         }
 
         return 0;
+    }
+
+    /// <summary>
+    /// A few seconds of gas on Summer, replayed and thrown away before the first request is read:
+    /// the first check of a fresh process otherwise pays for compiling the replay's code.
+    /// </summary>
+    public static void WarmUp(EditedStages stages)
+    {
+        const int Steps = 300;
+        var run = new RunRecording
+        {
+            stage = StageSceneInfo.SceneName(Content.StageTheme.Summer),
+            content = StageContent.Hash(stages.FolderFor(StageSceneInfo.Folder(Content.StageTheme.Summer))),
+            steps = Steps,
+            commands = RunCommandCodec.Encode([.. Enumerable.Repeat(new Driving.RunCommand(Driving.RunDrive.Gas, Driving.RunFlip.None, false), Steps)]),
+        };
+        _ = RunSimulation.Replay(run, stages);
     }
 
     private static int Answer(string? line, TextWriter output, EditedStages stages)

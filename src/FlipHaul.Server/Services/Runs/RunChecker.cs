@@ -34,6 +34,18 @@ internal sealed partial class RunChecker : IDisposable
         _limits = limits ?? throw new ArgumentNullException(nameof(limits));
         _log = log ?? throw new ArgumentNullException(nameof(log));
         _slots = new SemaphoreSlim(limits.MaxConcurrent, limits.MaxConcurrent);
+        if (_command is not null && limits.Resident)
+        {
+            // One checker started with the server warms up while no player waits on it.
+            try
+            {
+                _idle.Add(ResidentChecker.Start(_command[0], ResidentStart, limits.MaxOutputChars));
+            }
+            catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+            {
+                _log.Error($"Game services: the run checker '{_command[0]}' could not start: {ex.Message}");
+            }
+        }
     }
 
     public bool Configured => _command is not null;
