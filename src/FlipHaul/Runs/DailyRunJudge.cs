@@ -12,6 +12,9 @@ namespace FlipHaul.Runs;
 public sealed class DailyRunJudge : Component
 {
     public const string Wrecked = "Wrecked";
+    public const string OnItsRoof = "On its roof";
+    public const string Stuck = "Stuck";
+    public const string FellOff = "Fell off";
     public const string EngineBroke = "Engine broke";
     public const string TimeUp = "Time up";
 
@@ -40,9 +43,14 @@ public sealed class DailyRunJudge : Component
     /// <summary>Why the run is over now, or null.</summary>
     public static string? Verdict(CarControllerSolo truck)
     {
-        if (truck.wreckingTemp > 0 || truck.GetComponent<TruckReset>() is { ResetOffered: true })
+        if (truck.wreckingTemp > 0)
         {
             return Wrecked;
+        }
+
+        if (truck.GetComponent<TruckReset>() is { ResetOffered: true } reset)
+        {
+            return reset.UpsideDownSeconds >= TruckReset.OfferAfter ? OnItsRoof : reset.StuckSeconds >= TruckReset.OfferAfter ? Stuck : FellOff;
         }
 
         if (truck.engineBroke)
