@@ -49,5 +49,5 @@ public static class DailyRun
 
     /// <summary>What the day's ground is made of: the records' hash with the day and its seed.</summary>
     public static string Content(string folder, string day) =>
-        StageContent.Hash(folder, Stage.DailyGround.Records, $"daily:{day}:{(TryParseDay(day, out var d) ? SeedOf(d) : -1)}:flat {Stage.DailyGround.FlatStart}:lead {Stage.DailyGround.LeadDistance}:chunk {Stage.DailyGround.ChunkLength}");
+        StageContent.Hash(folder, Stage.DailyGround.Records, string.Create(CultureInfo.InvariantCulture, $"daily:{day}:{(TryParseDay(day, out var d) ? SeedOf(d) : -1)}:flat {Stage.DailyGround.FlatStart}:lead {Stage.DailyGround.LeadDistance}:chunk {Stage.DailyGround.ChunkLength}"));
 }
