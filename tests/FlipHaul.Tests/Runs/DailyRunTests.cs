@@ -30,18 +30,21 @@ public sealed class DailyRunTests : IClassFixture<DailyRunTests.DailyRunPlayed>
         Assert.NotEqual(first.Skip(60).Take(40), next.Skip(60).Take(40));
     }
 
+    /// <summary>
+    /// The seeds are pinned: every build and process must give a day the same ground, or the day's
+    /// kept runs, ghost and board would no longer replay.
+    /// </summary>
     [Theory]
-    [InlineData("2027-01-05", "2027-01-06")]
-    [InlineData("2027-12-31", "2028-01-01")]
-    [InlineData("2024-02-29", "2024-03-01")]
-    public void A_day_seeds_its_ground_the_same_in_every_process_and_the_next_day_differently(string day, string next)
+    [InlineData("2027-01-05", 17578, "2027-01-06")]
+    [InlineData("2027-12-31", 48799, "2028-01-01")]
+    [InlineData("2024-02-29", 61271, "2024-03-01")]
+    public void A_day_seeds_its_ground_the_same_in_every_build_and_the_next_day_differently(string day, int seed, string next)
     {
         Assert.True(DailyRun.TryParseDay(day, out var d));
         Assert.True(DailyRun.TryParseDay(next, out var n));
 
-        Assert.InRange(DailyRun.SeedOf(d), 0, DailyRun.SeedRange - 1);
-        Assert.NotEqual(DailyRun.SeedOf(d), DailyRun.SeedOf(n));
-        Assert.Equal(DailyRun.SeedOf(d), DailyRun.SeedOf(DateOnly.ParseExact(day, DailyRun.DayFormat)));
+        Assert.Equal(seed, DailyRun.SeedOf(d));
+        Assert.NotEqual(seed, DailyRun.SeedOf(n));
     }
 
     [Theory]
