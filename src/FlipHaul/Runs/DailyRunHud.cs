@@ -26,6 +26,9 @@ public sealed class DailyRunHud : Component
 
     public Label? BestText;
 
+    /// <summary>Whether the day's best is shown under the run strip (not while watching a kept run).</summary>
+    public bool showBest = true;
+
     private float _startX = float.NaN;
     private float _distance;
 
@@ -37,7 +40,7 @@ public sealed class DailyRunHud : Component
 
     protected override void Start()
     {
-        if (hud?.GetComponent<Canvas>() is { } canvas)
+        if (showBest && hud?.GetComponent<Canvas>() is { } canvas)
         {
             var strip = UIFactory.CreateImage(canvas, "DailyBest", StageHudLayout.PanelColor);
             strip.CornerRadius = 12f;

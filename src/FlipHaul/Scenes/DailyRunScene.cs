@@ -37,10 +37,12 @@ public static class DailyRunScene
         {
             stage.Truck.CommandSource = new RecordedCommands(played.Commands);
             stage.Hud.countsFinish = false;
-            DailyRunJudge.Attach(stage.Truck);
+            var ends = DailyRunJudge.Attach(stage.Truck);
             yield return 0.8f;
             if (!played.Headless)
             {
+                var watched = stage.Hud.GameObject.AddComponent<DailyRunHud>();
+                (watched.hud, watched.truck, watched.judge, watched.day, watched.showBest) = (stage.Hud, stage.Truck, ends, day, false);
                 ReplayViewer.Open(engine, played.Run, played.StartStep);
                 StageScene.AddMusic(engine, StageTheme.Summer);
             }
