@@ -11,9 +11,10 @@ public sealed class TickStatesCodecTests
     public static TheoryData<string, TickStatesHeader, bool, int> Heads => new()
     {
         // Name, head, against the acknowledged tick, the most bits it may take.
-        { "the next ticks of a quiet race", Acknowledged with { Tick = 1_003, AckedInput = 993 }, true, 8 + 5 + 1 + 1 + 2 + 6 + 6 + 2 },
+        { "the next ticks of a quiet race", Acknowledged with { Tick = 1_003, AckedInput = 993 }, true, 8 + 5 + 1 + 1 + 1 + 2 + 6 + 6 + 2 },
         { "a tick after a burst of reliable messages", Acknowledged with { Tick = 1_031, ReliableCount = 4_000, AckedInput = 5_000, HeldTicks = 300 }, true, 14 + 1 + (3 * 34) },
         { "the third of five parts", Acknowledged with { Tick = 1_001, Part = 2, Parts = 5 }, true, 14 + 9 + 6 + 6 + 6 },
+        { "words carried on from a tick 3 before the baseline", Acknowledged with { Tick = 1_002, TrendAge = 3 }, true, 14 + 5 + 1 + 6 + 6 + 6 },
         { "the first tick a client gets, whole", new TickStatesHeader(77_777_777, 0, 1, 3, 0, 0), false, 1 + 32 + 1 + (3 * 34) },
         { "counts that went back (a host restarted its numbering) go whole", Acknowledged with { Tick = 1_002, ReliableCount = 2, AckedInput = 1 }, true, 14 + 1 + (3 * 34) },
     };
@@ -56,6 +57,24 @@ public sealed class TickStatesCodecTests
         Assert.Contains("object 3", error.Message);
     }
 
+    [Theory]
+    [InlineData(16_000, 16_300, 2, 16_450, 2)] // speeding up steadily: the line through both holds it
+    [InlineData(16_000, 16_300, 3, 16_420, 8)] // off the line by 20: a 6-bit change (against the baseline, 120, 14 bits)
+    [InlineData(16_000, 16_000, 1, 16_000, 2)] // standing
+    public void An_every_tick_word_is_carried_on_along_the_line_through_the_two_acknowledged_ticks(int older, int baseline, int olderAge, int now, int maxBits)
+    {
+        // The baseline is olderAge ticks after the older tick; now is one tick after the baseline.
+        var trend = new WordTrend(new Dictionary<uint, int[]> { [5] = [older] }, olderAge, 1);
+        var baselines = new Dictionary<uint, int[]> { [5] = [baseline] };
+        var writer = new BitWriter();
+        TickStatesCodec.WriteWords(writer, [(5, [now])], baselines, trend);
+
+        Assert.Equal([now], TickStatesCodec.ReadWords(Reader(writer), baselines, trend)[5]);
+
+        // The count (6), the id (9), the length (6), the baseline flag: then the word's form and change.
+        Assert.InRange(writer.BitLength - (6 + 9 + 6 + 1), 2, maxBits);
+    }
+
     [Fact]
     public void The_largest_first_part_fits_the_transports_smallest_datagram()
     {
@@ -74,6 +93,7 @@ public sealed class TickStatesCodecTests
     {
         { "nothing at all", [] },
         { "a change against a tick the client does not hold", Head(h => h.Bool(true).Bits(0x11, 8).Bits(3, 5)) },
+        { "words carried on from the baseline itself", Head(h => h.Bool(true).Bits((uint)(Acknowledged.Tick + 1) & 0xFF, 8).Bits(1, 5).Bool(true).Bits(0, 5)) },
         { "a change against the tick itself", Head(h => h.Bool(true).Bits((uint)Acknowledged.Tick & 0xFF, 8).Bits(0, 5)) },
         { "a tick past the largest", Head(h => h.Bool(false).Bits(0x8000_0000, 32)) },
         { "a part past the parts", Head(h => h.Bool(false).Bits(5, 32).Bool(true).Bits(4, 4).Bits(3, 4)) },

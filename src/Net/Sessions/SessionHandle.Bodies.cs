@@ -109,9 +109,14 @@ public sealed partial class SessionHandle
         var age = Tick - remote.AckedBodyTick;
         var baseline = remote.AckedBodyTick > 0 && age <= TickStatesCodec.MaxAge ? remote.BodyHistory.FindEntry(remote.AckedBodyTick) : null;
         var held = remote.ReflectedSequence > 0 ? Tick - remote.ReflectedSince : 0;
+        var older = baseline is not null && remote.PreviousAckedBodyTick > 0 && remote.AckedBodyTick - remote.PreviousAckedBodyTick <= TickStatesCodec.MaxAge
+            ? remote.BodyHistory.FindEntry(remote.PreviousAckedBodyTick)
+            : null;
+        var trendAge = older is null ? 0 : remote.AckedBodyTick - older.Tick;
+        var trend = older is null ? (WordTrend?)null : new WordTrend(older.Words, trendAge, age);
         for (var part = 0; part < parts.Count; part++)
         {
-            var header = new TickStatesHeader(Tick, part, parts.Count, remote.ReliableSent, remote.ReflectedSequence, held);
+            var header = new TickStatesHeader(Tick, part, parts.Count, remote.ReliableSent, remote.ReflectedSequence, held, trendAge);
             var bits = new BitWriter();
             TickStatesCodec.WriteHeader(bits, header, baseline?.Header);
             var headerBits = bits.BitLength;
@@ -119,7 +124,7 @@ public sealed partial class SessionHandle
             var bodyBits = bits.BitLength - headerBits;
             if (part == 0)
             {
-                TickStatesCodec.WriteWords(bits, words, baseline?.Words);
+                TickStatesCodec.WriteWords(bits, words, baseline?.Words, trend);
             }
 
             var message = new PacketWriter().Byte((byte)SessionMessage.TickStates);
@@ -207,8 +212,21 @@ public sealed partial class SessionHandle
         var tick = Tick - ((Tick - low) & 0xFF);
         if (tick > remote.AckedBodyTick && remote.BodyHistory.Find(tick) is not null)
         {
-            remote.AckedBodyTick = tick;
+            (remote.PreviousAckedBodyTick, remote.AckedBodyTick) = (remote.AckedBodyTick, tick);
         }
+    }
+
+    /// <summary>Client: the older acknowledged tick the head names, which this client must hold too.</summary>
+    private WordTrend? TrendOf(TickStatesHeader header, BodyStateHistory.Entry? baseline, int age)
+    {
+        if (header.TrendAge == 0 || baseline is null)
+        {
+            return null;
+        }
+
+        var older = _receivedBodies.FindEntry(baseline.Tick - header.TrendAge)
+            ?? throw new MalformedMessageException($"Words carried on from tick {baseline.Tick - header.TrendAge}, which this client does not hold.");
+        return new WordTrend(older.Words, header.TrendAge, age);
     }
 
     /// <summary>
@@ -226,7 +244,7 @@ public sealed partial class SessionHandle
         }
 
         var bodies = BodyStateCodec.ReadBodies(reader, baseline?.States, age, TickDuration);
-        var words = header.Part == 0 ? TickStatesCodec.ReadWords(reader, baseline?.Words) : null;
+        var words = header.Part == 0 ? TickStatesCodec.ReadWords(reader, baseline?.Words, TrendOf(header, baseline, age)) : null;
         reader.ExpectEnd();
         if (_receivedBodies.Add(header, bodies, words) && header.Tick > _bodyAckTick)
         {

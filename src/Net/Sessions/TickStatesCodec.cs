@@ -45,6 +45,16 @@ internal static class TickStatesCodec
         if (baseline is not null)
         {
             writer.Bits((uint)header.Tick & 0xFF, 8).Bits((uint)age, AgeBits);
+            if (header.TrendAge is < 0 or > MaxAge)
+            {
+                throw new ArgumentOutOfRangeException(nameof(header), header.TrendAge, $"An older baseline is 1 to {MaxAge} ticks before the baseline.");
+            }
+
+            writer.Bool(header.TrendAge > 0);
+            if (header.TrendAge > 0)
+            {
+                writer.Bits((uint)header.TrendAge, AgeBits);
+            }
         }
         else
         {
@@ -70,6 +80,7 @@ internal static class TickStatesCodec
     {
         baseline = null;
         int tick;
+        var trendAge = 0;
         if (reader.ReadBool())
         {
             var low = (int)reader.ReadBits(8);
@@ -82,6 +93,10 @@ internal static class TickStatesCodec
             baseline = baselineByLowByte((low - age) & 0xFF)
                 ?? throw new MalformedMessageException($"States against a tick {age} ticks old that this client does not hold.");
             tick = baseline.Value.Tick + age;
+            if (reader.ReadBool() && (trendAge = (int)reader.ReadBits(AgeBits)) == 0)
+            {
+                throw new MalformedMessageException("An older baseline that is the baseline itself.");
+            }
         }
         else
         {
@@ -101,11 +116,11 @@ internal static class TickStatesCodec
         var reliable = ReadCount(reader, baseline?.ReliableCount ?? 0, "Reliable count");
         var acked = ReadCount(reader, baseline?.AckedInput ?? 0, "Input sequence");
         var held = ReadCount(reader, 0, "Ticks held");
-        return new TickStatesHeader(tick, part, parts, reliable, acked, held);
+        return new TickStatesHeader(tick, part, parts, reliable, acked, held, trendAge);
     }
 
     /// <summary>Writes each object's every-tick words in ascending id order, against the same object in the baseline where it has as many.</summary>
-    public static void WriteWords(BitWriter writer, IReadOnlyList<(uint Id, int[] Values)> objects, IReadOnlyDictionary<uint, int[]>? baseline)
+    public static void WriteWords(BitWriter writer, IReadOnlyList<(uint Id, int[] Values)> objects, IReadOnlyDictionary<uint, int[]>? baseline, WordTrend? trend = null)
     {
         if (objects.Count > MaxObjects)
         {
@@ -133,14 +148,14 @@ internal static class TickStatesCodec
             writer.Bool(before is not null);
             for (var i = 0; i < values.Length; i++)
             {
-                WriteWord(writer, values[i], before?[i]);
+                WriteWord(writer, values[i], before is null ? null : Predict(id, i, before, trend));
             }
 
             (previous, previousCount) = (id, values.Length);
         }
     }
 
-    public static Dictionary<uint, int[]> ReadWords(BitReader reader, IReadOnlyDictionary<uint, int[]>? baseline)
+    public static Dictionary<uint, int[]> ReadWords(BitReader reader, IReadOnlyDictionary<uint, int[]>? baseline, WordTrend? trend = null)
     {
         var count = ReadCount(reader, 0, "Object count");
         if (count > MaxObjects)
@@ -169,7 +184,7 @@ internal static class TickStatesCodec
             var values = new int[length];
             for (var w = 0; w < length; w++)
             {
-                values[w] = ReadWord(reader, before?[w]);
+                values[w] = ReadWord(reader, before is null ? null : Predict(id, w, before, trend));
             }
 
             objects[id] = values;
@@ -177,6 +192,21 @@ internal static class TickStatesCodec
         }
 
         return objects;
+    }
+
+    /// <summary>
+    /// The baseline's word carried on along the line from the older baseline through it, in whole
+    /// steps the same on every machine; the baseline's word alone where the older one lacks it.
+    /// </summary>
+    private static int Predict(uint id, int word, int[] before, WordTrend? trend)
+    {
+        if (trend is not { } t || !t.Older.TryGetValue(id, out var older) || older.Length != before.Length)
+        {
+            return before[word];
+        }
+
+        var carried = before[word] + ((before[word] - (long)older[word]) * t.Age / t.OlderAge);
+        return (int)Math.Clamp(carried, int.MinValue, int.MaxValue);
     }
 
     private static void WriteWord(BitWriter writer, int value, int? before)
