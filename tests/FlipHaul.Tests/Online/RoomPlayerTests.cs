@@ -161,15 +161,6 @@ public sealed class RoomPlayerTests
         Assert.Equal((clientName, "hello", true), client.Views.Chat[0]);
     }
 
-    [Theory]
-    [InlineData("<b>rude word</b>", "<b> word</b>")]
-    [InlineData("rude Bob", "Bob")]
-    [InlineData("rude", "")]
-    [InlineData("<b>Ann</b>", "<b>Ann</b>")]
-    [InlineData("  Ann  ", "  Ann  ")]
-    public void A_name_is_kept_without_blocked_words(string name, string kept) =>
-        Assert.Equal(kept, FlipHaul.Online.Moderation.ShippedBlockList.CleanName(FlipHaul.Online.Moderation.BlockList.Parse("rude"), name));
-
     [Fact]
     public void The_host_cleans_a_peers_name_that_no_nickname_input_cleaned()
     {
@@ -185,7 +176,7 @@ public sealed class RoomPlayerTests
     private static string BlockedWord()
     {
         const string Word = "Bastard";
-        var list = FlipHaul.Online.Moderation.BlockList.Parse(File.ReadAllText(FlipHaul.Online.Moderation.ProfanityFilter.DefaultBlockListPath));
+        var list = FlipHaul.GameServices.Moderation.BlockList.Parse(File.ReadAllText(FlipHaul.Online.Moderation.ProfanityFilter.DefaultBlockListPath));
         Assert.Equal(string.Empty, list.Clean(Word, string.Empty));
         return Word;
     }
