@@ -200,6 +200,46 @@ public sealed class RoomPlayerTests
     }
 
     [Fact]
+    public void A_game_that_ignores_its_own_chat_limit_reaches_the_others_only_at_the_hosts_rate()
+    {
+        const double PerSecond = 430, Seconds = 2;
+        using var rig = new OnlineRig();
+        var host = rig.NewHostPeer("Ann");
+        var spammer = rig.JoinPeer("Bob");
+        var third = rig.JoinPeer("Cy");
+        OnlinePeer[] machines = [host, spammer, third];
+        rig.StepUntil(() => machines.All(m => m.Roster.Players.Count == 3 && m.Roster.Players.All(p => p.Username.Length > 0)), "all three names on all three machines");
+
+        // A modified game calls the chat past the limit its own game holds to, as fast as a flood would.
+        var sendRpc = typeof(Net.Objects.NetworkedComponent).GetMethod("SendRpc", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        var record = spammer.Roster.Local!;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var sent = 0;
+        while (clock.Elapsed.TotalSeconds < Seconds)
+        {
+            spammer.Engine.MakeCurrent();
+            for (; sent < clock.Elapsed.TotalSeconds * PerSecond; sent++)
+            {
+                var text = $"spam {sent}";
+                sendRpc.Invoke(record, [RoomPlayer.RpcInGameMessage, (Action<Net.Transport.PacketWriter>)(w => w.Text(text, RoomPlayer.MaxMessageBytes))]);
+            }
+
+            rig.StepAll(1);
+        }
+
+        var elapsed = clock.Elapsed.TotalSeconds;
+        rig.StepAll(30);
+
+        // The host takes the burst and then its rate; the third machine gets only what the host passed on.
+        var allowed = RoomPlayer.HostChatRate.Burst + (RoomPlayer.HostChatRate.PerSecond * elapsed) + 1;
+        Assert.True(sent >= PerSecond * Seconds, $"only {sent} messages sent");
+        Assert.InRange(host.Views.Chat.Count, (int)RoomPlayer.HostChatRate.Burst, (int)allowed);
+        Assert.Equal(host.Views.Chat.Select(c => c.Message), third.Views.Chat.Select(c => c.Message));
+        var drops = host.Host.Capture.Entries.Count(e => e.Message.Contains("RPC_InGameMessage", StringComparison.Ordinal));
+        Assert.InRange(drops, 1, 2 * ((int)elapsed + 2));
+    }
+
+    [Fact]
     public void A_record_leaving_is_announced_before_it_leaves_the_list_and_is_no_longer_local()
     {
         using var rig = new OnlineRig();
