@@ -36,11 +36,16 @@ done
 quiet=30
 soak=(dotnet tools/LobbySoak/bin/Release/net10.0/LobbySoak.dll --server "127.0.0.1:$port" --services "127.0.0.1:$services_port" --server-pid "$server_pid")
 status=0
-(sleep "$quiet" && exec "${soak[@]}" --role hostile --seconds "$seconds" "$@") > "$work/hostile.log" 2>&1 &
-hostile_pid=$!
+# The lobby's and the services' attackers in processes of their own, so the thousands of services
+# connections never hold up the pumping of the hostile lobby peers (which then time out together).
+(sleep "$quiet" && exec "${soak[@]}" --role hostile --probes lobby --seconds "$seconds" "$@") > "$work/hostile-lobby.log" 2>&1 &
+hostile_lobby=$!
+(sleep "$quiet" && exec "${soak[@]}" --role hostile --probes services --seconds "$seconds" "$@") > "$work/hostile-services.log" 2>&1 &
+hostile_services=$!
 "${soak[@]}" --role good --seconds "$((seconds + quiet))" --quiet "$quiet" "$@" || status=$?
-wait "$hostile_pid" || status=$?
-cat "$work/hostile.log"
+wait "$hostile_lobby" || status=$?
+wait "$hostile_services" || status=$?
+cat "$work/hostile-lobby.log" "$work/hostile-services.log"
 
 lines="$(wc -l < "$work/server.log")"
 bytes="$(wc -c < "$work/server.log")"

@@ -41,7 +41,11 @@ return passed ? 0 : 1;
 // A look-alike name taken, a wrong secret or an oversized request accepted: the server let in what it must not.
 static bool ReportHostile((DatagramFlood Flood, ConnectionLoad Load, ServicesProbe? Services, Thread[] Threads) load)
 {
-    Say($"hostile: {load.Flood.Sent} flood datagrams; {load.Load.Summary}");
+    if (load.Threads.Length > (load.Services is null ? 0 : 1))
+    {
+        Say($"hostile: {load.Flood.Sent} flood datagrams; {load.Load.Summary}");
+    }
+
     if (load.Services is { } services)
     {
         Say($"hostile {services.Summary}");
