@@ -215,10 +215,10 @@ public sealed class RoomPlayerTests
         var record = spammer.Roster.Local!;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var sent = 0;
-        while (clock.Elapsed.TotalSeconds < Seconds)
+        while (sent < PerSecond * Seconds)
         {
             spammer.Engine.MakeCurrent();
-            for (; sent < clock.Elapsed.TotalSeconds * PerSecond; sent++)
+            for (; sent < Math.Min(clock.Elapsed.TotalSeconds, Seconds) * PerSecond; sent++)
             {
                 var text = $"spam {sent}";
                 sendRpc.Invoke(record, [RoomPlayer.RpcInGameMessage, (Action<Net.Transport.PacketWriter>)(w => w.Text(text, RoomPlayer.MaxMessageBytes))]);
@@ -227,12 +227,20 @@ public sealed class RoomPlayerTests
             rig.StepAll(1);
         }
 
+        // Until nothing more arrives anywhere: the host's bucket refills for as long as the flood reaches it.
+        var (last, still) = (-1, 0);
+        rig.StepUntil(
+            () =>
+            {
+                still = host.Views.Chat.Count == last && third.Views.Chat.Count == last ? still + 1 : 0;
+                last = host.Views.Chat.Count;
+                return still >= 30;
+            },
+            "the chat to settle on the host and the third machine");
         var elapsed = clock.Elapsed.TotalSeconds;
-        rig.StepAll(30);
 
         // The host takes the burst and then its rate; the third machine gets only what the host passed on.
         var allowed = RoomPlayer.HostChatRate.Burst + (RoomPlayer.HostChatRate.PerSecond * elapsed) + 1;
-        Assert.True(sent >= PerSecond * Seconds, $"only {sent} messages sent");
         Assert.InRange(host.Views.Chat.Count, (int)RoomPlayer.HostChatRate.Burst, (int)allowed);
         Assert.Equal(host.Views.Chat.Select(c => c.Message), third.Views.Chat.Select(c => c.Message));
         var drops = host.Host.Capture.Entries.Count(e => e.Message.Contains("RPC_InGameMessage", StringComparison.Ordinal));
