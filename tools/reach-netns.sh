@@ -327,16 +327,25 @@ measure_pings() { # FOLDER
 }
 
 # Reset to jump: each "Reset pressed by NAME" (the tick whose input first carried R, on the
-# presser's machine) against the first "Truck jumped: NAME" within 3 s after it on each machine.
-# The logs share one clock (one kernel). Prints own on the joiners' screens, the host's own, and
-# another player's truck: n, median and max in ms.
+# presser's machine), the host's first "Reset applied: NAME" within 1.5 s after it and the host's
+# jump of that truck there ("Truck jumped: NAME (D units)"), then on each machine the first jump of
+# that truck after the press by about the same distance (within 5 units: a lap wrap is not it).
+# A press the host did not apply, or that moved the truck too little to count as a jump, gives no
+# sample. The logs share one clock (one kernel). Prints n, median and max in ms for the own truck on
+# a joiner's screen, the host's own truck, and another player's truck.
 reset_to_jump() { # FOLDER
     local folder=$1
     awk '
-        function t(line) { split(substr(line, 1, 12), p, ":"); return p[1] * 3600 + p[2] * 60 + p[3] }
-        function machine(file) { n = split(file, parts, "/"); sub(/\.log$/, "", parts[n]); return parts[n] }
-        /Reset pressed by / { name = $0; sub(/.*Reset pressed by /, "", name); presses++; pt[presses] = t($0); pm[presses] = machine(FILENAME); pn[presses] = name }
-        /Truck jumped: / { name = $0; sub(/.*Truck jumped: /, "", name); sub(/ \(.*/, "", name); key = machine(FILENAME) SUBSEP name; jumps[key]++; jt[key, jumps[key]] = t($0) }
+        function t(line,   p) { split(substr(line, 1, 12), p, ":"); return p[1] * 3600 + p[2] * 60 + p[3] }
+        function machine(file,   parts, k) { k = split(file, parts, "/"); sub(/\.log$/, "", parts[k]); return parts[k] }
+        function after(line, text,   rest) { rest = substr(line, index(line, text) + length(text)); return rest }
+        /Reset pressed by / { presses++; pt[presses] = t($0); pm[presses] = machine(FILENAME); pn[presses] = after($0, "Reset pressed by ") }
+        /Reset applied: / { name = after($0, "Reset applied: "); applied[name]++; at[name, applied[name]] = t($0) }
+        /Truck jumped: / {
+            rest = after($0, "Truck jumped: "); name = rest; sub(/ \(.*/, "", name)
+            d = rest; sub(/.*\(/, "", d); sub(/ units.*/, "", d)
+            key = machine(FILENAME) SUBSEP name; jumps[key]++; jt[key, jumps[key]] = t($0); jd[key, jumps[key]] = d + 0
+        }
         function add(kind, ms) { count[kind]++; v[kind, count[kind]] = ms }
         function summary(kind,   i, j, x, n) {
             n = count[kind]
@@ -344,17 +353,33 @@ reset_to_jump() { # FOLDER
             for (i = 2; i <= n; i++) { x = v[kind, i]; for (j = i - 1; j >= 1 && v[kind, j] > x; j--) v[kind, j + 1] = v[kind, j]; v[kind, j + 1] = x }
             return sprintf("n %d, median %d, max %d ms", n, v[kind, int((n + 1) / 2)], v[kind, n])
         }
+        # The first event of a list (times in tl[key, i], i = 1..count) at or after from and no later than to; 0 if none.
+        function first_in(count, key, from, to, tl,   i) {
+            for (i = 1; i <= count; i++) if (tl[key, i] >= from && tl[key, i] <= to) return i
+            return 0
+        }
         END {
             split("ann bob cid", machines, " ")
-            for (i = 1; i <= presses; i++)
+            for (i = 1; i <= presses; i++) {
+                name = pn[i]
+                a = first_in(applied[name], name, pt[i], pt[i] + 1.5, at)
+                if (!a) { unapplied++; continue }
+                hk = "ann" SUBSEP name
+                h = first_in(jumps[hk], hk, at[name, a], at[name, a] + 0.1, jt)
+                if (!h) { unseen++; continue }
                 for (m = 1; m <= 3; m++) {
-                    key = machines[m] SUBSEP pn[i]
+                    key = machines[m] SUBSEP name
                     for (j = 1; j <= jumps[key]; j++) {
                         d = jt[key, j] - pt[i]
-                        if (d >= 0 && d <= 3) { add(machines[m] != pm[i] ? "other" : pm[i] == "ann" ? "host" : "own", int(d * 1000 + 0.5)); break }
+                        gap = jd[key, j] - jd[hk, h]
+                        if (d >= 0 && d <= 3 && gap < 5 && gap > -5) {
+                            add(machines[m] != pm[i] ? "other" : pm[i] == "ann" ? "host" : "own", int(d * 1000 + 0.5))
+                            break
+                        }
                     }
                 }
-            printf "own truck on a joiner %s; the host'"'"'s own %s; another player'"'"'s truck %s\n", summary("own"), summary("host"), summary("other")
+            }
+            printf "own truck on a joiner %s; the host'"'"'s own %s; another player'"'"'s truck %s (%d presses, %d not applied, %d moved too little)\n", summary("own"), summary("host"), summary("other"), presses, unapplied, unseen
         }' "$folder/ann.log" "$folder/bob.log" "$folder/cid.log"
 }
 

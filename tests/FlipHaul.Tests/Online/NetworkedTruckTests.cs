@@ -270,7 +270,7 @@ public sealed class NetworkedTruckTests
     }
 
     [Fact]
-    public void A_reset_press_is_logged_once_where_it_was_pressed_and_the_jump_once_on_every_machine()
+    public void A_reset_press_is_logged_once_where_it_was_pressed_applied_once_on_the_host_and_its_jump_once_on_every_machine()
     {
         using var rig = new OnlineRig();
         var host = rig.NewHostPeer("Ann", gameMode: 1);
@@ -293,6 +293,8 @@ public sealed class NetworkedTruckTests
 
         Assert.Equal(1, Lines(bob, CarInputData.ResetPressedLogLine + "Bob"));
         Assert.All(new[] { host, cid }, p => Assert.Equal(0, Lines(p, CarInputData.ResetPressedLogLine)));
+        Assert.Equal(1, Lines(host, CarController.ResetAppliedLogLine + "Bob"));
+        Assert.All(new[] { bob, cid }, p => Assert.Equal(0, Lines(p, CarController.ResetAppliedLogLine)));
         Assert.All(peers, p => Assert.Equal(1, Lines(p, CarController.JumpLogLine)));
         var bobLines = bob.Host.Capture.Entries.Select(e => e.Message).ToList();
         Assert.True(bobLines.FindIndex(m => m.StartsWith(CarInputData.ResetPressedLogLine, StringComparison.Ordinal))

@@ -93,6 +93,9 @@ public sealed class CarController : CarComponent, IWheelContacts
     /// <summary>Logged on every machine in the frame a truck's jump reaches its body: "Truck jumped: Ann (12.5 units)".</summary>
     public const string JumpLogLine = "Truck jumped: ";
 
+    /// <summary>Logged on the host when a reset press put the truck back: "Reset applied: Ann".</summary>
+    public const string ResetAppliedLogLine = "Reset applied: ";
+
     private float _forwardLimit = DefaultMotorPower;
     private Vec2? _lastBodyPosition;
 
@@ -790,6 +793,11 @@ public sealed class CarController : CarComponent, IWheelContacts
             if (moved)
             {
                 FitWheelsBack();
+            }
+
+            if (pressed && moved)
+            {
+                Log.Info(ResetAppliedLogLine + DriverName);
             }
 
             FollowBodyJump();
