@@ -332,7 +332,8 @@ measure_pings() { # FOLDER
 # that truck after the press by about the same distance (within 5 units: a lap wrap is not it).
 # A press the host did not apply, or that moved the truck too little to count as a jump, gives no
 # sample. The logs share one clock (one kernel). Prints n, median and max in ms for the own truck on
-# a joiner's screen, the host's own truck, and another player's truck.
+# a joiner's screen, the host's own truck, the host's truck on a joiner's screen (one way), a
+# joiner's truck on the host's (one way) and on the other joiner's (through the host).
 reset_to_jump() { # FOLDER
     local folder=$1
     awk '
@@ -373,13 +374,14 @@ reset_to_jump() { # FOLDER
                         d = jt[key, j] - pt[i]
                         gap = jd[key, j] - jd[hk, h]
                         if (d >= 0 && d <= 3 && gap < 5 && gap > -5) {
-                            add(machines[m] != pm[i] ? "other" : pm[i] == "ann" ? "host" : "own", int(d * 1000 + 0.5))
+                            kind = machines[m] == pm[i] ? (pm[i] == "ann" ? "host" : "own") : pm[i] == "ann" ? "hostseen" : machines[m] == "ann" ? "onhost" : "joiners"
+                            add(kind, int(d * 1000 + 0.5))
                             break
                         }
                     }
                 }
             }
-            printf "own truck on a joiner %s; the host'"'"'s own %s; another player'"'"'s truck %s (%d presses, %d not applied, %d moved too little)\n", summary("own"), summary("host"), summary("other"), presses, unapplied, unseen
+            printf "own truck on a joiner %s; the host'"'"'s own %s; the host'"'"'s truck on a joiner %s; a joiner'"'"'s on the host %s; a joiner'"'"'s on the other joiner %s (%d presses, %d not applied, %d moved too little)\n", summary("own"), summary("host"), summary("hostseen"), summary("onhost"), summary("joiners"), presses, unapplied, unseen
         }' "$folder/ann.log" "$folder/bob.log" "$folder/cid.log"
 }
 
