@@ -17,10 +17,26 @@ public sealed class StageArtCache
         [.. Enum.GetValues<StageTheme>().Select(theme => new Lazy<ArtSet>(() => StageArt.For(theme), LazyThreadSafetyMode.ExecutionAndPublication))];
 
     private readonly Lazy<Task<ArtSet>>[] _sets =
-        [.. Enum.GetValues<StageTheme>().Select(theme => new Lazy<Task<ArtSet>>(() => Task.Run(() => Painted[(int)theme].Value.Copy())))];
+        [.. Enum.GetValues<StageTheme>().Select(theme => new Lazy<Task<ArtSet>>(() => Task.Run(() => MeasuredCopy(Painted[(int)theme].Value))))];
 
     /// <summary>This engine's copy of a theme's art, started on a worker if it was not asked for before.</summary>
     public static Task<ArtSet> Prepare(GameEngine engine, StageTheme theme) => CacheRegistry.Of<StageArtCache>(engine)._sets[(int)theme].Value;
+
+    /// <summary>
+    /// A copy whose pictures have their rows measured: the backdrop's and the ground's cuts read
+    /// them, and measured after an upload ahead has let the pixels go they would be read back from
+    /// the GPU on the main thread.
+    /// </summary>
+    private static ArtSet MeasuredCopy(ArtSet painted)
+    {
+        var copy = painted.Copy();
+        foreach (var texture in copy.Textures.Values)
+        {
+            _ = texture.Rows;
+        }
+
+        return copy;
+    }
 
     /// <summary>This engine's copy of a theme's art, waiting for it if it is still being made.</summary>
     public static ArtSet Of(GameEngine engine, StageTheme theme) => Prepare(engine, theme).GetAwaiter().GetResult();

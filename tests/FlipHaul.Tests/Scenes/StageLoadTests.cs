@@ -35,4 +35,26 @@ public sealed class StageLoadTests
         Assert.Contains(art["GroundTop"], uploaded);
         Assert.Contains(HudArt.Of(rig.Engine).Get("IconGas"), uploaded);
     }
+
+    [Fact]
+    public async Task The_stage_art_has_its_rows_measured_before_an_upload_lets_its_pixels_go()
+    {
+        var art = await StageArtCache.Prepare(new Engine.Core.GameEngine(), StageTheme.Summer);
+        var readBacks = new List<string>();
+        foreach (var texture in art.Textures.Values)
+        {
+            ((IBackendTexture)texture).Uploaded(t =>
+            {
+                readBacks.Add(t.Name);
+                return null;
+            });
+        }
+
+        foreach (var texture in art.Textures.Values)
+        {
+            _ = texture.Rows;
+        }
+
+        Assert.Empty(readBacks);
+    }
 }
