@@ -10,8 +10,11 @@ internal sealed partial class ServerUnderLoad : IDisposable
     private readonly Process _process;
     private readonly ConcurrentQueue<string> _lines = new();
 
+    private readonly string _folder;
+
     public ServerUnderLoad(string databasePath, string? postgres)
     {
+        _folder = Path.GetDirectoryName(Path.GetFullPath(databasePath))!;
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
@@ -52,6 +55,9 @@ internal sealed partial class ServerUnderLoad : IDisposable
 
     public int Port { get; }
 
+    /// <summary>The server was given no certificate: it serves the self-signed one it made beside its SQLite file.</summary>
+    public FlipHaul.GameServices.Client.ServiceTrust Trust => FlipHaul.GameServices.Client.ServiceTrust.FromFile(Path.Combine(_folder, "fliphaul-services-cert.pem"));
+
     public void Dispose()
     {
         if (!_process.HasExited)
@@ -63,7 +69,7 @@ internal sealed partial class ServerUnderLoad : IDisposable
         _process.Dispose();
     }
 
-    [GeneratedRegex(@"game services started on TCP port (\d+)")]
+    [GeneratedRegex(@"game services started on HTTPS port (\d+)")]
     private static partial Regex PortLine();
 
     private void Keep(string? line)

@@ -29,7 +29,7 @@ internal static class ServicesStartup
             return null;
         }
 
-        log.Info($"FlipHaul game services started on TCP port {server.Port}");
+        log.Info($"FlipHaul game services started on HTTPS port {server.Port}");
         return server;
     }
 }
