@@ -29,9 +29,8 @@ internal static class ServicesCertificate
             ?? Directory.GetCurrentDirectory();
         var certificate = Path.Combine(folder, SelfSignedFile);
         var key = Path.Combine(folder, SelfSignedKeyFile);
-        if (!File.Exists(certificate) || !File.Exists(key))
+        if (TryCreate(folder, key))
         {
-            Write(folder, certificate, key);
             log.Warning($"Game services: no certificate configured; made a self-signed one, {certificate}. Games trust it only when told to (FLIPHAUL_SERVICES_CA={certificate}); give the server a certificate of a trusted authority for players.");
         }
         else
@@ -39,7 +38,17 @@ internal static class ServicesCertificate
             log.Info($"Game services: no certificate configured; serving the self-signed one in {certificate}");
         }
 
-        return FromPem(certificate, key);
+        // The key file holds the certificate too, so one rename makes both; the public copy follows it.
+        var served = FromPem(key, null);
+        var pem = served.ExportCertificatePem();
+        if (!File.Exists(certificate) || File.ReadAllText(certificate) != pem)
+        {
+            var temporary = certificate + "." + Guid.NewGuid().ToString("N");
+            File.WriteAllText(temporary, pem);
+            File.Move(temporary, certificate, overwrite: true);
+        }
+
+        return served;
     }
 
     /// <summary>A self-signed server certificate for this machine's names and the loopback addresses.</summary>
@@ -69,23 +78,42 @@ internal static class ServicesCertificate
         return request.CreateSelfSigned(now.AddMinutes(-5), now + validFor);
     }
 
-    private static void Write(string folder, string certificatePath, string keyPath)
+    /// <summary>Makes the key file (key and certificate, readable by this user only) unless it is there; true when this call made it.</summary>
+    private static bool TryCreate(string folder, string keyPath)
     {
+        if (File.Exists(keyPath))
+        {
+            return false;
+        }
+
         Directory.CreateDirectory(folder);
         using var certificate = CreateSelfSigned("FlipHaul game services", ["localhost", Dns.GetHostName(), "127.0.0.1", "::1"], TimeSpan.FromDays(825));
         using var key = certificate.GetECDsaPrivateKey()!;
-        var keyOptions = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        var keyOptions = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows())
         {
             keyOptions.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         }
 
-        using (var writer = new StreamWriter(keyPath, System.Text.Encoding.ASCII, keyOptions))
+        // Written aside and moved in whole: two servers starting at once in one folder serve one certificate.
+        var temporary = keyPath + "." + Guid.NewGuid().ToString("N");
+        using (var writer = new StreamWriter(temporary, System.Text.Encoding.ASCII, keyOptions))
         {
             writer.Write(key.ExportPkcs8PrivateKeyPem());
+            writer.Write('\n');
+            writer.Write(certificate.ExportCertificatePem());
         }
 
-        File.WriteAllText(certificatePath, certificate.ExportCertificatePem());
+        try
+        {
+            File.Move(temporary, keyPath, overwrite: false);
+            return true;
+        }
+        catch (IOException) when (File.Exists(keyPath))
+        {
+            File.Delete(temporary);
+            return false;
+        }
     }
 
     private static X509Certificate2 FromPem(string certificatePath, string? keyPath)
