@@ -23,6 +23,7 @@ public sealed class ServiceStore : IDisposable
     public ISqlDialect Dialect => _dialect;
 
     /// <summary>Runs the steps this database has not had yet, each in the same transaction as its record; returns the schema version.</summary>
+    /// <exception cref="NewerSchemaException">The database was brought to a schema newer than this build knows; nothing was changed.</exception>
     public async Task<int> MigrateAsync(CancellationToken cancel = default)
     {
         if (_dialect is SqliteDialect sqlite)
@@ -35,6 +36,12 @@ public sealed class ServiceStore : IDisposable
         await _dialect.LockMigrationsAsync(connection, transaction, cancel).ConfigureAwait(false);
         await ExecuteAsync(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_migrations (version INTEGER PRIMARY KEY, applied_at BIGINT NOT NULL)", cancel).ConfigureAwait(false);
         var current = Convert.ToInt32(await ScalarAsync(connection, transaction, "SELECT COALESCE(MAX(version), 0) FROM schema_migrations", cancel).ConfigureAwait(false) ?? 0, System.Globalization.CultureInfo.InvariantCulture);
+        if (current > Migrations.Latest)
+        {
+            // A newer server changed the schema: this one would misread or damage what it wrote.
+            throw new NewerSchemaException(current, Migrations.Latest);
+        }
+
         foreach (var (version, statements) in Migrations.Steps.Where(s => s.Version > current))
         {
             foreach (var statement in statements)
