@@ -22,6 +22,21 @@ public sealed class ServiceStore : IDisposable
 
     public ISqlDialect Dialect => _dialect;
 
+    /// <summary>Whether the database answers a trivial query (a readiness check); false on any failure or after <paramref name="cancel"/>.</summary>
+    public async Task<bool> PingAsync(CancellationToken cancel = default)
+    {
+        try
+        {
+            await using var connection = await OpenAsync(cancel).ConfigureAwait(false);
+            await using var command = Command(connection, null, "SELECT 1");
+            return Convert.ToInt32(await command.ExecuteScalarAsync(cancel).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture) == 1;
+        }
+        catch (Exception ex) when (ex is DbException or InvalidOperationException or IOException or OperationCanceledException or TimeoutException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Runs the steps this database has not had yet, each in the same transaction as its record; returns the schema version.</summary>
     /// <exception cref="NewerSchemaException">The database was brought to a schema newer than this build knows; nothing was changed.</exception>
     public async Task<int> MigrateAsync(CancellationToken cancel = default)

@@ -33,10 +33,12 @@ internal sealed class GameServicesServer : IDisposable
     private readonly LogLimiter _limitedLog;
     private readonly SessionTokens _tokens;
     private readonly ConnectionLimits _connections;
+    private readonly ServicesMeasurements _measurements;
     private WebApplication? _app;
     private Task? _sweeping;
 
-    public GameServicesServer(ServicesOptions options, Log log)
+    /// <param name="meter">Where the services' measurements go; null: none are taken.</param>
+    public GameServicesServer(ServicesOptions options, Log log, System.Diagnostics.Metrics.Meter? meter = null)
     {
         _options = options ?? throw new ArgumentNullException(nameof(options));
         _log = log ?? throw new ArgumentNullException(nameof(log));
@@ -50,6 +52,7 @@ internal sealed class GameServicesServer : IDisposable
         _handler = new RequestHandler(_store, _limits, _limitedLog, NameRules.Load(options.BlockListPath, log), _runs);
         _tokens = new SessionTokens(options.SessionLifetime, options.MaxSessions);
         _connections = new ConnectionLimits(options, _limitedLog);
+        _measurements = new ServicesMeasurements(meter, () => _tokens.Count, () => _connections.Count);
     }
 
     public int Port { get; private set; }
@@ -162,10 +165,12 @@ internal sealed class GameServicesServer : IDisposable
             });
         });
         var app = builder.Build();
+        app.UseMiddleware<ServiceMetricsMiddleware>(_measurements);
+        app.UseMiddleware<ServiceFaultMiddleware>(_limitedLog);
         app.UseMiddleware<ServiceSessionMiddleware>(_tokens);
         app.UseMiddleware<ServiceBodyLimitMiddleware>(_limitedLog);
         app.UseMiddleware<ServiceLimitsMiddleware>(_limits, _limitedLog);
-        var endpoint = new ServiceEndpoint(_handler, _tokens, _limitedLog);
+        var endpoint = new ServiceEndpoint(_handler, _tokens, _limitedLog, _measurements);
         app.MapPost(ServiceRoutes.Pattern, endpoint.HandleAsync);
         return app;
     }

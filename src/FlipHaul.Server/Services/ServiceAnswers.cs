@@ -25,6 +25,7 @@ internal static class ServiceAnswers
     {
         ArgumentNullException.ThrowIfNull(context);
         var body = MessageFraming.Encode(response, ServiceJsonContext.Default.ServiceResponse);
+        context.Features.Set(new ServiceOutcome(response.Ok ? null : response.Error));
         context.Response.StatusCode = status ?? StatusOf(response);
         context.Response.ContentType = "application/json";
         context.Response.ContentLength = body.Length;

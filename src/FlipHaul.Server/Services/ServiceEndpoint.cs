@@ -5,7 +5,7 @@ using Microsoft.AspNetCore.Http;
 namespace FlipHaul.Server.Services;
 
 /// <summary>"POST /v1/{op}": reads the request (bounded by the middleware), runs it, and hands a sign-in its session token.</summary>
-internal sealed class ServiceEndpoint(RequestHandler handler, SessionTokens tokens, LogLimiter log)
+internal sealed class ServiceEndpoint(RequestHandler handler, SessionTokens tokens, LogLimiter log, ServicesMeasurements measurements)
 {
     public async Task HandleAsync(HttpContext context)
     {
@@ -30,7 +30,9 @@ internal sealed class ServiceEndpoint(RequestHandler handler, SessionTokens toke
         // The path names the operation; the middleware's limits went by it.
         var op = ServiceAnswers.OperationOf(context);
         request.Op = op is { Length: > 0 } ? op : null;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var response = await HandleSafelyAsync(request, caller, context.RequestAborted).ConfigureAwait(false);
+        measurements.Database(request.Op, System.Diagnostics.Stopwatch.GetElapsedTime(started));
         if (request.Op == ServiceOps.SignIn && response.Ok)
         {
             response.Token = tokens.Issue(caller.PlayerId!);

@@ -17,11 +17,12 @@ internal static class ServicesCommandLine
         ServicesOptions.PostgresVariable + ")] [--run-checker PROGRAM (the game, or its FlipHaul.dll, that replays best times before they go on a board)] [--no-services]";
 
     /// <summary>The services' options, or null with the reason; <paramref name="rest"/> gets the arguments that are not theirs.</summary>
-    public static ServicesOptions? Parse(IReadOnlyList<string> args, Func<string, string?> environment, out List<string> rest, out string? error)
+    /// <param name="start">The options the configuration gave, which the command line overrides; null for the defaults.</param>
+    public static ServicesOptions? Parse(IReadOnlyList<string> args, Func<string, string?> environment, out List<string> rest, out string? error, ServicesOptions? start = null)
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(environment);
-        var options = new ServicesOptions();
+        var options = start ?? new ServicesOptions();
         rest = [];
         error = null;
         for (var i = 0; i < args.Count; i++)

@@ -65,6 +65,8 @@ public sealed class ServerLimitsTests
             }
         }
 
+        var failed = services.Captured.Entries.FirstOrDefault(e => e.Message.Contains("failed", StringComparison.Ordinal) && !e.Message.Contains("wrong secret", StringComparison.Ordinal));
+        Assert.True(failed is null, failed?.Message);
         var lines = services.Captured.Entries.Skip(before).Count(e => e.Message.Contains("wrong secret", StringComparison.Ordinal));
         Assert.InRange(lines, 1, 20);
     }
