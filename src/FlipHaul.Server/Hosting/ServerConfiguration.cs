@@ -1,6 +1,6 @@
+using FlipHaul.Server.Services;
 using Microsoft.Extensions.Configuration;
 using Net.Lobby;
-using FlipHaul.Server.Services;
 
 namespace FlipHaul.Server.Hosting;
 

@@ -1,5 +1,5 @@
-using Engine.Logging;
 using System.Net;
+using Engine.Logging;
 using Microsoft.AspNetCore.Connections;
 
 namespace FlipHaul.Server.Services;

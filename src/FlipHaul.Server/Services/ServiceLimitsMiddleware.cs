@@ -1,5 +1,5 @@
-using Engine.Logging;
 using System.Globalization;
+using Engine.Logging;
 using FlipHaul.GameServices.Protocol;
 using Microsoft.AspNetCore.Http;
 

@@ -37,6 +37,21 @@ public sealed class ServerRunTests : IDisposable
     }
 
     [Fact]
+    public void A_server_whose_certificate_the_game_does_not_trust_is_not_signed_in_to_and_the_log_says_why()
+    {
+        using var server = new ServerProcess(Database);
+        using var stage = new StageFixture(server: server.Address with { TrustFile = null });
+
+        Assert.False(stage.Services.Client.IsOnline);
+        Assert.True(stage.Services.Client.IsAuthenticated);
+        Assert.Contains(stage.Rig.Host.Capture.Entries, e => e.Message.Contains($"the game-services server at 127.0.0.1:{server.Port} was refused: the certificate of CN=FlipHaul game services is not trusted by this computer", StringComparison.Ordinal));
+        stage.Hud.FinishActive();
+        stage.Services.Flush(TimeSpan.FromSeconds(10));
+        Assert.Equal(1, stage.Store.GetInt("SummerSC"));
+        Assert.DoesNotContain("new player", server.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void With_the_server_down_at_a_finish_nothing_is_lost_and_the_values_reach_it_when_it_is_back()
     {
         int port;
