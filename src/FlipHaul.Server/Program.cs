@@ -48,6 +48,8 @@ if (!server.Start())
     return 1;
 }
 
+using var loop = new LobbyLoop(server, health, log);
+loop.Begin();
 metrics.Observe("lobby_sessions", "Sessions listed by the lobby", () => server.SessionCount);
 metrics.Observe("lobby_clients", "Clients connected to the lobby", () => server.ClientCount);
 server.ChangesPushed += metrics.ListsPushed;
@@ -62,7 +64,7 @@ var builder = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings {
 builder.Logging.ClearProviders();
 builder.Services.AddSystemd();
 builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(10));
-builder.Services.AddHostedService(_ => new LobbyLoop(server, health, log));
+builder.Services.AddHostedService(_ => loop);
 using var host = builder.Build();
 await host.StartAsync();
 await host.WaitForShutdownAsync();

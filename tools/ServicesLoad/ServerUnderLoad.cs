@@ -27,6 +27,8 @@ internal sealed partial class ServerUnderLoad : IDisposable
             start.ArgumentList.Add(arg);
         }
 
+        // The self-signed certificate the server makes (it is given none) goes beside the SQLite file, PostgreSQL or not.
+        start.Environment["FLIPHAUL_SERVER_Services__CertificateFolder"] = _folder;
         if (postgres is not null)
         {
             start.Environment["FLIPHAUL_SERVICES_POSTGRES"] = postgres;
@@ -55,7 +57,7 @@ internal sealed partial class ServerUnderLoad : IDisposable
 
     public int Port { get; }
 
-    /// <summary>The server was given no certificate: it serves the self-signed one it made beside its SQLite file.</summary>
+    /// <summary>The server was given no certificate: it serves the self-signed one it made in the run's folder.</summary>
     public FlipHaul.GameServices.Client.ServiceTrust Trust => FlipHaul.GameServices.Client.ServiceTrust.FromFile(Path.Combine(_folder, "fliphaul-services-cert.pem"));
 
     public void Dispose()

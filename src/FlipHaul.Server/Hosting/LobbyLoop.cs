@@ -4,26 +4,65 @@ using Net.Lobby;
 
 namespace FlipHaul.Server.Hosting;
 
-/// <summary>The lobby's poll loop on a thread of its own, for as long as the host runs.</summary>
-internal sealed class LobbyLoop(LobbyServer server, ServerHealth health, Log log) : BackgroundService
+/// <summary>
+/// The lobby's poll loop on a thread of its own. It turns from <see cref="Begin"/> (just after the
+/// lobby listens, so the lobby answers while the game services start) until the host stops; the
+/// host (and systemd, told READY=1 after it) counts the server started once everything listens
+/// and the loop has turned.
+/// </summary>
+internal sealed class LobbyLoop(LobbyServer server, ServerHealth health, Log log) : IHostedService, IDisposable
 {
-    protected override Task ExecuteAsync(CancellationToken stoppingToken) =>
-        Task.Factory.StartNew(() => Run(stoppingToken), stoppingToken, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly ManualResetEventSlim _turned = new();
+    private Thread? _thread;
+    private bool _disposed;
 
-    private void Run(CancellationToken stop)
+    /// <summary>Starts the loop and waits for its first poll.</summary>
+    public void Begin()
     {
-        server.Poll();
-        health.Polled();
+        _thread = new Thread(Run) { IsBackground = true, Name = "Lobby loop" };
+        _thread.Start();
+        _turned.Wait();
+    }
+
+    public Task StartAsync(CancellationToken cancellationToken)
+    {
         health.State = ServerState.Running;
 
-        // Said only now that the loop answers: until the first poll the socket takes connection
-        // requests but nothing accepts them, and a client that starts on this line would wait out
-        // the start-up (longer than its connect timeout on a loaded machine).
+        // Said only now that everything listens and the loop answers: a client that starts on
+        // this line finds the lobby and the services.
         log.Info($"FlipHaul lobby server started on port {server.Port}");
-        while (!stop.IsCancellationRequested)
+        return Task.CompletedTask;
+    }
+
+    public Task StopAsync(CancellationToken cancellationToken)
+    {
+        _stop.Cancel();
+        _thread?.Join(TimeSpan.FromSeconds(5));
+        return Task.CompletedTask;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _stop.Cancel();
+        _thread?.Join(TimeSpan.FromSeconds(5));
+        _stop.Dispose();
+        _turned.Dispose();
+    }
+
+    private void Run()
+    {
+        while (!_stop.IsCancellationRequested)
         {
             server.Poll();
             health.Polled();
+            _turned.Set();
             Thread.Sleep(1);
         }
     }

@@ -48,11 +48,10 @@ internal sealed class PlayerRateLimits : IDisposable
     public bool TryCreatePlayer(IPAddress address) => Take(_newPlayers, address);
 
     /// <summary>Whether the address may still try a secret for the player (it has failed sign-ins left).</summary>
-    public bool MayTrySecret(IPAddress address, string playerId)
-    {
-        using var lease = _failedSignIns.AttemptAcquire((address, playerId), 0);
-        return lease.IsAcquired;
-    }
+    public bool MayTrySecret(IPAddress address, string playerId) =>
+        // Read from the bucket's figures: a lease of no permits is not a reliable answer here (it
+        // came back granted from an empty bucket).
+        _failedSignIns.GetStatistics((address, playerId)) is not { CurrentAvailablePermits: <= 0 };
 
     public void CountFailedSignIn(IPAddress address, string playerId) => Take(_failedSignIns, (address, playerId));
 

@@ -76,16 +76,27 @@ public sealed class ServerLimitsTests
     {
         using var services = new RunningServices(configure: o => (o.MaxConnectionsPerAddress, o.HandshakeTimeout) = (3, TimeSpan.FromSeconds(1)));
         var flood = new List<TcpClient>();
+        var resetAtConnect = 0;
         for (var i = 0; i < 5; i++)
         {
             var client = new TcpClient(new IPEndPoint(IPAddress.Parse("127.0.0.2"), 0));
-            await client.ConnectAsync(IPAddress.Loopback, services.Server.Port);
-            flood.Add(client);
+            try
+            {
+                await client.ConnectAsync(IPAddress.Loopback, services.Server.Port);
+                flood.Add(client);
+            }
+            catch (SocketException ex) when (ex.SocketErrorCode == SocketError.ConnectionReset)
+            {
+                // Closed by the server before the connect's completion was seen here: refused all the same.
+                client.Dispose();
+                resetAtConnect++;
+            }
         }
 
         try
         {
-            var closed = await Task.WhenAll(flood.Select(c => ClosedWithin(c, TimeSpan.FromSeconds(0.5))));
+            var closed = (await Task.WhenAll(flood.Select(c => ClosedWithin(c, TimeSpan.FromSeconds(0.5))))).ToList();
+            closed.AddRange(Enumerable.Repeat(true, resetAtConnect));
             Assert.Equal(2, closed.Count(c => c));
             var (player, _, _) = await services.SignedInAsync("Player");
             Assert.True((await player.SendAsync(Score(Summer, 4))).Ok);
