@@ -35,7 +35,8 @@ public sealed class ServiceChannel : IAsyncDisposable, IDisposable
         _address = $"{host}:{port}";
         var handler = new SocketsHttpHandler
         {
-            ConnectTimeout = timeout,
+            // Each request's own time bounds it; this bounds only a connection (with its TLS handshake) that a longer request waits for.
+            ConnectTimeout = timeout > TimeSpan.FromSeconds(10) ? timeout : TimeSpan.FromSeconds(10),
             PooledConnectionIdleTimeout = TimeSpan.FromSeconds(20),
             SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = (_, certificate, chain, errors) => Accept(trust, certificate, chain, errors) },
         };

@@ -19,6 +19,9 @@ public sealed class ServerServicesClient : IGameServicesClient, IDisposable
     public const double DefaultRetrySeconds = 15;
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(2);
 
+    /// <summary>How long the sign-in's answer may take: it opens the connection and makes its TLS handshake first (in the background, never in a frame).</summary>
+    public static readonly TimeSpan SignInTimeout = TimeSpan.FromSeconds(10);
+
     /// <summary>How long a best time's answer may take: the server replays the run first.</summary>
     public static readonly TimeSpan RunCheckTimeout = TimeSpan.FromSeconds(60);
 
@@ -192,7 +195,7 @@ public sealed class ServerServicesClient : IGameServicesClient, IDisposable
         {
             _channel?.Dispose();
             _channel = await ServiceChannel.ConnectAsync(_host, _port, Timeout, _trust).ConfigureAwait(false);
-            var answer = await _channel.SendAsync(new ServiceRequest { Op = ServiceOps.SignIn, Player = _identity.PlayerId, Secret = _identity.Secret, Name = _local.UserName.Length > 0 ? _local.UserName : "Driver" }).ConfigureAwait(false);
+            var answer = await _channel.SendAsync(new ServiceRequest { Op = ServiceOps.SignIn, Player = _identity.PlayerId, Secret = _identity.Secret, Name = _local.UserName.Length > 0 ? _local.UserName : "Driver" }, SignInTimeout).ConfigureAwait(false);
             if (!answer.Ok)
             {
                 _log.Warning($"The game-services server at {Address} refused the sign-in: {LogText.Cut(answer.Reason)}");
