@@ -83,7 +83,7 @@ public sealed class ServerRunTests : IDisposable
     [Fact]
     public void A_server_that_stops_between_two_finishes_loses_neither()
     {
-        var server = new ServerProcess(Database);
+        using var server = new ServerProcess(Database);
         var port = server.Port;
         using var stage = new StageFixture(server: ServerProcess.AddressFor(Database, port), retrySeconds: 0.2);
         Assert.True(stage.Services.Client.IsOnline, server.Output);
@@ -107,7 +107,7 @@ public sealed class ServerRunTests : IDisposable
     [Fact]
     public void A_new_install_that_keeps_the_identity_gets_its_values_back_and_keeps_them_when_offline()
     {
-        var server = new ServerProcess(Database);
+        using var server = new ServerProcess(Database);
         var address = server.Address;
         var first = Path.Combine(_folder, "first");
         using (var old = new ServicesRig(address, first))
