@@ -12,12 +12,7 @@ namespace FlipHaul.Online.Match;
 /// </summary>
 public sealed class GameManager : NetworkedComponent
 {
-    private const int LobbyNameWord = 0;
-    private const int TrackIdWord = 33;
-    private const int GameTypeIdWord = 34;
-    private const int MaxUsersWord = 35;
-    private const int LeaderWord = 36;
-    private const int PasswordWord = 37;
+    private static readonly WordLayout Words = new();
 
     /// <summary>The number of the player who leads the room at first: the host's own.</summary>
     public const int HostPlayer = 1;
@@ -29,44 +24,44 @@ public sealed class GameManager : NetworkedComponent
 
     private bool _duplicate;
 
-    public override int WordCount => 38;
+    public override StateLayout Layout => Words.Layout;
 
     public string LobbyName
     {
-        get => NetworkedName.Read(i => ReadInt(LobbyNameWord + i));
-        set => NetworkedName.Write(value, (i, word) => WriteInt(LobbyNameWord + i, word));
+        get => NetworkedName.Read(Read(Words.LobbyName));
+        set => NetworkedName.Write(value, Read(Words.LobbyName));
     }
 
     public int TrackId
     {
-        get => ReadInt(TrackIdWord);
-        set => WriteInt(TrackIdWord, value);
+        get => Read(Words.TrackId);
+        set => Write(Words.TrackId, value);
     }
 
     public int GameTypeId
     {
-        get => ReadInt(GameTypeIdWord);
-        set => WriteInt(GameTypeIdWord, value);
+        get => Read(Words.GameTypeId);
+        set => Write(Words.GameTypeId, value);
     }
 
     public int MaxUsers
     {
-        get => ReadInt(MaxUsersWord);
-        set => WriteInt(MaxUsersWord, value);
+        get => Read(Words.MaxUsers);
+        set => Write(Words.MaxUsers, value);
     }
 
     /// <summary>The number of the player who leads the room: picks track and game type, removes players, sets the password.</summary>
     public int LeaderId
     {
-        get => ReadInt(LeaderWord);
-        set => WriteInt(LeaderWord, value);
+        get => Read(Words.LeaderId);
+        set => Write(Words.LeaderId, value);
     }
 
     /// <summary>True while joining the room asks for a password.</summary>
     public bool HasPassword
     {
-        get => ReadBool(PasswordWord);
-        set => WriteBool(PasswordWord, value);
+        get => Read(Words.HasPassword);
+        set => Write(Words.HasPassword, value);
     }
 
     /// <summary>The chosen game type, or null when the index is outside the catalogue.</summary>
@@ -90,7 +85,7 @@ public sealed class GameManager : NetworkedComponent
             return;
         }
 
-        WatchWords(0, WordCount, () => State.RaiseLobbyDetailsUpdated(this));
+        WatchAll(() => State.RaiseLobbyDetailsUpdated(this));
         if (HasStateAuthority)
         {
             var server = OnlinePreferences.Of(Engine).Server;
@@ -150,4 +145,27 @@ public sealed class GameManager : NetworkedComponent
 
     private static T? Entry<T>(T[]? list, int index) where T : class =>
         list is not null && index >= 0 && index < list.Length ? list[index] : null;
+
+    private sealed class WordLayout
+    {
+        public readonly StateWords LobbyName;
+        public readonly StateInt TrackId;
+        public readonly StateInt GameTypeId;
+        public readonly StateInt MaxUsers;
+        public readonly StateInt LeaderId;
+        public readonly StateBool HasPassword;
+        public readonly StateLayout Layout;
+
+        public WordLayout()
+        {
+            var words = new StateLayoutBuilder(nameof(GameManager));
+            LobbyName = NetworkedName.Declare(words, nameof(LobbyName));
+            TrackId = words.Int(nameof(TrackId));
+            GameTypeId = words.Int(nameof(GameTypeId));
+            MaxUsers = words.Int(nameof(MaxUsers));
+            LeaderId = words.Int(nameof(LeaderId));
+            HasPassword = words.Bool(nameof(HasPassword));
+            Layout = words.Build();
+        }
+    }
 }
