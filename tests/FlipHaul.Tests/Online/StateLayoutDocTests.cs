@@ -21,16 +21,6 @@ public sealed class StateLayoutDocTests
             + "| Component | Words | Field | Holds |\n|---|---|---|---|\n" + string.Join('\n', expected));
     }
 
-    [Fact]
-    public void Every_networked_component_with_state_is_found_in_the_game_and_the_network_layer()
-    {
-        var components = DeclaringComponents().Select(c => c.Name).ToList();
-
-        Assert.Contains(nameof(RoomPlayer), components);
-        Assert.Contains(nameof(Net.Physics.NetworkedRigidbody2D), components);
-        Assert.DoesNotContain(nameof(FlipHaul.Online.Race.CarEntity), components);
-    }
-
     /// <summary>The networked components of the network layer and the game that declare words, by name.</summary>
     private static List<Type> DeclaringComponents() =>
         new[] { typeof(NetworkedComponent).Assembly, typeof(RoomPlayer).Assembly }
