@@ -1,12 +1,12 @@
 namespace Net.Objects;
 
-/// <summary>A whole number in one word.</summary>
+/// <summary>A whole number in one word, or a coding of the caller's own that fits one.</summary>
 public sealed class StateInt : StateField
 {
-    internal StateInt(string name, int offset, object layoutKey)
-        : base(name, offset, 1, layoutKey)
-    {
-    }
+    private readonly string? _coding;
 
-    public override string Kind => "int";
+    internal StateInt(string name, int offset, string? coding, object layoutKey)
+        : base(name, offset, 1, layoutKey) => _coding = coding;
+
+    public override string Kind => _coding ?? "int";
 }

@@ -28,7 +28,8 @@ public sealed class StateLayoutBuilder
         _name = name;
     }
 
-    public StateInt Int(string name) => Add(new StateInt(Claim(name, 1), _next, _key));
+    /// <summary>A whole number, or a coding of the caller's own in one word, which <paramref name="coding"/> names for the layout's description.</summary>
+    public StateInt Int(string name, string? coding = null) => Add(new StateInt(Claim(name, 1), _next, coding, _key));
 
     public StateBool Bool(string name) => Add(new StateBool(Claim(name, 1), _next, _key));
 

@@ -3,12 +3,13 @@ using Engine.Rendering;
 using FlipHaul.Content;
 using FlipHaul.Online.Preferences;
 using Net.Objects;
+using Codes = Net.Lobby.JoinCode;
 
 namespace FlipHaul.Online.Match;
 
 /// <summary>
 /// The settings of a session, chosen by the host when it created the lobby: name, track, game type
-/// and player limit. One live instance per engine; it survives scene loads.
+/// and player limit, and the join code the lobby gave it. One live instance per engine; it survives scene loads.
 /// </summary>
 public sealed class GameManager : NetworkedComponent
 {
@@ -23,6 +24,7 @@ public sealed class GameManager : NetworkedComponent
     public ICameraController? cameraController;
 
     private bool _duplicate;
+    private string? _codeCopied;
 
     public override StateLayout Layout => Words.Layout;
 
@@ -64,6 +66,16 @@ public sealed class GameManager : NetworkedComponent
         set => Write(Words.HasPassword, value);
     }
 
+    /// <summary>
+    /// The room's join code as the lobby gave it to the host, for every player in the room to read
+    /// out; empty until the lobby gave one.
+    /// </summary>
+    public string JoinCode
+    {
+        get => Codes.FromWord(Read(Words.JoinCode));
+        set => Write(Words.JoinCode, Codes.ToWord(value));
+    }
+
     /// <summary>The chosen game type, or null when the index is outside the catalogue.</summary>
     public GameType? GameType => Entry(Resources?.gameTypes, GameTypeId);
 
@@ -94,6 +106,16 @@ public sealed class GameManager : NetworkedComponent
             GameTypeId = server.GameMode;
             MaxUsers = server.MaxUsers;
             LeaderId = HostPlayer;
+            CopyJoinCode();
+        }
+    }
+
+    /// <summary>The lobby gives the code some time after the session started, and a new one if it forgot the session.</summary>
+    public override void NetworkTick()
+    {
+        if (HasStateAuthority)
+        {
+            CopyJoinCode();
         }
     }
 
@@ -141,6 +163,15 @@ public sealed class GameManager : NetworkedComponent
         base.OnDestroy();
     }
 
+    private void CopyJoinCode()
+    {
+        if (Runner is { } runner && !ReferenceEquals(runner.JoinCode, _codeCopied))
+        {
+            _codeCopied = runner.JoinCode;
+            JoinCode = runner.JoinCode;
+        }
+    }
+
     private SessionSettingsState State => SessionSettingsState.Of(Engine);
 
     private static T? Entry<T>(T[]? list, int index) where T : class =>
@@ -154,6 +185,7 @@ public sealed class GameManager : NetworkedComponent
         public readonly StateInt MaxUsers;
         public readonly StateInt LeaderId;
         public readonly StateBool HasPassword;
+        public readonly StateInt JoinCode;
         public readonly StateLayout Layout;
 
         public WordLayout()
@@ -165,6 +197,7 @@ public sealed class GameManager : NetworkedComponent
             MaxUsers = words.Int(nameof(MaxUsers));
             LeaderId = words.Int(nameof(LeaderId));
             HasPassword = words.Bool(nameof(HasPassword));
+            JoinCode = words.Int(nameof(JoinCode), "join code, five bits a character");
             Layout = words.Build();
         }
     }
