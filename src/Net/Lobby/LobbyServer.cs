@@ -63,6 +63,9 @@ public sealed class LobbyServer : IDisposable
 
     public int ClientCount => _peers.Count;
 
+    /// <summary>After a poll pushed list changes: how long queueing them for every listening client took.</summary>
+    public event Action<TimeSpan>? ChangesPushed;
+
     public int SessionCount => _directory.SessionCount;
 
     /// <summary>Messages dropped as malformed, refused or over the rate limit, and requests and fragments the endpoint refused.</summary>
@@ -102,10 +105,18 @@ public sealed class LobbyServer : IDisposable
     {
         _endpoint.Poll();
         _introducer.Poll();
+        var started = Stopwatch.GetTimestamp();
+        var pushed = 0;
         foreach (var (lobby, names) in _directory.TakeChangedLobbies())
         {
             _listCache.Remove(lobby);
             PushChanges(lobby, names);
+            pushed++;
+        }
+
+        if (pushed > 0)
+        {
+            ChangesPushed?.Invoke(Stopwatch.GetElapsedTime(started));
         }
 
         SendAwaitedLists();
