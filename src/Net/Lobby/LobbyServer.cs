@@ -24,7 +24,8 @@ public sealed class LobbyServer : IDisposable
     private readonly Dictionary<int, LobbyPeer> _peers = [];
     private readonly Dictionary<string, LobbySession> _codes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, RateLimiter> _codeGuessesByAddress = new(StringComparer.Ordinal);
-    private readonly LobbyDirectory _directory = new();
+    private readonly LobbyDirectory _directory;
+    private readonly ISessionStore? _store;
     private readonly Dictionary<string, (long Stamp, int Version, List<PacketWriter> Pages)> _listCache = new(StringComparer.Ordinal);
     private readonly Queue<LobbyPeer> _awaitingLists = new();
     private readonly List<(LobbyPeer Member, int Bytes)> _listsQueued = [];
@@ -33,8 +34,14 @@ public sealed class LobbyServer : IDisposable
     private long _nextIdleCheck;
     private readonly Engine.Logging.LogLimiter _sessionLog;
 
-    public LobbyServer(LobbyServerOptions options, Log log)
+    /// <summary>
+    /// A lobby server; with <paramref name="store"/>, one of several processes that list one region's
+    /// sessions together (the caller keeps the store and disposes it after the server).
+    /// </summary>
+    public LobbyServer(LobbyServerOptions options, Log log, ISessionStore? store = null)
     {
+        _store = store;
+        _directory = new LobbyDirectory(store);
         _sessionLog = new Engine.Logging.LogLimiter(log);
         _options = options ?? throw new ArgumentNullException(nameof(options));
         _log = log ?? throw new ArgumentNullException(nameof(log));
@@ -64,6 +71,9 @@ public sealed class LobbyServer : IDisposable
     public int ClientCount => _peers.Count;
 
     public int SessionCount => _directory.SessionCount;
+
+    /// <summary>Sessions the other lobby processes sharing the store list.</summary>
+    public int RemoteSessionCount => _directory.RemoteCount;
 
     /// <summary>Messages dropped as malformed, refused or over the rate limit, and requests and fragments the endpoint refused.</summary>
     public int DroppedMessages => _drops.Total + _endpoint.Dropped;
@@ -102,6 +112,11 @@ public sealed class LobbyServer : IDisposable
     {
         _endpoint.Poll();
         _introducer.Poll();
+        if (_store is not null)
+        {
+            _directory.ApplyStore(_store.Poll());
+        }
+
         foreach (var (lobby, names) in _directory.TakeChangedLobbies())
         {
             _listCache.Remove(lobby);
@@ -383,7 +398,7 @@ public sealed class LobbyServer : IDisposable
         }
 
         // A name that passes for one in use (another case, a full-width or a Cyrillic letter) is in use.
-        if (_directory.Find(lobby, info.Name) is not null)
+        if (_directory.IsNameTaken(lobby, info.Name))
         {
             return LobbyStatus.NameInUse;
         }
@@ -432,19 +447,16 @@ public sealed class LobbyServer : IDisposable
         var lobby = reader.ReadText(NameRules.MaxNameBytes);
         var name = reader.ReadText(NameRules.MaxNameBytes);
         reader.ExpectEnd();
-        var session = _directory.Find(lobby, name) is { Info.IsVisible: true } found ? found : null;
+        var session = _directory.FindListed(lobby, name);
         var status = session switch
         {
             null => LobbyStatus.NotFound,
-            { Info.IsOpen: false } => LobbyStatus.Closed,
-            { Info.HasRoom: false } => LobbyStatus.Full,
+            { IsOpen: false } => LobbyStatus.Closed,
+            { HasRoom: false } => LobbyStatus.Full,
             _ => LobbyStatus.Ok,
         };
         var answer = new PacketWriter().Byte((byte)LobbyMessage.Resolved).Int(requestId).Byte((byte)status);
-        if (session is not null)
-        {
-            session.Info.Write(answer);
-        }
+        session?.Write(answer);
 
         _endpoint.Send(state.Peer, answer, DeliveryMethod.ReliableOrdered);
     }

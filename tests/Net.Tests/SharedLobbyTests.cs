@@ -1,0 +1,193 @@
+using System.Diagnostics;
+using System.Net;
+using Engine.Logging;
+using Net.Lobby;
+using Net.Transport;
+
+namespace Net.Tests;
+
+/// <summary>Several lobby servers on one shared store serve one list.</summary>
+public sealed class SharedLobbyTests
+{
+    private static readonly TimeSpan Lease = TimeSpan.FromMilliseconds(600);
+
+    [Fact]
+    public async Task A_session_hosted_through_one_server_is_listed_changed_resolved_and_removed_through_another()
+    {
+        using var lobbies = new SharedLobbies(2);
+        var host = lobbies.Client(0);
+        var (listener, seen) = lobbies.Listener(1);
+        var published = host.PublishAsync(NetRig.LobbyName, Session("Ridge Run"));
+        lobbies.PollUntil(() => published.IsCompleted && seen() is [{ Name: "Ridge Run", PlayerCount: 1 }]);
+        Assert.Equal(LobbyStatus.Ok, await published);
+
+        host.Update("Ridge Run", 3, open: true, visible: true);
+        lobbies.PollUntil(() => seen() is [{ PlayerCount: 3 }]);
+
+        var resolved = lobbies.Client(1).ResolveAsync(NetRig.LobbyName, "ridge run");
+        lobbies.PollUntil(() => resolved.IsCompleted);
+        var (status, session) = await resolved;
+        Assert.Equal(LobbyStatus.Ok, status);
+        Assert.Equal(("127.0.0.1", 4000), (session!.HostAddress, session.HostPort));
+
+        // The name is taken in the whole region, not only on the server that listed it.
+        var twin = lobbies.Client(1).PublishAsync(NetRig.LobbyName, Session("RIDGE RUN"));
+        lobbies.PollUntil(() => twin.IsCompleted);
+        Assert.Equal(LobbyStatus.NameInUse, await twin);
+
+        host.Unpublish("Ridge Run");
+        lobbies.PollUntil(() => seen() is []);
+    }
+
+    [Fact]
+    public void The_sessions_of_a_server_that_stops_renewing_leave_the_other_lists_within_the_lease_and_not_before()
+    {
+        using var lobbies = new SharedLobbies(2);
+        var published = lobbies.Client(0).PublishAsync(NetRig.LobbyName, Session("Orphan"));
+        var (_, seen) = lobbies.Listener(1);
+        lobbies.PollUntil(() => published.IsCompleted && seen() is [_]);
+
+        // Renewed for four leases: still listed.
+        var renewed = Stopwatch.StartNew();
+        lobbies.PollUntil(() => renewed.Elapsed > 4 * Lease, limit: 10_000);
+        Assert.Single(seen()!);
+
+        // Killed: the server is no longer polled, so neither its lease nor its connections are kept.
+        lobbies.Freeze(0);
+        var killed = Stopwatch.StartNew();
+        lobbies.PollUntil(() => seen() is [], limit: 10_000);
+        Assert.InRange(killed.Elapsed, Lease / 2, Lease + TimeSpan.FromMilliseconds(400));
+    }
+
+    [Fact]
+    public void A_server_that_stops_cleanly_takes_its_sessions_off_at_once_and_one_started_later_lists_the_rest()
+    {
+        using var lobbies = new SharedLobbies(3, started: 2);
+        var first = lobbies.Client(0).PublishAsync(NetRig.LobbyName, Session("Leaving"));
+        var second = lobbies.Client(1).PublishAsync(NetRig.LobbyName, Session("Staying"));
+        lobbies.PollUntil(() => first.IsCompleted && second.IsCompleted && lobbies.Servers[1].RemoteSessionCount == 1);
+
+        var stopped = Stopwatch.StartNew();
+        lobbies.Stop(0);
+        lobbies.PollUntil(() => lobbies.Servers[1].RemoteSessionCount == 0);
+        Assert.True(stopped.Elapsed < Lease / 2, $"took {stopped.ElapsedMilliseconds} ms");
+
+        lobbies.StartServer(2);
+        var (_, seen) = lobbies.Listener(2);
+        lobbies.PollUntil(() => seen() is [{ Name: "Staying" }]);
+    }
+
+    private static SessionInfo Session(string name) => new() { Name = name, Region = "EU", PlayerCount = 1, MaxPlayers = 4, HostPort = 4000 };
+
+    /// <summary>Lobby servers on loopback sharing one in-memory store, and their clients, all polled from the test.</summary>
+    private sealed class SharedLobbies : IDisposable
+    {
+        private readonly Log _log = new();
+        private readonly InMemorySessionStore _store = new();
+        private readonly ISessionStore?[] _members;
+        private readonly bool[] _frozen;
+        private readonly List<(int Server, LobbyClient Client)> _clients = [];
+        private readonly NetworkSettings _settings;
+
+        public SharedLobbies(int count, int? started = null)
+        {
+            _settings = NetworkSettings.ForLoopbackTests(NetRig.FreeUdpPort());
+            Servers = new LobbyServer?[count]!;
+            _members = new ISessionStore?[count];
+            _frozen = new bool[count];
+            for (var i = 0; i < (started ?? count); i++)
+            {
+                StartServer(i);
+            }
+        }
+
+        public LobbyServer[] Servers { get; }
+
+        public void StartServer(int index)
+        {
+            _members[index] = _store.Connect(Lease);
+            Servers[index] = new LobbyServer(new LobbyServerOptions { Address = IPAddress.Loopback, Port = 0 }, _log, _members[index]);
+            Assert.True(Servers[index].Start());
+        }
+
+        public LobbyClient Client(int server)
+        {
+            var existing = _clients.FirstOrDefault(c => c.Server == server && c.Client.JoinedLobby is null);
+            if (existing.Client is not null)
+            {
+                return existing.Client;
+            }
+
+            var client = new LobbyClient(_settings, _log);
+            _clients.Add((server, client));
+            var connected = client.ConnectAsync(new IPEndPoint(IPAddress.Loopback, Servers[server].Port));
+            PollUntil(() => connected.IsCompleted);
+            Assert.True(connected.Result);
+            return client;
+        }
+
+        public (LobbyClient Client, Func<List<SessionInfo>?> Seen) Listener(int server)
+        {
+            var client = new LobbyClient(_settings, _log);
+            _clients.Add((server, client));
+            List<SessionInfo>? seen = null;
+            client.SessionListReceived += (_, list) => seen = list;
+            var connected = client.ConnectAsync(new IPEndPoint(IPAddress.Loopback, Servers[server].Port));
+            PollUntil(() => connected.IsCompleted);
+            var joined = client.JoinLobbyAsync(NetRig.LobbyName);
+            PollUntil(() => joined.IsCompleted);
+            Assert.Equal(LobbyStatus.Ok, joined.Result);
+            return (client, () => seen);
+        }
+
+        public void Freeze(int server) => _frozen[server] = true;
+
+        public void Stop(int server)
+        {
+            Servers[server].Dispose();
+            _members[server]!.Dispose();
+            _frozen[server] = true;
+        }
+
+        public void PollUntil(Func<bool> condition, int limit = 3000)
+        {
+            for (var i = 0; i < limit && !condition(); i++)
+            {
+                for (var s = 0; s < Servers.Length; s++)
+                {
+                    if (Servers[s] is not null && !_frozen[s])
+                    {
+                        Servers[s].Poll();
+                    }
+                }
+
+                foreach (var (server, client) in _clients)
+                {
+                    if (!_frozen[server])
+                    {
+                        client.Poll();
+                        client.Flush();
+                    }
+                }
+
+                Thread.Sleep(1);
+            }
+
+            Assert.True(condition(), "timed out");
+        }
+
+        public void Dispose()
+        {
+            foreach (var (_, client) in _clients)
+            {
+                client.Dispose();
+            }
+
+            for (var i = 0; i < Servers.Length; i++)
+            {
+                Servers[i]?.Dispose();
+                _members[i]?.Dispose();
+            }
+        }
+    }
+}
