@@ -1,27 +1,37 @@
 using System.Runtime.InteropServices;
 using Engine.Logging;
 using FlipHaul.Server;
+using FlipHaul.Server.Lobby;
 using FlipHaul.Server.Services;
 using Net.Lobby;
 
 var log = new Log();
 log.AddSink(new ConsoleLogSink());
-var servicesOptions = ServicesCommandLine.Parse(args, Environment.GetEnvironmentVariable, out var lobbyArgs, out var servicesError);
+var storeOptions = LobbyStoreCommandLine.Parse(args, Environment.GetEnvironmentVariable, out var serverArgs, out var storeError);
+var servicesOptions = ServicesCommandLine.Parse(serverArgs, Environment.GetEnvironmentVariable, out var lobbyArgs, out var servicesError);
 var options = ServerCommandLine.Parse(lobbyArgs, out var error, out var help);
 if (help)
 {
     Console.WriteLine(ServerCommandLine.Usage);
     Console.WriteLine(ServicesCommandLine.Usage);
+    Console.WriteLine(LobbyStoreCommandLine.Usage);
     return 0;
 }
 
-if (options is null || servicesOptions is null)
+if (options is null || servicesOptions is null || storeOptions is null)
 {
-    log.Error(servicesError ?? error!);
+    log.Error(storeError ?? servicesError ?? error!);
     return 2;
 }
 
-using var server = new LobbyServer(options, log);
+// Disposed after the server: a clean stop takes this process's sessions off the shared list at once.
+using var store = storeOptions.IsShared ? await PostgresSessionStore.OpenAsync(storeOptions, $"{options.Address}:{options.Port}", log) : null;
+if (storeOptions.IsShared && store is null)
+{
+    return 1;
+}
+
+using var server = new LobbyServer(options, log, store);
 if (!server.Start())
 {
     log.Error($"FlipHaul lobby server could not listen on {options.Address}:{options.Port}");
