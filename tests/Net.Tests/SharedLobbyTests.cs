@@ -9,7 +9,7 @@ namespace Net.Tests;
 /// <summary>Several lobby servers on one shared store serve one list.</summary>
 public sealed class SharedLobbyTests
 {
-    private static readonly TimeSpan Lease = TimeSpan.FromMilliseconds(600);
+    private static readonly TimeSpan Lease = SharedLobbies.Lease;
 
     [Fact]
     public async Task A_session_hosted_through_one_server_is_listed_changed_resolved_and_removed_through_another()
@@ -78,116 +78,4 @@ public sealed class SharedLobbyTests
     }
 
     private static SessionInfo Session(string name) => new() { Name = name, Region = "EU", PlayerCount = 1, MaxPlayers = 4, HostPort = 4000 };
-
-    /// <summary>Lobby servers on loopback sharing one in-memory store, and their clients, all polled from the test.</summary>
-    private sealed class SharedLobbies : IDisposable
-    {
-        private readonly Log _log = new();
-        private readonly InMemorySessionStore _store = new();
-        private readonly ISessionStore?[] _members;
-        private readonly bool[] _frozen;
-        private readonly List<(int Server, LobbyClient Client)> _clients = [];
-        private readonly NetworkSettings _settings;
-
-        public SharedLobbies(int count, int? started = null)
-        {
-            _settings = NetworkSettings.ForLoopbackTests(NetRig.FreeUdpPort());
-            Servers = new LobbyServer?[count]!;
-            _members = new ISessionStore?[count];
-            _frozen = new bool[count];
-            for (var i = 0; i < (started ?? count); i++)
-            {
-                StartServer(i);
-            }
-        }
-
-        public LobbyServer[] Servers { get; }
-
-        public void StartServer(int index)
-        {
-            _members[index] = _store.Connect(Lease);
-            Servers[index] = new LobbyServer(new LobbyServerOptions { Address = IPAddress.Loopback, Port = 0 }, _log, _members[index]);
-            Assert.True(Servers[index].Start());
-        }
-
-        public LobbyClient Client(int server)
-        {
-            var existing = _clients.FirstOrDefault(c => c.Server == server && c.Client.JoinedLobby is null);
-            if (existing.Client is not null)
-            {
-                return existing.Client;
-            }
-
-            var client = new LobbyClient(_settings, _log);
-            _clients.Add((server, client));
-            var connected = client.ConnectAsync(new IPEndPoint(IPAddress.Loopback, Servers[server].Port));
-            PollUntil(() => connected.IsCompleted);
-            Assert.True(connected.Result);
-            return client;
-        }
-
-        public (LobbyClient Client, Func<List<SessionInfo>?> Seen) Listener(int server)
-        {
-            var client = new LobbyClient(_settings, _log);
-            _clients.Add((server, client));
-            List<SessionInfo>? seen = null;
-            client.SessionListReceived += (_, list) => seen = list;
-            var connected = client.ConnectAsync(new IPEndPoint(IPAddress.Loopback, Servers[server].Port));
-            PollUntil(() => connected.IsCompleted);
-            var joined = client.JoinLobbyAsync(NetRig.LobbyName);
-            PollUntil(() => joined.IsCompleted);
-            Assert.Equal(LobbyStatus.Ok, joined.Result);
-            return (client, () => seen);
-        }
-
-        public void Freeze(int server) => _frozen[server] = true;
-
-        public void Stop(int server)
-        {
-            Servers[server].Dispose();
-            _members[server]!.Dispose();
-            _frozen[server] = true;
-        }
-
-        public void PollUntil(Func<bool> condition, int limit = 3000)
-        {
-            for (var i = 0; i < limit && !condition(); i++)
-            {
-                for (var s = 0; s < Servers.Length; s++)
-                {
-                    if (Servers[s] is not null && !_frozen[s])
-                    {
-                        Servers[s].Poll();
-                    }
-                }
-
-                foreach (var (server, client) in _clients)
-                {
-                    if (!_frozen[server])
-                    {
-                        client.Poll();
-                        client.Flush();
-                    }
-                }
-
-                Thread.Sleep(1);
-            }
-
-            Assert.True(condition(), "timed out");
-        }
-
-        public void Dispose()
-        {
-            foreach (var (_, client) in _clients)
-            {
-                client.Dispose();
-            }
-
-            for (var i = 0; i < Servers.Length; i++)
-            {
-                Servers[i]?.Dispose();
-                _members[i]?.Dispose();
-            }
-        }
-    }
 }

@@ -35,6 +35,7 @@ internal static class SessionTable
             is_visible boolean NOT NULL,
             host_address text NOT NULL,
             host_port integer NOT NULL,
+            game_type integer NOT NULL,
             PRIMARY KEY (lobby, name_key));
         CREATE INDEX IF NOT EXISTS lobby_sessions_owner ON lobby_sessions (owner);
         """;
@@ -83,11 +84,11 @@ internal static class SessionTable
     {
         var session = notice.Session!;
         var put = new NpgsqlBatchCommand("""
-            INSERT INTO lobby_sessions (lobby, name_key, owner, version, listed_order, name, region, players, max_players, is_open, is_visible, host_address, host_port)
-            VALUES (@lobby, @key, @owner, @version, @order, @name, @region, @players, @max, @open, @visible, @address, @port)
+            INSERT INTO lobby_sessions (lobby, name_key, owner, version, listed_order, name, region, players, max_players, is_open, is_visible, host_address, host_port, game_type)
+            VALUES (@lobby, @key, @owner, @version, @order, @name, @region, @players, @max, @open, @visible, @address, @port, @type)
             ON CONFLICT (lobby, name_key) DO UPDATE SET owner = excluded.owner, version = excluded.version, listed_order = excluded.listed_order,
                 name = excluded.name, region = excluded.region, players = excluded.players, max_players = excluded.max_players,
-                is_open = excluded.is_open, is_visible = excluded.is_visible, host_address = excluded.host_address, host_port = excluded.host_port
+                is_open = excluded.is_open, is_visible = excluded.is_visible, host_address = excluded.host_address, host_port = excluded.host_port, game_type = excluded.game_type
             WHERE lobby_sessions.owner = excluded.owner
                 OR NOT EXISTS (SELECT 1 FROM lobby_processes p WHERE p.id = lobby_sessions.owner AND p.lease_until > now())
             """);
@@ -104,6 +105,7 @@ internal static class SessionTable
         Add(put, "visible", session.IsVisible);
         Add(put, "address", session.HostAddress);
         Add(put, "port", session.HostPort);
+        Add(put, "type", session.GameType);
         batch.BatchCommands.Add(put);
         Notify(batch, notice);
     }
@@ -148,7 +150,7 @@ internal static class SessionTable
     {
         using var read = new NpgsqlCommand("""
             SELECT s.owner, s.version, s.listed_order, s.lobby, s.name, s.region, s.players, s.max_players, s.is_open, s.is_visible,
-                s.host_address, s.host_port, CAST(EXTRACT(EPOCH FROM (p.lease_until - now())) * 1000 AS integer)
+                s.host_address, s.host_port, s.game_type, CAST(EXTRACT(EPOCH FROM (p.lease_until - now())) * 1000 AS integer)
             FROM lobby_sessions s JOIN lobby_processes p ON p.id = s.owner
             WHERE p.lease_until > now()
             """, connection);
@@ -164,7 +166,7 @@ internal static class SessionTable
                 Order = reader.GetInt64(2),
                 Lobby = reader.GetString(3),
                 Name = reader.GetString(4),
-                LeaseMs = reader.GetInt32(12),
+                LeaseMs = reader.GetInt32(13),
                 Session = new StoredSession
                 {
                     Name = reader.GetString(4),
@@ -175,6 +177,7 @@ internal static class SessionTable
                     IsVisible = reader.GetBoolean(9),
                     HostAddress = reader.GetString(10),
                     HostPort = reader.GetInt32(11),
+                    GameType = reader.GetInt32(12),
                 },
             });
         }

@@ -25,6 +25,7 @@ public sealed class LobbyServer : IDisposable
     private readonly Dictionary<string, LobbySession> _codes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, RateLimiter> _codeGuessesByAddress = new(StringComparer.Ordinal);
     private readonly LobbyDirectory _directory;
+    private readonly LobbyPageViews _views = new();
     private readonly ISessionStore? _store;
     private readonly Dictionary<string, (long Stamp, int Version, List<PacketWriter> Pages)> _listCache = new(StringComparer.Ordinal);
     private readonly Queue<LobbyPeer> _awaitingLists = new();
@@ -72,6 +73,9 @@ public sealed class LobbyServer : IDisposable
 
     public int SessionCount => _directory.SessionCount;
 
+    /// <summary>Connections viewing a page of a lobby's list.</summary>
+    public int PageViewers => _views.Count;
+
     /// <summary>Sessions the other lobby processes sharing the store list.</summary>
     public int RemoteSessionCount => _directory.RemoteCount;
 
@@ -117,10 +121,16 @@ public sealed class LobbyServer : IDisposable
             _directory.ApplyStore(_store.Poll());
         }
 
-        foreach (var (lobby, names) in _directory.TakeChangedLobbies())
+        var changed = _directory.TakeChangedLobbies();
+        foreach (var (lobby, names) in changed)
         {
             _listCache.Remove(lobby);
             PushChanges(lobby, names);
+        }
+
+        foreach (var (viewer, page) in _views.Due(changed.Select(c => c.Lobby), _directory.Visible))
+        {
+            _endpoint.Send(viewer.Peer, page, DeliveryMethod.ReliableOrdered);
         }
 
         SendAwaitedLists();
@@ -254,6 +264,7 @@ public sealed class LobbyServer : IDisposable
         foreach (var state in _peers.Values.ToList())
         {
             _directory.Leave(state);
+            _views.Forget(state);
             _directory.RemoveOwnedBy(state);
         }
 
@@ -268,6 +279,7 @@ public sealed class LobbyServer : IDisposable
         }
 
         _directory.Leave(state);
+        _views.Forget(state);
         _introducer.PeerLeft(state);
         foreach (var session in _directory.RemoveOwnedBy(state))
         {
@@ -339,6 +351,10 @@ public sealed class LobbyServer : IDisposable
                 ResolveCode(state, reader);
                 _endpoint.MarkJoined(state.Peer);
                 break;
+            case LobbyMessage.ViewPage:
+                ViewPage(state, reader);
+                _endpoint.MarkJoined(state.Peer);
+                break;
             case LobbyMessage.RelayRequest:
                 var requestId = reader.ReadInt();
                 var nonce = ReachDatagram.ReadToken(reader);
@@ -367,6 +383,21 @@ public sealed class LobbyServer : IDisposable
             state.AwaitsList = true;
             _awaitingLists.Enqueue(state);
         }
+    }
+
+    private void ViewPage(LobbyPeer state, PacketReader reader)
+    {
+        var viewId = reader.ReadInt();
+        if (!reader.ReadBool())
+        {
+            reader.ExpectEnd();
+            _views.Forget(state);
+            return;
+        }
+
+        var query = LobbyPageQuery.Read(reader);
+        reader.ExpectEnd();
+        _views.View(state, viewId, query);
     }
 
     private void Publish(LobbyPeer state, PacketReader reader)
@@ -424,10 +455,11 @@ public sealed class LobbyServer : IDisposable
         var players = reader.ReadByte();
         var open = reader.ReadBool();
         var visible = reader.ReadBool();
+        var gameType = Math.Min(reader.ReadByte(), (byte)SessionInfo.MaxGameType);
         reader.ExpectEnd();
         var session = state.Owned.Find(s => s.Info.Name == name)
             ?? throw new MalformedMessageException($"Update of session '{name}' that this peer does not host.");
-        _directory.Replace(session, session.Info with { PlayerCount = Math.Min((int)players, session.Info.MaxPlayers), IsOpen = open, IsVisible = visible });
+        _directory.Replace(session, session.Info with { PlayerCount = Math.Min((int)players, session.Info.MaxPlayers), IsOpen = open, IsVisible = visible, GameType = gameType });
     }
 
     private void Unpublish(LobbyPeer state, PacketReader reader)

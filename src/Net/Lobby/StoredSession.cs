@@ -29,6 +29,9 @@ public sealed record StoredSession
     [JsonPropertyName("port")]
     public int HostPort { get; init; }
 
+    [JsonPropertyName("type")]
+    public int GameType { get; init; }
+
     public static StoredSession Of(SessionInfo info) => new()
     {
         Name = info.Name,
@@ -39,13 +42,14 @@ public sealed record StoredSession
         IsVisible = info.IsVisible,
         HostAddress = info.HostAddress,
         HostPort = info.HostPort,
+        GameType = info.GameType,
     };
 
     /// <summary>The listing, or null when a field is outside what a lobby accepts (a damaged or foreign row).</summary>
     public SessionInfo? ToInfo()
     {
         if (!NameRules.IsValidName(Name) || !NameRules.IsValidRegion(Region) || MaxPlayers is < 1 or > NameRules.MaxPlayers
-            || PlayerCount < 0 || PlayerCount > MaxPlayers || HostPort is < 1 or > 65535 || HostAddress.Length > 64)
+            || PlayerCount < 0 || PlayerCount > MaxPlayers || HostPort is < 1 or > 65535 || HostAddress.Length > 64 || GameType is < 0 or > SessionInfo.MaxGameType)
         {
             return null;
         }
@@ -60,6 +64,7 @@ public sealed record StoredSession
             IsVisible = IsVisible,
             HostAddress = HostAddress,
             HostPort = HostPort,
+            GameType = GameType,
         };
     }
 }

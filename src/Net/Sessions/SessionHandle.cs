@@ -145,6 +145,7 @@ public sealed partial class SessionHandle : Component, INetworkParticipant
         MaxPlayers = Math.Clamp(args.PlayerCount, 1, NameRules.MaxPlayers);
         _isOpen = args.IsOpen;
         _isVisible = args.IsVisible;
+        _gameType = Math.Clamp(args.GameType, 0, SessionInfo.MaxGameType);
         Mode = args.Mode;
         Register();
         _ = RunStart(args);
@@ -319,6 +320,7 @@ public sealed partial class SessionHandle : Component, INetworkParticipant
         var client = new LobbyClient(_settings, Log);
         WatchIntroductions(client);
         client.SessionListReceived += (_, sessions) => LobbyListReceived(sessions);
+        client.PageReceived += page => OnPageReceived(client, page);
         client.Lost += () => OnLobbyLost(client);
         return client;
     }

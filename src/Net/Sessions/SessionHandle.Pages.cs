@@ -1,0 +1,96 @@
+using Net.Lobby;
+using Net.Transport;
+
+namespace Net.Sessions;
+
+/// <summary>
+/// Browsing a lobby a page at a time: the lobby sends the page viewed, filtered by region, game type
+/// and openness, and sends it again whenever what it holds changes, so a client never holds (or is
+/// sent) a whole list of thousands. A quick join asks for the single best session to join.
+/// </summary>
+public sealed partial class SessionHandle
+{
+    private LobbyPageQuery? _viewedPage;
+
+    /// <summary>The page viewed, each time the lobby sends it; raised on the main thread.</summary>
+    public event Action<LobbyPage>? SessionPageReceived;
+
+    /// <summary>The page this handle views, or null.</summary>
+    public LobbyPageQuery? ViewedPage => _viewedPage;
+
+    /// <summary>Views a page of a lobby's list (in place of the page viewed before); the pages arrive as <see cref="SessionPageReceived"/>.</summary>
+    public async Task<LobbyJoinResult> ViewSessionPage(LobbyPageQuery query, NetworkSettings? settings = null)
+    {
+        ArgumentNullException.ThrowIfNull(query);
+        if (_shutDown)
+        {
+            return LobbyJoinResult.Failure("The session handle has shut down.");
+        }
+
+        if (!NameRules.IsValidName(query.Lobby))
+        {
+            return LobbyJoinResult.Failure($"'{query.Lobby}' is not a valid lobby name.");
+        }
+
+        _settings = settings ?? _settings;
+        Register();
+        _viewedPage = query;
+        if (!await Main.Resume(EnsureLobby()))
+        {
+            return LobbyJoinResult.Failure("No lobby server answered.");
+        }
+
+        if (_viewedPage != query || !_lobby!.ViewPage(query))
+        {
+            return LobbyJoinResult.Failure(_viewedPage != query ? "Another page was asked for meanwhile." : "The lobby server went away.");
+        }
+
+        SessionLobbyName = query.Lobby;
+        return LobbyJoinResult.Success;
+    }
+
+    /// <summary>
+    /// The best session to join now of a region and game type: open with room, fullest first (its race
+    /// starts soonest), then the longest listed; null when none, or when no lobby answered in time.
+    /// </summary>
+    public async Task<SessionInfo?> FindBestSession(string lobby, string region, int gameType, TimeSpan timeout)
+    {
+        var answered = new TaskCompletionSource<SessionInfo?>();
+        void OnPage(LobbyPage page) => answered.TrySetResult(page.Sessions.Count > 0 ? page.Sessions[0] : null);
+        SessionPageReceived += OnPage;
+        try
+        {
+            var query = new LobbyPageQuery { Lobby = lobby, Region = region, GameType = gameType, OpenOnly = true, FullestFirst = true, PageSize = 1 };
+            if (!(await Main.Resume(ViewSessionPage(query))).Ok)
+            {
+                return null;
+            }
+
+            var done = await Main.Resume(Task.WhenAny(answered.Task, Task.Delay(timeout)));
+            return done == answered.Task ? answered.Task.Result : null;
+        }
+        finally
+        {
+            SessionPageReceived -= OnPage;
+            StopViewingPage();
+        }
+    }
+
+    /// <summary>Stops the pages coming.</summary>
+    public void StopViewingPage()
+    {
+        if (_viewedPage is not null)
+        {
+            _viewedPage = null;
+            _lobby?.StopViewing();
+        }
+    }
+
+    private void OnPageReceived(LobbyClient client, LobbyPage page)
+    {
+        if (ReferenceEquals(client, _lobby) && _viewedPage is { } viewed && viewed.Lobby == page.Lobby)
+        {
+            SessionPageReceived?.Invoke(page);
+        }
+    }
+}
