@@ -51,9 +51,9 @@ public sealed partial class SessionHandle
 
     /// <summary>
     /// The best session to join now of a region and game type: open with room, fullest first (its race
-    /// starts soonest), then the longest listed; null when none, or when no lobby answered in time.
+    /// starts soonest), then the longest listed. Answered is false when no lobby answered in time.
     /// </summary>
-    public async Task<SessionInfo?> FindBestSession(string lobby, string region, int gameType, TimeSpan timeout)
+    public async Task<(bool Answered, SessionInfo? Best)> FindBestSession(string lobby, string region, int gameType, TimeSpan timeout)
     {
         var answered = new TaskCompletionSource<SessionInfo?>();
         void OnPage(LobbyPage page) => answered.TrySetResult(page.Sessions.Count > 0 ? page.Sessions[0] : null);
@@ -63,11 +63,11 @@ public sealed partial class SessionHandle
             var query = new LobbyPageQuery { Lobby = lobby, Region = region, GameType = gameType, OpenOnly = true, FullestFirst = true, PageSize = 1 };
             if (!(await Main.Resume(ViewSessionPage(query))).Ok)
             {
-                return null;
+                return (false, null);
             }
 
             var done = await Main.Resume(Task.WhenAny(answered.Task, Task.Delay(timeout)));
-            return done == answered.Task ? answered.Task.Result : null;
+            return done == answered.Task ? (true, await answered.Task) : (false, null);
         }
         finally
         {

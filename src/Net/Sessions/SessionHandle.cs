@@ -280,13 +280,24 @@ public sealed partial class SessionHandle : Component, INetworkParticipant
         }
     }
 
-    private async Task<bool> EnsureLobby()
+    /// <summary>Connects to the lobby once: a second ask while the first is under way (a quick race during the browse's join) shares it.</summary>
+    private Task<bool> EnsureLobby()
     {
         if (_lobby is { IsConnected: true })
         {
-            return true;
+            return Task.FromResult(true);
         }
 
+        if (_lobbyConnect is { IsCompleted: false } underWay)
+        {
+            return underWay;
+        }
+
+        return _lobbyConnect = ConnectLobby();
+    }
+
+    private async Task<bool> ConnectLobby()
+    {
         _lobby?.Dispose();
         _lobby = NewLobbyClient();
         var lobbyEndPoint = new IPEndPoint(IPAddress.Parse(_settings.LobbyAddress), _settings.LobbyPort);
@@ -314,6 +325,8 @@ public sealed partial class SessionHandle : Component, INetworkParticipant
         _lobby = NewLobbyClient();
         return await Main.Resume(_lobby.ConnectAsync(new IPEndPoint(IPAddress.Loopback, _settings.LobbyPort)));
     }
+
+    private Task<bool>? _lobbyConnect;
 
     private LobbyClient NewLobbyClient()
     {

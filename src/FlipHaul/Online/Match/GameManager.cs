@@ -90,7 +90,16 @@ public sealed class GameManager : NetworkedComponent
             return;
         }
 
-        WatchWords(0, WordCount, () => State.RaiseLobbyDetailsUpdated(this));
+        WatchWords(0, WordCount, () =>
+        {
+            // The listing carries the game type the leader chose, for filtered lists and quick races.
+            if (HasStateAuthority && Runner is { } runner)
+            {
+                runner.GameType = GameTypeId;
+            }
+
+            State.RaiseLobbyDetailsUpdated(this);
+        });
         if (HasStateAuthority)
         {
             var server = OnlinePreferences.Of(Engine).Server;

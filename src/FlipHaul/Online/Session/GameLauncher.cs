@@ -362,6 +362,7 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
             Settings = EffectiveSettings(),
             Region = Region,
             IsVisible = _gameMode != SessionMode.Host || !preferences.Server.IsPrivate,
+            GameType = preferences.Server.GameMode,
             ConnectionToken = _gameMode == SessionMode.Client ? RaceToken.Append(JoinTokenFor(preferences.Client), RaceAsk(sessionName ?? string.Empty)) : [],
         };
     }
