@@ -99,8 +99,12 @@ internal static class PageListeners
         {
             foreach (var slot in slots)
             {
-                slot.Client!.Poll();
-                slot.Advance(settings, log, ports);
+                // Slots of later connect batches have no client yet.
+                if (slot.Client is { } client)
+                {
+                    client.Poll();
+                    slot.Advance(settings, log, ports);
+                }
             }
 
             Thread.Sleep(1);
