@@ -122,6 +122,17 @@ internal sealed class SharedLobbies : IDisposable
     {
         for (var i = 0; i < limit && !condition(); i++)
         {
+            PollOnce();
+            Thread.Sleep(1);
+        }
+
+        Assert.True(condition(), "timed out");
+    }
+
+    /// <summary>One poll of every server and client that is not frozen.</summary>
+    public void PollOnce()
+    {
+        {
             for (var s = 0; s < Servers.Length; s++)
             {
                 if (Servers[s] is not null && !_frozen[s])
@@ -138,11 +149,7 @@ internal sealed class SharedLobbies : IDisposable
                     client.Flush();
                 }
             }
-
-            Thread.Sleep(1);
         }
-
-        Assert.True(condition(), "timed out");
     }
 
     public void Dispose()

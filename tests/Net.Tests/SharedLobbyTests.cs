@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using Engine.Logging;
 using Net.Lobby;
+using Net.Sessions;
 using Net.Transport;
 
 namespace Net.Tests;
@@ -75,6 +76,45 @@ public sealed class SharedLobbyTests
         lobbies.StartServer(2);
         var (_, seen) = lobbies.Listener(2);
         lobbies.PollUntil(() => seen() is [{ Name: "Staying" }]);
+    }
+
+    [Fact]
+    public async Task A_player_finds_through_one_server_and_joins_a_session_hosted_through_another()
+    {
+        using var lobbies = new SharedLobbies(2);
+        using var rig = new NetRig();
+        var host = rig.NewPeer("Host");
+        var joiner = rig.NewPeer("Joiner");
+        host.Host.Engine.MakeCurrent();
+        var args = rig.Args(SessionMode.Host, "Far Host", peer: host);
+        args.Settings = NetworkSettings.ForLoopbackTests(lobbies.Servers[0].Port);
+        args.GameType = 2;
+        host.Start = host.Handle.StartGame(args);
+        Step(rig, lobbies, () => host.Handle.IsRunning && lobbies.Servers[1].RemoteSessionCount == 1, "the host listed on both servers");
+
+        joiner.Host.Engine.MakeCurrent();
+        var settings = NetworkSettings.ForLoopbackTests(lobbies.Servers[1].Port);
+        var found = joiner.Handle.FindBestSession(NetRig.LobbyName, "", gameType: 2, TimeSpan.FromSeconds(5), settings);
+        Step(rig, lobbies, () => found.IsCompleted, "the best session");
+        var (answered, best) = await found;
+        Assert.Equal((true, "Far Host", 2), (answered, best?.Name, best?.GameType));
+
+        var join = rig.Args(SessionMode.Client, "Far Host", peer: joiner);
+        join.Settings = settings;
+        joiner.Start = joiner.Handle.StartGame(join);
+        Step(rig, lobbies, () => joiner.Handle.IsRunning && host.Handle.Players.Count == 2, "the joiner in the host's session");
+    }
+
+    private static void Step(NetRig rig, SharedLobbies lobbies, Func<bool> done, string what)
+    {
+        for (var i = 0; i < 4000 && !done(); i++)
+        {
+            rig.StepAll(pauseMs: 0);
+            lobbies.PollOnce();
+            Thread.Sleep(1);
+        }
+
+        Assert.True(done(), $"timed out waiting for {what}");
     }
 
     private static SessionInfo Session(string name) => new() { Name = name, Region = "EU", PlayerCount = 1, MaxPlayers = 4, HostPort = 4000 };

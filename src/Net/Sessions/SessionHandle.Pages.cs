@@ -53,7 +53,7 @@ public sealed partial class SessionHandle
     /// The best session to join now of a region and game type: open with room, fullest first (its race
     /// starts soonest), then the longest listed. Answered is false when no lobby answered in time.
     /// </summary>
-    public async Task<(bool Answered, SessionInfo? Best)> FindBestSession(string lobby, string region, int gameType, TimeSpan timeout)
+    public async Task<(bool Answered, SessionInfo? Best)> FindBestSession(string lobby, string region, int gameType, TimeSpan timeout, NetworkSettings? settings = null)
     {
         var answered = new TaskCompletionSource<SessionInfo?>();
         void OnPage(LobbyPage page) => answered.TrySetResult(page.Sessions.Count > 0 ? page.Sessions[0] : null);
@@ -61,7 +61,7 @@ public sealed partial class SessionHandle
         try
         {
             var query = new LobbyPageQuery { Lobby = lobby, Region = region, GameType = gameType, OpenOnly = true, FullestFirst = true, PageSize = 1 };
-            if (!(await Main.Resume(ViewSessionPage(query))).Ok)
+            if (!(await Main.Resume(ViewSessionPage(query, settings))).Ok)
             {
                 return (false, null);
             }

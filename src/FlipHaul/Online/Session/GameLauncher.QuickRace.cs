@@ -41,7 +41,7 @@ public sealed partial class GameLauncher
         (bool Answered, Net.Lobby.SessionInfo? Best) found;
         try
         {
-            found = await Engine.Dispatcher.Resume(handle.FindBestSession(SessionLobbyName, Region, gameType, QuickRaceWait));
+            found = await Engine.Dispatcher.Resume(handle.FindBestSession(SessionLobbyName, Region, gameType, QuickRaceWait, EffectiveSettings()));
         }
 #pragma warning disable CA1031 // the search runs unobserved; its failure is the unreachable notice, not a crash
         catch (Exception e)
