@@ -14,7 +14,7 @@ public sealed class ClientRestartedTests(ClientRestartedRun race) : IClassFixtur
     public void Every_game_plays_its_script_to_the_end_and_quits_normally(string player)
     {
         race.SkipWhenItCannotRun();
-        Assert.False(race.Failures.TryGetValue(player, out var failure), $"{player} {failure}\n{race.Tail()}");
+        race.AssertPlayedToTheEnd(player);
     }
 
     [SkippableFact]
@@ -54,10 +54,8 @@ public sealed class ClientRestartedTests(ClientRestartedRun race) : IClassFixtur
     public void Every_car_finishes_and_the_results_are_the_same_on_every_machine()
     {
         race.SkipWhenItCannotRun();
-        var results = RaceRun.Players.Select(p => race.Messages(p).Where(m => m.StartsWith("Results: ", StringComparison.Ordinal)).ToList()).ToList();
-        Assert.All(results, r => Assert.Single(r));
-        Assert.All(results, r => Assert.Equal(results[0][0], r[0]));
-        Assert.Matches(@"^Results: (\w+ \d\d:\d\d\.\d\d\d(, |$)){3}", results[0][0]);
+        var results = race.TheSameResultsEverywhere();
+        Assert.Matches(@"^Results: (\w+ \d\d:\d\d\.\d\d\d(, |$)){3}", results);
         Assert.All(RaceRun.Players, p => Assert.Contains("Lobby after the race: 0 of 3 players ready", race.Messages(p)));
     }
 }

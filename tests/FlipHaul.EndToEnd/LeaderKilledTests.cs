@@ -22,7 +22,7 @@ public sealed class LeaderKilledTests(LeaderKilledRun race) : IClassFixture<Lead
     public void A_client_plays_its_script_to_the_end_and_quits_normally(string player)
     {
         race.SkipWhenItCannotRun();
-        Assert.False(race.Failures.TryGetValue(player, out var failure), $"{player} {failure}\n{race.Tail()}");
+        race.AssertPlayedToTheEnd(player);
     }
 
     [SkippableTheory]

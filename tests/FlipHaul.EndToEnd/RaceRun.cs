@@ -131,6 +131,22 @@ public class RaceRun : IDisposable
     public IReadOnlyList<(TimeSpan Time, string Text)> TimedMessages(string player) =>
         [.. Games[player].Lines.Select(l => (Time: TimeOf(l), Text: Message(l))).Where(l => l.Time is not null).Select(l => (l.Time!.Value, l.Text))];
 
+    /// <summary>Fails when a player's game did not play its script to the end and quit normally.</summary>
+    public void AssertPlayedToTheEnd(string player) =>
+        Assert.False(Failures.TryGetValue(player, out var failure), $"{player} {failure}\n{Tail()}");
+
+    /// <summary>
+    /// The results table, after checking that every game wrote it once and that all wrote the
+    /// same one.
+    /// </summary>
+    public string TheSameResultsEverywhere()
+    {
+        var tables = Players.Select(p => Messages(p).Where(m => m.StartsWith("Results: ", StringComparison.Ordinal)).ToList()).ToList();
+        Assert.All(tables, t => Assert.Single(t));
+        Assert.All(tables, t => Assert.Equal(tables[0][0], t[0]));
+        return tables[0][0];
+    }
+
     /// <summary>The last lines of every game, for a failure message.</summary>
     public string Tail() => string.Join("\n", Players.Select(p => $"--- {p} (exit {(Games[p].HasExited ? Games[p].ExitCode.ToString(CultureInfo.InvariantCulture) : "none")}):\n  "
         + string.Join("\n  ", Games[p].Lines.Where(l => !l.StartsWith("ALSA", StringComparison.Ordinal)).TakeLast(15))));

@@ -16,7 +16,7 @@ public sealed class StuckPlayerTests(StuckPlayerRun race) : IClassFixture<StuckP
     public void Every_game_plays_its_script_to_the_end_and_quits_normally(string player)
     {
         race.SkipWhenItCannotRun();
-        Assert.False(race.Failures.TryGetValue(player, out var failure), $"{player} {failure}\n{race.Tail()}");
+        race.AssertPlayedToTheEnd(player);
     }
 
     [SkippableTheory]
@@ -43,10 +43,8 @@ public sealed class StuckPlayerTests(StuckPlayerRun race) : IClassFixture<StuckP
     public void The_stuck_player_is_ranked_last_as_DNF_in_the_same_table_on_every_machine()
     {
         race.SkipWhenItCannotRun();
-        var results = RaceRun.Players.Select(p => race.Messages(p).Where(m => m.StartsWith("Results: ", StringComparison.Ordinal)).ToList()).ToList();
-        Assert.All(results, r => Assert.Single(r));
-        Assert.All(results, r => Assert.Equal(results[0][0], r[0]));
-        Assert.Matches(@"^Results: Ann \d\d:\d\d\.\d\d\d, Bob (\d\d:\d\d\.\d\d\d|DNF), Cid DNF$|^Results: Bob \d\d:\d\d\.\d\d\d, Ann (\d\d:\d\d\.\d\d\d|DNF), Cid DNF$", results[0][0]);
+        var results = race.TheSameResultsEverywhere();
+        Assert.Matches(@"^Results: Ann \d\d:\d\d\.\d\d\d, Bob (\d\d:\d\d\.\d\d\d|DNF), Cid DNF$|^Results: Bob \d\d:\d\d\.\d\d\d, Ann (\d\d:\d\d\.\d\d\d|DNF), Cid DNF$", results);
         Assert.All(RaceRun.Players, p => Assert.Contains("Did not finish: Cid", race.Messages(p)));
         Assert.DoesNotContain(race.Messages(StuckPlayerRun.Stuck), m => m.StartsWith("Finished: Cid", StringComparison.Ordinal));
     }

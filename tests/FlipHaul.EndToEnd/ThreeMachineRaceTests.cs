@@ -18,7 +18,7 @@ public sealed class ThreeMachineRaceTests(RaceRun race) : IClassFixture<RaceRun>
     public void Every_game_plays_its_script_to_the_end_and_quits_normally(string player)
     {
         race.SkipWhenItCannotRun();
-        Assert.False(race.Failures.TryGetValue(player, out var failure), $"{player} {failure}\n{race.Tail()}");
+        race.AssertPlayedToTheEnd(player);
     }
 
     [SkippableFact]
@@ -80,11 +80,10 @@ public sealed class ThreeMachineRaceTests(RaceRun race) : IClassFixture<RaceRun>
     public void Every_car_finishes_its_lap_and_the_results_are_the_same_on_every_machine()
     {
         race.SkipWhenItCannotRun();
-        var results = RaceRun.Players.Select(p => Single(race.Messages(p), @"^(Results: .+)$")).ToList();
+        var results = race.TheSameResultsEverywhere();
 
-        Assert.All(results, r => Assert.Equal(results[0], r));
-        Assert.Matches(@"^Results: (\w+ \d\d:\d\d\.\d\d\d(, |$)){3}", results[0]);
-        Assert.All(Names, name => Assert.Contains(name + " ", results[0], StringComparison.Ordinal));
+        Assert.Matches(@"^Results: (\w+ \d\d:\d\d\.\d\d\d(, |$)){3}", results);
+        Assert.All(Names, name => Assert.Contains(name + " ", results, StringComparison.Ordinal));
         foreach (var player in RaceRun.Players)
         {
             Assert.All(Names, name => Assert.Single(race.Messages(player), m => m.StartsWith($"Finished: {name} ", StringComparison.Ordinal)));
