@@ -40,13 +40,31 @@ public sealed partial class SessionHandle
             return LobbyJoinResult.Failure("No lobby server answered.");
         }
 
-        if (_viewedPage != query || !_lobby!.ViewPage(query))
+        if (_viewedPage != query)
         {
-            return LobbyJoinResult.Failure(_viewedPage != query ? "Another page was asked for meanwhile." : "The lobby server went away.");
+            // A page asked for meanwhile took this one's place; the lobby is there all the same.
+            return LobbyJoinResult.Success;
+        }
+
+        if (!_lobby!.ViewPage(query))
+        {
+            return LobbyJoinResult.Failure("The lobby server went away.");
         }
 
         SessionLobbyName = query.Lobby;
         return LobbyJoinResult.Success;
+    }
+
+    /// <summary>Browses a lobby a page at a time, and the sessions hosted on this network beside it (as <see cref="JoinSessionLobby"/> does for the whole list).</summary>
+    public async Task<LobbyJoinResult> BrowsePages(LobbyPageQuery query, NetworkSettings? settings = null)
+    {
+        var result = await Main.Resume(ViewSessionPage(query, settings));
+        if (result.Ok)
+        {
+            ListenOnThisNetwork(query.Lobby);
+        }
+
+        return result;
     }
 
     /// <summary>
@@ -90,6 +108,9 @@ public sealed partial class SessionHandle
     {
         if (ReferenceEquals(client, _lobby) && _viewedPage is { } viewed && viewed.Lobby == page.Lobby)
         {
+            // What the handle lists is then the page viewed, and what it heard on this network.
+            _lobbySessions = page.Sessions;
+            Sessions = MergedSessions();
             SessionPageReceived?.Invoke(page);
         }
     }

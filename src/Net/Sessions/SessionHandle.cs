@@ -135,6 +135,7 @@ public sealed partial class SessionHandle : Component, INetworkParticipant
         }
 
         _starting = new TaskCompletionSource<StartGameResult>();
+        StopViewingPage();
         _settings = args.Settings ?? NetworkSubsystem.Of(Engine).Settings;
         Templates = args.Templates ?? Templates;
         ObjectPool = args.ObjectPool ?? ObjectPool;

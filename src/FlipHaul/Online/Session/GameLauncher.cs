@@ -84,6 +84,7 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
         sessionListUIHandler = Engine.FindFirst<ISessionListView>(includeInactive: true) ?? sessionListUIHandler;
         SetConnectionStatus(ConnectionStatus.Connecting);
         var handle = CreateSessionHandle();
+        WatchPages(handle);
         _ = JoinLobby(handle);
         messages = "Please wait...";
         ShowProgress();
@@ -375,7 +376,7 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
         Log.Info("JoinLobby started");
         try
         {
-            var result = await Engine.Dispatcher.Resume(handle.JoinSessionLobby(SessionLobbyName, EffectiveSettings()));
+            var result = await Engine.Dispatcher.Resume(handle.BrowsePages(FirstListPage(SessionLobbyName), EffectiveSettings()));
             if (!ReferenceEquals(handle, _runner))
             {
                 return;
