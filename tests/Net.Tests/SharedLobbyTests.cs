@@ -79,6 +79,33 @@ public sealed class SharedLobbyTests
     }
 
     [Fact]
+    public async Task A_private_session_hosted_through_one_server_is_found_by_its_code_through_another_and_by_nothing_else()
+    {
+        using var lobbies = new SharedLobbies(2);
+        var host = lobbies.Client(0);
+        string? code = null;
+        host.JoinCodeAssigned += (_, assigned) => code = assigned;
+        var published = host.PublishAsync(NetRig.LobbyName, Session("Friends Only") with { IsVisible = false });
+        var (_, seen) = lobbies.Listener(1);
+        lobbies.PollUntil(() => published.IsCompleted && code is not null && lobbies.Servers[1].RemoteSessionCount == 1);
+        Assert.Empty(seen() ?? []);
+
+        var joiner = lobbies.Client(1);
+        var byCode = joiner.ResolveCodeAsync(code!.ToLowerInvariant());
+        var byName = joiner.ResolveAsync(NetRig.LobbyName, "Friends Only");
+        lobbies.PollUntil(() => byCode.IsCompleted && byName.IsCompleted);
+        var (status, lobby, spelt, session) = await byCode;
+        Assert.Equal((LobbyStatus.Ok, NetRig.LobbyName, code, "Friends Only"), (status, lobby, spelt, session?.Name));
+        Assert.Equal(LobbyStatus.NotFound, (await byName).Status);
+
+        host.Unpublish("Friends Only");
+        lobbies.PollUntil(() => lobbies.Servers[1].RemoteSessionCount == 0);
+        var gone = joiner.ResolveCodeAsync(code);
+        lobbies.PollUntil(() => gone.IsCompleted);
+        Assert.Equal(LobbyStatus.NotFound, (await gone).Status);
+    }
+
+    [Fact]
     public async Task A_player_finds_through_one_server_and_joins_a_session_hosted_through_another()
     {
         using var lobbies = new SharedLobbies(2);

@@ -85,8 +85,9 @@ public sealed class PostgresSessionStore : ISessionStore
         return store;
     }
 
-    public void Put(string lobby, SessionInfo info, long order) => Write(new StoreNotice
+    public void Put(string lobby, SessionInfo info, long order, string code) => Write(new StoreNotice
     {
+        Code = code,
         Kind = StoreNoticeKind.Put,
         Owner = Owner,
         Lobby = lobby,

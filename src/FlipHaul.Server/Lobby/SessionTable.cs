@@ -36,6 +36,7 @@ internal static class SessionTable
             host_address text NOT NULL,
             host_port integer NOT NULL,
             game_type integer NOT NULL,
+            code text NOT NULL,
             PRIMARY KEY (lobby, name_key));
         CREATE INDEX IF NOT EXISTS lobby_sessions_owner ON lobby_sessions (owner);
         """;
@@ -84,11 +85,11 @@ internal static class SessionTable
     {
         var session = notice.Session!;
         var put = new NpgsqlBatchCommand("""
-            INSERT INTO lobby_sessions (lobby, name_key, owner, version, listed_order, name, region, players, max_players, is_open, is_visible, host_address, host_port, game_type)
-            VALUES (@lobby, @key, @owner, @version, @order, @name, @region, @players, @max, @open, @visible, @address, @port, @type)
+            INSERT INTO lobby_sessions (lobby, name_key, owner, version, listed_order, name, region, players, max_players, is_open, is_visible, host_address, host_port, game_type, code)
+            VALUES (@lobby, @key, @owner, @version, @order, @name, @region, @players, @max, @open, @visible, @address, @port, @type, @code)
             ON CONFLICT (lobby, name_key) DO UPDATE SET owner = excluded.owner, version = excluded.version, listed_order = excluded.listed_order,
                 name = excluded.name, region = excluded.region, players = excluded.players, max_players = excluded.max_players,
-                is_open = excluded.is_open, is_visible = excluded.is_visible, host_address = excluded.host_address, host_port = excluded.host_port, game_type = excluded.game_type
+                is_open = excluded.is_open, is_visible = excluded.is_visible, host_address = excluded.host_address, host_port = excluded.host_port, game_type = excluded.game_type, code = excluded.code
             WHERE lobby_sessions.owner = excluded.owner
                 OR NOT EXISTS (SELECT 1 FROM lobby_processes p WHERE p.id = lobby_sessions.owner AND p.lease_until > now())
             """);
@@ -106,6 +107,7 @@ internal static class SessionTable
         Add(put, "address", session.HostAddress);
         Add(put, "port", session.HostPort);
         Add(put, "type", session.GameType);
+        Add(put, "code", notice.Code);
         batch.BatchCommands.Add(put);
         Notify(batch, notice);
     }
@@ -150,7 +152,7 @@ internal static class SessionTable
     {
         using var read = new NpgsqlCommand("""
             SELECT s.owner, s.version, s.listed_order, s.lobby, s.name, s.region, s.players, s.max_players, s.is_open, s.is_visible,
-                s.host_address, s.host_port, s.game_type, CAST(EXTRACT(EPOCH FROM (p.lease_until - now())) * 1000 AS integer)
+                s.host_address, s.host_port, s.game_type, s.code, CAST(EXTRACT(EPOCH FROM (p.lease_until - now())) * 1000 AS integer)
             FROM lobby_sessions s JOIN lobby_processes p ON p.id = s.owner
             WHERE p.lease_until > now()
             """, connection);
@@ -166,7 +168,8 @@ internal static class SessionTable
                 Order = reader.GetInt64(2),
                 Lobby = reader.GetString(3),
                 Name = reader.GetString(4),
-                LeaseMs = reader.GetInt32(13),
+                LeaseMs = reader.GetInt32(14),
+                Code = reader.GetString(13),
                 Session = new StoredSession
                 {
                     Name = reader.GetString(4),

@@ -14,8 +14,8 @@ public interface ISessionStore : IDisposable
     /// <summary>How long this process's sessions outlive its last renewal.</summary>
     TimeSpan Lease { get; }
 
-    /// <summary>Lists or changes one of this process's sessions.</summary>
-    void Put(string lobby, SessionInfo info, long order);
+    /// <summary>Lists or changes one of this process's sessions, with the join code that finds it (listed or private).</summary>
+    void Put(string lobby, SessionInfo info, long order, string code);
 
     /// <summary>Removes one of this process's sessions.</summary>
     void Remove(string lobby, string name);

@@ -9,7 +9,7 @@ internal sealed class InMemoryStoreMember : ISessionStore
     private readonly InMemorySessionStore _store;
     private readonly ConcurrentQueue<object> _inbox = new();
     private readonly SessionMirror _mirror;
-    private readonly Dictionary<(string Lobby, string Key), (SessionInfo Info, long Order)> _mine = [];
+    private readonly Dictionary<(string Lobby, string Key), (SessionInfo Info, long Order, string Code)> _mine = [];
     private long _version;
     private long _nextRenewal;
     private bool _disposed;
@@ -29,10 +29,10 @@ internal sealed class InMemoryStoreMember : ISessionStore
 
     private int LeaseMs => (int)Lease.TotalMilliseconds;
 
-    public void Put(string lobby, SessionInfo info, long order)
+    public void Put(string lobby, SessionInfo info, long order, string code)
     {
-        _mine[(lobby, NameSkeleton.Of(info.Name))] = (info, order);
-        Send(PutNotice(lobby, info, order));
+        _mine[(lobby, NameSkeleton.Of(info.Name))] = (info, order, code);
+        Send(PutNotice(lobby, info, order, code));
     }
 
     public void Remove(string lobby, string name)
@@ -85,15 +85,16 @@ internal sealed class InMemoryStoreMember : ISessionStore
     {
         if (!_store.Publish(notice, LeaseMs))
         {
-            foreach (var (key, (info, order)) in _mine)
+            foreach (var (key, (info, order, code)) in _mine)
             {
-                _store.Publish(PutNotice(key.Lobby, info, order), LeaseMs);
+                _store.Publish(PutNotice(key.Lobby, info, order, code), LeaseMs);
             }
         }
     }
 
-    private StoreNotice PutNotice(string lobby, SessionInfo info, long order) => new()
+    private StoreNotice PutNotice(string lobby, SessionInfo info, long order, string code) => new()
     {
+        Code = code,
         Kind = StoreNoticeKind.Put,
         Owner = Owner,
         Version = ++_version,

@@ -8,6 +8,7 @@ namespace Net.Lobby;
 internal sealed class LobbyDirectory(ISessionStore? store = null)
 {
     private readonly Dictionary<string, Dictionary<string, RemoteListing>> _remote = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (string Lobby, string Key)> _remoteCodes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Dictionary<string, LobbySession>> _sessions = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HashSet<LobbyPeer>> _members = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _versions = new(StringComparer.Ordinal);
@@ -62,10 +63,19 @@ internal sealed class LobbyDirectory(ISessionStore? store = null)
                 _remote[change.Lobby] = byName;
             }
 
-            var had = byName.Remove(key);
+            var had = byName.Remove(key, out var old);
+            if (old is not null)
+            {
+                _remoteCodes.Remove(old.Code);
+            }
+
             if (change.Info is { } info)
             {
-                byName[key] = new RemoteListing(change.Owner, info, change.Order);
+                byName[key] = new RemoteListing(change.Owner, info, change.Order, change.Code);
+                if (change.Code.Length > 0)
+                {
+                    _remoteCodes[change.Code] = (change.Lobby, key);
+                }
             }
             else if (byName.Count == 0)
             {
@@ -128,12 +138,24 @@ internal sealed class LobbyDirectory(ISessionStore? store = null)
         _order = Math.Max(_order + 1, DateTime.UtcNow.Ticks);
         var session = new LobbySession(lobby, info, owner, _order);
         byName[NameSkeleton.Of(info.Name)] = session;
-        store?.Put(lobby, info, session.Order);
         owner.Owned.Add(session);
         SessionCount++;
         _byAddress[info.HostAddress] = SessionsFrom(info.HostAddress) + 1;
         MarkChanged(lobby, info.Name);
     }
+
+    /// <summary>Gives a published session its join code; it is shared from then on (the other processes find it by name and by code).</summary>
+    public void SetCode(LobbySession session, string code)
+    {
+        session.Code = code;
+        store?.Put(session.Lobby, session.Info, session.Order, code);
+    }
+
+    /// <summary>A session another process lists, found by its join code: its lobby and listing, or null.</summary>
+    public (string Lobby, SessionInfo Info)? FindRemoteByCode(string code) =>
+        _remoteCodes.TryGetValue(code, out var at) && _remote.TryGetValue(at.Lobby, out var byName) && byName.TryGetValue(at.Key, out var listing)
+            ? (at.Lobby, listing.Info)
+            : null;
 
     public void Replace(LobbySession session, SessionInfo info)
     {
@@ -143,7 +165,7 @@ internal sealed class LobbyDirectory(ISessionStore? store = null)
         }
 
         session.Info = info;
-        store?.Put(session.Lobby, info, session.Order);
+        store?.Put(session.Lobby, info, session.Order, session.Code);
         MarkChanged(session.Lobby, info.Name);
     }
 
@@ -218,5 +240,5 @@ internal sealed class LobbyDirectory(ISessionStore? store = null)
         _stamps[lobby] = ++_lastStamp;
     }
 
-    private sealed record RemoteListing(string Owner, SessionInfo Info, long Order);
+    private sealed record RemoteListing(string Owner, SessionInfo Info, long Order, string Code);
 }

@@ -515,7 +515,7 @@ public sealed class LobbyServer : IDisposable
         }
         while (_codes.ContainsKey(code));
 
-        session.Code = code;
+        _directory.SetCode(session, code);
         _codes[code] = session;
         _endpoint.Send(session.Owner.Peer, new PacketWriter().Byte((byte)LobbyMessage.JoinCodeAssigned)
             .Text(session.Info.Name, NameRules.MaxNameBytes).Text(code, JoinCode.Length), DeliveryMethod.ReliableOrdered);
@@ -553,7 +553,7 @@ public sealed class LobbyServer : IDisposable
         var requestId = reader.ReadInt();
         var typed = reader.ReadText(4 * JoinCode.Length);
         reader.ExpectEnd();
-        LobbySession? session = null;
+        (string Lobby, SessionInfo Info, string Code)? found = null;
         var now = Stopwatch.GetTimestamp();
         if (!state.CodeGuesses.TryTake(now) || !GuessesOf(state.Peer.Address.ToString(), now).TryTake(now))
         {
@@ -561,21 +561,22 @@ public sealed class LobbyServer : IDisposable
         }
         else if (JoinCode.Normalise(typed) is { } code)
         {
-            session = _codes.GetValueOrDefault(code);
+            // A session of another lobby process sharing the store is found by its code too.
+            found = _codes.GetValueOrDefault(code) is { } local ? (local.Lobby, local.Info, code) : _directory.FindRemoteByCode(code) is { } remote ? (remote.Lobby, remote.Info, code) : null;
         }
 
-        var status = session switch
+        var status = found?.Info switch
         {
             null => LobbyStatus.NotFound,
-            { Info.IsOpen: false } => LobbyStatus.Closed,
-            { Info.HasRoom: false } => LobbyStatus.Full,
+            { IsOpen: false } => LobbyStatus.Closed,
+            { HasRoom: false } => LobbyStatus.Full,
             _ => LobbyStatus.Ok,
         };
         var answer = new PacketWriter().Byte((byte)LobbyMessage.ResolvedCode).Int(requestId).Byte((byte)status);
-        if (session is not null)
+        if (found is { } at)
         {
-            answer.Text(session.Lobby, NameRules.MaxNameBytes).Text(session.Code, JoinCode.Length);
-            session.Info.Write(answer);
+            answer.Text(at.Lobby, NameRules.MaxNameBytes).Text(at.Code, JoinCode.Length);
+            at.Info.Write(answer);
         }
 
         _endpoint.Send(state.Peer, answer, DeliveryMethod.ReliableOrdered);

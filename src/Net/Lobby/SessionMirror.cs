@@ -84,8 +84,9 @@ public sealed class SessionMirror(string self)
             return;
         }
 
+        var code = JoinCode.Normalise(notice.Code) ?? string.Empty;
         _rows[key] = new Row(notice.Owner, info.Name, info, notice.Order);
-        changes.Add(new SessionStoreChange(notice.Owner, notice.Lobby, info.Name, info, notice.Order));
+        changes.Add(new SessionStoreChange(notice.Owner, notice.Lobby, info.Name, info, notice.Order, code));
     }
 
     private void Remove(StoreNotice notice, List<SessionStoreChange> changes)

@@ -32,4 +32,8 @@ public sealed record StoreNotice
 
     [JsonPropertyName("t")]
     public int LeaseMs { get; init; }
+
+    /// <summary>The join code of a put session.</summary>
+    [JsonPropertyName("c")]
+    public string Code { get; init; } = string.Empty;
 }

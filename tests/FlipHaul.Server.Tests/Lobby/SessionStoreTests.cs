@@ -19,13 +19,13 @@ public sealed class SessionStoreTests
         var owner = await rig.ConnectAsync();
         var other = await rig.ConnectAsync();
 
-        owner.Store.Put("Race", Session("Dune Loop"), order: 41);
-        owner.Store.Put("Race", Session("Quarry"), order: 42);
+        owner.Store.Put("Race", Session("Dune Loop"), order: 41, code: "ACE347");
+        owner.Store.Put("Race", Session("Quarry"), order: 42, code: "ACE347");
         await rig.UntilAsync(() => other.Heard.Count == 2);
         Assert.Equal((Session("Dune Loop"), 41L), other.Heard["Dune Loop"]);
-        Assert.Equal(owner.Store.Owner, other.Changes[0].Owner);
+        Assert.Equal((owner.Store.Owner, "ACE347"), (other.Changes[0].Owner, other.Changes[0].Code));
 
-        owner.Store.Put("Race", Session("Dune Loop", players: 3) with { IsOpen = false }, order: 41);
+        owner.Store.Put("Race", Session("Dune Loop", players: 3) with { IsOpen = false }, order: 41, code: "ACE347");
         owner.Store.Remove("Race", "Quarry");
         await rig.UntilAsync(() => other.Heard.Count == 1 && other.Heard["Dune Loop"].Info is { PlayerCount: 3, IsOpen: false });
         Assert.Empty(owner.Changes);
@@ -39,7 +39,7 @@ public sealed class SessionStoreTests
         using var rig = new StoreRig(engine, Lease);
         var owner = await rig.ConnectAsync();
         var other = await rig.ConnectAsync();
-        owner.Store.Put("Race", Session("Orphan"), order: 1);
+        owner.Store.Put("Race", Session("Orphan"), order: 1, code: "ACE347");
         await rig.UntilAsync(() => other.Heard.Count == 1);
 
         // Renewed through three leases: still there.
@@ -64,8 +64,8 @@ public sealed class SessionStoreTests
     {
         using var rig = new StoreRig(engine, Lease);
         var owner = await rig.ConnectAsync();
-        owner.Store.Put("Race", Session("Early"), order: 7);
-        owner.Store.Put("Other lobby", Session("Elsewhere"), order: 8);
+        owner.Store.Put("Race", Session("Early"), order: 7, code: "ACE347");
+        owner.Store.Put("Other lobby", Session("Elsewhere"), order: 8, code: "ACE347");
         await Task.Delay(200);
 
         var later = await rig.ConnectAsync();
@@ -86,7 +86,7 @@ public sealed class SessionStoreTests
         using var rig = new StoreRig(engine, Lease);
         var owner = await rig.ConnectAsync();
         var other = await rig.ConnectAsync();
-        owner.Store.Put("Race", Session("Stalled"), order: 1);
+        owner.Store.Put("Race", Session("Stalled"), order: 1, code: "ACE347");
         await rig.UntilAsync(() => other.Heard.Count == 1);
 
         owner.Stopped = true;
@@ -114,7 +114,7 @@ public sealed class SessionStoreTests
             }
         }
 
-        owner.Store.Put("Race", Session("After"), order: 1);
+        owner.Store.Put("Race", Session("After"), order: 1, code: "ACE347");
         await rig.UntilAsync(() => other.Heard.ContainsKey("After"));
         Assert.Equal(["After"], other.Heard.Keys);
     }
