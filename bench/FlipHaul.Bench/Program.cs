@@ -48,6 +48,12 @@ public static class Program
             return;
         }
 
+        if (args is ["replay-serve", .. var serveArgs])
+        {
+            Environment.ExitCode = Driving.ReplayServeBenchmark.Run(serveArgs);
+            return;
+        }
+
         if (args is ["empty-window", .. var windowArgs])
         {
             Environment.ExitCode = Window.EmptyWindow.Run(windowArgs);

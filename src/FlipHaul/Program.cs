@@ -31,6 +31,11 @@ public static class Program
             return ReplayCheck(args[1..]);
         }
 
+        if (args is [ReplayServeOption, ..])
+        {
+            return ReplayCheck(args);
+        }
+
         DesktopOptions options;
         try
         {
@@ -244,46 +249,47 @@ public static class Program
 
     public const string ReplayCheckOption = "--replay-check";
 
+    public const string ReplayServeOption = "--replay-serve";
+
     /// <summary>
     /// "--replay-check FILE [--data-dir DIR]": replays a kept run headless in this process (on the
-    /// stage records the data folder's edits make) and says whether it reproduces everything it claims.
+    /// stage records the data folder's edits make) and says whether it reproduces everything it
+    /// claims. "--replay-serve [--data-dir DIR]" does the same for one run a line on the standard
+    /// input until it ends (the services server's resident checker).
     /// </summary>
     private static int ReplayCheck(string[] args)
     {
-        if (args is not [var file, ..] || (args.Length != 1 && args is not [_, "--data-dir", _]))
+        if (args is [ReplayServeOption, ..] && (args.Length == 1 || args is [_, "--data-dir", _]))
         {
-            Console.Error.WriteLine($"Usage: {ReplayCheckOption} FILE [--data-dir DIR]");
+            var served = new EditedStages(EditedStages.DefaultShippedRoot, args.Length == 3 ? args[2] : null);
+            return ReplayCheckCommand.Serve(Console.In, Console.Out, served);
+        }
+
+        if (args is not [var file, ..] || file == ReplayServeOption || (args.Length != 1 && args is not [_, "--data-dir", _]))
+        {
+            Console.Error.WriteLine($"Usage: {ReplayCheckOption} FILE [--data-dir DIR] | {ReplayServeOption} [--data-dir DIR]");
             return 2;
         }
 
-        Runs.RunRecording run;
+        string text;
         try
         {
-            run = Runs.RunRecording.Parse(File.ReadAllText(file));
+            if (new FileInfo(file) is { Exists: true } info && info.Length > Runs.RunRecording.MaxFileBytes)
+            {
+                Console.Error.WriteLine($"Replay check: '{file}' cannot be used: the run is larger than {Runs.RunRecording.MaxFileBytes} bytes");
+                return 1;
+            }
+
+            text = File.ReadAllText(file);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"Replay check: '{file}' cannot be used: {ex.Message}");
             return 1;
         }
 
         var stages = new EditedStages(EditedStages.DefaultShippedRoot, args.Length == 3 ? args[2] : null);
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        var replay = RunSimulation.Replay(run, stages);
-        var mismatch = RunCheck.Mismatch(run, replay);
-        var seconds = watch.Elapsed.TotalSeconds.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture);
-        if (mismatch is not null)
-        {
-            Console.WriteLine($"Replay check: refused: {mismatch}");
-            return 1;
-        }
-
-        Console.WriteLine($"Replay check: reproduced {run.steps} steps and {replay.Hashes.Count} state hashes of '{run.stage}' in {seconds} s");
-        // The services server reads this line for the time it puts on the stage's board.
-        Console.WriteLine(run.FinishTimedSteps is { } timed
-            ? $"Replay check: finish time {timed.ToString(System.Globalization.CultureInfo.InvariantCulture)} steps"
-            : "Replay check: no finish");
-        return 0;
+        return ReplayCheckCommand.Check(text, file, stages, Console.Out, Console.Error);
     }
 
     private static int CheckScreenshot(string path)

@@ -17,6 +17,9 @@ internal sealed class ConnectionLoad(IPEndPoint server, double scale, int bigMeg
     private readonly List<ScratchPeer> _idle = [];
     private readonly List<ScratchPeer> _crowd = [];
     private readonly List<ScratchPeer> _silent = [];
+    private readonly List<ScratchPeer> _squatters = [];
+    private int _squatted;
+    private int _squatRefused;
     private int _silentPeak;
     private readonly Random _random = new(11);
     private ScratchPeer? _impostor;
@@ -31,6 +34,7 @@ internal sealed class ConnectionLoad(IPEndPoint server, double scale, int bigMeg
         $"idle peers connected {_idle.Sum(p => p.Connections)} times (at most {_idlePeak} at once), refused {_idle.Sum(p => p.Refused)}; " +
         $"joined-then-silent peers connected {_silent.Sum(p => p.Connections)} times (at most {_silentPeak} at once), refused {_silent.Sum(p => p.Refused)}; " +
         $"crowd sessions accepted {_crowdPublished}, refused {_crowdRefused}; " +
+        $"squatted default names accepted {_squatted}, refused {_squatRefused}; " +
         $"look-alike names accepted {_impostorAccepted} of {_impostorAsked}";
 
     public int ImpostorsAccepted => _impostorAccepted;
@@ -75,6 +79,21 @@ internal sealed class ConnectionLoad(IPEndPoint server, double scale, int bigMeg
             _crowd.Add(peer);
         }
 
+        // Default names held ahead of the players: 135 addresses, two connections each, four names a connection.
+        for (var i = 0; i < (int)(270 * scale); i++)
+        {
+            var peer = new ScratchPeer(IPAddress.Parse($"127.0.4.{1 + (i % 135)}"), server, lobby);
+            peer.Connected += p =>
+            {
+                for (var k = 0; k < 4; k++)
+                {
+                    p.Send(LobbyWire.PublishMessage(GoodClient.Lobby, DefaultNames.Next(), 32000 + k));
+                }
+            };
+            peer.Received += (_, data) => CountPublish(data, ref _squatted, ref _squatRefused);
+            _squatters.Add(peer);
+        }
+
         _impostor = new ScratchPeer(IPAddress.Parse("127.0.0.31"), server, lobby);
         _impostor.Received += (_, data) =>
         {
@@ -83,9 +102,11 @@ internal sealed class ConnectionLoad(IPEndPoint server, double scale, int bigMeg
         };
     }
 
+    private IEnumerable<ScratchPeer> All => _big.Concat(_idle).Concat(_silent).Concat(_crowd).Concat(_squatters).Append(_impostor!);
+
     public void Run(long deadline, CancellationToken stop)
     {
-        foreach (var peer in _big.Concat(_idle).Concat(_silent).Concat(_crowd).Append(_impostor!))
+        foreach (var peer in All)
         {
             peer.Connect();
         }
@@ -93,7 +114,7 @@ internal sealed class ConnectionLoad(IPEndPoint server, double scale, int bigMeg
         var nextImpostor = Stopwatch.GetTimestamp();
         while (Stopwatch.GetTimestamp() < deadline && !stop.IsCancellationRequested)
         {
-            foreach (var peer in _big.Concat(_idle).Concat(_silent).Concat(_crowd).Append(_impostor!))
+            foreach (var peer in All)
             {
                 peer.Pump(reconnect: true);
             }
@@ -110,7 +131,7 @@ internal sealed class ConnectionLoad(IPEndPoint server, double scale, int bigMeg
             Thread.Sleep(5);
         }
 
-        foreach (var peer in _big.Concat(_idle).Concat(_silent).Concat(_crowd).Append(_impostor!))
+        foreach (var peer in All)
         {
             peer.Stop();
         }

@@ -8,7 +8,8 @@ namespace LobbySoak;
 /// <summary>
 /// A well-behaved player from an address of its own (the last fifth share one address): joins the soak lobby, publishes one session,
 /// then once a second either resolves another player's session or joins the lobby again (which
-/// brings the whole list). Every request is timed until its answer.
+/// brings the whole list), and now and then hosts a new game under a default name in place of its
+/// last one (squatters must not have taken it). Every request is timed until its answer.
 /// </summary>
 internal sealed class GoodClient
 {
@@ -28,6 +29,7 @@ internal sealed class GoodClient
     private long _nextAct;
     private int _nextRequest = 1;
     private bool _published;
+    private string? _defaultName;
 
     /// <param name="latencies">Where a request sent now is counted (the quiet or the loaded phase).</param>
     public GoodClient(int index, int population, IPEndPoint server, Func<Latencies> latencies)
@@ -86,6 +88,7 @@ internal sealed class GoodClient
         // The first resolve waits a second, so the other players' sessions are published by then.
         _nextAct = Stopwatch.GetTimestamp() + Stopwatch.Frequency;
         _published = false;
+        _defaultName = null;
         Send(LobbyWire.JoinLobbyMessage(Lobby), _joins);
         Send(LobbyWire.PublishMessage(Lobby, SessionName(_index), 40000 + _index), _publishes);
         _published = true;
@@ -116,6 +119,18 @@ internal sealed class GoodClient
         if (_random.Next(3) == 0)
         {
             Send(LobbyWire.JoinLobbyMessage(Lobby), _joins);
+            return;
+        }
+
+        if (_random.Next(10) == 0)
+        {
+            if (_defaultName is not null)
+            {
+                _peer!.Send(LobbyWire.UnpublishMessage(_defaultName), DeliveryMethod.ReliableOrdered);
+            }
+
+            _defaultName = DefaultNames.Next();
+            Send(LobbyWire.PublishMessage(Lobby, _defaultName, 41000 + _index), _publishes);
             return;
         }
 

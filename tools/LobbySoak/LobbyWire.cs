@@ -8,6 +8,7 @@ internal static class LobbyWire
 {
     public const byte JoinLobby = 1;
     public const byte Publish = 3;
+    public const byte Unpublish = 5;
     public const byte Resolve = 6;
     public const byte Joined = 101;
     public const byte Published = 103;
@@ -27,6 +28,8 @@ internal static class LobbyWire
         new PacketWriter().Byte(Publish).Text(lobby, NameBytes)
             .Text(name, NameBytes).Text("eu", 64).Byte(1).Byte(4).Bool(true).Bool(true).Text(string.Empty, 64).UShort((ushort)port)
             .ToArray();
+
+    public static byte[] UnpublishMessage(string name) => new PacketWriter().Byte(Unpublish).Text(name, NameBytes).ToArray();
 
     public static byte[] ResolveMessage(int id, string lobby, string name) =>
         new PacketWriter().Byte(Resolve).Int(id).Text(lobby, NameBytes).Text(name, NameBytes).ToArray();

@@ -56,7 +56,7 @@ public static class ReplayCheckBenchmark
         return 0;
     }
 
-    private static RunRecording Record(string stage, float seconds)
+    internal static RunRecording Record(string stage, float seconds)
     {
         var host = new HeadlessHost(0.02, captureLog: false);
         var input = new ScriptedInputSource();
@@ -92,7 +92,7 @@ public static class ReplayCheckBenchmark
         return copy;
     }
 
-    private static (double Median, double Min, double Max, List<string> Faults) Time(int repeats, Func<string?> check)
+    internal static (double Median, double Min, double Max, List<string> Faults) Time(int repeats, Func<string?> check)
     {
         var times = new List<double>();
         var faults = new List<string>();
@@ -111,6 +111,6 @@ public static class ReplayCheckBenchmark
         return (times[times.Count / 2], times[0], times[^1], faults);
     }
 
-    private static string LoadAverage() =>
+    internal static string LoadAverage() =>
         File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";
 }

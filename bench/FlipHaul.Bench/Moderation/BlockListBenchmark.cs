@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Jobs;
+using FlipHaul.GameServices.Moderation;
 using FlipHaul.Online.Moderation;
 
 namespace FlipHaul.Bench.Moderation;

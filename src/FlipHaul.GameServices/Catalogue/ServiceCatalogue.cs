@@ -18,6 +18,17 @@ public static class ServiceCatalogue
     /// <summary>The longest run a best time can come from, in physics steps of 0.02 s (15 minutes).</summary>
     public const long MaxRunSteps = 45_000;
 
+    /// <summary>The daily run's scene; its boards are one per day, named by <see cref="DailyBoardId"/>.</summary>
+    public const string DailyStage = "daily-run";
+
+    public const string DailyBoardPrefix = "leaderboard_daily_";
+
+    /// <summary>
+    /// Farther than a daily run can reach, in centimetres: the longest run (15 minutes) at the truck's
+    /// speed cap of 16 units a second is 1,440,000.
+    /// </summary>
+    public const long MaxDailyCentimetres = 2_000_000;
+
     /// <summary>Achievement progress is a percentage.</summary>
     public const int FullProgress = 100;
 
@@ -45,7 +56,23 @@ public static class ServiceCatalogue
         new("achievement_truck_legendary_driver", "Legendary Driver", 250),
     ];
 
-    public static BoardDefinition? FindBoard(string? id) => Boards.FirstOrDefault(b => b.Id == id);
+    public static BoardDefinition? FindBoard(string? id) => Boards.FirstOrDefault(b => b.Id == id) ?? DailyBoard(id);
+
+    /// <summary>The id of a day's daily-run board: "leaderboard_daily_20270105" for 2027-01-05 (UTC).</summary>
+    public static string DailyBoardId(DateOnly day) => DailyBoardPrefix + day.ToString("yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The daily-run board an id names, or null when it names no real date.</summary>
+    public static BoardDefinition? DailyBoard(string? id)
+    {
+        if (id is null || !id.StartsWith(DailyBoardPrefix, StringComparison.Ordinal)
+            || !DateOnly.TryParseExact(id.AsSpan(DailyBoardPrefix.Length), "yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var day))
+        {
+            return null;
+        }
+
+        var text = day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        return new BoardDefinition(id, "Daily Run " + text, "Daily run distance", MaxDailyCentimetres, DailyStage, text);
+    }
 
     /// <summary>The best-time board of a stage scene, or null.</summary>
     public static BoardDefinition? TimeBoardOf(string? stage) => Boards.FirstOrDefault(b => b.Stage is not null && b.Stage == stage);

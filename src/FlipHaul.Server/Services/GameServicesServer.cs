@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Engine.Logging;
+using FlipHaul.GameServices.Moderation;
 using FlipHaul.GameServices.Protocol;
 using FlipHaul.GameServices.Storage;
 using FlipHaul.Server.Services.Runs;
@@ -44,7 +45,7 @@ internal sealed class GameServicesServer : IDisposable
         _limitedLog = new LogLimiter(log);
         _checker = new RunChecker(options.RunChecker, options.RunCheckLimits, log);
         _runs = new RunReports(_store, _checker, log);
-        _handler = new RequestHandler(_store, _limits, _limitedLog, NameRules.Load(options.BlockListPath, log), _runs);
+        _handler = new RequestHandler(_store, _limits, _limitedLog, BlockList.Read(options.BlockListPath, text => _limitedLog.Warning("block list", "Game services: " + text), "names on the boards go unfiltered"), _runs);
         _slots = new SemaphoreSlim(options.MaxConnections, options.MaxConnections);
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine.Logging;
 using FlipHaul.GameServices.Catalogue;
+using FlipHaul.GameServices.Moderation;
 using FlipHaul.GameServices.Protocol;
 using FlipHaul.GameServices.Storage;
 using FlipHaul.Server.Services.Runs;
@@ -13,10 +14,10 @@ internal sealed class RequestHandler
     private readonly ServiceStore _store;
     private readonly PlayerRateLimits _limits;
     private readonly LogLimiter _limitedLog;
-    private readonly NameRules _names;
+    private readonly BlockList _names;
     private readonly RunReports _runs;
 
-    public RequestHandler(ServiceStore store, PlayerRateLimits limits, LogLimiter limitedLog, NameRules names, RunReports runs)
+    public RequestHandler(ServiceStore store, PlayerRateLimits limits, LogLimiter limitedLog, BlockList names, RunReports runs)
     {
         _store = store;
         _limits = limits;
@@ -116,7 +117,7 @@ internal sealed class RequestHandler
     /// <summary>The name the boards show: the block list and the markup rule applied; "Driver" and the id's first letters when nothing is left.</summary>
     private string BoardName(string name, string id)
     {
-        var cleaned = _names.Clean(name);
+        var cleaned = _names.CleanName(name);
         return cleaned.Length > 0 ? cleaned : "Driver " + id[..4].ToUpperInvariant();
     }
 

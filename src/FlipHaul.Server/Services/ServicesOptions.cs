@@ -25,7 +25,9 @@ internal sealed class ServicesOptions
     public int MaxConnections { get; set; } = 4096;
 
     /// <summary>The block list names are held to (the game's, shipped beside the server).</summary>
-    public string BlockListPath { get; set; } = NameRules.DefaultListPath;
+    public string BlockListPath { get; set; } = DefaultBlockListPath;
+
+    public static string DefaultBlockListPath => Path.Combine(AppContext.BaseDirectory, "assets", "moderation", "blocklist.txt");
 
     /// <summary>Connections from one address (a campus or a carrier's NAT shares one).</summary>
     public int MaxConnectionsPerAddress { get; set; } = 256;

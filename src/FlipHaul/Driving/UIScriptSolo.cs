@@ -91,6 +91,7 @@ public sealed class UIScriptSolo : Component
     private float? _startTime;
     private float? _finishTime;
     private int? _finishSteps;
+    private int? _clockStoppedAt;
 
     /// <summary>
     /// The run's time, stopped at the finish: the truck's physics steps of 0.02 s since it was first
@@ -99,8 +100,11 @@ public sealed class UIScriptSolo : Component
     /// pause does not count.
     /// </summary>
     public float RunSeconds => carController is not null && carController
-        ? carController.TimedSteps(_finishSteps) * Engine.Time.FixedDeltaTime
+        ? carController.TimedSteps(_finishSteps ?? _clockStoppedAt) * Engine.Time.FixedDeltaTime
         : _startTime is { } start ? (_finishTime ?? Time.TimeSinceStart) - start : 0f;
+
+    /// <summary>Stops the run's clock at a step without a finish line (a run that ended in a wreck).</summary>
+    public void StopClock(int steps) => _clockStoppedAt ??= steps;
 
     /// <summary>The physics steps the truck took to the finish line; null before the finish.</summary>
     public int? FinishSteps => _finishSteps;

@@ -12,6 +12,8 @@ public static class BuildIndices
     public const int TestStage = 5;
     public const int Menu = 6;
     public const int FirstTrack = 7;
+    /// <summary>The daily run, after every online track's index.</summary>
+    public const int DailyRun = 80;
     public const int UiGallery = 90;
     public const int TerrainDemo = 91;
     public const int EngineDemo = 92;

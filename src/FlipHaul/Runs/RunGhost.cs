@@ -35,6 +35,9 @@ public sealed class RunGhost : Component
 
     public Label? GapText;
 
+    /// <summary>Where the gap line's strip sits, from the HUD's top edge (below the run strip).</summary>
+    public float gapTop = -134f;
+
     /// <summary>The best run's first drive or tip: the ghost sets off from there when the truck first does.</summary>
     public int ghostStart;
 
@@ -49,6 +52,8 @@ public sealed class RunGhost : Component
 
     /// <summary>Seconds the truck is behind the ghost at the same place (negative: ahead); null while there is no ghost.</summary>
     public float? GapSeconds { get; private set; }
+
+    public const string PassedLine = "Ghost passed";
 
     /// <summary>"Ghost +1.24 s" or "Ghost -0.50 s".</summary>
     public static string GapLine(float seconds) =>
@@ -74,6 +79,12 @@ public sealed class RunGhost : Component
         {
             GapSeconds = behind * StageMedals.StepSeconds;
             GapText?.Text = GapLine(GapSeconds.Value);
+        }
+        else
+        {
+            // Farther than the best run ever got (a daily run beating the day's best): no gap to show.
+            GapSeconds = null;
+            GapText?.Text = PassedLine;
         }
     }
 
@@ -183,7 +194,7 @@ public sealed class RunGhost : Component
         var strip = UIFactory.CreateImage(canvas, "GhostGap", StageHudLayout.PanelColor);
         strip.CornerRadius = 12f;
         strip.RaycastTarget = false;
-        strip.RectTransform.Place(new Vec2(0f, 1f), new Vec2(20f, -134f), new Vec2(250f, 44f), new Vec2(0f, 1f));
+        strip.RectTransform.Place(new Vec2(0f, 1f), new Vec2(20f, gapTop), new Vec2(250f, 44f), new Vec2(0f, 1f));
         return StageHudLayout.Text(strip, "GhostGapText", "Ghost", 24f, new Color(0.75f, 0.9f, 1f), 16f, 4f, 230f, 36f, HorizontalAlignment.Left);
     }
 }

@@ -25,6 +25,9 @@ public sealed class RunRecorder : Component
     public int truckIndex;
     public int seed;
 
+    /// <summary>The day of a daily run; null on a stage.</summary>
+    public string? day;
+
     /// <summary>Whether a run is better than the kept best (null when none); by default the faster finish.</summary>
     public Func<RunRecording, RunRecording?, bool> Better = Medals.FasterFinish;
 
@@ -82,6 +85,30 @@ public sealed class RunRecorder : Component
         _trace?.Stop();
     }
 
+    /// <summary>
+    /// Keeps a run that ended without a finish line (a daily run's wreck), at the step it ended, and
+    /// sends one that became the day's best with its distance to the day's board.
+    /// </summary>
+    public void End()
+    {
+        if (_kept || _trace is null || truck is null)
+        {
+            return;
+        }
+
+        _trace.Stop();
+        var run = Build(finished: false);
+        var best = RunStore.Of(Engine)?.Best(run.StoreKey);
+        KeptAsBest = KeepRun(run);
+        Kept = run;
+        if (KeptAsBest && day is not null && DailyRun.TryParseDay(day, out var date))
+        {
+            _hud?.IGS?.ReportDailyRun(date, DailyRun.Score(run.distance), run.ToJson());
+        }
+
+        RunKept?.Invoke(run, best);
+    }
+
     private void OnFinished()
     {
         if (_kept || _trace is null || truck is null)
@@ -110,7 +137,7 @@ public sealed class RunRecorder : Component
     /// <summary>Where the truck is at each step; the body is gone by the time a left stage keeps its run.</summary>
     private void TakeX()
     {
-        if (truck?.Body is { } body && body && !_trace!.Overflowed)
+        if (truck?.Body is { } body && body && !_trace!.Overflowed && !_kept)
         {
             _lastX = body.Position.X;
         }
@@ -127,6 +154,7 @@ public sealed class RunRecorder : Component
             truck = truckIndex,
             version = GameVersion,
             seed = seed,
+            day = day,
             recordedAt = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture),
             steps = commands.Count,
             commands = RunCommandCodec.Encode(commands),

@@ -35,6 +35,10 @@ public sealed class RunRecording
     public int truck;
     public string version = string.Empty;
     public int seed;
+
+    /// <summary>The UTC date ("2027-01-05") of a daily run, whose ground it seeds; null for a stage run.</summary>
+    public string? day;
+
     public string recordedAt = string.Empty;
     public int steps;
     public string commands = string.Empty;
@@ -88,6 +92,10 @@ public sealed class RunRecording
     /// <summary>The first <paramref name="count"/> commands of the run.</summary>
     public List<RunCommand> DecodeCommandsUpTo(int count) => RunCommandCodec.Decode(commands, MaxSteps).Take(count).ToList();
 
+    /// <summary>Where the run store keeps the run: its stage, or for a daily run its day's own folder.</summary>
+    [JsonIgnore]
+    public string StoreKey => day is null ? stage : DailyRun.StoreKey(day);
+
     public string ToJson() => JsonSerializer.Serialize(this, Json);
 
     /// <summary>A run from its JSON text, checked whole; throws <see cref="FormatException"/> with the reason.</summary>
@@ -139,6 +147,11 @@ public sealed class RunRecording
         if (string.IsNullOrEmpty(stage) || stage.Length > 64 || content.Length > 128 || version.Length > 64 || recordedAt.Length > 64)
         {
             throw new FormatException("the run's stage, content, version or time is missing or too long");
+        }
+
+        if (day is not null && !DailyRun.TryParseDay(day, out _))
+        {
+            throw new FormatException("the run's day is not a date like 2027-01-05");
         }
 
         if (truck < 0 || backFlips < 0 || frontFlips < 0 || wrecks < 0 || !float.IsFinite(distance))

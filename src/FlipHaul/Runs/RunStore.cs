@@ -32,19 +32,20 @@ public sealed partial class RunStore : EngineSubsystem
     /// <summary>Keeps a run; a better one than the stage's best becomes the best. True when it did.</summary>
     public bool Keep(RunRecording run, Func<RunRecording, RunRecording?, bool> better)
     {
-        if (!IsStageName(run.stage))
+        var key = run.StoreKey;
+        if (!IsStageName(key))
         {
             Log?.Warning($"A run of the stage '{run.stage}' is not kept: not a stage name.");
             return false;
         }
 
-        var folder = Path.Combine(Root, run.stage);
+        var folder = Path.Combine(Root, key);
         try
         {
             Directory.CreateDirectory(folder);
             Write(FreshRunPath(folder), run.ToJson());
             Prune(folder);
-            var best = Best(run.stage);
+            var best = Best(key);
             if (!better(run, best))
             {
                 return false;

@@ -12,10 +12,18 @@ public static class StageContent
 {
     public static readonly IReadOnlyList<string> Records = ["terrain.json", "spline.json", "prefabs.json", "course.json"];
 
-    public static string Hash(string folder)
+    public static string Hash(string folder) => Hash(folder, Records, null);
+
+    /// <summary>The hash of the named records in a folder, after <paramref name="salt"/> when given (what else the ground is made from).</summary>
+    public static string Hash(string folder, IReadOnlyList<string> records, string? salt)
     {
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        foreach (var name in Records)
+        if (salt is not null)
+        {
+            sha.AppendData(Encoding.UTF8.GetBytes($"salt:{salt}\n"));
+        }
+
+        foreach (var name in records)
         {
             var path = Path.Combine(folder, name);
             byte[] bytes;

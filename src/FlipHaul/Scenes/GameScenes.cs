@@ -13,6 +13,7 @@ public static class GameScenes
     {
         engine.Scenes.Register(LaunchScene.BuildIndex, LaunchScene.Name, LaunchScene.Build);
         StageScene.Register(engine);
+        engine.Scenes.Register(DailyRunScene.BuildIndex, DailyRunScene.Name, DailyRunScene.Build);
         engine.Scenes.Register(MenuScene.BuildIndex, MenuScene.Name, MenuScene.Build);
         engine.Scenes.Register(EngineDemoScene.BuildIndex, EngineDemoScene.Name, EngineDemoScene.Build);
         engine.Scenes.Register(TestStageScene.BuildIndex, TestStageScene.Name, TestStageScene.Build);

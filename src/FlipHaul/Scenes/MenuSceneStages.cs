@@ -18,6 +18,7 @@ public static class MenuSceneStages
 {
     public const string DriveButton = "Drive!";
     public const string ReplayButton = "Replay";
+    public const string DailyButton = "Daily run";
 
     /// <summary>The chosen stage's best run in the replay viewer; nothing (logged) when the stage has none.</summary>
     public static void WatchBest(Engine.Core.GameEngine engine, CarSelect select)
@@ -52,7 +53,7 @@ public static class MenuSceneStages
         var (best, medals) = MedalLines(group);
         var number = MenuWidgets.Text(panel, "1", 60f, 130f, 200f, 40f, 24f, MenuWidgets.Muted);
         select.numberStage = number;
-        var finishes = MenuWidgets.Text(panel, string.Empty, 300f, 130f, 540f, 40f, 24f, MenuWidgets.Muted);
+        var finishes = MenuWidgets.Text(panel, string.Empty, 260f, 130f, 360f, 40f, 24f, MenuWidgets.Muted);
         finishes.Alignment = HorizontalAlignment.Right;
         void Describe()
         {
@@ -80,6 +81,15 @@ public static class MenuSceneStages
             });
         };
         MenuWidgets.Button(panel, "Back", art, 270f, 40f, 125f).OnClick += () => MenuScene.BackFrom(screen);
+        MenuWidgets.Button(panel, DailyButton, art, 640f, 122f, 200f, 54f, 26f).OnClick += () =>
+        {
+            AudioManager.Play(screen.Engine, SoundNames.Horn, Audio.MixerTarget.UI);
+            AdvertBreak.BeforeDrive(adverts, () =>
+            {
+                select.LoadingStageScene();
+                screen.Engine.Scenes.LoadSceneAsync(DailyRunScene.BuildIndex);
+            });
+        };
         screen.GameObject.AddComponent<MenuSceneStageText>().describe = Describe;
     }
 

@@ -29,7 +29,8 @@ public static class RunSimulation
     /// <param name="keepPoses">Whether to keep the truck's pose at every step (for a ghost or the viewer).</param>
     public static RunOutcome Replay(RunRecording run, EditedStages? stages = null, bool keepPoses = false)
     {
-        if (StageOf(run.stage) is not { } theme)
+        var theme = StageOf(run.stage);
+        if (theme is null && !IsDaily(run))
         {
             return RunOutcome.Refused($"'{run.stage}' is not a stage");
         }
@@ -50,7 +51,10 @@ public static class RunSimulation
         {
             var roots = stages ?? new EditedStages(EditedStages.DefaultShippedRoot, null);
             engine.AddSubsystem(new EditedStages(roots.ShippedRoot, roots.EditedRoot is null ? null : Path.GetDirectoryName(roots.EditedRoot)));
-            if (StageContent.Hash(EditedStages.Of(engine).FolderFor(StageSceneInfo.Folder(theme))) != run.content)
+            var content = theme is { } stage
+                ? StageContent.Hash(EditedStages.Of(engine).FolderFor(StageSceneInfo.Folder(stage)))
+                : DailyRun.Content(DailyGround.DefaultFolder, run.day!);
+            if (content != run.content)
             {
                 return RunOutcome.Refused(UnknownContent);
             }
@@ -67,6 +71,9 @@ public static class RunSimulation
             engine.Shutdown();
         }
     }
+
+    /// <summary>A daily run names the daily scene and a day; a day on another scene, or none on it, is no daily run.</summary>
+    private static bool IsDaily(RunRecording run) => run.stage == DailyRun.SceneName && run.day is not null;
 
     /// <summary>The stage theme of a stage scene's name; null for any other name.</summary>
     public static StageTheme? StageOf(string sceneName) =>
@@ -88,10 +95,11 @@ public static class RunSimulation
 
         var truck = engine.FindFirst<CarControllerSolo>()!;
         var hud = engine.FindFirst<UIScriptSolo>();
+        var judge = engine.FindFirst<DailyRunJudge>();
         var startX = truck.Transform.Position.X;
         var trace = new RunTrace(truck);
         var lastX = startX;
-        truck.StepDriven += _ => lastX = truck.Body is { } b && b && truck.Steps <= run.steps ? b.Position.X : lastX;
+        truck.StepDriven += _ => lastX = truck.Body is { } b && b && truck.Steps <= (judge?.EndStep ?? run.steps) ? b.Position.X : lastX;
         var poses = keepPoses ? new RunPoses() : null;
         if (poses is not null)
         {
@@ -101,14 +109,15 @@ public static class RunSimulation
         // Frames of several steps: what happens in the physics does not depend on how steps fall into
         // frames, and the frame's own work (camera, HUD, culling) is paid once for all of them.
         var fixedStep = (double)engine.Time.FixedDeltaTime;
-        for (var frame = 0; truck.Steps < run.steps && hud?.FinishSteps is null && frame < run.steps + LoadFrameLimit; frame++)
+        for (var frame = 0; truck.Steps < run.steps && hud?.FinishSteps is null && judge?.Ended != true && frame < run.steps + LoadFrameLimit; frame++)
         {
             host.FrameSeconds = Math.Min(StepsPerFrame, run.steps - truck.Steps) * fixedStep;
             host.Step();
         }
 
         trace.Stop();
-        return new RunOutcome(null, truck.Steps, hud?.FinishSteps, truck.backFlipTemp, truck.frontFlipTemp, truck.wreckingTemp, lastX - startX, trace.Hashes, poses);
+        // A daily run is over at the judge's step, whatever a run that claims to go on holds after it.
+        return new RunOutcome(null, judge?.EndStep ?? truck.Steps, hud?.FinishSteps, truck.backFlipTemp, truck.frontFlipTemp, truck.wreckingTemp, lastX - startX, trace.Hashes, poses);
     }
 
     private static RunPoses.Pose Pose(Engine.Physics.Rigidbody2D? body) =>

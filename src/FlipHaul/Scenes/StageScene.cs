@@ -98,7 +98,7 @@ public static class StageScene
     }
 
     /// <summary>The stage's best run as a ghost, when there is one made on this stage's records.</summary>
-    private static void AddGhost(GameEngine engine, Driving.CarControllerSolo truck, RunRecording? best, string content)
+    internal static void AddGhost(GameEngine engine, Driving.CarControllerSolo truck, RunRecording? best, string content, float gapTop = -134f)
     {
         if (best is null || best.content != content)
         {
@@ -108,6 +108,7 @@ public static class StageScene
         var stages = EditedStages.Of(engine);
         var ghost = new GameObject("Ghost driver", engine).AddComponent<RunGhost>();
         ghost.truck = truck;
+        ghost.gapTop = gapTop;
         ghost.ghostStart = best.FirstDriveStep;
         ghost.look = TruckCatalogue.Template(engine, Math.Clamp(best.truck, 0, SelectionKeys.TruckCount - 1));
         ghost.poses = Task.Run(() =>
@@ -117,7 +118,7 @@ public static class StageScene
         });
     }
 
-    private static void AddMusic(GameEngine engine, StageTheme theme)
+    internal static void AddMusic(GameEngine engine, StageTheme theme)
     {
         var obj = new GameObject("Stage music", engine);
         var music = obj.AddComponent<AudioSource>();

@@ -68,6 +68,19 @@ public sealed class InGameService : Component
         Client.ReportBestRun(timedSteps, board.Id, run, _ => { });
     }
 
+    /// <summary>Sends a daily run that became the day's best, with its distance in centimetres, to that day's board.</summary>
+    public void ReportDailyRun(DateOnly day, long centimetres, string run)
+    {
+        if (!Client.IsAuthenticated)
+        {
+            return;
+        }
+
+        var board = GameServices.Catalogue.ServiceCatalogue.DailyBoardId(day);
+        _reports.Add(new ServiceReport(board, centimetres));
+        Client.ReportBestRun(centimetres, board, run, _ => { });
+    }
+
     protected override void Awake()
     {
         if (!Client.IsAuthenticated)

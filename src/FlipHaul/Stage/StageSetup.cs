@@ -67,6 +67,47 @@ public static class StageSetup
     }
 
     /// <summary>
+    /// A run on endless ground: the camera, score reporter, controls and HUD of a stage, the ground
+    /// <paramref name="ground"/> builds (a plain strip when it builds none), and the truck standing on
+    /// it at <paramref name="startX"/>, which the ground then grows ahead of.
+    /// </summary>
+    public static EndlessStageObjects BuildEndless(GameEngine engine, StageInfo stage, Func<ICullingView, Hillwright.Generators.EndlessTerrainGenerator?> ground, float startX = DefaultStartX, ObjectTemplate? truck = null)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(stage);
+        ArgumentNullException.ThrowIfNull(ground);
+        var (camera, follow) = AddCamera(engine, ThemeOf(stage.Code), startX);
+        var templates = CacheRegistry.Of(engine, static e => new Templates(e));
+        ResourceManager.GetInstance(engine)!.hudPrefabSolo = templates.Controls;
+        if (engine.FindFirst<InGameService>() is null)
+        {
+            new GameObject("Score reporter", engine).AddComponent<InGameService>();
+        }
+
+        var hud = AddHud(engine);
+        var terrain = ground(new CameraCullingView(camera));
+        if (terrain?.chunkPool is { } pool)
+        {
+            StageBackdrop.CoverWith(camera, pool);
+        }
+        else
+        {
+            AddFallbackGround(engine);
+        }
+
+        var start = new Vec2(startX, StageTerrain.GroundHeight(terrain, startX) + StartHeight);
+        camera.Transform.Position = new Vec3(start.X, start.Y, camera.Transform.Position.Z);
+        var controller = engine.Instantiate(truck ?? templates.Truck, start, Quat.Identity).GetComponent<CarControllerSolo>()!;
+        RouteEngineSound(engine, controller);
+        if (terrain is not null)
+        {
+            terrain.leadBody = controller.Body;
+        }
+
+        return new EndlessStageObjects(camera, follow, terrain, controller, hud);
+    }
+
+    /// <summary>
     /// The scenery of a stage without its run: the follow camera with sky and parallax, and the
     /// ground from the terrain records in <paramref name="terrainFolder"/> (a plain strip when they
     /// cannot be read). Online tracks stand on it. Without <paramref name="cullGround"/> every piece

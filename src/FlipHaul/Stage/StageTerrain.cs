@@ -82,7 +82,7 @@ public static class StageTerrain
     }
 
     /// <summary>The ground height under a world x, or 0 without terrain.</summary>
-    public static float GroundHeight(EditableTerrainGenerator? terrain, float x) =>
+    public static float GroundHeight(TerrainGenerator? terrain, float x) =>
         terrain?.chunkPool is { chunks.Count: > 0 } pool ? pool.GetFixedPosition(x - terrain.Transform.Position.X).Y + terrain.Transform.Position.Y : 0f;
 
     /// <summary>What the records name: the theme's ground materials and surface, the traps, crate, finish line and decorations.</summary>

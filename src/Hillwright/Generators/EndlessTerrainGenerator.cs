@@ -32,6 +32,27 @@ public sealed class EndlessTerrainGenerator : TerrainGenerator
     /// <summary>The 2D gradient noise the ground's height is sampled from.</summary>
     public INoise2D NoiseSource { get; set; } = EngineGradientNoise.Shared;
 
+    /// <summary>
+    /// The body the ground grows ahead of, inside the physics step; null grows it ahead of the
+    /// camera each frame. Ground that a run drives on must not depend on how frames fell.
+    /// </summary>
+    public Engine.Physics.Rigidbody2D? leadBody;
+
+    /// <summary>How far ahead of <see cref="leadBody"/> the ground reaches, in local units.</summary>
+    public float leadDistance = 40f;
+
+    /// <summary>
+    /// Over this many local units from x = 0 the hills rise from level ground to their full height
+    /// (a smooth step), so whatever the seed a truck can start there; 0 keeps the noise as it is.
+    /// </summary>
+    public float flatStart;
+
+    /// <summary>Raised with each chunk as it is appended, before decorations are scattered onto it.</summary>
+    public event Action<Chunk>? ChunkAppended;
+
+    /// <summary>Chunks appended in one physics step at most, so a body thrown far ahead costs a bounded step.</summary>
+    public const int MaxChunksPerStep = 8;
+
     /// <summary>Stores the records, chunk length, camera and margin, then builds the preview chunks at once.</summary>
     public void Configure(TerrainData? terrainData, NoiseData? noiseData, EndlessPrefabPoolData? endlessPrefabsData, float chunkLength, ICullingView? camera, float offset)
     {
@@ -130,7 +151,9 @@ public sealed class EndlessTerrainGenerator : TerrainGenerator
         var start = chunkIndex == 0 ? 0f : Pool.GetChunkEndPoint(chunkIndex - 1).X;
         var noise = noiseData!;
         var samples = NoiseSampler.Generate(start, terrainData!.segmentsLength, chunkLength, noise.seed, noise.frequency, noise.amplitude, NoiseSource);
+        FlattenStart(samples);
         Pool.InsertChunk(VectorListUtils.Vector2ToVector3(samples), chunkIndex, previewChunks);
+        ChunkAppended?.Invoke(Pool.chunks[chunkIndex]);
         Rules.GenerateAllPrefabClones();
     }
 
@@ -153,6 +176,27 @@ public sealed class EndlessTerrainGenerator : TerrainGenerator
 
     public void SetPrefabRule(int prefabIndex, PrefabRule? prefabRule) => Rules.endlessPrefabs[prefabIndex].prefabRule = prefabRule;
 
+    /// <summary>
+    /// With a lead body, appends chunks until the ground reaches <see cref="leadDistance"/> past it;
+    /// the body's physics position alone decides, so every replay of a run builds the same ground at
+    /// the same step.
+    /// </summary>
+    protected override void FixedUpdate()
+    {
+        if (leadBody is null || !leadBody || chunkPool is not { chunks.Count: > 0 } || endlessPrefabPool is null)
+        {
+            return;
+        }
+
+        var reach = Transform.InverseTransformPoint(new Vec3(leadBody.Position.X, leadBody.Position.Y, 0f)).X + leadDistance;
+        for (var n = 0; n < MaxChunksPerStep && chunkPool.GetEndPoint().X <= reach; n++)
+        {
+            InsertChunk(chunkPool.chunks.Count);
+            // Ground ahead of the view is not drawn until the renderer brings it into view; its collider is live.
+            terrainRenderer?.HideAppended(chunkPool.chunks.Count - 1);
+        }
+    }
+
     protected override void Update()
     {
         if (terrainRenderer is null || chunkPool is not { chunks.Count: > 0 } || mainCamera is not { IsAvailable: true })
@@ -161,11 +205,31 @@ public sealed class EndlessTerrainGenerator : TerrainGenerator
         }
 
         terrainRenderer.Update();
+        if (leadBody is not null)
+        {
+            return;
+        }
+
         var rightX = TerrainRenderer.LocalViewX(mainCamera, Transform, 1f);
         if (rightX >= chunkPool.GetEndPoint().X - terrainRenderer.offset)
         {
             InsertChunk(chunkPool.chunks.Count);
             chunkPool.GetEndChunk().chunkObject.SetActive(false);
+        }
+    }
+
+    /// <summary>Heights scale with x alone, so chunks made separately still join without a step.</summary>
+    private void FlattenStart(List<Vec2> samples)
+    {
+        if (!(flatStart > 0f))
+        {
+            return;
+        }
+
+        for (var i = 0; i < samples.Count; i++)
+        {
+            var t = Math.Clamp(samples[i].X / flatStart, 0f, 1f);
+            samples[i] = new Vec2(samples[i].X, samples[i].Y * t * t * (3f - 2f * t));
         }
     }
 

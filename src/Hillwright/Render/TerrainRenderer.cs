@@ -24,7 +24,7 @@ public sealed class TerrainRenderer
     /// <summary>Cull the drawing alone and leave every chunk active.</summary>
     public bool DrawingOnly { get; set; }
 
-    private bool[] _hidden = [];
+    private List<bool> _hidden = [];
 
     public TerrainRenderer(ChunkPool chunkPool, ICullingView? camera, float offset)
     {
@@ -38,7 +38,24 @@ public sealed class TerrainRenderer
         transform = chunkPool.transform;
         min = 0;
         max = chunkPool.chunks.Count - 1;
-        _hidden = new bool[chunkPool.chunks.Count];
+        _hidden = [.. new bool[chunkPool.chunks.Count]];
+    }
+
+    /// <summary>
+    /// A chunk appended after <see cref="Start"/> that starts out of view: with
+    /// <see cref="DrawingOnly"/> it stays active (its collider in the physics) and only stops
+    /// drawing; otherwise it is switched off. The edges switch it on when the view reaches it.
+    /// </summary>
+    public void HideAppended(int index)
+    {
+        if (index < 0 || index >= chunkPool.chunks.Count)
+        {
+            return;
+        }
+
+        Track(chunkPool.chunks.Count);
+        SetActive(index, false);
+        max = Math.Min(max, index - 1);
     }
 
     /// <summary>Whether a chunk is culled now (switched off, or not drawn with <see cref="DrawingOnly"/>).</summary>
@@ -98,12 +115,20 @@ public sealed class TerrainRenderer
     }
 
     private bool IsActive(int index) =>
-        DrawingOnly && index < _hidden.Length ? !_hidden[index] : chunkPool.chunks[index].chunkObject.ActiveSelf;
+        DrawingOnly && index < _hidden.Count ? !_hidden[index] : chunkPool.chunks[index].chunkObject.ActiveSelf;
+
+    private void Track(int count)
+    {
+        while (DrawingOnly && _hidden.Count < count)
+        {
+            _hidden.Add(false);
+        }
+    }
 
     private void SetActive(int index, bool active)
     {
         var chunk = chunkPool.chunks[index].chunkObject;
-        if (!DrawingOnly || index >= _hidden.Length)
+        if (!DrawingOnly || index >= _hidden.Count)
         {
             chunk.SetActive(active);
             return;

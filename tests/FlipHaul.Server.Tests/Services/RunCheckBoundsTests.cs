@@ -10,7 +10,8 @@ namespace FlipHaul.Server.Tests.Services;
 /// <summary>
 /// The server's side of checked best times with small checker scripts standing in for the game's
 /// replay (what they print is what the game's checker prints): what goes on a time board, and the
-/// bounds on what one player can make the server run.
+/// bounds on what one player can make the server run. They check one process a check; the
+/// resident checkers have their own tests.
 /// </summary>
 public sealed class RunCheckBoundsTests
 {
@@ -54,6 +55,39 @@ public sealed class RunCheckBoundsTests
             Assert.Equal(2, top.Own!.Rank);
         }
     }
+
+    /// <summary>Answers as the game's checker does for a reproduced daily run, with the distance written in the fixture run as "cm".</summary>
+    private const string EchoDistance = """echo 'Replay check: no finish'; sed -n 's/.*"day":"\([0-9-]*\)".*"cm":\([0-9]*\).*/Replay check: daily \1 distance \2 cm/p' "$2" """;
+
+    [Fact]
+    public async Task A_days_board_keeps_each_players_farthest_distance_ranks_farthest_first_and_is_that_days_alone()
+    {
+        var today = DateOnly.FromDateTime(DateTime.UtcNow);
+        var board = FlipHaul.GameServices.Catalogue.ServiceCatalogue.DailyBoardId(today);
+        var yesterday = FlipHaul.GameServices.Catalogue.ServiceCatalogue.DailyBoardId(today.AddDays(-1));
+        using var services = Checking(EchoDistance);
+        var (far, _, _) = await services.SignedInAsync("Far");
+        var (near, _, _) = await services.SignedInAsync("Near");
+        using (far)
+        using (near)
+        {
+            Assert.Equal(30_000, (await far.SendAsync(Daily(board, today, 30_000))).Best);
+            Assert.Equal(41_000, (await far.SendAsync(Daily(board, today, 41_000))).Best);
+            Assert.Equal(41_000, (await far.SendAsync(Daily(board, today, 20_000))).Best);
+            Assert.Equal(35_000, (await near.SendAsync(Daily(board, today, 35_000))).Best);
+
+            var top = await near.SendAsync(new ServiceRequest { Op = ServiceOps.LoadScores, Board = board, Start = ServiceOps.StartAtTop, Rows = 5 });
+
+            Assert.Equal([("Far", 41_000L, 1L), ("Near", 35_000L, 2L)], top.Rows!.Select(r => (r.Name, r.Value, r.Rank)));
+            Assert.Null((await far.SendAsync(Own(yesterday))).Own);
+            var plain = await far.SendAsync(new ServiceRequest { Op = ServiceOps.ReportScore, Board = board, Value = 99_000 });
+            Assert.False(plain.Ok);
+            Assert.Equal(41_000, (await far.SendAsync(Own(board))).Own!.Value);
+        }
+    }
+
+    private static ServiceRequest Daily(string board, DateOnly day, long centimetres) => Run(
+        board, centimetres, $"{{\"stage\":\"daily-run\",\"day\":\"{day:yyyy-MM-dd}\",\"cm\":{centimetres}}}");
 
     public static TheoryData<ServiceRequest, string, string> Refusals => new()
     {
@@ -230,7 +264,9 @@ public sealed class RunCheckBoundsTests
         new(configure: options =>
         {
             options.RunChecker = ["/bin/sh", "-c", script, "checker"];
-            options.RunCheckLimits = limits?.Invoke(options.RunCheckLimits) ?? options.RunCheckLimits;
+            // These scripts answer as "--replay-check FILE" does, one process a check.
+            var fileChecks = options.RunCheckLimits with { Resident = false };
+            options.RunCheckLimits = limits?.Invoke(fileChecks) ?? fileChecks;
         });
 
     private static ServiceRequest Run(string board, long steps, string? run = null) =>

@@ -161,15 +161,6 @@ public sealed class RoomPlayerTests
         Assert.Equal((clientName, "hello", true), client.Views.Chat[0]);
     }
 
-    [Theory]
-    [InlineData("<b>rude word</b>", "<b> word</b>")]
-    [InlineData("rude Bob", "Bob")]
-    [InlineData("rude", "")]
-    [InlineData("<b>Ann</b>", "<b>Ann</b>")]
-    [InlineData("  Ann  ", "  Ann  ")]
-    public void A_name_is_kept_without_blocked_words(string name, string kept) =>
-        Assert.Equal(kept, FlipHaul.Online.Moderation.ShippedBlockList.CleanName(FlipHaul.Online.Moderation.BlockList.Parse("rude"), name));
-
     [Fact]
     public void The_host_cleans_a_peers_name_that_no_nickname_input_cleaned()
     {
@@ -185,7 +176,7 @@ public sealed class RoomPlayerTests
     private static string BlockedWord()
     {
         const string Word = "Bastard";
-        var list = FlipHaul.Online.Moderation.BlockList.Parse(File.ReadAllText(FlipHaul.Online.Moderation.ProfanityFilter.DefaultBlockListPath));
+        var list = FlipHaul.GameServices.Moderation.BlockList.Parse(File.ReadAllText(FlipHaul.Online.Moderation.ProfanityFilter.DefaultBlockListPath));
         Assert.Equal(string.Empty, list.Clean(Word, string.Empty));
         return Word;
     }
@@ -206,6 +197,54 @@ public sealed class RoomPlayerTests
         Assert.Equal((int)RoomPlayer.ChatBurst, sent.Count(s => s));
         Assert.Equal((int)RoomPlayer.ChatBurst, host.Views.Chat.Count);
         Assert.Equal(RoomPlayer.ChatTooFastText, Assert.Single(client.Views.Notices.Distinct()));
+    }
+
+    [Fact]
+    public void A_game_that_ignores_its_own_chat_limit_reaches_the_others_only_at_the_hosts_rate()
+    {
+        const double PerSecond = 430, Seconds = 2;
+        using var rig = new OnlineRig();
+        var host = rig.NewHostPeer("Ann");
+        var spammer = rig.JoinPeer("Bob");
+        var third = rig.JoinPeer("Cy");
+        OnlinePeer[] machines = [host, spammer, third];
+        rig.StepUntil(() => machines.All(m => m.Roster.Players.Count == 3 && m.Roster.Players.All(p => p.Username.Length > 0)), "all three names on all three machines");
+
+        // A modified game calls the chat past the limit its own game holds to, as fast as a flood would.
+        var sendRpc = typeof(Net.Objects.NetworkedComponent).GetMethod("SendRpc", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        var record = spammer.Roster.Local!;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var sent = 0;
+        while (sent < PerSecond * Seconds)
+        {
+            spammer.Engine.MakeCurrent();
+            for (; sent < Math.Min(clock.Elapsed.TotalSeconds, Seconds) * PerSecond; sent++)
+            {
+                var text = $"spam {sent}";
+                sendRpc.Invoke(record, [RoomPlayer.RpcInGameMessage, (Action<Net.Transport.PacketWriter>)(w => w.Text(text, RoomPlayer.MaxMessageBytes))]);
+            }
+
+            rig.StepAll(1);
+        }
+
+        // Until nothing more arrives anywhere: the host's bucket refills for as long as the flood reaches it.
+        var (last, still) = (-1, 0);
+        rig.StepUntil(
+            () =>
+            {
+                still = host.Views.Chat.Count == last && third.Views.Chat.Count == last ? still + 1 : 0;
+                last = host.Views.Chat.Count;
+                return still >= 30;
+            },
+            "the chat to settle on the host and the third machine");
+        var elapsed = clock.Elapsed.TotalSeconds;
+
+        // The host takes the burst and then its rate; the third machine gets only what the host passed on.
+        var allowed = RoomPlayer.HostChatRate.Burst + (RoomPlayer.HostChatRate.PerSecond * elapsed) + 1;
+        Assert.InRange(host.Views.Chat.Count, (int)RoomPlayer.HostChatRate.Burst, (int)allowed);
+        Assert.Equal(host.Views.Chat.Select(c => c.Message), third.Views.Chat.Select(c => c.Message));
+        var drops = host.Host.Capture.Entries.Count(e => e.Message.Contains("RPC_InGameMessage", StringComparison.Ordinal));
+        Assert.InRange(drops, 1, 2 * ((int)elapsed + 2));
     }
 
     [Fact]

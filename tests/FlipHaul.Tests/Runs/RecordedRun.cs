@@ -17,7 +17,9 @@ namespace FlipHaul.Tests.Runs;
 internal sealed class RecordedRun : IDisposable
 {
     /// <param name="signedIn">Whether the player is signed in to game services kept in the run's folder (no server).</param>
-    public RecordedRun(string stage, int seed, float seconds = 150f, int truck = 0, bool signedIn = false)
+    /// <param name="day">The day of a daily run ("daily-run"); today's when null.</param>
+    /// <param name="judged">Called with a daily run's judge before the first step.</param>
+    public RecordedRun(string stage, int seed, float seconds = 150f, int truck = 0, bool signedIn = false, string? day = null, Action<DailyRunJudge>? judged = null)
     {
         Directory.CreateDirectory(Folder);
         var host = new HeadlessHost(0.02, captureLog: false);
@@ -37,15 +39,21 @@ internal sealed class RecordedRun : IDisposable
         }
 
         GameScenes.Register(Engine);
+        DailyRunDay.Set(Engine, day);
         Engine.Scenes.LoadSceneAsync(stage);
         host.StepUntil(() => Engine.FindFirst<RunRecorder>() is not null, 600);
         Recorder = Engine.FindFirst<RunRecorder>()!;
         var truckController = Recorder.truck!;
+        if (judged is not null && truckController.GetComponent<DailyRunJudge>() is { } judge)
+        {
+            judged(judge);
+        }
+
         var hud = Engine.FindFirst<UIScriptSolo>()!;
         var pilot = new RunPilot(input, seed);
         var frames = new RandomSource(seed);
         var frame = 0;
-        while (hud.FinishSteps is null && truckController.Steps * 0.02f < seconds && frame++ < 100_000)
+        while (hud.FinishSteps is null && Recorder.Kept is null && truckController.Steps * 0.02f < seconds && frame++ < 100_000)
         {
             pilot.Act(truckController);
             Engine.Step(frames.Range(0f, 0.06f), null);

@@ -17,7 +17,9 @@ public sealed class ServicesScreensTests
     [InlineData("leaderboard_time_city", 45_000, "15:00.00")]
     [InlineData("leaderboard_time_winter", 1, "0:00.02")]
     [InlineData("leaderboard_crown_summer", 12_345, "12,345")]
-    public void A_time_board_shows_minutes_seconds_and_hundredths_and_a_counted_board_its_count(string board, long value, string shown) =>
+    [InlineData("leaderboard_daily_20270105", 52_349, "523.4 m")]
+    [InlineData("leaderboard_daily_20270105", 1_234_567, "12,345.6 m")]
+    public void A_time_board_shows_minutes_seconds_and_hundredths_a_daily_board_metres_and_a_counted_board_its_count(string board, long value, string shown) =>
         Assert.Equal(shown, ServicesScreens.ValueText(FlipHaul.GameServices.Catalogue.ServiceCatalogue.FindBoard(board)!, value));
 
     [Fact]
@@ -68,6 +70,11 @@ public sealed class ServicesScreensTests
         Assert.Equal("Crown of Summer", screens.BoardTitle!.Text);
         Assert.Empty(screens.ShownRows);
         Assert.Equal("You have no value on this board yet: finish a stage to get on it.", screens.OwnLine!.Text);
+        input.Submit();
+        rig.Host.Step();
+        rig.Settle();
+        Assert.Equal("Daily Run " + DateTime.UtcNow.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture), screens.BoardTitle!.Text);
+        Assert.Equal("You have no distance on this board yet: drive today's daily run to get on it.", screens.OwnLine!.Text);
 
         input.CancelNavigation();
         rig.Host.Step();

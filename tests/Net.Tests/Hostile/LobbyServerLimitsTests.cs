@@ -183,6 +183,71 @@ public sealed class LobbyServerLimitsTests : IDisposable
         Assert.True(_capture.Contains(LogLevel.Warning, "it sent nothing for 3000 ms"));
     }
 
+    [Fact]
+    public void Joiners_that_never_acknowledge_their_list_hold_only_their_own_queue_and_are_closed()
+    {
+        // A list of more datagrams than the transport keeps unacknowledged on the wire (64), so one
+        // nobody acknowledges stays queued, and a shared budget smaller than one list, so such a list
+        // would hold all of it.
+        const int Window = 500, Deadline = 4000, Deaf = 2, Listeners = 3, Sessions = 1200;
+        var settings = NetworkSettings.ForLoopbackTests(NetRig.FreeUdpPort());
+        var server = StartServer(o =>
+        {
+            (o.Port, o.ListBytesQueued, o.ListAckWindowMs, o.ListAckDeadlineMs) = (settings.LobbyPort, 1, Window, Deadline);
+            (o.MaxSessionsPerHost, o.MaxSessionsPerAddress, o.MessagesPerSecond, o.MessageBurst) = (Sessions, Sessions, 2 * Sessions, 2 * Sessions);
+        });
+        var endpoint = new IPEndPoint(IPAddress.Loopback, server.Port);
+        var log = new Log();
+        var good = Enumerable.Range(0, Listeners + 1).Select(_ => new LobbyClient(settings, log)).ToList();
+        try
+        {
+            var (host, listeners) = (good[0], good[1..]);
+            var steps = good.SelectMany(c => new Action[] { c.Poll, c.Flush }).ToArray();
+            var connected = good.Select(c => c.ConnectAsync(endpoint)).ToList();
+            PollUntil(() => connected.All(t => t.IsCompleted), "the good clients to connect", also: steps);
+            var published = Enumerable.Range(0, Sessions).Select(i => host.PublishAsync("Lobby", Session($"A long session name number {i:0000}") with { Region = "europe-north-one" })).ToList();
+            PollUntil(() => published.All(t => t.IsCompleted), "the sessions to be listed", also: steps);
+            var firstLists = 0;
+            listeners.ForEach(l => l.SessionListReceived += (_, sessions) => firstLists += sessions.Count == Sessions ? 1 : 0);
+            listeners.ForEach(l => l.JoinLobbyAsync("Lobby"));
+            PollUntil(() => firstLists == Listeners, "the listeners to join and get the list", also: steps);
+            Assert.Equal(Sessions, server.SessionCount);
+
+            var deaf = Enumerable.Range(0, Deaf).Select(_ => Peer(Attacker)).ToList();
+            deaf.ForEach(p => p.Connect(server.Port, RawPeer.LobbyHandshake()));
+            PollUntil(() => deaf.All(p => p.Connected), "the deaf joiners to connect", also: steps);
+            foreach (var peer in deaf)
+            {
+                peer.Deafen();
+                peer.Send(JoinMessage("Lobby"));
+            }
+
+            PollUntil(() => server.PendingClients == 0, "the deaf joiners to join", also: steps);
+
+            var relisting = new RelistingListeners(listeners, "Lobby");
+            relisting.Relist(Deadline - Window);
+            PollUntil(() => relisting.ElapsedMs >= Deadline - Window && relisting.AllAnswered, "the good listeners' lists", also: [.. steps, () => relisting.Relist(Deadline - Window)]);
+            var lists = relisting.Lists;
+            Assert.All(lists, l => Assert.Equal(Sessions, l.Sessions));
+
+            // The first lists waited while the deaf ones went out one after the other, each leaving the
+            // budget one window later; once they had, the good lists came as fast as they are acknowledged.
+            Assert.All(lists.Take(Listeners), l => Assert.InRange(l.Milliseconds, Window, Deadline));
+            var later = lists.Where(l => l.AskedAt >= (Deaf * Window) + 250).Select(l => l.Milliseconds).Order().ToList();
+            Assert.True(later.Count >= 2 * Listeners, $"only {later.Count} lists asked for once the deaf joiners were out of the budget");
+            var p99 = later[(int)Math.Ceiling(0.99 * later.Count) - 1];
+            Assert.True(p99 < Window, $"list p99 {p99:0} ms beside joiners that never acknowledge");
+
+            PollUntil(() => server.ClientCount == good.Count, "the deaf joiners to be closed", also: steps);
+            Assert.All(good, c => Assert.True(c.IsConnected));
+            Assert.True(_capture.Contains(LogLevel.Warning, $"acknowledged no part of its list for {Deadline} ms"));
+        }
+        finally
+        {
+            good.ForEach(c => c.Dispose());
+        }
+    }
+
     private static byte[] JoinMessage(string lobby) => new PacketWriter().Byte((byte)LobbyMessage.JoinLobby).Text(lobby, NameRules.MaxNameBytes).ToArray();
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Net;
 using LiteNetLib;
+using LiteNetLib.Layers;
 using Net.Transport;
 
 namespace Net.Tests.Hostile;
@@ -12,10 +13,11 @@ internal sealed class RawPeer : IDisposable
 {
     private readonly EventBasedNetListener _listener = new();
     private readonly NetManager _manager;
+    private readonly DeafLayer _ears = new();
 
     public RawPeer(IPAddress bind)
     {
-        _manager = new NetManager(_listener) { DisconnectTimeout = 3000, MaxConnectAttempts = 4, ReconnectDelay = 200 };
+        _manager = new NetManager(_listener, _ears) { DisconnectTimeout = 3000, MaxConnectAttempts = 4, ReconnectDelay = 200 };
         _listener.PeerConnectedEvent += _ => Connected = true;
         _listener.PeerDisconnectedEvent += (_, info) =>
         {
@@ -54,5 +56,32 @@ internal sealed class RawPeer : IDisposable
 
     public void Poll() => _manager.PollEvents();
 
+    /// <summary>
+    /// From now on every datagram from the server is dropped unread, so nothing it sends is ever
+    /// acknowledged; the peer's own pings still go out, so to the server it stays alive.
+    /// </summary>
+    public void Deafen()
+    {
+        _manager.DisconnectTimeout = 60_000;
+        _ears.Deaf = true;
+    }
+
     public void Dispose() => _manager.Stop(false);
+
+    private sealed class DeafLayer() : PacketLayerBase(0)
+    {
+        public volatile bool Deaf;
+
+        public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
+        {
+            if (Deaf)
+            {
+                length = 0;
+            }
+        }
+
+        public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
+        {
+        }
+    }
 }

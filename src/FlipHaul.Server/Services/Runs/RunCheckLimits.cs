@@ -16,6 +16,15 @@ internal sealed record RunCheckLimits
 
     public double PerSecond { get; init; } = 1.0 / 20;
 
+    /// <summary>
+    /// Whether checkers stay running between checks ("--replay-serve", runs fed over their standard
+    /// input) rather than one process a check ("--replay-check FILE").
+    /// </summary>
+    public bool Resident { get; init; } = true;
+
+    /// <summary>A resident checker is replaced after this many checks, so nothing it gathers grows without end.</summary>
+    public int ChecksPerResident { get; init; } = 500;
+
     /// <summary>The most of the checker's output read; the rest is drained unread.</summary>
     public int MaxOutputChars { get; init; } = 8 * 1024;
 }

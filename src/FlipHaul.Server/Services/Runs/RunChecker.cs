@@ -12,6 +12,9 @@ namespace FlipHaul.Server.Services.Runs;
 /// once, each killed with its children after <see cref="RunCheckLimits.Timeout"/>. The run goes to
 /// the checker as a file the server names in a folder of its own; nothing of the request reaches the
 /// command line. Without a configured checker every run is "could not be checked", never accepted.
+/// With <see cref="RunCheckLimits.Resident"/> the checkers stay running between checks instead
+/// (<see cref="ResidentChecker"/>, one check at a time each, as many as checks may run at once):
+/// one that dies or does not answer in time is killed and a fresh one started for the next check.
 /// </summary>
 internal sealed partial class RunChecker : IDisposable
 {
@@ -21,6 +24,8 @@ internal sealed partial class RunChecker : IDisposable
     private readonly RunCheckLimits _limits;
     private readonly Log _log;
     private readonly SemaphoreSlim _slots;
+    private readonly System.Collections.Concurrent.ConcurrentBag<ResidentChecker> _idle = [];
+    private bool _disposed;
 
     /// <param name="command">The checker program and its first arguments; the check option and the run's file are added.</param>
     public RunChecker(IReadOnlyList<string>? command, RunCheckLimits limits, Log log)
@@ -29,6 +34,18 @@ internal sealed partial class RunChecker : IDisposable
         _limits = limits ?? throw new ArgumentNullException(nameof(limits));
         _log = log ?? throw new ArgumentNullException(nameof(log));
         _slots = new SemaphoreSlim(limits.MaxConcurrent, limits.MaxConcurrent);
+        if (_command is not null && limits.Resident)
+        {
+            // One checker started with the server warms up while no player waits on it.
+            try
+            {
+                _idle.Add(ResidentChecker.Start(_command[0], ResidentStart, limits.MaxOutputChars));
+            }
+            catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+            {
+                _log.Error($"Game services: the run checker '{_command[0]}' could not start: {ex.Message}");
+            }
+        }
     }
 
     public bool Configured => _command is not null;
@@ -48,6 +65,18 @@ internal sealed partial class RunChecker : IDisposable
             return RunCheckResult.Unchecked("every run checker is busy");
         }
 
+        if (_limits.Resident)
+        {
+            try
+            {
+                return await ResidentCheckAsync(runJson, cancel).ConfigureAwait(false);
+            }
+            finally
+            {
+                _slots.Release();
+            }
+        }
+
         var folder = Directory.CreateTempSubdirectory("fliphaul-run-check-");
         try
         {
@@ -62,7 +91,93 @@ internal sealed partial class RunChecker : IDisposable
         }
     }
 
-    public void Dispose() => _slots.Dispose();
+    public void Dispose()
+    {
+        _disposed = true;
+        while (_idle.TryTake(out var checker))
+        {
+            checker.Dispose();
+        }
+
+        _slots.Dispose();
+    }
+
+    /// <summary>Resident checkers running now and waiting for a check (for the tests).</summary>
+    internal int IdleResidents => _idle.Count;
+
+    private async Task<RunCheckResult> ResidentCheckAsync(string runJson, CancellationToken cancel)
+    {
+        ResidentChecker? checker = null;
+        while (_idle.TryTake(out var idle))
+        {
+            if (!idle.HasEnded)
+            {
+                checker = idle;
+                break;
+            }
+
+            _log.Warning("Game services: a run checker had ended between checks; a new one is started.");
+            idle.Dispose();
+        }
+
+        try
+        {
+            checker ??= ResidentChecker.Start(_command![0], ResidentStart, _limits.MaxOutputChars);
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            _log.Error($"Game services: the run checker '{_command![0]}' could not start: {ex.Message}");
+            return RunCheckResult.Unchecked("the run checker could not start");
+        }
+
+        (int Code, string Output)? answer;
+        try
+        {
+            answer = await checker.CheckAsync(runJson, _limits.Timeout, _limits.MaxOutputChars, cancel).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            checker.Dispose();
+            throw;
+        }
+
+        if (answer is not { } done)
+        {
+            var ended = checker.HasEnded;
+            checker.Dispose();
+            var seconds = _limits.Timeout.TotalSeconds.ToString(CultureInfo.InvariantCulture);
+            _log.Warning(ended
+                ? "Game services: a run checker ended during a check; a new one is started for the next."
+                : $"Game services: a run check took longer than {seconds} s; its checker was stopped and a new one is started for the next.");
+            return RunCheckResult.Unchecked(ended ? "the run checker ended during the check" : $"the check took longer than {seconds} s");
+        }
+
+        Keep(checker);
+        return Interpret(done.Code, done.Output, done.Output);
+    }
+
+    private void Keep(ResidentChecker checker)
+    {
+        if (_disposed || checker.Checks >= _limits.ChecksPerResident)
+        {
+            checker.Dispose();
+            return;
+        }
+
+        _idle.Add(checker);
+    }
+
+    private void ResidentStart(ProcessStartInfo start)
+    {
+        // The checker replays what players sent: it gets none of the server's secrets.
+        start.Environment.Remove(ServicesOptions.PostgresVariable);
+        foreach (var arg in _command!.Skip(1))
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        start.ArgumentList.Add(ResidentChecker.ServeOption);
+    }
 
     private async Task<RunCheckResult> RunCheckerAsync(string file, CancellationToken cancel)
     {
@@ -123,7 +238,16 @@ internal sealed partial class RunChecker : IDisposable
         return start;
     }
 
-    private RunCheckResult Interpret(int exitCode, string output, string errors)
+    private RunCheckResult Interpret(int exitCode, string output, string errors) => WithDaily(InterpretVerdict(exitCode, output, errors), output);
+
+    /// <summary>A reproduced daily run carries its day and distance from the checker's daily line.</summary>
+    private static RunCheckResult WithDaily(RunCheckResult result, string output) =>
+        result.Verdict == RunCheckVerdict.Reproduced && DailyLine().Match(output) is { Success: true } daily
+        && long.TryParse(daily.Groups[2].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var centimetres)
+            ? result with { Day = daily.Groups[1].Value, DailyCentimetres = centimetres }
+            : result;
+
+    private RunCheckResult InterpretVerdict(int exitCode, string output, string errors)
     {
         if (exitCode == 0 && FinishLine().Match(output) is { Success: true } finish
             && long.TryParse(finish.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var steps))
@@ -196,6 +320,9 @@ internal sealed partial class RunChecker : IDisposable
 
     [GeneratedRegex(@"^Replay check: finish time (\d{1,9}) steps\s*$", RegexOptions.Multiline)]
     private static partial Regex FinishLine();
+
+    [GeneratedRegex(@"^Replay check: daily (\d{4}-\d{2}-\d{2}) distance (\d{1,9}) cm\s*$", RegexOptions.Multiline)]
+    private static partial Regex DailyLine();
 
     [GeneratedRegex(@"^Replay check: refused: (.*)$", RegexOptions.Multiline)]
     private static partial Regex RefusedLine();

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.UI;
+using FlipHaul.GameServices.Moderation;
 
 namespace FlipHaul.Online.Moderation;
 
@@ -60,7 +61,7 @@ public sealed class ProfanityFilter : Component
     protected override void Start()
     {
         blockList ??= ReadShippedList();
-        _entries = BlockList.Parse(blockList, Log);
+        _entries = BlockList.Parse(blockList, Log.Warning);
         strBlockList = [.. _entries.Entries];
     }
 

@@ -349,7 +349,7 @@ public sealed class RoomPlayer : NetworkedComponent
     /// </summary>
     private string ModeratedName(string username)
     {
-        var cleaned = Moderation.ShippedBlockList.CleanName(Moderation.ShippedBlockList.Of(Engine).List, username);
+        var cleaned = Moderation.ShippedBlockList.Of(Engine).List.CleanName(username);
         if (cleaned != username)
         {
             PeerLog.Info("name cleaned", $"RoomPlayer '{Object!.Name}': a name with blocked words or markup signs was cleaned");

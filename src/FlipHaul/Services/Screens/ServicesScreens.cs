@@ -61,7 +61,11 @@ public sealed class ServicesScreens : Component
 
     public int BoardIndex { get; private set; }
 
-    public BoardDefinition Board => ServiceCatalogue.Boards[BoardIndex];
+    public BoardDefinition Board => ShownBoards[Math.Min(BoardIndex, ShownBoards.Count - 1)];
+
+    /// <summary>The boards the screen steps through: the catalogue's, then today's daily run (UTC).</summary>
+    public static IReadOnlyList<BoardDefinition> ShownBoards =>
+        [.. ServiceCatalogue.Boards, ServiceCatalogue.DailyBoard(ServiceCatalogue.DailyBoardId(DateOnly.FromDateTime(DateTime.UtcNow)))!];
 
     /// <summary>The rows shown: rank, name and value texts, empty rows left out.</summary>
     public IEnumerable<(string Rank, string Name, string Value)> ShownRows =>
@@ -101,7 +105,8 @@ public sealed class ServicesScreens : Component
 
     public void StepBoard(int step)
     {
-        BoardIndex = (BoardIndex + step + ServiceCatalogue.Boards.Count) % ServiceCatalogue.Boards.Count;
+        var count = ShownBoards.Count;
+        BoardIndex = (BoardIndex + step + count) % count;
         Refresh();
     }
 
@@ -225,6 +230,7 @@ public sealed class ServicesScreens : Component
 
         SetText(OwnLine, load.PlayerScore is { } own
             ? $"You: #{Number(own.Rank)}  {own.Name}  {ValueText(Board, own.Value)}"
+            : Board.Day is not null ? "You have no distance on this board yet: drive today's daily run to get on it."
             : "You have no value on this board yet: finish a stage to get on it.");
     }
 
@@ -294,9 +300,13 @@ public sealed class ServicesScreens : Component
         }
     }
 
-    /// <summary>A value as its board counts it: a best time in physics steps reads as minutes, seconds and hundredths.</summary>
+    /// <summary>
+    /// A value as its board counts it: a best time in physics steps reads as minutes, seconds and
+    /// hundredths, a daily run's distance in centimetres as metres.
+    /// </summary>
     internal static string ValueText(BoardDefinition board, long value) =>
-        board.LowerIsBetter ? TimeSpan.FromMilliseconds(value * 20).ToString(@"m\:ss\.ff", CultureInfo.InvariantCulture) : Number(value);
+        board.Day is not null ? (value / 10 / 10.0).ToString("N1", CultureInfo.InvariantCulture) + " m"
+        : board.LowerIsBetter ? TimeSpan.FromMilliseconds(value * 20).ToString(@"m\:ss\.ff", CultureInfo.InvariantCulture) : Number(value);
 
     private static string Number(long value) => value.ToString("N0", CultureInfo.InvariantCulture);
 

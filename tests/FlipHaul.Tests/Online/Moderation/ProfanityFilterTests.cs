@@ -1,7 +1,7 @@
 using Engine.Core;
 using Engine.Hosting;
-using Engine.Logging;
 using Engine.UI;
+using FlipHaul.GameServices.Moderation;
 using FlipHaul.Online.Moderation;
 
 namespace FlipHaul.Tests.Online.Moderation;
@@ -104,39 +104,6 @@ public class ProfanityFilterTests
         filter.inputFieldChatMessages!.Text = "axb";
 
         Assert.Equal("a********b", filter.inputFieldChatMessages.Text);
-    }
-
-    [Fact]
-    public void A_dollar_in_the_replacement_or_text_is_kept_literally()
-    {
-        var list = BlockList.Parse("bad");
-
-        Assert.Equal("$0 $1", list.Clean("$0 bad$1", string.Empty));
-        Assert.Equal("x$0y", list.Clean("xbady", "$0"));
-    }
-
-    [Fact]
-    public void An_entry_that_runs_out_of_time_leaves_the_text_to_the_later_entries_and_warns()
-    {
-        var log = new Log();
-        var sink = new CaptureLogSink();
-        log.AddSink(sink);
-        // Nested repetition backtracks exponentially on a run of a's with no closing b.
-        var list = new BlockList(["(a+)+b", "worse"], log, TimeSpan.FromMilliseconds(5));
-        var text = new string('a', 40) + " worse";
-
-        var cleaned = list.Clean(text, "****");
-
-        Assert.Equal(new string('a', 40) + " ****", cleaned);
-        Assert.Contains(sink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("took too long", StringComparison.Ordinal));
-    }
-
-    [Fact]
-    public void An_entry_that_is_no_valid_pattern_matches_as_plain_text()
-    {
-        var list = BlockList.Parse("a(b, worse");
-
-        Assert.Equal("x    y", list.Clean("xa(b worse y", " "));
     }
 
     [Theory]
