@@ -38,8 +38,11 @@ public sealed class PostgresSessionStore : ISessionStore
     private long _nextRenewal;
     private bool _disposed;
 
-    private PostgresSessionStore(NpgsqlDataSource source, TimeSpan lease, string address, Log log)
+    private readonly string _channel;
+
+    private PostgresSessionStore(NpgsqlDataSource source, string channel, TimeSpan lease, string address, Log log)
     {
+        _channel = channel;
         _source = source;
         _log = log;
         _address = address;
@@ -65,10 +68,12 @@ public sealed class PostgresSessionStore : ISessionStore
     {
         ArgumentNullException.ThrowIfNull(options);
         var source = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(options.PostgresConnection) { MaxPoolSize = 4 });
+        string channel;
         try
         {
             await using var connection = await source.OpenConnectionAsync(cancel);
             await SessionTable.CreateAsync(connection, cancel);
+            channel = await SessionTable.ChannelOfAsync(connection, cancel);
         }
         catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
         {
@@ -78,7 +83,7 @@ public sealed class PostgresSessionStore : ISessionStore
             return null;
         }
 
-        var store = new PostgresSessionStore(source, options.Lease, address, log);
+        var store = new PostgresSessionStore(source, channel, options.Lease, address, log);
         store._writer.Start();
         store._listener.Start();
         log.Info($"Lobby store: PostgreSQL, lease {options.Lease.TotalSeconds:0.###} s, this process {store.Owner}");
@@ -147,7 +152,7 @@ public sealed class PostgresSessionStore : ISessionStore
         try
         {
             using var connection = _source.OpenConnection();
-            SessionTable.Leave(connection, Owner);
+            SessionTable.Leave(connection, _channel, Owner);
         }
         catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
         {
@@ -256,17 +261,17 @@ public sealed class PostgresSessionStore : ISessionStore
         {
             if (notice.Kind == StoreNoticeKind.Put)
             {
-                SessionTable.Put(batch, notice);
+                SessionTable.Put(batch, _channel, notice);
             }
             else
             {
-                SessionTable.Remove(batch, notice);
+                SessionTable.Remove(batch, _channel, notice);
             }
         }
 
         if (renew)
         {
-            SessionTable.Notify(batch, new StoreNotice { Kind = StoreNoticeKind.Renew, Owner = Owner, LeaseMs = (int)Lease.TotalMilliseconds });
+            SessionTable.Notify(batch, _channel, new StoreNotice { Kind = StoreNoticeKind.Renew, Owner = Owner, LeaseMs = (int)Lease.TotalMilliseconds });
         }
 
         batch.ExecuteNonQuery();
@@ -282,7 +287,7 @@ public sealed class PostgresSessionStore : ISessionStore
             {
                 using var connection = _source.OpenConnection();
                 connection.Notification += OnNotification;
-                using (var listen = new NpgsqlCommand($"LISTEN {SessionTable.Channel}", connection))
+                using (var listen = new NpgsqlCommand($"LISTEN {_channel}", connection))
                 {
                     listen.ExecuteNonQuery();
                 }

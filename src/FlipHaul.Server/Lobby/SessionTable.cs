@@ -6,12 +6,12 @@ namespace FlipHaul.Server.Lobby;
 
 /// <summary>
 /// The shared listings in PostgreSQL: one row per lobby process with its lease, one row per session
-/// owned by a process (removed with it), and a notification on <see cref="Channel"/> in the same
-/// transaction as every write. Parameterised SQL only.
+/// owned by a process (removed with it), and a notification on the schema's channel (see
+/// <see cref="ChannelOf"/>) in the same transaction as every write. Parameterised SQL only.
 /// </summary>
 internal static class SessionTable
 {
-    public const string Channel = "fliphaul_lobby";
+    public const string ChannelPrefix = "fliphaul_lobby_";
 
     /// <summary>The advisory lock number schema creation holds ("FHLB").</summary>
     private const long SchemaLock = 0x46484C42;
@@ -40,6 +40,20 @@ internal static class SessionTable
             PRIMARY KEY (lobby, name_key));
         CREATE INDEX IF NOT EXISTS lobby_sessions_owner ON lobby_sessions (owner);
         """;
+
+    /// <summary>
+    /// The notification channel of the schema the tables are in. Notifications are database-wide,
+    /// so processes of two regions in two schemas of one database must not hear each other; the
+    /// name is a hash of the schema, letters and digits only, so it can go into LISTEN as it is.
+    /// </summary>
+    public static async Task<string> ChannelOfAsync(NpgsqlConnection connection, CancellationToken cancel)
+    {
+        await using var schema = new NpgsqlCommand("SELECT current_schema()", connection);
+        return ChannelOf((string)(await schema.ExecuteScalarAsync(cancel))!);
+    }
+
+    public static string ChannelOf(string schema) =>
+        ChannelPrefix + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(schema)))[..16];
 
     public static async Task CreateAsync(NpgsqlConnection connection, CancellationToken cancel)
     {
@@ -81,7 +95,7 @@ internal static class SessionTable
     /// Writes a session of <paramref name="notice"/>'s owner. A row another live process holds under
     /// the same name stays that process's (two processes took one name in the same moment).
     /// </summary>
-    public static void Put(NpgsqlBatch batch, StoreNotice notice)
+    public static void Put(NpgsqlBatch batch, string channel, StoreNotice notice)
     {
         var session = notice.Session!;
         var put = new NpgsqlBatchCommand("""
@@ -109,23 +123,23 @@ internal static class SessionTable
         Add(put, "type", session.GameType);
         Add(put, "code", notice.Code);
         batch.BatchCommands.Add(put);
-        Notify(batch, notice);
+        Notify(batch, channel, notice);
     }
 
-    public static void Remove(NpgsqlBatch batch, StoreNotice notice)
+    public static void Remove(NpgsqlBatch batch, string channel, StoreNotice notice)
     {
         var remove = new NpgsqlBatchCommand("DELETE FROM lobby_sessions WHERE lobby = @lobby AND name_key = @key AND owner = @owner");
         Add(remove, "lobby", notice.Lobby);
         Add(remove, "key", NameSkeleton.Of(notice.Name));
         Add(remove, "owner", notice.Owner);
         batch.BatchCommands.Add(remove);
-        Notify(batch, notice);
+        Notify(batch, channel, notice);
     }
 
-    public static void Notify(NpgsqlBatch batch, StoreNotice notice)
+    public static void Notify(NpgsqlBatch batch, string channel, StoreNotice notice)
     {
         var notify = new NpgsqlBatchCommand("SELECT pg_notify(@channel, @payload)");
-        Add(notify, "channel", Channel);
+        Add(notify, "channel", channel);
         Add(notify, "payload", JsonSerializer.Serialize(notice));
         batch.BatchCommands.Add(notify);
     }
@@ -137,13 +151,13 @@ internal static class SessionTable
         return sweep.ExecuteNonQuery();
     }
 
-    public static void Leave(NpgsqlConnection connection, string owner)
+    public static void Leave(NpgsqlConnection connection, string channel, string owner)
     {
         using var batch = new NpgsqlBatch(connection);
         var delete = new NpgsqlBatchCommand("DELETE FROM lobby_processes WHERE id = @owner");
         Add(delete, "owner", owner);
         batch.BatchCommands.Add(delete);
-        Notify(batch, new StoreNotice { Kind = StoreNoticeKind.Gone, Owner = owner });
+        Notify(batch, channel, new StoreNotice { Kind = StoreNoticeKind.Gone, Owner = owner });
         batch.ExecuteNonQuery();
     }
 

@@ -98,6 +98,20 @@ public sealed class SessionStoreTests
     }
 
     [SkippableFact]
+    public async Task Processes_on_two_schemas_of_one_database_keep_two_lists()
+    {
+        using var region = new StoreRig("postgres", Lease);
+        using var otherRegion = new StoreRig("postgres", Lease);
+        var owner = await region.ConnectAsync();
+        var sameRegion = await region.ConnectAsync();
+        var elsewhere = await otherRegion.ConnectAsync();
+        owner.Store.Put("Race", Session("Local"), order: 1, code: "ACE347");
+        await region.UntilAsync(() => sameRegion.Heard.Count == 1);
+        await otherRegion.PollForAsync(TimeSpan.FromMilliseconds(500));
+        Assert.Empty(elsewhere.Changes);
+    }
+
+    [SkippableFact]
     public async Task A_notification_that_is_not_a_lobby_notice_is_ignored_and_the_store_goes_on()
     {
         using var rig = new StoreRig("postgres", Lease);
@@ -108,7 +122,8 @@ public sealed class SessionStoreTests
             await connection.OpenAsync();
             foreach (var payload in new[] { "garbage", """{"k":1}""", """{"k":1,"o":"x","l":"Race","n":"Bad","s":{"name":"Bad","max":99,"port":1}}""" })
             {
-                await using var notify = new NpgsqlCommand("SELECT pg_notify('fliphaul_lobby', @p)", connection);
+                await using var notify = new NpgsqlCommand("SELECT pg_notify(@c, @p)", connection);
+                notify.Parameters.AddWithValue("c", FlipHaul.Server.Lobby.SessionTable.ChannelOf(new NpgsqlConnectionStringBuilder(rig.ConnectionString).SearchPath!));
                 notify.Parameters.AddWithValue("p", payload);
                 await notify.ExecuteNonQueryAsync();
             }

@@ -12,6 +12,7 @@ using TestSupport.Processes;
 namespace FlipHaul.Server.Tests.Lobby;
 
 /// <summary>Lobby server programs on one PostgreSQL database, as an operator runs them for one region.</summary>
+[Collection(LobbyProgramsCollection.Name)]
 public sealed class SharedLobbyProgramTests
 {
     private const int LeaseMs = 1500;
@@ -27,29 +28,32 @@ public sealed class SharedLobbyProgramTests
 
         var (hostEngine, host) = NewHandle("Host");
         var (browserEngine, browser) = NewHandle("Browser");
-        var joined = browser.JoinSessionLobby("Downtown", Settings(secondPort));
+        var joined = browser.JoinSessionLobby("Shared Region", Settings(secondPort));
         hostEngine.Engine.MakeCurrent();
         var hosting = host.StartGame(new SessionStartArgs
         {
             Mode = SessionMode.Host,
-            SessionName = "NightRace",
-            LobbyName = "Downtown",
+            SessionName = "Killed Owner",
+            LobbyName = "Shared Region",
             PlayerCount = 6,
             Address = IPAddress.Loopback,
             Settings = Settings(firstPort),
         });
-        StepUntil([hostEngine, browserEngine], () => joined.IsCompleted && browser.Sessions.Any(s => s.Name == "NightRace"), "the session listed by the other process");
+        StepUntil([hostEngine, browserEngine], () => joined.IsCompleted && browser.Sessions.Any(s => s.Name == "Killed Owner"),
+            "the session listed by the other process", () => $"host:\n{Logged(hostEngine)}\nbrowser:\n{Logged(browserEngine)}\nfirst:\n{first.Output}\nsecond:\n{second.Output}");
         Assert.True(hosting.IsCompletedSuccessfully && hosting.Result.Ok);
 
         first.Kill();
         var killed = Stopwatch.StartNew();
-        StepUntil([hostEngine, browserEngine], () => browser.Sessions.Count == 0, "the killed process's session to go");
+
+        // The host's game stops too, before its next frame: it would otherwise list its session again
+        // at the killed process's port, which another test's server may take next.
+        hostEngine.Engine.MakeCurrent();
+        hostEngine.Engine.Shutdown();
+        StepUntil([browserEngine], () => browser.Sessions.Count == 0, "the killed process's session to go", () => $"browser:\n{Logged(browserEngine)}\nsecond:\n{second.Output}");
         Assert.True(killed.ElapsedMilliseconds <= LeaseMs + 1000, $"gone {killed.ElapsedMilliseconds} ms after the kill, lease {LeaseMs} ms");
-        foreach (var engine in new[] { hostEngine, browserEngine })
-        {
-            engine.Engine.MakeCurrent();
-            engine.Engine.Shutdown();
-        }
+        browserEngine.Engine.MakeCurrent();
+        browserEngine.Engine.Shutdown();
     }
 
     private static ChildProcess Start(TestDatabase database) =>
@@ -78,7 +82,9 @@ public sealed class SharedLobbyProgramTests
         return (host, obj.AddComponent<SessionHandle>());
     }
 
-    private static void StepUntil(HeadlessHost[] hosts, Func<bool> condition, string what)
+    private static string Logged(HeadlessHost host) => string.Join('\n', host.Capture.Entries.Select(e => $"{e.Level} {e.Message}"));
+
+    private static void StepUntil(HeadlessHost[] hosts, Func<bool> condition, string what, Func<string> explain)
     {
         var watch = Stopwatch.StartNew();
         while (!condition() && watch.Elapsed < Limit)
@@ -92,6 +98,6 @@ public sealed class SharedLobbyProgramTests
             Thread.Sleep(1);
         }
 
-        Assert.True(condition(), $"timed out waiting for {what}");
+        Assert.True(condition(), $"timed out waiting for {what}\n{explain()}");
     }
 }

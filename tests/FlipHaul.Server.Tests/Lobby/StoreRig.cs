@@ -55,6 +55,13 @@ public sealed class StoreRig : IDisposable
         Assert.True(condition(), "timed out");
     }
 
+    /// <summary>Polls every member that is not stopped for a while, to see that nothing comes.</summary>
+    public async Task PollForAsync(TimeSpan time)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        await UntilAsync(() => watch.Elapsed >= time, time + TimeSpan.FromSeconds(5));
+    }
+
     public static SessionInfo Session(string name, int players = 1) =>
         new() { Name = name, Region = "EU", PlayerCount = players, MaxPlayers = 4, HostAddress = "192.0.2.7", HostPort = 4000 };
 
