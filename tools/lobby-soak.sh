@@ -34,7 +34,7 @@ for _ in $(seq 300); do
 done
 
 quiet=30
-soak=(dotnet tools/LobbySoak/bin/Release/net10.0/LobbySoak.dll --server "127.0.0.1:$port" --services "127.0.0.1:$services_port" --server-pid "$server_pid")
+soak=(dotnet tools/LobbySoak/bin/Release/net10.0/LobbySoak.dll --server "127.0.0.1:$port" --services "127.0.0.1:$services_port" --services-ca "$work/fliphaul-services-cert.pem" --server-pid "$server_pid")
 status=0
 # The lobby's and the services' attackers in processes of their own, so the thousands of services
 # connections never hold up the pumping of the hostile lobby peers (which then time out together).

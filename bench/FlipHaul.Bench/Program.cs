@@ -4,7 +4,7 @@ namespace FlipHaul.Bench;
 
 /// <summary>
 /// "network [transport|traffic|latency|lobby]..." runs the network scenarios, "drive ..." the
-/// scripted driving trial; "empty-window [--frames N]" opens the empty window the game's window
+/// scripted driving trial; "empty-window [--fps N] [--frames N]" opens the empty window the game's window
 /// figures are measured against, "filled-window --screens S [--frames N]" the same window covering S
 /// screens of pixels; anything else goes to BenchmarkDotNet.
 /// </summary>

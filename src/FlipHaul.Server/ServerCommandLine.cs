@@ -11,10 +11,11 @@ internal static class ServerCommandLine
     public const int MaxClientsLimit = 100_000;
 
     /// <summary>The options, or null with the reason; <paramref name="help"/> is set when usage was asked for.</summary>
-    public static LobbyServerOptions? Parse(IReadOnlyList<string> args, out string? error, out bool help)
+    /// <param name="start">The options the configuration gave, which the command line overrides; null for the defaults.</param>
+    public static LobbyServerOptions? Parse(IReadOnlyList<string> args, out string? error, out bool help, LobbyServerOptions? start = null)
     {
         ArgumentNullException.ThrowIfNull(args);
-        var options = new LobbyServerOptions();
+        var options = start ?? new LobbyServerOptions();
         error = null;
         help = false;
         for (var i = 0; i < args.Count; i++)

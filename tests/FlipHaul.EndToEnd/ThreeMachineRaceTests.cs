@@ -34,6 +34,19 @@ public sealed class ThreeMachineRaceTests(RaceRun race) : IClassFixture<RaceRun>
     }
 
     [SkippableFact]
+    public void Every_machine_shows_the_rooms_join_code_and_its_race_hud_says_how_it_is_connected()
+    {
+        race.SkipWhenItCannotRun();
+        var code = Single(race.Messages("host"), @"^Join code of session '.+': (\w{6})$");
+        foreach (var player in RaceRun.Players)
+        {
+            // Bob and Cid joined from the list: only the room's settings tell them the code.
+            Assert.Equal(code, Single(race.Messages(player), @"^Join code shown: (\w{6})$"));
+            Assert.Equal(player == "host" ? "Hosting, all direct" : "Direct", Single(race.Messages(player), @"^Race connection: (.+)$"));
+        }
+    }
+
+    [SkippableFact]
     public void The_host_spawns_each_client_in_the_truck_it_chose()
     {
         race.SkipWhenItCannotRun();

@@ -59,7 +59,8 @@ public sealed class ServerProgramTests
             Address = IPAddress.Loopback,
             Settings = settings,
         });
-        StepUntil([browserHost, gameHost], () => browser.Sessions.Any(s => s.Name == "NightRace"), "the session in the list");
+        // The host's start completes on a frame of its own, which may come after the browser's list shows the session.
+        StepUntil([browserHost, gameHost], () => browser.Sessions.Any(s => s.Name == "NightRace") && hosting.IsCompleted, "the session in the list");
         Assert.True(ResultOf(hosting).Ok);
         var listed = browser.Sessions.Single();
         Assert.Equal((1, 6, "127.0.0.1", game.LocalPort), (listed.PlayerCount, listed.MaxPlayers, listed.HostAddress, listed.HostPort));

@@ -13,7 +13,7 @@ namespace LobbySoak;
 /// the game does. Every request is timed until its answer; one that is refused or never answered
 /// (the connection lost under it) counts against the goals.
 /// </summary>
-internal sealed class GoodServicesPlayer(int index, IPAddress address, IPEndPoint server, Func<Latencies> latencies)
+internal sealed class GoodServicesPlayer(int index, IPAddress address, IPEndPoint server, ServiceTrust trust, Func<Latencies> latencies)
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
 
@@ -30,7 +30,7 @@ internal sealed class GoodServicesPlayer(int index, IPAddress address, IPEndPoin
         {
             try
             {
-                using var channel = await ServiceChannel.ConnectAsync(server.Address.ToString(), server.Port, Timeout, address, stop).ConfigureAwait(false);
+                using var channel = await ServiceChannel.ConnectAsync(server.Address.ToString(), server.Port, Timeout, trust, address, stop).ConfigureAwait(false);
                 await TimedAsync(channel, new ServiceRequest { Op = ServiceOps.SignIn, Player = _id, Secret = _secret, Name = $"Good {index}" }, stop).ConfigureAwait(false);
                 while (!stop.IsCancellationRequested)
                 {

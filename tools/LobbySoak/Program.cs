@@ -65,7 +65,7 @@ static (DatagramFlood Flood, ConnectionLoad Load, ServicesProbe? Services, Threa
         CapturedRequest.Of(LobbyWire.Handshake(HandshakeKind.Session, NetworkSettings.CurrentProtocolVersion, GoodClient.SessionName(0))));
     var connections = new ConnectionLoad(options.Server, options.Scale, options.BigMessageMegabytes, options.GoodClients);
     connections.Prepare();
-    var services = options.Services is { } endPoint && options.Probes != "lobby" ? new ServicesProbe(endPoint, options.Scale) : null;
+    var services = options.Services is { } endPoint && options.Probes != "lobby" ? new ServicesProbe(endPoint, Trust(options), options.Scale) : null;
     var lobby = options.Probes != "services";
     Thread[] threads =
     [
@@ -92,7 +92,7 @@ static bool RunGood(SoakOptions options, ServerMemory memory, long deadline)
     var services = new Latencies();
     using var servicesStop = new CancellationTokenSource();
     var players = options.Services is { } endPoint
-        ? good.Select((c, i) => new GoodServicesPlayer(i, c.Address, endPoint, () => clock.Elapsed.TotalSeconds < options.QuietSeconds ? servicesQuiet : services)).ToList()
+        ? good.Select((c, i) => new GoodServicesPlayer(i, c.Address, endPoint, Trust(options), () => clock.Elapsed.TotalSeconds < options.QuietSeconds ? servicesQuiet : services)).ToList()
         : [];
     var playing = players.Select(p => Task.Run(() => p.RunAsync(servicesStop.Token))).ToList();
     var campus = new CampusCrowd(options.Server);
@@ -172,3 +172,6 @@ static bool RunGood(SoakOptions options, ServerMemory memory, long deadline)
         : "FAILED: a goal was missed (see above)");
     return passed;
 }
+
+static FlipHaul.GameServices.Client.ServiceTrust Trust(SoakOptions options) =>
+    options.ServicesCertificate is { } file ? FlipHaul.GameServices.Client.ServiceTrust.FromFile(file) : FlipHaul.GameServices.Client.ServiceTrust.System;

@@ -13,7 +13,7 @@ namespace LobbySoak;
 /// (from 30 addresses, reconnecting when closed), and sign-ins carrying a megabyte name. Each kind
 /// counts what the server let it have; a wrong secret or an oversized request accepted is a fault.
 /// </summary>
-internal sealed class ServicesProbe(IPEndPoint server, double scale)
+internal sealed class ServicesProbe(IPEndPoint server, ServiceTrust trust, double scale)
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
 
@@ -75,7 +75,7 @@ internal sealed class ServicesProbe(IPEndPoint server, double scale)
 
     private async Task MakeVictimAsync(CancellationToken cancel)
     {
-        using var channel = await ServiceChannel.ConnectAsync(server.Address.ToString(), server.Port, Timeout, Address(3, 50), cancel).ConfigureAwait(false);
+        using var channel = await ServiceChannel.ConnectAsync(server.Address.ToString(), server.Port, Timeout, trust, Address(3, 50), cancel).ConfigureAwait(false);
         var answer = await channel.SendAsync(SignIn(_victim, _victimSecret, "Victim"), cancel: cancel).ConfigureAwait(false);
         if (!answer.Ok)
         {
@@ -176,7 +176,7 @@ internal sealed class ServicesProbe(IPEndPoint server, double scale)
     {
         try
         {
-            using var channel = await ServiceChannel.ConnectAsync(server.Address.ToString(), server.Port, Timeout, from, cancel).ConfigureAwait(false);
+            using var channel = await ServiceChannel.ConnectAsync(server.Address.ToString(), server.Port, Timeout, trust, from, cancel).ConfigureAwait(false);
             try
             {
                 await use(channel).ConfigureAwait(false);

@@ -4,10 +4,10 @@ using System.Net;
 namespace LobbySoak;
 
 /// <summary>What the soak runs against and for how long. Only loopback servers are accepted.</summary>
-internal sealed record SoakOptions(IPEndPoint Server, int ServerPid, double Seconds, int GoodClients, int BigMessageMegabytes, double Scale, string Role, double QuietSeconds, IPEndPoint? Services = null, string Probes = "all")
+internal sealed record SoakOptions(IPEndPoint Server, int ServerPid, double Seconds, int GoodClients, int BigMessageMegabytes, double Scale, string Role, double QuietSeconds, IPEndPoint? Services = null, string Probes = "all", string? ServicesCertificate = null)
 {
     public const string Usage =
-        "usage: LobbySoak --server 127.0.0.1:PORT --server-pid PID [--services 127.0.0.1:PORT] [--role good|hostile|both] [--probes all|lobby|services] [--seconds 600] [--quiet 0] [--good 50] [--big-mb 50] [--scale 1.0]";
+        "usage: LobbySoak --server 127.0.0.1:PORT --server-pid PID [--services 127.0.0.1:PORT] [--services-ca FILE (PEM the services' certificate is issued by or equal to)] [--role good|hostile|both] [--probes all|lobby|services] [--seconds 600] [--quiet 0] [--good 50] [--big-mb 50] [--scale 1.0]";
 
     public static SoakOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -18,7 +18,7 @@ internal sealed record SoakOptions(IPEndPoint Server, int ServerPid, double Seco
         }
 
         error = null;
-        if (args.Count % 2 != 0 || values.Keys.Any(k => k is not ("--server" or "--services" or "--probes" or "--server-pid" or "--role" or "--quiet" or "--seconds" or "--good" or "--big-mb" or "--scale")))
+        if (args.Count % 2 != 0 || values.Keys.Any(k => k is not ("--server" or "--services" or "--services-ca" or "--probes" or "--server-pid" or "--role" or "--quiet" or "--seconds" or "--good" or "--big-mb" or "--scale")))
         {
             error = Usage;
             return null;
@@ -33,7 +33,7 @@ internal sealed record SoakOptions(IPEndPoint Server, int ServerPid, double Seco
         IPEndPoint? services = null;
         if (values.TryGetValue("--services", out var servicesText) && (!IPEndPoint.TryParse(servicesText, out services) || !IPAddress.IsLoopback(services.Address)))
         {
-            error = $"--services must be a loopback ADDRESS:PORT (the game services' TCP port); {Usage}";
+            error = $"--services must be a loopback ADDRESS:PORT (the game services' HTTPS port); {Usage}";
             return null;
         }
 
@@ -67,7 +67,8 @@ internal sealed record SoakOptions(IPEndPoint Server, int ServerPid, double Seco
             role,
             values.TryGetValue("--quiet", out var quiet) && double.TryParse(quiet, NumberStyles.Float, CultureInfo.InvariantCulture, out var q) && q >= 0 ? q : 0,
             services,
-            probes);
+            probes,
+            values.GetValueOrDefault("--services-ca"));
     }
 
     private static double Number(Dictionary<string, string> values, string key, double fallback) =>

@@ -29,17 +29,17 @@ internal static class LoadRun
             var engine = postgres is null ? "SQLite" : "PostgreSQL";
             // Players of their own warm the server up (compiled code, pools, caches) before the measured ones start.
             var warmUp = Enumerable.Range(0, WarmUpPlayers).Select(_ => new SimulatedPlayer(options.ReportsPerPlayer)).ToList();
-            await RunPlayersAsync(server.Port, warmUp, options.Connections, new Latencies(), new Latencies()).ConfigureAwait(false);
+            await RunPlayersAsync(server, warmUp, options.Connections, new Latencies(), new Latencies()).ConfigureAwait(false);
 
             var signIns = new Latencies();
             var reports = new Latencies();
             var measured = Enumerable.Range(0, options.Players).Select(_ => new SimulatedPlayer(options.ReportsPerPlayer)).ToList();
 
             var watch = Stopwatch.StartNew();
-            var refused = await RunPlayersAsync(server.Port, measured, options.Connections, signIns, reports).ConfigureAwait(false);
+            var refused = await RunPlayersAsync(server, measured, options.Connections, signIns, reports).ConfigureAwait(false);
             watch.Stop();
             var echo = await EchoYardstick.RunAsync(options.Connections, Math.Max(1, reports.Count / options.Connections), SimulatedPlayer.SampleReport()).ConfigureAwait(false);
-            var missing = await VerifyAsync(server.Port, measured).ConfigureAwait(false);
+            var missing = await VerifyAsync(server, measured).ConfigureAwait(false);
             var direct = await StoreYardstick.RunAsync(folder, reports.Count).ConfigureAwait(false);
 
             Console.WriteLine($"{engine}: {measured.Count} players, {reports.Count} reports over {options.Connections} connections in {watch.Elapsed.TotalSeconds:0.00} s");
@@ -71,15 +71,16 @@ internal static class LoadRun
     }
 
     /// <summary>Players share out over the connections; each signs in on a connection of its own and sends its reports. Returns the refusals.</summary>
-    private static async Task<int> RunPlayersAsync(int port, List<SimulatedPlayer> players, int connections, Latencies signIns, Latencies reports)
+    private static async Task<int> RunPlayersAsync(ServerUnderLoad server, List<SimulatedPlayer> players, int connections, Latencies signIns, Latencies reports)
     {
+        var trust = server.Trust;
         var next = -1;
         var refused = 0;
         await Task.WhenAll(Enumerable.Range(0, connections).Select(async _ =>
         {
             while (Interlocked.Increment(ref next) is var index && index < players.Count)
             {
-                using var channel = await ServiceChannel.ConnectAsync("127.0.0.1", port, TimeSpan.FromSeconds(10), AddressOf(index)).ConfigureAwait(false);
+                using var channel = await ServiceChannel.ConnectAsync("127.0.0.1", server.Port, TimeSpan.FromSeconds(10), trust, AddressOf(index)).ConfigureAwait(false);
                 var player = players[index];
                 var start = Stopwatch.GetTimestamp();
                 var signedIn = await channel.SendAsync(player.SignIn()).ConfigureAwait(false);
@@ -106,13 +107,14 @@ internal static class LoadRun
     }
 
     /// <summary>Signs in again as every player and checks each best value it should have.</summary>
-    private static async Task<int> VerifyAsync(int port, List<SimulatedPlayer> players)
+    private static async Task<int> VerifyAsync(ServerUnderLoad server, List<SimulatedPlayer> players)
     {
+        var trust = server.Trust;
         var missing = 0;
         await Parallel.ForEachAsync(players.Select((player, index) => (player, index)), new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (entry, cancel) =>
         {
             var player = entry.player;
-            using var channel = await ServiceChannel.ConnectAsync("127.0.0.1", port, TimeSpan.FromSeconds(10), AddressOf(entry.index), cancel).ConfigureAwait(false);
+            using var channel = await ServiceChannel.ConnectAsync("127.0.0.1", server.Port, TimeSpan.FromSeconds(10), trust, AddressOf(entry.index), cancel).ConfigureAwait(false);
             await channel.SendAsync(player.SignIn(), cancel: cancel).ConfigureAwait(false);
             foreach (var (board, best) in player.Best)
             {

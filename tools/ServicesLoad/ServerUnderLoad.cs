@@ -10,8 +10,11 @@ internal sealed partial class ServerUnderLoad : IDisposable
     private readonly Process _process;
     private readonly ConcurrentQueue<string> _lines = new();
 
+    private readonly string _folder;
+
     public ServerUnderLoad(string databasePath, string? postgres)
     {
+        _folder = Path.GetDirectoryName(Path.GetFullPath(databasePath))!;
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
@@ -24,6 +27,8 @@ internal sealed partial class ServerUnderLoad : IDisposable
             start.ArgumentList.Add(arg);
         }
 
+        // The self-signed certificate the server makes (it is given none) goes beside the SQLite file, PostgreSQL or not.
+        start.Environment["FLIPHAUL_SERVER_Services__CertificateFolder"] = _folder;
         if (postgres is not null)
         {
             start.Environment["FLIPHAUL_SERVICES_POSTGRES"] = postgres;
@@ -52,6 +57,9 @@ internal sealed partial class ServerUnderLoad : IDisposable
 
     public int Port { get; }
 
+    /// <summary>The server was given no certificate: it serves the self-signed one it made in the run's folder.</summary>
+    public FlipHaul.GameServices.Client.ServiceTrust Trust => FlipHaul.GameServices.Client.ServiceTrust.FromFile(Path.Combine(_folder, "fliphaul-services-cert.pem"));
+
     public void Dispose()
     {
         if (!_process.HasExited)
@@ -63,7 +71,7 @@ internal sealed partial class ServerUnderLoad : IDisposable
         _process.Dispose();
     }
 
-    [GeneratedRegex(@"game services started on TCP port (\d+)")]
+    [GeneratedRegex(@"game services started on HTTPS port (\d+)")]
     private static partial Regex PortLine();
 
     private void Keep(string? line)

@@ -9,7 +9,10 @@ internal sealed class SimulatedPlayer
 {
     private readonly string _id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
     private readonly string _secret = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
-    private readonly int _offset = RandomNumberGenerator.GetInt32(ServiceCatalogue.Boards.Count);
+    /// <summary>The boards a plain score report goes to (a stage's time board takes only a best time with its run).</summary>
+    private static readonly BoardDefinition[] Counted = [.. ServiceCatalogue.Boards.Where(b => !b.TakesCheckedRuns)];
+
+    private readonly int _offset = RandomNumberGenerator.GetInt32(Counted.Length);
 
     public SimulatedPlayer(int reports) => Reports = reports;
 
@@ -26,7 +29,7 @@ internal sealed class SimulatedPlayer
     {
         for (var i = 0; i < Reports; i++)
         {
-            var board = ServiceCatalogue.Boards[(_offset + i) % ServiceCatalogue.Boards.Count].Id;
+            var board = Counted[(_offset + i) % Counted.Length].Id;
             var value = RandomNumberGenerator.GetInt32(1, 10_000);
             Best[board] = Math.Max(Best.GetValueOrDefault(board), value);
             yield return new ServiceRequest { Op = ServiceOps.ReportScore, Board = board, Value = value };

@@ -1,4 +1,6 @@
+using System.Reflection;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using BenchmarkDotNet.Jobs;
 using Engine.Hosting;
@@ -8,6 +10,8 @@ using FlipHaul.Driving;
 using FlipHaul.Scenes;
 using FlipHaul.Stage;
 using Hillwright.Generators;
+using nkast.Aether.Physics2D.Dynamics;
+using AetherSettings = nkast.Aether.Physics2D.Settings;
 using NumericsVector2 = System.Numerics.Vector2;
 
 namespace FlipHaul.Bench.Driving;
@@ -20,13 +24,19 @@ namespace FlipHaul.Bench.Driving;
 /// stage's world (the culling that switches chunks on ahead runs in frames, which this variant does
 /// not take, so every chunk is switched on first), one whole 0.02 s frame (the step with the
 /// truck's controller, triggers, camera, terrain culling and HUD), and a whole run from the start
-/// line to the finish panel (about 14 s of game time).
+/// line to the finish panel (about 15 s of game time). The yardstick of the step and the frame is
+/// the physics library stepping the same world (the same bodies, shapes, joints and solver
+/// settings, after the same drive) with nothing of the engine around it. After measuring, each
+/// step variant checks that the truck went forward over the measured steps.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, RuntimeMoniker.Net10_0, launchCount: 1, warmupCount: 2, iterationCount: 10, invocationCount: 1)]
 [MemoryDiagnoser]
 [MedianColumn]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 public class StageStepBenchmark
 {
+    private const string Step = "Step";
+    private const string Run = "Run";
     private const int CheckFrames = 100;
     private const int MeasuredSteps = 400;
 
@@ -35,11 +45,14 @@ public class StageStepBenchmark
     private DriveCheck _check = null!;
     private Rigidbody2D[] _wheels = [];
     private Collider2D[] _tyres = [];
+    private World _library = null!;
+    private SolverIterations _iterations;
+    private float _startX;
 
     [IterationSetup(Target = nameof(StageFrame))]
     public void OpenForFrames() => Open();
 
-    [IterationSetup(Target = nameof(PhysicsStep))]
+    [IterationSetup(Targets = [nameof(PhysicsStep), nameof(LibraryStep)])]
     public void OpenForPhysics()
     {
         Open();
@@ -48,25 +61,54 @@ public class StageStepBenchmark
         {
             chunk.chunkObject.SetActive(true);
         }
+
+        _library = LibraryWorldOf(_world);
+        _iterations = new SolverIterations
+        {
+            VelocityIterations = _world.VelocityIterations,
+            PositionIterations = _world.PositionIterations,
+            TOIVelocityIterations = AetherSettings.TOIVelocityIterations,
+            TOIPositionIterations = AetherSettings.TOIPositionIterations,
+            AutoClearForces = true,
+        };
+        _startX = TruckX();
     }
 
-    [IterationCleanup(Targets = [nameof(StageFrame), nameof(PhysicsStep)])]
-    public void CheckAfter() => Verify("after measuring");
+    [IterationCleanup(Targets = [nameof(StageFrame), nameof(PhysicsStep), nameof(LibraryStep)])]
+    public void CheckAfter()
+    {
+        CheckMeasuredProgress();
+        Verify("after measuring");
+    }
 
-    [Benchmark(OperationsPerInvoke = MeasuredSteps)]
-    public void PhysicsStep()
+    /// <summary>The yardstick: the library steps the stage's world itself, without the engine's work around a step.</summary>
+    [Benchmark(Baseline = true, OperationsPerInvoke = MeasuredSteps)]
+    [BenchmarkCategory(Step)]
+    public void LibraryStep()
     {
         for (var i = 0; i < MeasuredSteps; i++)
         {
-            _world.Simulate(0.02f);
+            _library.Step(DriveCheck.StepSeconds, ref _iterations);
         }
     }
 
     [Benchmark(OperationsPerInvoke = MeasuredSteps)]
+    [BenchmarkCategory(Step)]
+    public void PhysicsStep()
+    {
+        for (var i = 0; i < MeasuredSteps; i++)
+        {
+            _world.Simulate(DriveCheck.StepSeconds);
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = MeasuredSteps)]
+    [BenchmarkCategory(Step)]
     public void StageFrame() => _host.Step(MeasuredSteps);
 
-    /// <summary>A fresh stage driven to the finish; its time against about 14 s of game time gives the speed ratio.</summary>
+    /// <summary>A fresh stage driven to the finish; its time against about 15 s of game time gives the speed ratio.</summary>
     [Benchmark]
+    [BenchmarkCategory(Run)]
     public double WholeRun()
     {
         var host = OpenStage();
@@ -100,6 +142,28 @@ public class StageStepBenchmark
         var terrain = _host.Engine.FindFirst<EditableTerrainGenerator>() ?? throw new InvalidOperationException("The test stage has no terrain.");
         _check = StageCheck(terrain);
         Verify("before measuring");
+        _startX = TruckX();
+    }
+
+    /// <summary>
+    /// The engine keeps its library world to itself; the bench reaches it once per iteration, outside
+    /// the measurement, so that the yardstick steps the very bodies the engine steps.
+    /// </summary>
+    private static World LibraryWorldOf(Physics2DWorld world) =>
+        typeof(Physics2DWorld).GetField("_world", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(world) as World
+        ?? throw new InvalidOperationException("StageStepBenchmark: the physics world no longer keeps its library world in '_world'; the yardstick cannot step it.");
+
+    private float TruckX() => WheelCentres().Average(w => w.X);
+
+    /// <summary>Without it a variant whose truck stood still during the measured steps would pass the checks around them.</summary>
+    private void CheckMeasuredProgress()
+    {
+        var least = DriveCheck.DefaultLeastSpeed * MeasuredSteps * DriveCheck.StepSeconds;
+        var progress = TruckX() - _startX;
+        if (!(progress >= least))
+        {
+            throw new InvalidOperationException($"StageStepBenchmark while measuring: the truck went {progress:0.###} units forward in {MeasuredSteps} steps where at least {least:0.###} are needed.");
+        }
     }
 
     /// <summary>

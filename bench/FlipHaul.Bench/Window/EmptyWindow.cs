@@ -20,13 +20,30 @@ public static class EmptyWindow
 {
     public const string EngineFontsOption = "--engine-fonts";
 
+    /// <summary>"--fps N": the host holds frames to N a second, as the game's limiter does (its own wait spins the last 2 ms).</summary>
+    public const string FrameRateOption = "--fps";
+
     public static int Run(IReadOnlyList<string> args)
     {
         var fonts = args.Contains(EngineFontsOption);
-        var rest = args.Where(a => a != EngineFontsOption).ToArray();
+        var rest = args.Where(a => a != EngineFontsOption).ToList();
+        var fps = 0;
+        var at = rest.IndexOf(FrameRateOption);
+        if (at >= 0)
+        {
+            if (at + 1 >= rest.Count || !int.TryParse(rest[at + 1], System.Globalization.CultureInfo.InvariantCulture, out fps) || fps is < 1 or > 1000)
+            {
+                Console.Error.WriteLine($"{FrameRateOption} takes a number of frames a second from 1 to 1000.");
+                return 2;
+            }
+
+            rest.RemoveRange(at, 2);
+        }
+
+        void Limit(GameEngine engine) => engine.Time.TargetFrameRate = fps;
         return fonts
-            ? Run(rest, "Empty window with the engine's fonts", "empty-window-fonts", ShowOneLine, GameFonts.Files())
-            : Run(rest, "Empty window", "empty-window", _ => { });
+            ? Run(rest, "Empty window with the engine's fonts", "empty-window-fonts", e => { Limit(e); ShowOneLine(e); }, GameFonts.Files())
+            : Run(rest, "Empty window", "empty-window", Limit);
     }
 
     /// <summary>The same window with <paramref name="content"/> added to the scene; <paramref name="name"/> names its log and default data folder.</summary>

@@ -28,15 +28,22 @@ internal sealed class DesktopRenderer : IDisposable
     /// <summary>How long the last frame's drawing took, the buffer swap included.</summary>
     public TimeSpan LastDrawTime { get; private set; }
 
+    /// <summary>The most time a frame spends on uploads asked for ahead (at least one is made a frame).</summary>
+    public static readonly TimeSpan UploadAheadBudget = TimeSpan.FromMilliseconds(8);
+
     public void DrawFrame(GameEngine engine)
     {
         var render = RenderSystem.Of(engine);
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        render.UploadsAhead = true;
+        UploadAhead(render, started);
         Counter.Reset();
         Raylib.BeginDrawing();
         try
         {
-            var cameras = render.Cameras;
+            // A part-built scene is not drawn: what it has so far would be uploaded all in one
+            // frame, under the loading screen that covers it anyway.
+            IReadOnlyList<Camera> cameras = engine.Scenes.IsBuilding ? [] : render.Cameras;
             if (cameras.Count == 0)
             {
                 Raylib.ClearBackground(Color.Black);
@@ -56,6 +63,20 @@ internal sealed class DesktopRenderer : IDisposable
             _world.EndFrame();
             LastDrawTime = System.Diagnostics.Stopwatch.GetElapsedTime(started);
         }
+    }
+
+    private void UploadAhead(RenderSystem render, long started)
+    {
+        do
+        {
+            if (render.TakeUploadAhead() is not { } texture)
+            {
+                return;
+            }
+
+            _world.Textures.Get(texture);
+        }
+        while (System.Diagnostics.Stopwatch.GetElapsedTime(started) < UploadAheadBudget);
     }
 
     public void Dispose()

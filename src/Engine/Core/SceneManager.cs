@@ -29,6 +29,12 @@ public sealed class SceneManager
 
     public bool IsLoading => _building is not null || _requests.Count > 0;
 
+    /// <summary>
+    /// Whether a scene is part built: its builder has run some of its steps and left the rest to
+    /// later frames. The scene before it is gone by then, and this one is not ready to be drawn.
+    /// </summary>
+    public bool IsBuilding => _building is not null;
+
     /// <summary>The load being built, else the next one asked for; null when no load is under way.</summary>
     public SceneLoadOperation? CurrentLoad => _building?.Operation ?? (_requests.Count > 0 ? _requests.Peek() : null);
 

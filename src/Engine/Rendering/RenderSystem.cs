@@ -10,6 +10,7 @@ namespace Engine.Rendering;
 public sealed class RenderSystem : EngineSubsystem
 {
     private readonly List<Camera> _cameras = [];
+    private readonly Queue<Texture> _uploadsAhead = new();
 
     public Screen Screen { get; } = new();
 
@@ -56,6 +57,32 @@ public sealed class RenderSystem : EngineSubsystem
             return firstTagged ?? first;
         }
     }
+
+    /// <summary>
+    /// Whether the backend uploads textures ahead of their first draw (<see cref="UploadAhead"/>);
+    /// the backend sets it. Without such a backend (headless) nothing is queued and nothing waits.
+    /// </summary>
+    public bool UploadsAhead { get; set; }
+
+    /// <summary>Textures queued by <see cref="UploadAhead"/> that the backend has not uploaded yet.</summary>
+    public int PendingUploadsAhead => _uploadsAhead.Count;
+
+    /// <summary>
+    /// Asks the backend to upload a texture before it is first drawn, a few at a time over the
+    /// coming frames, so that a scene's first frame does not upload everything at once. A loader
+    /// waits for <see cref="PendingUploadsAhead"/> to reach zero, drawing its frames meanwhile.
+    /// </summary>
+    public void UploadAhead(Texture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (UploadsAhead)
+        {
+            _uploadsAhead.Enqueue(texture);
+        }
+    }
+
+    /// <summary>The next texture to upload ahead, for the backend; null when none is queued.</summary>
+    public Texture? TakeUploadAhead() => _uploadsAhead.TryDequeue(out var texture) ? texture : null;
 
     /// <summary>The engine's render system, added on first use.</summary>
     public static RenderSystem Of(GameEngine engine)

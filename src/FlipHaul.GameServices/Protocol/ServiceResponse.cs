@@ -17,6 +17,12 @@ public sealed class ServiceResponse
 
     public string? Name { get; set; }
 
+    /// <summary>After a sign-in: the session's token, which the requests that follow carry in place of the secret.</summary>
+    public string? Token { get; set; }
+
+    /// <summary>After a sign-in: how many seconds the token holds (the game signs in again after).</summary>
+    public int? TokenSeconds { get; set; }
+
     /// <summary>The player's best value on the board after a score report, or the progress after a progress report.</summary>
     public long? Best { get; set; }
 

@@ -22,7 +22,23 @@ public sealed class ServiceStore : IDisposable
 
     public ISqlDialect Dialect => _dialect;
 
+    /// <summary>Whether the database answers a trivial query (a readiness check); false on any failure or after <paramref name="cancel"/>.</summary>
+    public async Task<bool> PingAsync(CancellationToken cancel = default)
+    {
+        try
+        {
+            await using var connection = await OpenAsync(cancel).ConfigureAwait(false);
+            await using var command = Command(connection, null, "SELECT 1");
+            return Convert.ToInt32(await command.ExecuteScalarAsync(cancel).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture) == 1;
+        }
+        catch (Exception ex) when (ex is DbException or InvalidOperationException or IOException or OperationCanceledException or TimeoutException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Runs the steps this database has not had yet, each in the same transaction as its record; returns the schema version.</summary>
+    /// <exception cref="NewerSchemaException">The database was brought to a schema newer than this build knows; nothing was changed.</exception>
     public async Task<int> MigrateAsync(CancellationToken cancel = default)
     {
         if (_dialect is SqliteDialect sqlite)
@@ -35,6 +51,12 @@ public sealed class ServiceStore : IDisposable
         await _dialect.LockMigrationsAsync(connection, transaction, cancel).ConfigureAwait(false);
         await ExecuteAsync(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_migrations (version INTEGER PRIMARY KEY, applied_at BIGINT NOT NULL)", cancel).ConfigureAwait(false);
         var current = Convert.ToInt32(await ScalarAsync(connection, transaction, "SELECT COALESCE(MAX(version), 0) FROM schema_migrations", cancel).ConfigureAwait(false) ?? 0, System.Globalization.CultureInfo.InvariantCulture);
+        if (current > Migrations.Latest)
+        {
+            // A newer server changed the schema: this one would misread or damage what it wrote.
+            throw new NewerSchemaException(current, Migrations.Latest);
+        }
+
         foreach (var (version, statements) in Migrations.Steps.Where(s => s.Version > current))
         {
             foreach (var statement in statements)

@@ -1,17 +1,24 @@
 using System.Net;
-using System.Net.Sockets;
+using System.Security.Authentication;
 using Engine.Logging;
 using FlipHaul.GameServices.Moderation;
 using FlipHaul.GameServices.Protocol;
 using FlipHaul.GameServices.Storage;
 using FlipHaul.Server.Services.Runs;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 namespace FlipHaul.Server.Services;
 
 /// <summary>
-/// Sign-in, leaderboards and achievements over TCP: each request and answer is one length-prefixed
-/// JSON message (see <see cref="MessageFraming"/>). Connections are served on the thread pool, each
-/// in its own loop; the store does the rest.
+/// Sign-in, leaderboards and achievements as HTTP/JSON over TLS on Kestrel (see <see cref="ServiceRoutes"/>).
+/// The limits run in order before a request's work: connections per address (before TLS), the
+/// caller's session, the body's bound, the rate limits; the store does the rest.
 /// </summary>
 internal sealed class GameServicesServer : IDisposable
 {
@@ -23,18 +30,16 @@ internal sealed class GameServicesServer : IDisposable
     private readonly RunChecker _checker;
     private readonly RunReports _runs;
     private readonly CancellationTokenSource _stop = new();
-    private readonly SemaphoreSlim _slots;
     private readonly PlayerRateLimits _limits;
     private readonly LogLimiter _limitedLog;
-    private readonly Dictionary<IPAddress, int> _byAddress = [];
-    private readonly HashSet<ConnectionState> _open = new(ReferenceEqualityComparer.Instance);
-    private readonly Lock _gate = new();
-    private TcpListener? _listener;
-    private Task? _accepting;
+    private readonly SessionTokens _tokens;
+    private readonly ConnectionLimits _connections;
+    private readonly ServicesMeasurements _measurements;
+    private WebApplication? _app;
     private Task? _sweeping;
-    private int _connections;
 
-    public GameServicesServer(ServicesOptions options, Log log)
+    /// <param name="meter">Where the services' measurements go; null: none are taken.</param>
+    public GameServicesServer(ServicesOptions options, Log log, System.Diagnostics.Metrics.Meter? meter = null)
     {
         _options = options ?? throw new ArgumentNullException(nameof(options));
         _log = log ?? throw new ArgumentNullException(nameof(log));
@@ -46,12 +51,18 @@ internal sealed class GameServicesServer : IDisposable
         _checker = new RunChecker(options.RunChecker, options.RunCheckLimits, log);
         _runs = new RunReports(_store, _checker, log);
         _handler = new RequestHandler(_store, _limits, _limitedLog, BlockList.Read(options.BlockListPath, text => _limitedLog.Warning("block list", "Game services: " + text), "names on the boards go unfiltered"), _runs);
-        _slots = new SemaphoreSlim(options.MaxConnections, options.MaxConnections);
+        _tokens = new SessionTokens(options.SessionLifetime, options.MaxSessions);
+        _connections = new ConnectionLimits(options, _limitedLog);
+        _measurements = new ServicesMeasurements(meter, () => _tokens.Count, () => _connections.Count);
     }
 
     public int Port { get; private set; }
 
-    public int ConnectionCount => Volatile.Read(ref _connections);
+    public int ConnectionCount => _connections.Count;
+
+    public int SessionCount => _tokens.Count;
+
+    public ServiceStore Store => _store;
 
     /// <summary>Where the data is, in words fit for the log (a PostgreSQL database by name only).</summary>
     public string StorageDescription => _store.Dialect switch
@@ -75,19 +86,30 @@ internal sealed class GameServicesServer : IDisposable
             return false;
         }
 
+        System.Security.Cryptography.X509Certificates.X509Certificate2 certificate;
         try
         {
-            _listener = new TcpListener(_options.Address ?? IPAddress.Any, _options.Port ?? 0);
-            _listener.Start();
+            certificate = ServicesCertificate.Load(_options, _log);
         }
-        catch (SocketException ex)
+        catch (InvalidOperationException ex)
+        {
+            _log.Error($"Game services have no certificate to serve: {ex.Message}");
+            return false;
+        }
+
+        _app = Build(certificate);
+        try
+        {
+            await _app.StartAsync(_stop.Token).ConfigureAwait(false);
+        }
+        catch (IOException ex)
         {
             _log.Error($"Game services could not listen on {_options.Address}:{_options.Port}: {ex.Message}");
             return false;
         }
 
-        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _accepting = AcceptLoopAsync(_listener, _stop.Token);
+        var address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        Port = new Uri(address).Port;
         _sweeping = SweepAsync(_stop.Token);
         return true;
     }
@@ -95,13 +117,18 @@ internal sealed class GameServicesServer : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
-        _listener?.Stop();
-        try
+        if (_app is not null)
         {
-            _accepting?.Wait(TimeSpan.FromSeconds(2));
-        }
-        catch (AggregateException)
-        {
+            using var grace = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            try
+            {
+                _app.StopAsync(grace.Token).GetAwaiter().GetResult();
+            }
+            catch (OperationCanceledException)
+            {
+            }
+
+            _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
 
         _store.Dispose();
@@ -112,79 +139,44 @@ internal sealed class GameServicesServer : IDisposable
         _stop.Dispose();
     }
 
-    private async Task AcceptLoopAsync(TcpListener listener, CancellationToken stop)
+    private WebApplication Build(System.Security.Cryptography.X509Certificates.X509Certificate2 certificate)
     {
-        while (!stop.IsCancellationRequested)
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(kestrel =>
         {
-            TcpClient client;
-            try
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxConcurrentConnections = _options.MaxConnections;
+            kestrel.Limits.MaxConcurrentUpgradedConnections = 0;
+            kestrel.Limits.MaxRequestBodySize = ProtocolLimits.MaxRunRequestBytes;
+            kestrel.Limits.MaxRequestHeadersTotalSize = 8 * 1024;
+            kestrel.Limits.MaxRequestLineSize = 1024;
+            kestrel.Limits.KeepAliveTimeout = _options.IdleTimeout;
+            kestrel.Limits.RequestHeadersTimeout = _options.HandshakeTimeout;
+            kestrel.Listen(_options.Address ?? IPAddress.Any, _options.Port ?? 0, listen =>
             {
-                client = await listener.AcceptTcpClientAsync(stop).ConfigureAwait(false);
-            }
-            catch (Exception ex) when (ex is OperationCanceledException or ObjectDisposedException or SocketException)
-            {
-                return;
-            }
-
-            var address = (client.Client.RemoteEndPoint as IPEndPoint)?.Address.MapToIPv4() ?? IPAddress.None;
-            if (Refusal(address) is { } refusal)
-            {
-                _limitedLog.Warning("refused connection", $"Game services: closed a new connection from {address}: {refusal}");
-                client.Dispose();
-                continue;
-            }
-
-            if (!_slots.Wait(0, CancellationToken.None))
-            {
-                _limitedLog.Warning("connections full", $"Game services: {_options.MaxConnections} connections are open; one more was closed");
-                client.Dispose();
-                continue;
-            }
-
-            var state = new ConnectionState(address);
-            Track(state, open: true);
-            _ = ServeAsync(client, state, stop);
-        }
+                listen.Protocols = HttpProtocols.Http1AndHttp2;
+                listen.Use(_connections.Middleware);
+                listen.UseHttps(https =>
+                {
+                    https.ServerCertificate = certificate;
+                    https.SslProtocols = SslProtocols.Tls12 | SslProtocols.Tls13;
+                    https.HandshakeTimeout = _options.HandshakeTimeout;
+                });
+            });
+        });
+        var app = builder.Build();
+        app.UseMiddleware<ServiceMetricsMiddleware>(_measurements);
+        app.UseMiddleware<ServiceFaultMiddleware>(_limitedLog);
+        app.UseMiddleware<ServiceSessionMiddleware>(_tokens);
+        app.UseMiddleware<ServiceBodyLimitMiddleware>(_limitedLog);
+        app.UseMiddleware<ServiceLimitsMiddleware>(_limits, _limitedLog);
+        var endpoint = new ServiceEndpoint(_handler, _tokens, _limitedLog, _measurements);
+        app.MapPost(ServiceRoutes.Pattern, endpoint.HandleAsync);
+        return app;
     }
 
-    /// <summary>Why a new connection from the address is not taken, or null: the address's share of the connections is used up.</summary>
-    private string? Refusal(IPAddress address)
-    {
-        lock (_gate)
-        {
-            var held = _byAddress.GetValueOrDefault(address);
-            if (held >= _options.MaxConnectionsPerAddress)
-            {
-                return $"it has {held} connections open, the most one address may";
-            }
-
-            return _open.Count * 2 >= _options.MaxConnections && held >= _options.CrowdedConnectionsPerAddress
-                ? $"the server is crowded and it has {held} connections open"
-                : null;
-        }
-    }
-
-    private void Track(ConnectionState state, bool open)
-    {
-        lock (_gate)
-        {
-            if (open)
-            {
-                _open.Add(state);
-                _byAddress[state.Address] = _byAddress.GetValueOrDefault(state.Address) + 1;
-            }
-            else if (_open.Remove(state) && --_byAddress[state.Address] <= 0)
-            {
-                _byAddress.Remove(state.Address);
-            }
-        }
-    }
-
-    /// <summary>
-    /// Once a second: closes connections that have not signed in by the deadline, and, while
-    /// three quarters of the connections are open, those silent past the crowded idle time; and
-    /// tells what the limited log held back.
-    /// </summary>
+    /// <summary>Every few seconds: drops expired session tokens and tells what the limited log held back.</summary>
     private async Task SweepAsync(CancellationToken stop)
     {
         using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
@@ -192,102 +184,12 @@ internal sealed class GameServicesServer : IDisposable
         {
             while (await timer.WaitForNextTickAsync(stop).ConfigureAwait(false))
             {
-                foreach (var state in Overdue())
-                {
-                    await state.Closing.CancelAsync().ConfigureAwait(false);
-                }
-
+                _tokens.Sweep();
                 _limitedLog.Flush();
             }
         }
         catch (OperationCanceledException)
         {
-        }
-    }
-
-    private List<ConnectionState> Overdue()
-    {
-        var now = System.Diagnostics.Stopwatch.GetTimestamp();
-        var signIn = (long)(_options.SignInDeadline.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
-        var idle = (long)(_options.CrowdedIdleTimeout.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
-        lock (_gate)
-        {
-            var crowded = _open.Count * 4 >= _options.MaxConnections * 3;
-            return [.. _open.Where(s => (s.PlayerId is null && now - s.Opened > signIn) || (crowded && now - s.LastActive > idle))];
-        }
-    }
-
-    private async Task ServeAsync(TcpClient client, ConnectionState state, CancellationToken stop)
-    {
-        Interlocked.Increment(ref _connections);
-        try
-        {
-            client.NoDelay = true;
-            using (client)
-            using (var closing = CancellationTokenSource.CreateLinkedTokenSource(stop, state.Closing.Token))
-            {
-                await using var stream = client.GetStream();
-                try
-                {
-                    await ServeRequestsAsync(stream, state, closing.Token).ConfigureAwait(false);
-                }
-                catch (ProtocolException ex)
-                {
-                    _limitedLog.Warning("protocol broken", $"Game services: closed a connection from {state.Address} that broke the protocol ({ex.Message})");
-                }
-            }
-        }
-        catch (Exception ex) when (ex is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
-        {
-            // The game went away or the server is stopping: nothing of the connection is kept.
-        }
-        finally
-        {
-            Track(state, open: false);
-            state.Closing.Dispose();
-            Interlocked.Decrement(ref _connections);
-            _slots.Release();
-        }
-    }
-
-    private async Task ServeRequestsAsync(Stream stream, ConnectionState state, CancellationToken stop)
-    {
-        while (true)
-        {
-            using var idle = CancellationTokenSource.CreateLinkedTokenSource(stop);
-            idle.CancelAfter(_options.IdleTimeout);
-            // Only a signed-in player may send a request over the usual bound, and only a best time with its run.
-            var bound = state.PlayerId is null ? ProtocolLimits.MaxRequestBytes : ProtocolLimits.MaxRunRequestBytes;
-            var body = await MessageFraming.ReadFrameAsync(stream, bound, idle.Token).ConfigureAwait(false);
-            if (body is null)
-            {
-                return;
-            }
-
-            state.LastActive = System.Diagnostics.Stopwatch.GetTimestamp();
-            var request = MessageFraming.Decode(body, ServiceJsonContext.Default.ServiceRequest);
-            if (body.Length > ProtocolLimits.MaxRequestBytes && request?.Op != ServiceOps.ReportRun)
-            {
-                throw new ProtocolException($"a request of {body.Length} bytes is over {ProtocolLimits.MaxRequestBytes} and not a best time with its run");
-            }
-
-            var response = request is null
-                ? ServiceResponse.Failure(0, ServiceErrors.BadRequest, "the message is not a request in JSON")
-                : await HandleSafelyAsync(request, state, stop).ConfigureAwait(false);
-            await MessageFraming.WriteFrameAsync(stream, MessageFraming.Encode(response, ServiceJsonContext.Default.ServiceResponse), stop).ConfigureAwait(false);
-        }
-    }
-
-    private async Task<ServiceResponse> HandleSafelyAsync(ServiceRequest request, ConnectionState state, CancellationToken stop)
-    {
-        try
-        {
-            return await _handler.HandleAsync(request, state, stop).ConfigureAwait(false);
-        }
-        catch (System.Data.Common.DbException ex)
-        {
-            _limitedLog.Error("store failed", $"Game services: the store failed a '{LogText.Cut(request.Op, 40)}' request: {ex.Message}");
-            return ServiceResponse.Failure(request.Seq, ServiceErrors.ServerError, StoreFailure.Describe(ex));
         }
     }
 }

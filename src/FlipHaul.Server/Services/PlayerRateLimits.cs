@@ -11,7 +11,9 @@ namespace FlipHaul.Server.Services;
 /// <item>reports per player, shared by all of that player's connections: a burst as large as a
 /// finish and a catch-up after a time offline sends, then a steady rate;</item>
 /// <item>sign-ins per address: enough for the players behind one shared address all starting at once;</item>
-/// <item>new players per address, per hour.</item>
+/// <item>new players per address, per hour;</item>
+/// <item>failed sign-ins per address and player: a few, then one every ten seconds (the player's
+/// own sign-ins from elsewhere are not held up by someone guessing).</item>
 /// </list>
 /// </summary>
 internal sealed class PlayerRateLimits : IDisposable
@@ -19,6 +21,7 @@ internal sealed class PlayerRateLimits : IDisposable
     private readonly PartitionedRateLimiter<string> _reports;
     private readonly PartitionedRateLimiter<IPAddress> _signIns;
     private readonly PartitionedRateLimiter<IPAddress> _newPlayers;
+    private readonly PartitionedRateLimiter<(IPAddress, string)> _failedSignIns;
 
     public PlayerRateLimits(ServicesOptions options)
     {
@@ -29,6 +32,7 @@ internal sealed class PlayerRateLimits : IDisposable
         _reports = PartitionedRateLimiter.Create<string, string>(player => RateLimitPartition.GetTokenBucketLimiter(player, _ => Bucket(options.ReportBurst, options.ReportsPerSecond, TimeSpan.FromSeconds(1))));
         _signIns = PartitionedRateLimiter.Create<IPAddress, IPAddress>(address => RateLimitPartition.GetTokenBucketLimiter(address, _ => Bucket(options.SignInBurst, options.SignInsPerSecond, TimeSpan.FromSeconds(1))));
         _newPlayers = PartitionedRateLimiter.Create<IPAddress, IPAddress>(address => RateLimitPartition.GetTokenBucketLimiter(address, _ => Bucket(options.NewPlayersPerHour, options.NewPlayersPerHour / 12.0, TimeSpan.FromMinutes(5))));
+        _failedSignIns = PartitionedRateLimiter.Create<(IPAddress, string), (IPAddress, string)>(key => RateLimitPartition.GetTokenBucketLimiter(key, _ => Bucket(options.FailedSignInBurst, 1, TimeSpan.FromSeconds(10))));
     }
 
     public double PerSecond { get; }
@@ -43,11 +47,20 @@ internal sealed class PlayerRateLimits : IDisposable
 
     public bool TryCreatePlayer(IPAddress address) => Take(_newPlayers, address);
 
+    /// <summary>Whether the address may still try a secret for the player (it has failed sign-ins left).</summary>
+    public bool MayTrySecret(IPAddress address, string playerId) =>
+        // Read from the bucket's figures: a lease of no permits is not a reliable answer here (it
+        // came back granted from an empty bucket).
+        _failedSignIns.GetStatistics((address, playerId)) is not { CurrentAvailablePermits: <= 0 };
+
+    public void CountFailedSignIn(IPAddress address, string playerId) => Take(_failedSignIns, (address, playerId));
+
     public void Dispose()
     {
         _reports.Dispose();
         _signIns.Dispose();
         _newPlayers.Dispose();
+        _failedSignIns.Dispose();
     }
 
     private static bool Take<T>(PartitionedRateLimiter<T> limiter, T key)

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine.Logging;
 using FlipHaul.GameServices.Catalogue;
 using FlipHaul.GameServices.Moderation;
@@ -8,7 +7,10 @@ using FlipHaul.Server.Services.Runs;
 
 namespace FlipHaul.Server.Services;
 
-/// <summary>Runs one checked request against the store for the player signed in on the connection.</summary>
+/// <summary>
+/// Runs one checked request against the store for the caller's player. The limits per address and
+/// per player were applied before it, by the middleware (see <see cref="ServiceLimitsMiddleware"/>).
+/// </summary>
 internal sealed class RequestHandler
 {
     private readonly ServiceStore _store;
@@ -26,7 +28,7 @@ internal sealed class RequestHandler
         _runs = runs;
     }
 
-    public async Task<ServiceResponse> HandleAsync(ServiceRequest request, ConnectionState state, CancellationToken cancel)
+    public async Task<ServiceResponse> HandleAsync(ServiceRequest request, ServiceCaller state, CancellationToken cancel)
     {
         ArgumentNullException.ThrowIfNull(request);
         ArgumentNullException.ThrowIfNull(state);
@@ -51,12 +53,6 @@ internal sealed class RequestHandler
             return ServiceResponse.Failure(request.Seq, ServiceErrors.NotSignedIn, "sign in first");
         }
 
-        if (request.Op is ServiceOps.ReportScore or ServiceOps.ReportProgress && !_limits.TryTake(player))
-        {
-            return ServiceResponse.Failure(request.Seq, ServiceErrors.RateLimited,
-                $"more than {_limits.PerSecond.ToString(CultureInfo.InvariantCulture)} reports a second; try again shortly");
-        }
-
         return request.Op switch
         {
             ServiceOps.ReportRun => await _runs.ReportAsync(request, player, cancel).ConfigureAwait(false),
@@ -69,20 +65,14 @@ internal sealed class RequestHandler
 
     private static ServiceResponse Done(ServiceRequest request, long best) => new() { Seq = request.Seq, Ok = true, Best = best };
 
-    private async Task<ServiceResponse> SignInAsync(ServiceRequest request, ConnectionState state, CancellationToken cancel)
+    private async Task<ServiceResponse> SignInAsync(ServiceRequest request, ServiceCaller state, CancellationToken cancel)
     {
-        if (state.FailedSignIns >= ConnectionState.MaxFailedSignIns)
-        {
-            return ServiceResponse.Failure(request.Seq, ServiceErrors.BadCredentials, "too many failed sign-ins on this connection");
-        }
-
-        if (!_limits.TrySignIn(state.Address))
-        {
-            _limitedLog.Warning("sign-ins limited", $"Game services: sign-ins from {state.Address} are over {_limits.SignInsPerSecond.ToString(CultureInfo.InvariantCulture)} a second");
-            return ServiceResponse.Failure(request.Seq, ServiceErrors.RateLimited, "too many sign-ins from this address; try again shortly");
-        }
-
         var id = request.Player!;
+        if (!_limits.MayTrySecret(state.Address, id))
+        {
+            return ServiceResponse.Failure(request.Seq, ServiceErrors.BadCredentials, "too many failed sign-ins as this player from this address; try again later");
+        }
+
         var name = BoardName(request.Name!, id);
         var stored = await _store.FindPlayerAsync(id, cancel).ConfigureAwait(false);
         if (stored is null)
@@ -104,7 +94,7 @@ internal sealed class RequestHandler
 
         if (stored is null || !SecretHasher.Matches(request.Secret!, stored.Salt, stored.SecretHash))
         {
-            state.FailedSignIns++;
+            _limits.CountFailedSignIn(state.Address, id);
             _limitedLog.Warning("wrong secret", $"Game services: a sign-in as player {id[..8]} from {state.Address} gave the wrong secret");
             return ServiceResponse.Failure(request.Seq, ServiceErrors.BadCredentials, "the secret does not match this player");
         }

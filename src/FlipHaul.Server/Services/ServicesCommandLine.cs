@@ -5,21 +5,24 @@ namespace FlipHaul.Server.Services;
 
 /// <summary>
 /// Takes the game-services options out of the server's arguments and leaves the rest for the lobby:
-/// --services-port N, --services-bind ADDRESS, --services-db FILE, --services-postgres, --run-checker PROGRAM, --no-services.
+/// --services-port N, --services-bind ADDRESS, --services-db FILE, --services-postgres, --services-certificate FILE,
+/// --services-certificate-key FILE, --run-checker PROGRAM, --no-services.
 /// </summary>
 internal static class ServicesCommandLine
 {
     public const string Usage =
-        "game services: [--services-port N (TCP; default: the number of the lobby's port, 0 picks a free one)] [--services-bind ADDRESS] " +
+        "game services: [--services-port N (HTTPS; default: the number of the lobby's port, 0 picks a free one)] [--services-bind ADDRESS] " +
+        "[--services-certificate FILE (PEM; default: a self-signed one made beside the database)] [--services-certificate-key FILE (PEM, when not in the certificate's file)] " +
         "[--services-db FILE (SQLite, default fliphaul-services.db)] [--services-postgres (connection string from $" +
         ServicesOptions.PostgresVariable + ")] [--run-checker PROGRAM (the game, or its FlipHaul.dll, that replays best times before they go on a board)] [--no-services]";
 
     /// <summary>The services' options, or null with the reason; <paramref name="rest"/> gets the arguments that are not theirs.</summary>
-    public static ServicesOptions? Parse(IReadOnlyList<string> args, Func<string, string?> environment, out List<string> rest, out string? error)
+    /// <param name="start">The options the configuration gave, which the command line overrides; null for the defaults.</param>
+    public static ServicesOptions? Parse(IReadOnlyList<string> args, Func<string, string?> environment, out List<string> rest, out string? error, ServicesOptions? start = null)
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(environment);
-        var options = new ServicesOptions();
+        var options = start ?? new ServicesOptions();
         rest = [];
         error = null;
         for (var i = 0; i < args.Count; i++)
@@ -38,7 +41,7 @@ internal static class ServicesCommandLine
                     }
 
                     break;
-                case "--services-port" or "--services-bind" or "--services-db" or "--run-checker":
+                case "--services-port" or "--services-bind" or "--services-db" or "--run-checker" or "--services-certificate" or "--services-certificate-key":
                     if (i + 1 >= args.Count)
                     {
                         error = $"'{args[i]}' needs a value";
@@ -86,6 +89,22 @@ internal static class ServicesCommandLine
                 }
 
                 options.Address = address;
+                return null;
+            case "--services-certificate" or "--services-certificate-key":
+                if (string.IsNullOrWhiteSpace(value))
+                {
+                    return $"'{option}' needs a PEM file";
+                }
+
+                if (option == "--services-certificate")
+                {
+                    options.CertificatePath = Path.GetFullPath(value);
+                }
+                else
+                {
+                    options.CertificateKeyPath = Path.GetFullPath(value);
+                }
+
                 return null;
             case "--run-checker":
                 if (string.IsNullOrWhiteSpace(value))

@@ -10,7 +10,7 @@ namespace FlipHaul.Server.Services;
 internal static class ServicesStartup
 {
     /// <summary>The running services, or null when they are switched off; <paramref name="failed"/> is set when they could not start.</summary>
-    public static GameServicesServer? Start(ServicesOptions options, System.Net.IPAddress lobbyAddress, int lobbyPort, Log log, out bool failed)
+    public static GameServicesServer? Start(ServicesOptions options, System.Net.IPAddress lobbyAddress, int lobbyPort, Log log, out bool failed, System.Diagnostics.Metrics.Meter? meter = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         failed = false;
@@ -21,7 +21,7 @@ internal static class ServicesStartup
 
         options.Port ??= lobbyPort;
         options.Address ??= lobbyAddress;
-        var server = new GameServicesServer(options, log);
+        var server = new GameServicesServer(options, log, meter);
         if (!server.StartAsync().GetAwaiter().GetResult())
         {
             server.Dispose();
@@ -29,7 +29,7 @@ internal static class ServicesStartup
             return null;
         }
 
-        log.Info($"FlipHaul game services started on TCP port {server.Port}");
+        log.Info($"FlipHaul game services started on HTTPS port {server.Port}");
         return server;
     }
 }

@@ -5,20 +5,25 @@ namespace FlipHaul.Display;
 
 /// <summary>
 /// A frame limiter: at the end of each frame it waits for the next fixed slot of
-/// 1 / <see cref="TargetFrameRate"/> seconds, sleeping for most of the wait and spinning for the
-/// last 10 ms, which sleeping alone overshoots. Slots are counted from the first frame, not from
-/// the last wait, so a slow frame is made up by the next ones instead of drifting.
+/// 1 / <see cref="TargetFrameRate"/> seconds, sleeping for most of the wait and spinning only for
+/// the last <see cref="SpinSeconds"/>, which a sleep may overshoot: a spin is a core kept busy for
+/// nothing. Slots are counted from the first frame, not from the last wait, so a slow frame is
+/// made up by the next ones instead of drifting; the clock is read in double precision, which
+/// stays finer than a microsecond for years of running (single precision was 0.25 ms after an hour).
 /// </summary>
 public sealed class Vsync : Component
 {
     public int MaxRate = 60;
     public float TargetFrameRate = 60f;
-    public float currentFrameTime;
+    public double currentFrameTime;
+
+    /// <summary>The end of a wait that is spun rather than slept.</summary>
+    public const double SpinSeconds = 0.0015;
 
     /// <summary>How the limiter waits; tests replace it to watch the waits without blocking.</summary>
     internal Action<int> Sleep = Thread.Sleep;
 
-    internal Func<float>? Clock;
+    internal Func<double>? Clock;
 
     private bool _uncapped;
 
@@ -58,20 +63,20 @@ public sealed class Vsync : Component
         }
 
         var start = Now();
-        currentFrameTime += 1f / TargetFrameRate;
-        var wait = currentFrameTime - start - 0.01f;
-        if (wait > 0f)
+        currentFrameTime += 1d / TargetFrameRate;
+        var wait = currentFrameTime - start - SpinSeconds;
+        if (wait > 0d)
         {
-            Sleep((int)(wait * 1000f));
+            Sleep((int)(wait * 1000d));
         }
 
-        float now;
+        double now;
         while ((now = Now()) < currentFrameTime)
         {
             Thread.SpinWait(64);
         }
 
-        LastWait = now - start;
+        LastWait = (float)(now - start);
         Time.ReportWait(LastWait);
     }
 
@@ -84,5 +89,5 @@ public sealed class Vsync : Component
         }
     }
 
-    private float Now() => Clock?.Invoke() ?? (float)Time.RealtimeNow;
+    private double Now() => Clock?.Invoke() ?? Time.RealtimeNow;
 }

@@ -1,8 +1,10 @@
 using Engine.Audio;
 using Engine.Core;
+using Engine.Rendering;
 using FlipHaul.Audio;
 using FlipHaul.Content;
 using FlipHaul.Content.Sounds;
+using FlipHaul.Driving;
 using FlipHaul.Menu;
 using FlipHaul.Runs;
 using FlipHaul.Stage;
@@ -25,10 +27,19 @@ public static class StageScene
         }
     }
 
+    /// <summary>
+    /// The longest a loading frame of a window waits for work on a worker before it draws, so the
+    /// loading screen keeps moving.
+    /// </summary>
+    public static readonly TimeSpan LoadWait = TimeSpan.FromMilliseconds(15);
+
     public static IEnumerable<float> Build(GameEngine engine, Scene scene, StageTheme theme)
     {
-        var art = StageArtCache.Of(engine, theme);
-        yield return 0.3f;
+        foreach (var progress in PrepareArt(engine, theme))
+        {
+            yield return progress;
+        }
+
         // A stage saved by the stage editor plays from its copy in the data folder.
         var stages = EditedStages.Of(engine);
         var folder = stages.FolderFor(StageSceneInfo.Folder(theme));
@@ -56,13 +67,44 @@ public static class StageScene
 
         if (theme == StageTheme.Winter)
         {
-            StageSceneWeather.AddSnow(engine, art["SnowFlake"]);
+            StageSceneWeather.AddSnow(engine, StageArtCache.Of(engine, theme)["SnowFlake"]);
         }
 
         AddMusic(engine, theme);
         StageScenePauseMenu.Build(engine);
         new GameObject("Stage ready report", engine).AddComponent<StageReadyReport>().Stage = StageSceneInfo.Folder(theme);
         yield return 1f;
+    }
+
+    /// <summary>
+    /// The theme's art and the HUD's sprites, painted on a worker while the loading screen keeps
+    /// drawing, then uploaded a few a frame. All of it comes before the stage's objects are made:
+    /// from the truck on, a live load and a headless replay must step the same frames. An engine
+    /// that draws nothing (headless: a server's replay check) has no loading screen to keep
+    /// moving and waits in one frame, so its loads take the same frames however busy the machine.
+    /// </summary>
+    private static IEnumerable<float> PrepareArt(GameEngine engine, StageTheme theme)
+    {
+        var render = RenderSystem.Of(engine);
+        var wait = render.UploadsAhead ? LoadWait : Timeout.InfiniteTimeSpan;
+        var painting = StageArtCache.Prepare(engine, theme);
+        var sprites = HudArt.Prepare(engine);
+        for (var progress = 0.05f; !Task.WaitAll([painting, sprites], wait); progress = Math.Min(progress + 0.02f, 0.3f))
+        {
+            yield return progress;
+        }
+
+        foreach (var texture in painting.Result.Textures.Values.Concat(sprites.Result.Values))
+        {
+            render.UploadAhead(texture);
+        }
+
+        for (var queued = render.PendingUploadsAhead; render.PendingUploadsAhead > 0;)
+        {
+            yield return 0.3f + (0.2f * (queued - render.PendingUploadsAhead) / queued);
+        }
+
+        yield return 0.5f;
     }
 
     /// <summary>

@@ -71,6 +71,9 @@ public sealed class LobbyServer : IDisposable
 
     public int ClientCount => _peers.Count;
 
+    /// <summary>After a poll pushed list changes: how long queueing them for every listening client took.</summary>
+    public event Action<TimeSpan>? ChangesPushed;
+
     public int SessionCount => _directory.SessionCount;
 
     /// <summary>Connections viewing a page of a lobby's list.</summary>
@@ -121,16 +124,25 @@ public sealed class LobbyServer : IDisposable
             _directory.ApplyStore(_store.Poll());
         }
 
+        var started = Stopwatch.GetTimestamp();
+        var pushed = 0;
         var changed = _directory.TakeChangedLobbies();
         foreach (var (lobby, names) in changed)
         {
             _listCache.Remove(lobby);
             PushChanges(lobby, names);
+            pushed++;
         }
 
         foreach (var (viewer, page) in _views.Due(changed.Select(c => c.Lobby), _directory.Visible))
         {
             _endpoint.Send(viewer.Peer, page, DeliveryMethod.ReliableOrdered);
+            pushed++;
+        }
+
+        if (pushed > 0)
+        {
+            ChangesPushed?.Invoke(Stopwatch.GetElapsedTime(started));
         }
 
         SendAwaitedLists();

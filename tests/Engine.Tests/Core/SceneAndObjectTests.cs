@@ -59,16 +59,21 @@ public class SceneAndObjectTests
         }
 
         engine.Scenes.LoadSceneAsync(0);
+        Assert.False(engine.Scenes.IsBuilding);
         host.Step();
+        Assert.False(engine.Scenes.IsBuilding);
         var kept = new GameObject("Keeper", engine);
         engine.DontDestroyOnLoad(kept);
         var launchObject = engine.Find("Launch Object");
 
         var op = engine.Scenes.LoadSceneAsync("Menu")!;
+        Assert.False(engine.Scenes.IsBuilding);
         host.Step();
         Assert.False(op.IsDone);
         Assert.Equal(0.5f, op.Progress);
+        Assert.True(engine.Scenes.IsBuilding);
         host.Step();
+        Assert.False(engine.Scenes.IsBuilding);
 
         Assert.True(op.IsDone);
         Assert.Equal(("Menu", 6), (engine.Scenes.ActiveSceneName, engine.Scenes.ActiveSceneIndex));

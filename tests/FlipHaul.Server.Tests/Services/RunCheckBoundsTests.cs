@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Net.Sockets;
 using System.Text;
 using FlipHaul.GameServices.Protocol;
 using FlipHaul.Server.Services.Runs;
@@ -237,28 +236,17 @@ public sealed class RunCheckBoundsTests
     [Theory]
     [InlineData(false, ServiceOps.ReportRun)]
     [InlineData(true, ServiceOps.ReportScore)]
-    public async Task A_request_over_4_KiB_closes_the_connection_unless_a_signed_in_player_sends_a_run(bool signIn, string op)
+    public async Task A_request_over_4_KiB_is_refused_unless_a_signed_in_player_sends_a_run(bool signIn, string op)
     {
         using var services = Checking(EchoTime);
-        using var raw = new TcpClient();
-        await raw.ConnectAsync("127.0.0.1", services.Server.Port);
-        var stream = raw.GetStream();
-        if (signIn)
-        {
-            var (id, secret) = NewIdentity();
-            await Send(stream, SignIn(id, secret, "Big"));
-            Assert.True(MessageFraming.Decode((await MessageFraming.ReadFrameAsync(stream, ProtocolLimits.MaxResponseBytes, default))!, ServiceJsonContext.Default.ServiceResponse)!.Ok);
-        }
+        using var channel = signIn ? (await services.SignedInAsync("Big")).Channel : await services.ConnectAsync();
 
-        await Send(stream, new ServiceRequest { Op = op, Board = SummerTimes, Value = 5, Name = new string('x', ProtocolLimits.MaxRequestBytes) });
+        var answer = await channel.SendAsync(new ServiceRequest { Op = op, Board = SummerTimes, Value = 5, Name = new string('x', ProtocolLimits.MaxRequestBytes) });
 
-        var read = await stream.ReadAsync(new byte[16]).AsTask().WaitAsync(TimeSpan.FromSeconds(5));
-        Assert.Equal(0, read);
-        Assert.Contains(services.Captured.Entries, e => e.Message.Contains("broke the protocol", StringComparison.Ordinal));
+        Assert.Equal(ServiceErrors.BadRequest, answer.Error);
+        Assert.Contains("not a signed-in player's best time with its run", answer.Reason, StringComparison.Ordinal);
+        Assert.Contains(services.Captured.Entries, e => e.Message.Contains("refused a request of", StringComparison.Ordinal));
     }
-
-    private static async Task Send(NetworkStream stream, ServiceRequest request) =>
-        await MessageFraming.WriteFrameAsync(stream, MessageFraming.Encode(request, ServiceJsonContext.Default.ServiceRequest), default);
 
     private static RunningServices Checking(string script, Func<RunCheckLimits, RunCheckLimits>? limits = null) =>
         new(configure: options =>

@@ -3,6 +3,7 @@ using Engine.Logging;
 using FlipHaul.GameServices.Client;
 using FlipHaul.GameServices.Protocol;
 using FlipHaul.Server.Services;
+using TestSupport.Certificates;
 
 namespace FlipHaul.Server.Tests.Services;
 
@@ -10,11 +11,13 @@ namespace FlipHaul.Server.Tests.Services;
 internal sealed class RunningServices : IDisposable
 {
     private readonly TestDatabase _database;
+    private readonly TestCertificates _certificates = new();
 
     public RunningServices(string engine = "sqlite", Action<ServicesOptions>? configure = null)
     {
         _database = TestDatabase.Of(engine);
         var options = _database.ServerOptions();
+        (options.CertificatePath, options.CertificateKeyPath) = (_certificates.ServerPath, _certificates.ServerKeyPath);
         configure?.Invoke(options);
         Log.AddSink(Captured);
         Server = new GameServicesServer(options, Log);
@@ -27,7 +30,10 @@ internal sealed class RunningServices : IDisposable
 
     public GameServicesServer Server { get; }
 
-    public Task<ServiceChannel> ConnectAsync() => ServiceChannel.ConnectAsync("127.0.0.1", Server.Port, TimeSpan.FromSeconds(5));
+    /// <summary>What a game told to trust the run's test authority trusts.</summary>
+    public ServiceTrust Trust => ServiceTrust.FromFile(_certificates.AuthorityPath);
+
+    public Task<ServiceChannel> ConnectAsync(System.Net.IPAddress? from = null) => ServiceChannel.ConnectAsync("127.0.0.1", Server.Port, TimeSpan.FromSeconds(5), Trust, from);
 
     /// <summary>A connection signed in as a new player.</summary>
     public async Task<(ServiceChannel Channel, string Id, string Secret)> SignedInAsync(string name = "Tester")
@@ -50,5 +56,6 @@ internal sealed class RunningServices : IDisposable
     {
         Server.Dispose();
         _database.Dispose();
+        _certificates.Dispose();
     }
 }

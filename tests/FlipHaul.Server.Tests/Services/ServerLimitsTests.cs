@@ -65,6 +65,8 @@ public sealed class ServerLimitsTests
             }
         }
 
+        var failed = services.Captured.Entries.FirstOrDefault(e => e.Message.Contains("failed", StringComparison.Ordinal) && !e.Message.Contains("wrong secret", StringComparison.Ordinal));
+        Assert.True(failed is null, failed?.Message);
         var lines = services.Captured.Entries.Skip(before).Count(e => e.Message.Contains("wrong secret", StringComparison.Ordinal));
         Assert.InRange(lines, 1, 20);
     }
@@ -72,18 +74,29 @@ public sealed class ServerLimitsTests
     [Fact]
     public async Task One_address_cannot_take_the_connections_of_another_and_a_silent_one_is_closed()
     {
-        using var services = new RunningServices(configure: o => (o.MaxConnectionsPerAddress, o.SignInDeadline) = (3, TimeSpan.FromSeconds(1)));
+        using var services = new RunningServices(configure: o => (o.MaxConnectionsPerAddress, o.HandshakeTimeout) = (3, TimeSpan.FromSeconds(1)));
         var flood = new List<TcpClient>();
+        var resetAtConnect = 0;
         for (var i = 0; i < 5; i++)
         {
             var client = new TcpClient(new IPEndPoint(IPAddress.Parse("127.0.0.2"), 0));
-            await client.ConnectAsync(IPAddress.Loopback, services.Server.Port);
-            flood.Add(client);
+            try
+            {
+                await client.ConnectAsync(IPAddress.Loopback, services.Server.Port);
+                flood.Add(client);
+            }
+            catch (SocketException ex) when (ex.SocketErrorCode == SocketError.ConnectionReset)
+            {
+                // Closed by the server before the connect's completion was seen here: refused all the same.
+                client.Dispose();
+                resetAtConnect++;
+            }
         }
 
         try
         {
-            var closed = await Task.WhenAll(flood.Select(c => ClosedWithin(c, TimeSpan.FromSeconds(0.5))));
+            var closed = (await Task.WhenAll(flood.Select(c => ClosedWithin(c, TimeSpan.FromSeconds(0.5))))).ToList();
+            closed.AddRange(Enumerable.Repeat(true, resetAtConnect));
             Assert.Equal(2, closed.Count(c => c));
             var (player, _, _) = await services.SignedInAsync("Player");
             Assert.True((await player.SendAsync(Score(Summer, 4))).Ok);
@@ -99,26 +112,23 @@ public sealed class ServerLimitsTests
     }
 
     [Fact]
-    public async Task A_crowded_server_closes_connections_that_went_silent_so_new_players_get_in()
+    public async Task An_idle_connection_is_closed_and_the_session_goes_on_over_a_new_one()
     {
-        using var services = new RunningServices(configure: o => (o.MaxConnections, o.MaxConnectionsPerAddress, o.CrowdedConnectionsPerAddress, o.CrowdedIdleTimeout) = (8, 8, 8, TimeSpan.FromSeconds(1)));
-        var idle = new List<ServiceChannel>();
-        for (var i = 0; i < 8; i++)
+        using var services = new RunningServices(configure: o => o.IdleTimeout = TimeSpan.FromSeconds(1));
+        var (player, _, _) = await services.SignedInAsync("Idle");
+        using (player)
         {
-            idle.Add((await services.SignedInAsync($"Idle {i}")).Channel);
-        }
+            Assert.Equal(1, services.Server.ConnectionCount);
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (services.Server.ConnectionCount > 0 && watch.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                await Task.Delay(50);
+            }
 
-        try
-        {
-            await Task.Delay(TimeSpan.FromSeconds(3));
-            var (player, _, _) = await services.SignedInAsync("Newcomer");
-            Assert.True((await player.SendAsync(Score(Summer, 2))).Ok);
-            player.Dispose();
-            Assert.InRange(services.Server.ConnectionCount, 0, 1);
-        }
-        finally
-        {
-            idle.ForEach(c => c.Dispose());
+            Assert.Equal(0, services.Server.ConnectionCount);
+            var answer = await player.SendAsync(Score(Summer, 2));
+            Assert.True(answer.Ok, answer.Reason);
+            Assert.Equal(1, services.Server.ConnectionCount);
         }
     }
 

@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-using System.Net.Sockets;
 using System.Text;
 using FlipHaul.GameServices.Protocol;
 using static FlipHaul.Server.Tests.Services.RunningServices;
@@ -109,9 +107,10 @@ public sealed class ServerRefusalTests
             answers.Add((await thief.SendAsync(SignIn(id, wrong, "Thief"))).Reason);
         }
 
-        Assert.Equal(["the secret does not match this player", "the secret does not match this player", "the secret does not match this player", "too many failed sign-ins on this connection"], answers);
+        Assert.Equal(["the secret does not match this player", "the secret does not match this player", "the secret does not match this player", "too many failed sign-ins as this player from this address; try again later"], answers);
         Assert.Equal(ServiceErrors.NotSignedIn, (await thief.SendAsync(Score(Summer, 3))).Error);
-        using var owner = await services.ConnectAsync();
+        // The guesses from one address do not lock the player out elsewhere.
+        using var owner = await services.ConnectAsync(System.Net.IPAddress.Parse("127.0.0.3"));
         Assert.True((await owner.SendAsync(SignIn(id, secret, "Owner"))).Ok);
         Assert.DoesNotContain(services.Captured.Entries, e => e.Message.Contains(secret, StringComparison.Ordinal) || e.Message.Contains(wrong, StringComparison.Ordinal));
     }
@@ -139,42 +138,122 @@ public sealed class ServerRefusalTests
         other.Dispose();
     }
 
+    public static TheoryData<bool, string, int, bool> Bodies => new()
+    {
+        { false, ServiceOps.ReportScore, ProtocolLimits.MaxRequestBytes - 200, true },
+        { false, ServiceOps.ReportScore, ProtocolLimits.MaxRequestBytes + 1, false },
+        { true, ServiceOps.ReportScore, ProtocolLimits.MaxRequestBytes + 1, false },
+        { false, ServiceOps.ReportRun, ProtocolLimits.MaxRequestBytes + 1, false },
+        { true, ServiceOps.ReportRun, 20_000, true },
+        { true, ServiceOps.ReportRun, ProtocolLimits.MaxRunRequestBytes + 1, false },
+    };
+
+    /// <summary>The body's bound, by whether the sender signed in and what it sends, with the declared length and a chunked body alike.</summary>
     [Theory]
-    [InlineData(ProtocolLimits.MaxRequestBytes + 1)]
-    [InlineData(0)]
-    [InlineData(-5)]
-    public async Task A_message_length_out_of_bounds_closes_the_connection_and_the_server_serves_on(int length)
+    [MemberData(nameof(Bodies))]
+    public async Task A_body_over_its_bound_is_refused_unread_and_the_server_serves_on(bool signedIn, string op, int bytes, bool taken)
     {
         using var services = new RunningServices();
-        using var raw = new TcpClient();
-        await raw.ConnectAsync("127.0.0.1", services.Server.Port);
-        var stream = raw.GetStream();
-        var header = new byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(header, length);
-        await stream.WriteAsync(header);
+        using var http = Http(services);
+        var token = signedIn ? await TokenAsync(http) : null;
+        var frame = $"{{\"board\":\"{Summer}\",\"value\":1,\"run\":\"x\",\"name\":\"\"}}";
+        var body = frame.Insert(frame.Length - 2, new string('n', bytes - frame.Length));
+        Assert.Equal(bytes, Encoding.UTF8.GetByteCount(body));
 
-        var read = await stream.ReadAsync(new byte[16]).AsTask().WaitAsync(TimeSpan.FromSeconds(5));
+        foreach (var chunked in new[] { false, true })
+        {
+            var (status, answer) = await PostAsync(http, op, body, token, chunked);
 
-        Assert.Equal(0, read);
-        Assert.Contains(services.Captured.Entries, e => e.Message.Contains("broke the protocol", StringComparison.Ordinal));
+            // The server answers without reading the rest and closes: a client still sending may see only the close.
+            Assert.Equal(taken, status is not (413 or ClosedUnread));
+            if (status == 413)
+            {
+                Assert.Equal(ServiceErrors.BadRequest, answer!.Error);
+                Assert.Contains("bytes is over", answer.Reason, StringComparison.Ordinal);
+            }
+        }
+
         var (channel, _, _) = await services.SignedInAsync();
+        Assert.True((await channel.SendAsync(Score(Summer, 2))).Ok);
         channel.Dispose();
     }
 
     [Theory]
     [InlineData("not json at all")]
-    [InlineData("{\"op\":\"score\",\"board\":\"leaderboard_crown_summer\",\"value\":\"12\"}")]
-    [InlineData("{\"op\":\"score\",\"value\":1e400}")]
+    [InlineData("{\"board\":\"leaderboard_crown_summer\",\"value\":\"12\"}")]
+    [InlineData("{\"value\":1e400}")]
     public async Task A_body_that_is_not_a_request_is_answered_as_a_bad_request(string body)
     {
         using var services = new RunningServices();
-        using var raw = new TcpClient();
-        await raw.ConnectAsync("127.0.0.1", services.Server.Port);
-        var stream = raw.GetStream();
-        await MessageFraming.WriteFrameAsync(stream, Encoding.UTF8.GetBytes(body), default);
+        using var http = Http(services);
 
-        var answer = MessageFraming.Decode((await MessageFraming.ReadFrameAsync(stream, ProtocolLimits.MaxResponseBytes, default))!, ServiceJsonContext.Default.ServiceResponse)!;
+        var (status, answer) = await PostAsync(http, ServiceOps.ReportScore, body, await TokenAsync(http), chunked: false);
 
-        Assert.Equal((false, ServiceErrors.BadRequest), (answer.Ok, answer.Error));
+        Assert.Equal((400, false, ServiceErrors.BadRequest), (status, answer!.Ok, answer.Error));
+    }
+
+    [Fact]
+    public async Task A_token_is_the_session_a_made_up_or_expired_one_is_not_signed_in_and_the_game_signs_in_again()
+    {
+        using var services = new RunningServices(configure: o => o.SessionLifetime = TimeSpan.FromSeconds(1));
+        using var http = Http(services);
+        var token = await TokenAsync(http);
+        var report = $"{{\"board\":\"{Summer}\",\"value\":5}}";
+        Assert.Equal(200, (await PostAsync(http, ServiceOps.ReportScore, report, token, chunked: false)).Status);
+        Assert.Equal(401, (await PostAsync(http, ServiceOps.ReportScore, report, token[..^2] + "xx", chunked: false)).Status);
+        var (channel, _, _) = await services.SignedInAsync();
+
+        await Task.Delay(TimeSpan.FromSeconds(1.5));
+
+        var (status, answer) = await PostAsync(http, ServiceOps.ReportScore, report, token, chunked: false);
+        Assert.Equal((401, ServiceErrors.NotSignedIn), (status, answer!.Error));
+        Assert.True((await channel.SendAsync(Score(Summer, 7))).Ok);
+        channel.Dispose();
+    }
+
+    private const int ClosedUnread = 0;
+
+    private static HttpClient Http(RunningServices services)
+    {
+        var trust = services.Trust;
+        var handler = new SocketsHttpHandler();
+        handler.SslOptions.RemoteCertificateValidationCallback = (_, certificate, chain, errors) =>
+            trust.Check(certificate as System.Security.Cryptography.X509Certificates.X509Certificate2, chain, errors) is null;
+        return new HttpClient(handler) { BaseAddress = new Uri($"https://127.0.0.1:{services.Server.Port}") };
+    }
+
+    private static async Task<string> TokenAsync(HttpClient http)
+    {
+        var (id, secret) = NewIdentity();
+        var (status, answer) = await PostAsync(http, ServiceOps.SignIn, $"{{\"player\":\"{id}\",\"secret\":\"{secret}\",\"name\":\"Raw\"}}", null, chunked: false);
+        Assert.Equal(200, status);
+        return answer!.Token!;
+    }
+
+    private static async Task<(int Status, ServiceResponse? Answer)> PostAsync(HttpClient http, string op, string body, string? token, bool chunked)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, ServiceRoutes.For(op))
+        {
+            Content = new StringContent(body, Encoding.UTF8, "application/json"),
+        };
+        request.Headers.TransferEncodingChunked = chunked;
+        if (token is not null)
+        {
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        }
+
+        HttpResponseMessage response;
+        try
+        {
+            response = await http.SendAsync(request);
+        }
+        catch (HttpRequestException)
+        {
+            return (ClosedUnread, null);
+        }
+
+        using var answered = response;
+        var text = await response.Content.ReadAsByteArrayAsync();
+        return ((int)response.StatusCode, MessageFraming.Decode(text, ServiceJsonContext.Default.ServiceResponse));
     }
 }

@@ -19,6 +19,15 @@ public sealed class ServicesCommandLineTests
     }
 
     [Fact]
+    public void The_certificate_and_its_key_are_taken_as_full_paths()
+    {
+        var options = ServicesCommandLine.Parse(["--services-certificate", "c.pem", "--services-certificate-key", "k.pem"], _ => null, out var rest, out _);
+
+        Assert.Empty(rest);
+        Assert.Equal((Path.GetFullPath("c.pem"), Path.GetFullPath("k.pem")), (options!.CertificatePath, options.CertificateKeyPath));
+    }
+
+    [Fact]
     public void The_postgres_connection_string_comes_from_the_environment_not_the_command_line()
     {
         var options = ServicesCommandLine.Parse(["--services-postgres"], v => v == ServicesOptions.PostgresVariable ? "Host=db;Password=p" : null, out _, out _);
@@ -51,6 +60,7 @@ public sealed class ServicesCommandLineTests
     [InlineData(new[] { "--services-bind", "localhost" }, "'--services-bind' must be an IP address")]
     [InlineData(new[] { "--services-db" }, "'--services-db' needs a value")]
     [InlineData(new[] { "--services-postgres" }, "FLIPHAUL_SERVICES_POSTGRES, which is not set")]
+    [InlineData(new[] { "--services-certificate", "" }, "'--services-certificate' needs a PEM file")]
     public void A_bad_services_option_is_refused_with_the_reason(string[] args, string reason)
     {
         Assert.Null(ServicesCommandLine.Parse(args, _ => null, out _, out var error));

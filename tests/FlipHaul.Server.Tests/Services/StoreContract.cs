@@ -17,6 +17,26 @@ public abstract class StoreContract : IDisposable
     }
 
     [SkippableFact]
+    public async Task A_database_a_newer_server_migrated_is_refused_and_left_as_it_was()
+    {
+        await AddPlayer("a", "Ann");
+        await _store.SubmitScoreAsync(Board, Id("a"), 7);
+        await using (var connection = _store.Dialect.CreateConnection())
+        {
+            await connection.OpenAsync();
+            await using var command = connection.CreateCommand();
+            command.CommandText = $"INSERT INTO schema_migrations (version, applied_at) VALUES ({Migrations.Latest + 1}, 0)";
+            await command.ExecuteNonQueryAsync();
+        }
+
+        var refused = await Assert.ThrowsAsync<NewerSchemaException>(() => _store.MigrateAsync());
+
+        Assert.Equal((Migrations.Latest + 1, Migrations.Latest), (refused.Found, refused.Known));
+        Assert.Contains($"schema is version {Migrations.Latest + 1}, newer than this server's {Migrations.Latest}", refused.Message, StringComparison.Ordinal);
+        Assert.Equal(7, (await _store.PlayerScoreAsync(Board, Id("a")))!.Value);
+    }
+
+    [SkippableFact]
     public async Task A_best_value_only_rises()
     {
         await AddPlayer("a", "Ann");

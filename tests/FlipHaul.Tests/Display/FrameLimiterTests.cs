@@ -6,20 +6,36 @@ namespace FlipHaul.Tests.Display;
 
 public class FrameLimiterTests
 {
-    private const float Slot = 1f / 60f;
+    private const double Slot = 1d / 60d;
 
     [Fact]
     public void On_time_it_sleeps_most_of_the_slot_and_spins_the_rest()
     {
         var clock = new FakeClock();
         var limiter = Limiter(clock);
-        clock.Now = 0.002f;
+        clock.Now = 0.002;
         limiter.Limit();
-        // 16.7 ms slot - 2 ms of frame - 10 ms left to spin = 4 ms of sleep.
-        Assert.Equal([4], clock.Sleeps);
+        // 16.7 ms slot - 2 ms of frame - 1.5 ms left to spin = 13 ms of sleep (whole milliseconds).
+        Assert.Equal([13], clock.Sleeps);
         Assert.True(clock.Now >= Slot);
         Assert.True(clock.Reads > 2, "the last stretch is spun");
-        Assert.InRange(limiter.LastWait, Slot - 0.002f, Slot - 0.0019f);
+        Assert.InRange(limiter.LastWait, Slot - 0.002, Slot - 0.0019);
+    }
+
+    [Fact]
+    public void After_ten_hours_of_running_the_slots_keep_their_length_and_the_sleeps_theirs()
+    {
+        const double tenHours = 36_000;
+        var clock = new FakeClock { Now = tenHours };
+        var limiter = Limiter(clock);
+        for (var frame = 1; frame <= 3; frame++)
+        {
+            clock.Now = tenHours + ((frame - 1) * Slot) + 0.002;
+            limiter.Limit();
+            Assert.Equal(tenHours + (frame * Slot), limiter.currentFrameTime, 6);
+        }
+
+        Assert.Equal([13, 13, 13], clock.Sleeps);
     }
 
     [Fact]
@@ -27,7 +43,7 @@ public class FrameLimiterTests
     {
         var clock = new FakeClock();
         var limiter = Limiter(clock);
-        clock.Now = 0.1f; // one frame took six slots
+        clock.Now = 0.1; // one frame took six slots
         for (var frame = 1; frame <= 5; frame++)
         {
             clock.Reads = 0;
@@ -105,22 +121,22 @@ public class FrameLimiterTests
     /// <summary>Real time that moves only when slept on or spun on (a hair per look).</summary>
     private sealed class FakeClock
     {
-        public float Now;
+        public double Now;
         public int Reads;
         public List<int> Sleeps { get; } = [];
 
-        public float Read()
+        public double Read()
         {
             Reads++;
             var now = Now;
-            Now += 0.00001f;
+            Now += 0.00001;
             return now;
         }
 
         public void Sleep(int milliseconds)
         {
             Sleeps.Add(milliseconds);
-            Now += milliseconds / 1000f;
+            Now += milliseconds / 1000d;
         }
     }
 }

@@ -4,6 +4,7 @@ using Engine.Storage;
 using Engine.UI;
 using FlipHaul.Driving;
 using FlipHaul.Identity;
+using FlipHaul.Menu;
 using FlipHaul.Services;
 using FlipHaul.Tests.Stage;
 using FlipHaul.Truck;
@@ -38,6 +39,28 @@ public sealed class StageHudTests
         Assert.DoesNotContain(stage.Reporter.Reports, r => r.IsAchievement);
         Assert.Equal(0f, truck.HoriTemp);
         Assert.Null(rig.Engine.FindFirst<FinishTrigger>());
+    }
+
+    /// <summary>
+    /// Held gas gets every truck over the course, however the press falls against the stage's first
+    /// frames: a crate pushed up a slope wedged itself under some trucks and left them stuck for good.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(0, 3)]
+    [InlineData(10, 1)]
+    [InlineData(50, 2)]
+    [InlineData(149, 0)]
+    public void Held_gas_reaches_the_finish_past_the_crate_with_any_truck(int truck, int framesBeforeGas)
+    {
+        using var stage = new StageFixture(store => store.SetInt(SelectionKeys.SelectedCar, truck));
+        stage.Rig.Host.Step(framesBeforeGas);
+        stage.Rig.Input.Press(Key.Right);
+
+        var finished = stage.Rig.Host.StepUntil(() => stage.Hud.FinishMenuShown, maxFrames: 50 * 25);
+
+        Assert.True(finished, $"stuck at x = {stage.Truck.Body!.Position.X}");
+        Assert.True(stage.Truck.wreckingTemp >= 1, "the crate should have counted a wreck");
     }
 
     public static TheoryData<string, int, int, string[]> Achievements => new()

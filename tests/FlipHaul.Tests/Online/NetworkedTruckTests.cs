@@ -270,6 +270,41 @@ public sealed class NetworkedTruckTests
     }
 
     [Fact]
+    public void A_reset_press_is_logged_once_where_it_was_pressed_applied_once_on_the_host_and_its_jump_once_on_every_machine()
+    {
+        using var rig = new OnlineRig();
+        var host = rig.NewHostPeer("Ann", gameMode: 1);
+        var bob = rig.JoinPeer("Bob");
+        var cid = rig.JoinPeer("Cid");
+        var peers = new[] { host, bob, cid };
+        Prepare(peers);
+        TrackFixture.Spawn(host);
+        // Before its first checkpoint a reset puts the truck at the finish line, 60 units on.
+        var onHost = SpawnTruck(host, bob.Roster.Local!.Object!.InputAuthority, new Vec3(-20f, 1f, 0f));
+        onHost.Controller!.RoomUser = host.RecordOf("Bob");
+        rig.StepUntil(() => peers.All(p => p.Cars.Cars.Count == 1 && p.Cars.Cars[0].Controller!.DriverName == "Bob"), "Bob's truck everywhere");
+        rig.StepAll(20);
+
+        bob.Input.Press(Key.R);
+        rig.StepAll(30);
+        bob.Input.Release(Key.R);
+        rig.StepUntil(() => peers.All(p => p.Logged(CarController.JumpLogLine + "Bob (")), "the jump on every machine");
+        rig.StepAll(30);
+
+        Assert.Equal(1, Lines(bob, CarInputData.ResetPressedLogLine + "Bob"));
+        Assert.All(new[] { host, cid }, p => Assert.Equal(0, Lines(p, CarInputData.ResetPressedLogLine)));
+        Assert.Equal(1, Lines(host, CarController.ResetAppliedLogLine + "Bob"));
+        Assert.All(new[] { bob, cid }, p => Assert.Equal(0, Lines(p, CarController.ResetAppliedLogLine)));
+        Assert.All(peers, p => Assert.Equal(1, Lines(p, CarController.JumpLogLine)));
+        var bobLines = bob.Host.Capture.Entries.Select(e => e.Message).ToList();
+        Assert.True(bobLines.FindIndex(m => m.StartsWith(CarInputData.ResetPressedLogLine, StringComparison.Ordinal))
+            < bobLines.FindIndex(m => m.StartsWith(CarController.JumpLogLine, StringComparison.Ordinal)), "the press comes before the jump it caused");
+        Assert.InRange(onHost.Transform.Position.X, 35f, 45f);
+    }
+
+    private static int Lines(OnlinePeer peer, string start) => peer.Host.Capture.Entries.Count(e => e.Message.StartsWith(start, StringComparison.Ordinal));
+
+    [Fact]
     public void A_truck_lying_on_its_roof_for_three_seconds_shows_its_owner_the_reset_button_and_getting_up_hides_it()
     {
         using var rig = new OnlineRig();

@@ -119,7 +119,7 @@ public sealed class CheckedScoreTests : IClassFixture<CheckedScoreTests.Checking
             port = first.Port;
         }
 
-        using var rig = new ServicesRig(server: new ServicesAddress("127.0.0.1", port));
+        using var rig = new ServicesRig(server: ServerProcess.AddressFor(database, port));
         rig.Services.RetrySeconds = 0.2;
         Assert.Equal(SignInStatus.Success, rig.SignIn());
         Assert.False(rig.Client.IsOnline);
@@ -185,7 +185,7 @@ public sealed class CheckedScoreTests : IClassFixture<CheckedScoreTests.Checking
         /// <summary>A connection signed in as a new player (each has its own budget of checks).</summary>
         public async Task<ServiceChannel> SignedInAsync()
         {
-            var channel = await ServiceChannel.ConnectAsync("127.0.0.1", Process.Port, TimeSpan.FromSeconds(5));
+            var channel = await ServiceChannel.ConnectAsync("127.0.0.1", Process.Port, TimeSpan.FromSeconds(5), ServiceTrust.FromFile(Process.TrustFile));
             var answer = await channel.SendAsync(new ServiceRequest
             {
                 Op = ServiceOps.SignIn,

@@ -116,7 +116,7 @@ public sealed class DailyCheckedScoreTests : IClassFixture<DailyCheckedScoreTest
         /// <summary>A connection signed in as a new player (each has its own budget of checks).</summary>
         public async Task<ServiceChannel> SignedInAsync()
         {
-            var channel = await ServiceChannel.ConnectAsync("127.0.0.1", Process.Port, TimeSpan.FromSeconds(5));
+            var channel = await ServiceChannel.ConnectAsync("127.0.0.1", Process.Port, TimeSpan.FromSeconds(5), ServiceTrust.FromFile(Process.TrustFile));
             var answer = await channel.SendAsync(new ServiceRequest
             {
                 Op = ServiceOps.SignIn,

@@ -23,7 +23,7 @@ public sealed class ServerRunTests : IDisposable
     public void Driving_the_test_stage_to_the_finish_puts_the_finish_on_the_servers_leaderboards()
     {
         using var server = new ServerProcess(Database);
-        using var stage = new StageFixture(server: new ServicesAddress("127.0.0.1", server.Port));
+        using var stage = new StageFixture(server: server.Address);
         Assert.True(stage.Services.Client.IsOnline, server.Output);
 
         stage.Rig.Input.Press(Key.Right);
@@ -31,9 +31,24 @@ public sealed class ServerRunTests : IDisposable
         stage.Services.Flush(TimeSpan.FromSeconds(10));
 
         var id = stage.Services.Client.UserId;
-        Assert.Contains((id, 1L), OnServer(server.Port, Summer));
-        Assert.Contains((id, 1L), OnServer(server.Port, Legends));
+        Assert.Contains((id, 1L), OnServer(server, Summer));
+        Assert.Contains((id, 1L), OnServer(server, Legends));
         Assert.Equal(1, stage.Store.GetInt("SummerSC"));
+    }
+
+    [Fact]
+    public void A_server_whose_certificate_the_game_does_not_trust_is_not_signed_in_to_and_the_log_says_why()
+    {
+        using var server = new ServerProcess(Database);
+        using var stage = new StageFixture(server: server.Address with { TrustFile = null });
+
+        Assert.False(stage.Services.Client.IsOnline);
+        Assert.True(stage.Services.Client.IsAuthenticated);
+        Assert.Contains(stage.Rig.Host.Capture.Entries, e => e.Message.Contains($"the game-services server at 127.0.0.1:{server.Port} was refused: the certificate of CN=FlipHaul game services is not trusted by this computer", StringComparison.Ordinal));
+        stage.Hud.FinishActive();
+        stage.Services.Flush(TimeSpan.FromSeconds(10));
+        Assert.Equal(1, stage.Store.GetInt("SummerSC"));
+        Assert.DoesNotContain("new player", server.Output, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -45,7 +60,7 @@ public sealed class ServerRunTests : IDisposable
             port = first.Port;
         }
 
-        using var stage = new StageFixture(server: new ServicesAddress("127.0.0.1", port), retrySeconds: 0.2);
+        using var stage = new StageFixture(server: ServerProcess.AddressFor(Database, port), retrySeconds: 0.2);
         Assert.False(stage.Services.Client.IsOnline);
         Assert.True(stage.Services.Client.IsAuthenticated);
 
@@ -57,20 +72,20 @@ public sealed class ServerRunTests : IDisposable
         Assert.True(BackOnline(stage), again.Output);
         stage.Services.Flush(TimeSpan.FromSeconds(10));
         var id = stage.Services.Client.UserId;
-        Assert.Contains((id, 1L), OnServer(again.Port, Summer));
+        Assert.Contains((id, 1L), OnServer(again, Summer));
 
         stage.Hud.FinishActive();
         stage.Services.Flush(TimeSpan.FromSeconds(10));
-        Assert.Contains((id, 2L), OnServer(again.Port, Summer));
-        Assert.Contains((id, 2L), OnServer(again.Port, Legends));
+        Assert.Contains((id, 2L), OnServer(again, Summer));
+        Assert.Contains((id, 2L), OnServer(again, Legends));
     }
 
     [Fact]
     public void A_server_that_stops_between_two_finishes_loses_neither()
     {
-        var server = new ServerProcess(Database);
+        using var server = new ServerProcess(Database);
         var port = server.Port;
-        using var stage = new StageFixture(server: new ServicesAddress("127.0.0.1", port), retrySeconds: 0.2);
+        using var stage = new StageFixture(server: ServerProcess.AddressFor(Database, port), retrySeconds: 0.2);
         Assert.True(stage.Services.Client.IsOnline, server.Output);
         stage.Hud.FinishActive();
         stage.Services.Flush(TimeSpan.FromSeconds(10));
@@ -85,15 +100,15 @@ public sealed class ServerRunTests : IDisposable
         using var again = new ServerProcess(Database, port);
         Assert.True(BackOnline(stage), $"{again.Output}\n{Logged(stage.Rig.Host)}");
         stage.Services.Flush(TimeSpan.FromSeconds(10));
-        var rows = OnServer(again.Port, Summer);
+        var rows = OnServer(again, Summer);
         Assert.True(rows.Contains((stage.Services.Client.UserId, 2L)), $"the server holds {string.Join(", ", rows)}\n{Logged(stage.Rig.Host)}\nthe server printed:\n{again.Output}");
     }
 
     [Fact]
     public void A_new_install_that_keeps_the_identity_gets_its_values_back_and_keeps_them_when_offline()
     {
-        var server = new ServerProcess(Database);
-        var address = new ServicesAddress("127.0.0.1", server.Port);
+        using var server = new ServerProcess(Database);
+        var address = server.Address;
         var first = Path.Combine(_folder, "first");
         using (var old = new ServicesRig(address, first))
         {
@@ -151,9 +166,9 @@ public sealed class ServerRunTests : IDisposable
     }
 
     /// <summary>The board's top rows as another player sees them on the server.</summary>
-    private static List<(string Id, long Value)> OnServer(int port, string board)
+    private static List<(string Id, long Value)> OnServer(ServerProcess server, string board)
     {
-        using var channel = ServiceChannel.ConnectAsync("127.0.0.1", port, TimeSpan.FromSeconds(5)).GetAwaiter().GetResult();
+        using var channel = ServiceChannel.ConnectAsync("127.0.0.1", server.Port, TimeSpan.FromSeconds(5), ServiceTrust.FromFile(server.TrustFile)).GetAwaiter().GetResult();
         var signIn = new ServiceRequest
         {
             Op = ServiceOps.SignIn,

@@ -28,8 +28,8 @@ public sealed class ServicesScreensTests
         var folder = Path.Combine(Path.GetTempPath(), "fliphaul-screens-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         using var server = new ServerProcess(Path.Combine(folder, "server.db"));
-        Seed(server.Port, 12);
-        using var rig = new ServicesRig(new ServicesAddress("127.0.0.1", server.Port), folder, removeFolder: true);
+        Seed(server, 12);
+        using var rig = new ServicesRig(server.Address, folder, removeFolder: true);
         var (screens, main, input) = Menu(rig);
         rig.SignIn();
         rig.Report(GameServiceIds.leaderboard_crown_summer, 1);
@@ -166,11 +166,11 @@ public sealed class ServicesScreensTests
     }
 
     /// <summary>Players "Rival 1" to "Rival N" with values 1 to N on the Summer board.</summary>
-    private static void Seed(int port, int count)
+    private static void Seed(ServerProcess server, int count)
     {
         for (var i = 1; i <= count; i++)
         {
-            using var channel = ServiceChannel.ConnectAsync("127.0.0.1", port, TimeSpan.FromSeconds(5)).GetAwaiter().GetResult();
+            using var channel = ServiceChannel.ConnectAsync("127.0.0.1", server.Port, TimeSpan.FromSeconds(5), ServiceTrust.FromFile(server.TrustFile)).GetAwaiter().GetResult();
             var signIn = new ServiceRequest
             {
                 Op = ServiceOps.SignIn,

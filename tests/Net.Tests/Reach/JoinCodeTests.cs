@@ -120,6 +120,41 @@ public sealed class JoinCodeTests
         Assert.DoesNotContain(JoinCode.Alphabet, c => "0O1IL2Z5S8BQDG6".Contains(c, StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("AAAAA9")] // the alphabet's first and last characters
+    [InlineData("9999A9")]
+    [InlineData("ACE479")]
+    [InlineData("KM3XY7")]
+    public void A_code_survives_its_word_and_different_codes_get_different_words(string code)
+    {
+        var word = JoinCode.ToWord(code);
+
+        Assert.Equal(code, JoinCode.FromWord(word));
+        Assert.NotEqual(0, word);
+        Assert.NotEqual(word, JoinCode.ToWord(WrongCode(code)));
+        Assert.NotEqual(word, JoinCode.ToWord(code[1..] + code[0]));
+    }
+
+    [Theory]
+    [InlineData(0)] // no code yet
+    [InlineData(-1)] // bits above the six characters
+    [InlineData(1 << 30)]
+    [InlineData(5)] // one character, the other five places empty
+    [InlineData(0x3FFFFFFF)] // every place past the alphabet's end
+    public void A_word_that_no_code_gives_reads_as_no_code(int word)
+    {
+        Assert.Equal(string.Empty, JoinCode.FromWord(word));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("ACE40K")]
+    public void No_code_is_the_zero_word(string? typed)
+    {
+        Assert.Equal(0, JoinCode.ToWord(typed));
+    }
+
     private static Peer JoinWithCode(NetRig rig, string name, string code)
     {
         var peer = rig.NewPeer(name);

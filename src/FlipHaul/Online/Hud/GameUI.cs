@@ -4,6 +4,7 @@ using Engine.UI;
 using FlipHaul.Online.Chat;
 using FlipHaul.Online.Match;
 using FlipHaul.Online.Race;
+using FlipHaul.Online.Session;
 using FlipHaul.Online.Timing;
 using FlipHaul.Screens;
 
@@ -20,6 +21,10 @@ public sealed class GameUI : Component, ICarHud, IResetButtonHost
     public const string ReadyLogLine = "Race HUD ready";
     public const string CountdownLogLine = "Countdown started";
     public const string RaceStartedLogLine = "Race started";
+    public const string ConnectionLogLine = "Race connection: ";
+
+    /// <summary>Frames between two looks at the connection's path (a player who joins or leaves changes the host's count).</summary>
+    private const int ConnectionFrames = 30;
 
     /// <summary>A part of the HUD that needs the car it shows; given it when the HUD starts.</summary>
     public interface IGameUIComponent
@@ -40,6 +45,9 @@ public sealed class GameUI : Component, ICarHud, IResetButtonHost
     public Button? pauseButton;
     public RacePauseMenu? pauseMenu;
 
+    /// <summary>Small, at the foot of the lap card: "Direct", "Relayed", "Hosting, 1 relayed".</summary>
+    public Label? connectionText;
+
     /// <summary>The closing countdown after the first finish, shown to everyone: "Race ends in 27".</summary>
     public GameObject? closingCard;
     public Label? closingText;
@@ -57,6 +65,7 @@ public sealed class GameUI : Component, ICarHud, IResetButtonHost
     private bool _closingShown;
     private bool _closedSeen;
     private int _closingSecondsShown = -1;
+    private int _connectionFrame;
 
     public CarEntity? Car { get; private set; }
 
@@ -232,6 +241,7 @@ public sealed class GameUI : Component, ICarHud, IResetButtonHost
 
         CheckCountdown();
         FollowClosing();
+        ShowConnection(laps);
         if (laps.Enabled)
         {
             UpdateLapTimes();
@@ -321,6 +331,23 @@ public sealed class GameUI : Component, ICarHud, IResetButtonHost
             {
                 endRaceScreen?.RedrawResultsList(null);
             }
+        }
+    }
+
+    /// <summary>The words change seldom: they are looked at twice a second and the label written only when they differ.</summary>
+    private void ShowConnection(CarLapController laps)
+    {
+        if (connectionText is null || _connectionFrame-- > 0 || laps.Runner is not { IsRunning: true } runner)
+        {
+            return;
+        }
+
+        _connectionFrame = ConnectionFrames;
+        var words = ConnectionWords.Race(runner.IsServer, runner.HostPath, ConnectionWords.RelayedPlayers(runner));
+        if (connectionText.Text != words)
+        {
+            connectionText.Text = words;
+            Log.Info(ConnectionLogLine + words);
         }
     }
 

@@ -9,7 +9,8 @@ using FlipHaul.Screens;
 namespace FlipHaul.Online.Hud;
 
 /// <summary>
-/// Builds the race HUD on its canvas: the lap and time card at the top left, the pause and reset
+/// Builds the race HUD on its canvas: the lap and time card at the top left (with a small line
+/// saying whether the race runs direct or through the relay), the pause and reset
 /// buttons at the top right, the countdown in the middle, the stunt award at the top, the results
 /// panel and the pause screen, in the look of the single-player HUD.
 /// </summary>
@@ -19,6 +20,8 @@ public static class GameUILayout
     public const string ResetButtonName = "HudReset";
 
     private const float CardWidth = 300f;
+    private const float ConnectionLineHeight = 24f;
+    private const float ConnectionLineBottom = 8f;
     private const float ResultsWidth = 640f;
     private const float ResultsHeight = 600f;
 
@@ -53,6 +56,8 @@ public static class GameUILayout
             hud.lapTimeTexts.Add(lap);
         }
 
+        hud.connectionText = StageHudLayout.Text(card, "Connection", string.Empty, 18f, StageHudLayout.Muted, 16f, ConnectionLineBottom, CardWidth - 32f, ConnectionLineHeight, HorizontalAlignment.Left);
+        hud.connectionText.FontStyle = UIFontStyle.Regular;
         FitTimes(hud, LapLabels);
     }
 
@@ -65,7 +70,7 @@ public static class GameUILayout
             return;
         }
 
-        var height = 126f + (laps * 34f);
+        var height = 126f + (laps * 34f) + ConnectionLineHeight;
         card.Place(new Vec2(0f, 1f), new Vec2(20f, -20f), new Vec2(CardWidth, height), new Vec2(0f, 1f));
         MoveTo(hud.lapCountText, height - 58f);
         MoveTo(card.Transform.Children.Select(c => c.GameObject.GetComponent<Label>()).FirstOrDefault(l => l?.Name == "LapCaption"), height - 54f);

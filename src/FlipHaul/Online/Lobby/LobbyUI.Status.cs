@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine.Core;
 using Engine.UI;
 using FlipHaul.Online.Players;
+using FlipHaul.Online.Session;
 using Net.Sessions;
 
 namespace FlipHaul.Online.Lobby;
@@ -31,17 +32,6 @@ public sealed partial class LobbyUI
 
         return localIsLeader ? "Everyone is ready: starting the race" : "Everyone is ready: the leader starts the race";
     }
-
-    /// <summary>Plain words for how the race's traffic runs, as the room shows them.</summary>
-    public static string ConnectionWords(bool isHost, ConnectionPath toHost, int relayedPlayers) => (isHost, toHost) switch
-    {
-        (true, _) when relayedPlayers == 1 => "You host: 1 player through the relay",
-        (true, _) when relayedPlayers > 1 => string.Format(CultureInfo.InvariantCulture, "You host: {0} players through the relay", relayedPlayers),
-        (true, _) => "You host: everyone connected directly",
-        (false, ConnectionPath.Relayed) => "Connected through the relay",
-        (false, ConnectionPath.Direct) => "Connected directly to the host",
-        _ => string.Empty,
-    };
 
     protected override void Update()
     {
@@ -80,10 +70,11 @@ public sealed partial class LobbyUI
             return;
         }
 
-        if (joinCodeText is not null && joinCodeText.Text != CodeWords(runner.JoinCode))
+        var code = ShownCode(runner);
+        if (joinCodeText is not null && joinCodeText.Text != CodeWords(code))
         {
-            joinCodeText.Text = CodeWords(runner.JoinCode);
-            Log.Info("Join code shown: " + runner.JoinCode);
+            joinCodeText.Text = CodeWords(code);
+            Log.Info("Join code shown: " + code);
         }
 
         if (connectionText is null)
@@ -91,9 +82,12 @@ public sealed partial class LobbyUI
             return;
         }
 
-        var relayed = runner.IsServer ? runner.Players.Count(p => runner.PathOf(p) == ConnectionPath.Relayed) : 0;
-        connectionText.Text = ConnectionWords(runner.IsServer, runner.HostPath, relayed);
+        connectionText.Text = ConnectionWords.Room(runner.IsServer, runner.HostPath, ConnectionWords.RelayedPlayers(runner));
     }
+
+    /// <summary>The code the host's settings carry to every player; a code this machine knows itself until they arrive.</summary>
+    private string ShownCode(SessionHandle runner) =>
+        Manager(Engine) is { Object.IsValid: true, JoinCode: { Length: > 0 } shared } ? shared : runner.JoinCode;
 
     /// <summary>Logs "All players ready" once each time the room becomes all ready.</summary>
     private void AnnounceAllReady()

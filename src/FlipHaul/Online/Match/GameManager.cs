@@ -3,12 +3,13 @@ using Engine.Rendering;
 using FlipHaul.Content;
 using FlipHaul.Online.Preferences;
 using Net.Objects;
+using Codes = Net.Lobby.JoinCode;
 
 namespace FlipHaul.Online.Match;
 
 /// <summary>
 /// The settings of a session, chosen by the host when it created the lobby: name, track, game type
-/// and player limit. One live instance per engine; it survives scene loads.
+/// and player limit, and the join code the lobby gave it. One live instance per engine; it survives scene loads.
 /// </summary>
 public sealed class GameManager : NetworkedComponent
 {
@@ -18,6 +19,7 @@ public sealed class GameManager : NetworkedComponent
     private const int MaxUsersWord = 35;
     private const int LeaderWord = 36;
     private const int PasswordWord = 37;
+    private const int JoinCodeWord = 38;
 
     /// <summary>The number of the player who leads the room at first: the host's own.</summary>
     public const int HostPlayer = 1;
@@ -28,8 +30,9 @@ public sealed class GameManager : NetworkedComponent
     public ICameraController? cameraController;
 
     private bool _duplicate;
+    private string? _codeCopied;
 
-    public override int WordCount => 38;
+    public override int WordCount => 39;
 
     public string LobbyName
     {
@@ -67,6 +70,16 @@ public sealed class GameManager : NetworkedComponent
     {
         get => ReadBool(PasswordWord);
         set => WriteBool(PasswordWord, value);
+    }
+
+    /// <summary>
+    /// The room's join code as the lobby gave it to the host, for every player in the room to read
+    /// out; empty until the lobby gave one.
+    /// </summary>
+    public string JoinCode
+    {
+        get => Codes.FromWord(ReadInt(JoinCodeWord));
+        set => WriteInt(JoinCodeWord, Codes.ToWord(value));
     }
 
     /// <summary>The chosen game type, or null when the index is outside the catalogue.</summary>
@@ -108,6 +121,16 @@ public sealed class GameManager : NetworkedComponent
             GameTypeId = server.GameMode;
             MaxUsers = server.MaxUsers;
             LeaderId = HostPlayer;
+            CopyJoinCode();
+        }
+    }
+
+    /// <summary>The lobby gives the code some time after the session started, and a new one if it forgot the session.</summary>
+    public override void NetworkTick()
+    {
+        if (HasStateAuthority)
+        {
+            CopyJoinCode();
         }
     }
 
@@ -153,6 +176,15 @@ public sealed class GameManager : NetworkedComponent
         }
 
         base.OnDestroy();
+    }
+
+    private void CopyJoinCode()
+    {
+        if (Runner is { } runner && !ReferenceEquals(runner.JoinCode, _codeCopied))
+        {
+            _codeCopied = runner.JoinCode;
+            JoinCode = runner.JoinCode;
+        }
     }
 
     private SessionSettingsState State => SessionSettingsState.Of(Engine);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Audio;
 using Engine.Core;
 using Engine.Mathematics;
@@ -89,6 +90,12 @@ public sealed class CarController : CarComponent, IWheelContacts
     /// <summary>A move of the body further than this between two looks is a jump (a reset or a lap wrap), not driving.</summary>
     public const float JumpDistance = 8f;
 
+    /// <summary>Logged on every machine in the frame a truck's jump reaches its body: "Truck jumped: Ann (12.5 units)".</summary>
+    public const string JumpLogLine = "Truck jumped: ";
+
+    /// <summary>Logged on the host when a reset press put the truck back: "Reset applied: Ann".</summary>
+    public const string ResetAppliedLogLine = "Reset applied: ";
+
     private float _forwardLimit = DefaultMotorPower;
     private Vec2? _lastBodyPosition;
 
@@ -111,6 +118,9 @@ public sealed class CarController : CarComponent, IWheelContacts
         get => new(unchecked((uint)ReadInt(InputsWord)));
         set => WriteInt(InputsWord, unchecked((int)value.Buttons));
     }
+
+    /// <summary>The driver's name for log lines, or the truck's network id while no player is known.</summary>
+    public string DriverName => RoomUser?.Username is { Length: > 0 } name ? name : "truck " + Object?.Id.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The room player who drives this car; set by the track when it spawns the car.</summary>
     public RoomPlayer? RoomUser
@@ -384,6 +394,7 @@ public sealed class CarController : CarComponent, IWheelContacts
         if (_lastBodyPosition is { } last && (now - last).Length > JumpDistance)
         {
             var offset = now - last;
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"{JumpLogLine}{DriverName} ({offset.Length:F1} units)"));
             FollowJump(wheelAngularFr, frontWheel, offset);
             FollowJump(wheelAngularRr, backWheel, offset);
             if (HasInputAuthority && Camera.Main is { } camera)
@@ -782,6 +793,11 @@ public sealed class CarController : CarComponent, IWheelContacts
             if (moved)
             {
                 FitWheelsBack();
+            }
+
+            if (pressed && moved)
+            {
+                Log.Info(ResetAppliedLogLine + DriverName);
             }
 
             FollowBodyJump();

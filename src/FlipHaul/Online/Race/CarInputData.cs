@@ -16,8 +16,12 @@ public sealed class CarInputData : CarComponent, ISessionCallbacks
     public InputAction? backflip;
     public InputAction? resetPos;
 
+    /// <summary>Logged on the driving machine in the tick whose input first carries a reset press.</summary>
+    public const string ResetPressedLogLine = "Reset pressed by ";
+
     private InputAction?[] _copies = [];
     private SessionHandle? _registeredWith;
+    private bool _resetSent;
 
     /// <summary>The per-tick input record: one button set.</summary>
     [StructLayout(LayoutKind.Sequential)]
@@ -133,7 +137,18 @@ public sealed class CarInputData : CarComponent, ISessionCallbacks
         Unregister();
     }
 
-    void ISessionCallbacks.OnInput(SessionHandle runner, TickInput input) => input.Set(ReadControls());
+    void ISessionCallbacks.OnInput(SessionHandle runner, TickInput input)
+    {
+        var controls = ReadControls();
+        if (controls.IsResetPos && !_resetSent)
+        {
+            // With the truck's jump on each machine ("Truck jumped: NAME") this times a press to what every player sees.
+            Log.Info(ResetPressedLogLine + (Car?.Controller?.DriverName ?? string.Empty));
+        }
+
+        _resetSent = controls.IsResetPos;
+        input.Set(controls);
+    }
 
     protected override void OnDestroy()
     {

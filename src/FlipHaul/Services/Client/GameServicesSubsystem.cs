@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Storage;
+using FlipHaul.GameServices.Client;
 using FlipHaul.GameServices.Protocol;
 
 namespace FlipHaul.Services.Client;
@@ -56,7 +57,8 @@ public sealed class GameServicesSubsystem : EngineSubsystem, IDisposable
             log.Warning(error);
         }
 
-        return new GameServicesSubsystem(address, dataDirectory);
+        var trust = Environment.GetEnvironmentVariable(ServicesAddress.TrustVariable);
+        return new GameServicesSubsystem(address is null || string.IsNullOrWhiteSpace(trust) ? address : address with { TrustFile = trust }, dataDirectory);
     }
 
     /// <summary>Waits for the work given so far and runs its callbacks (for shutting down and for tests).</summary>
@@ -88,7 +90,26 @@ public sealed class GameServicesSubsystem : EngineSubsystem, IDisposable
         var identity = InstallIdentity.LoadOrCreate(folder, Engine.Log);
         string Name() => DisplayName(store?.GetString(NameKey), identity.PlayerId);
         var local = new LocalServicesClient(folder, identity, Name, Engine.Dispatcher, Engine.Log);
-        return _address is null ? local : new ServerServicesClient(_address.Host, _address.Port, identity, local, Engine.Dispatcher, Engine.Log) { RetrySeconds = RetrySeconds };
+        return _address is null ? local : new ServerServicesClient(_address.Host, _address.Port, TrustOf(_address), identity, local, Engine.Dispatcher, Engine.Log) { RetrySeconds = RetrySeconds };
+    }
+
+    /// <summary>The certificates the address says to trust; a file that cannot be read is logged and only what the system trusts is taken.</summary>
+    private ServiceTrust TrustOf(ServicesAddress address)
+    {
+        if (address.TrustFile is null)
+        {
+            return ServiceTrust.System;
+        }
+
+        try
+        {
+            return ServiceTrust.FromFile(address.TrustFile);
+        }
+        catch (ArgumentException ex)
+        {
+            Engine.Log.Warning($"Game services: {ex.Message}; only certificates this computer trusts are taken");
+            return ServiceTrust.System;
+        }
     }
 
     /// <summary>The nickname when a board can show it, else "Driver" and the start of the player id.</summary>

@@ -9,7 +9,7 @@ using FlipHaul.GameServices.Protocol;
 namespace FlipHaul.Services.Client;
 
 /// <summary>
-/// Game services on the project's server, with the local store embedded: every report is kept
+/// Game services on the project's server over HTTPS, with the local store embedded: every report is kept
 /// locally too, and while no server answers the local store answers in its place. When the server
 /// becomes reachable again (it is tried every <see cref="RetrySeconds"/> seconds while signed in and offline), the
 /// local best values and unlocks are reported to it, so nothing done offline is lost.
@@ -19,11 +19,15 @@ public sealed class ServerServicesClient : IGameServicesClient, IDisposable
     public const double DefaultRetrySeconds = 15;
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(2);
 
+    /// <summary>How long the sign-in's answer may take: it opens the connection and makes its TLS handshake first (in the background, never in a frame).</summary>
+    public static readonly TimeSpan SignInTimeout = TimeSpan.FromSeconds(10);
+
     /// <summary>How long a best time's answer may take: the server replays the run first.</summary>
     public static readonly TimeSpan RunCheckTimeout = TimeSpan.FromSeconds(60);
 
     private readonly string _host;
     private readonly int _port;
+    private readonly ServiceTrust _trust;
     private readonly InstallIdentity _identity;
     private readonly LocalServicesClient _local;
     private readonly EngineDispatcher _main;
@@ -37,10 +41,11 @@ public sealed class ServerServicesClient : IGameServicesClient, IDisposable
     private bool _retrying;
     private long _nextRetry;
 
-    public ServerServicesClient(string host, int port, InstallIdentity identity, LocalServicesClient local, EngineDispatcher main, Log log)
+    public ServerServicesClient(string host, int port, ServiceTrust trust, InstallIdentity identity, LocalServicesClient local, EngineDispatcher main, Log log)
     {
         _host = host;
         _port = port;
+        _trust = trust ?? throw new ArgumentNullException(nameof(trust));
         _identity = identity ?? throw new ArgumentNullException(nameof(identity));
         _local = local ?? throw new ArgumentNullException(nameof(local));
         _main = main ?? throw new ArgumentNullException(nameof(main));
@@ -189,8 +194,8 @@ public sealed class ServerServicesClient : IGameServicesClient, IDisposable
         try
         {
             _channel?.Dispose();
-            _channel = await ServiceChannel.ConnectAsync(_host, _port, Timeout).ConfigureAwait(false);
-            var answer = await _channel.SendAsync(new ServiceRequest { Op = ServiceOps.SignIn, Player = _identity.PlayerId, Secret = _identity.Secret, Name = _local.UserName.Length > 0 ? _local.UserName : "Driver" }).ConfigureAwait(false);
+            _channel = await ServiceChannel.ConnectAsync(_host, _port, Timeout, _trust).ConfigureAwait(false);
+            var answer = await _channel.SendAsync(new ServiceRequest { Op = ServiceOps.SignIn, Player = _identity.PlayerId, Secret = _identity.Secret, Name = _local.UserName.Length > 0 ? _local.UserName : "Driver" }, SignInTimeout).ConfigureAwait(false);
             if (!answer.Ok)
             {
                 _log.Warning($"The game-services server at {Address} refused the sign-in: {LogText.Cut(answer.Reason)}");

@@ -4,12 +4,14 @@ namespace FlipHaul.Services.Client;
 
 /// <summary>
 /// Where the game looks for its game-services server: the FLIPHAUL_SERVICES variable as
-/// "HOST:PORT", or "off" for this computer's store alone; by default the TCP port of the lobby's
-/// number on this computer.
+/// "HOST:PORT", or "off" for this computer's store alone; by default the HTTPS port of the lobby's
+/// number on this computer. The server's certificate must be one this computer trusts, or one issued
+/// by (or equal to) a certificate in <paramref name="TrustFile"/> (FLIPHAUL_SERVICES_CA, a PEM file).
 /// </summary>
-public sealed record ServicesAddress(string Host, int Port)
+public sealed record ServicesAddress(string Host, int Port, string? TrustFile = null)
 {
     public const string Variable = "FLIPHAUL_SERVICES";
+    public const string TrustVariable = "FLIPHAUL_SERVICES_CA";
     public const int DefaultPort = Net.Transport.NetworkSettings.DefaultLobbyPort;
 
     public static ServicesAddress Default { get; } = new("127.0.0.1", DefaultPort);

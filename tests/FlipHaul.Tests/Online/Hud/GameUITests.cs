@@ -2,6 +2,8 @@ using Engine.UI;
 using Engine.UI.Text;
 using FlipHaul.Online.Hud;
 using FlipHaul.Online.Race;
+using FlipHaul.Online.Session;
+using Net.Sessions;
 
 namespace FlipHaul.Tests.Online.Hud;
 
@@ -30,6 +32,31 @@ public sealed class GameUITests
         Assert.Equal(1, Count(bob, GameUI.CountdownLogLine));
         Assert.Equal(1, Count(bob, GameUI.RaceStartedLogLine));
     }
+
+    [Fact]
+    public void The_lap_card_says_whether_the_race_runs_direct_and_the_host_counts_its_relayed_players()
+    {
+        using var race = new HudRace("Ann", ["Bob", "Cid"]);
+        var (ann, bob) = (race.Host, race.Clients[0]);
+
+        race.Rig.StepUntil(() => HudRace.HudOf(ann).connectionText!.Text.Length > 0 && HudRace.HudOf(bob).connectionText!.Text.Length > 0, "the connection line");
+        race.Rig.StepAll(100);
+
+        Assert.Equal("Hosting, all direct", HudRace.HudOf(ann).connectionText!.Text);
+        Assert.Equal("Direct", HudRace.HudOf(bob).connectionText!.Text);
+        Assert.True(HudRace.HudOf(bob).connectionText!.GameObject.ActiveInHierarchy);
+        Assert.Equal(1, Count(bob, GameUI.ConnectionLogLine));
+    }
+
+    [Theory]
+    [InlineData(true, ConnectionPath.None, 0, "Hosting, all direct")]
+    [InlineData(true, ConnectionPath.None, 1, "Hosting, 1 relayed")]
+    [InlineData(true, ConnectionPath.None, 3, "Hosting, 3 relayed")]
+    [InlineData(false, ConnectionPath.Direct, 0, "Direct")]
+    [InlineData(false, ConnectionPath.Relayed, 0, "Relayed")]
+    [InlineData(false, ConnectionPath.None, 0, "")] // not connected yet: nothing rather than a guess
+    public void The_race_words_for_each_path(bool isHost, ConnectionPath path, int relayed, string expected) =>
+        Assert.Equal(expected, ConnectionWords.Race(isHost, path, relayed));
 
     public static TheoryData<int[], string[]> LapTables => new()
     {

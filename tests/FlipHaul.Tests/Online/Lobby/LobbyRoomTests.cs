@@ -1,5 +1,6 @@
 using FlipHaul.Online.Lobby;
 using FlipHaul.Online.Preferences;
+using FlipHaul.Online.Session;
 
 namespace FlipHaul.Tests.Online.Lobby;
 
@@ -117,6 +118,31 @@ public sealed class LobbyRoomTests
         }
 
         Assert.Contains("0/2 ready", hostRoom.statusText!.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Every_player_reads_the_rooms_join_code_whether_joined_from_the_list_or_by_the_code()
+    {
+        using var rig = new OnlineRig();
+        var ann = rig.NewHostPeer("Ann");
+        var annRoom = RoomPanel.On(ann);
+        rig.StepUntil(() => ann.Launcher.Runner!.JoinCode.Length > 0, "the lobby's code for the host");
+        var code = ann.Launcher.Runner!.JoinCode;
+        var bob = rig.JoinPeer("Bob");
+        var bobRoom = RoomPanel.On(bob);
+        var cid = rig.Browse("Cid");
+        cid.Engine.MakeCurrent();
+        cid.Launcher.JoinWithCode(code.ToLowerInvariant());
+        rig.StepUntil(() => cid.Roster.Local is not null && cid.Status == ConnectionStatus.Connected, "Cid in the room by the code");
+        var cidRoom = RoomPanel.On(cid);
+        var shown = LobbyUI.CodeWords(code);
+        rig.StepUntil(() => new[] { annRoom, bobRoom, cidRoom }.All(r => r.joinCodeText!.Text == shown), "the code in all three rooms");
+
+        Assert.All(new[] { ann, bob, cid }, peer => Assert.Equal(code, peer.Settings!.JoinCode));
+        Assert.Equal(string.Empty, bob.Launcher.Runner!.JoinCode);
+        Assert.True(bob.Logged("Join code shown: " + code), "Bob joined from the list and knows the code only from the room's settings");
+        Assert.Equal("You host: everyone connected directly", annRoom.connectionText!.Text);
+        Assert.All(new[] { bobRoom, cidRoom }, r => Assert.Equal("Connected directly to the host", r.connectionText!.Text));
     }
 
     [Fact]

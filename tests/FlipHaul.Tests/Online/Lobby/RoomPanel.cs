@@ -34,6 +34,8 @@ internal static class RoomPanel
         room.trackIconImage = UIFactory.CreateImage(view, "TrackPicture", Engine.Mathematics.Color.White);
         room.playerCounts = UIFactory.CreateLabel(view, "Limit", string.Empty);
         room.statusText = UIFactory.CreateLabel(view, "Status", string.Empty);
+        room.joinCodeText = UIFactory.CreateLabel(view, "JoinCode", string.Empty);
+        room.connectionText = UIFactory.CreateLabel(view, "Connection", string.Empty);
         room.gameLauncher = peer.Launcher;
         view.GameObject.SetActive(true);
         if (setUp)
