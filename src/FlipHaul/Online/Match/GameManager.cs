@@ -97,7 +97,16 @@ public sealed class GameManager : NetworkedComponent
             return;
         }
 
-        WatchAll(() => State.RaiseLobbyDetailsUpdated(this));
+        WatchAll(() =>
+        {
+            // The listing carries the game type the leader chose, for filtered lists and quick races.
+            if (HasStateAuthority && Runner is { } runner)
+            {
+                runner.GameType = GameTypeId;
+            }
+
+            State.RaiseLobbyDetailsUpdated(this);
+        });
         if (HasStateAuthority)
         {
             var server = OnlinePreferences.Of(Engine).Server;
