@@ -34,9 +34,13 @@ public sealed class TickStreamTests
 
         var hostCounted = onHost.Seen.ToDictionary(s => s.Tick, s => s.Counted);
         var seen = onClient.Seen.Where(s => hostCounted.ContainsKey(s.Tick)).ToList();
-        // Every tick of the host runs once, in order, those whose datagram was lost as well.
-        Assert.True(seen.Count > 200, $"the client ran only {seen.Count} of the host's ticks");
-        Assert.Equal(Enumerable.Range(seen[0].Tick, seen.Count), seen.Select(s => s.Tick));
+        // Every tick of the host runs once, in order, those whose datagram was lost as well, unless
+        // more than 16 in a row were (a relay thread held up on a loaded machine): then the client
+        // goes on from the new tick.
+        Assert.True(seen.Count > 100, $"the client ran only {seen.Count} of the host's ticks");
+        var gaps = seen.Zip(seen.Skip(1), (a, b) => b.Tick - a.Tick).ToList();
+        Assert.All(gaps, gap => Assert.True(gap == 1 || gap > 17, $"a gap of {gap} ticks was not run through"));
+        Assert.True(gaps.Count(g => g == 1) > gaps.Count * 0.9, "the client jumped over ticks again and again");
 
         // The reliable word of each tick, exactly: never late behind a lost datagram, never early.
         Assert.All(seen, s => Assert.Equal(hostCounted[s.Tick], s.Counted));

@@ -18,6 +18,7 @@ public sealed partial class SessionHandle
     private bool _published;
     private bool _isOpen = true;
     private bool _isVisible = true;
+    private int _gameType;
 
     /// <summary>The players in the session, in the order they joined.</summary>
     public IReadOnlyList<PlayerId> Players => _players;
@@ -52,6 +53,17 @@ public sealed partial class SessionHandle
         }
     }
 
+    /// <summary>The game type the session's listing carries (the game's catalogue index), for filtered lists and quick joins.</summary>
+    public int GameType
+    {
+        get => _gameType;
+        set
+        {
+            _gameType = Math.Clamp(value, 0, SessionInfo.MaxGameType);
+            UpdateListing();
+        }
+    }
+
     /// <summary>Whether the session appears in its lobby's session list.</summary>
     public bool IsVisible
     {
@@ -72,6 +84,7 @@ public sealed partial class SessionHandle
         MaxPlayers = MaxPlayers,
         IsOpen = _isOpen,
         IsVisible = _isVisible,
+        GameType = _gameType,
         HostPort = _endpoint?.LocalPort ?? 0,
     };
 
@@ -79,7 +92,7 @@ public sealed partial class SessionHandle
     {
         if (_published && IsServer)
         {
-            _lobby?.Update(SessionName, _players.Count, _isOpen, _isVisible);
+            _lobby?.Update(SessionName, _players.Count, _isOpen, _isVisible, _gameType);
         }
     }
 
