@@ -43,13 +43,16 @@ public class StageChoiceTests
     {
         using var rig = new StageRig();
         GameScenes.LoadFirst(rig.Engine, null);
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        // The menu's art is painted on the thread pool, which a full parallel test run keeps
+        // busy: the bound is on time only so that a menu that never comes fails the test.
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (rig.Engine.Scenes.ActiveSceneName != MenuScene.Name && DateTime.UtcNow < deadline)
         {
             rig.Host.Step();
             Thread.Sleep(2);
         }
 
+        Assert.Equal(MenuScene.Name, rig.Engine.Scenes.ActiveSceneName);
         rig.Host.Step(30);
         Click(rig, "OK");
         Click(rig, FlipHaul.Services.Consent.ConsentTexts.Refuse);
