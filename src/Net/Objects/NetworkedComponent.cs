@@ -37,6 +37,14 @@ public abstract class NetworkedComponent : Component
 
     internal int WordOffset { get; private set; }
 
+    /// <summary>
+    /// Whether word <paramref name="word"/> of this block changes nearly every tick (a speed, say)
+    /// and only its newest value matters: such a word goes with the unreliable per-tick states,
+    /// coded against a tick the client acknowledged, instead of in the reliable frames. A word
+    /// whose every change must arrive (a lap, a finish, a count) must not be one.
+    /// </summary>
+    public virtual bool IsSentEveryTick(int word) => false;
+
     internal IReadOnlyDictionary<int, RpcDefinition> Rpcs => _rpcs;
 
     /// <summary>On every machine, once the object is spawned there; networked properties are readable from here on.</summary>

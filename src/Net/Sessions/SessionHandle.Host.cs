@@ -38,6 +38,10 @@ public sealed partial class SessionHandle
         return remote is null ? -1 : remote.Peer.RoundTripTime;
     }
 
+    /// <summary>Host: the reliable messages sent to a player's machine so far; 0 for the host's own player or one not connected.</summary>
+    internal int ReliableMessagesSentTo(PlayerId player) =>
+        _remotes.Values.FirstOrDefault(r => r.Player == player)?.ReliableSent ?? 0;
+
     /// <summary>Whether new players may join; a closed session stays listed.</summary>
     public bool IsOpen
     {
@@ -318,7 +322,7 @@ public sealed partial class SessionHandle
 
         RunNetworkTick();
         SendFrame();
-        SendBodyStates();
+        SendTickStates();
     }
 
     private byte[]? PollLocalInput()
@@ -350,7 +354,14 @@ public sealed partial class SessionHandle
             && TickInput.TryDecode(remote.CurrentInput, out input);
     }
 
-    private void Send(NetPeer peer, PacketWriter message) => _endpoint?.Send(peer, message, DeliveryMethod.ReliableOrdered);
+    private void Send(NetPeer peer, PacketWriter message)
+    {
+        // Counted only when sent: a client's tick waits until it has as many.
+        if (_endpoint?.Send(peer, message, DeliveryMethod.ReliableOrdered) == true && IsServer && _remotes.TryGetValue(peer.Id, out var remote))
+        {
+            remote.ReliableSent++;
+        }
+    }
 
     private void Broadcast(PacketWriter message, RemotePlayer? except = null)
     {

@@ -194,7 +194,7 @@ public sealed partial class SessionHandle : Component, INetworkParticipant
         PollThisNetwork();
         if (IsClient)
         {
-            ProcessInbound(allowFrames: 0);
+            ProcessInbound(allowTicks: 0);
         }
     }
 

@@ -95,6 +95,9 @@ public sealed class CarController : CarComponent, IWheelContacts
 
     public override StateLayout Layout => Words.Layout;
 
+    /// <summary>The signed speed changes every tick and only its newest value matters (the engine sound).</summary>
+    public override bool IsSentEveryTick(int word) => word == Words.Speed.Offset;
+
     public float speed
     {
         get => Read(Words.Speed);
