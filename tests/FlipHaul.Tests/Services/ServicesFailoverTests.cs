@@ -19,6 +19,7 @@ public sealed class ServicesFailoverTests(ITestOutputHelper output)
     // The kill comes with the last reports in flight: one lost there is not hidden by a later, larger one.
     private const int KillInRound = Rounds - 1;
     private const double RetrySeconds = 0.2;
+    private static readonly TimeSpan HeldFor = TimeSpan.FromMilliseconds(150);
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
 
     [SkippableTheory]
@@ -40,7 +41,7 @@ public sealed class ServicesFailoverTests(ITestOutputHelper output)
             Assert.All(rigs, rig => Assert.Equal(SignInStatus.Success, rig.SignIn()));
             Assert.All(rigs, rig => Assert.True(rig.Client.IsOnline));
 
-            var (taken, noticed, failover, longest) = Report(rigs, () => servers[killed].Kill());
+            var (taken, noticed, failover, longest) = Report(rigs, () => KillWithAnswersUnsent(forwarder, servers[killed]));
 
             Assert.True(servers[killed].HasExited, "the killed server still runs");
             Assert.False(servers[1 - killed].HasExited, "the surviving server ended:\n" + servers[1 - killed].Output);
@@ -63,6 +64,19 @@ public sealed class ServicesFailoverTests(ITestOutputHelper output)
                 rig.Dispose();
             }
         }
+    }
+
+    /// <summary>
+    /// The server's answers are held back a moment before it is killed: the reports it took then are
+    /// stored but their games were never told, so they send them again (the fault this looks for is a
+    /// report stored twice or lost between the two).
+    /// </summary>
+    private static void KillWithAnswersUnsent(TcpForwarder forwarder, ServerProcess server)
+    {
+        forwarder.HoldAnswersFrom(server.Port);
+        Thread.Sleep(HeldFor);
+        server.Kill();
+        forwarder.Cut(server.Port);
     }
 
     /// <summary>
