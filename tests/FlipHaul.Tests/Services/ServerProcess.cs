@@ -15,10 +15,25 @@ internal sealed class ServerProcess : IDisposable
     private readonly ChildProcess _process;
 
     public ServerProcess(string databasePath, int servicesPort = 0, params string[] extra)
+        : this(databasePath, postgres: null, servicesPort, extra)
+    {
+    }
+
+    private ServerProcess(string databasePath, string? postgres, int servicesPort, string[] extra)
     {
         TrustFile = TrustFileFor(databasePath);
-        _process = ChildProcess.Built("FlipHaul.Server", ["--port", "0", "--bind", "127.0.0.1",
-            "--services-bind", "127.0.0.1", "--services-port", servicesPort.ToString(CultureInfo.InvariantCulture), "--services-db", databasePath, .. extra]);
+        string[] arguments = [Path.Combine(AppContext.BaseDirectory, "FlipHaul.Server.dll"), "--port", "0", "--bind", "127.0.0.1",
+            "--services-bind", "127.0.0.1", "--services-port", servicesPort.ToString(CultureInfo.InvariantCulture), "--services-db", databasePath, .. extra];
+        _process = new ChildProcess(new ChildProcessStart("FlipHaul.Server", ChildProcess.DotnetHost, postgres is null ? arguments : [.. arguments, "--services-postgres"])
+        {
+            // The connection string holds a password: it goes in the environment, never on a command line. On
+            // PostgreSQL the certificate is still made beside the SQLite path, where TrustFile looks for it.
+            Environment = postgres is null ? new Dictionary<string, string>() : new Dictionary<string, string>
+            {
+                ["FLIPHAUL_SERVICES_POSTGRES"] = postgres,
+                ["FLIPHAUL_SERVER_Services__CertificateFolder"] = Path.GetDirectoryName(TrustFile)!,
+            },
+        });
         try
         {
             Port = int.Parse(_process.WaitForLine(@"game services started on HTTPS port (\d+)", Limit).Groups[1].Value, CultureInfo.InvariantCulture);
@@ -29,6 +44,9 @@ internal sealed class ServerProcess : IDisposable
             throw;
         }
     }
+
+    /// <summary>A server whose game services keep their data in the PostgreSQL database of <paramref name="connectionString"/>; its certificate goes beside <paramref name="databasePath"/>.</summary>
+    public static ServerProcess OnPostgres(string databasePath, string connectionString) => new(databasePath, connectionString, 0, []);
 
     public int Port { get; }
 
@@ -45,6 +63,8 @@ internal sealed class ServerProcess : IDisposable
 
     public string Output => _process.Output;
 
+    public bool HasExited => _process.HasExited;
+
     /// <summary>Stops the server as a service manager would, and waits for it; killed when it does not stop.</summary>
     public void Stop()
     {
@@ -54,6 +74,9 @@ internal sealed class ServerProcess : IDisposable
             _process.Dispose();
         }
     }
+
+    /// <summary>Ends the server at once, as kill -9 would.</summary>
+    public void Kill() => _process.Kill();
 
     public void Dispose() => _process.Dispose();
 }

@@ -10,7 +10,7 @@ internal sealed class ServicesRig : IDisposable
 {
     private readonly bool _ownsFolder;
 
-    public ServicesRig(ServicesAddress? server = null, string? folder = null, Action<SettingsStore>? stored = null, string? servicesFolder = null, bool removeFolder = false)
+    public ServicesRig(ServicesAddress? server = null, string? folder = null, Action<SettingsStore>? stored = null, string? servicesFolder = null, bool removeFolder = false, double retrySeconds = ServerServicesClient.DefaultRetrySeconds)
     {
         _ownsFolder = folder is null || removeFolder;
         Folder = folder ?? Path.Combine(Path.GetTempPath(), "fliphaul-services-" + Guid.NewGuid().ToString("N"));
@@ -18,7 +18,7 @@ internal sealed class ServicesRig : IDisposable
         Store = new SettingsStore(Path.Combine(Folder, "settings.json"), Engine.Log);
         stored?.Invoke(Store);
         Engine.AddSubsystem(new SettingsSubsystem(Store));
-        Services = Engine.AddSubsystem(new GameServicesSubsystem(server, servicesFolder ?? Folder));
+        Services = Engine.AddSubsystem(new GameServicesSubsystem(server, servicesFolder ?? Folder) { RetrySeconds = retrySeconds });
     }
 
     public string Folder { get; }
