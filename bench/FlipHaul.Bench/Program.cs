@@ -24,6 +24,18 @@ public static class Program
             return;
         }
 
+        if (args is ["lobby-server-shared"])
+        {
+            Network.SharedLobbyScenario.Serve();
+            return;
+        }
+
+        if (args is ["lobby-page-listeners", var ports, var listeners, var part, var pageChanges, var left])
+        {
+            Network.PageListeners.Run(Network.PageListeners.Ports(ports), Number(listeners), Number(part), Number(pageChanges), Number(left));
+            return;
+        }
+
         if (args is ["drive", .. var trial])
         {
             Driving.DrivingTrial.Run(trial);

@@ -1,6 +1,7 @@
 using Engine.Logging;
 using FlipHaul.Server;
 using FlipHaul.Server.Hosting;
+using FlipHaul.Server.Lobby;
 using FlipHaul.Server.Services;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -8,7 +9,9 @@ using Microsoft.Extensions.Logging;
 using Net.Lobby;
 
 var variables = Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>().ToDictionary(e => (string)e.Key, e => (string?)e.Value ?? string.Empty, StringComparer.Ordinal);
-var configuration = ServerConfiguration.Load(args, variables, out var error);
+// The shared lobby store's options come out first; the rest is the server configuration's.
+var storeOptions = LobbyStoreCommandLine.Parse(args, name => variables.GetValueOrDefault(name), out var serverArgs, out var storeError);
+var configuration = ServerConfiguration.Load(serverArgs, variables, out var error);
 if (configuration is { Version: true })
 {
     Console.WriteLine($"FlipHaul.Server {ServerVersion.Text} (game-services schema {FlipHaul.GameServices.Storage.Migrations.Latest}, lobby protocol {Net.Transport.NetworkSettings.CurrentProtocolVersion})");
@@ -20,19 +23,35 @@ if (configuration is { Help: true })
     Console.WriteLine(ServerCommandLine.Usage);
     Console.WriteLine(ServicesCommandLine.Usage);
     Console.WriteLine(ServerConfiguration.Usage);
+    Console.WriteLine(LobbyStoreCommandLine.Usage);
     return 0;
 }
 
 var log = new Log();
 log.AddSink(new ServerLogSink(configuration?.LogOutput ?? LogOutput.Text));
+if (storeOptions is null)
+{
+    log.Error($"{storeError}; {LobbyStoreCommandLine.Usage}");
+    return 2;
+}
+
 if (configuration is null)
 {
     log.Error(error!.Contains(ServerCommandLine.Usage, StringComparison.Ordinal) ? error : $"{error}; {ServerCommandLine.Usage}");
     return 2;
 }
 
+// Disposed after the server: a clean stop takes this process's sessions off the shared list at once.
+using var store = storeOptions.IsShared
+    ? await PostgresSessionStore.OpenAsync(storeOptions, $"{configuration.Lobby.Address}:{configuration.Lobby.Port}", log)
+    : null;
+if (storeOptions.IsShared && store is null)
+{
+    return 1;
+}
+
 using var metrics = new ServerMetrics();
-using var server = new LobbyServer(configuration.Lobby, log);
+using var server = new LobbyServer(configuration.Lobby, log, store);
 var servicesOptions = configuration.Services;
 GameServicesServer? services = null;
 var health = new ServerHealth(cancel => services?.Store.PingAsync(cancel) ?? Task.FromResult(true));
@@ -52,6 +71,7 @@ using var loop = new LobbyLoop(server, health, log);
 loop.Begin();
 metrics.Observe("lobby_sessions", "Sessions listed by the lobby", () => server.SessionCount);
 metrics.Observe("lobby_clients", "Clients connected to the lobby", () => server.ClientCount);
+metrics.Observe("lobby_remote_sessions", "Sessions the region's other lobby processes list through the shared store", () => server.RemoteSessionCount);
 server.ChangesPushed += metrics.ListsPushed;
 services = ServicesStartup.Start(servicesOptions, configuration.Lobby.Address, server.Port, log, out var servicesFailed, metrics.Meter);
 using var servicesLifetime = services;

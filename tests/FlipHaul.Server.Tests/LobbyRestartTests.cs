@@ -13,6 +13,7 @@ namespace FlipHaul.Server.Tests;
 /// A lobby server process killed and started again on its port while a session is open: the
 /// session goes on, its host lists it again, and a player who arrives afterwards finds and joins it.
 /// </summary>
+[Collection(Lobby.LobbyProgramsCollection.Name)]
 public sealed class LobbyRestartTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);

@@ -9,6 +9,7 @@ using Net.Transport;
 namespace FlipHaul.Server.Tests;
 
 /// <summary>The server program as a real process on loopback.</summary>
+[Collection(Lobby.LobbyProgramsCollection.Name)]
 public sealed class ServerProgramTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);

@@ -51,6 +51,12 @@ internal sealed class NetRig : IDisposable
             root.AddComponent<NetworkedRigidbody2D>();
         });
         Templates.Register(BallTemplate);
+        GaugeTemplate = new ObjectTemplate("Gauge", root =>
+        {
+            root.AddComponent<NetworkedObject>();
+            root.AddComponent<TickGauge>();
+        });
+        Templates.Register(GaugeTemplate);
     }
 
     public HeadlessHost LobbyHost { get; }
@@ -64,6 +70,9 @@ internal sealed class NetRig : IDisposable
     public ObjectTemplate PlayerTemplate { get; }
 
     public ObjectTemplate MoverTemplate { get; }
+
+    /// <summary>A <see cref="TickGauge"/>: one word sent every tick, one reliably.</summary>
+    public ObjectTemplate GaugeTemplate { get; }
 
     /// <summary>A dynamic ball under the engine's physics.</summary>
     public ObjectTemplate BallTemplate { get; }

@@ -114,6 +114,8 @@ public sealed class SessionLoopbackTests
     [Theory]
     [InlineData(99)]
     [InlineData(4)] // the version before body states went unreliably
+    [InlineData(6)] // the version before listings carried the game type
+    [InlineData(7)] // the version before the tick, its input and the every-tick words went unreliably
     public void A_client_of_another_protocol_version_is_refused_with_incompatible_configuration(int version)
     {
         using var rig = new NetRig();

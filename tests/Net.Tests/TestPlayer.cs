@@ -7,30 +7,32 @@ internal sealed class TestPlayer : NetworkedComponent
 {
     public const int NameCapacity = 32;
 
-    public override int WordCount => 36;
+    private static readonly WordLayout Words = new();
+
+    public override StateLayout Layout => Words.Layout;
 
     public bool IsReady
     {
-        get => ReadBool(0);
-        set => WriteBool(0, value);
+        get => Read(Words.IsReady);
+        set => Write(Words.IsReady, value);
     }
 
     public string Username
     {
-        get => ReadText(1, NameCapacity);
-        set => WriteText(1, NameCapacity, value);
+        get => Read(Words.Username);
+        set => Write(Words.Username, value);
     }
 
     public int Score
     {
-        get => ReadInt(34);
-        set => WriteInt(34, value);
+        get => Read(Words.Score);
+        set => Write(Words.Score, value);
     }
 
     public TickTimer Countdown
     {
-        get => ReadTimer(35);
-        set => WriteTimer(35, value);
+        get => Read(Words.Countdown);
+        set => Write(Words.Countdown, value);
     }
 
     public int Changes { get; private set; }
@@ -65,7 +67,7 @@ internal sealed class TestPlayer : NetworkedComponent
             Engine.DontDestroyOnLoad(GameObject);
         }
 
-        WatchWords(0, 34, () => Changes++);
+        Watch(() => Changes++, Words.IsReady, Words.Username);
         RegisterRpc(1, "RPC_ChangeReadyState", RpcSources.InputAuthority, RpcTargets.StateAuthority, r =>
         {
             var state = r.ReadBool();
@@ -108,6 +110,25 @@ internal sealed class TestPlayer : NetworkedComponent
         if (ExpiredAtTick is null && Countdown.HasExpired(Runner!))
         {
             ExpiredAtTick = Runner!.Tick;
+        }
+    }
+
+    private sealed class WordLayout
+    {
+        public readonly StateBool IsReady;
+        public readonly StateText Username;
+        public readonly StateInt Score;
+        public readonly StateTimer Countdown;
+        public readonly StateLayout Layout;
+
+        public WordLayout()
+        {
+            var words = new StateLayoutBuilder(nameof(TestPlayer));
+            IsReady = words.Bool(nameof(IsReady));
+            Username = words.Text(nameof(Username), NameCapacity);
+            Score = words.Int(nameof(Score));
+            Countdown = words.Timer(nameof(Countdown));
+            Layout = words.Build();
         }
     }
 }

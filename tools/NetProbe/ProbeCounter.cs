@@ -12,12 +12,14 @@ internal sealed class ProbeCounter : NetworkedComponent
 {
     private const int GreetCall = 1;
 
-    public override int WordCount => 1;
+    private static readonly WordLayout Words = new();
+
+    public override StateLayout Layout => Words.Layout;
 
     public int Count
     {
-        get => ReadInt(0);
-        set => WriteInt(0, value);
+        get => Read(Words.Count);
+        set => Write(Words.Count, value);
     }
 
     public PlayerId Owner => Object!.InputAuthority;
@@ -27,7 +29,7 @@ internal sealed class ProbeCounter : NetworkedComponent
 
     public override void Spawned()
     {
-        WatchWords(0, WordCount, () => Probe?.OnCounterChanged(this));
+        Watch(() => Probe?.OnCounterChanged(this), Words.Count);
         RegisterRpc(GreetCall, "RPC_Greet", RpcSources.InputAuthority, RpcTargets.All, reader =>
         {
             var text = reader.ReadText(256);
@@ -42,6 +44,19 @@ internal sealed class ProbeCounter : NetworkedComponent
         if (HasStateAuthority && TryGetInput(out int wanted) && wanted > Count)
         {
             Count = wanted;
+        }
+    }
+
+    private sealed class WordLayout
+    {
+        public readonly StateInt Count;
+        public readonly StateLayout Layout;
+
+        public WordLayout()
+        {
+            var words = new StateLayoutBuilder(nameof(ProbeCounter));
+            Count = words.Int(nameof(Count));
+            Layout = words.Build();
         }
     }
 }

@@ -13,6 +13,12 @@ internal sealed class BenchChild : IDisposable
     private readonly BlockingCollection<string> _lines = [];
 
     public BenchChild(params string[] arguments)
+        : this(new Dictionary<string, string>(), arguments)
+    {
+    }
+
+    /// <summary>A child with variables of its own (a connection string, which would show in a process list as an argument).</summary>
+    public BenchChild(IReadOnlyDictionary<string, string> environment, params string[] arguments)
     {
         var start = new ProcessStartInfo(Environment.ProcessPath!)
         {
@@ -20,6 +26,11 @@ internal sealed class BenchChild : IDisposable
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
+        }
+
         if (!Environment.ProcessPath!.EndsWith("FlipHaul.Bench", StringComparison.Ordinal))
         {
             start.ArgumentList.Add(typeof(BenchChild).Assembly.Location);
@@ -79,6 +90,13 @@ internal sealed class BenchChild : IDisposable
         })
         { IsBackground = true };
         watcher.Start();
+    }
+
+    /// <summary>Kills the child at once, as kill -9 does (no clean-up of its own runs).</summary>
+    public void Kill()
+    {
+        _process.Kill();
+        _process.WaitForExit(5000);
     }
 
     public void Dispose()

@@ -57,6 +57,24 @@ internal static class NetworkBenchmarks
             var numbers = which.Select(w => int.TryParse(w, out var n) ? n : 0).Where(n => n > 0).ToList();
             Guarded(output, () => LobbyScenario.Run(output, sessions: numbers.ElementAtOrDefault(0) is > 0 and var s ? s : 1000, listeners: numbers.ElementAtOrDefault(1) is > 0 and var l ? l : 2000, changes: 20));
         }
+
+        if (which.Contains("lobby-shared"))
+        {
+            // "lobby-shared PROCESSES SESSIONS LISTENERS": one process alone, then PROCESSES on PostgreSQL
+            // (the connection string from FLIPHAUL_LOBBY_POSTGRES), each the same sessions and listeners.
+            var numbers = which.Select(w => int.TryParse(w, out var n) ? n : 0).Where(n => n > 0).ToList();
+            var (processes, sessions, listeners) = (numbers.ElementAtOrDefault(0) is > 0 and var p ? p : 4, numbers.ElementAtOrDefault(1) is > 0 and var s ? s : 2500, numbers.ElementAtOrDefault(2) is > 0 and var l ? l : 10_000);
+            var postgres = Environment.GetEnvironmentVariable(FlipHaul.Server.Lobby.LobbyStoreOptions.PostgresVariable);
+            Guarded(output, () => SharedLobbyScenario.Run(output, 1, sessions, listeners, 40, null));
+            if (string.IsNullOrWhiteSpace(postgres))
+            {
+                output.WriteLine($"lobby pages on several processes: skipped, {FlipHaul.Server.Lobby.LobbyStoreOptions.PostgresVariable} is not set");
+            }
+            else
+            {
+                Guarded(output, () => SharedLobbyScenario.Run(output, processes, sessions, listeners, 40, postgres));
+            }
+        }
     }
 
     /// <summary>The first number among the words, or the default.</summary>

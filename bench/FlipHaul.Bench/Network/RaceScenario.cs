@@ -50,14 +50,19 @@ internal static class RaceScenario
             + $"up mean {TrafficScenario.Kbit(up.Average())} max {TrafficScenario.Kbit(up.Max())} kbit/s "
             + $"(yardstick, {players} bare moving bodies: down {TrafficScenario.Kbit(yardDown.Average())}, up {TrafficScenario.Kbit(yardUp.Average())} kbit/s; "
             + $"x{Ratio(down.Average(), yardDown.Average())} down, x{Ratio(up.Average(), yardUp.Average())} up; UDP payload, IP and UDP headers not counted)");
-        // The yardstick of the states: the bits of the body states the host sent, quantised,
-        // bit-packed and coded against each client's acknowledged tick, per client.
-        var packed = (bitsAfter.Packed - bitsBefore.Packed) / 8.0 / elapsed / (players - 1);
-        var whole = (bitsAfter.Whole - bitsBefore.Whole) / 8.0 / elapsed / (players - 1);
-        BenchWorld.Require(packed > 0, "body states sent during the race");
-        output.WriteLine($"race, {players} trucks: bit-packed body states sent per client {TrafficScenario.Kbit(packed)} kbit/s "
-            + $"({TrafficScenario.Kbit(whole)} whole, with no baseline); down x{Ratio(down.Average(), packed)} that bound, "
-            + $"{packed * 8 / 50 / players:F1} bits per truck per tick (whole {whole * 8 / 50 / players:F1})");
+        // The yardstick of the states: the bits of the states the host sent, quantised, bit-packed
+        // and coded against each client's acknowledged tick, per client: the bodies and the words
+        // sent every tick (the trucks' speeds). Down and up are also put beside their goals.
+        var perClient = 8.0 * elapsed * (players - 1);
+        var bodies = (bitsAfter.Bodies - bitsBefore.Bodies) / perClient;
+        var words = (bitsAfter.Words - bitsBefore.Words) / perClient;
+        var whole = (bitsAfter.Whole - bitsBefore.Whole) / perClient;
+        var packed = bodies + words;
+        BenchWorld.Require(bodies > 0, "body states sent during the race");
+        output.WriteLine($"race, {players} trucks: bit-packed states sent per client {TrafficScenario.Kbit(packed)} kbit/s: bodies {TrafficScenario.Kbit(bodies)} "
+            + $"({TrafficScenario.Kbit(whole)} whole, with no baseline), every-tick words {TrafficScenario.Kbit(words)}; down x{Ratio(down.Average(), packed)} that bound "
+            + $"(x{Ratio(down.Average(), bodies)} the bodies alone), up {TrafficScenario.Kbit(up.Average())} kbit/s against the goal of 8; "
+            + $"{bodies * 8 / 50 / players:F1} body bits and {words * 8 / 50 / players:F1} word bits per truck per tick (whole {whole * 8 / 50 / players:F1})");
         output.WriteLine($"race, {players} trucks: host work per frame {Summary(raceWork)} over {raceWork.Count} frames "
             + $"(yardstick, the same host in the lobby room: {Summary(lobbyWork)}; x{Ratio(Percentile(raceWork, 0.5), Percentile(lobbyWork, 0.5))} at the median)");
     }
@@ -92,8 +97,8 @@ internal static class RaceScenario
         return machine.StopRecording();
     }
 
-    private static (long Packed, long Whole) StateBits(RaceSession session) =>
-        session.Host.Ask(m => (m.Launcher.Runner!.BodyStateBitsSent, m.Launcher.Runner!.BodyStateWholeBits));
+    private static (long Bodies, long Words, long Whole) StateBits(RaceSession session) =>
+        session.Host.Ask(m => (m.Launcher.Runner!.BodyStateBitsSent, m.Launcher.Runner!.WordStateBitsSent, m.Launcher.Runner!.BodyStateWholeBits));
 
     private static List<(long Down, long Up)> Bytes(RaceSession session) =>
         [.. session.Clients.Select(c => c.Ask(m => (m.Launcher.Runner!.BytesReceived, m.Launcher.Runner!.BytesSent)))];

@@ -23,12 +23,6 @@ public sealed class HudArt
     /// <summary>This engine's sprites, started on a worker if they were not asked for before.</summary>
     public static Task<IReadOnlyDictionary<string, Texture>> Prepare(GameEngine engine) => Of(engine)._sprites.Value;
 
-    /// <summary>
-    /// A sprite by name ("RoundButton", "Panel", "IconGas", ...) for an object of a live scene, or of a
-    /// template being built on the engine's thread; null with no such sprite.
-    /// </summary>
-    public static Texture? Get(GameObject owner, string name) =>
-        Of(owner.Engine ?? GameEngine.Current ?? throw new InvalidOperationException("No engine is running on this thread.")).Get(name);
-
+    /// <summary>A sprite by name ("RoundButton", "Panel", "IconGas", ...); null with no such sprite.</summary>
     public Texture? Get(string name) => _sprites.Value.GetAwaiter().GetResult().TryGetValue(name, out var texture) ? texture : null;
 }

@@ -29,12 +29,13 @@ public static class SoloControlsLayout
     public static (Button FlipLeft, Button FlipRight, Button Brake, Button Gas) BuildButtons(UIView view)
     {
         ArgumentNullException.ThrowIfNull(view);
+        var art = HudArt.Of(view.Engine);
         var step = ButtonSize + Gap;
         return (
-            Round(view, "BtnFlipLeft", "IconFlipLeft", new Vec2(0f, 0f), new Vec2(Margin, Margin)),
-            Round(view, "BtnFLipRight", "IconFlipRight", new Vec2(0f, 0f), new Vec2(Margin + step, Margin)),
-            Round(view, "BtnBrake", "IconBrake", new Vec2(1f, 0f), new Vec2(-Margin - step, Margin)),
-            Round(view, "BtnGas", "IconGas", new Vec2(1f, 0f), new Vec2(-Margin, Margin)));
+            Round(view, art, "BtnFlipLeft", "IconFlipLeft", new Vec2(0f, 0f), new Vec2(Margin, Margin)),
+            Round(view, art, "BtnFLipRight", "IconFlipRight", new Vec2(0f, 0f), new Vec2(Margin + step, Margin)),
+            Round(view, art, "BtnBrake", "IconBrake", new Vec2(1f, 0f), new Vec2(-Margin - step, Margin)),
+            Round(view, art, "BtnGas", "IconGas", new Vec2(1f, 0f), new Vec2(-Margin, Margin)));
     }
 
     /// <summary>The reset offer between the two thumbs: a short hint over a button, shown only while a reset is offered.</summary>
@@ -59,15 +60,15 @@ public static class SoloControlsLayout
         prompt.GameObject.SetActive(false);
     }
 
-    private static Button Round(UIView view, string name, string icon, Vec2 corner, Vec2 offset)
+    private static Button Round(UIView view, HudArt art, string name, string icon, Vec2 corner, Vec2 offset)
     {
         var face = UIFactory.CreateImage(view, name, CarInputSolo.ReleasedColor);
-        face.Texture = HudArt.Get(view.GameObject, "RoundButton");
+        face.Texture = art.Get("RoundButton");
         face.CornerRadius = ButtonSize / 2f;
         face.PreserveAspect = true;
         face.RectTransform.Place(corner, offset, new Vec2(ButtonSize, ButtonSize));
         var symbol = UIFactory.CreateImage(face, "Icon", Color.White);
-        symbol.Texture = HudArt.Get(view.GameObject, icon);
+        symbol.Texture = art.Get(icon);
         symbol.PreserveAspect = true;
         symbol.RaycastTarget = false;
         symbol.RectTransform.Stretch(UIPadding.All(ButtonSize * 0.22f));

@@ -32,7 +32,7 @@ public class UIScreen : Component
             return;
         }
 
-        var active = ActiveOf(EngineOf(screen));
+        var active = ActiveOf(screen.Engine);
         if (ReferenceEquals(active.Value, screen))
         {
             return;
@@ -74,7 +74,7 @@ public class UIScreen : Component
 
         Defocus();
         var previous = previousScreen;
-        ActiveOf(EngineOf(this)).Value = previous;
+        ActiveOf(Engine).Value = previous;
         previous.Focus();
         previousScreen = null;
     }
@@ -85,7 +85,7 @@ public class UIScreen : Component
     /// </summary>
     public void BackTo(UIScreen? screen)
     {
-        var active = ActiveOf(EngineOf(this));
+        var active = ActiveOf(Engine);
         while (active.Value is { } current && current.previousScreen is not null && !ReferenceEquals(current, screen))
         {
             current.Back();
@@ -94,7 +94,7 @@ public class UIScreen : Component
 
     public void BackToInitial()
     {
-        if (ActiveOf(EngineOf(this)).Value is not null)
+        if (ActiveOf(Engine).Value is not null)
         {
             BackTo(null);
         }
@@ -159,7 +159,7 @@ public class UIScreen : Component
         }
         else
         {
-            EngineOf(this).Log.Warning("There is no settings store, so the first-run message will show again next time.");
+            Engine.Log.Warning("There is no settings store, so the first-run message will show again next time.");
         }
     }
 
@@ -171,12 +171,9 @@ public class UIScreen : Component
         public UIScreen? Value;
     }
 
-    private static GameEngine EngineOf(UIScreen screen) =>
-        screen.GameObject?.Engine ?? GameEngine.Current ?? throw new InvalidOperationException("No engine is running on this thread.");
+    private SettingsStore? Settings() => Engine.GetSubsystem<SettingsSubsystem>()?.Store;
 
-    private SettingsStore? Settings() => EngineOf(this).GetSubsystem<SettingsSubsystem>()?.Store;
+    private void Show(string view) => ViewManager.Of(Engine).Show(ViewManager.DefaultCategory, view, instant: true);
 
-    private void Show(string view) => ViewManager.Of(EngineOf(this)).Show(ViewManager.DefaultCategory, view, instant: true);
-
-    private void Hide(string view) => ViewManager.Of(EngineOf(this)).Hide(ViewManager.DefaultCategory, view, instant: true);
+    private void Hide(string view) => ViewManager.Of(Engine).Hide(ViewManager.DefaultCategory, view, instant: true);
 }

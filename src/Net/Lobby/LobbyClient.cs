@@ -35,6 +35,7 @@ internal sealed class LobbyClient : IDisposable
     private NetPeer? _server;
     private bool _connected;
     private int _nextRequest = 1;
+    private int _viewId;
 
     public LobbyClient(NetworkSettings settings, Log log)
     {
@@ -50,6 +51,9 @@ internal sealed class LobbyClient : IDisposable
     /// <summary>The lobby name and its complete session list, after each change.</summary>
     public event Action<string, List<SessionInfo>>? SessionListReceived;
 
+
+    /// <summary>The page this client views, each time the lobby sends it (at the start and whenever what it holds changed).</summary>
+    public event Action<LobbyPage>? PageReceived;
 
     /// <summary>The lobby server went away while connected.</summary>
     public event Action? Lost;
@@ -136,6 +140,18 @@ internal sealed class LobbyClient : IDisposable
         return _joining.Task;
     }
 
+    /// <summary>Views a page of a lobby's list in place of the one viewed before; pages come through <see cref="PageReceived"/>.</summary>
+    public bool ViewPage(LobbyPageQuery query)
+    {
+        ArgumentNullException.ThrowIfNull(query);
+        var message = new PacketWriter().Byte((byte)LobbyMessage.ViewPage).Int(++_viewId).Bool(true);
+        query.Write(message);
+        return Send(message);
+    }
+
+    /// <summary>Stops the pages coming.</summary>
+    public void StopViewing() => Send(new PacketWriter().Byte((byte)LobbyMessage.ViewPage).Int(++_viewId).Bool(false));
+
     public Task<LobbyStatus> PublishAsync(string lobby, SessionInfo info)
     {
         var pending = new TaskCompletionSource<LobbyStatus>();
@@ -151,9 +167,9 @@ internal sealed class LobbyClient : IDisposable
         return pending.Task;
     }
 
-    public void Update(string name, int players, bool open, bool visible) =>
+    public void Update(string name, int players, bool open, bool visible, int gameType = 0) =>
         Send(new PacketWriter().Byte((byte)LobbyMessage.Update).Text(name, NameRules.MaxNameBytes)
-            .Byte((byte)Math.Clamp(players, 0, 255)).Bool(open).Bool(visible));
+            .Byte((byte)Math.Clamp(players, 0, 255)).Bool(open).Bool(visible).Byte((byte)Math.Clamp(gameType, 0, SessionInfo.MaxGameType)));
 
     public void Unpublish(string name) =>
         Send(new PacketWriter().Byte((byte)LobbyMessage.Unpublish).Text(name, NameRules.MaxNameBytes));
@@ -378,6 +394,14 @@ internal sealed class LobbyClient : IDisposable
                 break;
             case LobbyMessage.HostTicket:
                 OnHostTicket(reader);
+                break;
+            case LobbyMessage.Page:
+                var (viewId, page) = LobbyPageViews.Read(reader);
+                if (viewId == _viewId)
+                {
+                    PageReceived?.Invoke(page);
+                }
+
                 break;
             case LobbyMessage.JoinTicket:
                 OnJoinTicket(reader);

@@ -17,6 +17,9 @@ internal enum LobbyMessage : byte
     RelayRequest = 9,
     ResolveCode = 10,
 
+    /// <summary>Views one page of a lobby's list, filtered (a page size of 0 stops viewing).</summary>
+    ViewPage = 11,
+
     Joined = 101,
     ListPage = 102,
     Published = 103,
@@ -30,4 +33,5 @@ internal enum LobbyMessage : byte
     RelayOffered = 111,
     JoinCodeAssigned = 112,
     ResolvedCode = 113,
+    Page = 114,
 }

@@ -17,6 +17,9 @@ internal sealed class LobbyPeer(NetPeer peer, RateLimiter limiter)
 
     public List<LobbySession> Owned { get; } = [];
 
+    /// <summary>The page of a lobby's list this connection views, or null.</summary>
+    public PageView? View { get; set; }
+
     /// <summary>Introductions to hosts this connection asked for and the lobby still keeps.</summary>
     public List<Introduction> Introductions { get; } = [];
 

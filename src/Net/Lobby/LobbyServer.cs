@@ -24,7 +24,9 @@ public sealed class LobbyServer : IDisposable
     private readonly Dictionary<int, LobbyPeer> _peers = [];
     private readonly Dictionary<string, LobbySession> _codes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, RateLimiter> _codeGuessesByAddress = new(StringComparer.Ordinal);
-    private readonly LobbyDirectory _directory = new();
+    private readonly LobbyDirectory _directory;
+    private readonly LobbyPageViews _views = new();
+    private readonly ISessionStore? _store;
     private readonly Dictionary<string, (long Stamp, int Version, List<PacketWriter> Pages)> _listCache = new(StringComparer.Ordinal);
     private readonly Queue<LobbyPeer> _awaitingLists = new();
     private readonly List<(LobbyPeer Member, int Bytes)> _listsQueued = [];
@@ -33,8 +35,14 @@ public sealed class LobbyServer : IDisposable
     private long _nextIdleCheck;
     private readonly Engine.Logging.LogLimiter _sessionLog;
 
-    public LobbyServer(LobbyServerOptions options, Log log)
+    /// <summary>
+    /// A lobby server; with <paramref name="store"/>, one of several processes that list one region's
+    /// sessions together (the caller keeps the store and disposes it after the server).
+    /// </summary>
+    public LobbyServer(LobbyServerOptions options, Log log, ISessionStore? store = null)
     {
+        _store = store;
+        _directory = new LobbyDirectory(store);
         _sessionLog = new Engine.Logging.LogLimiter(log);
         _options = options ?? throw new ArgumentNullException(nameof(options));
         _log = log ?? throw new ArgumentNullException(nameof(log));
@@ -67,6 +75,12 @@ public sealed class LobbyServer : IDisposable
     public event Action<TimeSpan>? ChangesPushed;
 
     public int SessionCount => _directory.SessionCount;
+
+    /// <summary>Connections viewing a page of a lobby's list.</summary>
+    public int PageViewers => _views.Count;
+
+    /// <summary>Sessions the other lobby processes sharing the store list.</summary>
+    public int RemoteSessionCount => _directory.RemoteCount;
 
     /// <summary>Messages dropped as malformed, refused or over the rate limit, and requests and fragments the endpoint refused.</summary>
     public int DroppedMessages => _drops.Total + _endpoint.Dropped;
@@ -105,12 +119,24 @@ public sealed class LobbyServer : IDisposable
     {
         _endpoint.Poll();
         _introducer.Poll();
+        if (_store is not null)
+        {
+            _directory.ApplyStore(_store.Poll());
+        }
+
         var started = Stopwatch.GetTimestamp();
         var pushed = 0;
-        foreach (var (lobby, names) in _directory.TakeChangedLobbies())
+        var changed = _directory.TakeChangedLobbies();
+        foreach (var (lobby, names) in changed)
         {
             _listCache.Remove(lobby);
             PushChanges(lobby, names);
+            pushed++;
+        }
+
+        foreach (var (viewer, page) in _views.Due(changed.Select(c => c.Lobby), _directory.Visible))
+        {
+            _endpoint.Send(viewer.Peer, page, DeliveryMethod.ReliableOrdered);
             pushed++;
         }
 
@@ -250,6 +276,7 @@ public sealed class LobbyServer : IDisposable
         foreach (var state in _peers.Values.ToList())
         {
             _directory.Leave(state);
+            _views.Forget(state);
             _directory.RemoveOwnedBy(state);
         }
 
@@ -264,6 +291,7 @@ public sealed class LobbyServer : IDisposable
         }
 
         _directory.Leave(state);
+        _views.Forget(state);
         _introducer.PeerLeft(state);
         foreach (var session in _directory.RemoveOwnedBy(state))
         {
@@ -335,6 +363,10 @@ public sealed class LobbyServer : IDisposable
                 ResolveCode(state, reader);
                 _endpoint.MarkJoined(state.Peer);
                 break;
+            case LobbyMessage.ViewPage:
+                ViewPage(state, reader);
+                _endpoint.MarkJoined(state.Peer);
+                break;
             case LobbyMessage.RelayRequest:
                 var requestId = reader.ReadInt();
                 var nonce = ReachDatagram.ReadToken(reader);
@@ -363,6 +395,21 @@ public sealed class LobbyServer : IDisposable
             state.AwaitsList = true;
             _awaitingLists.Enqueue(state);
         }
+    }
+
+    private void ViewPage(LobbyPeer state, PacketReader reader)
+    {
+        var viewId = reader.ReadInt();
+        if (!reader.ReadBool())
+        {
+            reader.ExpectEnd();
+            _views.Forget(state);
+            return;
+        }
+
+        var query = LobbyPageQuery.Read(reader);
+        reader.ExpectEnd();
+        _views.View(state, viewId, query);
     }
 
     private void Publish(LobbyPeer state, PacketReader reader)
@@ -394,7 +441,7 @@ public sealed class LobbyServer : IDisposable
         }
 
         // A name that passes for one in use (another case, a full-width or a Cyrillic letter) is in use.
-        if (_directory.Find(lobby, info.Name) is not null)
+        if (_directory.IsNameTaken(lobby, info.Name))
         {
             return LobbyStatus.NameInUse;
         }
@@ -420,10 +467,11 @@ public sealed class LobbyServer : IDisposable
         var players = reader.ReadByte();
         var open = reader.ReadBool();
         var visible = reader.ReadBool();
+        var gameType = Math.Min(reader.ReadByte(), (byte)SessionInfo.MaxGameType);
         reader.ExpectEnd();
         var session = state.Owned.Find(s => s.Info.Name == name)
             ?? throw new MalformedMessageException($"Update of session '{name}' that this peer does not host.");
-        _directory.Replace(session, session.Info with { PlayerCount = Math.Min((int)players, session.Info.MaxPlayers), IsOpen = open, IsVisible = visible });
+        _directory.Replace(session, session.Info with { PlayerCount = Math.Min((int)players, session.Info.MaxPlayers), IsOpen = open, IsVisible = visible, GameType = gameType });
     }
 
     private void Unpublish(LobbyPeer state, PacketReader reader)
@@ -443,19 +491,16 @@ public sealed class LobbyServer : IDisposable
         var lobby = reader.ReadText(NameRules.MaxNameBytes);
         var name = reader.ReadText(NameRules.MaxNameBytes);
         reader.ExpectEnd();
-        var session = _directory.Find(lobby, name) is { Info.IsVisible: true } found ? found : null;
+        var session = _directory.FindListed(lobby, name);
         var status = session switch
         {
             null => LobbyStatus.NotFound,
-            { Info.IsOpen: false } => LobbyStatus.Closed,
-            { Info.HasRoom: false } => LobbyStatus.Full,
+            { IsOpen: false } => LobbyStatus.Closed,
+            { HasRoom: false } => LobbyStatus.Full,
             _ => LobbyStatus.Ok,
         };
         var answer = new PacketWriter().Byte((byte)LobbyMessage.Resolved).Int(requestId).Byte((byte)status);
-        if (session is not null)
-        {
-            session.Info.Write(answer);
-        }
+        session?.Write(answer);
 
         _endpoint.Send(state.Peer, answer, DeliveryMethod.ReliableOrdered);
     }
@@ -482,7 +527,7 @@ public sealed class LobbyServer : IDisposable
         }
         while (_codes.ContainsKey(code));
 
-        session.Code = code;
+        _directory.SetCode(session, code);
         _codes[code] = session;
         _endpoint.Send(session.Owner.Peer, new PacketWriter().Byte((byte)LobbyMessage.JoinCodeAssigned)
             .Text(session.Info.Name, NameRules.MaxNameBytes).Text(code, JoinCode.Length), DeliveryMethod.ReliableOrdered);
@@ -520,7 +565,7 @@ public sealed class LobbyServer : IDisposable
         var requestId = reader.ReadInt();
         var typed = reader.ReadText(4 * JoinCode.Length);
         reader.ExpectEnd();
-        LobbySession? session = null;
+        (string Lobby, SessionInfo Info, string Code)? found = null;
         var now = Stopwatch.GetTimestamp();
         if (!state.CodeGuesses.TryTake(now) || !GuessesOf(state.Peer.Address.ToString(), now).TryTake(now))
         {
@@ -528,21 +573,22 @@ public sealed class LobbyServer : IDisposable
         }
         else if (JoinCode.Normalise(typed) is { } code)
         {
-            session = _codes.GetValueOrDefault(code);
+            // A session of another lobby process sharing the store is found by its code too.
+            found = _codes.GetValueOrDefault(code) is { } local ? (local.Lobby, local.Info, code) : _directory.FindRemoteByCode(code) is { } remote ? (remote.Lobby, remote.Info, code) : null;
         }
 
-        var status = session switch
+        var status = found?.Info switch
         {
             null => LobbyStatus.NotFound,
-            { Info.IsOpen: false } => LobbyStatus.Closed,
-            { Info.HasRoom: false } => LobbyStatus.Full,
+            { IsOpen: false } => LobbyStatus.Closed,
+            { HasRoom: false } => LobbyStatus.Full,
             _ => LobbyStatus.Ok,
         };
         var answer = new PacketWriter().Byte((byte)LobbyMessage.ResolvedCode).Int(requestId).Byte((byte)status);
-        if (session is not null)
+        if (found is { } at)
         {
-            answer.Text(session.Lobby, NameRules.MaxNameBytes).Text(session.Code, JoinCode.Length);
-            session.Info.Write(answer);
+            answer.Text(at.Lobby, NameRules.MaxNameBytes).Text(at.Code, JoinCode.Length);
+            at.Info.Write(answer);
         }
 
         _endpoint.Send(state.Peer, answer, DeliveryMethod.ReliableOrdered);

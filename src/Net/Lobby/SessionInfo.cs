@@ -17,6 +17,9 @@ public sealed record SessionInfo
 
     public bool IsVisible { get; init; } = true;
 
+    /// <summary>The index of the session's game type in the game's catalogue (0 to 254), so lists can be filtered by it.</summary>
+    public int GameType { get; init; }
+
     /// <summary>The host's address as the lobby server saw its connection.</summary>
     public string HostAddress { get; init; } = string.Empty;
 
@@ -34,7 +37,7 @@ public sealed record SessionInfo
     {
         writer.Text(Name, NameRules.MaxNameBytes).Text(Region, NameRules.MaxRegionBytes)
             .Byte((byte)PlayerCount).Byte((byte)MaxPlayers).Bool(IsOpen).Bool(IsVisible)
-            .Text(HostAddress, NameRules.MaxAddressBytes).UShort((ushort)HostPort);
+            .Text(HostAddress, NameRules.MaxAddressBytes).UShort((ushort)HostPort).Byte((byte)Math.Clamp(GameType, 0, MaxGameType));
     }
 
     internal static SessionInfo Read(PacketReader reader) => new()
@@ -47,5 +50,9 @@ public sealed record SessionInfo
         IsVisible = reader.ReadBool(),
         HostAddress = reader.ReadText(NameRules.MaxAddressBytes),
         HostPort = reader.ReadUShort(),
+        GameType = Math.Min(reader.ReadByte(), (byte)MaxGameType),
     };
+
+    /// <summary>The highest game type a listing carries; filters use the next value for any.</summary>
+    public const int MaxGameType = 254;
 }

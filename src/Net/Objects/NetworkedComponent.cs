@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine.Core;
 using Net.Sessions;
 using Net.Transport;
@@ -7,8 +6,9 @@ namespace Net.Objects;
 
 /// <summary>
 /// A component of a networked object. Its networked properties live in a state block of
-/// <see cref="WordCount"/> 32-bit words that the host replicates; a property reads and writes its
-/// words through the helpers below, which fail outside the spawned lifetime. Remote calls are
+/// <see cref="WordCount"/> 32-bit words that the host replicates, declared once as the component's
+/// <see cref="Layout"/>; a property reads and writes its fields through the helpers below, which
+/// fail outside the spawned lifetime and for a field of another layout. Remote calls are
 /// registered by number and sent with <see cref="SendRpc"/>.
 /// </summary>
 public abstract class NetworkedComponent : Component
@@ -16,7 +16,7 @@ public abstract class NetworkedComponent : Component
     public const int MaxRpcNumber = 255;
     public const int MaxRpcArgumentBytes = 4096;
 
-    private List<(int First, int Count, Action Handler)> _watchers = [];
+    private List<(StateField[] Fields, Action Handler)> _watchers = [];
     private Dictionary<int, RpcDefinition> _rpcs = [];
     private NetworkedObject? _object;
 
@@ -29,10 +29,21 @@ public abstract class NetworkedComponent : Component
 
     public bool HasInputAuthority => Object is { HasInputAuthority: true };
 
+    /// <summary>The fields of this component's state block; a component with networked properties declares its own.</summary>
+    public virtual StateLayout Layout => StateLayout.Empty;
+
     /// <summary>Size of this component's state block in words.</summary>
-    public virtual int WordCount => 0;
+    public int WordCount => Layout.WordCount;
 
     internal int WordOffset { get; private set; }
+
+    /// <summary>
+    /// Whether word <paramref name="word"/> of this block changes nearly every tick (a speed, say)
+    /// and only its newest value matters: such a word goes with the unreliable per-tick states,
+    /// coded against a tick the client acknowledged, instead of in the reliable frames. A word
+    /// whose every change must arrive (a lap, a finish, a count) must not be one.
+    /// </summary>
+    public virtual bool IsSentEveryTick(int word) => false;
 
     internal IReadOnlyDictionary<int, RpcDefinition> Rpcs => _rpcs;
 
@@ -98,15 +109,16 @@ public abstract class NetworkedComponent : Component
     /// <summary>Calls each handler once whose words overlap any of the changed runs (object word indices).</summary>
     internal void NotifyChanged(IReadOnlyList<(int Start, int Count)> runs)
     {
-        foreach (var (watchFirst, watchCount, handler) in _watchers.ToArray())
+        foreach (var (fields, handler) in _watchers.ToArray())
         {
-            var first = WordOffset + watchFirst;
-            if (runs.Any(r => r.Start < first + watchCount && first < r.Start + r.Count))
+            if (fields.Any(f => runs.Any(r => Overlaps(r, WordOffset + f.Offset, f.Count))))
             {
                 Runner?.Guard(this, "change notification", _ => handler());
             }
         }
     }
+
+    private static bool Overlaps((int Start, int Count) run, int first, int count) => run.Start < first + count && first < run.Start + run.Count;
 
     internal int ReadWordAt(int word, string property) => Block(property)[WordOffset + CheckWord(word, property)];
 
@@ -128,11 +140,27 @@ public abstract class NetworkedComponent : Component
         act();
     }
 
-    /// <summary>Call from Spawned: calls <paramref name="handler"/> on every machine whose words [first, first + count) changed.</summary>
-    protected void WatchWords(int first, int count, Action handler)
+    /// <summary>
+    /// Call from Spawned: calls <paramref name="handler"/> on every machine, once per update, when
+    /// any of <paramref name="fields"/> changed.
+    /// </summary>
+    protected void Watch(Action handler, params StateField[] fields)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        _watchers.Add((first, count, handler));
+        ArgumentNullException.ThrowIfNull(fields);
+        if (fields.Length == 0)
+        {
+            throw new ArgumentException("A watch needs at least one field.", nameof(fields));
+        }
+
+        _watchers.Add((fields.Select(Checked).ToArray(), handler));
+    }
+
+    /// <summary>Call from Spawned: calls <paramref name="handler"/> on every machine, once per update, when any of this component's words changed.</summary>
+    protected void WatchAll(Action handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        _watchers.Add(([.. Layout.Fields], handler));
     }
 
     /// <summary>
@@ -185,80 +213,76 @@ public abstract class NetworkedComponent : Component
         return true;
     }
 
-    protected int ReadInt(int word, [CallerMemberName] string property = "") => ReadWordAt(word, property);
+    protected int Read(StateInt field) => ReadWordAt(Own(field), field.Name);
 
-    protected void WriteInt(int word, int value, [CallerMemberName] string property = "") => WriteWordAt(word, value, property);
+    protected void Write(StateInt field, int value) => WriteWordAt(Own(field), value, field.Name);
 
-    protected bool ReadBool(int word, [CallerMemberName] string property = "") => ReadWordAt(word, property) != 0;
+    protected bool Read(StateBool field) => ReadWordAt(Own(field), field.Name) != 0;
 
-    protected void WriteBool(int word, bool value, [CallerMemberName] string property = "") => WriteWordAt(word, value ? 1 : 0, property);
+    protected void Write(StateBool field, bool value) => WriteWordAt(Own(field), value ? 1 : 0, field.Name);
 
-    /// <summary>A float stored as a whole number of <paramref name="resolution"/> steps.</summary>
-    protected float ReadFloat(int word, float resolution, [CallerMemberName] string property = "") => ReadWordAt(word, property) * resolution;
+    protected float Read(StateFloat field) => ReadWordAt(Own(field), field.Name) * field.Resolution;
 
-    protected void WriteFloat(int word, float value, float resolution, [CallerMemberName] string property = "")
+    /// <summary>Stores the nearest whole number of the field's steps, held at the ends of the int range.</summary>
+    protected void Write(StateFloat field, float value)
     {
-        var steps = Math.Round(value / resolution);
-        WriteWordAt(word, (int)Math.Clamp(steps, int.MinValue, int.MaxValue), property);
+        var steps = Math.Round(value / Checked(field).Resolution);
+        WriteWordAt(field.Offset, (int)Math.Clamp(steps, int.MinValue, int.MaxValue), field.Name);
     }
 
-    /// <summary>A float kept exactly, as its 32 bits.</summary>
-    protected float ReadExactFloat(int word, [CallerMemberName] string property = "") =>
-        BitConverter.Int32BitsToSingle(ReadWordAt(word, property));
+    protected TickTimer Read(StateTimer field) => new(ReadWordAt(Own(field), field.Name));
 
-    protected void WriteExactFloat(int word, float value, [CallerMemberName] string property = "") =>
-        WriteWordAt(word, BitConverter.SingleToInt32Bits(value), property);
+    protected void Write(StateTimer field, TickTimer timer) => WriteWordAt(Own(field), timer.TargetTick, field.Name);
 
-    protected TickTimer ReadTimer(int word, [CallerMemberName] string property = "") => new(ReadWordAt(word, property));
-
-    protected void WriteTimer(int word, TickTimer timer, [CallerMemberName] string property = "") => WriteWordAt(word, timer.TargetTick, property);
-
-    /// <summary>Text of up to <paramref name="capacity"/> characters: a length word, then one word per character.</summary>
-    protected string ReadText(int word, int capacity, [CallerMemberName] string property = "")
+    /// <summary>The text; a length word outside 0 to the capacity is held to it.</summary>
+    protected string Read(StateText field)
     {
-        var length = Math.Clamp(ReadWordAt(word, property), 0, capacity);
+        var word = Own(field);
+        var length = Math.Clamp(ReadWordAt(word, field.Name), 0, field.Capacity);
         var chars = new char[length];
         for (var i = 0; i < length; i++)
         {
-            chars[i] = (char)(ReadWordAt(word + 1 + i, property) & 0xFFFF);
+            chars[i] = (char)(ReadWordAt(word + 1 + i, field.Name) & 0xFFFF);
         }
 
         return new string(chars);
     }
 
-    /// <summary>Writes text cut to <paramref name="capacity"/> characters; unused character words become 0.</summary>
-    protected void WriteText(int word, int capacity, string? value, [CallerMemberName] string property = "")
+    /// <summary>Writes text cut to the field's capacity; unused character words become 0.</summary>
+    protected void Write(StateText field, string? value)
     {
-        var text = NetworkedText.Fit(value, capacity);
-        WriteWordAt(word, text.Length, property);
-        for (var i = 0; i < capacity; i++)
+        var word = Own(field);
+        var text = NetworkedText.Fit(value, field.Capacity);
+        WriteWordAt(word, text.Length, field.Name);
+        for (var i = 0; i < field.Capacity; i++)
         {
-            WriteWordAt(word + 1 + i, i < text.Length ? text[i] : 0, property);
+            WriteWordAt(word + 1 + i, i < text.Length ? text[i] : 0, field.Name);
         }
     }
 
-    protected NetworkedArray ReadArray(int word, int length, [CallerMemberName] string property = "")
+    protected NetworkedArray Read(StateWords field)
     {
-        Block(property);
-        CheckWord(word + length - 1, property);
-        return new NetworkedArray(this, word, length, property);
+        Block(field.Name);
+        return new NetworkedArray(this, Own(field), field.Count, field.Name);
     }
 
-    /// <summary>A reference to a networked component: the object id word and the component's index plus one.</summary>
-    protected T? ReadReference<T>(int word, [CallerMemberName] string property = "") where T : NetworkedComponent
+    /// <summary>The referenced component, or null when it is not of type <typeparamref name="T"/> or not (or no longer) spawned here.</summary>
+    protected T? Read<T>(StateReference<T> field) where T : NetworkedComponent
     {
-        var id = unchecked((uint)ReadWordAt(word, property));
-        var index = ReadWordAt(word + 1, property) - 1;
+        var word = Own(field);
+        var id = unchecked((uint)ReadWordAt(word, field.Name));
+        var index = ReadWordAt(word + 1, field.Name) - 1;
         return Runner!.TryFindObject(id, out var target) && index >= 0 && index < target.NetworkedComponents.Count
             ? target.NetworkedComponents[index] as T
             : null;
     }
 
-    protected void WriteReference(int word, NetworkedComponent? target, [CallerMemberName] string property = "")
+    protected void Write<T>(StateReference<T> field, T? target) where T : NetworkedComponent
     {
+        var word = Own(field);
         var valid = target is not null && target.Object is { IsValid: true } && target.Object.Runner == Runner;
-        WriteWordAt(word, valid ? unchecked((int)target!.Object!.Id) : 0, property);
-        WriteWordAt(word + 1, valid ? IndexIn(target!) + 1 : 0, property);
+        WriteWordAt(word, valid ? unchecked((int)target!.Object!.Id) : 0, field.Name);
+        WriteWordAt(word + 1, valid ? IndexIn(target!) + 1 : 0, field.Name);
     }
 
     private static int IndexIn(NetworkedComponent target)
@@ -285,6 +309,22 @@ public abstract class NetworkedComponent : Component
         }
 
         return obj.Words;
+    }
+
+    /// <summary>The field's first word, once it is known to be one of this component's own.</summary>
+    private int Own(StateField field) => Checked(field).Offset;
+
+    /// <summary>
+    /// The field, once it is known to be declared in this component's layout: a field of another
+    /// layout names words that hold something else here.
+    /// </summary>
+    private T Checked<T>(T field) where T : StateField
+    {
+        ArgumentNullException.ThrowIfNull(field);
+        var layout = Layout;
+        return layout.Holds(field)
+            ? field
+            : throw new InvalidOperationException($"{GetType().Name} has the layout {layout.Name}, which does not hold {field}: its words are another component's.");
     }
 
     private int CheckWord(int word, string property) =>

@@ -39,19 +39,45 @@ public sealed class NetworkedObject : Component
 
     internal int WordCount => Words.Length;
 
+    /// <summary>The words sent every tick with the unreliable states, in ascending order; the rest go in the reliable frames.</summary>
+    internal int[] EveryTickWords { get; private set; } = [];
+
+    /// <summary>Per word, whether it is one of <see cref="EveryTickWords"/>.</summary>
+    internal bool[] IsEveryTickWord { get; private set; } = [];
+
+    /// <summary>The newest tick whose every-tick words this machine took (a client skips older ones).</summary>
+    internal int EveryTickWordsTick { get; set; }
+
     internal void Bind()
     {
         _networked.Clear();
         _networked.AddRange(GameObject.GetComponentsInChildren<NetworkedComponent>(includeInactive: true));
         var offset = 0;
+        var everyTick = new List<int>();
         foreach (var component in _networked)
         {
             component.BindTo(this, offset);
+            for (var word = 0; word < component.WordCount; word++)
+            {
+                if (component.IsSentEveryTick(word))
+                {
+                    everyTick.Add(offset + word);
+                }
+            }
+
             offset += component.WordCount;
         }
 
         Words = new int[offset];
         Replica = new ReplicaState(offset);
+        EveryTickWords = [.. everyTick];
+        IsEveryTickWord = new bool[offset];
+        foreach (var word in everyTick)
+        {
+            IsEveryTickWord[word] = true;
+        }
+
+        EveryTickWordsTick = 0;
     }
 
     /// <summary>

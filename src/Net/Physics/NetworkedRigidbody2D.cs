@@ -23,12 +23,7 @@ public sealed class NetworkedRigidbody2D : NetworkedComponent, IReplicatedBody
     /// <summary>The spawn pose's words hold rotations in hundredths of a degree and angular velocities in hundredths of a degree per second.</summary>
     public const float AngularResolution = 0.01f;
 
-    private const int PositionX = 0;
-    private const int PositionY = 1;
-    private const int RotationWord = 2;
-    private const int VelocityX = 3;
-    private const int VelocityY = 4;
-    private const int AngularVelocityWord = 5;
+    private static readonly WordLayout Words = new();
 
     private readonly BodyInterpolator2D _interpolator = new();
     private QuantizedBody2D _state;
@@ -37,7 +32,7 @@ public sealed class NetworkedRigidbody2D : NetworkedComponent, IReplicatedBody
 
     private const int NoState = -1;
 
-    public override int WordCount => 6;
+    public override StateLayout Layout => Words.Layout;
 
     /// <summary>Set before the spawn: the owner's machine simulates this body from its own input.</summary>
     public bool PredictedByOwner { get; set; }
@@ -171,12 +166,12 @@ public sealed class NetworkedRigidbody2D : NetworkedComponent, IReplicatedBody
             return;
         }
 
-        WriteFloat(PositionX, Body.Position.X, LinearResolution);
-        WriteFloat(PositionY, Body.Position.Y, LinearResolution);
-        WriteFloat(RotationWord, Body.Rotation, AngularResolution);
-        WriteFloat(VelocityX, Body.Velocity.X, LinearResolution);
-        WriteFloat(VelocityY, Body.Velocity.Y, LinearResolution);
-        WriteFloat(AngularVelocityWord, Body.AngularVelocity, AngularResolution);
+        Write(Words.PositionX, Body.Position.X);
+        Write(Words.PositionY, Body.Position.Y);
+        Write(Words.Rotation, Body.Rotation);
+        Write(Words.VelocityX, Body.Velocity.X);
+        Write(Words.VelocityY, Body.Velocity.Y);
+        Write(Words.AngularVelocity, Body.AngularVelocity);
     }
 
     /// <summary>
@@ -215,8 +210,32 @@ public sealed class NetworkedRigidbody2D : NetworkedComponent, IReplicatedBody
         _state.AngularVelocity * QuantizedBody2D.AngularVelocityStep);
 
     private BodySample2D SpawnPose() => new(
-        new Vec2(ReadFloat(PositionX, LinearResolution), ReadFloat(PositionY, LinearResolution)),
-        ReadFloat(RotationWord, AngularResolution),
-        new Vec2(ReadFloat(VelocityX, LinearResolution), ReadFloat(VelocityY, LinearResolution)),
-        ReadFloat(AngularVelocityWord, AngularResolution));
+        new Vec2(Read(Words.PositionX), Read(Words.PositionY)),
+        Read(Words.Rotation),
+        new Vec2(Read(Words.VelocityX), Read(Words.VelocityY)),
+        Read(Words.AngularVelocity));
+
+    /// <summary>The spawn pose, in the order the spawn message carries it.</summary>
+    private sealed class WordLayout
+    {
+        public readonly StateFloat PositionX;
+        public readonly StateFloat PositionY;
+        public readonly StateFloat Rotation;
+        public readonly StateFloat VelocityX;
+        public readonly StateFloat VelocityY;
+        public readonly StateFloat AngularVelocity;
+        public readonly StateLayout Layout;
+
+        public WordLayout()
+        {
+            var words = new StateLayoutBuilder(nameof(NetworkedRigidbody2D));
+            PositionX = words.Float(nameof(PositionX), LinearResolution);
+            PositionY = words.Float(nameof(PositionY), LinearResolution);
+            Rotation = words.Float(nameof(Rotation), AngularResolution);
+            VelocityX = words.Float(nameof(VelocityX), LinearResolution);
+            VelocityY = words.Float(nameof(VelocityY), LinearResolution);
+            AngularVelocity = words.Float(nameof(AngularVelocity), AngularResolution);
+            Layout = words.Build();
+        }
+    }
 }

@@ -71,6 +71,14 @@ public static class BodyStateCodec
 
     public static List<(uint Id, QuantizedBody2D State)> Read(BitReader reader, IReadOnlyDictionary<uint, QuantizedBody2D>? baseline, int ticksSinceBaseline, double tickSeconds)
     {
+        var bodies = ReadBodies(reader, baseline, ticksSinceBaseline, tickSeconds);
+        reader.ExpectEnd();
+        return bodies;
+    }
+
+    /// <summary>As <see cref="Read"/>, for states that more bits follow in the same datagram.</summary>
+    public static List<(uint Id, QuantizedBody2D State)> ReadBodies(BitReader reader, IReadOnlyDictionary<uint, QuantizedBody2D>? baseline, int ticksSinceBaseline, double tickSeconds)
+    {
         ArgumentNullException.ThrowIfNull(reader);
         var count = (int)reader.ReadBits(CountBits);
         var bodies = new List<(uint, QuantizedBody2D)>(count);
@@ -94,7 +102,6 @@ public static class BodyStateCodec
             }
         }
 
-        reader.ExpectEnd();
         return bodies;
     }
 
@@ -118,7 +125,7 @@ public static class BodyStateCodec
         return (int)Math.Clamp(value + (long)Math.Round(steps, MidpointRounding.AwayFromZero), -limit, limit);
     }
 
-    private static void WriteId(BitWriter writer, uint id, uint? previous)
+    internal static void WriteId(BitWriter writer, uint id, uint? previous)
     {
         var gap = (ulong)id - (previous is { } last ? last + 1ul : 0ul);
         if (gap == 0 && previous is not null)
@@ -142,7 +149,7 @@ public static class BodyStateCodec
         }
     }
 
-    private static uint ReadId(BitReader reader, uint? previous)
+    internal static uint ReadId(BitReader reader, uint? previous)
     {
         var after = previous is { } last ? last + 1ul : 0ul;
         if (reader.ReadBool())

@@ -26,8 +26,14 @@ internal sealed class RemotePlayer(NetPeer peer, PlayerId player, RateLimiter li
     /// <summary>The body states sent to this client over the last ticks, the baselines of the next.</summary>
     public BodyStateHistory BodyHistory { get; } = new(SessionHandle.HostBodyTicks);
 
+    /// <summary>Reliable messages sent to this client so far; each tick's unreliable states say how many came before them.</summary>
+    public int ReliableSent { get; set; }
+
     /// <summary>The newest tick of body states the client said it holds whole; 0 before the first.</summary>
     public int AckedBodyTick { get; set; }
+
+    /// <summary>The acknowledged tick before <see cref="AckedBodyTick"/>; 0 before the second.</summary>
+    public int PreviousAckedBodyTick { get; set; }
 
     /// <summary>The input applied in the current tick (the last one again when none arrived).</summary>
     public byte[]? CurrentInput { get; private set; }

@@ -7,8 +7,14 @@ namespace Net.Sessions;
 
 public sealed partial class SessionHandle
 {
-    /// <summary>Frames a client may fall behind before it applies several in one step to catch up.</summary>
+    /// <summary>Ticks a client may fall behind before it runs several in one step to catch up.</summary>
     public const int FrameBuffer = 3;
+
+    /// <summary>The most ticks whose states were lost a client runs on the state it holds before a newer one.</summary>
+    private const int MaxMissedTicksRun = 16;
+
+    /// <summary>Ticks a client keeps waiting to run (behind a reliable message on its way); older ones are let go.</summary>
+    private const int MaxQueuedTicks = 512;
 
     /// <summary>Messages a client keeps while it loads a scene before it gives up on the host.</summary>
     public const int MaxQueuedMessages = 4096;
@@ -16,14 +22,17 @@ public sealed partial class SessionHandle
     /// <summary>Sent inputs remembered for the clock: enough for the longest round trip a session survives.</summary>
     private const int SentTimesKept = 256;
 
-    private readonly Queue<(byte[] Bytes, double ReceivedAt)> _inbound = new();
+    private readonly Queue<byte[]> _inbound = new();
     private readonly (int Sequence, double SentAt)[] _sentAt = new (int, double)[SentTimesKept];
     private readonly HostClock _clock = new();
     private readonly List<(int Sequence, byte[] Bytes)> _sentInputs = [];
     private DropReporter? _dropReporter;
     private NetPeer? _host;
     private IPEndPoint? _hostAddress;
-    private int _queuedFrames;
+    private readonly SortedList<int, QueuedTick> _ticks = [];
+    private int _reliableApplied;
+    private int _ranTick;
+    private int _clockAcked;
     private int _inputSequence;
     private bool _welcomed;
 
@@ -44,9 +53,16 @@ public sealed partial class SessionHandle
     /// <summary>Client: the shortest recent round trip to the host, in seconds; 0 before the first.</summary>
     public double RoundTripSeconds => _clock.RoundTripTicks * TickDuration;
 
-    /// <summary>Client: a host frame that ended a tick said input <paramref name="acked"/> was first applied <paramref name="held"/> ticks before it.</summary>
-    private void TimeRoundTrip(int tick, int acked, int held, double receivedAt)
+    /// <summary>Client: the first states to hold an input said it was first applied some ticks before their tick: a sample of the round trip.</summary>
+    private void TimeRoundTrip(TickStatesHeader header, double receivedAt)
     {
+        var (tick, acked, held) = (header.Tick, header.AckedInput, header.HeldTicks);
+        if (acked <= _clockAcked)
+        {
+            return;
+        }
+
+        _clockAcked = acked;
         var (sequence, sentAt) = _sentAt[acked % SentTimesKept];
         if (acked > 0 && sequence == acked && held <= tick)
         {
@@ -183,26 +199,21 @@ public sealed partial class SessionHandle
             return;
         }
 
-        if (bytes.Length > 0 && bytes[0] == (byte)SessionMessage.BodyStates)
+        if (bytes.Length > 0 && bytes[0] == (byte)SessionMessage.TickStates)
         {
-            ReceiveBodyStates(bytes);
+            ReceiveTickStates(bytes, LocalTicks);
             return;
         }
 
-        if (bytes.Length > 0 && bytes[0] == (byte)SessionMessage.Frame)
-        {
-            _queuedFrames++;
-        }
-
-        _inbound.Enqueue((bytes, LocalTicks));
+        _inbound.Enqueue(bytes);
         if (!_welcomed && bytes.Length > 0 && bytes[0] == (byte)SessionMessage.Welcome)
         {
-            ProcessInbound(allowFrames: 0);
+            ProcessInbound(allowTicks: 0);
         }
     }
 
-    /// <summary>Body states come unreliably and stand alone, so they are taken at once rather than queued behind the reliable messages.</summary>
-    private void ReceiveBodyStates(byte[] bytes)
+    /// <summary>A tick's states come unreliably and stand alone, so they are decoded at once rather than queued behind the reliable messages.</summary>
+    private void ReceiveTickStates(byte[] bytes, double receivedAt)
     {
         if (!_welcomed || _loadingScene)
         {
@@ -211,9 +222,7 @@ public sealed partial class SessionHandle
 
         try
         {
-            var reader = new PacketReader(bytes);
-            reader.ReadByte();
-            ReadBodyStates(reader);
+            ReadTickStates(new BitReader(bytes, 1, bytes.Length - 1), receivedAt);
         }
         catch (MalformedMessageException e)
         {
@@ -221,44 +230,141 @@ public sealed partial class SessionHandle
         }
     }
 
-    /// <summary>
-    /// Handles queued host messages in order, stopping at a frame once <paramref name="allowFrames"/>
-    /// frames were applied, and while a scene loads.
-    /// </summary>
-    private void ProcessInbound(int allowFrames)
+    /// <summary>Keeps a tick to run once the reliable messages sent before it were handled; one already run or queued is not kept again.</summary>
+    private void QueueTick(TickStatesHeader header, Dictionary<uint, int[]>? words)
     {
-        var applied = 0;
-        while (_inbound.Count > 0 && !_loadingScene && !_shutDown)
+        if (header.Tick <= _ranTick)
         {
-            var (next, receivedAt) = _inbound.Peek();
-            var isFrame = next.Length > 0 && next[0] == (byte)SessionMessage.Frame;
-            if (isFrame && applied >= allowFrames)
+            return;
+        }
+
+        if (_ticks.TryGetValue(header.Tick, out var queued))
+        {
+            if (words is not null && queued.Words is null)
+            {
+                _ticks[header.Tick] = queued with { Words = words };
+            }
+
+            return;
+        }
+
+        if (_ticks.Count >= MaxQueuedTicks)
+        {
+            _ticks.RemoveAt(0);
+        }
+
+        _ticks.Add(header.Tick, new QueuedTick(header, words));
+    }
+
+    /// <summary>
+    /// Handles queued host messages and ticks in the order the host sent them, running at most
+    /// <paramref name="allowTicks"/> ticks, and nothing while a scene loads. A tick runs once the
+    /// reliable messages sent before it were handled; a message waits for the ticks sent before it.
+    /// A reliable frame whose tick's states were lost runs that tick itself.
+    /// </summary>
+    private void ProcessInbound(int allowTicks)
+    {
+        var ran = 0;
+        while (!_loadingScene && !_shutDown)
+        {
+            while (_ticks.Count > 0 && _ticks.Keys[0] <= _ranTick)
+            {
+                _ticks.RemoveAt(0);
+            }
+
+            var next = _ticks.Count > 0 ? _ticks.Values[0] : null;
+            if (_inbound.Count > 0 && (next is null || _reliableApplied < next.Header.ReliableCount))
+            {
+                var bytes = _inbound.Peek();
+                if (bytes.Length > 0 && bytes[0] == (byte)SessionMessage.Frame && ran >= allowTicks)
+                {
+                    return;
+                }
+
+                _inbound.Dequeue();
+                _reliableApplied++;
+                ran += HandleHostMessageSafely(bytes) ? 1 : 0;
+                continue;
+            }
+
+            if (next is null || _reliableApplied < next.Header.ReliableCount || ran >= allowTicks)
             {
                 return;
             }
 
-            _inbound.Dequeue();
-            if (isFrame)
-            {
-                _queuedFrames--;
-            }
-
-            try
-            {
-                if (HandleHostMessage(new PacketReader(next), receivedAt))
-                {
-                    applied++;
-                }
-            }
-            catch (MalformedMessageException e)
-            {
-                _drops.Report("the host", e.Message);
-            }
+            _ticks.RemoveAt(0);
+            RunQueuedTick(next);
+            ran++;
         }
     }
 
+    /// <summary>
+    /// Runs the ticks before <paramref name="tick"/> whose states were lost, each with the state
+    /// held, so every object still sees each tick of the host (a timer expires at its tick); after
+    /// a longer gap the session goes on from the new tick.
+    /// </summary>
+    private void RunMissedTicks(int tick)
+    {
+        if (tick - _ranTick > MaxMissedTicksRun + 1)
+        {
+            return;
+        }
+
+        for (var missed = _ranTick + 1; missed < tick; missed++)
+        {
+            Tick = missed;
+            _ranTick = missed;
+            RunNetworkTick();
+        }
+    }
+
+    private bool HandleHostMessageSafely(byte[] bytes)
+    {
+        try
+        {
+            return HandleHostMessage(new PacketReader(bytes));
+        }
+        catch (MalformedMessageException e)
+        {
+            _drops.Report("the host", e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Runs a tick whose states came: the input it holds, its every-tick words, then the objects' network tick.</summary>
+    private void RunQueuedTick(QueuedTick queued)
+    {
+        var tick = queued.Header.Tick;
+        RunMissedTicks(tick);
+        Tick = tick;
+        _ranTick = tick;
+        if (queued.Header.AckedInput > AckedInputSequence)
+        {
+            AckedInputSequence = queued.Header.AckedInput;
+        }
+
+        foreach (var (id, values) in queued.Words ?? [])
+        {
+            if (!_objects.TryGetValue(id, out var obj) || tick <= obj.EveryTickWordsTick)
+            {
+                continue;
+            }
+
+            if (obj.EveryTickWords.Length != values.Length)
+            {
+                _drops.Report("the host", $"{values.Length} every-tick words for object {id}, which has {obj.EveryTickWords.Length}");
+                continue;
+            }
+
+            obj.EveryTickWordsTick = tick;
+            TakeEveryTickWords(obj, values);
+        }
+
+        RunNetworkTick();
+    }
+
     /// <summary>True when the message ended a tick.</summary>
-    private bool HandleHostMessage(PacketReader reader, double receivedAt)
+    private bool HandleHostMessage(PacketReader reader)
     {
         switch ((SessionMessage)reader.ReadByte())
         {
@@ -278,7 +384,7 @@ public sealed partial class SessionHandle
                 ReadDespawn(reader);
                 return false;
             case SessionMessage.Frame:
-                return ReadFrame(reader, receivedAt);
+                return ReadFrame(reader);
             case SessionMessage.Rpc:
                 ReceiveHostRpc(reader);
                 return false;
@@ -316,6 +422,7 @@ public sealed partial class SessionHandle
         IsRunning = true;
         LocalPlayer = new PlayerId(player);
         Tick = tick;
+        _ranTick = tick;
         _sceneGeneration = generation;
         _players.Clear();
         _players.AddRange(players);
@@ -388,8 +495,8 @@ public sealed partial class SessionHandle
         }
 
         SendInput();
-        var frames = _queuedFrames > FrameBuffer ? _queuedFrames - FrameBuffer + 1 : 1;
-        ProcessInbound(frames);
+        var ticks = _ticks.Count > FrameBuffer ? _ticks.Count - FrameBuffer + 1 : 1;
+        ProcessInbound(ticks);
         if (!_loadingScene && !_shutDown)
         {
             RunPredictTick();

@@ -18,6 +18,7 @@ public sealed partial class SessionHandle
     private bool _published;
     private bool _isOpen = true;
     private bool _isVisible = true;
+    private int _gameType;
 
     /// <summary>The players in the session, in the order they joined.</summary>
     public IReadOnlyList<PlayerId> Players => _players;
@@ -37,6 +38,10 @@ public sealed partial class SessionHandle
         return remote is null ? -1 : remote.Peer.RoundTripTime;
     }
 
+    /// <summary>Host: the reliable messages sent to a player's machine so far; 0 for the host's own player or one not connected.</summary>
+    internal int ReliableMessagesSentTo(PlayerId player) =>
+        _remotes.Values.FirstOrDefault(r => r.Player == player)?.ReliableSent ?? 0;
+
     /// <summary>Whether new players may join; a closed session stays listed.</summary>
     public bool IsOpen
     {
@@ -44,6 +49,17 @@ public sealed partial class SessionHandle
         set
         {
             _isOpen = value;
+            UpdateListing();
+        }
+    }
+
+    /// <summary>The game type the session's listing carries (the game's catalogue index), for filtered lists and quick joins.</summary>
+    public int GameType
+    {
+        get => _gameType;
+        set
+        {
+            _gameType = Math.Clamp(value, 0, SessionInfo.MaxGameType);
             UpdateListing();
         }
     }
@@ -68,6 +84,7 @@ public sealed partial class SessionHandle
         MaxPlayers = MaxPlayers,
         IsOpen = _isOpen,
         IsVisible = _isVisible,
+        GameType = _gameType,
         HostPort = _endpoint?.LocalPort ?? 0,
     };
 
@@ -75,7 +92,7 @@ public sealed partial class SessionHandle
     {
         if (_published && IsServer)
         {
-            _lobby?.Update(SessionName, _players.Count, _isOpen, _isVisible);
+            _lobby?.Update(SessionName, _players.Count, _isOpen, _isVisible, _gameType);
         }
     }
 
@@ -305,7 +322,7 @@ public sealed partial class SessionHandle
 
         RunNetworkTick();
         SendFrame();
-        SendBodyStates();
+        SendTickStates();
     }
 
     private byte[]? PollLocalInput()
@@ -337,7 +354,14 @@ public sealed partial class SessionHandle
             && TickInput.TryDecode(remote.CurrentInput, out input);
     }
 
-    private void Send(NetPeer peer, PacketWriter message) => _endpoint?.Send(peer, message, DeliveryMethod.ReliableOrdered);
+    private void Send(NetPeer peer, PacketWriter message)
+    {
+        // Counted only when sent: a client's tick waits until it has as many.
+        if (_endpoint?.Send(peer, message, DeliveryMethod.ReliableOrdered) == true && IsServer && _remotes.TryGetValue(peer.Id, out var remote))
+        {
+            remote.ReliableSent++;
+        }
+    }
 
     private void Broadcast(PacketWriter message, RemotePlayer? except = null)
     {

@@ -51,10 +51,13 @@ public sealed partial class SessionHandle
     /// <summary>The lobby's sessions, then those heard on this network that the lobby does not list.</summary>
     private void RaiseSessionList()
     {
-        var merged = _lobbySessions.Concat(_lanSessions.Where(l => !_lobbySessions.Any(s => NameSkeleton.Same(s.Name, l.Name)))).ToList();
+        var merged = MergedSessions();
         Sessions = merged;
         Raise(c => c.OnSessionListUpdated(this, merged));
     }
+
+    private List<SessionInfo> MergedSessions() =>
+        [.. _lobbySessions.Concat(_lanSessions.Where(l => !_lobbySessions.Any(s => NameSkeleton.Same(s.Name, l.Name))))];
 
     /// <summary>A session heard on this network and not listed by the lobby: joined at its host's own address.</summary>
     private IPEndPoint? OnThisNetwork(string name)

@@ -36,7 +36,7 @@ public sealed partial class SessionHandle
         }
 
         var wasListed = _published && IsServer;
-        var wasBrowsing = client.JoinedLobby is not null && !IsRunning && _starting is null;
+        var wasBrowsing = (client.JoinedLobby is not null || _viewedPage is not null) && !IsRunning && _starting is null;
         if (!wasListed && !wasBrowsing)
         {
             return;
@@ -108,7 +108,16 @@ public sealed partial class SessionHandle
             return await Main.Resume(PublishAgain(client));
         }
 
-        if (SessionLobbyName is { } lobby && !IsRunning)
+        if (_viewedPage is { } viewed && !IsRunning)
+        {
+            if (!client.ViewPage(viewed))
+            {
+                return RelistOutcome.Retry;
+            }
+
+            Log.Info($"Viewing page {viewed.Page + 1} of the session lobby '{viewed.Lobby}' again");
+        }
+        else if (SessionLobbyName is { } lobby && !IsRunning)
         {
             var status = await Main.Resume(client.JoinLobbyAsync(lobby));
             if (status != LobbyStatus.Ok)

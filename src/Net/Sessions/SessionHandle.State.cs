@@ -4,10 +4,11 @@ using Net.Transport;
 namespace Net.Sessions;
 
 /// <summary>
-/// State frames. Each tick the host sends one frame (cut into parts when large) with an update of
-/// every object whose words changed, coded against the replica the host and every client keep
-/// (<see cref="StateCodec"/>). Frames go reliably and in order, so no update is lost and the
-/// replicas never part: a lost datagram is resent by the transport before later frames are handled.
+/// State frames. In a tick where some object's words changed the host sends one frame (cut into
+/// parts when large) with an update of each such object, coded against the replica the host and
+/// every client keep (<see cref="StateCodec"/>). Frames go reliably and in order, so no update is
+/// lost and the replicas never part. Words an object sends every tick go with the tick's
+/// unreliable states instead, and a tick with no other change sends no frame at all.
 /// </summary>
 public sealed partial class SessionHandle
 {
@@ -21,11 +22,16 @@ public sealed partial class SessionHandle
         var changes = new List<(NetworkedObject Object, List<int> Words)>();
         foreach (var obj in _objectOrder)
         {
-            var words = StateCodec.ChangedWords(obj.Words, obj.Replica);
+            var words = StateCodec.ChangedWords(obj.Words, obj.Replica, obj.IsEveryTickWord);
             if (words.Count > 0)
             {
                 changes.Add((obj, words));
             }
+        }
+
+        if (changes.Count == 0)
+        {
+            return;
         }
 
         var tick = Tick;
@@ -74,42 +80,28 @@ public sealed partial class SessionHandle
             var flags = ((uint)count << 2) | (whole ? WholeFlag : 0) | (final ? FinalFlag : 0);
             if (peer is not null)
             {
-                Send(peer, FrameMessage(flags, body, remote: null));
-            }
-            else if (final)
-            {
-                // The part that ends a tick tells each client which of its inputs the state holds.
-                foreach (var remote in _remotes.Values)
-                {
-                    Send(remote.Peer, FrameMessage(flags, body, remote));
-                }
+                Send(peer, FrameMessage(flags, body));
             }
             else
             {
-                Broadcast(FrameMessage(flags, body, remote: null));
+                Broadcast(FrameMessage(flags, body));
             }
         }
         while (index < updates.Count);
     }
 
-    /// <summary>
-    /// A frame part; the one that ends a tick carries, for its client, the input the state holds and
-    /// how many ticks ago the host first applied it, from which the client times its round trip.
-    /// </summary>
-    private PacketWriter FrameMessage(uint flags, PacketWriter body, RemotePlayer? remote)
+    private PacketWriter FrameMessage(uint flags, PacketWriter body)
     {
         var message = new PacketWriter().Byte((byte)SessionMessage.Frame).VarUInt((uint)Tick).VarUInt(flags);
-        if (remote is not null)
-        {
-            message.VarUInt((uint)remote.ReflectedSequence).VarUInt((uint)(remote.ReflectedSequence > 0 ? Tick - remote.ReflectedSince : 0));
-        }
-
         message.Data.Put(body.Data.Data, 0, body.Length);
         return message;
     }
 
-    /// <summary>Client: decodes a whole frame before touching any state, then applies it. True when it ended a tick.</summary>
-    private bool ReadFrame(PacketReader reader, double receivedAt)
+    /// <summary>
+    /// Client: decodes a whole frame before touching any state, then applies it. True when it ran
+    /// its tick: the part that ends a tick runs it unless that tick's states are queued to.
+    /// </summary>
+    private bool ReadFrame(PacketReader reader)
     {
         var tick = reader.ReadVarCount(int.MaxValue, "Tick");
         var flags = reader.ReadVarUInt();
@@ -125,27 +117,17 @@ public sealed partial class SessionHandle
             throw new MalformedMessageException("A whole-state frame cannot end a tick.");
         }
 
-        var ack = final ? reader.ReadVarCount(int.MaxValue, "Input sequence") : AckedInputSequence;
-        var held = final ? reader.ReadVarCount(int.MaxValue, "Ticks held") : 0;
-        if (ack > _inputSequence)
-        {
-            throw new MalformedMessageException($"Input {ack} acknowledged, but only {_inputSequence} were sent.");
-        }
-
         var updates = ReadUpdates(reader, objects, whole);
         reader.ExpectEnd();
-        if (tick < Tick)
+        if (tick <= _ranTick)
         {
-            throw new MalformedMessageException($"Frame of tick {tick} after tick {Tick}.");
+            throw new MalformedMessageException($"Frame of tick {tick} after tick {_ranTick} ran.");
         }
 
-        // The tick (and the input it holds) is set first so change handlers know which tick's state they see.
+        // Ticks before it whose states were lost run first; then the tick is set, so change
+        // handlers know which tick's state they see.
+        RunMissedTicks(tick);
         Tick = tick;
-        if (final && ack > AckedInputSequence)
-        {
-            AckedInputSequence = ack;
-            TimeRoundTrip(tick, ack, held, receivedAt);
-        }
         foreach (var update in updates)
         {
             if (_objects.TryGetValue(update.Id, out var obj))
@@ -154,11 +136,12 @@ public sealed partial class SessionHandle
             }
         }
 
-        if (!final)
+        if (!final || _ticks.ContainsKey(tick))
         {
             return false;
         }
 
+        _ranTick = tick;
         RunNetworkTick();
         return true;
     }

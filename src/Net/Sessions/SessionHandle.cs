@@ -135,6 +135,7 @@ public sealed partial class SessionHandle : Component, INetworkParticipant
         }
 
         _starting = new TaskCompletionSource<StartGameResult>();
+        StopViewingPage();
         _settings = args.Settings ?? NetworkSubsystem.Of(Engine).Settings;
         Templates = args.Templates ?? Templates;
         ObjectPool = args.ObjectPool ?? ObjectPool;
@@ -145,6 +146,7 @@ public sealed partial class SessionHandle : Component, INetworkParticipant
         MaxPlayers = Math.Clamp(args.PlayerCount, 1, NameRules.MaxPlayers);
         _isOpen = args.IsOpen;
         _isVisible = args.IsVisible;
+        _gameType = Math.Clamp(args.GameType, 0, SessionInfo.MaxGameType);
         Mode = args.Mode;
         Register();
         _ = RunStart(args);
@@ -192,7 +194,7 @@ public sealed partial class SessionHandle : Component, INetworkParticipant
         PollThisNetwork();
         if (IsClient)
         {
-            ProcessInbound(allowFrames: 0);
+            ProcessInbound(allowTicks: 0);
         }
     }
 
@@ -279,13 +281,24 @@ public sealed partial class SessionHandle : Component, INetworkParticipant
         }
     }
 
-    private async Task<bool> EnsureLobby()
+    /// <summary>Connects to the lobby once: a second ask while the first is under way (a quick race during the browse's join) shares it.</summary>
+    private Task<bool> EnsureLobby()
     {
         if (_lobby is { IsConnected: true })
         {
-            return true;
+            return Task.FromResult(true);
         }
 
+        if (_lobbyConnect is { IsCompleted: false } underWay)
+        {
+            return underWay;
+        }
+
+        return _lobbyConnect = ConnectLobby();
+    }
+
+    private async Task<bool> ConnectLobby()
+    {
         _lobby?.Dispose();
         _lobby = NewLobbyClient();
         var lobbyEndPoint = new IPEndPoint(IPAddress.Parse(_settings.LobbyAddress), _settings.LobbyPort);
@@ -314,11 +327,14 @@ public sealed partial class SessionHandle : Component, INetworkParticipant
         return await Main.Resume(_lobby.ConnectAsync(new IPEndPoint(IPAddress.Loopback, _settings.LobbyPort)));
     }
 
+    private Task<bool>? _lobbyConnect;
+
     private LobbyClient NewLobbyClient()
     {
         var client = new LobbyClient(_settings, Log);
         WatchIntroductions(client);
         client.SessionListReceived += (_, sessions) => LobbyListReceived(sessions);
+        client.PageReceived += page => OnPageReceived(client, page);
         client.Lost += () => OnLobbyLost(client);
         return client;
     }

@@ -11,7 +11,7 @@ internal enum SessionMessage : byte
     Frame = 6,
     Rpc = 7,
     Scene = 8,
-    BodyStates = 9,
+    TickStates = 9,
     Authority = 10,
 
     Input = 20,

@@ -43,6 +43,9 @@ public sealed class SessionStartArgs
 
     public bool IsVisible { get; set; } = true;
 
+    /// <summary>Host: the game type the listing carries (an index of the game's own catalogue).</summary>
+    public int GameType { get; set; }
+
     /// <summary>Client: join the session the lobby knows by this code (listed or private) instead of by name.</summary>
     public string? JoinCode { get; set; }
 

@@ -15,12 +15,12 @@ internal static class StateCodec
     private const uint RunForm = 1;
 
     /// <summary>The words of <paramref name="now"/> that differ from the replica, ascending.</summary>
-    public static List<int> ChangedWords(int[] now, ReplicaState replica)
+    public static List<int> ChangedWords(int[] now, ReplicaState replica, bool[]? skip = null)
     {
         var changed = new List<int>();
         for (var i = 0; i < now.Length; i++)
         {
-            if (now[i] != replica.Words[i])
+            if (now[i] != replica.Words[i] && (skip is null || !skip[i]))
             {
                 changed.Add(i);
             }

@@ -4,7 +4,7 @@ namespace Net.Transport;
 public sealed class NetworkSettings
 {
     /// <summary>Raised whenever the wire format changes; peers of other versions are refused.</summary>
-    public const int CurrentProtocolVersion = 6;
+    public const int CurrentProtocolVersion = 8;
 
     public const int DefaultLobbyPort = 27815;
 

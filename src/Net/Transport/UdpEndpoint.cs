@@ -148,16 +148,18 @@ internal sealed class UdpEndpoint : IDisposable
         return _manager.Connect(remote, writer);
     }
 
-    public void Send(NetPeer peer, PacketWriter message, DeliveryMethod delivery)
+    /// <summary>Sends a message; false when it was not sent (too large).</summary>
+    public bool Send(NetPeer peer, PacketWriter message, DeliveryMethod delivery)
     {
         if (message.Length > _settings.MaxMessageBytes)
         {
             _log.Error($"{_label}: a message of {message.Length} bytes exceeds the limit of {_settings.MaxMessageBytes} and was not sent");
-            return;
+            return false;
         }
 
         peer.Send(message.Data, delivery);
         _unflushed = true;
+        return true;
     }
 
     /// <summary>One datagram outside any connection, on the wire at the next flush.</summary>

@@ -273,17 +273,9 @@ public sealed class NetworkedTruckTests
     public void A_reset_press_is_logged_once_where_it_was_pressed_applied_once_on_the_host_and_its_jump_once_on_every_machine()
     {
         using var rig = new OnlineRig();
-        var host = rig.NewHostPeer("Ann", gameMode: 1);
-        var bob = rig.JoinPeer("Bob");
-        var cid = rig.JoinPeer("Cid");
-        var peers = new[] { host, bob, cid };
-        Prepare(peers);
-        TrackFixture.Spawn(host);
-        // Before its first checkpoint a reset puts the truck at the finish line, 60 units on.
-        var onHost = SpawnTruck(host, bob.Roster.Local!.Object!.InputAuthority, new Vec3(-20f, 1f, 0f));
-        onHost.Controller!.RoomUser = host.RecordOf("Bob");
-        rig.StepUntil(() => peers.All(p => p.Cars.Cars.Count == 1 && p.Cars.Cars[0].Controller!.DriverName == "Bob"), "Bob's truck everywhere");
-        rig.StepAll(20);
+        var (peers, onHost) = BobsTruckInPlaceEverywhere(rig);
+        var (host, bob, cid) = (peers[0], peers[1], peers[2]);
+        var jumpsBefore = peers.Select(p => Lines(p, CarController.JumpLogLine)).ToArray();
 
         bob.Input.Press(Key.R);
         rig.StepAll(30);
@@ -295,11 +287,56 @@ public sealed class NetworkedTruckTests
         Assert.All(new[] { host, cid }, p => Assert.Equal(0, Lines(p, CarInputData.ResetPressedLogLine)));
         Assert.Equal(1, Lines(host, CarController.ResetAppliedLogLine + "Bob"));
         Assert.All(new[] { bob, cid }, p => Assert.Equal(0, Lines(p, CarController.ResetAppliedLogLine)));
-        Assert.All(peers, p => Assert.Equal(1, Lines(p, CarController.JumpLogLine)));
+        Assert.Equal(jumpsBefore.Select(n => n + 1), peers.Select(p => Lines(p, CarController.JumpLogLine)));
         var bobLines = bob.Host.Capture.Entries.Select(e => e.Message).ToList();
         Assert.True(bobLines.FindIndex(m => m.StartsWith(CarInputData.ResetPressedLogLine, StringComparison.Ordinal))
-            < bobLines.FindIndex(m => m.StartsWith(CarController.JumpLogLine, StringComparison.Ordinal)), "the press comes before the jump it caused");
+            < bobLines.FindLastIndex(m => m.StartsWith(CarController.JumpLogLine, StringComparison.Ordinal)), "the press comes before the jump it caused");
         Assert.InRange(onHost.Transform.Position.X, 35f, 45f);
+    }
+
+    [Fact]
+    public void A_one_tick_reset_tap_whose_release_reaches_the_host_with_it_still_resets_the_truck_once()
+    {
+        using var rig = new OnlineRig();
+        var (peers, onHost) = BobsTruckInPlaceEverywhere(rig);
+        var (host, bob) = (peers[0], peers[1]);
+        var jumpsBefore = Lines(host, CarController.JumpLogLine + "Bob (");
+
+        // Bob's game runs three ticks while the host's runs none: the press and two releases
+        // reach the host together, and the host applies only the newest input it holds.
+        bob.Engine.MakeCurrent();
+        bob.Input.Press(Key.R);
+        bob.Host.Step();
+        bob.Input.Release(Key.R);
+        bob.Host.Step();
+        bob.Host.Step();
+        rig.StepUntil(() => host.Logged(CarController.ResetAppliedLogLine + "Bob"), "the tap applied on the host", maxFrames: 300);
+        rig.StepAll(60);
+
+        Assert.Equal(1, Lines(host, CarController.ResetAppliedLogLine + "Bob"));
+        Assert.Equal(jumpsBefore + 1, Lines(host, CarController.JumpLogLine + "Bob ("));
+        Assert.InRange(onHost.Transform.Position.X, 35f, 45f);
+    }
+
+    /// <summary>Ann hosts, Bob and Cid join; Bob's truck stands before the track's first checkpoint, drawn in its place on every machine.</summary>
+    private static (OnlinePeer[] Peers, CarEntity OnHost) BobsTruckInPlaceEverywhere(OnlineRig rig)
+    {
+        var host = rig.NewHostPeer("Ann", gameMode: 1);
+        var bob = rig.JoinPeer("Bob");
+        var cid = rig.JoinPeer("Cid");
+        var peers = new[] { host, bob, cid };
+        Prepare(peers);
+        TrackFixture.Spawn(host);
+        // Before its first checkpoint a reset puts the truck at the finish line, 60 units on.
+        var onHost = SpawnTruck(host, bob.Roster.Local!.Object!.InputAuthority, new Vec3(-20f, 1f, 0f));
+        onHost.Controller!.RoomUser = host.RecordOf("Bob");
+        rig.StepUntil(() => peers.All(p => p.Cars.Cars.Count == 1 && p.Cars.Cars[0].Controller!.DriverName == "Bob"), "Bob's truck everywhere");
+        // A copy drawn at the pose of the spawn (the origin) before the host's first state came
+        // jumps to the truck's place when that state arrives, which on a loaded machine can be
+        // after many frames: only the jumps after the press are the reset's.
+        rig.StepUntil(() => peers.All(p => Math.Abs(p.Cars.Cars[0].Controller!.Body!.Position.X - onHost.Transform.Position.X) < 2f), "Bob's truck at its place everywhere");
+        rig.StepAll(20);
+        return (peers, onHost);
     }
 
     private static int Lines(OnlinePeer peer, string start) => peer.Host.Capture.Entries.Count(e => e.Message.StartsWith(start, StringComparison.Ordinal));

@@ -9,20 +9,21 @@ namespace FlipHaul.Tests.Online;
 
 /// <summary>
 /// Ann hosts; Bob joins, through a relay holding each datagram half the round trip when one is
-/// given; Bob's truck is spawned on a small track whose checkpoints and finish are trigger areas;
-/// unless told otherwise the race has started and the truck rests.
+/// given (and losing a share of them when told); Bob's truck, and Ann's own when asked, are spawned
+/// on a small track whose checkpoints and finish are trigger areas; unless told otherwise the race
+/// has started and the trucks rest.
 /// </summary>
 internal sealed class PredictionRace : IDisposable
 {
     private readonly DelayRelay? _relay;
 
-    public PredictionRace(int roundTripMs, Action<OnlinePeer>? hostOnly = null, bool started = true)
+    public PredictionRace(int roundTripMs, Action<OnlinePeer>? hostOnly = null, bool started = true, double loss = 0, bool hostTruck = false)
     {
         Rig = new OnlineRig();
         Host = Rig.NewHostPeer("Ann", gameMode: 0);
         if (roundTripMs > 0)
         {
-            _relay = new DelayRelay(new IPEndPoint(IPAddress.Loopback, Host.Launcher.Runner!.LocalPort), TimeSpan.FromMilliseconds(roundTripMs));
+            _relay = new DelayRelay(new IPEndPoint(IPAddress.Loopback, Host.Launcher.Runner!.LocalPort), TimeSpan.FromMilliseconds(roundTripMs), loss, seed: 32);
         }
 
         Bob = Rig.Browse("Bob");
@@ -34,14 +35,16 @@ internal sealed class PredictionRace : IDisposable
         hostOnly?.Invoke(Host);
         Track = TrackFixture.Spawn(Host);
         OnHost = NetworkedTruckTests.SpawnTruck(Host, Bob.Roster.Local!.Object!.InputAuthority, new Vec3(0f, 1f, 0f));
-        Rig.StepUntil(() => Bob.Cars.Cars.Count == 1, "Bob's truck on his machine");
-        Own = Bob.Cars.Cars[0];
+        HostsOwn = hostTruck ? NetworkedTruckTests.SpawnTruck(Host, Host.Launcher.Runner!.LocalPlayer, new Vec3(-4f, 1f, 0f)) : null;
+        Rig.StepUntil(() => Bob.Cars.Cars.Count == (hostTruck ? 2 : 1), "the trucks on Bob's machine");
+        Own = Bob.Cars.Cars.First(c => c.Controller!.HasInputAuthority);
+        HostsOwnOnBob = hostTruck ? Bob.Cars.Cars.First(c => c != Own) : null;
         Rig.StepUntil(() => FlipHaul.Online.Race.Track.Current(Bob.Engine) is not null, "the track on Bob's machine");
         AreasOf(Track);
         AreasOf(FlipHaul.Online.Race.Track.Current(Bob.Engine)!);
         if (started)
         {
-            Rig.StepUntil(() => Own.Controller!.CanDrive && OnHost.Controller!.CanDrive, "the start on both machines");
+            Rig.StepUntil(() => Own.Controller!.CanDrive && OnHost.Controller!.CanDrive && HostsOwn?.Controller!.CanDrive != false, "the start on both machines");
             Rig.StepAll(30);
         }
     }
@@ -57,6 +60,14 @@ internal sealed class PredictionRace : IDisposable
     public CarEntity OnHost { get; }
 
     public CarEntity Own { get; }
+
+    /// <summary>Ann's own truck on her machine, when asked for.</summary>
+    public CarEntity? HostsOwn { get; }
+
+    /// <summary>Ann's truck as Bob's machine draws it, when asked for.</summary>
+    public CarEntity? HostsOwnOnBob { get; }
+
+    public int Dropped => _relay?.Dropped ?? 0;
 
     public TruckPredictor Prediction => Own.Controller!.Prediction!;
 

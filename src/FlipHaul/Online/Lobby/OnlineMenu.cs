@@ -149,6 +149,29 @@ public sealed class OnlineMenu : Component
         UI.Select(roomFirst, showFocus: true);
     }
 
+    /// <summary>
+    /// The choice panel's "Quick race": joins the best open race of the region and the last chosen
+    /// game type, or hosts one under a fresh default name; the room opens either way.
+    /// </summary>
+    public void QuickRace()
+    {
+        if (launcher is null)
+        {
+            return;
+        }
+
+        Log.Info("Quick race asked");
+        launcher.QuickRace(CreateGameUI.DefaultLobbyName(), hosting =>
+        {
+            _joining = !hosting;
+            room?.Setup();
+            Hide(ChoiceViewName);
+            Show(LobbyUI.ViewName);
+            UI.Select(roomFirst, showFocus: true);
+            Log.Info(hosting ? "Quick race: hosting, room open" : "Quick race: joining, room open");
+        });
+    }
+
     public void OpenList()
     {
         screen?.LobbyList();

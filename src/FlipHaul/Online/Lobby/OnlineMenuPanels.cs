@@ -26,11 +26,12 @@ public static class OnlineMenuPanels
         MenuWidgets.Text(panel, "Region", 120f, 330f, 125f, 50f, 26f).Alignment = HorizontalAlignment.Right;
         region.GameObject.AddComponent<RegionUI>().RegionChanged += _ => menu.RegionChosen();
         var buttons = SubView(panel, ProfileSetupUI.ButtonsViewName);
-        var create = MenuWidgets.Button(buttons, "Create lobby", art, 150f, 230f, 320f);
+        var create = MenuWidgets.Button(buttons, "Create lobby", art, 150f, 250f, 320f);
         create.OnClick += menu.OpenCreate;
-        MenuWidgets.Button(buttons, "Find lobby", art, 150f, 145f, 320f).OnClick += menu.OpenList;
-        MenuWidgets.Button(buttons, "Nickname", art, 150f, 60f, 150f, 60f, 24f).OnClick += menu.ChangeNickname;
-        MenuWidgets.Button(buttons, "Back", art, 320f, 60f, 150f, 60f, 24f).OnClick += () => back(menu);
+        MenuWidgets.Button(buttons, "Find lobby", art, 150f, 170f, 320f).OnClick += menu.OpenList;
+        MenuWidgets.Button(buttons, "Quick race", art, 150f, 90f, 320f).OnClick += menu.QuickRace;
+        MenuWidgets.Button(buttons, "Nickname", art, 150f, 18f, 150f, 60f, 24f).OnClick += menu.ChangeNickname;
+        MenuWidgets.Button(buttons, "Back", art, 320f, 18f, 150f, 60f, 24f).OnClick += () => back(menu);
         menu.choiceFirst = create;
     }
 

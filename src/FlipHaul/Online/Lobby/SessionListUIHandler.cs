@@ -17,7 +17,7 @@ public sealed class SessionListUIHandler : Component, ISessionListView
 {
     public const string NoSessionsText = "No game session found or outdated app";
     public const string LookingText = "Looking for game sessions";
-    public const int PageSize = 20;
+    public const int PageSize = GameLauncher.ListPageSize;
 
     /// <summary>Newly listed sessions named in the log in one report; more are counted in the summary.</summary>
     public const int NamedPerReport = 3;
@@ -31,6 +31,9 @@ public sealed class SessionListUIHandler : Component, ISessionListView
     private readonly List<string> _stale = [];
     private int _generation;
     private int _page;
+
+    /// <summary>The lobby's page and page count while the lobby pages the list; null while the whole list is here.</summary>
+    private (int Page, int Count)? _server;
     private double _summaryDueAt;
 
     public Label? statusText;
@@ -53,18 +56,19 @@ public sealed class SessionListUIHandler : Component, ISessionListView
     /// <summary>The rows of the page shown.</summary>
     public IReadOnlyList<SessionInfoListUIItem> Rows => _rows;
 
-    /// <summary>Every listed session, in the lobby's order.</summary>
+    /// <summary>Every listed session in the lobby's order, or, while the lobby pages the list, those of the page shown.</summary>
     public IReadOnlyList<SessionInfo> Sessions => _sessions;
 
-    public int Page => _page;
+    public int Page => _server?.Page ?? _page;
 
-    public int PageCount => Math.Max(1, (_sessions.Count + PageSize - 1) / PageSize);
+    public int PageCount => _server?.Count ?? Math.Max(1, (_sessions.Count + PageSize - 1) / PageSize);
 
     public void ClearList()
     {
         _sessions.Clear();
         _known.Clear();
         _page = 0;
+        _server = null;
         statusText?.GameObject.SetActive(false);
         ShowPage(force: true);
     }
@@ -86,9 +90,32 @@ public sealed class SessionListUIHandler : Component, ISessionListView
         CountChanges(sessions);
         _sessions.Clear();
         _sessions.AddRange(sessions);
+        _server = null;
         _page = Math.Min(_page, PageCount - 1);
         statusText?.GameObject.SetActive(false);
         ShowPage(force: false);
+        LogSummary();
+    }
+
+    /// <summary>A page the lobby sent (and the sessions heard on this network after its last one): the rows show it as they would a page of the whole list.</summary>
+    public void ShowServerPage(LobbyPage page, IReadOnlyList<SessionInfo> nearby)
+    {
+        ArgumentNullException.ThrowIfNull(page);
+        ArgumentNullException.ThrowIfNull(nearby);
+        List<SessionInfo> shown = [.. page.Sessions, .. nearby];
+        CountChanges(shown);
+        _sessions.Clear();
+        _sessions.AddRange(shown);
+        var turned = _server is { } before && before.Page != page.Page;
+        _server = (page.Page, page.PageCount);
+        _page = 0;
+        statusText?.GameObject.SetActive(false);
+        ShowPage(force: false);
+        if (turned)
+        {
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Lobby list page {page.Page + 1} of {page.PageCount}"));
+        }
+
         LogSummary();
     }
 
@@ -194,6 +221,18 @@ public sealed class SessionListUIHandler : Component, ISessionListView
     /// <summary>Shows the next page (forward) or the one before; at either end nothing changes.</summary>
     public void TurnPage(bool forward)
     {
+        if (_server is { } server)
+        {
+            // The lobby pages the list: the page turns when the lobby sends it.
+            var wanted = Math.Clamp(server.Page + (forward ? 1 : -1), 0, server.Count - 1);
+            if (wanted != server.Page)
+            {
+                Engine.FindFirst<GameLauncher>(includeInactive: true)?.ViewListPage(wanted);
+            }
+
+            return;
+        }
+
         var page = Math.Clamp(_page + (forward ? 1 : -1), 0, PageCount - 1);
         if (page == _page)
         {
@@ -229,8 +268,9 @@ public sealed class SessionListUIHandler : Component, ISessionListView
     private void ShowPage(bool force)
     {
         _rows.RemoveAll(r => r.GameObject.IsDestroyed);
-        var start = _page * PageSize;
-        var count = Math.Clamp(_sessions.Count - start, 0, PageSize);
+        // A page the lobby sent is all here, with the sessions of this network after the last one.
+        var start = _server is null ? _page * PageSize : 0;
+        var count = _server is null ? Math.Clamp(_sessions.Count - start, 0, PageSize) : _sessions.Count;
         var changed = force;
         for (var i = 0; i < count; i++)
         {
@@ -280,19 +320,19 @@ public sealed class SessionListUIHandler : Component, ISessionListView
         var paged = PageCount > 1;
         if (pageText is not null)
         {
-            pageText.Text = paged ? string.Create(CultureInfo.InvariantCulture, $"Page {_page + 1} of {PageCount}") : string.Empty;
+            pageText.Text = paged ? string.Create(CultureInfo.InvariantCulture, $"Page {Page + 1} of {PageCount}") : string.Empty;
         }
 
         previousPageButton?.GameObject.SetActive(paged);
         nextPageButton?.GameObject.SetActive(paged);
         if (previousPageButton is not null)
         {
-            previousPageButton.Interactable = _page > 0;
+            previousPageButton.Interactable = Page > 0;
         }
 
         if (nextPageButton is not null)
         {
-            nextPageButton.Interactable = _page < PageCount - 1;
+            nextPageButton.Interactable = Page < PageCount - 1;
         }
     }
 
@@ -309,7 +349,7 @@ public sealed class SessionListUIHandler : Component, ISessionListView
         }
 
         _summaryDueAt = now + SummarySeconds;
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Lobby list: {_sessions.Count} sessions, page {_page + 1} of {PageCount} ({_unlogged.Added} added, {_unlogged.Removed} removed, {_unlogged.Changed} changed since the last summary)"));
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Lobby list: {_sessions.Count} sessions, page {Page + 1} of {PageCount} ({_unlogged.Added} added, {_unlogged.Removed} removed, {_unlogged.Changed} changed since the last summary)"));
         _unlogged.Reset();
     }
 

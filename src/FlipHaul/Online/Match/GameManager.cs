@@ -13,13 +13,7 @@ namespace FlipHaul.Online.Match;
 /// </summary>
 public sealed class GameManager : NetworkedComponent
 {
-    private const int LobbyNameWord = 0;
-    private const int TrackIdWord = 33;
-    private const int GameTypeIdWord = 34;
-    private const int MaxUsersWord = 35;
-    private const int LeaderWord = 36;
-    private const int PasswordWord = 37;
-    private const int JoinCodeWord = 38;
+    private static readonly WordLayout Words = new();
 
     /// <summary>The number of the player who leads the room at first: the host's own.</summary>
     public const int HostPlayer = 1;
@@ -32,44 +26,44 @@ public sealed class GameManager : NetworkedComponent
     private bool _duplicate;
     private string? _codeCopied;
 
-    public override int WordCount => 39;
+    public override StateLayout Layout => Words.Layout;
 
     public string LobbyName
     {
-        get => NetworkedName.Read(i => ReadInt(LobbyNameWord + i));
-        set => NetworkedName.Write(value, (i, word) => WriteInt(LobbyNameWord + i, word));
+        get => NetworkedName.Read(Read(Words.LobbyName));
+        set => NetworkedName.Write(value, Read(Words.LobbyName));
     }
 
     public int TrackId
     {
-        get => ReadInt(TrackIdWord);
-        set => WriteInt(TrackIdWord, value);
+        get => Read(Words.TrackId);
+        set => Write(Words.TrackId, value);
     }
 
     public int GameTypeId
     {
-        get => ReadInt(GameTypeIdWord);
-        set => WriteInt(GameTypeIdWord, value);
+        get => Read(Words.GameTypeId);
+        set => Write(Words.GameTypeId, value);
     }
 
     public int MaxUsers
     {
-        get => ReadInt(MaxUsersWord);
-        set => WriteInt(MaxUsersWord, value);
+        get => Read(Words.MaxUsers);
+        set => Write(Words.MaxUsers, value);
     }
 
     /// <summary>The number of the player who leads the room: picks track and game type, removes players, sets the password.</summary>
     public int LeaderId
     {
-        get => ReadInt(LeaderWord);
-        set => WriteInt(LeaderWord, value);
+        get => Read(Words.LeaderId);
+        set => Write(Words.LeaderId, value);
     }
 
     /// <summary>True while joining the room asks for a password.</summary>
     public bool HasPassword
     {
-        get => ReadBool(PasswordWord);
-        set => WriteBool(PasswordWord, value);
+        get => Read(Words.HasPassword);
+        set => Write(Words.HasPassword, value);
     }
 
     /// <summary>
@@ -78,8 +72,8 @@ public sealed class GameManager : NetworkedComponent
     /// </summary>
     public string JoinCode
     {
-        get => Codes.FromWord(ReadInt(JoinCodeWord));
-        set => WriteInt(JoinCodeWord, Codes.ToWord(value));
+        get => Codes.FromWord(Read(Words.JoinCode));
+        set => Write(Words.JoinCode, Codes.ToWord(value));
     }
 
     /// <summary>The chosen game type, or null when the index is outside the catalogue.</summary>
@@ -103,7 +97,16 @@ public sealed class GameManager : NetworkedComponent
             return;
         }
 
-        WatchWords(0, WordCount, () => State.RaiseLobbyDetailsUpdated(this));
+        WatchAll(() =>
+        {
+            // The listing carries the game type the leader chose, for filtered lists and quick races.
+            if (HasStateAuthority && Runner is { } runner)
+            {
+                runner.GameType = GameTypeId;
+            }
+
+            State.RaiseLobbyDetailsUpdated(this);
+        });
         if (HasStateAuthority)
         {
             var server = OnlinePreferences.Of(Engine).Server;
@@ -182,4 +185,29 @@ public sealed class GameManager : NetworkedComponent
 
     private static T? Entry<T>(T[]? list, int index) where T : class =>
         list is not null && index >= 0 && index < list.Length ? list[index] : null;
+
+    private sealed class WordLayout
+    {
+        public readonly StateWords LobbyName;
+        public readonly StateInt TrackId;
+        public readonly StateInt GameTypeId;
+        public readonly StateInt MaxUsers;
+        public readonly StateInt LeaderId;
+        public readonly StateBool HasPassword;
+        public readonly StateInt JoinCode;
+        public readonly StateLayout Layout;
+
+        public WordLayout()
+        {
+            var words = new StateLayoutBuilder(nameof(GameManager));
+            LobbyName = NetworkedName.Declare(words, nameof(LobbyName));
+            TrackId = words.Int(nameof(TrackId));
+            GameTypeId = words.Int(nameof(GameTypeId));
+            MaxUsers = words.Int(nameof(MaxUsers));
+            LeaderId = words.Int(nameof(LeaderId));
+            HasPassword = words.Bool(nameof(HasPassword));
+            JoinCode = words.Int(nameof(JoinCode), "join code, five bits a character");
+            Layout = words.Build();
+        }
+    }
 }

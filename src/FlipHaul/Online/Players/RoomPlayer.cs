@@ -42,14 +42,7 @@ public sealed class RoomPlayer : NetworkedComponent
 
     private RateLimiter? _chatLimit;
     private global::Engine.Logging.LogLimiter? _peerLog;
-    private const int IsReadyWord = 0;
-    private const int UsernameWord = 1;
-    private const int HasFinishedWord = 34;
-    private const int KartWord = 35;
-    private const int GameStateWord = 37;
-    private const int KartIdWord = 38;
-    private const int PingWord = 39;
-    private const int IsAwayWord = 40;
+    private static readonly WordLayout Words = new();
     private const int PingEveryTicks = 50;
     private const int NameBytes = NetworkedName.Capacity * 4;
 
@@ -64,44 +57,44 @@ public sealed class RoomPlayer : NetworkedComponent
         GameReady = 2,
     }
 
-    public override int WordCount => 41;
+    public override StateLayout Layout => Words.Layout;
 
     public bool IsReady
     {
-        get => ReadBool(IsReadyWord);
-        set => WriteBool(IsReadyWord, value);
+        get => Read(Words.IsReady);
+        set => Write(Words.IsReady, value);
     }
 
     public string Username
     {
-        get => NetworkedName.Read(i => ReadInt(UsernameWord + i));
-        set => NetworkedName.Write(value, (i, word) => WriteInt(UsernameWord + i, word));
+        get => NetworkedName.Read(Read(Words.Username));
+        set => NetworkedName.Write(value, Read(Words.Username));
     }
 
     public bool HasFinished
     {
-        get => ReadBool(HasFinishedWord);
-        set => WriteBool(HasFinishedWord, value);
+        get => Read(Words.HasFinished);
+        set => Write(Words.HasFinished, value);
     }
 
     /// <summary>The networked controller of this player's car, or null while in the lobby.</summary>
     public NetworkedComponent? Kart
     {
-        get => ReadReference<NetworkedComponent>(KartWord);
-        set => WriteReference(KartWord, value);
+        get => Read(Words.Kart);
+        set => Write(Words.Kart, value);
     }
 
     public EGameState GameState
     {
-        get => (EGameState)ReadInt(GameStateWord);
-        set => WriteInt(GameStateWord, (int)value);
+        get => (EGameState)Read(Words.GameState);
+        set => Write(Words.GameState, (int)value);
     }
 
     /// <summary>Index into the car definitions of the resource catalogue.</summary>
     public int KartId
     {
-        get => ReadInt(KartIdWord);
-        set => WriteInt(KartIdWord, value);
+        get => Read(Words.KartId);
+        set => Write(Words.KartId, value);
     }
 
     /// <summary>
@@ -110,15 +103,15 @@ public sealed class RoomPlayer : NetworkedComponent
     /// </summary>
     public int Ping
     {
-        get => ReadInt(PingWord);
-        set => WriteInt(PingWord, value);
+        get => Read(Words.Ping);
+        set => Write(Words.Ping, value);
     }
 
     /// <summary>True while the player's game is gone from a running race and its truck is kept for it.</summary>
     public bool IsAway
     {
-        get => ReadBool(IsAwayWord);
-        set => WriteBool(IsAwayWord, value);
+        get => Read(Words.IsAway);
+        set => Write(Words.IsAway, value);
     }
 
     /// <summary>Host only, never sent on: the secret this player's game gave to take its record back after a drop.</summary>
@@ -166,9 +159,9 @@ public sealed class RoomPlayer : NetworkedComponent
         }, HostChatRate);
         RegisterRpc(RpcSetRejoinKey, "RPC_SetRejoinKey", RpcSources.InputAuthority, RpcTargets.StateAuthority, ReceiveRejoinKey);
         RegisterRpc(RpcRoomCommand, "RPC_RoomCommand", RpcSources.InputAuthority, RpcTargets.StateAuthority, ReceiveRoomCommand);
-        WatchWords(IsReadyWord, UsernameWord + NetworkedName.Words, () => Roster.RaiseChanged(this));
+        Watch(() => Roster.RaiseChanged(this), Words.IsReady, Words.Username);
         _wasAway = IsAway;
-        WatchWords(IsAwayWord, 1, AwayChanged);
+        Watch(AwayChanged, Words.IsAway);
 
         if (HasStateAuthority && Runner is { } runner && Object is { } obj)
         {
@@ -432,4 +425,32 @@ public sealed class RoomPlayer : NetworkedComponent
     }
 
     private string SenderName() => Object is { IsValid: true } ? Username : string.Empty;
+
+    /// <summary>The record's words; every machine runs the same build, so every machine agrees on them.</summary>
+    private sealed class WordLayout
+    {
+        public readonly StateBool IsReady;
+        public readonly StateWords Username;
+        public readonly StateBool HasFinished;
+        public readonly StateReference<NetworkedComponent> Kart;
+        public readonly StateInt GameState;
+        public readonly StateInt KartId;
+        public readonly StateInt Ping;
+        public readonly StateBool IsAway;
+        public readonly StateLayout Layout;
+
+        public WordLayout()
+        {
+            var words = new StateLayoutBuilder(nameof(RoomPlayer));
+            IsReady = words.Bool(nameof(IsReady));
+            Username = NetworkedName.Declare(words, nameof(Username));
+            HasFinished = words.Bool(nameof(HasFinished));
+            Kart = words.Reference<NetworkedComponent>(nameof(Kart));
+            GameState = words.Int(nameof(GameState));
+            KartId = words.Int(nameof(KartId));
+            Ping = words.Int(nameof(Ping));
+            IsAway = words.Bool(nameof(IsAway));
+            Layout = words.Build();
+        }
+    }
 }

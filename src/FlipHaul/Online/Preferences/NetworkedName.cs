@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Net.Objects;
 
 namespace FlipHaul.Online.Preferences;
 
@@ -98,6 +99,19 @@ public static class NetworkedName
         Rune.IsControl(rune)
         || rune == Rune.ReplacementChar
         || rune.Value is (>= 0x202A and <= 0x202E) or (>= 0x2066 and <= 0x2069) or 0x200E or 0x200F;
+
+    /// <summary>Declares a name's <see cref="Words"/> words in a component's state block.</summary>
+    public static StateWords Declare(StateLayoutBuilder layout, string name)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
+        return layout.Words(name, Words, "name");
+    }
+
+    /// <summary>Writes the fitted name into a name's words (<see cref="Declare"/>).</summary>
+    public static void Write(string? text, NetworkedArray words) => Write(text, (i, word) => words[i] = word);
+
+    /// <summary>Reads the name held in a name's words (<see cref="Declare"/>).</summary>
+    public static string Read(NetworkedArray words) => Read(i => words[i]);
 
     /// <summary>Writes the fitted name: length word first, unused words 0.</summary>
     public static void Write(string? text, Action<int, int> writeWord)

@@ -29,13 +29,7 @@ public sealed class CarController : CarComponent, IWheelContacts
 {
     public const float SpeedResolution = 0.001f;
 
-    private const int SpeedWord = 0;
-    private const int AccelWord = 1;
-    private const int InputsWord = 2;
-    private const int RoomUserWord = 3;
-    private const int WrecksWord = 5;
-    private const int LostWheelsWord = 6;
-    private const int EngineBrokenWord = 7;
+    private static readonly WordLayout Words = new();
 
     /// <summary>Bits of <see cref="LostWheels"/>.</summary>
     public const int FrontWheelBit = 1;
@@ -99,24 +93,27 @@ public sealed class CarController : CarComponent, IWheelContacts
     private float _forwardLimit = DefaultMotorPower;
     private Vec2? _lastBodyPosition;
 
-    public override int WordCount => 8;
+    public override StateLayout Layout => Words.Layout;
+
+    /// <summary>The signed speed changes every tick and only its newest value matters (the engine sound).</summary>
+    public override bool IsSentEveryTick(int word) => word == Words.Speed.Offset;
 
     public float speed
     {
-        get => ReadFloat(SpeedWord, SpeedResolution);
-        set => WriteFloat(SpeedWord, value, SpeedResolution);
+        get => Read(Words.Speed);
+        set => Write(Words.Speed, value);
     }
 
     public float accel
     {
-        get => ReadFloat(AccelWord, SpeedResolution);
-        set => WriteFloat(AccelWord, value, SpeedResolution);
+        get => Read(Words.Accel);
+        set => Write(Words.Accel, value);
     }
 
     public CarInputData.NetworkInputData Inputs
     {
-        get => new(unchecked((uint)ReadInt(InputsWord)));
-        set => WriteInt(InputsWord, unchecked((int)value.Buttons));
+        get => new(unchecked((uint)Read(Words.Inputs)));
+        set => Write(Words.Inputs, unchecked((int)value.Buttons));
     }
 
     /// <summary>The driver's name for log lines, or the truck's network id while no player is known.</summary>
@@ -125,8 +122,8 @@ public sealed class CarController : CarComponent, IWheelContacts
     /// <summary>The room player who drives this car; set by the track when it spawns the car.</summary>
     public RoomPlayer? RoomUser
     {
-        get => ReadReference<RoomPlayer>(RoomUserWord);
-        set => WriteReference(RoomUserWord, value);
+        get => Read(Words.RoomUser);
+        set => Write(Words.RoomUser, value);
     }
 
     /// <summary>
@@ -135,8 +132,8 @@ public sealed class CarController : CarComponent, IWheelContacts
     /// </summary>
     public int Wrecks
     {
-        get => ReadInt(WrecksWord);
-        private set => WriteInt(WrecksWord, value);
+        get => Read(Words.Wrecks);
+        private set => Write(Words.Wrecks, value);
     }
 
     /// <summary>
@@ -146,15 +143,15 @@ public sealed class CarController : CarComponent, IWheelContacts
     /// </summary>
     public int LostWheels
     {
-        get => ReadInt(LostWheelsWord);
-        private set => WriteInt(LostWheelsWord, value);
+        get => Read(Words.LostWheels);
+        private set => Write(Words.LostWheels, value);
     }
 
     /// <summary>The engine broke for another reason than lost wheels; decided by the host, and for good.</summary>
     public bool EngineBroken
     {
-        get => ReadBool(EngineBrokenWord);
-        private set => WriteBool(EngineBrokenWord, value);
+        get => Read(Words.EngineBroken);
+        private set => Write(Words.EngineBroken, value);
     }
 
     /// <summary>
@@ -815,6 +812,31 @@ public sealed class CarController : CarComponent, IWheelContacts
         {
             LostWheels = 0;
             MatchWheels();
+        }
+    }
+
+    private sealed class WordLayout
+    {
+        public readonly StateFloat Speed;
+        public readonly StateFloat Accel;
+        public readonly StateInt Inputs;
+        public readonly StateReference<RoomPlayer> RoomUser;
+        public readonly StateInt Wrecks;
+        public readonly StateInt LostWheels;
+        public readonly StateBool EngineBroken;
+        public readonly StateLayout Layout;
+
+        public WordLayout()
+        {
+            var words = new StateLayoutBuilder(nameof(CarController));
+            Speed = words.Float(nameof(Speed), SpeedResolution);
+            Accel = words.Float(nameof(Accel), SpeedResolution);
+            Inputs = words.Int(nameof(Inputs));
+            RoomUser = words.Reference<RoomPlayer>(nameof(RoomUser));
+            Wrecks = words.Int(nameof(Wrecks));
+            LostWheels = words.Int(nameof(LostWheels));
+            EngineBroken = words.Bool(nameof(EngineBroken));
+            Layout = words.Build();
         }
     }
 }

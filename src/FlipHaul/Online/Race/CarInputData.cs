@@ -22,6 +22,7 @@ public sealed class CarInputData : CarComponent, ISessionCallbacks
     private InputAction?[] _copies = [];
     private SessionHandle? _registeredWith;
     private bool _resetSent;
+    private readonly ResetPressLatch _resetLatch = new();
 
     /// <summary>The per-tick input record: one button set.</summary>
     [StructLayout(LayoutKind.Sequential)]
@@ -140,6 +141,11 @@ public sealed class CarInputData : CarComponent, ISessionCallbacks
     void ISessionCallbacks.OnInput(SessionHandle runner, TickInput input)
     {
         var controls = ReadControls();
+        if (runner.IsClient && _resetLatch.Carries(controls.IsResetPos, runner.InputSequence + 1, runner.AckedInputSequence))
+        {
+            controls = new NetworkInputData(controls.Buttons | NetworkInputData.ButtonResetPos);
+        }
+
         if (controls.IsResetPos && !_resetSent)
         {
             // With the truck's jump on each machine ("Truck jumped: NAME") this times a press to what every player sees.

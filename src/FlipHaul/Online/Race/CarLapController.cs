@@ -19,50 +19,45 @@ public sealed class CarLapController : CarComponent
     /// <summary>Laps a race can hold; a game type has at most this many.</summary>
     public const int MaxLaps = 5;
 
-    private const int LapWord = 0;
-    private const int LapTicksWord = 1;
-    private const int StartRaceTickWord = 6;
-    private const int EndRaceTickWord = 7;
-    private const int CheckpointIndexWord = 8;
-    private const int DistanceLeftWord = 9;
+    private static readonly WordLayout Words = new();
 
     public NetworkedRigidbody2D? nrb;
 
     public event Action<int, int>? OnLapChanged;
 
-    public override int WordCount => 10;
+    public override StateLayout Layout => Words.Layout;
 
     public int Lap
     {
-        get => ReadInt(LapWord);
-        set => WriteInt(LapWord, value);
+        get => Read(Words.Lap);
+        set => Write(Words.Lap, value);
     }
 
-    public NetworkedArray LapTicks => ReadArray(LapTicksWord, MaxLaps);
+    public NetworkedArray LapTicks => Read(Words.LapTicks);
 
     public int StartRaceTick
     {
-        get => ReadInt(StartRaceTickWord);
-        set => WriteInt(StartRaceTickWord, value);
+        get => Read(Words.StartRaceTick);
+        set => Write(Words.StartRaceTick, value);
     }
 
     public int EndRaceTick
     {
-        get => ReadInt(EndRaceTickWord);
-        set => WriteInt(EndRaceTickWord, value);
+        get => Read(Words.EndRaceTick);
+        set => Write(Words.EndRaceTick, value);
     }
 
     public int CheckpointIndex
     {
-        get => ReadInt(CheckpointIndexWord);
-        set => WriteInt(CheckpointIndexWord, value);
+        get => Read(Words.CheckpointIndex);
+        set => Write(Words.CheckpointIndex, value);
     }
 
     /// <summary>Centimetres to the next checkpoint when the race was closed with this car still driving; 0 before.</summary>
     public int DistanceLeft
     {
-        get => ReadInt(DistanceLeftWord);
-        set => WriteInt(DistanceLeftWord, value);
+        get => Read(Words.DistanceLeft);
+        set => Write(Words.DistanceLeft, value);
     }
 
     public bool HasFinished => EndRaceTick != 0;
@@ -80,7 +75,7 @@ public sealed class CarLapController : CarComponent
 
     public override void Spawned()
     {
-        WatchWords(LapWord, 1, OnLapChangedCallback);
+        Watch(OnLapChangedCallback, Words.Lap);
         if (HasStateAuthority)
         {
             CheckpointIndex = -1;
@@ -253,6 +248,29 @@ public sealed class CarLapController : CarComponent
 #pragma warning restore CA1031
         {
             Log.Error($"Exception in {what} on '{Name}': {e}");
+        }
+    }
+
+    private sealed class WordLayout
+    {
+        public readonly StateInt Lap;
+        public readonly StateWords LapTicks;
+        public readonly StateInt StartRaceTick;
+        public readonly StateInt EndRaceTick;
+        public readonly StateInt CheckpointIndex;
+        public readonly StateInt DistanceLeft;
+        public readonly StateLayout Layout;
+
+        public WordLayout()
+        {
+            var words = new StateLayoutBuilder(nameof(CarLapController));
+            Lap = words.Int(nameof(Lap));
+            LapTicks = words.Words(nameof(LapTicks), MaxLaps, "lap end ticks");
+            StartRaceTick = words.Int(nameof(StartRaceTick));
+            EndRaceTick = words.Int(nameof(EndRaceTick));
+            CheckpointIndex = words.Int(nameof(CheckpointIndex));
+            DistanceLeft = words.Int(nameof(DistanceLeft));
+            Layout = words.Build();
         }
     }
 }

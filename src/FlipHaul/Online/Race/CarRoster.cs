@@ -2,15 +2,9 @@ using Engine.Core;
 
 namespace FlipHaul.Online.Race;
 
-/// <summary>
-/// The cars spawned on one running engine, their spawn and despawn events and the lap event. They belong to the
-/// engine rather than to the process: a host and its clients in one process (the loopback tests)
-/// each list only their own copies of the cars.
-/// </summary>
-public sealed class CarRoster : EngineSubsystem
+/// <summary>The cars spawned on one running engine, their spawn and despawn events and the lap event.</summary>
+public sealed class CarRoster : EngineRoster<CarEntity>
 {
-    private readonly List<CarEntity> _cars = [];
-
     public event Action<CarEntity>? OnKartSpawned;
 
     public event Action<CarEntity>? OnKartDespawned;
@@ -18,7 +12,7 @@ public sealed class CarRoster : EngineSubsystem
     /// <summary>After every lap a car completes, its last one included.</summary>
     public event Action<CarLapController>? OnRaceCompleted;
 
-    public IReadOnlyList<CarEntity> Cars => _cars;
+    public IReadOnlyList<CarEntity> Cars => Members;
 
     /// <summary>The marker of this machine's own car, or null.</summary>
     public NetworkPlayer? LocalPlayer { get; internal set; }
@@ -29,36 +23,13 @@ public sealed class CarRoster : EngineSubsystem
         return engine.GetOrAddSubsystem<CarRoster>();
     }
 
-    internal void Add(CarEntity car)
-    {
-        if (!_cars.Contains(car))
-        {
-            _cars.Add(car);
-        }
-    }
+    internal void Add(CarEntity car) => Join(car);
 
-    internal void Remove(CarEntity car) => _cars.Remove(car);
+    internal void Remove(CarEntity car) => Leave(car);
 
     internal void RaiseSpawned(CarEntity car) => Raise(OnKartSpawned, car, "CarEntity.OnKartSpawned");
 
     internal void RaiseDespawned(CarEntity car) => Raise(OnKartDespawned, car, "CarEntity.OnKartDespawned");
 
     internal void RaiseRaceCompleted(CarLapController lapController) => Raise(OnRaceCompleted, lapController, "CarLapController.OnRaceCompleted");
-
-    private void Raise<T>(Action<T>? handlers, T car, string name)
-    {
-        foreach (var handler in handlers?.GetInvocationList().Cast<Action<T>>() ?? [])
-        {
-            try
-            {
-                handler(car);
-            }
-#pragma warning disable CA1031 // one faulty view must not keep the others from hearing of the car
-            catch (Exception e)
-#pragma warning restore CA1031
-            {
-                Engine.Log.Error($"Exception in {name} handler: {e}");
-            }
-        }
-    }
 }

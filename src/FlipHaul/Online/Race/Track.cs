@@ -25,10 +25,7 @@ public sealed class Track : NetworkedComponent
     public const string CountdownLogLine = "Race closing countdown started";
     public const string ClosedLogLine = "Race closed";
 
-    private const int StartRaceTimerWord = 0;
-    private const int DropNumbersWord = 1;
-    private const int EndRaceTimerWord = 1 + MaxDropPoints;
-    private const int ClosedTickWord = EndRaceTimerWord + 1;
+    private static readonly WordLayout Words = new();
 
     public Checkpoint[] checkpoints = [];
     public Transform[] spawnpoints = [];
@@ -46,26 +43,26 @@ public sealed class Track : NetworkedComponent
     private GameObject?[] _dropPlaces = [];
     private GameObject?[] _placed = [];
 
-    public override int WordCount => ClosedTickWord + 1;
+    public override StateLayout Layout => Words.Layout;
 
     public TickTimer StartRaceTimer
     {
-        get => ReadTimer(StartRaceTimerWord);
-        set => WriteTimer(StartRaceTimerWord, value);
+        get => Read(Words.StartRaceTimer);
+        set => Write(Words.StartRaceTimer, value);
     }
 
     /// <summary>The countdown after the first finish; not running before it.</summary>
     public TickTimer EndRaceTimer
     {
-        get => ReadTimer(EndRaceTimerWord);
-        set => WriteTimer(EndRaceTimerWord, value);
+        get => Read(Words.EndRaceTimer);
+        set => Write(Words.EndRaceTimer, value);
     }
 
     /// <summary>The tick at which the race was closed (the countdown ran out, or the leader ended it); 0 while open.</summary>
     public int ClosedTick
     {
-        get => ReadInt(ClosedTickWord);
-        set => WriteInt(ClosedTickWord, value);
+        get => Read(Words.ClosedTick);
+        set => Write(Words.ClosedTick, value);
     }
 
     /// <summary>True once the race is closed: a car that has not finished by then did not finish.</summary>
@@ -136,7 +133,7 @@ public sealed class Track : NetworkedComponent
         return (int)Math.Min(int.MaxValue / 2, Math.Round(Math.Abs(ahead) * 100f));
     }
 
-    public NetworkedArray dropNumbers => ReadArray(DropNumbersWord, MaxDropPoints);
+    public NetworkedArray dropNumbers => Read(Words.DropNumbers);
 
     /// <summary>The track of the engine's loaded race scene, or null.</summary>
     public static Track? Current(GameEngine engine) => SessionSettingsState.Of(engine).CurrentTrack as Track;
@@ -155,7 +152,7 @@ public sealed class Track : NetworkedComponent
         }
         else
         {
-            WatchWords(DropNumbersWord, MaxDropPoints, PlacePlatforms);
+            Watch(PlacePlatforms, Words.DropNumbers);
         }
 
         PlacePlatforms();
@@ -307,4 +304,23 @@ public sealed class Track : NetworkedComponent
     }
 
     private string? PieceName(int choice) => choice >= 0 && choice < platforms.Length ? platforms[choice].Name : null;
+
+    private sealed class WordLayout
+    {
+        public readonly StateTimer StartRaceTimer;
+        public readonly StateWords DropNumbers;
+        public readonly StateTimer EndRaceTimer;
+        public readonly StateInt ClosedTick;
+        public readonly StateLayout Layout;
+
+        public WordLayout()
+        {
+            var words = new StateLayoutBuilder(nameof(Track));
+            StartRaceTimer = words.Timer(nameof(StartRaceTimer));
+            DropNumbers = words.Words(nameof(DropNumbers), MaxDropPoints, "platform choices");
+            EndRaceTimer = words.Timer(nameof(EndRaceTimer));
+            ClosedTick = words.Int(nameof(ClosedTick));
+            Layout = words.Build();
+        }
+    }
 }

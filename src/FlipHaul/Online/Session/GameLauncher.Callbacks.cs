@@ -213,7 +213,7 @@ public sealed partial class GameLauncher
     void ISessionCallbacks.OnSessionListUpdated(SessionHandle runner, IReadOnlyList<SessionInfo> sessions)
     {
         sessionListUIHandler = Live(sessionListUIHandler);
-        if (!IsCurrent(runner) || sessionListUIHandler is null)
+        if (!IsCurrent(runner) || sessionListUIHandler is null || TakeNearby(runner, sessions))
         {
             return;
         }

@@ -84,6 +84,7 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
         sessionListUIHandler = Engine.FindFirst<ISessionListView>(includeInactive: true) ?? sessionListUIHandler;
         SetConnectionStatus(ConnectionStatus.Connecting);
         var handle = CreateSessionHandle();
+        WatchPages(handle);
         _ = JoinLobby(handle);
         messages = "Please wait...";
         ShowProgress();
@@ -362,6 +363,7 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
             Settings = EffectiveSettings(),
             Region = Region,
             IsVisible = _gameMode != SessionMode.Host || !preferences.Server.IsPrivate,
+            GameType = preferences.Server.GameMode,
             ConnectionToken = _gameMode == SessionMode.Client ? RaceToken.Append(JoinTokenFor(preferences.Client), RaceAsk(sessionName ?? string.Empty)) : [],
         };
     }
@@ -374,7 +376,7 @@ public sealed partial class GameLauncher : Component, ISessionCallbacks
         Log.Info("JoinLobby started");
         try
         {
-            var result = await Engine.Dispatcher.Resume(handle.JoinSessionLobby(SessionLobbyName, EffectiveSettings()));
+            var result = await Engine.Dispatcher.Resume(handle.BrowsePages(FirstListPage(SessionLobbyName), EffectiveSettings()));
             if (!ReferenceEquals(handle, _runner))
             {
                 return;
