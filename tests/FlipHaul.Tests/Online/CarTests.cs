@@ -29,7 +29,7 @@ public sealed class CarTests
     }
 
     [Fact]
-    public void Bits_above_the_five_buttons_are_cleared() => Assert.Equal(5u, new Input(0xFFFF_FFE5).Buttons);
+    public void Bits_above_the_five_buttons_and_the_reset_count_are_cleared() => Assert.Equal(0xE5u, new Input(0xFFFF_FFE5).Buttons);
 
     [Theory]
     [InlineData(new[] { Key.Right }, 1u)]

@@ -302,14 +302,22 @@ public sealed class NetworkedTruckTests
         var (host, bob) = (peers[0], peers[1]);
         var jumpsBefore = Lines(host, CarController.JumpLogLine + "Bob (");
 
-        // Bob's game runs three ticks while the host's runs none: the press and two releases
-        // reach the host together, and the host applies only the newest input it holds.
+        // Bob's game runs while the host's does not: the press (held until a tick takes it; not
+        // every frame runs a tick) and the releases after it reach the host together, and the
+        // host applies only the newest input it holds.
         bob.Engine.MakeCurrent();
         bob.Input.Press(Key.R);
-        bob.Host.Step();
+        for (var frame = 0; frame < 10 && !bob.Logged(CarInputData.ResetPressedLogLine + "Bob"); frame++)
+        {
+            bob.Host.Step();
+        }
+
+        Assert.True(bob.Logged(CarInputData.ResetPressedLogLine + "Bob"), "no tick of Bob's game took the press");
         bob.Input.Release(Key.R);
         bob.Host.Step();
         bob.Host.Step();
+        bob.Host.Step();
+        Thread.Sleep(50);
         rig.StepUntil(() => host.Logged(CarController.ResetAppliedLogLine + "Bob"), "the tap applied on the host", maxFrames: 300);
         rig.StepAll(60);
 

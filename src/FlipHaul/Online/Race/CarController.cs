@@ -174,6 +174,7 @@ public sealed class CarController : CarComponent, IWheelContacts
 
     private bool _raceStartHandled;
     private bool _resetHeld;
+    private int _resetPresses;
 
     private TruckWheels Wheels => new(frontWheel, backWheel, wheelAngularFr, wheelAngularRr, motorFront, motorBack, frWheelCrash, rrWheelCrash);
 
@@ -181,6 +182,7 @@ public sealed class CarController : CarComponent, IWheelContacts
     {
         _raceStartHandled = false;
         _resetHeld = false;
+        _resetPresses = Inputs.ResetPresses;
         _lastBodyPosition = null;
         backFlipTemp = 0;
         frontFlipTemp = 0;
@@ -778,13 +780,15 @@ public sealed class CarController : CarComponent, IWheelContacts
 
     /// <summary>
     /// A reset request puts the car back at its last checkpoint while the engine is intact; as in
-    /// the single-player game, each press (not each tick it is held) counts one wreck.
+    /// the single-player game, each press (not each tick it is held) counts one wreck. A press
+    /// whose release came in the same input (a tap the host never saw held) shows in the count.
     /// </summary>
     public void ResetTruck(CarInputData.NetworkInputData input)
     {
-        var pressed = input.IsResetPos && !_resetHeld;
+        var pressed = (input.IsResetPos && !_resetHeld) || input.ResetPresses != _resetPresses;
         _resetHeld = input.IsResetPos;
-        if (input.IsResetPos && !EngineBroken)
+        _resetPresses = input.ResetPresses;
+        if ((input.IsResetPos || pressed) && !EngineBroken)
         {
             var moved = Car?.LapController?.ResetToCheckpoint() ?? false;
             if (moved)

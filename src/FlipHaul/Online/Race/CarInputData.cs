@@ -22,7 +22,7 @@ public sealed class CarInputData : CarComponent, ISessionCallbacks
     private InputAction?[] _copies = [];
     private SessionHandle? _registeredWith;
     private bool _resetSent;
-    private readonly ResetPressLatch _resetLatch = new();
+    private int _resetPresses;
 
     /// <summary>The per-tick input record: one button set.</summary>
     [StructLayout(LayoutKind.Sequential)]
@@ -34,8 +34,16 @@ public sealed class CarInputData : CarComponent, ISessionCallbacks
         public const uint ButtonBackFlip = 8;
         public const uint ButtonResetPos = 16;
 
-        /// <summary>Every defined button; the other bits are always 0.</summary>
-        public const uint AllButtons = 31;
+        /// <summary>
+        /// Bits 5-7 count the reset presses (modulo 8). The host applies only the newest input
+        /// it holds at its tick, so a tap released within inputs that reached it together shows
+        /// only in the count.
+        /// </summary>
+        public const int ResetCountShift = 5;
+        public const uint ResetCountMask = 7u << ResetCountShift;
+
+        /// <summary>Every defined bit; the other bits are always 0.</summary>
+        public const uint AllButtons = 31 | ResetCountMask;
 
         public uint Buttons;
 
@@ -50,6 +58,14 @@ public sealed class CarInputData : CarComponent, ISessionCallbacks
         public readonly bool IsBackFlip => IsDown(ButtonBackFlip);
 
         public readonly bool IsResetPos => IsDown(ButtonResetPos);
+
+        /// <summary>The reset presses counted by the driving machine, modulo 8.</summary>
+        public readonly int ResetPresses => (int)((Buttons & ResetCountMask) >> ResetCountShift);
+
+        public readonly NetworkInputData WithResetPresses(int count) =>
+            new((Buttons & ~ResetCountMask) | (((uint)count << ResetCountShift) & ResetCountMask));
+
+        public static int NextResetCount(int count) => (count + 1) & (int)(ResetCountMask >> ResetCountShift);
 
         public static bool operator ==(NetworkInputData left, NetworkInputData right) => left.Equals(right);
 
@@ -113,6 +129,8 @@ public sealed class CarInputData : CarComponent, ISessionCallbacks
 
     private void TakeControls()
     {
+        // A game given its car back goes on counting from the presses the host last applied.
+        _resetPresses = Car?.Controller?.Inputs.ResetPresses ?? 0;
         if (Runner is { } runner)
         {
             runner.AddCallbacks(this);
@@ -141,19 +159,15 @@ public sealed class CarInputData : CarComponent, ISessionCallbacks
     void ISessionCallbacks.OnInput(SessionHandle runner, TickInput input)
     {
         var controls = ReadControls();
-        if (runner.IsClient && _resetLatch.Carries(controls.IsResetPos, runner.InputSequence + 1, runner.AckedInputSequence))
-        {
-            controls = new NetworkInputData(controls.Buttons | NetworkInputData.ButtonResetPos);
-        }
-
         if (controls.IsResetPos && !_resetSent)
         {
+            _resetPresses = NetworkInputData.NextResetCount(_resetPresses);
             // With the truck's jump on each machine ("Truck jumped: NAME") this times a press to what every player sees.
             Log.Info(ResetPressedLogLine + (Car?.Controller?.DriverName ?? string.Empty));
         }
 
         _resetSent = controls.IsResetPos;
-        input.Set(controls);
+        input.Set(controls.WithResetPresses(_resetPresses));
     }
 
     protected override void OnDestroy()

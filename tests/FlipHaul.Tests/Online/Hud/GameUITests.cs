@@ -152,7 +152,7 @@ public sealed class GameUITests
         press();
         race.Rig.StepAll(1);
         Assert.Equal(buttons, car.InputData!.ReadControls().Buttons);
-        race.Rig.StepUntil(() => race.OnHost(car).Controller!.Inputs.Buttons == buttons, "the button on the host");
+        race.Rig.StepUntil(() => (race.OnHost(car).Controller!.Inputs.Buttons & ~CarInputData.NetworkInputData.ResetCountMask) == buttons, "the button on the host");
 
         input.ReleaseGasBrake();
         input.FlipRelease();
