@@ -13,7 +13,6 @@ public sealed class EmbeddedLobbyAddressTests
     {
         using var rig = new NetRig();
         var settings = NetworkSettings.ForLoopbackTests(NetRig.FreeUdpPort());
-        settings.LobbyConnectTimeoutMs = 300;
         settings.EmbeddedLobbyBindAddress = new NetworkSettings().EmbeddedLobbyBindAddress;
         // Every address, as a player's game has it; the test's traffic still runs over loopback.
         settings.EmbeddedLobbyHostBindAddress = "0.0.0.0";

@@ -95,11 +95,12 @@ public sealed class TruckPredictionTests
         var seen = new List<int>();
 
         race.Bob.Input.Press(Key.Right);
-        var aheadOfHost = 0f;
+        var (farthestOwn, farthestHost) = (float.MinValue, float.MinValue);
         for (var i = 0; i < 400; i++)
         {
             race.Rig.StepAll();
-            aheadOfHost = MathF.Max(aheadOfHost, race.OwnBody.Position.X - race.HostBody.Position.X);
+            farthestOwn = MathF.Max(farthestOwn, race.OwnBody.Position.X);
+            farthestHost = MathF.Max(farthestHost, race.HostBody.Position.X);
             seen.Add(hostLaps.CheckpointIndex);
             Assert.InRange(ownLaps.CheckpointIndex, -1, 0);
         }
@@ -107,7 +108,10 @@ public sealed class TruckPredictionTests
         // Checkpoint 0 at 10 counted; checkpoint 1 at 20 lies behind the host's wall, though the
         // client's own world has none and its prediction drove on towards it again and again.
         Assert.Equal(0, hostLaps.CheckpointIndex);
-        Assert.True(aheadOfHost > 0.5f, $"the prediction never ran ahead of the host's wall: {aheadOfHost}");
+        // Without a relay the prediction leads by one to a few steps, as the loopback happens to
+        // deliver, so it is measured past the farthest the host's truck came, not by a lead.
+        var pastTheWall = farthestOwn - farthestHost;
+        Assert.True(pastTheWall > TruckPredictor.PositionTolerance, $"the prediction never ran past the host's wall: {pastTheWall} beyond the host's {farthestHost}");
         Assert.True(race.Prediction.Corrections > 0);
         Assert.InRange(race.OwnBody.Position.X, 5f, 18f);
 

@@ -177,6 +177,8 @@ public sealed class LobbyServerLimitsTests : IDisposable
 
         PollUntil(() => silent.Disconnected is not null, "the silent peer to be closed", also: [browser.Poll, browser.Flush]);
 
+        // The server lets go of a connection it closed at its next poll; the peer may hear of it first.
+        PollUntil(() => server.ClientCount < 2, "the server to let go of the silent peer", also: [browser.Poll, browser.Flush]);
         Assert.Equal(LobbyStatus.Ok, NetRig.ResultOf(joined));
         Assert.True(browser.IsConnected);
         Assert.Equal(1, server.ClientCount);

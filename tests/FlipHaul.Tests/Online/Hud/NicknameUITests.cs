@@ -9,10 +9,11 @@ public sealed class NicknameUITests
     {
         using var race = new HudRace("<b>Ann</b>", ["Bob"]);
         var bob = race.Clients[0];
-        race.Rig.StepAll(2);
-
         var labels = HudRace.NicknamesOf(bob).Labels;
         var hostLabels = HudRace.NicknamesOf(race.Host).Labels;
+
+        // A truck's driver comes in the truck's state, which may arrive some frames after the truck.
+        race.Rig.StepUntil(() => labels.Values.Concat(hostLabels.Values).All(l => l.worldNicknameText!.Text.Length > 0), "the drivers' names on the labels");
 
         Assert.Equal(["<b>Ann</b>"], labels.Values.Select(l => l.worldNicknameText!.Text));
         Assert.False(labels.Values.Single().worldNicknameText!.RichText);
