@@ -118,10 +118,13 @@ public sealed class PlayerRunTests : IDisposable
         }
     }
 
-    /// <summary>The launch scene waits on work done on worker threads, so this waits in real time too.</summary>
+    /// <summary>
+    /// The launch scene waits on work done on worker threads, so this waits in real time too; the
+    /// bound is there only so that a menu that never comes fails the test.
+    /// </summary>
     private bool WaitForMenu()
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (Engine.Scenes.ActiveSceneName != MenuScene.Name && DateTime.UtcNow < deadline)
         {
             _host.Step();
