@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using FlipHaul.GameServices.Client;
 using FlipHaul.GameServices.Protocol;
 using FlipHaul.Runs;
@@ -183,19 +182,7 @@ public sealed class CheckedScoreTests : IClassFixture<CheckedScoreTests.Checking
         internal ServerProcess Process { get; }
 
         /// <summary>A connection signed in as a new player (each has its own budget of checks).</summary>
-        public async Task<ServiceChannel> SignedInAsync()
-        {
-            var channel = await ServiceChannel.ConnectAsync("127.0.0.1", Process.Port, TimeSpan.FromSeconds(5), ServiceTrust.FromFile(Process.TrustFile));
-            var answer = await channel.SendAsync(new ServiceRequest
-            {
-                Op = ServiceOps.SignIn,
-                Player = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)),
-                Secret = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)),
-                Name = "Checker",
-            });
-            Assert.True(answer.Ok, answer.Reason);
-            return channel;
-        }
+        public Task<ServiceChannel> SignedInAsync() => Process.SignInNewPlayerAsync("Checker");
 
         public void Dispose()
         {

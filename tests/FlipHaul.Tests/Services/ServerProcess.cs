@@ -1,4 +1,7 @@
 using System.Globalization;
+using System.Security.Cryptography;
+using FlipHaul.GameServices.Client;
+using FlipHaul.GameServices.Protocol;
 using FlipHaul.Services.Client;
 using TestSupport.Processes;
 
@@ -60,6 +63,26 @@ internal sealed class ServerProcess : IDisposable
 
     public static string TrustFileFor(string databasePath) =>
         Path.Combine(Path.GetDirectoryName(Path.GetFullPath(databasePath))!, "fliphaul-services-cert.pem");
+
+    /// <summary>A connection to the server signed in as a new player of its own, named <paramref name="name"/>.</summary>
+    public async Task<ServiceChannel> SignInNewPlayerAsync(string name)
+    {
+        var channel = await ServiceChannel.ConnectAsync("127.0.0.1", Port, TimeSpan.FromSeconds(5), ServiceTrust.FromFile(TrustFile));
+        var answer = await channel.SendAsync(new ServiceRequest
+        {
+            Op = ServiceOps.SignIn,
+            Player = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)),
+            Secret = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)),
+            Name = name,
+        });
+        if (!answer.Ok)
+        {
+            await channel.DisposeAsync();
+        }
+
+        Assert.True(answer.Ok, answer.Reason);
+        return channel;
+    }
 
     public string Output => _process.Output;
 

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Engine.Input;
 using FlipHaul.GameServices.Client;
 using FlipHaul.GameServices.Protocol;
@@ -168,15 +167,7 @@ public sealed class ServerRunTests : IDisposable
     /// <summary>The board's top rows as another player sees them on the server.</summary>
     private static List<(string Id, long Value)> OnServer(ServerProcess server, string board)
     {
-        using var channel = ServiceChannel.ConnectAsync("127.0.0.1", server.Port, TimeSpan.FromSeconds(5), ServiceTrust.FromFile(server.TrustFile)).GetAwaiter().GetResult();
-        var signIn = new ServiceRequest
-        {
-            Op = ServiceOps.SignIn,
-            Player = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)),
-            Secret = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)),
-            Name = "Onlooker",
-        };
-        Assert.True(channel.SendAsync(signIn).GetAwaiter().GetResult().Ok);
+        using var channel = server.SignInNewPlayerAsync("Onlooker").GetAwaiter().GetResult();
         var answer = channel.SendAsync(new ServiceRequest { Op = ServiceOps.LoadScores, Board = board, Start = ServiceOps.StartAtTop, Rows = 10 }).GetAwaiter().GetResult();
         return [.. answer.Rows!.Select(r => (r.PlayerId, r.Value))];
     }

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Engine.Mathematics;
 using Engine.UI;
 using FlipHaul.GameServices.Client;
@@ -170,15 +169,7 @@ public sealed class ServicesScreensTests
     {
         for (var i = 1; i <= count; i++)
         {
-            using var channel = ServiceChannel.ConnectAsync("127.0.0.1", server.Port, TimeSpan.FromSeconds(5), ServiceTrust.FromFile(server.TrustFile)).GetAwaiter().GetResult();
-            var signIn = new ServiceRequest
-            {
-                Op = ServiceOps.SignIn,
-                Player = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)),
-                Secret = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)),
-                Name = $"Rival {i}",
-            };
-            Assert.True(channel.SendAsync(signIn).GetAwaiter().GetResult().Ok);
+            using var channel = server.SignInNewPlayerAsync($"Rival {i}").GetAwaiter().GetResult();
             Assert.True(channel.SendAsync(new ServiceRequest { Op = ServiceOps.ReportScore, Board = GameServiceIds.leaderboard_crown_summer, Value = i }).GetAwaiter().GetResult().Ok);
         }
     }
