@@ -42,7 +42,7 @@ public sealed class ResidentRunCheckerTests : IDisposable
             Assert.True(second.Ok, $"{what}: {second.Reason}");
             var pids = File.ReadAllLines(Starts);
             Assert.True(started == pids.Length, $"{what}: {pids.Length} checkers started");
-            Assert.All(pids[..^1], pid => Assert.True(HasEnded(int.Parse(pid, System.Globalization.CultureInfo.InvariantCulture)), $"{what}: a replaced checker still runs"));
+            Assert.All(pids[..^1], pid => Assert.True(ProcessEnd.Within5Seconds(int.Parse(pid, System.Globalization.CultureInfo.InvariantCulture)), $"{what}: a replaced checker still runs"));
         }
     }
 
@@ -73,29 +73,4 @@ public sealed class ResidentRunCheckerTests : IDisposable
 
     private static ServiceRequest Run(long steps, string? run = null) =>
         new() { Op = ServiceOps.ReportRun, Board = SummerTimes, Value = steps, Run = run ?? "{\"stage\":\"stage-summer\"}" };
-
-    /// <summary>Whether the process is gone or only a zombie waiting to be reaped, within five seconds.</summary>
-    private static bool HasEnded(int pid)
-    {
-        for (var i = 0; i < 50; i++)
-        {
-            var stat = Path.Combine("/proc", pid.ToString(System.Globalization.CultureInfo.InvariantCulture), "stat");
-            try
-            {
-                var text = File.ReadAllText(stat);
-                if (text[(text.LastIndexOf(')') + 2)..].StartsWith('Z'))
-                {
-                    return true;
-                }
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                return true;
-            }
-
-            Thread.Sleep(100);
-        }
-
-        return false;
-    }
 }

@@ -157,7 +157,7 @@ public sealed class RunCheckBoundsTests
             Assert.Equal((ServiceErrors.Unchecked, "the run could not be checked: the check took longer than 0.5 s"), (answer.Error, answer.Reason));
             var sleeper = int.Parse(File.ReadAllText(pids).Trim(), System.Globalization.CultureInfo.InvariantCulture);
             File.Delete(pids);
-            Assert.True(HasEnded(sleeper), "the checker's child still runs");
+            Assert.True(ProcessEnd.Within5Seconds(sleeper), "the checker's child still runs");
         }
     }
 
@@ -261,29 +261,4 @@ public sealed class RunCheckBoundsTests
         new() { Op = ServiceOps.ReportRun, Board = board, Value = steps, Run = run ?? $"{{\"stage\":\"stage-summer\",\"t\":{steps}}}" };
 
     private static ServiceRequest Own(string board) => new() { Op = ServiceOps.LoadScores, Board = board, Start = ServiceOps.StartAtPlayer, Rows = 1 };
-
-    /// <summary>Whether the process is gone or only a zombie waiting to be reaped, within five seconds.</summary>
-    private static bool HasEnded(int pid)
-    {
-        for (var i = 0; i < 50; i++)
-        {
-            var stat = Path.Combine("/proc", pid.ToString(System.Globalization.CultureInfo.InvariantCulture), "stat");
-            try
-            {
-                var text = File.ReadAllText(stat);
-                if (text[(text.LastIndexOf(')') + 2)..].StartsWith('Z'))
-                {
-                    return true;
-                }
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                return true;
-            }
-
-            Thread.Sleep(100);
-        }
-
-        return false;
-    }
 }
